@@ -1,0 +1,56 @@
+# Shared set-up steps of the scripts: find or install the .NET SDK and the Debian packages the game needs.
+# Sourced, not run.
+
+export DOTNET_CLI_TELEMETRY_OPTOUT=1
+export DOTNET_NOLOGO=1
+export DOTNET_SKIP_FIRST_TIME_EXPERIENCE=1
+
+is_root() { [ "$(id -u)" -eq 0 ]; }
+
+apt_updated=0
+apt_install() {
+    if [ "$apt_updated" -eq 0 ]; then
+        apt-get update -qq >/dev/null 2>&1 || true
+        apt_updated=1
+    fi
+    DEBIAN_FRONTEND=noninteractive apt-get install -y -qq --no-install-recommends "$@" >/dev/null
+}
+
+# ensure_packages PKG...: installs the missing ones as root, otherwise says what to install.
+ensure_packages() {
+    local missing=()
+    for p in "$@"; do
+        dpkg -s "$p" >/dev/null 2>&1 || missing+=("$p")
+    done
+    [ "${#missing[@]}" -eq 0 ] && return 0
+    if is_root && command -v apt-get >/dev/null 2>&1; then
+        echo "setting up: installing ${missing[*]}" >&2
+        apt_install "${missing[@]}" || { echo "could not install ${missing[*]}; install them with: sudo apt-get install ${missing[*]}" >&2; return 1; }
+    else
+        echo "missing Debian packages: ${missing[*]}; install them with: sudo apt-get install ${missing[*]}" >&2
+        return 1
+    fi
+}
+
+ensure_dotnet() {
+    if command -v dotnet >/dev/null 2>&1 && dotnet --list-sdks 2>/dev/null | grep -q '^10\.'; then
+        return 0
+    fi
+    if is_root && command -v apt-get >/dev/null 2>&1; then
+        echo "setting up: the .NET 10 SDK is missing; trying the dotnet-sdk-10.0 package" >&2
+        apt_install dotnet-sdk-10.0 >/dev/null 2>&1 || true
+    fi
+    if ! command -v dotnet >/dev/null 2>&1 || ! dotnet --list-sdks 2>/dev/null | grep -q '^10\.'; then
+        echo "the .NET 10 SDK is needed: install the dotnet-sdk-10.0 package (see https://learn.microsoft.com/dotnet/core/install/linux-debian) and run this again" >&2
+        exit 1
+    fi
+}
+
+# A silent sound device for machines without a sound card, so the audio start-up stays quiet.
+ensure_quiet_audio() {
+    if [ ! -e /proc/asound/cards ] || ! grep -q '[0-9]' /proc/asound/cards 2>/dev/null; then
+        if [ ! -f "$HOME/.asoundrc" ]; then
+            printf 'pcm.!default { type null }\nctl.!default { type hw card 0 }\n' > "$HOME/.asoundrc" 2>/dev/null || true
+        fi
+    fi
+}

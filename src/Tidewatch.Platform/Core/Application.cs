@@ -1,0 +1,78 @@
+using Tidewatch.Platform.Logging;
+
+namespace Tidewatch.Platform;
+
+/// <summary>Focus and shutdown notifications, and the quit request.</summary>
+public sealed class ApplicationEvents
+{
+    public bool IsFocused { get; private set; } = true;
+    public bool QuitRequested { get; private set; }
+
+    /// <summary>True when focus is gained, false when it is lost.</summary>
+    public event Action<bool>? FocusChanged;
+
+    public event Action? Quitting;
+
+    /// <summary>Asks the host loop to end after this frame.</summary>
+    public void Quit() => QuitRequested = true;
+
+    internal void RaiseFocus(bool focused, Log log)
+    {
+        if (IsFocused == focused) return;
+        IsFocused = focused;
+        try
+        {
+            FocusChanged?.Invoke(focused);
+        }
+        catch (Exception e)
+        {
+            log.Error($"focus listener failed: {e}");
+        }
+    }
+
+    internal void RaiseQuitting(Log log)
+    {
+        try
+        {
+            Quitting?.Invoke();
+        }
+        catch (Exception e)
+        {
+            log.Error($"quit listener failed: {e}");
+        }
+    }
+}
+
+/// <summary>The size of the drawing surface in pixels.</summary>
+public sealed class ScreenInfo
+{
+    public int Width { get; private set; } = 1280;
+    public int Height { get; private set; } = 720;
+    public float Aspect => Height == 0 ? 1f : (float)Width / Height;
+
+    internal void Set(int width, int height)
+    {
+        if (width > 0) Width = width;
+        if (height > 0) Height = height;
+    }
+}
+
+/// <summary>What a backend does for the frame loop: read input at step 1, draw at step 9.</summary>
+public interface IPlatformBackend
+{
+    bool IsHeadless { get; }
+    int ScreenWidth { get; }
+    int ScreenHeight { get; }
+    void ReadInput(Game game);
+    void Draw(Game game);
+}
+
+/// <summary>No window, no input, no drawing.</summary>
+public sealed class NullBackend : IPlatformBackend
+{
+    public bool IsHeadless => true;
+    public int ScreenWidth => 1280;
+    public int ScreenHeight => 720;
+    public void ReadInput(Game game) { }
+    public void Draw(Game game) { }
+}

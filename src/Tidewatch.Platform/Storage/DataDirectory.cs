@@ -1,0 +1,48 @@
+namespace Tidewatch.Platform.Storage;
+
+/// <summary>Where the game keeps the player's files.</summary>
+public static class DataDirectory
+{
+    /// <summary>
+    /// The override when given, else <c>$XDG_DATA_HOME/tidewatch</c>, else <c>~/.local/share/tidewatch</c>.
+    /// A relative XDG_DATA_HOME is ignored, as the XDG rules say.
+    /// </summary>
+    public static string Resolve(string? overrideDirectory, Func<string, string?>? environment = null)
+    {
+        if (!string.IsNullOrWhiteSpace(overrideDirectory)) return Path.GetFullPath(overrideDirectory);
+        environment ??= Environment.GetEnvironmentVariable;
+        var xdg = environment("XDG_DATA_HOME");
+        if (!string.IsNullOrWhiteSpace(xdg) && Path.IsPathRooted(xdg)) return Path.Combine(xdg, "tidewatch");
+        var home = environment("HOME");
+        if (string.IsNullOrWhiteSpace(home)) home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        return Path.Combine(home, ".local", "share", "tidewatch");
+    }
+}
+
+/// <summary>Writes a file so that a reader sees either the old or the new contents, never a torn mix.</summary>
+public static class AtomicFile
+{
+    public static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes)
+    {
+        var dir = Path.GetDirectoryName(Path.GetFullPath(path))!;
+        Directory.CreateDirectory(dir);
+        var temp = path + ".tmp";
+        using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+        {
+            fs.Write(bytes);
+            fs.Flush(flushToDisk: true);
+        }
+        File.Move(temp, path, overwrite: true);
+    }
+
+    /// <summary>Moves a damaged file aside as <c>name.broken-yyyyMMddTHHmmssZ</c> and returns the new path.</summary>
+    public static string MoveAside(string path, DateTime utcNow)
+    {
+        var target = $"{path}.broken-{utcNow:yyyyMMdd'T'HHmmss'Z'}";
+        var n = 1;
+        while (File.Exists(target) || Directory.Exists(target)) target = $"{path}.broken-{utcNow:yyyyMMdd'T'HHmmss'Z'}-{n++}";
+        if (Directory.Exists(path)) Directory.Move(path, target);
+        else File.Move(path, target);
+        return target;
+    }
+}
