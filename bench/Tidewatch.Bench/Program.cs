@@ -30,10 +30,21 @@ public static class Program
     }
 }
 
+/// <summary>Marks a static <c>void Run(TextWriter output)</c> class as the scenario of that name.</summary>
+[AttributeUsage(AttributeTargets.Class)]
+public sealed class ScenarioAttribute(string name) : Attribute
+{
+    public string Name { get; } = name;
+}
+
 public static class Scenarios
 {
-    public static readonly IReadOnlyDictionary<string, Action<TextWriter>> All = new Dictionary<string, Action<TextWriter>>
-    {
-        ["frame"] = FrameScenario.Run,
-    };
+    /// <summary>Every class marked [Scenario], by name, in name order.</summary>
+    public static readonly IReadOnlyDictionary<string, Action<TextWriter>> All = typeof(Scenarios).Assembly.GetTypes()
+        .Select(t => (Type: t, Attr: (ScenarioAttribute?)Attribute.GetCustomAttribute(t, typeof(ScenarioAttribute))))
+        .Where(x => x.Attr != null)
+        .OrderBy(x => x.Attr!.Name, StringComparer.Ordinal)
+        .ToDictionary(
+            x => x.Attr!.Name,
+            x => (Action<TextWriter>)Delegate.CreateDelegate(typeof(Action<TextWriter>), x.Type.GetMethod("Run", [typeof(TextWriter)])!));
 }

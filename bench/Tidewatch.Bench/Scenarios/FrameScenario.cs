@@ -6,6 +6,7 @@ using Tidewatch.Platform.Hosting;
 namespace Tidewatch.Bench;
 
 /// <summary>One frame of 10,000 components that each have a frame hook and one running frame-wait routine.</summary>
+[Scenario("frame")]
 public static class FrameScenario
 {
     private const int Components = 10_000;

@@ -60,6 +60,14 @@ public sealed class InputState
     public bool MultiTouchEnabled { get; set; } = true;
     public int TextLength { get; private set; }
 
+    /// <summary>
+    /// Set by the UI toolkit: true when a screen point is over a UI element that takes pointer input, so that
+    /// pointer events on colliders behind it are blocked.
+    /// </summary>
+    public Func<Vector2, bool>? UiHitTest { get; set; }
+
+    public bool IsPointerOverUi(Vector2 screenPosition) => UiHitTest?.Invoke(screenPosition) ?? false;
+
     public Touch GetTouch(int index) => (uint)index < (uint)TouchCount ? touches[index] : throw new ArgumentOutOfRangeException(nameof(index));
 
     public ReadOnlySpan<char> TextThisFrame => text.AsSpan(0, TextLength);
