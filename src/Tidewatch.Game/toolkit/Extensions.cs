@@ -6,7 +6,7 @@ using Tidewatch.Platform.Routines;
 namespace VelmorHelpers;
 
 /// <summary>Small helpers used across the game.</summary>
-public static class Extensions
+public static partial class Extensions
 {
     public static void SetActive(this Component component) => component.SceneObject.SetActive(true);
     public static void SetInactive(this Component component) => component.SceneObject.SetActive(false);
@@ -121,7 +121,7 @@ public static class VectorHelper
 }
 
 /// <summary>Log lines prefixed with the object's name and ": ".</summary>
-public static class MyExtensions
+public static partial class MyExtensions
 {
     public static void Log(this object source, string msg) => Write(source, Tidewatch.Platform.Logging.LogLevel.Info, msg);
     public static void LogWarning(this object source, string msg) => Write(source, Tidewatch.Platform.Logging.LogLevel.Warning, msg);
