@@ -106,3 +106,21 @@ public class StorageTests
         Assert.True(File.Exists(dir.File("prefs.json")));
     }
 }
+
+public class FocusTests
+{
+    [Fact]
+    public void LosingFocusWritesTheSettingsAndTellsTheListeners()
+    {
+        using var dir = new TempDir();
+        using var game = new Game(new GameOptions { BuildList = [new SceneDefinition("Main", _ => { })], DataDirectory = dir.Path });
+        var heard = new List<bool>();
+        game.Application.FocusChanged += heard.Add;
+        game.Prefs.SetInt("Playtime", 3);
+        game.SetFocus(false);
+        game.SetFocus(false);
+        Assert.True(File.Exists(dir.File("prefs.json")));
+        game.SetFocus(true);
+        Assert.Equal(new[] { false, true }, heard);
+    }
+}

@@ -266,6 +266,20 @@ public sealed class Game : IDisposable
     {
         MakeCurrent();
         Application.RaiseFocus(focused, Log);
+        // Losing focus may be the last thing the game hears before it is killed.
+        if (!focused) SaveSettingsQuietly();
+    }
+
+    private void SaveSettingsQuietly()
+    {
+        try
+        {
+            Prefs.Save();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"settings could not be written: {e.Message}");
+        }
     }
 
     /// <summary>Ends the game: quit listeners, then every scene is unloaded (destroyed hooks run), settings are written.</summary>
@@ -275,7 +289,7 @@ public sealed class Game : IDisposable
         MakeCurrent();
         Application.RaiseQuitting(Log);
         Scenes.UnloadAll();
-        Prefs.Save();
+        SaveSettingsQuietly();
         disposed = true;
         Log.Dispose();
         Statics.Clear();
