@@ -1,0 +1,214 @@
+using GameFlow;
+using Save;
+using Tidewatch.Platform;
+using Tiles;
+using UI;
+using Units;
+
+namespace Squads;
+
+/// <summary>
+/// A group of units of one kind and tier on one tile: owns its units and keeps its saved record in step with
+/// the board; rebuilds and heals its units at every planning start; moves and merges.
+/// </summary>
+public class Squad : Component, ISquad
+{
+    private static readonly ClassWide<Action?> onMerged = new();
+    private static readonly ClassWide<Action?> onMergedVisual = new();
+
+    /// <summary>A merge begins (raised at the drop).</summary>
+    public static event Action OnMerged
+    {
+        add => onMerged.Value += value;
+        remove => onMerged.Value -= value;
+    }
+
+    /// <summary>An add-unit merge has finished its animation.</summary>
+    public static event Action OnMergedVisual
+    {
+        add => onMergedVisual.Value += value;
+        remove => onMergedVisual.Value -= value;
+    }
+
+    public int tier;
+    public SquadType type;
+    public UnitConfig config = null!;
+    public List<Unit> units = new();
+    public Merger merger = new();
+    public SquadUI? squadUI;
+    private readonly AddUnitMergeStrategy addUnitMergeStrategy = new();
+    private readonly ImproveVisualMergeStrategy improveVisualMergeStrategy = new();
+    protected SquadData? data;
+    private Action<int>? repairHandler;
+    private Action<int>? attackHandler;
+    private Action<int>? badgeHandler;
+    private Action? moveEndHandler;
+
+    /// <summary>Makes a unit of this squad's kind under the squad; set by the squads holder.</summary>
+    public Func<Squad, Unit>? unitFactory;
+
+    public SquadType Type => type;
+    public int Tier => tier;
+    public ITile? Tile { get; private set; }
+    public List<Unit> Units => units;
+    public bool Enabled { get; private set; }
+    public UnitConfig Config => config;
+    public SquadData? Data => data;
+
+    public void InitOnGenerate(ITile tile)
+    {
+        var record = new SquadData { TileIndex = tile.SLSIndex, SquadType = type, Tier = tier, UnitsCount = 1 };
+        data = record;
+        SLS.Data.Squads.PlacedSquads.Add(record);
+        InitOnGenerate(tile, record);
+    }
+
+    public virtual void InitOnGenerate(ITile tile, SquadData squadData)
+    {
+        Enabled = true;
+        Tile = tile;
+        data = squadData;
+        tier = squadData.Tier;
+        tile.BindSquad(this);
+        foreach (var u in units) u.Init(this, config);
+        Repair();
+        if (squadUI != null)
+        {
+            squadUI.SetType(type);
+            squadUI.SetTier(tier);
+            squadUI.SetPos(tile.Positioner.TileCenter);
+            if (GameC.Instance?.IsPlanning == true) squadUI.Show();
+        }
+        var game = GameC.Instance;
+        if (game == null) return;
+        repairHandler = _ => Repair();
+        attackHandler = OnAttackStart;
+        badgeHandler = _ => squadUI?.Show();
+        game.OnPlanningStart += repairHandler;
+        game.OnAttackStart += attackHandler;
+        game.OnPlanningStart += badgeHandler;
+    }
+
+    /// <summary>Adds missing units, heals every unit, puts them on their anchors and reskins them.</summary>
+    private void Repair()
+    {
+        if (data == null || Tile == null) return;
+        while (units.Count < data.UnitsCount)
+        {
+            if (!AddNewUnit()) break;
+        }
+        foreach (var u in units) u.Repair();
+        var anchors = Tile.Positioner.GetPositionsByCount(units.Count);
+        for (var i = 0; i < units.Count; i++) units[i].Place(anchors[i]);
+        foreach (var u in units) u.ReskinByTier();
+    }
+
+    private bool AddNewUnit()
+    {
+        if (unitFactory == null)
+        {
+            Game.Log.Error($"{Name}: no unit template for {type}; the squad cannot rebuild its units");
+            return false;
+        }
+        var unit = unitFactory(this);
+        unit.Init(this, config);
+        units.Add(unit);
+        return true;
+    }
+
+    public void OnUnitKilled(Unit unit) => units.Remove(unit);
+
+    protected virtual void OnAttackStart(int wave) => squadUI?.Hide();
+
+    public virtual void MoveTo(ITile newTile)
+    {
+        Tile?.UnbindSquad(this);
+        Tile = newTile;
+        newTile.BindSquad(this);
+        if (data != null) data.TileIndex = newTile.SLSIndex;
+        var anchors = newTile.Positioner.GetPositionsByCount(units.Count);
+        moveEndHandler ??= OnMoveEnd;
+        for (var i = 0; i < units.Count; i++) units[i].Replace(anchors[i], i == 0 ? moveEndHandler : null);
+        squadUI?.Hide();
+    }
+
+    private void OnMoveEnd()
+    {
+        if (squadUI == null || Tile == null) return;
+        squadUI.SetPos(Tile.Positioner.TileCenter);
+        if (GameC.Instance?.IsPlanning == true) squadUI.Show();
+    }
+
+    public void MergeWith(ISquad squad)
+    {
+        tier += 1;
+        if (data != null) data.Tier = tier;
+        Enabled = false;
+        squad.GetMerged(this);
+        merger.MergeWith(this, units, squad, squad.Units, GetMergeStrategy());
+        onMerged.Value?.Invoke();
+    }
+
+    private IMergeStrategy GetMergeStrategy() => tier % 2 == 1 ? addUnitMergeStrategy : improveVisualMergeStrategy;
+
+    public void GetMerged(ISquad squad)
+    {
+        Tile?.UnbindSquad(this);
+        if (data != null) SLS.Data.Squads.PlacedSquads.Remove(data);
+        data = null;
+        squadUI?.Hide();
+    }
+
+    public void Dissolve() => SceneObject.Destroy(SceneObject);
+
+    public void PreAddNewUnitToSlS()
+    {
+        if (data != null) data.UnitsCount += 1;
+    }
+
+    public void AddUnitAndReposition()
+    {
+        Enabled = true;
+        if (AddNewUnit() && Tile != null)
+        {
+            var anchors = Tile.Positioner.GetPositionsByCount(units.Count);
+            var fresh = units[^1];
+            fresh.OnLateGenerate(anchors[^1]);
+            fresh.Repair();
+            for (var i = 0; i < units.Count; i++)
+            {
+                units[i].Replace(anchors[i], null);
+                units[i].ReskinByTier();
+                units[i].UpgradeEffect();
+            }
+        }
+        squadUI?.SetTier(tier);
+        onMergedVisual.Value?.Invoke();
+    }
+
+    public void UpgradeUnitsOnMerge()
+    {
+        Enabled = true;
+        foreach (var u in units)
+        {
+            u.Upgrade();
+            u.ReskinByTier();
+            u.UpgradeEffect();
+        }
+        squadUI?.SetTier(tier);
+    }
+
+    public void ReskinUnits()
+    {
+        foreach (var u in units) u.ReskinByTier();
+    }
+
+    protected override void Destroyed()
+    {
+        var game = GameC.Instance;
+        if (game == null) return;
+        if (repairHandler != null) game.OnPlanningStart -= repairHandler;
+        if (badgeHandler != null) game.OnPlanningStart -= badgeHandler;
+        if (attackHandler != null) game.OnAttackStart -= attackHandler;
+    }
+}

@@ -1,0 +1,114 @@
+using Save;
+using Tidewatch.Platform;
+using Tiles;
+using Units;
+
+namespace Squads;
+
+/// <summary>The first-level tutorial's merge highlight, on levels that have it.</summary>
+public interface IMergeTutorial
+{
+    void StartHighlight(Squad first, Squad second, Action onMerged);
+}
+
+/// <summary>The templates of every kind that can stand on the board.</summary>
+public sealed class UnitsTemplatesHolder
+{
+    public Dictionary<SquadType, Template<Unit>> units = new();
+    public Dictionary<SquadType, Template<Squad>> squads = new();
+
+    public Template<Unit> GetUnitTemplateByType(SquadType type) =>
+        units.TryGetValue(type, out var t) ? t : throw new KeyNotFoundException($"no unit template for {type}");
+
+    public Template<Squad> GetSquadTemplateByType(SquadType type) =>
+        squads.TryGetValue(type, out var t) ? t : throw new KeyNotFoundException($"no squad template for {type}");
+}
+
+/// <summary>
+/// Creates every squad of a level: restores the saved ones, grants the first squad of a fresh game, and buys
+/// one at a time for coins at a rising price.
+/// </summary>
+public class SquadsHolder : Component
+{
+    private static readonly ClassWide<Action?> onGenerateSquad = new();
+
+    /// <summary>Raised after every purchase.</summary>
+    public static event Action OnGenerateSquad
+    {
+        add => onGenerateSquad.Value += value;
+        remove => onGenerateSquad.Value -= value;
+    }
+
+    public UnitsTemplatesHolder unitsTemplatesHolder = new();
+    public SquadsCreationC creationC = new();
+    public IMergeTutorial? mergeTutorial;
+    public Tile? firstTile;
+    public int startMoney;
+    public List<Squad> squads = new();
+    private TilesHolder? tilesHolder;
+
+    public UnitsTemplatesHolder UnitsTemplatesHolder => unitsTemplatesHolder;
+    public int NewSquadPrice => creationC.NewSquadPrice;
+    public bool CanGenerate => tilesHolder?.HasEmptyTiles ?? false;
+
+    public void Init(TilesHolder tilesHolder)
+    {
+        this.tilesHolder = tilesHolder;
+        var placed = SLS.Data.Squads.PlacedSquads;
+        // Restoring never adds records, so a snapshot of the list is the list.
+        foreach (var record in placed.ToArray())
+        {
+            var tile = tilesHolder.GetTileBySLSIndex(record.TileIndex);
+            if (tile == null)
+            {
+                Game.Log.Warning($"{Name}: no free tile for the saved {record.SquadType} squad of tile {record.TileIndex}; it is dropped from the save");
+                placed.Remove(record);
+                continue;
+            }
+            if (!tilesHolder.ContainsSLSIndex(record.TileIndex))
+            {
+                Game.Log.Warning($"{Name}: the saved {record.SquadType} squad stood on tile {record.TileIndex}, which this board does not have; it stands on tile {tile.SLSIndex} instead");
+            }
+            var squad = MakeSquad(record.SquadType);
+            squad.InitOnGenerate(tile, record);
+        }
+        if (SLS.Data.Squads.SquadsBought.Value == 0)
+        {
+            SLS.Data.Progress.Coins.Value = startMoney;
+            GenerateNewSquad(true);
+        }
+    }
+
+    private Squad MakeSquad(SquadType type)
+    {
+        var squad = unitsTemplatesHolder.GetSquadTemplateByType(type).CreateCopy(Transform);
+        var unitTemplate = unitsTemplatesHolder.GetUnitTemplateByType(type);
+        squad.unitFactory = s => unitTemplate.CreateCopy(s.Transform);
+        squads.Add(squad);
+        return squad;
+    }
+
+    public void GenerateNewSquad(bool customTile)
+    {
+        var kind = creationC.GetNextSquadType();
+        var squad = MakeSquad(kind);
+        var tile = customTile && firstTile != null ? tilesHolder!.GetTileBySLSIndex(firstTile.SLSIndex) : tilesHolder!.GetRandomEmptyTile();
+        if (tile == null)
+        {
+            Game.Log.Warning($"{Name}: no empty tile for a new {kind} squad; nothing was bought");
+            squads.Remove(squad);
+            SceneObject.Destroy(squad.SceneObject);
+            return;
+        }
+        squad.InitOnGenerate(tile);
+        SLS.Data.Progress.Coins.Value -= creationC.NewSquadPrice;
+        SLS.Data.Squads.SquadsBought.Value += 1;
+        AnalyticsHelper.BuySquad(kind);
+        onGenerateSquad.Value?.Invoke();
+    }
+
+    public void StartMergeTutorial(Action onMerged)
+    {
+        if (mergeTutorial != null && squads.Count >= 2) mergeTutorial.StartHighlight(squads[0], squads[1], onMerged);
+    }
+}

@@ -1,0 +1,237 @@
+using System.Numerics;
+using GameFlow;
+using Save;
+using Squads;
+using Tidewatch.Platform;
+using VelmorHelpers;
+
+namespace Units;
+
+/// <summary>What units, enemies and bases meet through.</summary>
+public interface IDamageable
+{
+    bool IsAlive { get; }
+    bool IsBase { get; }
+    Transform Transform { get; }
+    UnitArrowTarget? ArrowTarget { get; }
+
+    /// <summary>Subtracts damage; true when this call killed the receiver. Never announces the death itself.</summary>
+    bool Damage(int damage);
+}
+
+/// <summary>Where arrows stick to an enemy; player units have none.</summary>
+public sealed class UnitArrowTarget
+{
+    public event Action? OnUnitDied;
+    public Transform? target;
+    public int align;
+
+    public void RaiseUnitDied() => OnUnitDied?.Invoke();
+}
+
+/// <summary>
+/// One soldier of a squad: health by tier, damage and death, the reaction to the game's phases, placing and
+/// walking on the board, and the merge movements. Owns its movement; drives its presentation parts.
+/// </summary>
+public abstract class Unit : Component, IDamageable
+{
+    private static readonly ClassWide<Action<IDamageable>?> onDamageableDied = new();
+
+    /// <summary>Raised by player-side attackers when their blow killed something.</summary>
+    public static event Action<IDamageable> OnDamageableDied
+    {
+        add => onDamageableDied.Value += value;
+        remove => onDamageableDied.Value -= value;
+    }
+
+    public static void RaiseDamageableDied(IDamageable victim) => onDamageableDied.Value?.Invoke(victim);
+
+    public NavMeshMovement movement = new();
+    public IUnitAnimator? animator;
+    public IUnitReskiner? reskiner;
+    public IUnitFlicker? flicker;
+    public IUnitHealthBar? uiUnit;
+    public Component? collider;
+    public IFeedbackPlayer? spawnFeedback;
+    public IFeedbackPlayer? upgradeFeedback;
+    protected int hp;
+    protected ISquad? squad;
+    private Action? onReplacedCallback;
+    private Action? onReplacedAction;
+    private Action<int>? onPlanningStart;
+    private Action<int>? onAttackStart;
+    private bool subscribed;
+
+    public bool IsAlive { get; private set; }
+    public bool IsBase => false;
+    public UnitArrowTarget? ArrowTarget => null;
+    Transform IDamageable.Transform => Transform;
+    public int Hp => hp;
+    public ISquad? Squad => squad;
+
+    public abstract UnitConfig Config { get; }
+
+    public virtual void Init(ISquad squad, UnitConfig config)
+    {
+        this.squad = squad;
+        movement.Init(this, animator, Config.RotationSpeed, Config.DelayBeforeGoHome);
+        flicker?.Init();
+        uiUnit?.Init();
+        reskiner?.ReskinByTier(squad.Tier);
+        SetColliderAndTriggers(false);
+        upgradeFeedback?.Init();
+        spawnFeedback?.Init();
+        spawnFeedback?.Play();
+        var game = GameC.Instance;
+        if (game != null)
+        {
+            onPlanningStart ??= _ => OnPlanningStart();
+            onAttackStart ??= _ => OnAttackStart();
+            game.OnPlanningStart += onPlanningStart;
+            game.OnAttackStart += onAttackStart;
+            subscribed = true;
+            // A unit made while the planning start is being announced does not hear that announcement.
+            if (game.IsPlanning) OnPlanningStart();
+        }
+    }
+
+    private void OnPlanningStart()
+    {
+        try
+        {
+            movement.SetParams(Config.PlaningMovement);
+            animator?.SetRunSpeed(Config.PlaningMovement.RunSpeed);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            this.LogWarning($"planning settings not applied: {e.Message}");
+        }
+    }
+
+    private void OnAttackStart()
+    {
+        try
+        {
+            SetColliderAndTriggers(true);
+            movement.SetParams(Config.AttackMovement);
+            animator?.SetRunSpeed(Config.AttackMovement.RunSpeed);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            this.LogWarning($"attack settings not applied: {e.Message}");
+        }
+    }
+
+    public virtual void Unsubscribe()
+    {
+        if (!subscribed) return;
+        subscribed = false;
+        var game = GameC.Instance;
+        if (game == null) return;
+        if (onPlanningStart != null) game.OnPlanningStart -= onPlanningStart;
+        if (onAttackStart != null) game.OnAttackStart -= onAttackStart;
+    }
+
+    /// <summary>Alive with full health for the squad's tier; the health bar is not touched.</summary>
+    public void Repair()
+    {
+        IsAlive = true;
+        hp = Config.HpByTier(squad!.Tier);
+    }
+
+    public void Upgrade() => Repair();
+
+    /// <summary>At the slot at once; the slot becomes home and the agent is sent there.</summary>
+    public void Place(Transform slot)
+    {
+        var p = slot.Position;
+        Transform.Position = p;
+        movement.homePos = p;
+        movement.EnableAgent();
+        movement.WrapAgent();
+        movement.MoveTo(p, null);
+    }
+
+    /// <summary>Walks to the slot with the replace priority; the callback runs on arrival.</summary>
+    public void Replace(Transform slot, Action? callback)
+    {
+        var p = slot.Position;
+        movement.homePos = p;
+        onReplacedCallback = callback;
+        onReplacedAction ??= OnReplaced;
+        movement.SetReplacePriority();
+        movement.MoveTo(p, onReplacedAction);
+    }
+
+    private void OnReplaced()
+    {
+        movement.SetDefaultPriority();
+        var cb = onReplacedCallback;
+        onReplacedCallback = null;
+        cb?.Invoke();
+    }
+
+    public void DisableAgent() => movement.DisableAgent();
+
+    /// <summary>Slides to the origin (the agent is already off); the callback runs when the slide ends.</summary>
+    public void Shrink(Transform origin, Vector3Tween slide, Action? onFirstUnitCame) => slide.Play(Transform, origin.Position, onFirstUnitCame);
+
+    /// <summary>A new unit at the tile centre at once, with the tier's look and the planning settings.</summary>
+    public void OnLateGenerate(Transform tileCenter)
+    {
+        Transform.Position = tileCenter.Position;
+        reskiner?.ReskinByTier(squad!.Tier);
+        animator?.SetRunSpeed(Config.PlaningMovement.RunSpeed);
+        movement.SetParams(Config.PlaningMovement);
+        movement.EnableAgent();
+        movement.WrapAgent();
+    }
+
+    public void UpgradeEffect() => upgradeFeedback?.Play();
+
+    public void ReskinByTier() => reskiner?.ReskinByTier(squad!.Tier);
+
+    /// <summary>Switches the body collider; a missing or destroyed one is skipped.</summary>
+    public void SetCollider(bool enabled)
+    {
+        if (collider.Exists()) collider!.Enabled = enabled;
+    }
+
+    public virtual void SetColliderAndTriggers(bool enabled) => SetCollider(enabled);
+
+    public virtual bool Damage(int damage)
+    {
+        hp -= damage;
+        var max = Config.HpByTier(squad!.Tier);
+        if (hp > 0)
+        {
+            uiUnit?.SetHealth(hp, max);
+            flicker?.Flick(null);
+            return false;
+        }
+        IsAlive = false;
+        SetColliderAndTriggers(false);
+        squad.OnUnitKilled(this);
+        Unsubscribe();
+        flicker?.Break();
+        movement.Disable();
+        uiUnit?.SetHealth(0, max);
+        uiUnit?.Hide();
+        animator?.PlayDeath();
+        SimpleRoutines.WaitForSeconds(this, Config.DeathDelay, () => SceneObject.Destroy(SceneObject));
+        return true;
+    }
+
+    public virtual void OnWaveEnd()
+    {
+        SetColliderAndTriggers(false);
+        uiUnit?.Hide();
+    }
+
+    public abstract void OnFollowTriggerEnter(Component other);
+    public abstract void OnFollowTriggerExit(Component other);
+
+    protected override void Frame() => movement.Update();
+
+    protected override void Destroyed() => Unsubscribe();
+}

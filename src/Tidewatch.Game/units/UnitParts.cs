@@ -1,0 +1,42 @@
+namespace Units;
+
+// The faces through which a unit drives its presentation. The animation driver, the tier skins, the health
+// bar and the hit flicker implement them; a unit without one of them simply skips that part.
+
+/// <summary>The unit's animation driver.</summary>
+public interface IUnitAnimator
+{
+    void OnBeginRun();
+    void OnEndRun();
+    void SetRunSpeed(float speed);
+    void PlayDeath();
+}
+
+/// <summary>Swaps the unit's look for a tier.</summary>
+public interface IUnitReskiner
+{
+    void ReskinByTier(int tier);
+}
+
+/// <summary>The flash of a hit.</summary>
+public interface IUnitFlicker
+{
+    void Init();
+    void Flick(Action? onComplete);
+    void Break();
+}
+
+/// <summary>The unit's health bar.</summary>
+public interface IUnitHealthBar
+{
+    void Init();
+    void SetHealth(int hp, int maxHp);
+    void Hide();
+}
+
+/// <summary>A designer-made effect sequence (particles, a scale punch, a sound).</summary>
+public interface IFeedbackPlayer
+{
+    void Init();
+    void Play();
+}
