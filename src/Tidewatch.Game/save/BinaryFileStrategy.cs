@@ -12,7 +12,7 @@ namespace Save;
 /// <c>data.sld.broken-&lt;UTC time&gt;</c> with one warning naming both files, and the game starts from a
 /// fresh record; nothing is overwritten unseen.
 /// </summary>
-public sealed class BinaryFileStrategy : ISaveLoadStrategy, IPendingSaves
+public sealed class BinaryFileStrategy : BackgroundSaveStrategy
 {
     public const string FileName = "data.sld";
 
@@ -20,44 +20,17 @@ public sealed class BinaryFileStrategy : ISaveLoadStrategy, IPendingSaves
     internal static readonly ClassWide<string?> s_Path = new(() => Game.Current.DataDirectory is { } d ? System.IO.Path.Combine(d, FileName) : null);
 
     private readonly string? path;
-    private readonly Log log;
-    private readonly Game? game;
     private readonly object fileGate = new();
-    private SaveWriter? writer;
-    private Func<(SaveLoadData, bool)>? loadAction;
-    private Action<SaveSnapshot>? saveAction;
-    private SaveSnapshot? dataToSave;
     private volatile bool writesBlocked;
 
     /// <summary>The strategy of the running game, on its save file.</summary>
     public BinaryFileStrategy() : this(s_Path.Value, Game.Current.Log, Game.Current) { }
 
-    public BinaryFileStrategy(string? path, Log log, Game? game = null)
-    {
-        this.path = path;
-        this.log = log;
-        this.game = game;
-    }
+    public BinaryFileStrategy(string? path, Log log, Game? game = null) : base(log, game, path ?? FileName) => this.path = path;
 
     public string? Path => path;
 
-    /// <summary>The snapshot handed to the latest <see cref="SaveAsync"/>.</summary>
-    public SaveSnapshot? DataToSave => dataToSave;
-
-    public SaveWriter Writer => writer ??= new SaveWriter(saveAction ??= WriteSnapshot, log, path ?? FileName);
-
-    public void Save(SaveLoadData data) => WriteSnapshot(SaveSnapshot.Take(data));
-
-    public void SaveAsync(SaveLoadData data)
-    {
-        var snapshot = SaveSnapshot.Take(data);
-        dataToSave = snapshot;
-        Writer.Request(snapshot);
-    }
-
-    public bool WaitForPendingSaves(TimeSpan timeout) => writer == null || writer.WaitUntilIdle(timeout);
-
-    public (SaveLoadData Data, bool IsNew) Load()
+    public override (SaveLoadData Data, bool IsNew) Load()
     {
         if (path == null) return (new SaveLoadData(), true);
         if (Directory.Exists(path))
@@ -87,34 +60,12 @@ public sealed class BinaryFileStrategy : ISaveLoadStrategy, IPendingSaves
         }
     }
 
-    public void LoadAsync(Action<(SaveLoadData Data, bool IsNew)> callback)
-    {
-        var g = game ?? throw new InvalidOperationException("loading in the background needs a running game to call back on");
-        var queue = g.Service<MainThreadQueue>();
-        loadAction ??= Load;
-        var load = loadAction;
-        Task.Run(() =>
-        {
-            (SaveLoadData, bool) result;
-            try
-            {
-                result = load();
-            }
-            catch (Exception e)
-            {
-                log.Error($"loading {path} failed ({e.Message}); starting from a new record");
-                result = (new SaveLoadData(), true);
-            }
-            queue.Post(() => callback(result));
-        });
-    }
-
-    private void WriteSnapshot(SaveSnapshot snapshot)
+    protected override void Write(SaveSnapshot snapshot)
     {
         if (path == null) return;
         if (writesBlocked)
         {
-            log.Warning($"not saving: {path} could not be moved aside at start-up, and it is kept as it is");
+            Log.Warning($"not saving: {path} could not be moved aside at start-up, and it is kept as it is");
             return;
         }
         var bytes = SaveFileFormat.Write(snapshot);
@@ -126,12 +77,12 @@ public sealed class BinaryFileStrategy : ISaveLoadStrategy, IPendingSaves
         try
         {
             var aside = AtomicFile.MoveAside(path!, DateTime.UtcNow);
-            log.Warning($"the save file {path} {reason}; moved it to {aside} and started from a new game");
+            Log.Warning($"the save file {path} {reason}; moved it to {aside} and started from a new game");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             writesBlocked = true;
-            log.Error($"the save file {path} {reason} and cannot be moved aside ({e.Message}); the game starts from a new record and will not write over that file");
+            Log.Error($"the save file {path} {reason} and cannot be moved aside ({e.Message}); the game starts from a new record and will not write over that file");
         }
     }
 }

@@ -11,43 +11,18 @@ namespace Save;
 /// system uses; it stands beside the file strategy. Text under "data" that is not a record is copied to
 /// "data.broken-&lt;UTC time&gt;" with a warning and the game starts from a fresh record.
 /// </summary>
-public sealed class JsonToKeyValueStrategy : ISaveLoadStrategy, IPendingSaves
+public sealed class JsonToKeyValueStrategy : BackgroundSaveStrategy
 {
     public const string dataKey = "data";
 
     private readonly KeyValueStore store;
-    private readonly Log log;
-    private readonly Game? game;
-    private SaveWriter? writer;
-    private Func<(SaveLoadData, bool)>? loadAction;
-    private Action<SaveSnapshot>? saveAction;
-    private SaveSnapshot? dataToSave;
 
     public JsonToKeyValueStrategy() : this(Game.Current.Prefs, Game.Current.Log, Game.Current) { }
 
-    public JsonToKeyValueStrategy(KeyValueStore store, Log log, Game? game = null)
-    {
+    public JsonToKeyValueStrategy(KeyValueStore store, Log log, Game? game = null) : base(log, game, $"the record under \"{dataKey}\"") =>
         this.store = store;
-        this.log = log;
-        this.game = game;
-    }
 
-    public SaveSnapshot? DataToSave => dataToSave;
-
-    public SaveWriter Writer => writer ??= new SaveWriter(saveAction ??= WriteSnapshot, log, $"the record under \"{dataKey}\"");
-
-    public void Save(SaveLoadData data) => WriteSnapshot(SaveSnapshot.Take(data));
-
-    public void SaveAsync(SaveLoadData data)
-    {
-        var snapshot = SaveSnapshot.Take(data);
-        dataToSave = snapshot;
-        Writer.Request(snapshot);
-    }
-
-    public bool WaitForPendingSaves(TimeSpan timeout) => writer == null || writer.WaitUntilIdle(timeout);
-
-    public (SaveLoadData Data, bool IsNew) Load()
+    public override (SaveLoadData Data, bool IsNew) Load()
     {
         var text = store.GetString(dataKey, "");
         if (text.Length == 0) return (new SaveLoadData(), true);
@@ -61,25 +36,12 @@ public sealed class JsonToKeyValueStrategy : ISaveLoadStrategy, IPendingSaves
             var aside = $"{dataKey}.broken-{DateTime.UtcNow:yyyyMMdd'T'HHmmss'Z'}";
             store.SetString(aside, text);
             store.Save();
-            log.Warning($"the saved record under \"{dataKey}\" is not a saved game ({e.Message}); kept it under \"{aside}\" and started from a new game");
+            Log.Warning($"the saved record under \"{dataKey}\" is not a saved game ({e.Message}); kept it under \"{aside}\" and started from a new game");
             return (new SaveLoadData(), true);
         }
     }
 
-    public void LoadAsync(Action<(SaveLoadData Data, bool IsNew)> callback)
-    {
-        var g = game ?? throw new InvalidOperationException("loading in the background needs a running game to call back on");
-        var queue = g.Service<MainThreadQueue>();
-        loadAction ??= Load;
-        var load = loadAction;
-        Task.Run(() =>
-        {
-            var result = load();
-            queue.Post(() => callback(result));
-        });
-    }
-
-    private void WriteSnapshot(SaveSnapshot snapshot)
+    protected override void Write(SaveSnapshot snapshot)
     {
         store.SetString(dataKey, JsonSerializer.Serialize(SavedRecordJson.From(snapshot), SaveJson.Default.SavedRecordJson));
         store.Save();
