@@ -1,0 +1,41 @@
+using Tidewatch.Platform;
+using VelmorHelpers;
+
+namespace GameFlow;
+
+/// <summary>
+/// Plays the game on its own in headless runs: starts every attack one frame after its planning begins, counts
+/// a wave in which no enemy is alive one frame after its attack began as won, and presses the end screen's
+/// button one frame after it is shown. Lives in the main scene.
+/// </summary>
+public sealed class AutoPlayer : Component, IWaveEndScreens
+{
+    private Action? startAttack;
+    private Action? checkWave;
+
+    protected override void FirstFrame()
+    {
+        if (GameC.Instance is { } game) game.EndScreens = this;
+        GameC.OnPlanningStart += OnPlanningStart;
+        GameC.OnAttackStart += OnAttackStart;
+    }
+
+    public void ShowWin(Action continueAction) => SimpleRoutines.WaitForFrame(this, continueAction);
+
+    public void ShowLose(Action replayAction) => SimpleRoutines.WaitForFrame(this, replayAction);
+
+    private void OnPlanningStart(int wave) => SimpleRoutines.WaitForFrame(this, startAttack ??= StartAttack);
+
+    private void OnAttackStart(int wave) => SimpleRoutines.WaitForFrame(this, checkWave ??= CheckWave);
+
+    private static void StartAttack()
+    {
+        if (GameC.Instance is { IsPlanning: true }) SceneC.Instance?.StartAttack();
+    }
+
+    private static void CheckWave()
+    {
+        var scene = SceneC.Instance;
+        if (GameC.Instance is { IsAttack: true } && scene?.WavesC is { AliveEnemiesCount: 0 }) scene.WaveWin();
+    }
+}
