@@ -81,15 +81,36 @@ public sealed class NavigationAgent : Component
     public bool HasDestination { get; private set; }
 
     /// <summary>A path to the destination is being followed.</summary>
-    public bool HasPath => HasDestination && IsOnMesh && cornerCount > 0;
+    public bool HasPath
+    {
+        get
+        {
+            EnsurePath();
+            return HasDestination && IsOnMesh && cornerCount > 0;
+        }
+    }
 
-    public NavigationPathStatus PathStatus { get; internal set; }
+    public NavigationPathStatus PathStatus
+    {
+        get
+        {
+            EnsurePath();
+            return pathStatus;
+        }
+    }
 
     /// <summary>Seated on the mesh of its agent type; an agent off the mesh does not move.</summary>
     public bool IsOnMesh => triangle >= 0;
 
     /// <summary>Length of the rest of the path; 0 without a path.</summary>
-    public float RemainingDistance { get; internal set; }
+    public float RemainingDistance
+    {
+        get
+        {
+            EnsurePath();
+            return remainingDistance;
+        }
+    }
 
     /// <summary>The velocity it wants (towards the next corner, slowed to arrive), before avoidance.</summary>
     public Vector3 DesiredVelocity => new(desiredVelocity.X, 0f, desiredVelocity.Y);
@@ -102,20 +123,51 @@ public sealed class NavigationAgent : Component
     public float Height => mesh?.AgentType.Height ?? 0f;
 
     /// <summary>The path's corners from where it stands to the end.</summary>
-    public ReadOnlySpan<Vector3> Corners => corners.AsSpan(0, HasDestination ? cornerCount : 0);
+    public ReadOnlySpan<Vector3> Corners
+    {
+        get
+        {
+            EnsurePath();
+            return corners.AsSpan(0, HasDestination ? cornerCount : 0);
+        }
+    }
 
     /// <summary>The corner it walks towards, or its own position.</summary>
-    public Vector3 NextCorner => HasDestination && cornerCount > 1 ? corners[1] : Transform.Position;
+    public Vector3 NextCorner
+    {
+        get
+        {
+            EnsurePath();
+            return HasDestination && cornerCount > 1 ? corners[1] : Transform.Position;
+        }
+    }
+
+    // Path answers are brought up to date when asked for, so setting a destination every frame costs one update.
+    private void EnsurePath()
+    {
+        if (pathDirty && registered) NavigationService.UpdatePath(this);
+    }
 
     /// <summary>Walks to a point; false (and nothing changes) while it is off the mesh or disabled.</summary>
     public bool SetDestination(Vector3 point)
     {
         if (!registered || !IsOnMesh) return false;
         isStopped = false;
-        var moved = !HasDestination || Destination != point;
+        if (HasDestination && Destination == point) return true;
+        var wasSet = HasDestination;
         Destination = point;
         HasDestination = true;
-        if (moved) destinationChanged = true;
+        pathDirty = true;
+        // Still over the same triangle: the corridor holds, only its end point moves.
+        var flat = NavigationMesh.Flat(point);
+        if (wasSet && !destinationChanged && destinationTriangle >= 0 && corridorLength > 0 && pathStatus == NavigationPathStatus.Complete
+            && mesh!.Contains(destinationTriangle, flat, 1e-5f)
+            && MathF.Abs(mesh.HeightAt(destinationTriangle, flat) - point.Y) <= query!.SnapDistance)
+        {
+            destinationPoint = new Vector3(flat.X, mesh.HeightAt(destinationTriangle, flat), flat.Y);
+            return true;
+        }
+        destinationChanged = true;
         return true;
     }
 
@@ -125,8 +177,10 @@ public sealed class NavigationAgent : Component
         HasDestination = false;
         corridorLength = 0;
         cornerCount = 0;
-        RemainingDistance = 0f;
-        PathStatus = NavigationPathStatus.Invalid;
+        remainingDistance = 0f;
+        pathStatus = NavigationPathStatus.Invalid;
+        pathDirty = false;
+        destinationChanged = false;
         desiredVelocity = Vector2.Zero;
     }
 
@@ -168,6 +222,10 @@ public sealed class NavigationAgent : Component
     internal Vector3 destinationPoint;
     internal int stepsSincePlan;
     internal bool arrived;
+    internal bool pathDirty;
+    internal Vector2 steppedPosition;
+    internal float remainingDistance;
+    internal NavigationPathStatus pathStatus;
 
     protected override void OnEnabled() => Game.Service<NavigationService>().Register(this);
 

@@ -185,11 +185,18 @@ public sealed class NavigationMesh
         var maxRing = (int)MathF.Ceiling(MathF.Min(maxDistance, 1e6f) / cellSize) + 1;
         var limit = Math.Max(gridWidth, gridHeight) + Math.Max(Math.Abs(cx), Math.Abs(cz)) + 1;
         maxRing = Math.Min(maxRing, limit);
+        // Cells of ring r lie at least (r - 1) cells plus the point's distance to its own cell's border away.
+        var border = MathF.Min(
+            MathF.Min(p.X - (gridMinX + cx * cellSize), gridMinX + (cx + 1) * cellSize - p.X),
+            MathF.Min(p.Y - (gridMinZ + cz * cellSize), gridMinZ + (cz + 1) * cellSize - p.Y));
+        border = MathF.Max(border, 0f);
         for (var ring = 0; ring <= maxRing; ring++)
         {
-            // Cells in this ring are at least (ring - 1) cells away from the point.
-            var ringGap = (ring - 1) * cellSize;
-            if (ring > 1 && ringGap * ringGap > bestSq) break;
+            if (ring > 0)
+            {
+                var gap = border + (ring - 1) * cellSize;
+                if (gap * gap > bestSq) break;
+            }
             for (var z = cz - ring; z <= cz + ring; z++)
             {
                 if ((uint)z >= (uint)gridHeight) continue;

@@ -185,7 +185,8 @@ public sealed class NavigationQuery
                 found = true;
                 break;
             }
-            var d = Vector2.DistanceSquared(mesh.ClosestPointOnTriangle(t, goal), goal);
+            // For a partial path: the triangle entered nearest to the goal.
+            var d = Vector2.DistanceSquared(entry[t], goal);
             if (d < bestDistance)
             {
                 bestDistance = d;

@@ -24,7 +24,7 @@ public sealed class NavigationService : IGameService, IFrameStageHandler
     public const float SeatDistance = 1f;
 
     /// <summary>Seconds ahead that avoidance looks for collisions.</summary>
-    public const float AvoidanceHorizon = 1.5f;
+    public const float AvoidanceHorizon = 1f;
 
     /// <summary>Most neighbours one agent weighs in avoidance (the nearest ones).</summary>
     public const int MaxNeighbors = 6;
@@ -46,8 +46,15 @@ public sealed class NavigationService : IGameService, IFrameStageHandler
     private readonly int[] neighborIndex = new int[MaxNeighbors];
     private readonly float[] neighborDistance = new float[MaxNeighbors];
 
-    private static readonly float[] candidateAngles = [0f, -25f, 25f, -50f, 50f, -75f, 75f, -105f, 105f, -140f, 140f, 180f];
-    private static readonly float[] candidateSpeeds = [1f, 0.6f, 0.3f];
+    // The gathered neighbours as seen from the agent: relative place, squared gap, and the velocity that a
+    // candidate is measured against (scale × candidate − offset is the closing velocity).
+    private readonly Vector2[] neighborPlace = new Vector2[MaxNeighbors];
+    private readonly float[] neighborGap = new float[MaxNeighbors];
+    private readonly Vector2[] neighborOffset = new Vector2[MaxNeighbors];
+    private readonly float[] neighborScale = new float[MaxNeighbors];
+
+    private static readonly float[] candidateAngles = [0f, -30f, 30f, -60f, 60f, -90f, 90f, -135f, 135f, 180f];
+    private static readonly float[] candidateSpeeds = [1f, 0.5f];
     private static readonly Vector2[] candidateDirections = MakeDirections();
 
     public NavigationSurface? Surface { get; private set; }
@@ -111,6 +118,7 @@ public sealed class NavigationService : IGameService, IFrameStageHandler
         agent.corridorLength = 0;
         agent.cornerCount = 0;
         agent.destinationChanged = agent.HasDestination;
+        agent.pathDirty = agent.HasDestination;
         agent.triangle = -1;
         var nearest = at;
         var t = agent.mesh == null ? -1 : agent.mesh.FindNearest(at, SeatDistance, agent.AreaMask, out nearest, out _);
@@ -122,6 +130,7 @@ public sealed class NavigationService : IGameService, IFrameStageHandler
         }
         agent.triangle = t;
         agent.position = NavigationMesh.Flat(nearest);
+        agent.steppedPosition = agent.position;
         agent.height = nearest.Y;
         WriteTransform(agent);
         return true;
@@ -172,6 +181,11 @@ public sealed class NavigationService : IGameService, IFrameStageHandler
             var a = agents[i];
             if (a.triangle < 0) continue;
             a.height = a.mesh!.HeightAt(a.triangle, a.position);
+            if (a.position != a.steppedPosition)
+            {
+                a.steppedPosition = a.position;
+                a.pathDirty = true;
+            }
             WriteTransform(a);
             Turn(a, deltaTime);
         }
@@ -179,12 +193,14 @@ public sealed class NavigationService : IGameService, IFrameStageHandler
 
     // ---- path following ----
 
-    private static void FollowPath(NavigationAgent a, float dt)
+    /// <summary>Brings the corridor and the corners up to date with the agent's place and destination.</summary>
+    internal static void UpdatePath(NavigationAgent a)
     {
-        a.desiredVelocity = Vector2.Zero;
-        if (!a.HasDestination)
+        a.pathDirty = false;
+        if (!a.HasDestination || a.triangle < 0)
         {
-            a.RemainingDistance = 0f;
+            a.remainingDistance = 0f;
+            a.cornerCount = 0;
             return;
         }
         var q = a.query!;
@@ -197,7 +213,6 @@ public sealed class NavigationService : IGameService, IFrameStageHandler
         {
             Plan(a);
         }
-        a.stepsSincePlan++;
         if (!KeepCorridorStart(a)) Plan(a);
 
         var here = new Vector3(a.position.X, a.height, a.position.Y);
@@ -208,8 +223,21 @@ public sealed class NavigationService : IGameService, IFrameStageHandler
         {
             remaining += Vector2.Distance(NavigationMesh.Flat(a.corners[i - 1]), NavigationMesh.Flat(a.corners[i]));
         }
-        a.RemainingDistance = remaining;
+        a.remainingDistance = remaining;
         a.arrived = remaining <= a.StoppingDistance;
+    }
+
+    private static void FollowPath(NavigationAgent a, float dt)
+    {
+        a.desiredVelocity = Vector2.Zero;
+        if (!a.HasDestination)
+        {
+            a.remainingDistance = 0f;
+            return;
+        }
+        a.stepsSincePlan++;
+        if (a.pathDirty || a.corridorLength == 0) UpdatePath(a);
+        var remaining = a.remainingDistance;
         if (a.arrived || a.IsStopped || a.cornerCount < 2) return;
 
         var toCorner = NavigationMesh.Flat(a.corners[1]) - a.position;
@@ -227,7 +255,7 @@ public sealed class NavigationService : IGameService, IFrameStageHandler
         var q = a.query!;
         var previousTriangle = a.destinationTriangle;
         a.destinationTriangle = a.mesh!.FindNearest(a.Destination, q.SnapDistance, a.AreaMask, out var snapped, out _);
-        if (a.destinationTriangle < 0 || a.corridorLength == 0 || a.PathStatus != NavigationPathStatus.Complete
+        if (a.destinationTriangle < 0 || a.corridorLength == 0 || a.pathStatus != NavigationPathStatus.Complete
             || a.stepsSincePlan >= PatchSteps || previousTriangle < 0)
         {
             Plan(a);
@@ -263,7 +291,7 @@ public sealed class NavigationService : IGameService, IFrameStageHandler
         a.destinationTriangle = a.mesh!.FindNearest(a.Destination, q.SnapDistance, a.AreaMask, out var snapped, out _);
         var goal = a.destinationTriangle >= 0 ? snapped : a.Destination;
         var status = q.FindCorridor(a.triangle, a.position, a.destinationTriangle, NavigationMesh.Flat(goal), a.AreaMask, ref a.corridor, out a.corridorLength);
-        a.PathStatus = status;
+        a.pathStatus = status;
         if (status == NavigationPathStatus.Complete)
         {
             a.destinationPoint = snapped;
@@ -391,6 +419,18 @@ public sealed class NavigationService : IGameService, IFrameStageHandler
         var range = a.Radius + maxRadius + a.Speed * AvoidanceHorizon;
         var count = GatherNeighbors(a, self, range);
         if (count == 0) return desired;
+        for (var k = 0; k < count; k++)
+        {
+            var b = agents[neighborIndex[k]];
+            var p = b.position - a.position;
+            var r = a.Radius + b.Radius;
+            neighborPlace[k] = p;
+            neighborGap[k] = p.LengthSquared() - r * r;
+            // Equal priorities share the work: each assumes the other does half of the turn.
+            var shares = !b.IsStopped && b.AvoidancePriority == a.AvoidancePriority;
+            neighborScale[k] = shares ? 2f : 1f;
+            neighborOffset[k] = shares ? a.velocity + b.velocity : b.velocity;
+        }
 
         // Walk as wanted when that meets nobody within the horizon.
         var desiredHit = TimeToCollision(a, desired, count);
@@ -423,6 +463,8 @@ public sealed class NavigationService : IGameService, IFrameStageHandler
             for (var s = 0; s < candidateSpeeds.Length; s++)
             {
                 var v = dir * (sampleSpeed * candidateSpeeds[s]);
+                // The collision term is at least its value for no collision: skip the neighbours when that cannot win.
+                if (Cost(a, v, desired, leftTurn, float.PositiveInfinity, maxSpeed) >= bestCost) continue;
                 var cost = Cost(a, v, desired, leftTurn, TimeToCollision(a, v, count), maxSpeed);
                 if (cost < bestCost)
                 {
@@ -449,20 +491,15 @@ public sealed class NavigationService : IGameService, IFrameStageHandler
         var earliest = float.PositiveInfinity;
         for (var k = 0; k < count; k++)
         {
-            var b = agents[neighborIndex[k]];
-            // Equal priorities share the work: each assumes the other does half of the turn.
-            var shares = !b.IsStopped && b.AvoidancePriority == a.AvoidancePriority;
-            var relative = shares ? 2f * v - a.velocity - b.velocity : v - b.velocity;
-            var t = CircleHit(b.position - a.position, relative, a.Radius + b.Radius);
+            var t = CircleHit(neighborPlace[k], neighborGap[k], neighborScale[k] * v - neighborOffset[k]);
             if (t < earliest) earliest = t;
         }
         return earliest;
     }
 
-    /// <summary>Time until a circle at the origin moving with w touches one of radius r at p; 0 when already overlapping and closing.</summary>
-    private static float CircleHit(Vector2 p, Vector2 w, float r)
+    /// <summary>Time until a circle at the origin moving with w touches one at p (c = |p|² − (sum of radii)²); 0 when already overlapping and closing.</summary>
+    private static float CircleHit(Vector2 p, float c, Vector2 w)
     {
-        var c = p.LengthSquared() - r * r;
         var b = Vector2.Dot(p, w);
         if (c < 0f) return b > 0f ? 0f : float.PositiveInfinity;
         var aa = w.LengthSquared();
