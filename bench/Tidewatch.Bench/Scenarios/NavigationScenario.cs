@@ -21,9 +21,17 @@ public static class NavigationScenario
     {
         var content = NavigationContentReader.ReadFile(FindContent());
 
-        // Bake: every agent type, and one alone.
-        NavigationSurface surface = NavigationBaker.Bake(content);
-        for (var i = 0; i < 3; i++) surface = NavigationBaker.Bake(content);
+        // Bake: the first one in the process (as at a level load, code not yet optimised by the runtime), then
+        // warmed up, every agent type and one alone.
+        var cold = Stopwatch.StartNew();
+        var surface = NavigationBaker.Bake(content);
+        var coldMs = cold.Elapsed.TotalMilliseconds;
+        var warmBake = Stopwatch.StartNew();
+        while (warmBake.Elapsed.TotalSeconds < 1.5)
+        {
+            surface = NavigationBaker.Bake(content);
+            Thread.Sleep(20);
+        }
         var times = new double[15];
         for (var i = 0; i < times.Length; i++)
         {
@@ -43,6 +51,7 @@ public static class NavigationScenario
         var raider = surface.IndexOf("raider");
         var mesh = surface.GetMesh(raider);
         output.WriteLine($"bake_ms = {times[times.Length / 2]:F2}");
+        output.WriteLine($"bake_first_in_process_ms = {coldMs:F1}");
         output.WriteLine($"bake_one_agent_type_ms = {one[one.Length / 2]:F2}");
         output.WriteLine($"mesh_triangles = {mesh.TriangleCount}");
 
@@ -122,6 +131,12 @@ public static class NavigationScenario
         output.WriteLine($"agents_step_us_200 = {frameWatch.Elapsed.TotalMicroseconds / frames:F1}");
         output.WriteLine($"agents_alloc_bytes = {allocated / frames}");
         output.WriteLine($"agents_on_mesh = {onMesh}");
+
+        // A picture of the raider mesh, a path and the crowd, to look at.
+        Directory.CreateDirectory("artifacts");
+        var picturePath = new NavigationPath();
+        query.CalculatePath(points[0], points[1], NavigationQuery.AllAreas, picturePath);
+        NavigationDebugView.SavePng(NavigationDebugView.RenderFromAbove(mesh, 8f, service, picturePath), Path.Combine("artifacts", "navigation-sample-island.png"));
     }
 
     private static Vector3 RandomPoint(NavigationQuery query, Random random)

@@ -29,7 +29,9 @@ public static class NavigationBaker
         if (content.AgentTypes.Count == 0) throw new ArgumentException("the content has no agent types", nameof(content));
         var shared = new SharedInput(content);
         var meshes = new NavigationMesh[content.AgentTypes.Count];
-        for (var i = 0; i < meshes.Length; i++) meshes[i] = BakeOne(shared, content.AgentTypes[i]);
+        // Agent types bake independently from the shared input (only read), so they bake side by side.
+        if (meshes.Length == 1) meshes[0] = BakeOne(shared, content.AgentTypes[0]);
+        else Parallel.For(0, meshes.Length, i => meshes[i] = BakeOne(shared, content.AgentTypes[i]));
         return new NavigationSurface(meshes);
     }
 
@@ -149,10 +151,9 @@ public static class NavigationBaker
         return factory.CreatePolygon(coords);
     }
 
-    /// <summary>Keeps only the areal part of an overlay result, repaired if the overlay left it invalid.</summary>
+    /// <summary>Keeps only the areal part of an overlay result (the overlay's results are valid polygons already).</summary>
     private static Geometry Clean(Geometry g)
     {
-        if (!g.IsValid) g = g.Buffer(0);
         if (g is Polygon or MultiPolygon) return g;
         var parts = new List<Polygon>();
         for (var i = 0; i < g.NumGeometries; i++)

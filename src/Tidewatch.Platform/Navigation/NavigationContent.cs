@@ -267,18 +267,6 @@ public static class NavigationContentReader
             error(path, $"has {n} distinct points; an outline needs at least 3");
             return false;
         }
-        var area = 0f;
-        for (var i = 0; i < n; i++)
-        {
-            var a = ring[i];
-            var b = ring[(i + 1) % n];
-            area += a.X * b.Y - b.X * a.Y;
-        }
-        if (MathF.Abs(area) < 1e-6f)
-        {
-            error(path, "encloses no area");
-            return false;
-        }
         for (var i = 0; i < n; i++)
         {
             var a1 = ring[i];
@@ -294,6 +282,18 @@ public static class NavigationContentReader
                     return false;
                 }
             }
+        }
+        var area = 0f;
+        for (var i = 0; i < n; i++)
+        {
+            var a = ring[i];
+            var b = ring[(i + 1) % n];
+            area += a.X * b.Y - b.X * a.Y;
+        }
+        if (MathF.Abs(area) < 1e-6f)
+        {
+            error(path, "encloses no area");
+            return false;
         }
         return true;
     }
