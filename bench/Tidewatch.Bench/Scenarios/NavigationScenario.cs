@@ -48,11 +48,23 @@ public static class NavigationScenario
             one[i] = sw.Elapsed.TotalMilliseconds;
         }
         Array.Sort(one);
+        // Loading the same content from the bake cache instead.
+        var cacheDir = Path.Combine(Path.GetTempPath(), "tidewatch-bench-navigation");
+        NavigationBakeCache.LoadOrBake(content, cacheDir);
+        var loads = new double[15];
+        for (var i = 0; i < loads.Length; i++)
+        {
+            var sw = Stopwatch.StartNew();
+            NavigationBakeCache.LoadOrBake(content, cacheDir);
+            loads[i] = sw.Elapsed.TotalMilliseconds;
+        }
+        Array.Sort(loads);
         var raider = surface.IndexOf("raider");
         var mesh = surface.GetMesh(raider);
         output.WriteLine($"bake_ms = {times[times.Length / 2]:F2}");
         output.WriteLine($"bake_first_in_process_ms = {coldMs:F1}");
         output.WriteLine($"bake_one_agent_type_ms = {one[one.Length / 2]:F2}");
+        output.WriteLine($"bake_cache_load_ms = {loads[loads.Length / 2]:F2}");
         output.WriteLine($"mesh_triangles = {mesh.TriangleCount}");
 
         // Path queries between random points on the raider mesh, into a caller buffer.
