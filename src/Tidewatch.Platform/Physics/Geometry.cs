@@ -269,6 +269,24 @@ public static class Geometry
         public Vector3 Closest(Vector3 p) => ClosestOnBox(box, p);
     }
 
+    /// <summary>An axis-aligned box around the origin: what an oriented box is in its own frame.</summary>
+    public readonly struct LocalBoxSet(Vector3 halfExtents) : IConvexSet
+    {
+        public Vector3 Closest(Vector3 p) => Vector3.Clamp(p, -halfExtents, halfExtents);
+    }
+
+    /// <summary>Distance of segment a..b to an oriented box, worked out in the box's own frame.</summary>
+    public static float SegmentToBox(Vector3 a, Vector3 b, in WorldShape box, out Vector3 onSegment, out Vector3 onBox)
+    {
+        var inv = Quaternion.Conjugate(box.Rotation);
+        var la = Vector3.Transform(a - box.Center, inv);
+        var lb = Vector3.Transform(b - box.Center, inv);
+        var d = SegmentToConvex(la, lb, new LocalBoxSet(box.HalfExtents), out var ls, out var lq);
+        onSegment = box.Center + Vector3.Transform(ls, box.Rotation);
+        onBox = box.Center + Vector3.Transform(lq, box.Rotation);
+        return d;
+    }
+
     public readonly struct TriangleSet(Vector3 a, Vector3 b, Vector3 c) : IConvexSet
     {
         public Vector3 Closest(Vector3 p) => ClosestOnTriangle(p, a, b, c);
@@ -296,7 +314,7 @@ public static class Geometry
                     case ShapeKind.Capsule:
                         ClosestSegmentSegment(s.A, s.B, o.A, o.B, out var c1, out var c2);
                         return Within(c1, c2, s.Radius + o.Radius);
-                    case ShapeKind.Box: return SegmentToConvex(s.A, s.B, new BoxSet(o), out _, out _) <= s.Radius + Epsilon;
+                    case ShapeKind.Box: return SegmentToBox(s.A, s.B, o, out _, out _) <= s.Radius + Epsilon;
                 }
                 break;
             case ShapeKind.Box:

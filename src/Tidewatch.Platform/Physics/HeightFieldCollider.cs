@@ -88,18 +88,28 @@ public sealed class HeightFieldCollider : Collider
         var x1 = Math.Min(countX - 1, (int)MathF.Floor(local.Max.X / cellSize));
         var z0 = Math.Max(0, (int)MathF.Floor(local.Min.Z / cellSize));
         var z1 = Math.Min(countZ - 1, (int)MathF.Floor(local.Max.Z / cellSize));
+        if (x0 > x1 || z0 > z1) return;
+        // The cell under the middle first: a shape that meets the ground most often meets it there.
+        var cx = (x0 + x1) / 2;
+        var cz = (z0 + z1) / 2;
+        if (!VisitCell(cx, cz, ref visitor)) return;
         for (var z = z0; z <= z1; z++)
         {
             for (var x = x0; x <= x1; x++)
             {
-                var a = Vertex(x, z);
-                var b = Vertex(x + 1, z);
-                var c = Vertex(x, z + 1);
-                var d = Vertex(x + 1, z + 1);
-                if (!visitor.Visit(a, c, b)) return;
-                if (!visitor.Visit(b, c, d)) return;
+                if (x == cx && z == cz) continue;
+                if (!VisitCell(x, z, ref visitor)) return;
             }
         }
+    }
+
+    private bool VisitCell<TVisitor>(int x, int z, ref TVisitor visitor) where TVisitor : struct, ITriangleVisitor
+    {
+        var a = Vertex(x, z);
+        var b = Vertex(x + 1, z);
+        var c = Vertex(x, z + 1);
+        var d = Vertex(x + 1, z + 1);
+        return visitor.Visit(a, c, b) && visitor.Visit(b, c, d);
     }
 
     private struct OverlapVisitor(WorldShape shape) : ITriangleVisitor

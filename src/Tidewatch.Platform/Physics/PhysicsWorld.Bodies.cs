@@ -222,7 +222,7 @@ internal static class Contacts
                         PokeInto(d, s.Center, s.Radius, margin, output, ref count);
                         break;
                     case ShapeKind.Capsule:
-                        Geometry.SegmentToConvex(s.A, s.B, new Geometry.BoxSet(d), out var onSeg, out _);
+                        Geometry.SegmentToBox(s.A, s.B, d, out var onSeg, out _);
                         PokeInto(d, onSeg, s.Radius, margin, output, ref count);
                         break;
                     case ShapeKind.Box:
@@ -245,7 +245,7 @@ internal static class Contacts
                 Geometry.ClosestSegmentSegment(a, b, s.A, s.B, out var c1, out _);
                 return c1;
             default:
-                Geometry.SegmentToConvex(a, b, new Geometry.BoxSet(s), out var onSeg, out _);
+                Geometry.SegmentToBox(a, b, s, out var onSeg, out _);
                 return onSeg;
         }
     }

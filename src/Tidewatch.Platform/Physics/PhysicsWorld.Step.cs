@@ -30,7 +30,7 @@ public sealed partial class PhysicsWorld
     /// <summary>Number of steps run; reports and tests read it.</summary>
     public long StepCount { get; private set; }
 
-    private void Simulate(float dt)
+    internal void Simulate(float dt)
     {
         StepCount++;
         SyncTransforms();
