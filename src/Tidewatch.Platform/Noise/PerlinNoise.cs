@@ -49,8 +49,8 @@ public sealed class PerlinNoise
         var bb = perm[perm[xi + 1] + yi + 1];
         var x1 = Lerp(Grad(aa, xf, yf), Grad(ba, xf - 1f, yf), u);
         var x2 = Lerp(Grad(ab, xf, yf - 1f), Grad(bb, xf - 1f, yf - 1f), u);
-        // The raw value lies within ±√2/2 for these gradients; scale it to about ±0.5 around 0.5.
-        var n = Lerp(x1, x2, v) * 0.70710678f;
+        // With these gradients the raw value stays within ±1: halve it around 0.5.
+        var n = Lerp(x1, x2, v) * 0.5f;
         return Math.Clamp(0.5f + n, 0f, 1f);
     }
 
