@@ -93,7 +93,8 @@ internal sealed class Sequence : Tween
             else if (item.Child is { active: true } child)
             {
                 var local = pos - item.Start;
-                if (!child.started && local < 0) continue;
+                // Going forward, a child not reached yet in this loop keeps still (it may share its property with an earlier one).
+                if (local < 0 && (forward || !child.started)) continue;
                 local = Math.Clamp(local, 0, child.FullDuration);
                 if (local == child.lastTime) continue;
                 child.Render(local);

@@ -78,19 +78,14 @@ internal abstract class Tween
     /// <summary>True when the tween or a child of it animates <paramref name="what"/>.</summary>
     internal virtual bool HasTarget(object what) => ReferenceEquals(target, what);
 
-    internal bool LinkAlive() => link switch
-    {
-        null => true,
-        Component c => c.Exists(),
-        SceneObject o => o.Exists(),
-        _ => true,
-    };
+    internal bool LinkAlive() => Alive(link);
 
+    // An object whose destroy was asked for this frame already counts as gone: nothing more runs on it.
     internal static bool Alive(object? o) => o switch
     {
         null => true,
-        Component c => c.Exists(),
-        SceneObject so => so.Exists(),
+        Component c => c.Exists() && !c.IsBeingDestroyed,
+        SceneObject so => so.Exists() && !so.IsBeingDestroyed,
         _ => true,
     };
 
