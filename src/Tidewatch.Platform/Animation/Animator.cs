@@ -466,9 +466,10 @@ public sealed class Animator : Component
         for (var k = 0; k < pendingEvents.Count; k++)
         {
             var (clip, from, to) = pendingEvents[k];
-            var firstLoop = Math.Floor(from);
-            // A frame that skips whole loops still delivers each of their events, up to a few loops.
-            var lastLoop = Math.Min(Math.Floor(to), firstLoop + 4);
+            // Loops count from 0 (an event at 1 belongs to the end of a loop, not to the moment of entry); a frame
+            // that skips whole loops still delivers each of their events, up to a few loops.
+            var firstLoop = Math.Max(0, Math.Floor(from));
+            var lastLoop = clip.Loop ? Math.Min(Math.Floor(to), firstLoop + 8) : 0;
             for (var loop = firstLoop; loop <= lastLoop; loop++)
             {
                 foreach (var e in clip.Events)
