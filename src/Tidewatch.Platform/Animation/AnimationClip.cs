@@ -30,9 +30,13 @@ public sealed class AnimationClip
         Name = name;
         Length = length > 0f ? length : 1f;
         Loop = loop;
-        Tracks = tracks.ToArray();
-        Events = events.OrderBy(e => e.NormalizedTime).ToArray();
+        TrackArray = tracks.ToArray();
+        EventArray = events.OrderBy(e => e.NormalizedTime).ToArray();
     }
+
+    // Arrays for the frame loop: walking them through the list interface would allocate an enumerator.
+    internal AnimationTrack[] TrackArray { get; }
+    internal AnimationEvent[] EventArray { get; }
 
     public string Name { get; }
 
@@ -40,6 +44,6 @@ public sealed class AnimationClip
     public float Length { get; }
 
     public bool Loop { get; }
-    public IReadOnlyList<AnimationTrack> Tracks { get; }
-    public IReadOnlyList<AnimationEvent> Events { get; }
+    public IReadOnlyList<AnimationTrack> Tracks => TrackArray;
+    public IReadOnlyList<AnimationEvent> Events => EventArray;
 }

@@ -451,7 +451,7 @@ public sealed class Animator : Component
     /// <summary>Keeps the clip's events whose times lie in (from, to] (normalised, loops counted) for after the pose is written.</summary>
     private void Passed(AnimationClip clip, double from, double to)
     {
-        if (clip.Events.Count == 0 || to <= from) return;
+        if (clip.EventArray.Length == 0 || to <= from) return;
         if (!clip.Loop)
         {
             from = Math.Min(from, 1.0);
@@ -472,8 +472,10 @@ public sealed class Animator : Component
             var lastLoop = clip.Loop ? Math.Min(Math.Floor(to), firstLoop + 8) : 0;
             for (var loop = firstLoop; loop <= lastLoop; loop++)
             {
-                foreach (var e in clip.Events)
+                var events = clip.EventArray;
+                for (var ei = 0; ei < events.Length; ei++)
                 {
+                    var e = events[ei];
                     var at = loop + e.NormalizedTime;
                     if (at > from && at <= to) Deliver(e);
                     if (!IsActiveAndEnabled) return;
@@ -544,8 +546,8 @@ public sealed class Animator : Component
         if (clip == null) return;
         var map = trackChannels[ClipIndex(clip)];
         var t = clip.Loop ? time - Math.Floor(time / clip.Length) * clip.Length : Math.Clamp(time, 0, clip.Length);
-        var tracks = clip.Tracks;
-        for (var i = 0; i < tracks.Count; i++)
+        var tracks = clip.TrackArray;
+        for (var i = 0; i < tracks.Length; i++)
         {
             var ch = map[i];
             if (ch < 0) continue;

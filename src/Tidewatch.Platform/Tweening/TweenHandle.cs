@@ -197,7 +197,7 @@ public readonly struct SequenceHandle : ITweenHandle, IEquatable<SequenceHandle>
     private SequenceHandle Add(TweenHandle step, float at, bool fromAppend)
     {
         var s = Live;
-        var child = ((ITweenHandle)step).Live;
+        var child = step.Live;
         if (s == null || child == null) return this;
         if (child == s || child.parent != null || Contains(child, s))
         {
