@@ -28,6 +28,7 @@ public sealed class Animator : Component
     private Vector3[] bufferB = [];
     private int[][] trackChannels = []; // per clip index: the channel of each track, −1 when its child is missing
     private bool[][] layerMask = [];
+    private int[][] stateClip = []; // per layer and state: the clip's index, −1 for none
     private readonly Dictionary<int, Action<AnimationEvent>> handlers = new();
     private readonly HashSet<int> warned = new();
     private readonly List<(AnimationClip Clip, double From, double To)> pendingEvents = new(8);
@@ -292,13 +293,18 @@ public sealed class Animator : Component
         bufferB = new Vector3[channels.Length];
         layers = new Layer[c.Layers.Count];
         layerMask = new bool[c.Layers.Count][];
+        stateClip = new int[c.Layers.Count][];
         for (var li = 0; li < layers.Length; li++)
         {
             var mask = new bool[channels.Length];
-            foreach (var s in c.Layers[li].States)
+            var layerStates = c.Layers[li].States;
+            stateClip[li] = new int[layerStates.Length];
+            for (var si = 0; si < layerStates.Length; si++)
             {
+                var s = layerStates[si];
+                stateClip[li][si] = s.Clip == null ? -1 : ClipIndex(s.Clip);
                 if (s.Clip == null) continue;
-                var map = trackChannels[ClipIndex(s.Clip)];
+                var map = trackChannels[stateClip[li][si]];
                 foreach (var ch in map)
                 {
                     if (ch >= 0) mask[ch] = true;
@@ -513,11 +519,11 @@ public sealed class Animator : Component
             if (weight <= 0f) continue;
             var states = c.Layers[li].States;
             Array.Copy(pose, bufferA, pose.Length);
-            Sample(states[l.Current], l.Time, bufferA);
+            Sample(states[l.Current], stateClip[li][l.Current], l.Time, bufferA);
             if (l.Source >= 0)
             {
                 Array.Copy(pose, bufferB, pose.Length);
-                Sample(states[l.Source], l.SourceTime, bufferB);
+                Sample(states[l.Source], stateClip[li][l.Source], l.SourceTime, bufferB);
                 var w = l.BlendDuration > 0f ? Math.Clamp(l.BlendElapsed / l.BlendDuration, 0f, 1f) : 1f;
                 for (var i = 0; i < bufferA.Length; i++) bufferA[i] = Vector3.Lerp(bufferB[i], bufferA[i], w);
             }
@@ -540,11 +546,11 @@ public sealed class Animator : Component
         }
     }
 
-    private void Sample(AnimatorState state, double time, Vector3[] into)
+    private void Sample(AnimatorState state, int clipIndex, double time, Vector3[] into)
     {
         var clip = state.Clip;
-        if (clip == null) return;
-        var map = trackChannels[ClipIndex(clip)];
+        if (clip == null || clipIndex < 0) return;
+        var map = trackChannels[clipIndex];
         var t = clip.Loop ? time - Math.Floor(time / clip.Length) * clip.Length : Math.Clamp(time, 0, clip.Length);
         var tracks = clip.TrackArray;
         for (var i = 0; i < tracks.Length; i++)

@@ -163,15 +163,12 @@ public static class TransformTweens
 
     /// <summary>Ends every tween and sequence on this transform; with <paramref name="complete"/> they jump to their end first. Returns how many.</summary>
     public static int KillTweens(this Transform t, bool complete = false) => TweenEngine.Of(t.Game).Kill(t, complete);
-
-    /// <summary>Ends every tween and sequence on the object's transform.</summary>
-    public static int KillTweens(this Component c, bool complete = false) => KillTweens(c.Transform, complete);
 }
 
 /// <summary>
 /// Tweens of things with a colour, an opacity or a fill (materials, UI images, texts, canvas groups). The object is
-/// the tween's target; when it is a component, the tween ends silently once it is destroyed (link others to their
-/// owner with <see cref="TweenSettings.LinkTo"/>).
+/// the tween's target (end them with <see cref="TweenEngine.Kill"/> or <see cref="Tweens.Kill"/>); when it is a
+/// component, the tween ends silently once it is destroyed (link others to their owner with <see cref="TweenSettings.LinkTo"/>).
 /// </summary>
 public static class TargetTweens
 {
@@ -210,13 +207,6 @@ public static class TargetTweens
         t.input = new Vector4(fill, 0, 0, 0);
         return new TweenHandle(t);
     }
-
-    /// <summary>Ends every tween and sequence on this object (see <see cref="TweenEngine.Kill"/>).</summary>
-    public static int KillTweens(this IHasColor target, bool complete = false) => EngineFor(target).Kill(target, complete);
-
-    public static int KillTweens(this IHasAlpha target, bool complete = false) => EngineFor(target).Kill(target, complete);
-
-    public static int KillTweens(this IHasFillAmount target, bool complete = false) => EngineFor(target).Kill(target, complete);
 }
 
 /// <summary>Shortcuts to the tween engine of the game running on this thread.</summary>

@@ -70,12 +70,13 @@ public sealed class TweenEngine : IGameService, IFrameStageHandler
             for (var i = 0; i < n; i++)
             {
                 var t = running[i];
-                if (!t.active || t.parent != null || t.paused) continue;
+                if (!t.active || t.parent != null) continue;
                 if (!t.TargetsAlive())
                 {
                     t.active = false; // its target is gone: no callbacks
                     continue;
                 }
+                if (t.paused) continue;
                 t.elapsed += t.unscaled ? real : scaled;
                 if (t.Render(t.elapsed) && t.active)
                 {

@@ -168,14 +168,23 @@ public class TweenTests
         var h = t.MoveTo(new Vector3(3, 0, 0), 1f).OnComplete(() => calls++).OnKill(() => calls++).OnUpdate(() => calls++);
         var swatch = w.Make("image").AddComponent<Swatch>();
         var fade = swatch.FadeTo(0f, 1f).OnComplete(() => calls++);
+        var owner = w.Make("owner");
+        var value = 0f;
+        var linked = w.Game.Service<TweenEngine>().To(() => value, v => value = v, 1f, 1f).LinkTo(owner).OnKill(() => calls++);
+        var still = w.Make("paused");
+        var paused = still.Transform.ScaleTo(2f, 1f).Pause().OnKill(() => calls++);
         w.Step(10);
         calls = 0;
         SceneObject.Destroy(t.SceneObject);
         SceneObject.Destroy(swatch);
+        SceneObject.Destroy(owner);
+        SceneObject.Destroy(still);
         w.Step(100);
         Assert.Equal(0, calls);
         Assert.False(h.IsActive);
         Assert.False(fade.IsActive);
+        Assert.False(linked.IsActive);
+        Assert.False(paused.IsActive);
         Assert.Equal(0, w.Game.Service<TweenEngine>().RunningCount);
     }
 
@@ -368,5 +377,39 @@ public class TweenTests
         Assert.Equal(3, chain);
         Assert.Equal(new Vector3(2, 0, 0), t.Position);
         Assert.False(killer.IsActive);
+    }
+
+    [Fact]
+    public void PausedTweensHoldAndYoyoSequencesPlayBack()
+    {
+        var (w, t) = World();
+        using var _ = w;
+        var h = t.LocalMoveXTo(1f, 1f).SetEase(Ease.Linear);
+        w.Step(30);
+        h.Pause();
+        w.Step(30);
+        Assert.Equal(0.5f, t.LocalPosition.X, 3);
+        h.Play();
+        w.Step(30);
+        Assert.Equal(1f, t.LocalPosition.X);
+
+        var s = w.Make("s").Transform;
+        var order = new List<string>();
+        w.Game.Service<TweenEngine>().Sequence()
+            .Append(s.LocalMoveXTo(1f, 0.25f).SetEase(Ease.Linear).OnComplete(() => order.Add("x")))
+            .Append(s.LocalMoveYTo(1f, 0.25f).SetEase(Ease.Linear).OnComplete(() => order.Add("y")))
+            .SetLoops(2, LoopType.Yoyo)
+            .OnComplete(() => order.Add("done"));
+        w.Step(40); // forward to the end, then a third of the way back: y returns first
+        Assert.Equal(new Vector3(1f, 1f - 10f / 15f, 0f), s.LocalPosition, new Vector3Comparer(0.01f));
+        w.Step(20);
+        Assert.Equal(Vector3.Zero, s.LocalPosition);
+        Assert.Equal(["x", "y", "done"], order);
+    }
+
+    private sealed class Vector3Comparer(float tolerance) : IEqualityComparer<Vector3>
+    {
+        public bool Equals(Vector3 a, Vector3 b) => Vector3.Distance(a, b) <= tolerance;
+        public int GetHashCode(Vector3 v) => 0;
     }
 }
