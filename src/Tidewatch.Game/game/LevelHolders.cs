@@ -7,7 +7,7 @@ using Tidewatch.Platform;
 namespace GameFlow
 {
     /// <summary>The level camera's controller: initial rotation and zoom, and navigation each frame.</summary>
-    public class CameraController : VelmorHelpers.CachedComponentHost
+    public class CameraController : VelmorHelpers.CachedComponentHost, Tiles.ICameraNavigation
     {
         public bool IsInitialized { get; private set; }
 
@@ -17,41 +17,6 @@ namespace GameFlow
         public virtual void Init() => IsInitialized = true;
 
         public virtual void UpdateNavigation(bool canNavigate) => CanNavigate = canNavigate;
-    }
-}
-
-namespace Tiles
-{
-    /// <summary>The level's tile input: on during planning, off during attacks; ticked every frame by the scene controller.</summary>
-    public class TapManager
-    {
-        protected readonly GameFlow.CameraController? camera;
-
-        public TapManager(GameFlow.CameraController? camera) => this.camera = camera;
-
-        public bool Enabled { get; set; }
-
-        /// <summary>Lets the camera navigate unless the manager is busy with a tile.</summary>
-        public virtual void Update() => camera?.UpdateNavigation(true);
-    }
-
-    /// <summary>The tiles of the level.</summary>
-    public class TilesHolder : Component
-    {
-        public TapManager? TapManager { get; private set; }
-
-        public virtual void Init(TapManager tapManager) => TapManager = tapManager;
-    }
-}
-
-namespace Squads
-{
-    /// <summary>The squads of the level: restored from the saved record onto their tiles at start.</summary>
-    public class SquadsHolder : Component
-    {
-        public Tiles.TilesHolder? TilesHolder { get; private set; }
-
-        public virtual void Init(Tiles.TilesHolder? tilesHolder) => TilesHolder = tilesHolder;
     }
 }
 

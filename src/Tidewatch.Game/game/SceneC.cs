@@ -61,9 +61,10 @@ public sealed class SceneC : SceneSingleton<SceneC>
             data.Squads.SquadsBought.Value = 0;
         }
         cameraController?.Init();
-        tapManager = new TapManager(cameraController);
+        var tiles = tilesHolder;
+        tapManager = new TapManager(cameraController, () => tiles?.Tiles ?? new List<ITile>());
         tilesHolder?.Init(tapManager);
-        squadsHolder?.Init(tilesHolder);
+        if (tilesHolder != null) squadsHolder?.Init(tilesHolder);
         if (basesHolder != null)
         {
             basesHolder.Init();
@@ -81,7 +82,7 @@ public sealed class SceneC : SceneSingleton<SceneC>
         tapManager.Enabled = true;
     }
 
-    protected override void Frame() => tapManager?.Update();
+    protected override void Frame() => tapManager?.Tick();
 
     /// <summary>The start button: the attack phase of the saved wave.</summary>
     public void StartAttack()

@@ -24,3 +24,13 @@ public interface ISquad
     void UpgradeUnitsOnMerge();
     void PreAddNewUnitToSlS();
 }
+
+/// <summary>The badge above a squad: its kind icon and tier, shown during planning.</summary>
+public interface ISquadBadge
+{
+    void SetType(SquadType type);
+    void SetTier(int tier);
+    void SetPos(Tidewatch.Platform.Transform tileCenter);
+    void Show();
+    void Hide();
+}

@@ -1,4 +1,6 @@
 using Tidewatch.Platform;
+using Tidewatch.Platform.Tweening;
+using VelmorHelpers;
 using Units;
 
 namespace Squads;
@@ -64,7 +66,7 @@ public sealed class ImproveVisualMergeStrategy : IMergeStrategy
 [Serializable]
 public sealed class Merger
 {
-    public ShrinkParams shrinkParams = new(0.35f);
+    public DoAnimationParams<EaseSpec> shrinkParams = new(0.35f, Ease.InBack);
     private IMergeStrategy? mergeStrategy;
     private ISquad? squadA;
     private List<Unit>? unitsB;

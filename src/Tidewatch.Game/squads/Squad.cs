@@ -2,7 +2,7 @@ using GameFlow;
 using Save;
 using Tidewatch.Platform;
 using Tiles;
-using UI;
+
 using Units;
 
 namespace Squads;
@@ -35,7 +35,7 @@ public class Squad : Component, ISquad
     public UnitConfig config = null!;
     public List<Unit> units = new();
     public Merger merger = new();
-    public SquadUI? squadUI;
+    public ISquadBadge? squadUI;
     private readonly AddUnitMergeStrategy addUnitMergeStrategy = new();
     private readonly ImproveVisualMergeStrategy improveVisualMergeStrategy = new();
     protected SquadData? data;
@@ -51,7 +51,7 @@ public class Squad : Component, ISquad
     public int Tier => tier;
     public ITile? Tile { get; private set; }
     public List<Unit> Units => units;
-    public bool Enabled { get; private set; }
+    public new bool Enabled { get; private set; }
     public UnitConfig Config => config;
     public SquadData? Data => data;
 
@@ -79,14 +79,12 @@ public class Squad : Component, ISquad
             squadUI.SetPos(tile.Positioner.TileCenter);
             if (GameC.Instance?.IsPlanning == true) squadUI.Show();
         }
-        var game = GameC.Instance;
-        if (game == null) return;
         repairHandler = _ => Repair();
         attackHandler = OnAttackStart;
         badgeHandler = _ => squadUI?.Show();
-        game.OnPlanningStart += repairHandler;
-        game.OnAttackStart += attackHandler;
-        game.OnPlanningStart += badgeHandler;
+        GameC.OnPlanningStart += repairHandler;
+        GameC.OnAttackStart += attackHandler;
+        GameC.OnPlanningStart += badgeHandler;
     }
 
     /// <summary>Adds missing units, heals every unit, puts them on their anchors and reskins them.</summary>
@@ -205,10 +203,8 @@ public class Squad : Component, ISquad
 
     protected override void Destroyed()
     {
-        var game = GameC.Instance;
-        if (game == null) return;
-        if (repairHandler != null) game.OnPlanningStart -= repairHandler;
-        if (badgeHandler != null) game.OnPlanningStart -= badgeHandler;
-        if (attackHandler != null) game.OnAttackStart -= attackHandler;
+        if (repairHandler != null) GameC.OnPlanningStart -= repairHandler;
+        if (badgeHandler != null) GameC.OnPlanningStart -= badgeHandler;
+        if (attackHandler != null) GameC.OnAttackStart -= attackHandler;
     }
 }

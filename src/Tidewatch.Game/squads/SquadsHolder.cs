@@ -1,3 +1,4 @@
+using GameFlow;
 using Save;
 using Tidewatch.Platform;
 using Tiles;

@@ -3,6 +3,7 @@ using GameFlow;
 using Save;
 using Squads;
 using Tidewatch.Platform;
+using Tidewatch.Platform.Tweening;
 using VelmorHelpers;
 
 namespace Units;
@@ -51,7 +52,7 @@ public abstract class Unit : Component, IDamageable
     public IUnitReskiner? reskiner;
     public IUnitFlicker? flicker;
     public IUnitHealthBar? uiUnit;
-    public Component? collider;
+    public Tidewatch.Platform.Physics.Collider? collider;
     public IFeedbackPlayer? spawnFeedback;
     public IFeedbackPlayer? upgradeFeedback;
     protected int hp;
@@ -82,17 +83,13 @@ public abstract class Unit : Component, IDamageable
         upgradeFeedback?.Init();
         spawnFeedback?.Init();
         spawnFeedback?.Play();
-        var game = GameC.Instance;
-        if (game != null)
-        {
-            onPlanningStart ??= _ => OnPlanningStart();
-            onAttackStart ??= _ => OnAttackStart();
-            game.OnPlanningStart += onPlanningStart;
-            game.OnAttackStart += onAttackStart;
-            subscribed = true;
-            // A unit made while the planning start is being announced does not hear that announcement.
-            if (game.IsPlanning) OnPlanningStart();
-        }
+        onPlanningStart ??= _ => OnPlanningStart();
+        onAttackStart ??= _ => OnAttackStart();
+        GameC.OnPlanningStart += onPlanningStart;
+        GameC.OnAttackStart += onAttackStart;
+        subscribed = true;
+        // A unit made while the planning start is being announced does not hear that announcement.
+        if (GameC.Instance?.IsPlanning == true) OnPlanningStart();
     }
 
     private void OnPlanningStart()
@@ -126,10 +123,8 @@ public abstract class Unit : Component, IDamageable
     {
         if (!subscribed) return;
         subscribed = false;
-        var game = GameC.Instance;
-        if (game == null) return;
-        if (onPlanningStart != null) game.OnPlanningStart -= onPlanningStart;
-        if (onAttackStart != null) game.OnAttackStart -= onAttackStart;
+        if (onPlanningStart != null) GameC.OnPlanningStart -= onPlanningStart;
+        if (onAttackStart != null) GameC.OnAttackStart -= onAttackStart;
     }
 
     /// <summary>Alive with full health for the squad's tier; the health bar is not touched.</summary>
@@ -174,7 +169,8 @@ public abstract class Unit : Component, IDamageable
     public void DisableAgent() => movement.DisableAgent();
 
     /// <summary>Slides to the origin (the agent is already off); the callback runs when the slide ends.</summary>
-    public void Shrink(Transform origin, Vector3Tween slide, Action? onFirstUnitCame) => slide.Play(Transform, origin.Position, onFirstUnitCame);
+    public void Shrink(Transform origin, DoAnimationParams<EaseSpec> shrinkParams, Action? onFirstUnitCame) =>
+        Transform.MoveTo(origin.Position, shrinkParams.Duration).SetEase(shrinkParams.Ease).OnComplete(onFirstUnitCame);
 
     /// <summary>A new unit at the tile centre at once, with the tier's look and the planning settings.</summary>
     public void OnLateGenerate(Transform tileCenter)
@@ -228,8 +224,8 @@ public abstract class Unit : Component, IDamageable
         uiUnit?.Hide();
     }
 
-    public abstract void OnFollowTriggerEnter(Component other);
-    public abstract void OnFollowTriggerExit(Component other);
+    public abstract void OnFollowTriggerEnter(Tidewatch.Platform.Physics.Collider other);
+    public abstract void OnFollowTriggerExit(Tidewatch.Platform.Physics.Collider other);
 
     protected override void Frame() => movement.Update();
 

@@ -1,0 +1,208 @@
+using System.Collections;
+using System.Numerics;
+using Tidewatch.Platform;
+using Tidewatch.Platform.Navigation;
+using Tidewatch.Platform.Routines;
+using VelmorHelpers;
+
+namespace Units;
+
+/// <summary>
+/// Moves one unit over the level's navigation mesh and turns it towards what it fights: walk to a point with a
+/// callback, follow a moving target, turn on the spot, go home after a delay. A plain object owned by the unit.
+/// </summary>
+[Serializable]
+public sealed class NavMeshMovement
+{
+    public NavigationAgent? agent;
+    public int defaultPriority = 50;
+    public int replacePriority = 30;
+    private Transform? l_transform;
+    private Unit? controller;
+    private IUnitAnimator? animator;
+    private Transform? target;
+    private bool hasMovingTarget;
+    private bool hasRotationTarget;
+    private Routine? moveRoutine;
+    private Routine? goHomeRoutine;
+    public Vector3 homePos;
+    private float delayBeforeGoHome;
+    private bool goingHome;
+    private Quaternion startRotation = Quaternion.Identity;
+    private Quaternion targetRotation = Quaternion.Identity;
+    private float rotationSpeed;
+    private float duration;
+    private float t;
+
+    public float StoppingDistanceError { get; private set; }
+    public bool HasMovingTarget => hasMovingTarget;
+    public bool HasRotationTarget => hasRotationTarget;
+    public bool GoingHome => goingHome;
+
+    public void Init(Unit controller, IUnitAnimator? animator, float rotationSpeed, float delayBeforeGoHome)
+    {
+        this.controller = controller;
+        this.animator = animator;
+        this.rotationSpeed = rotationSpeed;
+        this.delayBeforeGoHome = delayBeforeGoHome;
+        l_transform = controller.Transform;
+        homePos = l_transform.Position;
+        SetDefaultPriority();
+        if (agent == null) return;
+        var surface = controller.Game.Service<NavigationService>().Surface;
+        if (surface != null) agent.AgentTypeName = surface.DefaultAgentType.Name;
+        agent.Warp(l_transform.Position);
+    }
+
+    public void SetParams(NavMeshParams p)
+    {
+        if (agent != null)
+        {
+            agent.Acceleration = p.Acceleration;
+            agent.Speed = p.Speed;
+            agent.AngularSpeed = p.AngularSpeed;
+        }
+        StoppingDistanceError = p.StoppingDistanceError;
+    }
+
+    public void MoveTo(Vector3 point, Action? onComplete)
+    {
+        agent?.SetDestination(point);
+        animator?.OnBeginRun();
+        moveRoutine?.Stop();
+        moveRoutine = controller?.StartRoutine(ArrivalCheck(point, onComplete));
+    }
+
+    private IEnumerator ArrivalCheck(Vector3 point, Action? onComplete)
+    {
+        var s = agent?.StoppingDistance ?? 0f;
+        yield return null;
+        while (Vector3.Distance(point, l_transform!.Position) > s + StoppingDistanceError) yield return null;
+        animator?.OnEndRun();
+        onComplete?.Invoke();
+    }
+
+    public void StartMovement(Transform targetTransform)
+    {
+        if (goHomeRoutine != null) StopGoHome();
+        target = targetTransform;
+        hasMovingTarget = true;
+        hasRotationTarget = false;
+        agent?.SetDestination(targetTransform.Position);
+        animator?.OnBeginRun();
+    }
+
+    public void RotateToTarget(Transform targetTransform)
+    {
+        if (goHomeRoutine != null) StopGoHome();
+        hasMovingTarget = false;
+        hasRotationTarget = true;
+        target = targetTransform;
+        StopFollowing();
+        targetRotation = FlatLook(targetTransform.Position);
+        startRotation = l_transform!.Rotation;
+        t = 0f;
+        var dot = MathF.Abs(Quaternion.Dot(startRotation, targetRotation));
+        duration = dot > 0.999999f || rotationSpeed <= 0f ? 0f : MathUtil.Angle(startRotation, targetRotation) / rotationSpeed;
+    }
+
+    private Quaternion FlatLook(Vector3 point)
+    {
+        var d = point - l_transform!.Position;
+        d.Y = 0f;
+        return d.LengthSquared() < 1e-10f ? l_transform.Rotation : MathUtil.LookRotation(d);
+    }
+
+    /// <summary>The per-frame step the unit calls.</summary>
+    public void Update()
+    {
+        if (hasMovingTarget)
+        {
+            if (target.Exists()) agent?.SetDestination(target!.Position);
+            return;
+        }
+        if (!hasRotationTarget || l_transform == null || !target.Exists()) return;
+        targetRotation = FlatLook(target!.Position);
+        t = Math.Clamp(t + controller!.Time.DeltaTime, 0f, duration);
+        var k = StatFuncs.Interpolate(t, 0f, duration, 0f, 1f);
+        l_transform.Rotation = Quaternion.Normalize(Quaternion.Lerp(startRotation, targetRotation, k));
+    }
+
+    public void StopFollowing()
+    {
+        hasMovingTarget = false;
+        if (agent != null && l_transform != null)
+        {
+            agent.SetDestination(l_transform.Position);
+            agent.IsStopped = true;
+            agent.ResetPath();
+        }
+        animator?.OnEndRun();
+    }
+
+    public void StopRotating() => hasRotationTarget = false;
+
+    public void ResetTarget()
+    {
+        if (hasMovingTarget)
+        {
+            animator?.OnEndRun();
+            hasMovingTarget = false;
+        }
+        hasRotationTarget = false;
+    }
+
+    public void Disable()
+    {
+        ResetTarget();
+        DisableAgent();
+    }
+
+    public void GoHome()
+    {
+        goHomeRoutine?.Stop();
+        goHomeRoutine = controller?.StartRoutine(GoHomeRoutine());
+    }
+
+    private void StopGoHome()
+    {
+        goHomeRoutine?.Stop();
+        goHomeRoutine = null;
+        goingHome = false;
+    }
+
+    private IEnumerator GoHomeRoutine()
+    {
+        goingHome = true;
+        yield return new WaitForGameSeconds(delayBeforeGoHome);
+        if (agent is { IsOnMesh: true }) agent.SetDestination(homePos);
+        animator?.OnBeginRun();
+        while (Vector3.Distance(homePos, l_transform!.Position) > (agent?.StoppingDistance ?? 0f) + StoppingDistanceError) yield return null;
+        animator?.OnEndRun();
+        goingHome = false;
+    }
+
+    public void EnableAgent()
+    {
+        if (agent.Exists()) agent!.Enabled = true;
+    }
+
+    public void DisableAgent()
+    {
+        if (agent.Exists()) agent!.Enabled = false;
+    }
+
+    /// <summary>Re-seats the agent at the unit's current position.</summary>
+    public void WrapAgent()
+    {
+        if (agent.Exists() && l_transform != null) agent!.Warp(l_transform.Position);
+    }
+
+    public void SetDefaultPriority() => SetAgentPriority(defaultPriority);
+    public void SetReplacePriority() => SetAgentPriority(replacePriority);
+
+    public void SetAgentPriority(int priority)
+    {
+        if (agent != null) agent.AvoidancePriority = priority;
+    }
+}
