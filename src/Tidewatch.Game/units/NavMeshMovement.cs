@@ -33,6 +33,8 @@ public sealed class NavMeshMovement
     private float rotationSpeed;
     private float duration;
     private float t;
+    private Vector3? straightWalkGoal;
+    private float straightSpeed = 3.5f;
 
     public float StoppingDistanceError { get; private set; }
     public bool HasMovingTarget => hasMovingTarget;
@@ -56,6 +58,7 @@ public sealed class NavMeshMovement
 
     public void SetParams(NavMeshParams p)
     {
+        straightSpeed = p.Speed;
         if (agent != null)
         {
             agent.Acceleration = p.Acceleration;
@@ -67,7 +70,7 @@ public sealed class NavMeshMovement
 
     public void MoveTo(Vector3 point, Action? onComplete)
     {
-        agent?.SetDestination(point);
+        SetDestination(point);
         animator?.OnBeginRun();
         moveRoutine?.Stop();
         moveRoutine = controller?.StartRoutine(ArrivalCheck(point, onComplete));
@@ -88,8 +91,19 @@ public sealed class NavMeshMovement
         target = targetTransform;
         hasMovingTarget = true;
         hasRotationTarget = false;
-        agent?.SetDestination(targetTransform.Position);
+        SetDestination(targetTransform.Position);
         animator?.OnBeginRun();
+    }
+
+    /// <summary>Sends the agent; a unit without an agent (or with its agent off the mesh) walks straight there.</summary>
+    private void SetDestination(Vector3 point)
+    {
+        if (agent.Exists() && agent!.Enabled && agent.IsOnMesh && agent.SetDestination(point))
+        {
+            straightWalkGoal = null;
+            return;
+        }
+        straightWalkGoal = agent.Exists() && !agent!.Enabled ? null : point;
     }
 
     public void RotateToTarget(Transform targetTransform)
@@ -116,9 +130,19 @@ public sealed class NavMeshMovement
     /// <summary>The per-frame step the unit calls.</summary>
     public void Update()
     {
+        if (straightWalkGoal is { } goal && l_transform != null && controller != null)
+        {
+            var p = l_transform.Position;
+            var next = MathUtil.MoveTowards(p, goal, straightSpeed * controller.Time.DeltaTime);
+            l_transform.Position = next;
+            var d = goal - p;
+            d.Y = 0f;
+            if (d.LengthSquared() > 1e-6f) l_transform.Rotation = MathUtil.LookRotation(d);
+            if (next == goal) straightWalkGoal = null;
+        }
         if (hasMovingTarget)
         {
-            if (target.Exists()) agent?.SetDestination(target!.Position);
+            if (target.Exists()) SetDestination(target!.Position);
             return;
         }
         if (!hasRotationTarget || l_transform == null || !target.Exists()) return;
@@ -131,6 +155,7 @@ public sealed class NavMeshMovement
     public void StopFollowing()
     {
         hasMovingTarget = false;
+        straightWalkGoal = null;
         if (agent != null && l_transform != null)
         {
             agent.SetDestination(l_transform.Position);
@@ -176,6 +201,7 @@ public sealed class NavMeshMovement
         goingHome = true;
         yield return new WaitForGameSeconds(delayBeforeGoHome);
         if (agent is { IsOnMesh: true }) agent.SetDestination(homePos);
+        else if (agent == null) straightWalkGoal = homePos;
         animator?.OnBeginRun();
         while (Vector3.Distance(homePos, l_transform!.Position) > (agent?.StoppingDistance ?? 0f) + StoppingDistanceError) yield return null;
         animator?.OnEndRun();
@@ -189,6 +215,7 @@ public sealed class NavMeshMovement
 
     public void DisableAgent()
     {
+        straightWalkGoal = null;
         if (agent.Exists()) agent!.Enabled = false;
     }
 
