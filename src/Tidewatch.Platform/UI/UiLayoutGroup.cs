@@ -33,7 +33,7 @@ public sealed class UiLayoutGroup : UiBehaviour
     public UiAlign AlignCross { get; set; } = UiAlign.Start;
 
     /// <summary>Sets each child's size along the axis to its preferred size.</summary>
-    public bool ControlChildMain { get; set; } = true;
+    public bool ControlChildMain { get; set; }
 
     /// <summary>Sets each child's size across the axis to its preferred size (or the whole height with expand).</summary>
     public bool ControlChildCross { get; set; }
@@ -58,8 +58,9 @@ public sealed class UiLayoutGroup : UiBehaviour
             var c = LaidChild(t.GetChild(i));
             if (c == null) continue;
             var p = UiLayoutMath.PreferredSize(c);
-            main += Main(p);
-            cross = Math.Max(cross, Cross(p));
+            var own = UiLayoutMath.OwnSize(c);
+            main += ControlChildMain ? Main(p) : Main(own);
+            cross = Math.Max(cross, ControlChildCross ? Cross(p) : Cross(own));
             n++;
         }
         if (n > 1) main += Spacing * (n - 1);
@@ -82,7 +83,7 @@ public sealed class UiLayoutGroup : UiBehaviour
         {
             var c = LaidChild(t.GetChild(i));
             if (c == null) continue;
-            total += ControlChildMain ? Main(UiLayoutMath.PreferredSize(c)) : Main(c.SizeDelta);
+            total += ControlChildMain ? Main(UiLayoutMath.PreferredSize(c)) : Main(UiLayoutMath.OwnSize(c));
             n++;
         }
         if (n == 0) return;
@@ -101,8 +102,9 @@ public sealed class UiLayoutGroup : UiBehaviour
             var c = LaidChild(t.GetChild(i));
             if (c == null) continue;
             var pref = UiLayoutMath.PreferredSize(c);
-            var mainSize = (ControlChildMain ? Main(pref) : Main(c.SizeDelta)) + share;
-            var crossSize = ExpandCross && ControlChildCross ? innerCross : ControlChildCross ? Cross(pref) : Cross(c.SizeDelta);
+            var own = UiLayoutMath.OwnSize(c);
+            var mainSize = (ControlChildMain ? Main(pref) : Main(own)) + share;
+            var crossSize = ExpandCross && ControlChildCross ? innerCross : ControlChildCross ? Cross(pref) : Cross(own);
             var crossAt = AlignCross switch
             {
                 UiAlign.Center => (innerCross - crossSize) * 0.5f,
@@ -160,6 +162,18 @@ public sealed class UiContentSizeFitter : UiBehaviour
 
 internal static class UiLayoutMath
 {
+    /// <summary>An element's size where a layout group does not set it: its size delta, or what its fitter will make it.</summary>
+    public static Vector2 OwnSize(UiRect r)
+    {
+        var own = r.SizeDelta;
+        var f = r.fitter;
+        if (f == null || !f.IsActiveAndEnabled) return own;
+        var p = ContentPreferred(r);
+        if (f.Horizontal == UiFitMode.PreferredSize && p.X >= 0) own.X = p.X;
+        if (f.Vertical == UiFitMode.PreferredSize && p.Y >= 0) own.Y = p.Y;
+        return own;
+    }
+
     /// <summary>The size a layout group gives an element: its layout element's, else its content's, else its own.</summary>
     public static Vector2 PreferredSize(UiRect r)
     {

@@ -26,7 +26,28 @@ public sealed class UiSystem : IGameService, IFrameStageHandler
 
     public Game Game => game;
     public UiFonts? Fonts { get; private set; }
-    public SpriteLibrary Sprites { get; } = new();
+    private readonly SpriteLibrary sprites = new();
+    private Rendering.TextureData? iconTexture;
+
+    /// <summary>The sprites by name; the icon atlas is drawn into it on first use.</summary>
+    public SpriteLibrary Sprites
+    {
+        get
+        {
+            iconTexture ??= IconAtlas.Build(sprites);
+            return sprites;
+        }
+    }
+
+    /// <summary>The texture of the game's icons.</summary>
+    public Rendering.TextureData IconTexture
+    {
+        get
+        {
+            iconTexture ??= IconAtlas.Build(sprites);
+            return iconTexture;
+        }
+    }
     public UiDrawList DrawList { get; } = new();
 
     /// <summary>The input field that takes typed text, if any.</summary>
