@@ -188,7 +188,7 @@ public sealed class UiSlider : UiSelectable, IDragHandler, IBeginDragHandler
         var lo = Math.Min(MinValue, MaxValue);
         var hi = Math.Max(MinValue, MaxValue);
         v = Math.Clamp(v, lo, hi);
-        if (WholeNumbers) v = MathF.Round(v);
+        if (WholeNumbers) v = MathF.Round(v, MidpointRounding.AwayFromZero);
         if (v == value) return;
         value = v;
         if (notify) OnValueChanged.Invoke(v);

@@ -170,7 +170,11 @@ public sealed class UiSystem : IGameService, IFrameStageHandler
         rect.Canvas = canvas;
         canvas.rectOrder.Add(rect);
         var graphic = rect.graphic;
-        if (graphic != null && graphic.IsActiveAndEnabled) canvas.drawOrder.Add(graphic);
+        if (graphic != null && graphic.IsActiveAndEnabled)
+        {
+            canvas.drawOrder.Add(graphic);
+            if (graphic is UiText text) text.UpdateLayout();
+        }
 
         var sel = rect.selectable;
         if (sel != null && sel.IsActiveAndEnabled) sel.Refresh();

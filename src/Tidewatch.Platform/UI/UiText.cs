@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Text;
 
 namespace Tidewatch.Platform.UI;
 
@@ -40,7 +39,7 @@ public sealed class UiText : UiGraphic
     private bool showingNumber;
     private bool lastWasReal;
     private string? lastFormat;
-    private CompositeFormat? compositeFormat;
+    private string? parsedFormat;
 
     private readonly List<TextRun> runs = new();
     private readonly List<PlacedGlyph> glyphs = new();
@@ -135,17 +134,62 @@ public sealed class UiText : UiGraphic
 
     private void Write<T>(string format, T value) where T : ISpanFormattable
     {
-        if (!ReferenceEquals(format, lastFormat) || compositeFormat == null) compositeFormat = CompositeFormat.Parse(format);
-        var needed = Math.Max(64, format.Length + 32);
+        if (!ReferenceEquals(format, parsedFormat)) ParseFormat(format);
+        var needed = format.Length + 64;
         Span<char> tmp = needed <= 512 ? stackalloc char[needed] : new char[needed];
-        int written;
-        while (!tmp.TryWrite(System.Globalization.CultureInfo.InvariantCulture, compositeFormat, out written, value))
+        if (placeholderStart < 0)
         {
-            tmp = new char[tmp.Length * 2];
+            // Not a plain "text {0:fmt} text" pattern: the framework's formatter, which allocates.
+            SetChars(string.Format(System.Globalization.CultureInfo.InvariantCulture, format, value));
         }
-        SetChars(tmp[..written]);
+        else
+        {
+            var fs = format.AsSpan();
+            var prefix = fs[..placeholderStart];
+            var item = itemFormatLength > 0 ? fs.Slice(itemFormatStart, itemFormatLength) : default;
+            var suffix = fs[(placeholderEnd + 1)..];
+            prefix.CopyTo(tmp);
+            // Constrained call on the concrete value type: no boxing.
+            if (!value.TryFormat(tmp[prefix.Length..], out var n, item, System.Globalization.CultureInfo.InvariantCulture)) n = 0;
+            var written = prefix.Length + n;
+            suffix.CopyTo(tmp[written..]);
+            written += suffix.Length;
+            SetChars(tmp[..written]);
+        }
         showingNumber = true;
         lastFormat = format;
+    }
+
+    // Where the one "{0}" or "{0:fmt}" of the last format is; placeholderStart is -1 for anything else.
+    private int placeholderStart = -1;
+    private int placeholderEnd;
+    private int itemFormatStart;
+    private int itemFormatLength;
+
+    private void ParseFormat(string format)
+    {
+        parsedFormat = format;
+        placeholderStart = -1;
+        var open = format.IndexOf('{');
+        var close = open < 0 ? -1 : format.IndexOf('}', open);
+        if (open < 0 || close < 0 || format.IndexOf('{', open + 1) >= 0 || format.IndexOf('}', close + 1) >= 0) return;
+        var inner = format.AsSpan(open + 1, close - open - 1);
+        if (inner.Length == 0 || inner[0] != '0') return;
+        if (inner.Length == 1)
+        {
+            itemFormatLength = 0;
+        }
+        else if (inner[1] == ':')
+        {
+            itemFormatStart = open + 3;
+            itemFormatLength = inner.Length - 2;
+        }
+        else
+        {
+            return;
+        }
+        placeholderStart = open;
+        placeholderEnd = close;
     }
 
     public override Vector2 PreferredSize
