@@ -54,6 +54,8 @@ public sealed class Canvas : Component
     internal long registration;
     internal Camera? frameCamera;
     internal Matrix4x4 canvasToWorld = Matrix4x4.Identity;
+    internal Matrix4x4 worldToCanvas = Matrix4x4.Identity;
+    internal bool worldToCanvasValid = true;
 
     /// <summary>The canvas scale for a screen size.</summary>
     public float ScaleFor(float screenWidth, float screenHeight)
@@ -98,8 +100,8 @@ public sealed class Canvas : Component
         var t = Vector3.Dot(origin - ray.Origin, normal) / denom;
         if (t < 0f) return false;
         var hit = ray.Origin + ray.Direction * t;
-        if (!Matrix4x4.Invert(canvasToWorld, out var inv)) return false;
-        var local = Vector3.Transform(hit, inv);
+        if (!worldToCanvasValid) return false;
+        var local = Vector3.Transform(hit, worldToCanvas);
         canvasPoint = new Vector2(local.X, -local.Y);
         return true;
     }

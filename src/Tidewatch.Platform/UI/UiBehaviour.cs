@@ -14,7 +14,6 @@ public abstract class UiBehaviour : Component
     protected override void Created()
     {
         Attach(Rect, true);
-        UiSystem.Of(Game).Touch();
     }
 
     protected override void Destroyed()

@@ -163,7 +163,7 @@ public sealed class UiRect : Component
         corners[3] = LocalToScreenPoint(new Vector2(r.X, r.Y + r.Height));
     }
 
-    /// <summary>A local point in world space (through the canvas: a screen canvas maps onto its camera's near plane is not offered; world-space canvases only).</summary>
+    /// <summary>A local point in world space, for elements on a world-space canvas (an overlay canvas gives its canvas point with z 0).</summary>
     public Vector3 LocalToWorldPoint(Vector2 local)
     {
         var c = Canvas;
@@ -174,7 +174,7 @@ public sealed class UiRect : Component
     /// <summary>Finds a descendant element by a path of names separated by '/'.</summary>
     public UiRect? FindRect(string path) => Transform.Find(path)?.SceneObject.GetComponent<UiRect>();
 
-    protected override void Created() => UiSystem.Of(Game).Touch();
+    protected override void Created() => UiSystem.Of(Game);
 
     private void Set(ref Vector2 field, Vector2 value)
     {

@@ -68,8 +68,6 @@ public sealed class UiSystem : IGameService, IFrameStageHandler
         g.Input.UiHitTest = IsBlockingPoint;
     }
 
-    internal void Touch() { }
-
     internal void AddCanvas(Canvas c)
     {
         if (canvases.Contains(c)) return;
@@ -137,12 +135,17 @@ public sealed class UiSystem : IGameService, IFrameStageHandler
             {
                 canvas.ComputedScale = 1f;
                 canvas.frameCamera = canvas.WorldCamera.Exists() ? canvas.WorldCamera : Camera.Main(game);
-                canvas.canvasToWorld = canvas.Transform.LocalToWorldMatrix;
                 size = root.SizeDelta;
             }
             root.Canvas = canvas;
             root.Size = size;
             var pivotOffset = root.Pivot * size;
+            // A world-space canvas has its root's pivot at the object's position.
+            if (canvas.RenderMode == CanvasRenderMode.WorldSpace)
+            {
+                canvas.canvasToWorld = Matrix4x4.CreateTranslation(-pivotOffset.X, pivotOffset.Y, 0f) * canvas.Transform.LocalToWorldMatrix;
+                canvas.worldToCanvasValid = Matrix4x4.Invert(canvas.canvasToWorld, out canvas.worldToCanvas);
+            }
             root.toCanvas = Matrix3x2.CreateTranslation(pivotOffset);
             root.fromCanvas = Matrix3x2.CreateTranslation(-pivotOffset);
             Visit(canvas, root, 1f, true, true);

@@ -141,3 +141,31 @@ public class RectLayoutTests
 
     private static Vector2 V(float[] a) => new(a[0], a[1]);
 }
+
+public class WorldCanvasTests
+{
+    [Fact]
+    public void A_world_space_canvas_projects_through_the_main_camera_and_takes_the_pointer()
+    {
+        using var world = new UiWorld();
+        var cam = new SceneObject(world.Game, "camera") { Tag = Rendering.Camera.MainCameraTag };
+        cam.AddComponent<Rendering.Camera>();
+        var obj = new SceneObject(world.Game, "badge");
+        obj.Transform.Position = new Vector3(0, 0, 10);
+        obj.Transform.LocalScale = new Vector3(0.01f, 0.01f, 0.01f);
+        var root = obj.AddComponent<UiRect>();
+        root.SizeDelta = new Vector2(200, 100);
+        obj.AddComponent<Canvas>(c => c.RenderMode = CanvasRenderMode.WorldSpace);
+        var icon = world.Image("icon", 0, 0, 200, 50, root); // the top half of the badge
+        world.Frame();
+        var center = root.LocalToScreenPoint(Vector2.Zero);
+        Assert.Equal(640f, center.X, 2);
+        Assert.Equal(360f, center.Y, 2);
+        var world3 = root.LocalToWorldPoint(new Vector2(100, 0)); // right edge, one metre to the right
+        Assert.Equal(1f, world3.X, 4);
+        Assert.Equal(10f, world3.Z, 4);
+        // Canvas y runs down, world y up: the top half is above the centre on screen.
+        Assert.Same(icon, world.Ui.Raycast(new Vector2(640, 350)));
+        Assert.Null(world.Ui.Raycast(new Vector2(640, 370)));
+    }
+}
