@@ -75,7 +75,7 @@ public sealed class FontMetrics
     public static FontMetrics Approximate(string name = "approximate")
     {
         var m = new FontMetrics(name, 0.76f, 0.24f, 0.0f, 0.6f);
-        for (var c = 32; c < TableEnd; c++) m.advances[c] = c == ' ' ? 0.3f : char.IsDigit((char)c) ? 0.6f : 0.6f;
+        for (var c = 32; c < TableEnd; c++) m.advances[c] = c == ' ' ? 0.3f : 0.6f;
         return m;
     }
 

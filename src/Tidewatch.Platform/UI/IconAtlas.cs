@@ -204,13 +204,12 @@ public static class IconAtlas
             {
                 for (var i = 0; i < 8; i++)
                 {
+                    // One tooth: a wedge of the ring between radius 0.25 and 0.43.
                     var a = i * MathF.PI / 4f;
-                    var (s, c) = MathF.SinCos(a);
                     var (s1, c1) = MathF.SinCos(a - 0.22f);
                     var (s2, c2) = MathF.SinCos(a + 0.22f);
-                    p.Poly(Steel, 0.5f + c1 * 0.25f, 0.5f + s1 * 0.25f, 0.5f + c1 * 0.43f + s * 0.0f, 0.5f + s1 * 0.43f,
+                    p.Poly(Steel, 0.5f + c1 * 0.25f, 0.5f + s1 * 0.25f, 0.5f + c1 * 0.43f, 0.5f + s1 * 0.43f,
                         0.5f + c2 * 0.43f, 0.5f + s2 * 0.43f, 0.5f + c2 * 0.25f, 0.5f + s2 * 0.25f);
-                    _ = c;
                 }
                 p.Circle(0.5f, 0.5f, 0.3f, Steel);
                 p.Circle(0.5f, 0.5f, 0.11f, Outline);

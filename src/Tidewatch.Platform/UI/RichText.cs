@@ -32,21 +32,9 @@ public static class RichText
     public static void Parse(ReadOnlySpan<char> text, SpriteLibrary? sprites, List<TextRun> runs)
     {
         runs.Clear();
-        var bold = 0;
-        Span<Color> colors = stackalloc Color[MaxDepth];
-        var colorDepth = 0;
-        Span<float> sizes = stackalloc float[MaxDepth];
-        Span<bool> sizeIsScale = stackalloc bool[MaxDepth];
-        var sizeDepth = 0;
+        var st = new Styles(stackalloc Color[MaxDepth], stackalloc float[MaxDepth], stackalloc bool[MaxDepth]);
         var runStart = 0;
         var i = 0;
-
-        void Flush(int end, List<TextRun> list, int b, Span<Color> cs, int cd, Span<float> ss, Span<bool> sc, int sd, ref int start)
-        {
-            if (end > start) list.Add(Style(start, end - start, b, cs, cd, ss, sc, sd));
-            start = end;
-        }
-
         while (i < text.Length)
         {
             if (text[i] != '<')
@@ -58,61 +46,87 @@ public static class RichText
             if (close < 0) break;
             var tag = text.Slice(i + 1, close - 1);
             var tagEnd = i + close + 1;
-            var handled = true;
-            if (tag.SequenceEqual("b"))
+            Sprite? sprite = null;
+            var known = tag.SequenceEqual("b")
+                || (tag.SequenceEqual("/b") && st.Bold > 0)
+                || (tag.StartsWith("color=") && st.ColorDepth < MaxDepth && TryColor(Unquote(tag[6..]), out _))
+                || (tag.SequenceEqual("/color") && st.ColorDepth > 0)
+                || (tag.StartsWith("size=") && st.SizeDepth < MaxDepth && TrySize(Unquote(tag[5..]), out _, out _))
+                || (tag.SequenceEqual("/size") && st.SizeDepth > 0)
+                || (SpriteName(tag, out var name) && (sprite = sprites?.Find(name)) != null);
+            if (!known)
             {
-                Flush(i, runs, bold, colors, colorDepth, sizes, sizeIsScale, sizeDepth, ref runStart);
-                bold++;
+                i++; // not a tag we know: its '<' is plain text
+                continue;
             }
-            else if (tag.SequenceEqual("/b") && bold > 0)
+            // The text before the tag keeps the style it was written in.
+            if (i > runStart) runs.Add(st.Run(runStart, i - runStart));
+            if (sprite != null)
             {
-                Flush(i, runs, bold, colors, colorDepth, sizes, sizeIsScale, sizeDepth, ref runStart);
-                bold--;
-            }
-            else if (tag.StartsWith("color=") && colorDepth < MaxDepth && TryColor(Unquote(tag[6..]), out var c))
-            {
-                Flush(i, runs, bold, colors, colorDepth, sizes, sizeIsScale, sizeDepth, ref runStart);
-                colors[colorDepth++] = c;
-            }
-            else if (tag.SequenceEqual("/color") && colorDepth > 0)
-            {
-                Flush(i, runs, bold, colors, colorDepth, sizes, sizeIsScale, sizeDepth, ref runStart);
-                colorDepth--;
-            }
-            else if (tag.StartsWith("size=") && sizeDepth < MaxDepth && TrySize(Unquote(tag[5..]), out var s, out var isScale))
-            {
-                Flush(i, runs, bold, colors, colorDepth, sizes, sizeIsScale, sizeDepth, ref runStart);
-                sizes[sizeDepth] = s;
-                sizeIsScale[sizeDepth] = isScale;
-                sizeDepth++;
-            }
-            else if (tag.SequenceEqual("/size") && sizeDepth > 0)
-            {
-                Flush(i, runs, bold, colors, colorDepth, sizes, sizeIsScale, sizeDepth, ref runStart);
-                sizeDepth--;
-            }
-            else if (SpriteName(tag, out var name) && sprites?.Find(name) is { } sprite)
-            {
-                Flush(i, runs, bold, colors, colorDepth, sizes, sizeIsScale, sizeDepth, ref runStart);
-                var run = Style(i, tagEnd - i, bold, colors, colorDepth, sizes, sizeIsScale, sizeDepth);
+                var run = st.Run(i, tagEnd - i);
                 run.Sprite = sprite;
                 runs.Add(run);
             }
             else
             {
-                handled = false;
+                st.Apply(tag);
             }
-            if (handled)
+            runStart = tagEnd;
+            i = tagEnd;
+        }
+        if (text.Length > runStart) runs.Add(st.Run(runStart, text.Length - runStart));
+    }
+
+    /// <summary>The open tags: bold count and stacks of colours and sizes.</summary>
+    private ref struct Styles(Span<Color> colors, Span<float> sizes, Span<bool> relative)
+    {
+        private readonly Span<Color> colors = colors;
+        private readonly Span<float> sizes = sizes;
+        private readonly Span<bool> relative = relative;
+        public int Bold;
+        public int ColorDepth;
+        public int SizeDepth;
+
+        /// <summary>Opens or closes what a tag already known to be valid names.</summary>
+        public void Apply(ReadOnlySpan<char> tag)
+        {
+            if (tag.SequenceEqual("b")) Bold++;
+            else if (tag.SequenceEqual("/b")) Bold--;
+            else if (tag.SequenceEqual("/color")) ColorDepth--;
+            else if (tag.SequenceEqual("/size")) SizeDepth--;
+            else if (tag.StartsWith("color=") && TryColor(Unquote(tag[6..]), out var c)) colors[ColorDepth++] = c;
+            else if (tag.StartsWith("size=") && TrySize(Unquote(tag[5..]), out var size, out var isScale))
             {
-                runStart = tagEnd;
-                i = tagEnd;
-            }
-            else
-            {
-                i++; // not a tag we know: its '<' is plain text
+                sizes[SizeDepth] = size;
+                relative[SizeDepth] = isScale;
+                SizeDepth++;
             }
         }
-        Flush(text.Length, runs, bold, colors, colorDepth, sizes, sizeIsScale, sizeDepth, ref runStart);
+
+        public readonly TextRun Run(int start, int length)
+        {
+            var run = new TextRun { Start = start, Length = length, Bold = Bold > 0, SizeScale = 1f };
+            if (ColorDepth > 0)
+            {
+                run.HasColor = true;
+                run.Color = colors[ColorDepth - 1];
+            }
+            // Sizes nest: an absolute size resets, a relative one multiplies what is around it.
+            for (var k = 0; k < SizeDepth; k++)
+            {
+                if (relative[k])
+                {
+                    if (run.Size > 0) run.Size *= sizes[k];
+                    else run.SizeScale *= sizes[k];
+                }
+                else
+                {
+                    run.Size = sizes[k];
+                    run.SizeScale = 1f;
+                }
+            }
+            return run;
+        }
     }
 
     /// <summary>One run covering the whole text with no tags read (rich text off).</summary>
@@ -120,31 +134,6 @@ public static class RichText
     {
         runs.Clear();
         if (text.Length > 0) runs.Add(new TextRun { Start = 0, Length = text.Length, SizeScale = 1f });
-    }
-
-    private static TextRun Style(int start, int length, int bold, Span<Color> colors, int colorDepth, Span<float> sizes, Span<bool> scale, int sizeDepth)
-    {
-        var run = new TextRun { Start = start, Length = length, Bold = bold > 0, SizeScale = 1f };
-        if (colorDepth > 0)
-        {
-            run.HasColor = true;
-            run.Color = colors[colorDepth - 1];
-        }
-        // Sizes nest: an absolute size resets, a relative one multiplies what is around it.
-        for (var k = 0; k < sizeDepth; k++)
-        {
-            if (scale[k])
-            {
-                if (run.Size > 0) run.Size *= sizes[k];
-                else run.SizeScale *= sizes[k];
-            }
-            else
-            {
-                run.Size = sizes[k];
-                run.SizeScale = 1f;
-            }
-        }
-        return run;
     }
 
     private static ReadOnlySpan<char> Unquote(ReadOnlySpan<char> v)

@@ -172,13 +172,12 @@ public static class TextLayout
             keepLines = 0;
             for (var l = 0; l < lines.Count; l++)
             {
-                var bottom = l + 1 < lines.Count ? lineTop[l + 1] : totalHeight;
-                if (bottom > rect.Height + 0.5f && l > 0) break;
-                if (bottom > rect.Height + 0.5f) break;
+                // The bottom of a line's letters (not the gap before the next line) must be inside.
+                if (LineBottom(lineTop, lineAscent, l, metrics) > rect.Height + 0.5f) break;
                 keepLines = l + 1;
             }
         }
-        var shownHeight = keepLines == lines.Count ? totalHeight : keepLines == 0 ? 0f : lineTop[keepLines];
+        var shownHeight = keepLines == lines.Count ? totalHeight : keepLines == 0 ? 0f : LineBottom(lineTop, lineAscent, keepLines - 1, metrics);
         var blockY = rect.Y + s.VerticalAlign switch
         {
             TextVerticalAlign.Middle => (rect.Height - shownHeight) * 0.5f,
@@ -210,6 +209,10 @@ public static class TextLayout
         }
         return new Vector2(widest, totalHeight);
     }
+
+    /// <summary>The bottom of a line's letters (not the gap before the next line).</summary>
+    private static float LineBottom(Span<float> top, Span<float> ascent, int l, FontMetrics m) =>
+        top[l] + ascent[l] / m.Ascent * (m.Ascent + m.Descent);
 
     /// <summary>The unwrapped size of the runs: widest line and total height.</summary>
     public static Vector2 Measure(ReadOnlySpan<char> source, List<TextRun> runs, float fontSize, bool bold, float lineSpacing, UiFonts fonts)

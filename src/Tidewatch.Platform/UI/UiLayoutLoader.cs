@@ -134,7 +134,7 @@ public static class UiLayoutLoader
             }
             if (w.Rotation != 0) obj.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, w.Rotation * MathF.PI / 180f);
 
-            if (w.Image is { } im && w.Text != null) throw new UiLayoutException(file, path, "a widget draws an image or a text, not both (put one in a child)");
+            if (w.Image != null && w.Text != null) throw new UiLayoutException(file, path, "a widget draws an image or a text, not both (put one in a child)");
             if (w.Image is { } img)
             {
                 var image = obj.AddComponent<UiImage>();

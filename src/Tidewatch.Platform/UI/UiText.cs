@@ -311,8 +311,8 @@ public sealed class UiText : UiGraphic
         editor?.BuildBehind(b, this);
         var rect = Rect;
         var origin = rect.LocalToScreenPoint(Vector2.Zero);
-        var down = rect.LocalToScreenPoint(Vector2.UnitY) - origin;
-        var right = rect.LocalToScreenPoint(Vector2.UnitX) - origin;
+        var down = rect.LocalToScreenPoint(new Vector2(0f, 1f)) - origin;
+        var right = rect.LocalToScreenPoint(new Vector2(1f, 0f)) - origin;
         var scale = down.Length();
         var rotation = MathF.Atan2(right.Y, right.X) * 180f / MathF.PI;
         if (Effect != TextEffect.None)
