@@ -22,6 +22,9 @@ public static class UiScenario
         host.Start();
         var game = host.Game;
         var ui = UiSystem.Of(game);
+        var atlasWatch = Stopwatch.StartNew();
+        _ = ui.IconTexture;
+        atlasWatch.Stop();
         var canvasObj = new SceneObject(game, "Canvas");
         canvasObj.AddComponent<UiRect>();
         canvasObj.AddComponent<Canvas>();
@@ -100,6 +103,11 @@ public static class UiScenario
         var frameAllocated = GC.GetAllocatedBytesForCurrentThread() - before;
 
         var us = 1e6 / Stopwatch.Frequency / frames;
+        var again = Stopwatch.StartNew();
+        IconAtlas.Build(new SpriteLibrary());
+        again.Stop();
+        output.WriteLine($"ui_icon_atlas_first_ms = {atlasWatch.Elapsed.TotalMilliseconds:F1}");
+        output.WriteLine($"ui_icon_atlas_ms = {again.Elapsed.TotalMilliseconds:F1}");
         output.WriteLine($"ui_widgets = {widgets}");
         output.WriteLine($"ui_changing_labels = {Rows}");
         output.WriteLine($"ui_layout_us = {layoutTicks * us:F1}");

@@ -40,12 +40,17 @@ public static class IconAtlas
     {
         var rows = (IconNames.Length + 4 + Columns - 1) / Columns;
         var tex = new TextureData("ui-icons", Columns * Cell, Math.Max(1, rows) * Cell);
-        for (var i = 0; i < IconNames.Length; i++)
+        // Cells are separate parts of the pixel array, so they are painted in parallel.
+        Parallel.For(0, IconNames.Length, i =>
         {
             var p = new IconPainter();
             Draw(IconNames[i], p);
             var (x, y) = CellOrigin(i);
             p.Render(tex, x, y, Cell);
+        });
+        for (var i = 0; i < IconNames.Length; i++)
+        {
+            var (x, y) = CellOrigin(i);
             library.Add(new Sprite(IconNames[i], tex, new UiRectangle(x, y, Cell, Cell)));
         }
         // Utility sprites after the icons.
@@ -229,7 +234,11 @@ public static class IconAtlas
 /// <summary>Collects shapes in 0..1 of a cell and paints them: all outlines first, then the fills in order.</summary>
 internal sealed class IconPainter
 {
-    private readonly List<(Func<Vector2, float> Distance, Color Color)> shapes = new();
+    // Each shape's distance function, colour, and bounds (min x, min y, max x, max y) in 0..1 of the cell.
+    private readonly List<(Func<Vector2, float> Distance, Color Color, Vector4 Bounds)> shapes = new();
+
+    private void Add(Func<Vector2, float> distance, Color c, float x0, float y0, float x1, float y1) =>
+        shapes.Add((distance, c, new Vector4(x0, y0, x1, y1)));
 
     /// <summary>Outline width as a fraction of the cell.</summary>
     public float OutlineWidth { get; set; } = 0.035f;
@@ -237,25 +246,25 @@ internal sealed class IconPainter
     public void Circle(float cx, float cy, float r, Color c)
     {
         var center = new Vector2(cx, cy);
-        shapes.Add((p => Vector2.Distance(p, center) - r, c));
+        Add(p => Vector2.Distance(p, center) - r, c, cx - r, cy - r, cx + r, cy + r);
     }
 
     public void Capsule(float ax, float ay, float bx, float by, float r, Color c)
     {
         var a = new Vector2(ax, ay);
         var b = new Vector2(bx, by);
-        shapes.Add((p => SegmentDistance(p, a, b) - r, c));
+        Add(p => SegmentDistance(p, a, b) - r, c, Math.Min(ax, bx) - r, Math.Min(ay, by) - r, Math.Max(ax, bx) + r, Math.Max(ay, by) + r);
     }
 
     public void Box(float cx, float cy, float hw, float hh, float round, Color c)
     {
         var center = new Vector2(cx, cy);
         var half = new Vector2(hw - round, hh - round);
-        shapes.Add((p =>
+        Add(p =>
         {
             var q = Vector2.Abs(p - center) - half;
             return Vector2.Max(q, Vector2.Zero).Length() + Math.Min(Math.Max(q.X, q.Y), 0f) - round;
-        }, c));
+        }, c, cx - hw, cy - hh, cx + hw, cy + hh);
     }
 
     /// <summary>A band of a circle between two angles (degrees, 0 pointing right or up with fromTop, clockwise on screen).</summary>
@@ -267,14 +276,15 @@ internal sealed class IconPainter
         var a1 = (toDeg + offset) * MathF.PI / 180f;
         var e0 = center + new Vector2(MathF.Cos(a0), MathF.Sin(a0)) * r;
         var e1 = center + new Vector2(MathF.Cos(a1), MathF.Sin(a1)) * r;
-        shapes.Add((p =>
+        var reach = r + width;
+        Add(p =>
         {
             var d = p - center;
             var ang = MathF.Atan2(d.Y, d.X);
             while (ang < a0) ang += MathF.PI * 2f;
             if (ang <= a1) return MathF.Abs(d.Length() - r) - width * 0.5f;
             return Math.Min(Vector2.Distance(p, e0), Vector2.Distance(p, e1)) - width * 0.5f;
-        }, c));
+        }, c, cx - reach, cy - reach, cx + reach, cy + reach);
     }
 
     /// <summary>A polygon from x, y pairs (any simple shape).</summary>
@@ -282,7 +292,15 @@ internal sealed class IconPainter
     {
         var pts = new Vector2[xy.Length / 2];
         for (var i = 0; i < pts.Length; i++) pts[i] = new Vector2(xy[i * 2], xy[i * 2 + 1]);
-        shapes.Add((p =>
+        float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
+        foreach (var q in pts)
+        {
+            minX = Math.Min(minX, q.X);
+            minY = Math.Min(minY, q.Y);
+            maxX = Math.Max(maxX, q.X);
+            maxY = Math.Max(maxY, q.Y);
+        }
+        Add(p =>
         {
             var d = float.MaxValue;
             var inside = false;
@@ -292,7 +310,7 @@ internal sealed class IconPainter
                 if ((pts[i].Y > p.Y) != (pts[j].Y > p.Y) && p.X < (pts[j].X - pts[i].X) * (p.Y - pts[i].Y) / (pts[j].Y - pts[i].Y) + pts[i].X) inside = !inside;
             }
             return inside ? -d : d;
-        }, c));
+        }, c, minX, minY, maxX, maxY);
     }
 
     public void Render(TextureData tex, int x0, int y0, int size)
@@ -306,15 +324,26 @@ internal sealed class IconPainter
             {
                 var p = new Vector2((x + 0.5f) * px, (y + 0.5f) * px);
                 var acc = new Color(0, 0, 0, 0);
+                // Shapes whose bounds (grown by the outline and a pixel) miss the pixel add nothing.
+                var grow = outline + px;
                 if (outline > 0f)
                 {
-                    foreach (var (dist, _) in shapes) acc = Over(acc, outlineColor, Coverage(dist(p) - outline, px));
+                    foreach (var (dist, _, b) in shapes)
+                    {
+                        if (Near(b, p, grow)) acc = Over(acc, outlineColor, Coverage(dist(p) - outline, px));
+                    }
                 }
-                foreach (var (dist, color) in shapes) acc = Over(acc, color, Coverage(dist(p), px));
+                foreach (var (dist, color, b) in shapes)
+                {
+                    if (Near(b, p, px)) acc = Over(acc, color, Coverage(dist(p), px));
+                }
                 tex.SetPixel(x0 + x, y0 + y, acc.A <= 0f ? Color.Clear : new Color(acc.R / acc.A, acc.G / acc.A, acc.B / acc.A, acc.A));
             }
         }
     }
+
+    private static bool Near(Vector4 b, Vector2 p, float grow) =>
+        p.X >= b.X - grow && p.Y >= b.Y - grow && p.X <= b.Z + grow && p.Y <= b.W + grow;
 
     // Premultiplied "over".
     private static Color Over(Color dst, Color src, float coverage)

@@ -273,7 +273,8 @@ public sealed class UiSystem : IGameService, IFrameStageHandler
         for (var i = 0; i < pointers.Length; i++) pointers[i].seen = false;
         if (input.TouchCount > 0)
         {
-            for (var t = 0; t < input.TouchCount; t++)
+            var count = input.MultiTouchEnabled ? input.TouchCount : 1;
+            for (var t = 0; t < count; t++)
             {
                 var touch = input.GetTouch(t);
                 var p = PointerFor(touch.FingerId);
