@@ -139,17 +139,21 @@ public sealed class UiRect : Component
 
     public bool ContainsScreenPoint(Vector2 screen) => ScreenToLocalPoint(screen, out var l) && LocalRect.Contains(l);
 
-    /// <summary>The pivot in screen pixels. Setting it moves the anchored position (rotation and scale of the parents kept).</summary>
+    /// <summary>
+    /// The pivot in screen pixels (as of the last layout). Setting it changes the anchored position so that the
+    /// pivot lands there, through the parent's turn and scale; the parent's size is the one of the last layout.
+    /// </summary>
     public Vector2 ScreenPosition
     {
         get => LocalToScreenPoint(Vector2.Zero);
         set
         {
             var parent = ParentRect;
-            if (parent == null || Canvas == null) return;
+            if (parent == null || parent.Canvas == null) return;
             if (!parent.ScreenToLocalPoint(value, out var inParent)) return;
-            var now = parent.ScreenToLocalPoint(ScreenPosition, out var current) ? current : inParent;
-            AnchoredPosition += inParent - now;
+            var pr = parent.LocalRect;
+            var anchorPoint = Vector2.Lerp(pr.Min + anchorMin * parent.Size, pr.Min + anchorMax * parent.Size, pivot);
+            AnchoredPosition = inParent - anchorPoint;
         }
     }
 

@@ -85,10 +85,24 @@ public class RectLayoutTests
         Assert.Equal(new Vector2(10, 20), r.OffsetMin);
         Assert.Equal(new Vector2(-30, -40), r.OffsetMax);
 
-        r.ScreenPosition = new Vector2(400, 300);
+        r.ScreenPosition = new Vector2(100, 100);
+        r.ScreenPosition = new Vector2(400, 300); // twice before a layout: the last one counts
         world.Frame();
         Assert.Equal(400f, r.ScreenPosition.X, 3);
         Assert.Equal(300f, r.ScreenPosition.Y, 3);
+    }
+
+    [Fact]
+    public void An_image_added_alone_gets_its_rectangle_and_draws()
+    {
+        using var world = new UiWorld();
+        var obj = new SceneObject(world.Game, "lonely", world.Root.Transform);
+        var image = obj.AddComponent<UiImage>();
+        world.Frame();
+        Assert.Same(obj.GetComponent<UiRect>(), image.Rect);
+        Assert.Equal(new Vector2(100, 100), image.Rect.Size);
+        Assert.Same(image, world.Ui.Raycast(new Vector2(640, 360)));
+        Assert.Equal(6, world.Ui.BuildDrawList().VertexCount);
     }
 
     [Theory]
