@@ -13,7 +13,7 @@ public enum UiContentType
 /// <summary>
 /// A one-line text box: a press focuses it and puts the caret where it was pressed; typed text is inserted at the
 /// caret (replacing the selection) up to the character limit; backspace and delete remove, arrows, home and end
-/// move (with shift they select), ctrl+A selects all, enter submits and leaves, escape leaves. Owns the text,
+/// move (held backspace, delete and arrows repeat) (with shift they select), ctrl+A selects all, enter submits and leaves, escape leaves. Owns the text,
 /// caret and selection; shows them through its text label and hides the placeholder while there is text.
 /// </summary>
 public sealed class UiInputField : UiSelectable, IPointerClickHandler
@@ -57,6 +57,14 @@ public sealed class UiInputField : UiSelectable, IPointerClickHandler
 
     /// <summary>Called with the text when the field loses the focus.</summary>
     public UiEvent<string> OnEndEdit { get; } = new();
+
+    /// <summary>Seconds a held backspace, delete or arrow waits before it repeats, and between repeats.</summary>
+    public float RepeatDelay { get; set; } = 0.45f;
+    public float RepeatInterval { get; set; } = 0.05f;
+
+    private Key repeatKey;
+    private float repeatTimer;
+    private bool repeatFired;
 
     public int CaretPosition { get; private set; }
     public int SelectionAnchor { get; private set; }
@@ -136,16 +144,34 @@ public sealed class UiInputField : UiSelectable, IPointerClickHandler
             Unfocus();
             return;
         }
-        blink += Game.Time.UnscaledDeltaTime;
+        var dt = Game.Time.UnscaledDeltaTime;
+        blink += dt;
+        repeatFired = false;
+        if (repeatKey != Key.None)
+        {
+            if (!input.GetKey(repeatKey))
+            {
+                repeatKey = Key.None;
+            }
+            else
+            {
+                repeatTimer -= dt;
+                if (repeatTimer <= 0f)
+                {
+                    repeatFired = true;
+                    repeatTimer += RepeatInterval;
+                }
+            }
+        }
         var shift = input.GetKey(Key.LeftShift) || input.GetKey(Key.RightShift);
         var ctrl = input.GetKey(Key.LeftControl) || input.GetKey(Key.RightControl);
         if (ctrl && input.GetKeyDown(Key.A)) Select(0, text.Length);
-        if (input.GetKeyDown(Key.Left)) Move(SelectionStart == SelectionEnd || shift ? CaretPosition - 1 : SelectionStart, shift);
-        if (input.GetKeyDown(Key.Right)) Move(SelectionStart == SelectionEnd || shift ? CaretPosition + 1 : SelectionEnd, shift);
+        if (Repeating(input, Key.Left)) Move(SelectionStart == SelectionEnd || shift ? CaretPosition - 1 : SelectionStart, shift);
+        if (Repeating(input, Key.Right)) Move(SelectionStart == SelectionEnd || shift ? CaretPosition + 1 : SelectionEnd, shift);
         if (input.GetKeyDown(Key.Home)) Move(0, shift);
         if (input.GetKeyDown(Key.End)) Move(text.Length, shift);
-        if (input.GetKeyDown(Key.Backspace)) Erase(-1);
-        if (input.GetKeyDown(Key.Delete)) Erase(+1);
+        if (Repeating(input, Key.Backspace)) Erase(-1);
+        if (Repeating(input, Key.Delete)) Erase(+1);
         var typed = input.TextThisFrame;
         if (typed.Length > 0 && !ctrl) Insert(typed);
         if (input.GetKeyDown(Key.Enter))
@@ -157,6 +183,18 @@ public sealed class UiInputField : UiSelectable, IPointerClickHandler
         {
             Unfocus();
         }
+    }
+
+    /// <summary>True on the press of a key and then, while it is held, every repeat interval after the delay.</summary>
+    private bool Repeating(InputState input, Key k)
+    {
+        if (input.GetKeyDown(k))
+        {
+            repeatKey = k;
+            repeatTimer = RepeatDelay;
+            return true;
+        }
+        return repeatFired && repeatKey == k;
     }
 
     /// <summary>Inserts text at the caret, replacing the selection; characters over the limit or not allowed are dropped.</summary>

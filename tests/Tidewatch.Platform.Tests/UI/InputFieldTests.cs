@@ -94,6 +94,23 @@ public class InputFieldTests
     }
 
     [Fact]
+    public void A_held_backspace_repeats_after_a_delay()
+    {
+        var (world, field) = Make();
+        using var _ = world;
+        field.Text = new string('x', 40);
+        field.Focus();
+        field.Select(40, 40);
+        world.Host.KeyDown(Input.Key.Backspace);
+        world.Host.StepFrames(20); // a third of a second: under the delay
+        Assert.Equal(39, field.Text.Length);
+        world.Host.StepFrames(40); // one second held: about (1 - 0.45) / 0.05 more
+        world.Host.KeyUp(Input.Key.Backspace);
+        world.Host.StepFrames(30);
+        Assert.InRange(field.Text.Length, 39 - 12, 39 - 10);
+    }
+
+    [Fact]
     public void A_press_elsewhere_takes_the_focus_away()
     {
         var (world, field) = Make();
