@@ -302,10 +302,11 @@ public sealed class CurveJsonConverter : JsonConverter<Curve>
             {
                 writer.WriteNumber("inWeight", k.InWeight);
                 writer.WriteNumber("outWeight", k.OutWeight);
-                writer.WriteString("weights", k.Weights.ToString().ToLowerInvariant().Replace(", ", "", StringComparison.Ordinal) switch
+                writer.WriteString("weights", k.Weights switch
                 {
-                    "inout" => "both",
-                    var s => s,
+                    KeyWeights.In => "in",
+                    KeyWeights.Out => "out",
+                    _ => "both",
                 });
             }
             writer.WriteEndObject();

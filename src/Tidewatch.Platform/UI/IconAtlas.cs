@@ -1,0 +1,364 @@
+using System.Numerics;
+using Tidewatch.Platform.Rendering;
+
+namespace Tidewatch.Platform.UI;
+
+/// <summary>
+/// The game's icons, drawn by the game itself at start into one texture: each icon is a few shapes (circles,
+/// rings, arcs, capsules, rounded boxes, polygons) given in 0..1 of its cell, painted with a dark outline and
+/// smooth edges from their signed distances. Also a plain white sprite, a circle and rounded panels for
+/// nine-slice stretching. Every sprite goes into the game's <see cref="SpriteLibrary"/> under its name.
+/// </summary>
+public static class IconAtlas
+{
+    public const int Cell = 96;
+    public const int Columns = 10;
+
+    /// <summary>The icon names, in atlas order.</summary>
+    public static readonly string[] IconNames =
+    [
+        "coin", "sword", "shield", "bow", "catapult", "fireball", "arrows", "snowflake", "hand", "lock",
+        "star", "sound_on", "sound_off", "vibration_on", "vibration_off", "settings", "restart", "play",
+    ];
+
+    private static readonly Color Outline = new(0.11f, 0.09f, 0.08f, 1f);
+    private static readonly Color Gold = Color.FromBytes(255, 196, 40);
+    private static readonly Color GoldDark = Color.FromBytes(214, 140, 20);
+    private static readonly Color Steel = Color.FromBytes(214, 224, 232);
+    private static readonly Color Wood = Color.FromBytes(150, 92, 48);
+    private static readonly Color WoodDark = Color.FromBytes(110, 64, 32);
+    private static readonly Color Blue = Color.FromBytes(64, 132, 230);
+    private static readonly Color Ice = Color.FromBytes(170, 225, 255);
+    private static readonly Color Fire = Color.FromBytes(255, 110, 30);
+    private static readonly Color Flame = Color.FromBytes(255, 220, 80);
+    private static readonly Color Red = Color.FromBytes(230, 60, 50);
+    private static readonly Color White = Color.White;
+    private static readonly Color Skin = Color.FromBytes(255, 214, 170);
+
+    /// <summary>Draws the atlas and registers its sprites. Returns the texture.</summary>
+    public static TextureData Build(SpriteLibrary library)
+    {
+        var rows = (IconNames.Length + 4 + Columns - 1) / Columns;
+        var tex = new TextureData("ui-icons", Columns * Cell, Math.Max(1, rows) * Cell);
+        // Cells are separate parts of the pixel array, so they are painted in parallel.
+        Parallel.For(0, IconNames.Length, i =>
+        {
+            var p = new IconPainter();
+            Draw(IconNames[i], p);
+            var (x, y) = CellOrigin(i);
+            p.Render(tex, x, y, Cell);
+        });
+        for (var i = 0; i < IconNames.Length; i++)
+        {
+            var (x, y) = CellOrigin(i);
+            library.Add(new Sprite(IconNames[i], tex, new UiRectangle(x, y, Cell, Cell)));
+        }
+        // Utility sprites after the icons.
+        var k = IconNames.Length;
+        Utility(tex, library, k++, "white", p => p.Box(0.5f, 0.5f, 0.6f, 0.6f, 0f, White), Vector4.Zero, inset: 0.45f);
+        Utility(tex, library, k++, "circle", p => p.Circle(0.5f, 0.5f, 0.48f, White), Vector4.Zero);
+        Utility(tex, library, k++, "panel", p => p.Box(0.5f, 0.5f, 0.48f, 0.48f, 0.22f, White), new Vector4(28, 28, 28, 28));
+        Utility(tex, library, k, "panel_outline", p =>
+        {
+            p.Box(0.5f, 0.5f, 0.48f, 0.48f, 0.22f, Outline);
+            p.Box(0.5f, 0.5f, 0.44f, 0.44f, 0.19f, White);
+        }, new Vector4(28, 28, 28, 28));
+        tex.MarkChanged();
+        return tex;
+    }
+
+    private static (int X, int Y) CellOrigin(int index) => (index % Columns * Cell, index / Columns * Cell);
+
+    private static void Utility(TextureData tex, SpriteLibrary library, int index, string name, Action<IconPainter> draw, Vector4 border, float inset = 0f)
+    {
+        var p = new IconPainter { OutlineWidth = 0f };
+        draw(p);
+        var (x, y) = CellOrigin(index);
+        p.Render(tex, x, y, Cell);
+        var r = inset > 0 ? new UiRectangle(x + Cell * inset, y + Cell * inset, Cell * (1 - 2 * inset), Cell * (1 - 2 * inset)) : new UiRectangle(x, y, Cell, Cell);
+        library.Add(new Sprite(name, tex, r, border));
+    }
+
+    private static void Draw(string name, IconPainter p)
+    {
+        switch (name)
+        {
+            case "coin":
+                p.Circle(0.5f, 0.5f, 0.4f, GoldDark);
+                p.Circle(0.5f, 0.5f, 0.31f, Gold);
+                p.Capsule(0.5f, 0.33f, 0.5f, 0.67f, 0.06f, GoldDark);
+                p.Capsule(0.36f, 0.38f, 0.44f, 0.3f, 0.03f, White with { A = 0.7f });
+                break;
+            case "sword":
+                p.Poly(Steel, 0.80f, 0.12f, 0.88f, 0.20f, 0.42f, 0.66f, 0.34f, 0.58f);
+                p.Capsule(0.26f, 0.56f, 0.44f, 0.74f, 0.045f, Gold);
+                p.Capsule(0.33f, 0.67f, 0.18f, 0.82f, 0.05f, Wood);
+                p.Circle(0.15f, 0.85f, 0.06f, Gold);
+                break;
+            case "shield":
+                p.Poly(Blue, 0.18f, 0.14f, 0.82f, 0.14f, 0.82f, 0.5f, 0.5f, 0.9f, 0.18f, 0.5f);
+                p.Poly(Steel, 0.44f, 0.14f, 0.56f, 0.14f, 0.56f, 0.83f, 0.5f, 0.9f, 0.44f, 0.83f);
+                p.Poly(Steel, 0.18f, 0.36f, 0.82f, 0.36f, 0.82f, 0.46f, 0.18f, 0.46f);
+                break;
+            case "bow":
+                p.Arc(0.3f, 0.5f, 0.4f, 0.08f, -65f, 65f, Wood);
+                p.Capsule(0.47f, 0.14f, 0.47f, 0.86f, 0.015f, White);
+                p.Capsule(0.2f, 0.5f, 0.86f, 0.5f, 0.025f, WoodDark);
+                p.Poly(Steel, 0.92f, 0.5f, 0.8f, 0.42f, 0.8f, 0.58f);
+                break;
+            case "catapult":
+                p.Box(0.5f, 0.7f, 0.34f, 0.07f, 0.03f, Wood);
+                p.Circle(0.27f, 0.8f, 0.1f, WoodDark);
+                p.Circle(0.73f, 0.8f, 0.1f, WoodDark);
+                p.Capsule(0.42f, 0.66f, 0.74f, 0.24f, 0.045f, Wood);
+                p.Circle(0.76f, 0.2f, 0.1f, WoodDark);
+                p.Circle(0.76f, 0.2f, 0.06f, Steel);
+                break;
+            case "fireball":
+                p.Poly(Fire, 0.1f, 0.1f, 0.62f, 0.3f, 0.3f, 0.62f);
+                p.Circle(0.6f, 0.6f, 0.28f, Fire);
+                p.Circle(0.63f, 0.57f, 0.17f, Flame);
+                break;
+            case "arrows":
+                for (var i = 0; i < 3; i++)
+                {
+                    var o = (i - 1) * 0.22f;
+                    p.Capsule(0.2f + o, 0.78f, 0.58f + o, 0.3f, 0.025f, Wood);
+                    p.Poly(Steel, 0.66f + o, 0.18f, 0.5f + o, 0.27f, 0.62f + o, 0.36f);
+                }
+                break;
+            case "snowflake":
+                for (var i = 0; i < 3; i++)
+                {
+                    var a = i * MathF.PI / 3f + MathF.PI / 2f;
+                    var (s, c) = MathF.SinCos(a);
+                    p.Capsule(0.5f - c * 0.38f, 0.5f - s * 0.38f, 0.5f + c * 0.38f, 0.5f + s * 0.38f, 0.04f, Ice);
+                }
+                for (var i = 0; i < 6; i++)
+                {
+                    var a = i * MathF.PI / 3f + MathF.PI / 2f;
+                    var (s, c) = MathF.SinCos(a);
+                    var mx = 0.5f + c * 0.26f;
+                    var my = 0.5f + s * 0.26f;
+                    for (var side = -1; side <= 1; side += 2)
+                    {
+                        var (s2, c2) = MathF.SinCos(a + side * 0.8f);
+                        p.Capsule(mx, my, mx + c2 * 0.12f, my + s2 * 0.12f, 0.03f, Ice);
+                    }
+                }
+                break;
+            case "hand":
+                p.Capsule(0.5f, 0.14f, 0.5f, 0.55f, 0.075f, Skin);
+                p.Box(0.55f, 0.68f, 0.2f, 0.18f, 0.1f, Skin);
+                p.Capsule(0.62f, 0.48f, 0.62f, 0.6f, 0.065f, Skin);
+                p.Capsule(0.74f, 0.52f, 0.74f, 0.62f, 0.06f, Skin);
+                p.Capsule(0.36f, 0.66f, 0.26f, 0.54f, 0.06f, Skin);
+                break;
+            case "lock":
+                p.Arc(0.5f, 0.42f, 0.2f, 0.07f, -90f, 90f, Steel, fromTop: true);
+                p.Capsule(0.3f, 0.42f, 0.3f, 0.5f, 0.035f, Steel);
+                p.Capsule(0.7f, 0.42f, 0.7f, 0.5f, 0.035f, Steel);
+                p.Box(0.5f, 0.66f, 0.3f, 0.22f, 0.06f, Gold);
+                p.Circle(0.5f, 0.62f, 0.06f, Outline);
+                p.Capsule(0.5f, 0.64f, 0.5f, 0.76f, 0.025f, Outline);
+                break;
+            case "star":
+            {
+                Span<float> pts = stackalloc float[20];
+                for (var i = 0; i < 10; i++)
+                {
+                    var r = i % 2 == 0 ? 0.42f : 0.18f;
+                    var a = -MathF.PI / 2f + i * MathF.PI / 5f;
+                    pts[i * 2] = 0.5f + MathF.Cos(a) * r;
+                    pts[i * 2 + 1] = 0.53f + MathF.Sin(a) * r;
+                }
+                p.Poly(Gold, pts.ToArray());
+                break;
+            }
+            case "sound_on":
+            case "sound_off":
+                p.Poly(White, 0.14f, 0.38f, 0.3f, 0.38f, 0.5f, 0.2f, 0.5f, 0.8f, 0.3f, 0.62f, 0.14f, 0.62f);
+                if (name == "sound_on")
+                {
+                    p.Arc(0.5f, 0.5f, 0.16f, 0.05f, -50f, 50f, White);
+                    p.Arc(0.5f, 0.5f, 0.3f, 0.05f, -50f, 50f, White);
+                }
+                else
+                {
+                    p.Capsule(0.62f, 0.38f, 0.86f, 0.62f, 0.045f, Red);
+                    p.Capsule(0.62f, 0.62f, 0.86f, 0.38f, 0.045f, Red);
+                }
+                break;
+            case "vibration_on":
+            case "vibration_off":
+                p.Box(0.5f, 0.5f, 0.15f, 0.3f, 0.05f, White);
+                p.Box(0.5f, 0.48f, 0.1f, 0.22f, 0.02f, Blue);
+                if (name == "vibration_on")
+                {
+                    p.Capsule(0.24f, 0.36f, 0.24f, 0.64f, 0.03f, White);
+                    p.Capsule(0.12f, 0.42f, 0.12f, 0.58f, 0.03f, White);
+                    p.Capsule(0.76f, 0.36f, 0.76f, 0.64f, 0.03f, White);
+                    p.Capsule(0.88f, 0.42f, 0.88f, 0.58f, 0.03f, White);
+                }
+                else
+                {
+                    p.Capsule(0.2f, 0.8f, 0.8f, 0.2f, 0.05f, Red);
+                }
+                break;
+            case "settings":
+            {
+                for (var i = 0; i < 8; i++)
+                {
+                    // One tooth: a wedge of the ring between radius 0.25 and 0.43.
+                    var a = i * MathF.PI / 4f;
+                    var (s1, c1) = MathF.SinCos(a - 0.22f);
+                    var (s2, c2) = MathF.SinCos(a + 0.22f);
+                    p.Poly(Steel, 0.5f + c1 * 0.25f, 0.5f + s1 * 0.25f, 0.5f + c1 * 0.43f, 0.5f + s1 * 0.43f,
+                        0.5f + c2 * 0.43f, 0.5f + s2 * 0.43f, 0.5f + c2 * 0.25f, 0.5f + s2 * 0.25f);
+                }
+                p.Circle(0.5f, 0.5f, 0.3f, Steel);
+                p.Circle(0.5f, 0.5f, 0.11f, Outline);
+                break;
+            }
+            case "restart":
+                p.Arc(0.5f, 0.5f, 0.3f, 0.09f, 40f, 330f, White);
+                p.Poly(White, 0.62f, 0.06f, 0.82f, 0.3f, 0.52f, 0.34f);
+                break;
+            case "play":
+                p.Poly(White, 0.3f, 0.18f, 0.82f, 0.5f, 0.3f, 0.82f);
+                break;
+        }
+    }
+}
+
+/// <summary>Collects shapes in 0..1 of a cell and paints them: all outlines first, then the fills in order.</summary>
+internal sealed class IconPainter
+{
+    // Each shape's distance function, colour, and bounds (min x, min y, max x, max y) in 0..1 of the cell.
+    private readonly List<(Func<Vector2, float> Distance, Color Color, Vector4 Bounds)> shapes = new();
+
+    private void Add(Func<Vector2, float> distance, Color c, float x0, float y0, float x1, float y1) =>
+        shapes.Add((distance, c, new Vector4(x0, y0, x1, y1)));
+
+    /// <summary>Outline width as a fraction of the cell.</summary>
+    public float OutlineWidth { get; set; } = 0.035f;
+
+    public void Circle(float cx, float cy, float r, Color c)
+    {
+        var center = new Vector2(cx, cy);
+        Add(p => Vector2.Distance(p, center) - r, c, cx - r, cy - r, cx + r, cy + r);
+    }
+
+    public void Capsule(float ax, float ay, float bx, float by, float r, Color c)
+    {
+        var a = new Vector2(ax, ay);
+        var b = new Vector2(bx, by);
+        Add(p => SegmentDistance(p, a, b) - r, c, Math.Min(ax, bx) - r, Math.Min(ay, by) - r, Math.Max(ax, bx) + r, Math.Max(ay, by) + r);
+    }
+
+    public void Box(float cx, float cy, float hw, float hh, float round, Color c)
+    {
+        var center = new Vector2(cx, cy);
+        var half = new Vector2(hw - round, hh - round);
+        Add(p =>
+        {
+            var q = Vector2.Abs(p - center) - half;
+            return Vector2.Max(q, Vector2.Zero).Length() + Math.Min(Math.Max(q.X, q.Y), 0f) - round;
+        }, c, cx - hw, cy - hh, cx + hw, cy + hh);
+    }
+
+    /// <summary>A band of a circle between two angles (degrees, 0 pointing right or up with fromTop, clockwise on screen).</summary>
+    public void Arc(float cx, float cy, float r, float width, float fromDeg, float toDeg, Color c, bool fromTop = false)
+    {
+        var center = new Vector2(cx, cy);
+        var offset = fromTop ? -90f : 0f;
+        var a0 = (fromDeg + offset) * MathF.PI / 180f;
+        var a1 = (toDeg + offset) * MathF.PI / 180f;
+        var e0 = center + new Vector2(MathF.Cos(a0), MathF.Sin(a0)) * r;
+        var e1 = center + new Vector2(MathF.Cos(a1), MathF.Sin(a1)) * r;
+        var reach = r + width;
+        Add(p =>
+        {
+            var d = p - center;
+            var ang = MathF.Atan2(d.Y, d.X);
+            while (ang < a0) ang += MathF.PI * 2f;
+            if (ang <= a1) return MathF.Abs(d.Length() - r) - width * 0.5f;
+            return Math.Min(Vector2.Distance(p, e0), Vector2.Distance(p, e1)) - width * 0.5f;
+        }, c, cx - reach, cy - reach, cx + reach, cy + reach);
+    }
+
+    /// <summary>A polygon from x, y pairs (any simple shape).</summary>
+    public void Poly(Color c, params float[] xy)
+    {
+        var pts = new Vector2[xy.Length / 2];
+        for (var i = 0; i < pts.Length; i++) pts[i] = new Vector2(xy[i * 2], xy[i * 2 + 1]);
+        float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
+        foreach (var q in pts)
+        {
+            minX = Math.Min(minX, q.X);
+            minY = Math.Min(minY, q.Y);
+            maxX = Math.Max(maxX, q.X);
+            maxY = Math.Max(maxY, q.Y);
+        }
+        Add(p =>
+        {
+            var d = float.MaxValue;
+            var inside = false;
+            for (int i = 0, j = pts.Length - 1; i < pts.Length; j = i++)
+            {
+                d = Math.Min(d, SegmentDistance(p, pts[j], pts[i]));
+                if ((pts[i].Y > p.Y) != (pts[j].Y > p.Y) && p.X < (pts[j].X - pts[i].X) * (p.Y - pts[i].Y) / (pts[j].Y - pts[i].Y) + pts[i].X) inside = !inside;
+            }
+            return inside ? -d : d;
+        }, c, minX, minY, maxX, maxY);
+    }
+
+    public void Render(TextureData tex, int x0, int y0, int size)
+    {
+        var px = 1f / size;
+        var outline = OutlineWidth;
+        var outlineColor = new Color(0.11f, 0.09f, 0.08f, 1f);
+        for (var y = 0; y < size; y++)
+        {
+            for (var x = 0; x < size; x++)
+            {
+                var p = new Vector2((x + 0.5f) * px, (y + 0.5f) * px);
+                var acc = new Color(0, 0, 0, 0);
+                // Shapes whose bounds (grown by the outline and a pixel) miss the pixel add nothing.
+                var grow = outline + px;
+                if (outline > 0f)
+                {
+                    foreach (var (dist, _, b) in shapes)
+                    {
+                        if (Near(b, p, grow)) acc = Over(acc, outlineColor, Coverage(dist(p) - outline, px));
+                    }
+                }
+                foreach (var (dist, color, b) in shapes)
+                {
+                    if (Near(b, p, px)) acc = Over(acc, color, Coverage(dist(p), px));
+                }
+                tex.SetPixel(x0 + x, y0 + y, acc.A <= 0f ? Color.Clear : new Color(acc.R / acc.A, acc.G / acc.A, acc.B / acc.A, acc.A));
+            }
+        }
+    }
+
+    private static bool Near(Vector4 b, Vector2 p, float grow) =>
+        p.X >= b.X - grow && p.Y >= b.Y - grow && p.X <= b.Z + grow && p.Y <= b.W + grow;
+
+    // Premultiplied "over".
+    private static Color Over(Color dst, Color src, float coverage)
+    {
+        var a = src.A * coverage;
+        if (a <= 0f) return dst;
+        return new Color(src.R * a + dst.R * (1 - a), src.G * a + dst.G * (1 - a), src.B * a + dst.B * (1 - a), a + dst.A * (1 - a));
+    }
+
+    private static float Coverage(float distance, float pixel) => Math.Clamp(0.5f - distance / pixel, 0f, 1f);
+
+    private static float SegmentDistance(Vector2 p, Vector2 a, Vector2 b)
+    {
+        var ab = b - a;
+        var t = ab.LengthSquared() < 1e-12f ? 0f : Math.Clamp(Vector2.Dot(p - a, ab) / ab.LengthSquared(), 0f, 1f);
+        return Vector2.Distance(p, a + ab * t);
+    }
+}
