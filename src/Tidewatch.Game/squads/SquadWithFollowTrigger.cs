@@ -1,0 +1,66 @@
+using GameFlow;
+using Tidewatch.Platform;
+using Tidewatch.Platform.Physics;
+using Tiles;
+using VelmorHelpers;
+
+namespace Squads;
+
+/// <summary>
+/// A squad with a follow zone around its tile: during the attack, enemies entering it are handed to its units.
+/// The zone is a capsule trigger on a child object whose forwarder reports with trigger number 0.
+/// </summary>
+public sealed class SquadWithFollowTrigger : Squad, IHasTriggerInChild
+{
+    public CapsuleCollider? attackTrigger;
+    private Action<bool>? waveEndHandler;
+
+    public override void InitOnGenerate(ITile tile, SquadData squadData)
+    {
+        base.InitOnGenerate(tile, squadData);
+        if (attackTrigger != null)
+        {
+            attackTrigger.Enabled = false;
+            attackTrigger.Transform.Position = tile.Positioner.TileCenter.Position;
+            attackTrigger.Radius = config.SquadAttackTriggerRadius;
+        }
+        waveEndHandler = _ => OnWaveEnd();
+        GameC.OnWaveEnd += waveEndHandler;
+    }
+
+    protected override void OnAttackStart(int wave)
+    {
+        base.OnAttackStart(wave);
+        if (attackTrigger.Exists()) attackTrigger!.Enabled = true;
+    }
+
+    private void OnWaveEnd()
+    {
+        if (attackTrigger.Exists()) attackTrigger!.Enabled = false;
+        foreach (var u in units) u.OnWaveEnd();
+    }
+
+    public override void MoveTo(ITile newTile)
+    {
+        base.MoveTo(newTile);
+        if (attackTrigger.Exists()) attackTrigger!.Transform.Position = newTile.Positioner.TileCenter.Position;
+    }
+
+    public void OnSomeTriggerEnter(int triggerNum, Collider other)
+    {
+        if (triggerNum != 0 || !other.SceneObject.CompareTag(config.EnemyUnitTag)) return;
+        for (var i = 0; i < units.Count; i++) units[i].OnFollowTriggerEnter(other);
+    }
+
+    public void OnSomeTriggerExit(int triggerNum, Collider other)
+    {
+        if (triggerNum != 0 || !other.SceneObject.CompareTag(config.EnemyUnitTag)) return;
+        for (var i = 0; i < units.Count; i++) units[i].OnFollowTriggerExit(other);
+    }
+
+    protected override void Destroyed()
+    {
+        base.Destroyed();
+        if (waveEndHandler != null) GameC.OnWaveEnd -= waveEndHandler;
+    }
+}
