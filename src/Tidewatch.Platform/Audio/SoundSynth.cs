@@ -78,8 +78,8 @@ public static class SoundSynth
         var samples = new float[Math.Max(1, length)];
         var seed = 0x2545F491u;
         foreach (var v in recipe.Voices) AddVoice(samples, sampleRate, v, ref seed);
-        // Soft clip so that loud mixes never wrap.
-        for (var i = 0; i < samples.Length; i++) samples[i] = MathF.Tanh(samples[i] * 1.2f) / MathF.Tanh(1.2f);
+        // Soft clip so that loud mixes stay inside -1..1.
+        for (var i = 0; i < samples.Length; i++) samples[i] = MathF.Tanh(samples[i] * 1.1f);
         // Short fades at both ends prevent clicks.
         var fade = Math.Min(samples.Length / 2, sampleRate / 500);
         for (var i = 0; i < fade; i++)
