@@ -62,7 +62,7 @@ public sealed partial class PhysicsWorld
             if (own.IsTrigger || !Live(own)) continue;
             bodyCandidates.Clear();
             var sv = new SolidCandidates { World = this };
-            tree.Query(own.Shape.Bounds.Expanded(margin), ref sv);
+            QueryBounds(own.Shape.Bounds.Expanded(margin), ref sv);
             for (var k = 0; k < bodyCandidates.Count; k++)
             {
                 var other = bodyCandidates[k];

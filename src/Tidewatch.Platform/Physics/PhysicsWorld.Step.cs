@@ -17,6 +17,12 @@ public sealed partial class PhysicsWorld
 
     private static readonly Comparison<Pair> PairOrder = static (x, y) => x.Key.CompareTo(y.Key);
 
+    // A cached delegate: sorting with a comparer struct would box it on every call.
+    private static void SortPairs(List<Pair> pairs)
+    {
+        if (pairs.Count > 1) pairs.Sort(PairOrder);
+    }
+
     private List<Pair> triggerPairs = new();
     private List<Pair> triggerPairsNext = new();
     private List<Pair> contactPairs = new();
@@ -57,7 +63,7 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    private void FindTriggerPairs()
+    internal void FindTriggerPairs()
     {
         triggerPairsNext.Clear();
         for (var i = 0; i < triggers.Count; i++)
@@ -67,7 +73,7 @@ public sealed partial class PhysicsWorld
             triggerScratch.Clear();
             var v = new TriggerCandidates { World = this, Trigger = t };
             ref readonly var ts = ref t.Shape;
-            tree.Query(ts.Bounds, ref v);
+            QueryBounds(ts.Bounds, ref v);
             for (var j = 0; j < triggerScratch.Count; j++)
             {
                 var c = triggerScratch[j];
@@ -79,7 +85,7 @@ public sealed partial class PhysicsWorld
             }
         }
         triggerScratch.Clear();
-        if (triggerPairsNext.Count > 1) triggerPairsNext.Sort(PairOrder);
+        SortPairs(triggerPairsNext);
     }
 
     /// <summary>Layers that meet, and not two parts of one object or of one body.</summary>
@@ -207,7 +213,7 @@ public sealed partial class PhysicsWorld
 
     private void ReportContacts()
     {
-        if (contactPairsNext.Count > 1) contactPairsNext.Sort(PairOrder);
+        SortPairs(contactPairsNext);
         var previous = contactPairs;
         var current = contactPairsNext;
         reportScratch.Clear();
