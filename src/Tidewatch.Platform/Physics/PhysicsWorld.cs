@@ -76,14 +76,28 @@ public sealed partial class PhysicsWorld : IGameService, IFrameStageHandler
         }
     }
 
+    /// <summary>What was wrong with the layers file, when it could not be used (the world then runs on the default layers).</summary>
+    public string? LayersProblem { get; private set; }
+
     public void Attach(Game g)
     {
         game = g;
-        var path = Path.Combine(g.ContentDirectory, "physics", "layers.json");
-        if (File.Exists(path)) Layers = PhysicsLayers.Load(path);
         pointer = new PointerRouter(this);
         g.AddStageHandler(FrameStage.PhysicsSimulation, this);
         g.AddStageHandler(FrameStage.PointerEvents, this);
+        var path = Path.Combine(g.ContentDirectory, "physics", "layers.json");
+        if (!File.Exists(path)) return;
+        try
+        {
+            Layers = PhysicsLayers.Load(path);
+        }
+        catch (PhysicsContentException e)
+        {
+            // The world is made by the first collider, inside a hook: start-up checks stop the game on this file;
+            // here it is reported once and every layer meets every layer.
+            LayersProblem = e.Message;
+            g.Log.Error($"physics layers: {e.Message}; every layer meets every layer until the file is mended");
+        }
     }
 
     public void RunStage(FrameStage stage, float deltaTime)

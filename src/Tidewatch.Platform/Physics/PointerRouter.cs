@@ -21,6 +21,7 @@ internal sealed class PointerRouter(PhysicsWorld world)
     private int pressedPointer;
     private bool pressedThisFrame;
     private int trackedFinger = int.MinValue;
+    private Camera? camera;
 
     public void Run()
     {
@@ -35,7 +36,9 @@ internal sealed class PointerRouter(PhysicsWorld world)
         var hitPoint = Vector3.Zero;
         if (present && !input.IsPointerOverUi(pos))
         {
-            var cam = Camera.Main(game);
+            // The main camera is looked up again only when the one found before is gone, off or no longer main.
+            if (camera == null || !camera.Exists() || !camera.IsActiveAndEnabled || camera.Tag != Camera.MainCameraTag) camera = Camera.Main(game);
+            var cam = camera;
             if (cam != null)
             {
                 var ray = cam.ScreenPointToRay(pos);
