@@ -19,6 +19,8 @@ namespace Tidewatch.Bench;
 [Scenario("physics")]
 public static class PhysicsScenario
 {
+    private static readonly Vector3 Up = new(0f, 1f, 0f);
+
     private const int Colliders = 2000;
     private const int Queries = 10_000;
     private const int Iterations = 20;
@@ -53,7 +55,7 @@ public static class PhysicsScenario
             rays[i] = (o, d);
             boxes[i] = (new Vector3(rng.NextSingle() * 200 - 100, 5, rng.NextSingle() * 200 - 100),
                 new Vector3(1 + rng.NextSingle() * 3, 1 + rng.NextSingle() * 2, 1 + rng.NextSingle() * 3),
-                Quaternion.CreateFromAxisAngle(Vector3.UnitY, rng.NextSingle() * MathF.PI));
+                Quaternion.CreateFromAxisAngle(Up, rng.NextSingle() * MathF.PI));
         }
 
         using var host = new HeadlessHost([new SceneDefinition("Main", _ => { })]);

@@ -152,7 +152,7 @@ public sealed class HeightFieldCollider : Collider
         var fx = p.X / cellSize;
         var fz = p.Z / cellSize;
         surface = default;
-        normal = Vector3.UnitY;
+        normal = WorldAxes.Up;
         if (fx < 0f || fz < 0f || fx > countX || fz > countZ) return false;
         var x = Math.Min((int)fx, countX - 1);
         var z = Math.Min((int)fz, countZ - 1);
