@@ -270,12 +270,6 @@ public static class Geometry
         Vector3 Closest(Vector3 p);
     }
 
-    public readonly struct BoxSet(WorldShape box) : IConvexSet
-    {
-        private readonly WorldShape box = box;
-        public Vector3 Closest(Vector3 p) => ClosestOnBox(box, p);
-    }
-
     /// <summary>An axis-aligned box around the origin: what an oriented box is in its own frame.</summary>
     public readonly struct LocalBoxSet(Vector3 halfExtents) : IConvexSet
     {

@@ -33,12 +33,8 @@ public sealed partial class PhysicsWorld
     internal static ulong KeyOf(Collider a, Collider b) =>
         a.Id < b.Id ? ((ulong)(uint)a.Id << 32) | (uint)b.Id : ((ulong)(uint)b.Id << 32) | (uint)a.Id;
 
-    /// <summary>Number of steps run; reports and tests read it.</summary>
-    public long StepCount { get; private set; }
-
     internal void Simulate(float dt)
     {
-        StepCount++;
         SyncTransforms();
         StepBodies(dt);
         SyncTransforms();
@@ -262,11 +258,8 @@ public sealed partial class PhysicsWorld
 
     internal void AddContactPair(Collider own, Collider other, Vector3 point, Vector3 normalTowardsOwn, Vector3 relativeVelocity)
     {
+        // Each (own, other) pair is met once a step: a body's collider sees each candidate once.
         var key = KeyOf(own, other);
-        for (var i = 0; i < contactPairsNext.Count; i++)
-        {
-            if (contactPairsNext[i].Key == key) return;
-        }
         var ownIsA = own.Id < other.Id;
         contactPairsNext.Add(new Pair
         {

@@ -239,8 +239,6 @@ public sealed partial class PhysicsWorld : IGameService, IFrameStageHandler
         syncedTransformChanges = game.TransformChanges;
     }
 
-    internal Collider? ColliderAt(int slot) => slots[slot];
-
     private static bool InMask(int mask, int layer) => (mask & (1 << layer)) != 0;
 
     /// <summary>True when collider c passes a query's layer mask and trigger filter.</summary>
