@@ -132,6 +132,11 @@ public sealed class Game : IDisposable
 
     public bool IsShutDown => disposed;
 
+    /// <summary>Rises whenever a transform that was up to date changes; lets caches skip work when nothing moved.</summary>
+    public long TransformChanges { get; private set; }
+
+    internal void NoteTransformChange() => TransformChanges++;
+
     /// <summary>Makes this the game that class-wide values on this thread belong to.</summary>
     public void MakeCurrent() => current = this;
 

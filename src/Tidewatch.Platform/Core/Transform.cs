@@ -305,6 +305,7 @@ public sealed class Transform : Component
     {
         if (dirty) return;
         dirty = true;
+        SceneObjectOrNull?.Game.NoteTransformChange();
         for (var i = 0; i < children.Count; i++) children[i].MarkDirty();
     }
 
