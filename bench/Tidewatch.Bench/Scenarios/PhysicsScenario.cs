@@ -19,6 +19,8 @@ namespace Tidewatch.Bench;
 [Scenario("physics")]
 public static class PhysicsScenario
 {
+    private static readonly Vector3 Up = new(0f, 1f, 0f);
+
     private const int Colliders = 2000;
     private const int Queries = 10_000;
     private const int Iterations = 20;
@@ -53,7 +55,7 @@ public static class PhysicsScenario
             rays[i] = (o, d);
             boxes[i] = (new Vector3(rng.NextSingle() * 200 - 100, 5, rng.NextSingle() * 200 - 100),
                 new Vector3(1 + rng.NextSingle() * 3, 1 + rng.NextSingle() * 2, 1 + rng.NextSingle() * 3),
-                Quaternion.CreateFromAxisAngle(Vector3.UnitY, rng.NextSingle() * MathF.PI));
+                Quaternion.CreateFromAxisAngle(Up, rng.NextSingle() * MathF.PI));
         }
 
         using var host = new HeadlessHost([new SceneDefinition("Main", _ => { })]);
@@ -95,14 +97,16 @@ public static class PhysicsScenario
             overlapJ = Math.Min(overlapJ, Stopwatch.GetElapsedTime(t0).TotalNanoseconds / Queries);
         }
 
-        var (stepNs, stepAlloc) = TriggerStep();
-        allocated += stepAlloc;
+        var (stepNs, stepAlloc) = TriggerStep(gameLayers: false);
+        var (stepLayersNs, stepLayersAlloc) = TriggerStep(gameLayers: true);
+        allocated += stepAlloc + stepLayersAlloc;
 
         output.WriteLine($"raycast_ns = {rayNs:F0}");
         output.WriteLine($"raycast_ns_jitter2 = {rayJ:F0}");
         output.WriteLine($"overlap_ns = {overlapNs:F0}");
         output.WriteLine($"overlap_ns_jitter2 = {overlapJ:F0}");
         output.WriteLine($"trigger_step_ns_400 = {stepNs:F0}");
+        output.WriteLine($"trigger_step_ns_400_zones_apart_from_ground = {stepLayersNs:F0}");
         output.WriteLine($"physics_alloc_bytes = {allocated}");
         output.WriteLine($"raycast_hits_of_10000 = {ours}");
         output.WriteLine($"raycast_hits_of_10000_jitter2 = {theirs}");
@@ -196,22 +200,35 @@ public static class PhysicsScenario
         return total;
     }
 
-    /// <summary>A wave: 400 trigger volumes that move every step among 400 solid soldiers and the ground.</summary>
-    private static (double Ns, long Alloc) TriggerStep()
+    /// <summary>
+    /// A wave: 400 trigger volumes that move every step among 400 solid soldiers and the ground. Everything meets
+    /// everything, or (gameLayers) the volumes are on a zone layer that, as in the game's layer file, does not
+    /// meet the ground or other zones.
+    /// </summary>
+    private static (double Ns, long Alloc) TriggerStep(bool gameLayers)
     {
         using var host = new HeadlessHost([new SceneDefinition("Main", _ => { })]);
         host.Start();
         var game = host.Game;
         var world = PhysicsWorld.Of(game);
         var rng = new Random(99);
+        const int groundLayer = 1, zoneLayer = 7;
+        if (gameLayers)
+        {
+            var layers = new PhysicsLayers();
+            layers.SetMeet(zoneLayer, groundLayer, false);
+            layers.SetMeet(zoneLayer, zoneLayer, false);
+            world.Layers = layers;
+        }
         var ground = new SceneObject(game, "ground");
         ground.Transform.Position = new Vector3(-60, 0, -60);
+        ground.Layer = groundLayer;
         ground.AddComponent<HeightFieldCollider>().SetFlat(120, 120, 1f);
         var movers = new List<Transform>();
         var speeds = new List<Vector3>();
         for (var i = 0; i < 400; i++)
         {
-            var o = new SceneObject(game, "enemy");
+            var o = new SceneObject(game, "enemy") { Layer = zoneLayer };
             o.Transform.Position = new Vector3(rng.NextSingle() * 100 - 50, 1, rng.NextSingle() * 100 - 50);
             o.AddComponent<SphereCollider>(c =>
             {

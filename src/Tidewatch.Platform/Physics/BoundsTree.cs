@@ -72,8 +72,6 @@ internal sealed class BoundsTree
         freeList = id;
     }
 
-    public Bounds FatBounds(int proxy) => nodes[proxy].Box;
-
     public int Add(in Bounds tight, int item)
     {
         var id = Allocate();

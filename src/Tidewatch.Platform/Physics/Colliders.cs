@@ -236,7 +236,7 @@ public sealed class CapsuleCollider : Collider
             default:
                 along = MathF.Abs(s.Y);
                 across = MathF.Max(MathF.Abs(s.X), MathF.Abs(s.Z));
-                dir = Vector3.UnitY;
+                dir = WorldAxes.Up;
                 break;
         }
         var r = radius * across;

@@ -3,6 +3,13 @@ using System.Runtime.CompilerServices;
 
 namespace Tidewatch.Platform.Physics;
 
+/// <summary>World directions used across the physics.</summary>
+internal static class WorldAxes
+{
+    /// <summary>World up (y).</summary>
+    public static readonly Vector3 Up = new(0f, 1f, 0f);
+}
+
 /// <summary>An axis-aligned box in world space.</summary>
 public readonly record struct Bounds(Vector3 Min, Vector3 Max)
 {
@@ -263,12 +270,6 @@ public static class Geometry
         Vector3 Closest(Vector3 p);
     }
 
-    public readonly struct BoxSet(WorldShape box) : IConvexSet
-    {
-        private readonly WorldShape box = box;
-        public Vector3 Closest(Vector3 p) => ClosestOnBox(box, p);
-    }
-
     /// <summary>An axis-aligned box around the origin: what an oriented box is in its own frame.</summary>
     public readonly struct LocalBoxSet(Vector3 halfExtents) : IConvexSet
     {
@@ -348,7 +349,7 @@ public static class Geometry
         Axes(b.Rotation, bx);
         var d = a.Center - b.Center;
         depth = float.MaxValue;
-        normal = Vector3.UnitY;
+        normal = WorldAxes.Up;
         for (var i = 0; i < 3; i++)
         {
             if (!TestAxis(ax[i], a, ax, b, bx, d, ref normal, ref depth)) return false;
@@ -370,7 +371,7 @@ public static class Geometry
     public static void Axes(Quaternion q, Span<Vector3> axes)
     {
         axes[0] = Vector3.Transform(Vector3.UnitX, q);
-        axes[1] = Vector3.Transform(Vector3.UnitY, q);
+        axes[1] = Vector3.Transform(WorldAxes.Up, q);
         axes[2] = Vector3.Transform(Vector3.UnitZ, q);
     }
 

@@ -17,6 +17,7 @@ public sealed class HeightFieldCollider : Collider
     private float maxHeight;
     private Matrix4x4 toWorld = Matrix4x4.Identity;
     private Matrix4x4 toLocal = Matrix4x4.Identity;
+    private Vector3[] worldVertices = [];
 
     public int CountX => countX;
     public int CountZ => countZ;
@@ -54,6 +55,16 @@ public sealed class HeightFieldCollider : Collider
         toWorld = Matrix4x4.CreateTranslation(Center) * t.LocalToWorldMatrix;
         toLocal = Matrix4x4.Invert(toWorld, out var inv) ? inv : Matrix4x4.Identity;
         var local = new Bounds(new Vector3(0, minHeight, 0), new Vector3(countX * cellSize, maxHeight, countZ * cellSize));
+        // The ground rarely moves: its vertices are kept in world space.
+        if (worldVertices.Length != heights.Length) worldVertices = new Vector3[heights.Length];
+        for (var z = 0; z <= countZ; z++)
+        {
+            for (var x = 0; x <= countX; x++)
+            {
+                var i = z * (countX + 1) + x;
+                worldVertices[i] = Vector3.Transform(new Vector3(x * cellSize, heights[i], z * cellSize), toWorld);
+            }
+        }
         return new WorldShape
         {
             Kind = ShapeKind.HeightField,
@@ -77,7 +88,7 @@ public sealed class HeightFieldCollider : Collider
         return new Bounds(min, max);
     }
 
-    private Vector3 Vertex(int x, int z) => Vector3.Transform(new Vector3(x * cellSize, heights[z * (countX + 1) + x], z * cellSize), toWorld);
+    private Vector3 Vertex(int x, int z) => worldVertices[z * (countX + 1) + x];
 
     /// <summary>Visits the world triangles of every cell under a world box.</summary>
     internal void ForEachTriangle<TVisitor>(in Bounds world, ref TVisitor visitor) where TVisitor : struct, ITriangleVisitor
@@ -141,7 +152,7 @@ public sealed class HeightFieldCollider : Collider
         var fx = p.X / cellSize;
         var fz = p.Z / cellSize;
         surface = default;
-        normal = Vector3.UnitY;
+        normal = WorldAxes.Up;
         if (fx < 0f || fz < 0f || fx > countX || fz > countZ) return false;
         var x = Math.Min((int)fx, countX - 1);
         var z = Math.Min((int)fz, countZ - 1);

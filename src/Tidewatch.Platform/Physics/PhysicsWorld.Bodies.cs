@@ -62,7 +62,7 @@ public sealed partial class PhysicsWorld
             if (own.IsTrigger || !Live(own)) continue;
             bodyCandidates.Clear();
             var sv = new SolidCandidates { World = this };
-            tree.Query(own.Shape.Bounds.Expanded(margin), ref sv);
+            QueryBounds(own.Shape.Bounds.Expanded(margin), ref sv);
             for (var k = 0; k < bodyCandidates.Count; k++)
             {
                 var other = bodyCandidates[k];
@@ -310,7 +310,7 @@ internal static class Contacts
                 var core = s.Kind == ShapeKind.Sphere ? s.Center : Geometry.ClosestOnSegment(s.A, s.B, p);
                 var d = p - core;
                 var len = d.Length();
-                normal = len > 1e-6f ? d / len : Vector3.UnitY;
+                normal = len > 1e-6f ? d / len : WorldAxes.Up;
                 return len - s.Radius;
             }
             case ShapeKind.Box:
@@ -350,7 +350,7 @@ internal static class Contacts
                 return -depth;
             }
         }
-        normal = Vector3.UnitY;
+        normal = WorldAxes.Up;
         return float.MaxValue;
     }
 

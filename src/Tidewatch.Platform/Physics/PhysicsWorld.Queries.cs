@@ -13,6 +13,7 @@ public sealed partial class PhysicsWorld
 {
     private readonly List<RaycastHit> hitScratch = new();
     private readonly List<Collider> colliderScratch = new();
+    // Cached delegates: nothing is allocated per sort.
     private static readonly Comparison<RaycastHit> HitOrder = static (a, b) =>
     {
         var c = a.Distance.CompareTo(b.Distance);
@@ -58,7 +59,7 @@ public sealed partial class PhysicsWorld
         {
             World = this, Origin = ray.Origin, Direction = ray.Direction, Best = maxDistance, Mask = layerMask, Triggers = triggers,
         };
-        tree.RayQuery(ray.Origin, ray.Direction, ref v);
+        QueryRay(ray.Origin, ray.Direction, ref v);
         if (v.Hit == null) return false;
         hit = new RaycastHit(ray.GetPoint(v.Best), v.Normal, v.Best, v.Hit);
         return true;
@@ -95,7 +96,7 @@ public sealed partial class PhysicsWorld
         if (float.IsPositiveInfinity(maxDistance)) maxDistance = float.MaxValue;
         hitScratch.Clear();
         var v = new AllRay { World = this, Origin = ray.Origin, Direction = ray.Direction, Max = maxDistance, Mask = layerMask, Triggers = triggers };
-        tree.RayQuery(ray.Origin, ray.Direction, ref v);
+        QueryRay(ray.Origin, ray.Direction, ref v);
         hitScratch.Sort(HitOrder);
         var n = Math.Min(hitScratch.Count, results.Length);
         for (var i = 0; i < n; i++) results[i] = hitScratch[i];
@@ -125,7 +126,7 @@ public sealed partial class PhysicsWorld
         if (results.Length == 0) return 0;
         colliderScratch.Clear();
         var v = new OverlapShape { World = this, Shape = shape, Mask = layerMask, Triggers = triggers };
-        tree.Query(shape.Bounds, ref v);
+        QueryBounds(shape.Bounds, ref v);
         if (colliderScratch.Count > 1) colliderScratch.Sort(IdOrder);
         var n = Math.Min(colliderScratch.Count, results.Length);
         for (var i = 0; i < n; i++) results[i] = colliderScratch[i];

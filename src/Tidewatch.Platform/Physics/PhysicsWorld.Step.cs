@@ -17,6 +17,12 @@ public sealed partial class PhysicsWorld
 
     private static readonly Comparison<Pair> PairOrder = static (x, y) => x.Key.CompareTo(y.Key);
 
+    // A cached delegate: sorting with a comparer struct would box it on every call.
+    private static void SortPairs(List<Pair> pairs)
+    {
+        if (pairs.Count > 1) pairs.Sort(PairOrder);
+    }
+
     private List<Pair> triggerPairs = new();
     private List<Pair> triggerPairsNext = new();
     private List<Pair> contactPairs = new();
@@ -27,12 +33,8 @@ public sealed partial class PhysicsWorld
     internal static ulong KeyOf(Collider a, Collider b) =>
         a.Id < b.Id ? ((ulong)(uint)a.Id << 32) | (uint)b.Id : ((ulong)(uint)b.Id << 32) | (uint)a.Id;
 
-    /// <summary>Number of steps run; reports and tests read it.</summary>
-    public long StepCount { get; private set; }
-
     internal void Simulate(float dt)
     {
-        StepCount++;
         SyncTransforms();
         StepBodies(dt);
         SyncTransforms();
@@ -57,7 +59,7 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    private void FindTriggerPairs()
+    internal void FindTriggerPairs()
     {
         triggerPairsNext.Clear();
         for (var i = 0; i < triggers.Count; i++)
@@ -67,7 +69,7 @@ public sealed partial class PhysicsWorld
             triggerScratch.Clear();
             var v = new TriggerCandidates { World = this, Trigger = t };
             ref readonly var ts = ref t.Shape;
-            tree.Query(ts.Bounds, ref v);
+            QueryBounds(ts.Bounds, ref v);
             for (var j = 0; j < triggerScratch.Count; j++)
             {
                 var c = triggerScratch[j];
@@ -79,7 +81,7 @@ public sealed partial class PhysicsWorld
             }
         }
         triggerScratch.Clear();
-        if (triggerPairsNext.Count > 1) triggerPairsNext.Sort(PairOrder);
+        SortPairs(triggerPairsNext);
     }
 
     /// <summary>Layers that meet, and not two parts of one object or of one body.</summary>
@@ -207,7 +209,7 @@ public sealed partial class PhysicsWorld
 
     private void ReportContacts()
     {
-        if (contactPairsNext.Count > 1) contactPairsNext.Sort(PairOrder);
+        SortPairs(contactPairsNext);
         var previous = contactPairs;
         var current = contactPairsNext;
         reportScratch.Clear();
@@ -256,11 +258,8 @@ public sealed partial class PhysicsWorld
 
     internal void AddContactPair(Collider own, Collider other, Vector3 point, Vector3 normalTowardsOwn, Vector3 relativeVelocity)
     {
+        // Each (own, other) pair is met once a step: a body's collider sees each candidate once.
         var key = KeyOf(own, other);
-        for (var i = 0; i < contactPairsNext.Count; i++)
-        {
-            if (contactPairsNext[i].Key == key) return;
-        }
         var ownIsA = own.Id < other.Id;
         contactPairsNext.Add(new Pair
         {

@@ -50,16 +50,54 @@ public sealed partial class PhysicsWorld : IGameService, IFrameStageHandler
     /// <summary>Length of the pointer ray.</summary>
     public float PointerRayLength { get; set; } = 1000f;
 
-    public int ColliderCount => tree.Count;
+    public int ColliderCount => tree.Count + wide.Count;
+
+    // Height fields span the island: kept out of the tree, whose boxes they would all swell, and tested by
+    // every query after the tree.
+    private readonly List<Collider> wide = new();
+
+    private void QueryBounds<TVisitor>(in Bounds box, ref TVisitor visitor) where TVisitor : struct, ITreeVisitor
+    {
+        tree.Query(box, ref visitor);
+        for (var i = 0; i < wide.Count; i++)
+        {
+            if (wide[i].Shape.Bounds.Intersects(box)) visitor.Visit(wide[i].slot);
+        }
+    }
+
+    private void QueryRay<TVisitor>(Vector3 origin, Vector3 direction, ref TVisitor visitor) where TVisitor : struct, IRayVisitor
+    {
+        tree.RayQuery(origin, direction, ref visitor);
+        if (wide.Count == 0) return;
+        var inv = new Vector3(1f / direction.X, 1f / direction.Y, 1f / direction.Z);
+        for (var i = 0; i < wide.Count; i++)
+        {
+            if (wide[i].Shape.Bounds.RayEntry(origin, inv, visitor.MaxDistance, out _)) visitor.Visit(wide[i].slot);
+        }
+    }
+
+    /// <summary>What was wrong with the layers file, when it could not be used (the world then runs on the default layers).</summary>
+    public string? LayersProblem { get; private set; }
 
     public void Attach(Game g)
     {
         game = g;
-        var path = Path.Combine(g.ContentDirectory, "physics", "layers.json");
-        if (File.Exists(path)) Layers = PhysicsLayers.Load(path);
         pointer = new PointerRouter(this);
         g.AddStageHandler(FrameStage.PhysicsSimulation, this);
         g.AddStageHandler(FrameStage.PointerEvents, this);
+        var path = Path.Combine(g.ContentDirectory, "physics", "layers.json");
+        if (!File.Exists(path)) return;
+        try
+        {
+            Layers = PhysicsLayers.Load(path);
+        }
+        catch (PhysicsContentException e)
+        {
+            // The world is made by the first collider, inside a hook: start-up checks stop the game on this file;
+            // here it is reported once and every layer meets every layer.
+            LayersProblem = e.Message;
+            g.Log.Error($"physics layers: {e.Message}; every layer meets every layer until the file is mended");
+        }
     }
 
     public void RunStage(FrameStage stage, float deltaTime)
@@ -88,7 +126,8 @@ public sealed partial class PhysicsWorld : IGameService, IFrameStageHandler
         slots[slot] = c;
         c.slot = slot;
         c.RefreshShape();
-        c.proxy = tree.Add(c.Shape.Bounds, slot);
+        if (c is HeightFieldCollider) wide.Add(c);
+        else c.proxy = tree.Add(c.Shape.Bounds, slot);
         if (c.IsTrigger) triggers.Add(c);
         var b = c.SceneObject.GetComponentInParent<RigidBody>();
         Link(c, b != null && b.IsActiveAndEnabled ? b : null);
@@ -98,7 +137,8 @@ public sealed partial class PhysicsWorld : IGameService, IFrameStageHandler
     internal void Unregister(Collider c)
     {
         if (c.world != this) return;
-        tree.Remove(c.proxy);
+        if (c.proxy >= 0) tree.Remove(c.proxy);
+        else wide.Remove(c);
         slots[c.slot] = null;
         freeSlots.Push(c.slot);
         if (c.IsTrigger) triggers.Remove(c);
@@ -193,13 +233,11 @@ public sealed partial class PhysicsWorld : IGameService, IFrameStageHandler
         for (var i = 0; i < slotCount; i++)
         {
             var c = slots[i];
-            if (c != null && c.RefreshShape()) tree.Move(c.proxy, c.Shape.Bounds);
+            if (c != null && c.RefreshShape() && c.proxy >= 0) tree.Move(c.proxy, c.Shape.Bounds);
         }
         valuesChanged = false;
         syncedTransformChanges = game.TransformChanges;
     }
-
-    internal Collider? ColliderAt(int slot) => slots[slot];
 
     private static bool InMask(int mask, int layer) => (mask & (1 << layer)) != 0;
 

@@ -10,7 +10,8 @@ namespace Tidewatch.Platform.Physics;
 /// finds the collider under it (none while the pointer is over a UI element that blocks pointer input).
 /// In one frame: left (old collider), entered (new), pressed, dragged (every frame after the press frame
 /// while held; to the collider pressed), released (to the collider pressed, wherever the pointer is), and
-/// clicked (when released over the collider pressed). Owns the pointer state; reads input and the camera.
+/// clicked (when released over the collider pressed). A collider switched off while pressed gets no more drags
+/// but still its release. Owns the pointer state; reads input and the camera.
 /// </summary>
 internal sealed class PointerRouter(PhysicsWorld world)
 {
@@ -21,6 +22,7 @@ internal sealed class PointerRouter(PhysicsWorld world)
     private int pressedPointer;
     private bool pressedThisFrame;
     private int trackedFinger = int.MinValue;
+    private Camera? camera;
 
     public void Run()
     {
@@ -35,7 +37,9 @@ internal sealed class PointerRouter(PhysicsWorld world)
         var hitPoint = Vector3.Zero;
         if (present && !input.IsPointerOverUi(pos))
         {
-            var cam = Camera.Main(game);
+            // The main camera is looked up again only when the one found before is gone, off or no longer main.
+            if (camera == null || !camera.Exists() || !camera.IsActiveAndEnabled || camera.Tag != Camera.MainCameraTag) camera = Camera.Main(game);
+            var cam = camera;
             if (cam != null)
             {
                 var ray = cam.ScreenPointToRay(pos);
@@ -68,7 +72,8 @@ internal sealed class PointerRouter(PhysicsWorld world)
             pressedThisFrame = false;
         }
 
-        if (pressed != null && held && !pressedThisFrame && pressedPointer == pointerId)
+        // A pressed collider that was switched off gets no drags; its release still comes, so every press ends.
+        if (pressed != null && held && !pressedThisFrame && pressedPointer == pointerId && PhysicsWorld.Live(pressed))
         {
             Send(pressed, new ColliderPointerEvent(pressed, pos, hitPoint, pointerId), PointerKind.Dragged);
         }

@@ -1,7 +1,7 @@
 using System.Text.Json.Serialization;
 using Tidewatch.Platform.Content;
 
-namespace Tidewatch.Platform.Tests.Content;
+namespace Tidewatch.Platform.Tests.ContentFiles;
 
 public sealed class Sample : IValidatedContent
 {

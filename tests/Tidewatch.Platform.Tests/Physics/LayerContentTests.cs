@@ -41,6 +41,27 @@ public class LayerContentTests
         Assert.Equal("$.layers", e.JsonPath);
     }
 
+    [Fact]
+    public void ABrokenLayerFileInTheContentFolderIsLoggedAndTheWorldStillRuns()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "tidewatch-layers-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Path.Combine(dir, "physics"));
+        try
+        {
+            File.WriteAllText(Path.Combine(dir, "physics", "layers.json"), "{\"layers\": [\"Default\"], \"apart\": [[\"Default\", \"Sky\"]]}");
+            using var host = new Hosting.HeadlessHost([new SceneDefinition("Main", _ => { })], contentDirectory: dir);
+            host.Start();
+            var world = PhysicsWorld.Of(host.Game);
+            Assert.Contains("$.apart[0][1]", world.LayersProblem);
+            Assert.Contains(host.LogLines.Entries, e => e.Level == Logging.LogLevel.Error && e.Message.Contains("physics layers:") && e.Message.Contains("'Sky'"));
+            Assert.True(world.Layers.Meet(0, 0));
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
     private static string FindRepositoryRoot()
     {
         for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)

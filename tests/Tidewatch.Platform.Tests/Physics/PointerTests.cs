@@ -120,6 +120,19 @@ public class PointerTests
         Assert.Equal(new[] { "1:a.enter", "2:a.leave" }, b.S.Log);
     }
 
+    [Fact]
+    public void AColliderSwitchedOffWhilePressedStopsDraggingButStillHearsItsRelease()
+    {
+        using var b = new Board();
+        b.Frame(b.A, down: true);
+        b.Frame(b.A);
+        var tile = FindTile(b, "a");
+        tile.Enabled = false;
+        b.Frame(b.A);
+        b.Frame(b.A, down: false);
+        Assert.Equal(new[] { "1:a.enter", "1:a.press", "2:a.drag", "3:a.leave", "4:a.release" }, b.S.Log);
+    }
+
     private static BoxCollider FindTile(Board b, string name)
     {
         var buffer = new Collider[8];

@@ -5,6 +5,8 @@ namespace Tidewatch.Platform.Tests.Physics;
 
 public class QueryTests
 {
+    private static readonly Vector3 Up = new(0f, 1f, 0f);
+
     [Theory]
     [InlineData(PhysicsWorld.AllLayers, TriggerQuery.Ignore, "solid")]
     [InlineData(PhysicsWorld.AllLayers, TriggerQuery.Include, "volume")]
@@ -58,7 +60,7 @@ public class QueryTests
     public void OverlapsSeeTurnedBoxesAndCapsuleEndsExactly()
     {
         using var s = new PhysicsScene();
-        var turned = s.Box("turned", new Vector3(3, 0, 0), Vector3.One, Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 4));
+        var turned = s.Box("turned", new Vector3(3, 0, 0), Vector3.One, Quaternion.CreateFromAxisAngle(Up, MathF.PI / 4));
         var buffer = new Collider[4];
         // the turned box reaches 0.707 towards the origin: x = 2.293
         Assert.Equal(1, s.Physics.OverlapSphere(new Vector3(1.8f, 0, 0), 0.5f, buffer));

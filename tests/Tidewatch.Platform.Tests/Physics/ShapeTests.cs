@@ -5,7 +5,9 @@ namespace Tidewatch.Platform.Tests.Physics;
 
 public class ShapeTests
 {
-    private static readonly Quaternion Turn45Y = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 4);
+    private static readonly Vector3 Up = new(0f, 1f, 0f);
+
+    private static readonly Quaternion Turn45Y = Quaternion.CreateFromAxisAngle(Up, MathF.PI / 4);
 
     private static WorldShape Shape(string s) => s switch
     {
@@ -55,13 +57,13 @@ public class ShapeTests
         { "ball grazed at the top", WorldShape.Sphere(Vector3.Zero, 1f), new Vector3(-5, 0.999f, 0), Vector3.UnitX, true, 4.955f, new Vector3(-0.0447f, 0.999f, 0) },
         { "ball passed just over", WorldShape.Sphere(Vector3.Zero, 1f), new Vector3(-5, 1.001f, 0), Vector3.UnitX, false, 0f, Vector3.Zero },
         { "ball from inside", WorldShape.Sphere(Vector3.Zero, 1f), new Vector3(0.5f, 0, 0), Vector3.UnitX, true, 0f, -Vector3.UnitX },
-        { "box face", WorldShape.Box(Vector3.Zero, Quaternion.Identity, new Vector3(0.5f)), new Vector3(0, 5, 0), -Vector3.UnitY, true, 4.5f, Vector3.UnitY },
+        { "box face", WorldShape.Box(Vector3.Zero, Quaternion.Identity, new Vector3(0.5f)), new Vector3(0, 5, 0), -Up, true, 4.5f, Up },
         { "box grazing an edge", WorldShape.Box(Vector3.Zero, Quaternion.Identity, new Vector3(0.5f)), new Vector3(-5, 0.5f, 0), Vector3.UnitX, true, 4.5f, -Vector3.UnitX },
         { "box passed just over", WorldShape.Box(Vector3.Zero, Quaternion.Identity, new Vector3(0.5f)), new Vector3(-5, 0.501f, 0), Vector3.UnitX, false, 0f, Vector3.Zero },
         { "turned box near its edge", WorldShape.Box(Vector3.Zero, Turn45Y, new Vector3(0.5f)), new Vector3(-5, 0, 0.1f), Vector3.UnitX, true, 4.39289f, Vector3.Normalize(new Vector3(-1, 0, 1)) },
         { "box from inside", WorldShape.Box(Vector3.Zero, Quaternion.Identity, new Vector3(0.5f)), new Vector3(0.2f, 0, 0), Vector3.UnitZ, true, 0f, -Vector3.UnitZ },
         { "capsule side", WorldShape.Capsule(new Vector3(0, -1, 0), new Vector3(0, 1, 0), 0.5f), new Vector3(-5, 0.5f, 0), Vector3.UnitX, true, 4.5f, -Vector3.UnitX },
-        { "capsule end cap from above", WorldShape.Capsule(new Vector3(0, -1, 0), new Vector3(0, 1, 0), 0.5f), new Vector3(0, 5, 0), -Vector3.UnitY, true, 3.5f, Vector3.UnitY },
+        { "capsule end cap from above", WorldShape.Capsule(new Vector3(0, -1, 0), new Vector3(0, 1, 0), 0.5f), new Vector3(0, 5, 0), -Up, true, 3.5f, Up },
         { "capsule grazed past its cap", WorldShape.Capsule(new Vector3(0, -1, 0), new Vector3(0, 1, 0), 0.5f), new Vector3(-5, 1.51f, 0), Vector3.UnitX, false, 0f, Vector3.Zero },
         { "capsule from inside", WorldShape.Capsule(new Vector3(0, -1, 0), new Vector3(0, 1, 0), 0.5f), new Vector3(0, 1.2f, 0), Vector3.UnitX, true, 0f, -Vector3.UnitX },
         { "too short", WorldShape.Sphere(Vector3.Zero, 1f), new Vector3(-5, 0, 0), Vector3.UnitX, false, 0f, Vector3.Zero },
