@@ -16,7 +16,7 @@ public sealed class NavMeshMovement
 {
     public NavigationAgent? agent;
     public int defaultPriority = 50;
-    public int replacePriority = 30;
+    public int replacePriority = 70;
     private Transform? l_transform;
     private Unit? controller;
     private IUnitAnimator? animator;
