@@ -37,7 +37,7 @@ public static class GameScenes
         var cover = options.Cover ?? settings.Cover;
         if (!CoverNames.Available.Contains(cover))
         {
-            throw new ArgumentException($"'{cover}' is not a cover; there are: {string.Join(", ", CoverNames.Available)}", nameof(options));
+            throw new ArgumentException($"--cover: '{cover}' is not a cover; there are: {string.Join(", ", CoverNames.Available)}");
         }
         var list = new List<SceneDefinition> { new(MainSceneName, c => BuildMainScene(c, settings, cover, options)) };
         foreach (var file in settings.Levels!)
