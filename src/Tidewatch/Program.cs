@@ -26,9 +26,11 @@ public static class Program
             Description = "Seed of the game's random numbers (a seeded headless run repeats exactly).",
             CustomParser = r => WholeNumber(r, "--seed"),
         };
+        var autoPlay = new Option<bool>("--auto-play") { Description = "Start every attack at once and press every end screen's button (headless runs walk through waves and levels)." };
+        var cover = new Option<string?>("--cover") { Description = $"The level-load cover to use instead of the one in content ({string.Join(", ", CoverNames.Available)})." };
         var root = new RootCommand("Tidewatch: defend the island's bases against the raiders from the sea.")
         {
-            headless, frames, dataDir, seed,
+            headless, frames, dataDir, seed, autoPlay, cover,
         };
 
         var parsed = root.Parse(args);
@@ -47,7 +49,8 @@ public static class Program
             parsed.GetValue(headless),
             parsed.GetValue(frames),
             parsed.GetValue(dataDir),
-            parsed.GetValue(seed));
+            parsed.GetValue(seed),
+            new FlowOptions { AutoPlay = parsed.GetValue(autoPlay), Cover = parsed.GetValue(cover) });
         if (options.Frames is < 0)
         {
             Console.Error.WriteLine("tidewatch: --frames must be 0 or more (see tidewatch --help)");
@@ -79,9 +82,19 @@ public static class Program
             Console.Error.WriteLine("tidewatch: the desktop window is not built yet; run with --headless --frames N");
             return ExitStartFailed;
         }
-        using var game = new Game(new GameOptions
+        IReadOnlyList<SceneDefinition> buildList;
+        try
         {
-            BuildList = GameScenes.CreateBuildList(),
+            buildList = GameScenes.CreateBuildList(content, options.Flow);
+        }
+        catch (Exception e) when (e is ContentException or ArgumentException)
+        {
+            Console.Error.WriteLine($"tidewatch: {e.Message}");
+            return e is ContentException ? ExitStartFailed : ExitUsage;
+        }
+        var game = new Game(new GameOptions
+        {
+            BuildList = buildList,
             ContentDirectory = content,
             DataDirectory = data,
             Seed = options.Seed ?? Environment.TickCount,
@@ -91,8 +104,11 @@ public static class Program
         game.Start();
         for (var i = 0; i < options.Frames && !game.Application.QuitRequested; i++) game.Step(1f / 60f);
         game.Log.Info($"ran {game.Time.FrameCount} frames");
+        var status = FlowStatus.Line(game);
+        game.Dispose();
+        Console.Out.WriteLine(status);
         return ExitOk;
     }
 
-    private sealed record RunOptions(bool Headless, int? Frames, string? DataDirectory, int? Seed);
+    private sealed record RunOptions(bool Headless, int? Frames, string? DataDirectory, int? Seed, FlowOptions Flow);
 }

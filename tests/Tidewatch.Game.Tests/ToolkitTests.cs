@@ -143,9 +143,11 @@ public class ToolkitTests
         Assert.Equal(20f, aligned.Transform.EulerAngles.X, 2);
         Assert.Equal(65f, rotated.Transform.EulerAngles.Y, 2);
         Assert.Equal(new Vector3(3, 0.5f, 3), pin.Transform.Position);
-        LevelLoadNotices.RaiseLevelStartLoading();
+        var flow = Flow.FlowRig.Add(w);
+        w.Step();
+        flow.Game.InvokeOnStartLevelLoading();
         Assert.False(plain.CanUpdate);
-        LevelLoadNotices.RaiseLevelLoaded();
+        flow.Provider.FinishLoad();
         Assert.True(plain.CanUpdate);
     }
 }

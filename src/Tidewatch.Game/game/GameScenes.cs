@@ -1,17 +1,54 @@
+using Bases;
+using Save;
+using Spells;
+using Squads;
 using Tidewatch.Platform;
 using Tidewatch.Platform.Rendering;
+using Tiles;
 using VelmorHelpers;
+using Waves;
 
 namespace GameFlow;
 
-/// <summary>The game's build list: the main scene first, then the level scenes in play order.</summary>
+/// <summary>How a run of the game is set up beyond its content.</summary>
+public sealed record FlowOptions
+{
+    /// <summary>Start every attack at once, treat a wave without enemies as won and press every end screen's button (headless runs).</summary>
+    public bool AutoPlay { get; init; }
+
+    /// <summary>The cover to use instead of the one content names.</summary>
+    public string? Cover { get; init; }
+}
+
+/// <summary>The game's build list: the main scene first, then the level scenes in play order, from content.</summary>
 public static class GameScenes
 {
     public const string MainSceneName = "Main";
 
-    public static IReadOnlyList<SceneDefinition> CreateBuildList() => [new SceneDefinition(MainSceneName, BuildMainScene)];
+    /// <summary>The content folder next to the game's binaries.</summary>
+    public static string DefaultContentDirectory => Path.Combine(AppContext.BaseDirectory, "content");
 
-    private static void BuildMainScene(SceneBuildContext context)
+    /// <summary>Reads the game settings and level files; throws <see cref="ContentException"/> naming the bad file.</summary>
+    public static IReadOnlyList<SceneDefinition> CreateBuildList(string? contentDirectory = null, FlowOptions? options = null)
+    {
+        contentDirectory ??= DefaultContentDirectory;
+        options ??= new FlowOptions();
+        var settings = GameContent.ReadSettings(contentDirectory);
+        var cover = options.Cover ?? settings.Cover;
+        if (!CoverNames.Available.Contains(cover))
+        {
+            throw new ArgumentException($"--cover: '{cover}' is not a cover; there are: {string.Join(", ", CoverNames.Available)}");
+        }
+        var list = new List<SceneDefinition> { new(MainSceneName, c => BuildMainScene(c, settings, cover, options)) };
+        foreach (var file in settings.Levels!)
+        {
+            var level = GameContent.ReadLevel(contentDirectory, file);
+            list.Add(new SceneDefinition(level.Name ?? Path.GetFileNameWithoutExtension(file), c => BuildLevelScene(c, level)));
+        }
+        return list;
+    }
+
+    private static void BuildMainScene(SceneBuildContext context, GameSettingsConfig settings, string cover, FlowOptions options)
     {
         var game = context.Game;
         var cameraObject = new SceneObject(game, "Main Camera") { Tag = Camera.MainCameraTag };
@@ -19,5 +56,38 @@ public static class GameScenes
         cameraObject.Transform.Position = new System.Numerics.Vector3(0f, 12f, -12f);
         cameraObject.Transform.LookAt(System.Numerics.Vector3.Zero);
         new SceneObject(game, "Frame Events").AddComponent<GlobalFrameEvents>();
+
+        new SceneObject(game, "Save").AddComponent<SaveLoadSystem>();
+        new SceneObject(game, "Game").AddComponent<GameC>(g => g.showWinLooseDelay = settings.ShowWinLooseDelay);
+        var levels = new SceneObject(game, "Levels");
+        levels.AddComponent<SceneLevelsProvider>(p => p.activateNewScene = settings.ActivateNewScene);
+        levels.AddComponent<LevelsController>(l => l.levelOffset = settings.LevelOffset);
+        new SceneObject(game, "Playtime").AddComponent<PlaytimeAnalytics>();
+        CoverBuilder.Build(game, cover, settings.CoverFadeTime, settings.CoverFadeEase);
+        if (options.AutoPlay) new SceneObject(game, "Auto Play").AddComponent<AutoPlayer>();
+    }
+
+    private static void BuildLevelScene(SceneBuildContext context, LevelConfig level)
+    {
+        var game = context.Game;
+        var root = new SceneObject(game, level.Name ?? "Level");
+        var camera = new SceneObject(game, "Camera Pivot", root.Transform).AddComponent<CameraController>();
+        var tiles = new SceneObject(game, "Tiles", root.Transform).AddComponent<TilesHolder>();
+        var squads = new SceneObject(game, "Squads", root.Transform).AddComponent<SquadsHolder>();
+        var bases = new SceneObject(game, "Bases", root.Transform).AddComponent<BasesHolder>();
+        var waves = new SceneObject(game, "Waves", root.Transform).AddComponent<WavesC>(w => w.wavesCount = level.Waves);
+        var spells = new SceneObject(game, "Spells", root.Transform).AddComponent<SpellsHolder>();
+        var pointer = new SceneObject(game, "Tutorial Pointer", root.Transform).AddComponent<Tutorial.TutorialPointer>();
+        root.AddComponent<SceneC>(s =>
+        {
+            s.cameraController = camera;
+            s.tilesHolder = tiles;
+            s.squadsHolder = squads;
+            s.basesHolder = bases;
+            s.wavesC = waves;
+            s.spellsHolder = spells;
+            s.tutorialPointer = pointer;
+            s.camera = Camera.Main(game);
+        });
     }
 }

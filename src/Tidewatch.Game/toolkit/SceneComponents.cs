@@ -47,16 +47,22 @@ public class LookAtCamera : Component
         cameraPos = Camera.Main(Game)?.Transform;
         transform = Transform;
         CanUpdate = true;
-        LevelLoadNotices.Subscribe(this);
+        GameFlow.GameC.OnLevelStartLoading += OnLevelStartLoading;
+        GameFlow.GameC.OnLevelLoaded += OnLevelLoaded;
     }
 
-    protected override void Destroyed() => LevelLoadNotices.Unsubscribe(this);
+    protected override void Destroyed()
+    {
+        if (GameFlow.GameC.Instance == null) return;
+        GameFlow.GameC.OnLevelStartLoading -= OnLevelStartLoading;
+        GameFlow.GameC.OnLevelLoaded -= OnLevelLoaded;
+    }
 
     /// <summary>The level starts loading: stop turning.</summary>
-    public void OnLevelStartLoading() => CanUpdate = false;
+    private void OnLevelStartLoading(int levelNumber) => CanUpdate = false;
 
     /// <summary>The level has loaded: take the main camera again and go on.</summary>
-    public void OnLevelLoaded()
+    private void OnLevelLoaded(int sceneIndex)
     {
         cameraPos = Camera.Main(Game)?.Transform;
         CanUpdate = true;
@@ -143,32 +149,4 @@ public sealed class PosYSetterLate : PosSetter
 public sealed class PosZSetterLate : PosSetter
 {
     protected override Vector3 Pin(Vector3 p) => p with { Z = value };
-}
-
-/// <summary>
-/// Where camera-facing components hear that a level starts loading and has loaded. The game controller
-/// raises these; until it exists nobody does and the components simply keep facing the camera.
-/// </summary>
-public static class LevelLoadNotices
-{
-    private static readonly ClassWide<List<LookAtCamera>> listeners = new(() => new List<LookAtCamera>());
-
-    internal static void Subscribe(LookAtCamera c) => listeners.Value.Add(c);
-
-    internal static void Unsubscribe(LookAtCamera c)
-    {
-        if (Game.CurrentOrNull != null) listeners.Value.Remove(c);
-    }
-
-    public static void RaiseLevelStartLoading()
-    {
-        var list = listeners.Value;
-        for (var i = 0; i < list.Count; i++) list[i].OnLevelStartLoading();
-    }
-
-    public static void RaiseLevelLoaded()
-    {
-        var list = listeners.Value;
-        for (var i = 0; i < list.Count; i++) list[i].OnLevelLoaded();
-    }
 }

@@ -1,0 +1,34 @@
+namespace GameFlow;
+
+/// <summary>The end-of-wave screens as the game controller uses them: show the win or the lose screen with the action its button runs.</summary>
+public interface IWaveEndScreens
+{
+    void ShowWin(Action continueAction);
+    void ShowLose(Action replayAction);
+}
+
+/// <summary>The haptic patterns the game controller plays.</summary>
+public interface IHapticPatterns
+{
+    void Success();
+    void Failure();
+    void Light();
+}
+
+/// <summary>A pool of the main scene that the game controller initialises on its first frame.</summary>
+public interface IGamePool
+{
+    void Init();
+}
+
+/// <summary>The phase of the current wave as the game controller sees it.</summary>
+public enum WavePhase
+{
+    /// <summary>Before the first planning phase of a level.</summary>
+    None,
+    Planning,
+    Attack,
+
+    /// <summary>The wave ended; its end screen is pending or shown.</summary>
+    Ended,
+}

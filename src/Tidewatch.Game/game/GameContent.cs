@@ -1,0 +1,90 @@
+using System.Text.Json;
+using System.Text.Json.Serialization;
+
+namespace GameFlow;
+
+/// <summary>A content file is missing or wrong: which file, where in it and what is wrong.</summary>
+public sealed class ContentException(string file, string jsonPath, string problem)
+    : Exception($"{file}: {jsonPath}: {problem}")
+{
+    public string File { get; } = file;
+    public string JsonPath { get; } = jsonPath;
+    public string Problem { get; } = problem;
+}
+
+/// <summary>The game settings of <c>content/game/game.json</c>.</summary>
+public sealed class GameSettingsConfig
+{
+    public const string FileName = "game/game.json";
+
+    /// <summary>The level files (relative to the content folder), in play order.</summary>
+    public List<string>? Levels { get; set; }
+
+    public int LevelOffset { get; set; }
+    public bool ActivateNewScene { get; set; } = true;
+    public float ShowWinLooseDelay { get; set; } = 3f;
+    public string Cover { get; set; } = CoverNames.Black;
+    public float CoverFadeTime { get; set; } = 0.5f;
+    public CoverEase CoverFadeEase { get; set; } = CoverTween.DefaultEase;
+}
+
+/// <summary>One level scene's file in <c>content/levels/</c>.</summary>
+public sealed class LevelConfig
+{
+    public string? Name { get; set; }
+    public int Waves { get; set; }
+}
+
+/// <summary>Reads and checks the flow's content files.</summary>
+public static class GameContent
+{
+    public static GameSettingsConfig ReadSettings(string contentDirectory)
+    {
+        var s = Read(contentDirectory, GameSettingsConfig.FileName, FlowJson.Default.GameSettingsConfig);
+        var file = GameSettingsConfig.FileName;
+        if (s.Levels == null || s.Levels.Count == 0) throw new ContentException(file, "$.levels", "there must be at least one level file");
+        for (var i = 0; i < s.Levels.Count; i++)
+        {
+            if (string.IsNullOrWhiteSpace(s.Levels[i])) throw new ContentException(file, $"$.levels[{i}]", "a level file name is empty");
+        }
+        if (s.LevelOffset < 0 || s.LevelOffset > s.Levels.Count - 1)
+        {
+            throw new ContentException(file, "$.levelOffset", $"{s.LevelOffset} is outside 0 to {s.Levels.Count - 1} (the number of levels − 1)");
+        }
+        if (!(s.ShowWinLooseDelay >= 0f)) throw new ContentException(file, "$.showWinLooseDelay", $"{s.ShowWinLooseDelay} must be 0 or more seconds");
+        if (!(s.CoverFadeTime >= 0f)) throw new ContentException(file, "$.coverFadeTime", $"{s.CoverFadeTime} must be 0 or more seconds");
+        if (!CoverNames.Available.Contains(s.Cover))
+        {
+            throw new ContentException(file, "$.cover", $"'{s.Cover}' is not a cover; there are: {string.Join(", ", CoverNames.Available)}");
+        }
+        return s;
+    }
+
+    public static LevelConfig ReadLevel(string contentDirectory, string relativePath)
+    {
+        var level = Read(contentDirectory, relativePath, FlowJson.Default.LevelConfig);
+        if (level.Waves < 1) throw new ContentException(relativePath, "$.waves", $"{level.Waves} must be 1 or more");
+        return level;
+    }
+
+    private static T Read<T>(string contentDirectory, string relativePath, System.Text.Json.Serialization.Metadata.JsonTypeInfo<T> info)
+    {
+        var path = Path.Combine(contentDirectory, relativePath);
+        if (!File.Exists(path)) throw new ContentException(relativePath, "$", $"the file is missing (looked in {Path.GetFullPath(contentDirectory)})");
+        try
+        {
+            using var stream = File.OpenRead(path);
+            return JsonSerializer.Deserialize(stream, info) ?? throw new ContentException(relativePath, "$", "the file holds null");
+        }
+        catch (JsonException e)
+        {
+            throw new ContentException(relativePath, e.Path ?? "$", e.Message);
+        }
+    }
+}
+
+[JsonSourceGenerationOptions(PropertyNamingPolicy = JsonKnownNamingPolicy.CamelCase, ReadCommentHandling = JsonCommentHandling.Skip,
+    AllowTrailingCommas = true, UseStringEnumConverter = true)]
+[JsonSerializable(typeof(GameSettingsConfig))]
+[JsonSerializable(typeof(LevelConfig))]
+internal sealed partial class FlowJson : JsonSerializerContext;

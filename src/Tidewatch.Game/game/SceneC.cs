@@ -1,0 +1,114 @@
+using Bases;
+using Save;
+using Spells;
+using Tidewatch.Platform;
+using Tidewatch.Platform.Rendering;
+using Tiles;
+using Tutorial;
+using VelmorHelpers;
+using Waves;
+
+namespace GameFlow;
+
+/// <summary>
+/// The root controller of a level scene: holds the level's holders, initialises them in a fixed order on its
+/// first frame and turns the start button, the loss of every base and the death of every enemy into calls on
+/// <see cref="GameC"/>. Other parts reach the level's holders only through its accessors.
+/// </summary>
+public sealed class SceneC : SceneSingleton<SceneC>
+{
+    private static readonly ClassWide<Action?> onAttackStart = new();
+    private static readonly ClassWide<Action<int>?> onStartNewWave = new();
+
+    // Designer references, set in the level scene.
+    public CameraController? cameraController;
+    public TilesHolder? tilesHolder;
+    public Squads.SquadsHolder? squadsHolder;
+    public BasesHolder? basesHolder;
+    public WavesC? wavesC;
+    public SpellsHolder? spellsHolder;
+    public Component? navMesh;
+    public FTutorial? fTutorial;
+    public STutorial? sTutorial;
+    public TutorialPointer? tutorialPointer;
+    public Camera? camera;
+
+    private TapManager? tapManager;
+
+    /// <summary>Raised after the game controller started an attack.</summary>
+    public static event Action? OnAttackStart { add => onAttackStart.Value += value; remove => onAttackStart.Value -= value; }
+
+    /// <summary>Raised after the game controller started the planning of a next wave (not of a replayed one).</summary>
+    public static event Action<int>? OnStartNewWave { add => onStartNewWave.Value += value; remove => onStartNewWave.Value -= value; }
+
+    public TilesHolder? TilesHolder => tilesHolder;
+    public Squads.SquadsHolder? SquadsHolder => squadsHolder;
+    public BasesHolder? BasesHolder => basesHolder;
+    public WavesC? WavesC => wavesC;
+    public SpellsHolder? SpellsHolder => spellsHolder;
+    public Component? NavMesh => navMesh;
+    public TutorialPointer? TutorialPointer => tutorialPointer;
+    public Camera? Camera => camera;
+    public TapManager? TapManager => tapManager;
+
+    protected override void FirstFrame()
+    {
+        var data = SaveLoadSystem.Data;
+        if (!data.Tutorial.FPPassed.Value)
+        {
+            // Until the first tutorial is passed every level starts with an empty board and the first-purchase rules.
+            data.Squads.PlacedSquads.Clear();
+            data.Squads.SquadsBought.Value = 0;
+        }
+        cameraController?.Init();
+        tapManager = new TapManager(cameraController);
+        tilesHolder?.Init(tapManager);
+        squadsHolder?.Init(tilesHolder);
+        if (basesHolder != null)
+        {
+            basesHolder.Init();
+            basesHolder.OnBasesBroken += OnBasesBroken;
+        }
+        if (wavesC != null)
+        {
+            wavesC.Init();
+            wavesC.OnWaveEnd += WaveWin;
+        }
+        spellsHolder?.Init();
+        if (fTutorial != null) fTutorial.Init(data);
+        if (sTutorial != null) sTutorial.Init(data);
+        GameC.Instance?.PlanningStart(data.Progress.Wave.Value);
+        tapManager.Enabled = true;
+    }
+
+    protected override void Frame() => tapManager?.Update();
+
+    /// <summary>The start button: the attack phase of the saved wave.</summary>
+    public void StartAttack()
+    {
+        GameC.Instance?.StartAttack(SaveLoadSystem.Data.Progress.Wave.Value);
+        if (tapManager != null) tapManager.Enabled = false;
+        onAttackStart.Value?.Invoke();
+    }
+
+    /// <summary>The win screen's next-wave action; the saved wave is already <paramref name="wave"/>.</summary>
+    public void StartNewWave(int wave)
+    {
+        GameC.Instance?.PlanningStart(wave);
+        if (tapManager != null) tapManager.Enabled = true;
+        onStartNewWave.Value?.Invoke(wave);
+    }
+
+    /// <summary>The lose screen's action: the planning of the saved wave again.</summary>
+    public void RestartWave()
+    {
+        GameC.Instance?.PlanningStart(SaveLoadSystem.Data.Progress.Wave.Value);
+        if (tapManager != null) tapManager.Enabled = true;
+    }
+
+    public void OnBasesBroken() => WaveEnd(false);
+
+    public void WaveWin() => WaveEnd(true);
+
+    public void WaveEnd(bool win) => GameC.Instance?.WaveEnd(win, wavesC?.WavesCount ?? 0);
+}

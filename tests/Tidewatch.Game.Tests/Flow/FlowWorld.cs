@@ -1,0 +1,130 @@
+using System.Text.Json;
+using GameFlow;
+using Save;
+using Tidewatch.Game.Tests.Save;
+using Tidewatch.Platform;
+using Tidewatch.Platform.Hosting;
+
+namespace Tidewatch.Game.Tests.Flow;
+
+/// <summary>
+/// The whole game, headless, on content written for the test (levels with the given numbers of waves) and a
+/// temporary data directory, with every game event recorded in order.
+/// </summary>
+internal sealed class FlowWorld : IDisposable
+{
+    private readonly string content;
+    private readonly bool ownsData;
+
+    public FlowWorld(int[]? wavesPerLevel = null, int levelOffset = 0, float delay = 3f, bool autoPlay = false, TempDir? data = null, Action<SaveLoadData>? saved = null, string? cover = null)
+    {
+        content = Path.Combine(Path.GetTempPath(), "tidewatch-content-" + Guid.NewGuid().ToString("N"));
+        wavesPerLevel ??= [3, 2, 1];
+        Directory.CreateDirectory(Path.Combine(content, "game"));
+        Directory.CreateDirectory(Path.Combine(content, "levels"));
+        var levels = new List<string>();
+        for (var i = 0; i < wavesPerLevel.Length; i++)
+        {
+            var file = $"levels/level{i + 1}.json";
+            levels.Add(file);
+            File.WriteAllText(Path.Combine(content, file), JsonSerializer.Serialize(new { name = $"Level {i + 1}", waves = wavesPerLevel[i] }));
+        }
+        File.WriteAllText(Path.Combine(content, "game", "game.json"), JsonSerializer.Serialize(new
+        {
+            levels,
+            levelOffset,
+            activateNewScene = true,
+            showWinLooseDelay = delay,
+            cover = "black",
+            coverFadeTime = 0.5f,
+        }));
+        ownsData = data == null;
+        Data = data ?? new TempDir();
+        if (saved != null)
+        {
+            var d = new SaveLoadData();
+            saved(d);
+            File.WriteAllBytes(Data.SaveFile, SaveFileFormat.Write(SaveSnapshot.Take(d)));
+        }
+        Host = new HeadlessHost(GameScenes.CreateBuildList(content, new FlowOptions { AutoPlay = autoPlay, Cover = cover }), content, Data.Path, rethrowHookExceptions: true);
+        Host.Start();
+        Record();
+    }
+
+    public HeadlessHost Host { get; }
+    public TempDir Data { get; }
+    public List<string> Events { get; } = new();
+    public Tidewatch.Platform.Game Game => Host.Game;
+    public GameC GameC => GameC.Instance!;
+    public SceneC? SceneC => SceneC.Instance;
+    public SaveLoadData Saved => SLS.Data;
+
+    public void Step(int frames = 1) => Host.StepFrames(frames);
+
+    public void StepSeconds(float seconds) => Host.StepSeconds(seconds);
+
+    public bool StepUntil(Func<bool> condition, int maxFrames = 2000) => Host.StepUntil(condition, maxFrames);
+
+    /// <summary>Steps until the first planning phase of the level that is loading has begun and the cover is lifted.</summary>
+    public void StepUntilLevelReady()
+    {
+        var before = Events.Count;
+        Assert.True(StepUntil(() => Events.Skip(before).Any(e => e.StartsWith("LevelLoaded", StringComparison.Ordinal))), "the level did not load");
+        StepSeconds(0.6f);
+    }
+
+    /// <summary>The events recorded since the mark.</summary>
+    public List<string> Since(int mark) => Events.Skip(mark).ToList();
+
+    private void Record()
+    {
+        GameC.OnInitCompleted += () => Events.Add("InitCompleted");
+        GameC.OnShowFadeUI += () => Events.Add("ShowFadeUI");
+        GameC.OnLevelStartLoading += n => Events.Add($"LevelStartLoading {n}");
+        GameC.OnLevelLoaded += i => Events.Add($"LevelLoaded {i}");
+        GameC.OnLevelEnd += w => Events.Add($"LevelEnd {w}");
+        GameC.OnLevelStarted += () => Events.Add("LevelStarted");
+        GameC.OnPlanningStart += w => Events.Add($"PlanningStart {w}");
+        GameC.OnAttackStart += w => Events.Add($"AttackStart {w}");
+        GameC.OnWaveEnd += w => Events.Add($"WaveEnd {w}");
+        GameC.OnShowWinLooseUI += w => Events.Add($"ShowWinLooseUI {w}");
+        SceneC.OnAttackStart += () => Events.Add("SceneC.AttackStart");
+        SceneC.OnStartNewWave += w => Events.Add($"SceneC.StartNewWave {w}");
+        LevelsController.Instance!.OnLevelLoadingStart += () => Events.Add("LevelLoadingStart");
+    }
+
+    public void Dispose()
+    {
+        Host.Dispose();
+        if (ownsData) Data.Dispose();
+        try
+        {
+            Directory.Delete(content, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+}
+
+/// <summary>End screens that keep the action of the screen last shown, for the test to press.</summary>
+internal sealed class RecordingScreens : IWaveEndScreens
+{
+    public Action? Continue;
+    public Action? Replay;
+    public int Shown;
+
+    public void ShowWin(Action continueAction)
+    {
+        Shown++;
+        Continue = continueAction;
+        Replay = null;
+    }
+
+    public void ShowLose(Action replayAction)
+    {
+        Shown++;
+        Replay = replayAction;
+        Continue = null;
+    }
+}

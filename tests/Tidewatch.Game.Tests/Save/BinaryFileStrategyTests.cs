@@ -1,0 +1,196 @@
+using Save;
+using Tidewatch.Platform.Logging;
+
+namespace Tidewatch.Game.Tests.Save;
+
+public class BinaryFileStrategyTests
+{
+    public static TheoryData<string> DamagedKinds() => new() { "empty", "random bytes", "another object graph", "a folder", "a negative level", "text" };
+
+    private static byte[] Damaged(string kind) => kind switch
+    {
+        "empty" => [],
+        "random bytes" => RandomBytes(300, 7),
+        "another object graph" => AnotherGraph(),
+        "a negative level" => NegativeLevel(),
+        "text" => "{\"Progress\":{\"Level\":3}}"u8.ToArray(),
+        _ => throw new ArgumentOutOfRangeException(nameof(kind)),
+    };
+
+    private static byte[] RandomBytes(int n, int seed)
+    {
+        var b = new byte[n];
+        new Random(seed).NextBytes(b);
+        return b;
+    }
+
+    /// <summary>A well-formed stream whose root is some other class.</summary>
+    private static byte[] AnotherGraph()
+    {
+        using var ms = new MemoryStream();
+        using (var w = new NrbfWriter(ms))
+        {
+            w.Header(1);
+            w.Library(2, "Other.Game, Version=1.0.0.0, Culture=neutral, PublicKeyToken=null");
+            w.Class(1, "Other.Profile", [NrbfMember.Of("score", NrbfPrimitive.Int32)], 2);
+            w.Value(42);
+            w.End();
+        }
+        return ms.ToArray();
+    }
+
+    private static byte[] NegativeLevel()
+    {
+        var d = new SaveLoadData();
+        d.Progress.Level.Value = -4;
+        return SaveFileFormat.Write(SaveSnapshot.Take(d));
+    }
+
+    private static void AssertMovedAsideWithDefaults(TempDir dir, TestLog log, (SaveLoadData Data, bool IsNew) loaded)
+    {
+        Assert.True(loaded.IsNew);
+        SaveRecordTestsDefaults(loaded.Data);
+        var broken = Assert.Single(dir.BrokenFiles());
+        Assert.False(File.Exists(dir.SaveFile) || Directory.Exists(dir.SaveFile));
+        var warning = Assert.Single(log.Lines.Entries, e => e.Level == LogLevel.Warning);
+        Assert.Contains(dir.SaveFile, warning.Message, StringComparison.Ordinal);
+        Assert.Contains(broken, warning.Message, StringComparison.Ordinal);
+        Assert.Equal(0, log.Lines.Count(LogLevel.Error));
+    }
+
+    private static void SaveRecordTestsDefaults(SaveLoadData d)
+    {
+        Assert.Equal(1, d.Progress.Level.Value);
+        Assert.Equal(225, d.Progress.Coins.Value);
+        Assert.Empty(d.Squads.PlacedSquads);
+    }
+
+    [Theory]
+    [MemberData(nameof(DamagedKinds))]
+    public void A_damaged_file_is_moved_aside_with_one_warning_and_the_game_starts_from_defaults(string kind)
+    {
+        using var dir = new TempDir();
+        using var log = new TestLog();
+        if (kind == "a folder") Directory.CreateDirectory(Path.Combine(dir.SaveFile, "inside"));
+        else File.WriteAllBytes(dir.SaveFile, Damaged(kind));
+        var strategy = new BinaryFileStrategy(dir.SaveFile, log.Log);
+
+        AssertMovedAsideWithDefaults(dir, log, strategy.Load());
+
+        // The next save makes a good file beside the kept one.
+        strategy.Save(SaveFileFormatTests.RecordWithSquads());
+        var (data, isNew) = strategy.Load();
+        Assert.False(isNew);
+        Assert.Equal(14, data.Progress.Level.Value);
+    }
+
+    [Fact]
+    public void A_file_cut_short_anywhere_is_moved_aside()
+    {
+        var whole = SaveFileFormat.Write(SaveSnapshot.Take(SaveFileFormatTests.RecordWithSquads()));
+        for (var length = 1; length < whole.Length; length += 7)
+        {
+            using var dir = new TempDir();
+            using var log = new TestLog();
+            File.WriteAllBytes(dir.SaveFile, whole.AsSpan(0, length).ToArray());
+            AssertMovedAsideWithDefaults(dir, log, new BinaryFileStrategy(dir.SaveFile, log.Log).Load());
+        }
+    }
+
+    [Fact]
+    public void No_file_gives_a_new_record_without_a_warning()
+    {
+        using var dir = new TempDir();
+        using var log = new TestLog();
+        var (data, isNew) = new BinaryFileStrategy(dir.SaveFile, log.Log).Load();
+        Assert.True(isNew);
+        SaveRecordTestsDefaults(data);
+        Assert.Empty(log.Lines.Entries);
+    }
+
+    [Fact]
+    public void A_record_with_placed_squads_round_trips_through_the_file()
+    {
+        using var dir = new TempDir();
+        using var log = new TestLog();
+        var record = SaveFileFormatTests.RecordWithSquads();
+        var strategy = new BinaryFileStrategy(dir.SaveFile, log.Log);
+        strategy.SaveAsync(record);
+        Assert.True(strategy.WaitForPendingSaves(TimeSpan.FromSeconds(5)));
+        var (back, isNew) = new BinaryFileStrategy(dir.SaveFile, log.Log).Load();
+        Assert.False(isNew);
+        SaveFileFormatTests.AssertSame(record, back);
+    }
+
+    [Fact]
+    public void Quick_save_requests_leave_the_later_record()
+    {
+        using var dir = new TempDir();
+        using var log = new TestLog();
+        var strategy = new BinaryFileStrategy(dir.SaveFile, log.Log);
+        var record = new SaveLoadData();
+        for (var i = 1; i <= 200; i++)
+        {
+            record.Progress.Coins.Value = i;
+            strategy.SaveAsync(record);
+        }
+        Assert.True(strategy.WaitForPendingSaves(TimeSpan.FromSeconds(5)));
+        Assert.Equal(200, new BinaryFileStrategy(dir.SaveFile, log.Log).Load().Data.Progress.Coins.Value);
+        Assert.InRange(strategy.Writer.Writes, 1, 200);
+        Assert.Empty(log.Lines.Entries);
+    }
+
+    [Fact]
+    public void A_failed_save_is_logged_keeps_the_record_and_the_next_request_writes_it()
+    {
+        using var dir = new TempDir();
+        using var log = new TestLog();
+        var strategy = new BinaryFileStrategy(dir.SaveFile, log.Log);
+        var record = new SaveLoadData();
+        record.Progress.Coins.Value = 500;
+        // A folder where the temporary file must go makes the write fail, as a read-only folder would.
+        var blocker = dir.SaveFile + ".tmp";
+        Directory.CreateDirectory(blocker);
+        strategy.SaveAsync(record);
+        Assert.True(strategy.WaitForPendingSaves(TimeSpan.FromSeconds(5)));
+        Assert.Equal(1, strategy.Writer.Failures);
+        Assert.True(log.Lines.Contains(LogLevel.Error, "saving"));
+        Assert.False(File.Exists(dir.SaveFile));
+        Assert.Equal(500, record.Progress.Coins.Value);
+
+        Directory.Delete(blocker);
+        strategy.SaveAsync(record);
+        Assert.True(strategy.WaitForPendingSaves(TimeSpan.FromSeconds(5)));
+        Assert.Equal(500, new BinaryFileStrategy(dir.SaveFile, log.Log).Load().Data.Progress.Coins.Value);
+    }
+}
+
+public class BackgroundLoadTests
+{
+    [Fact]
+    public void A_background_load_calls_back_on_the_main_thread_in_a_later_frame()
+    {
+        using var dir = new TempDir();
+        File.WriteAllBytes(dir.SaveFile, SaveFileFormat.Write(SaveSnapshot.Take(SaveFileFormatTests.RecordWithSquads())));
+        using var host = new Tidewatch.Platform.Hosting.HeadlessHost([new("Main", _ => { })], dataDirectory: dir.Path);
+        host.Start();
+        var mainThread = Environment.CurrentManagedThreadId;
+        (SaveLoadData Data, bool IsNew)? result = null;
+        var thread = -1;
+        new BinaryFileStrategy().LoadAsync(r =>
+        {
+            result = r;
+            thread = Environment.CurrentManagedThreadId;
+        });
+        Assert.Null(result);
+        // The worker runs in real time; the headless frames do not wait for it.
+        Assert.True(host.StepUntil(() =>
+        {
+            Thread.Sleep(1);
+            return result != null;
+        }, 5000));
+        Assert.Equal(mainThread, thread);
+        Assert.False(result!.Value.IsNew);
+        Assert.Equal(14, result.Value.Data.Progress.Level.Value);
+    }
+}
