@@ -444,7 +444,7 @@ public sealed class NavigationService : IGameService, IFrameStageHandler
         {
             var f = a.Transform.Forward;
             baseDirection = MathUtil.SafeNormalize(new Vector2(f.X, f.Z));
-            if (baseDirection == Vector2.Zero) baseDirection = Vector2.UnitY;
+            if (baseDirection == Vector2.Zero) baseDirection = new Vector2(0f, 1f);
         }
         var sampleSpeed = desiredSpeed > 1e-4f ? desiredSpeed : maxSpeed * 0.6f;
 
