@@ -125,7 +125,7 @@ public sealed class NavigationService : IGameService, IFrameStageHandler
         if (t < 0)
         {
             if (agent.Transform.Position != at) agent.Transform.Position = at;
-            agent.writtenVersion = agent.Transform.Version;
+            agent.writtenPosition = agent.Transform.Position;
             return false;
         }
         agent.triangle = t;
@@ -139,8 +139,9 @@ public sealed class NavigationService : IGameService, IFrameStageHandler
     private static void WriteTransform(NavigationAgent a)
     {
         var t = a.Transform;
-        t.Position = new Vector3(a.position.X, a.height, a.position.Y);
-        a.writtenVersion = t.Version;
+        var p = new Vector3(a.position.X, a.height, a.position.Y);
+        if (t.Position != p) t.Position = p;
+        a.writtenPosition = t.Position;
     }
 
     /// <summary>One step of every agent (the service runs it each frame; tests and tools may call it directly).</summary>
@@ -151,7 +152,8 @@ public sealed class NavigationService : IGameService, IFrameStageHandler
         for (var i = 0; i < agents.Count; i++)
         {
             var a = agents[i];
-            if (a.writtenVersion != a.Transform.Version) Seat(a, a.Transform.Position);
+            // Moved by someone else since the last step (a jump, a tween, the game placing it): seat it there.
+            if (a.writtenPosition != a.Transform.Position) Seat(a, a.Transform.Position);
             if (a.triangle < 0) continue;
             maxRadius = MathF.Max(maxRadius, a.Radius);
             FollowPath(a, deltaTime);
@@ -342,7 +344,6 @@ public sealed class NavigationService : IGameService, IFrameStageHandler
         var current = t.Rotation;
         if (MathUtil.Angle(current, target) < 0.01f) return;
         t.Rotation = MathUtil.RotateTowards(current, target, a.AngularSpeed * dt);
-        a.writtenVersion = t.Version;
     }
 
     private static Vector2 MoveTowards(Vector2 current, Vector2 target, float maxDelta)
