@@ -82,10 +82,14 @@ public sealed class NavigationQuery
     /// <summary>True when the point lies over an allowed triangle, at most <paramref name="verticalTolerance"/> above or below the ground.</summary>
     public bool IsOnMesh(Vector3 point, int areaMask = AllAreas, float verticalTolerance = 0.5f)
     {
-        var p = NavigationMesh.Flat(point);
-        var t = mesh.FindTriangle(p, areaMask);
-        return t >= 0 && MathF.Abs(point.Y - mesh.HeightAt(t, p)) <= verticalTolerance;
+        // Points on the boundary count (a point given back by SamplePosition is on the mesh), within a hair.
+        var t = mesh.FindNearest(point, verticalTolerance + OnMeshTolerance, areaMask, out var nearest, out _);
+        return t >= 0 && Vector2.DistanceSquared(NavigationMesh.Flat(nearest), NavigationMesh.Flat(point)) <= OnMeshTolerance * OnMeshTolerance
+            && MathF.Abs(nearest.Y - point.Y) <= verticalTolerance;
     }
+
+    /// <summary>How far beside the mesh a point may lie and still count as on it.</summary>
+    public const float OnMeshTolerance = 1e-3f;
 
     // ---- paths ----
 

@@ -256,6 +256,15 @@ public sealed class NavigationService : IGameService, IFrameStageHandler
     {
         var q = a.query!;
         var previousTriangle = a.destinationTriangle;
+        if (a.pathStatus == NavigationPathStatus.Partial && a.corridorLength > 0 && a.stepsSincePlan < PatchSteps)
+        {
+            // Chasing something out of reach: keep walking to the nearest reachable point, and look for a
+            // way to it again only now and then rather than with a search of the whole mesh every frame.
+            var last = a.corridor[a.corridorLength - 1];
+            var p = a.mesh!.ClosestPointOnTriangle(last, NavigationMesh.Flat(a.Destination));
+            a.destinationPoint = new Vector3(p.X, a.mesh.HeightAt(last, p), p.Y);
+            return;
+        }
         a.destinationTriangle = a.mesh!.FindNearest(a.Destination, q.SnapDistance, a.AreaMask, out var snapped, out _);
         if (a.destinationTriangle < 0 || a.corridorLength == 0 || a.pathStatus != NavigationPathStatus.Complete
             || a.stepsSincePlan >= PatchSteps || previousTriangle < 0)
