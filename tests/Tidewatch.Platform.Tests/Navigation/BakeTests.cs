@@ -69,6 +69,25 @@ public sealed class BakeTests
     }
 
     [Fact]
+    public void Baking_the_same_content_twice_gives_the_same_meshes_although_agent_types_bake_side_by_side()
+    {
+        var content = LShapedIslandWithHole();
+        content.AgentTypes.Add(new NavigationAgentType("giant", 1.5f, 4f));
+        content.AgentTypes.Add(new NavigationAgentType("small", 0.2f, 1f));
+        var first = NavigationBaker.Bake(content);
+        var second = NavigationBaker.Bake(content);
+        for (var m = 0; m < first.AgentTypeCount; m++)
+        {
+            var a = first.GetMesh(m);
+            var b = second.GetMesh(m);
+            Assert.Equal(a.AgentType, b.AgentType);
+            Assert.Equal(a.vertices, b.vertices);
+            Assert.Equal(a.indices, b.indices);
+            Assert.Equal(a.areas, b.areas);
+        }
+    }
+
+    [Fact]
     public void Vertex_heights_follow_a_sloped_ramp()
     {
         // Rising from y 0 at x 0 to y 4 at x 20.
