@@ -180,7 +180,7 @@ public sealed class NavigationQuery
         var found = false;
         while (heapCount > 0)
         {
-            var key = PopMin(out var t);
+            PopMin(out var t);
             if (closedStamp[t] == searchStamp) continue;
             closedStamp[t] = searchStamp;
             if (t == endTri)
@@ -196,7 +196,6 @@ public sealed class NavigationQuery
                 bestDistance = d;
                 best = t;
             }
-            _ = key;
             var here = entry[t];
             var cost = areaCosts[mesh.areas[t]];
             for (var e = 0; e < 3; e++)

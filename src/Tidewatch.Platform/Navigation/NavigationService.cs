@@ -177,7 +177,7 @@ public sealed class NavigationService : IGameService, IFrameStageHandler
             }
             a.actualVelocity = (a.position - before) / deltaTime;
         }
-        SeparateOverlaps(deltaTime);
+        SeparateOverlaps();
         for (var i = 0; i < agents.Count; i++)
         {
             var a = agents[i];
@@ -346,7 +346,8 @@ public sealed class NavigationService : IGameService, IFrameStageHandler
     private static void Turn(NavigationAgent a, float dt)
     {
         if (!a.UpdateRotation) return;
-        var v = a.actualVelocity;
+        // The velocity it chose, not the one pushes gave it, so a jostled agent does not twitch.
+        var v = a.velocity;
         if (v.LengthSquared() < 0.01f) return;
         var t = a.Transform;
         var target = MathUtil.LookRotation(new Vector3(v.X, 0f, v.Y));
@@ -535,7 +536,7 @@ public sealed class NavigationService : IGameService, IFrameStageHandler
     // ---- overlaps ----
 
     /// <summary>Pushes overlapping agents apart along the mesh: the lower priority moves, equals share, stopped ones stay.</summary>
-    private void SeparateOverlaps(float dt)
+    private void SeparateOverlaps()
     {
         BuildHash();
         for (var i = 0; i < agents.Count; i++)
@@ -559,7 +560,6 @@ public sealed class NavigationService : IGameService, IFrameStageHandler
                 }
             }
         }
-        _ = dt;
     }
 
     private static void Separate(NavigationAgent a, NavigationAgent b, int i, int j)
