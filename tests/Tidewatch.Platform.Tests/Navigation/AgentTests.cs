@@ -49,7 +49,7 @@ public sealed class AgentTests
     [Fact]
     public void Two_agents_walking_into_each_other_pass_without_overlapping()
     {
-        using var w = new AgentWorld(Content(Ground(Box(0, 0, 20, 6))));
+        using var w = new AgentWorld(NavContent(Ground(Box(0, 0, 20, 6))));
         var a = w.Agent("a", At(2, 3));
         var b = w.Agent("b", At(18, 3));
         a.SetDestination(At(18, 3));
@@ -69,7 +69,7 @@ public sealed class AgentTests
     [InlineData(10, 90, false)] // the one standing outranks the walker: it is not pushed, the walker is held up
     public void A_high_priority_agent_pushes_through_a_low_priority_one_standing_in_its_way(int walkerPriority, int standingPriority, bool passes)
     {
-        using var w = new AgentWorld(Content(Ground(Box(0, 0, 20, 2.4f))));
+        using var w = new AgentWorld(NavContent(Ground(Box(0, 0, 20, 2.4f))));
         var standing = w.Agent("standing", At(10, 1.2f), priority: standingPriority);
         var walker = w.Agent("walker", At(2, 1.2f), priority: walkerPriority);
         walker.SetDestination(At(18, 1.2f));
@@ -85,7 +85,7 @@ public sealed class AgentTests
     [Fact]
     public void A_stopped_agent_stays_put_and_is_walked_around()
     {
-        using var w = new AgentWorld(Content(Ground(Box(0, 0, 20, 6))));
+        using var w = new AgentWorld(NavContent(Ground(Box(0, 0, 20, 6))));
         var stopped = w.Agent("stopped", At(10, 3), priority: 10);
         stopped.IsStopped = true;
         var walker = w.Agent("walker", At(2, 3), priority: 90);
@@ -220,7 +220,7 @@ public sealed class AgentTests
     [Fact]
     public void A_destination_beyond_the_water_ends_at_the_shore_with_a_partial_path()
     {
-        using var w = new AgentWorld(Content(Ground(Box(0, 0, 10, 10)), Ground(Box(14, 0, 24, 10))));
+        using var w = new AgentWorld(NavContent(Ground(Box(0, 0, 10, 10)), Ground(Box(14, 0, 24, 10))));
         var a = w.Agent("a", At(2, 5));
         a.SetDestination(At(20, 5));
         Assert.True(w.StepUntil(() => a.RemainingDistance <= a.StoppingDistance && a.Velocity.Length() < 0.05f, 900));
@@ -232,7 +232,7 @@ public sealed class AgentTests
     public void A_crowd_pushing_through_a_doorway_never_leaves_the_mesh()
     {
         // Two rooms joined by a 2-wide gap in a wall at x 9..11.
-        var c = Content(Ground(Box(0, 0, 20, 12)));
+        var c = NavContent(Ground(Box(0, 0, 20, 12)));
         c.Obstacles.Add(ObstacleFootprint.Polygon("wall south", Square(9, 0, 11, 5)));
         c.Obstacles.Add(ObstacleFootprint.Polygon("wall north", Square(9, 7, 11, 12)));
         using var w = new AgentWorld(c);

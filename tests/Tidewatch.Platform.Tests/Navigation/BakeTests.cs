@@ -95,7 +95,7 @@ public sealed class BakeTests
     {
         // 60 rocks and trees thrown anywhere on and beside a 30 × 20 field: overlapping each other and the shore.
         var random = new Random(seed);
-        var content = Content(Ground(Box(0, 0, 30, 20)));
+        var content = NavContent(Ground(Box(0, 0, 30, 20)));
         for (var i = 0; i < 60; i++)
         {
             var x = (float)random.NextDouble() * 34f - 2f;
@@ -134,7 +134,7 @@ public sealed class BakeTests
     public void Vertex_heights_follow_a_sloped_ramp()
     {
         // Rising from y 0 at x 0 to y 4 at x 20.
-        var q = NavigationBaker.Bake(Content(Ground([new(0, 0, 0), new(20, 4, 0), new(20, 4, 10), new(0, 0, 10)]))).Query;
+        var q = NavigationBaker.Bake(NavContent(Ground([new(0, 0, 0), new(20, 4, 0), new(20, 4, 10), new(0, 0, 10)]))).Query;
         Assert.True(q.SamplePosition(new Vector3(4f, 1f, 5f), 2f, NavigationQuery.AllAreas, out var hit));
         Assert.Equal(0.8f, hit.Position.Y, 0.01f);
         Assert.True(q.IsOnMesh(new Vector3(4f, 0.8f, 5f)));
@@ -145,7 +145,7 @@ public sealed class BakeTests
     public void A_bridge_listed_after_the_islands_gives_its_own_area_and_heights()
     {
         // Island y 0 (x 0..10), island y 2 (x 14..24), a bridge of area 1 rising from one to the other.
-        var c = Content(Ground(Box(0, 0, 10, 10)), Ground(Box(14, 0, 24, 10, 2f)),
+        var c = NavContent(Ground(Box(0, 0, 10, 10)), Ground(Box(14, 0, 24, 10, 2f)),
             new WalkableArea("bridge", 1, [new(9, 0, 3), new(15, 2, 3), new(15, 2, 7), new(9, 0, 7)]));
         var q = NavigationBaker.Bake(c).Query;
         Assert.True(q.SamplePosition(new Vector3(12f, 1f, 5f), 1f, NavigationQuery.AllAreas, out var mid));
@@ -159,7 +159,7 @@ public sealed class BakeTests
     [Fact]
     public void Obstacles_that_cover_everything_leave_an_empty_mesh_that_answers_no()
     {
-        var c = Content(Ground(Box(0, 0, 4, 4)));
+        var c = NavContent(Ground(Box(0, 0, 4, 4)));
         c.Obstacles.Add(ObstacleFootprint.Circle("boulder", new Vector2(2, 2), 5f));
         var surface = NavigationBaker.Bake(c);
         Assert.Equal(0, surface.GetMesh(0).TriangleCount);

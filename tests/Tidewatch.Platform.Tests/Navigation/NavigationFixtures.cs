@@ -14,7 +14,7 @@ internal static class NavigationFixtures
 
     public static Vector2[] Square(float x0, float z0, float x1, float z1) => [new(x0, z0), new(x1, z0), new(x1, z1), new(x0, z1)];
 
-    public static NavigationContent Content(params WalkableArea[] walkable)
+    public static NavigationContent NavContent(params WalkableArea[] walkable)
     {
         var c = new NavigationContent();
         c.AgentTypes.Add(Walker);
@@ -27,7 +27,7 @@ internal static class NavigationFixtures
     /// <summary>An L of two 10-wide arms (0..20 along x, 0..20 along z, the corner x &gt; 10, z &gt; 10 missing) with a 2×2 rock at (4..6, 4..6).</summary>
     public static NavigationContent LShapedIslandWithHole()
     {
-        var c = Content(Ground([new(0, 0, 0), new(20, 0, 0), new(20, 0, 10), new(10, 0, 10), new(10, 0, 20), new(0, 0, 20)]));
+        var c = NavContent(Ground([new(0, 0, 0), new(20, 0, 0), new(20, 0, 10), new(10, 0, 10), new(10, 0, 20), new(0, 0, 20)]));
         c.Obstacles.Add(ObstacleFootprint.Polygon("rock", Square(4, 4, 6, 6)));
         return c;
     }
@@ -35,7 +35,7 @@ internal static class NavigationFixtures
     /// <summary>A 20×10 field with a 4×4 house in the middle (8..12, 3..7).</summary>
     public static NavigationContent FieldWithHouse()
     {
-        var c = Content(Ground(Box(0, 0, 20, 10)));
+        var c = NavContent(Ground(Box(0, 0, 20, 10)));
         c.Obstacles.Add(ObstacleFootprint.Polygon("house", Square(8, 3, 12, 7)));
         return c;
     }

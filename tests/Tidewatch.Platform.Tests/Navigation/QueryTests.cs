@@ -55,7 +55,7 @@ public sealed class QueryTests
     public void Unreachable_goal_gives_a_partial_path_to_the_nearest_reachable_point()
     {
         // Two islands with water between them (x 10..14).
-        var c = Content(Ground(Box(0, 0, 10, 10)), Ground(Box(14, 0, 24, 10)));
+        var c = NavContent(Ground(Box(0, 0, 10, 10)), Ground(Box(14, 0, 24, 10)));
         var q = NavigationBaker.Bake(c).Query;
         var path = new NavigationPath();
         Assert.Equal(NavigationPathStatus.Partial, q.CalculatePath(At(2, 5), At(20, 5), NavigationQuery.AllAreas, path));
@@ -67,7 +67,7 @@ public sealed class QueryTests
     [Fact]
     public void Area_mask_keeps_a_path_off_a_bridge()
     {
-        var c = Content(Ground(Box(0, 0, 10, 10)), Ground(Box(14, 0, 24, 10)), new WalkableArea("bridge", 1, Box(9, 3, 15, 7)));
+        var c = NavContent(Ground(Box(0, 0, 10, 10)), Ground(Box(14, 0, 24, 10)), new WalkableArea("bridge", 1, Box(9, 3, 15, 7)));
         var q = NavigationBaker.Bake(c).Query;
         var path = new NavigationPath();
         Assert.Equal(NavigationPathStatus.Complete, q.CalculatePath(At(2, 5), At(20, 5), NavigationQuery.AllAreas, path));
