@@ -5,8 +5,9 @@ namespace GameFlow;
 
 /// <summary>
 /// Plays the game on its own in headless runs: starts every attack one frame after its planning begins, counts
-/// a wave in which no enemy is alive one frame after its attack began as won, and presses the end screen's
-/// button one frame after it is shown. Lives in the main scene.
+/// a wave that is cleared (no boat to come, no enemy alive) two frames after its attack began as won unless the
+/// wave already ended on its own, and presses the end screen's button one frame after it is shown. Lives in the
+/// main scene.
 /// </summary>
 public sealed class AutoPlayer : Component, IWaveEndScreens
 {
@@ -26,7 +27,7 @@ public sealed class AutoPlayer : Component, IWaveEndScreens
 
     private void OnPlanningStart(int wave) => SimpleRoutines.WaitForFrame(this, startAttack ??= StartAttack);
 
-    private void OnAttackStart(int wave) => SimpleRoutines.WaitForFrame(this, checkWave ??= CheckWave);
+    private void OnAttackStart(int wave) => SimpleRoutines.WaitForFrames(this, 2, checkWave ??= CheckWave);
 
     private static void StartAttack()
     {
@@ -36,6 +37,6 @@ public sealed class AutoPlayer : Component, IWaveEndScreens
     private static void CheckWave()
     {
         var scene = SceneC.Instance;
-        if (GameC.Instance is { IsAttack: true } && scene?.WavesC is { AliveEnemiesCount: 0 }) scene.WaveWin();
+        if (GameC.Instance is { IsAttack: true } && scene?.WavesC is { IsCleared: true }) scene.WaveWin();
     }
 }

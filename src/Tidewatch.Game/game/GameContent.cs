@@ -35,15 +35,6 @@ public sealed class LevelConfig
     public int Waves { get; set; }
 }
 
-/// <summary>The covers a game can use, by the name content and <c>--cover</c> give them.</summary>
-public static class CoverNames
-{
-    public const string Black = "black";
-
-    /// <summary>The covers that are built so far.</summary>
-    public static readonly IReadOnlyList<string> Available = [Black];
-}
-
 /// <summary>Reads and checks the flow's content files.</summary>
 public static class GameContent
 {

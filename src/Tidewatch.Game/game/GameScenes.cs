@@ -37,7 +37,7 @@ public static class GameScenes
         var cover = options.Cover ?? settings.Cover;
         if (!CoverNames.Available.Contains(cover))
         {
-            throw new ArgumentException($"'{cover}' is not a cover; there are: {string.Join(", ", CoverNames.Available)}", nameof(options));
+            throw new ArgumentException($"--cover: '{cover}' is not a cover; there are: {string.Join(", ", CoverNames.Available)}");
         }
         var list = new List<SceneDefinition> { new(MainSceneName, c => BuildMainScene(c, settings, cover, options)) };
         foreach (var file in settings.Levels!)
@@ -63,32 +63,8 @@ public static class GameScenes
         levels.AddComponent<SceneLevelsProvider>(p => p.activateNewScene = settings.ActivateNewScene);
         levels.AddComponent<LevelsController>(l => l.levelOffset = settings.LevelOffset);
         new SceneObject(game, "Playtime").AddComponent<PlaytimeAnalytics>();
-        BuildCover(game, cover, settings);
+        CoverBuilder.Build(game, cover, settings.CoverFadeTime, settings.CoverFadeEase);
         if (options.AutoPlay) new SceneObject(game, "Auto Play").AddComponent<AutoPlayer>();
-    }
-
-    private static void BuildCover(Game game, string cover, GameSettingsConfig settings)
-    {
-        var root = new SceneObject(game, "Cover");
-        root.AddComponent<CoverCanvasGroup>();
-        root.AddComponent<SceneFaderContoller>();
-        switch (cover)
-        {
-            default:
-            {
-                var look = new SceneObject(game, "Black Screen", root.Transform);
-                var image = new SceneObject(game, "Image", look.Transform).AddComponent<ScreenCover>();
-                var caption = new SceneObject(game, "Loading", look.Transform).AddComponent<CoverCaption>();
-                look.AddComponent<FaderBlackScreenAnimation>(f =>
-                {
-                    f.fadeTime = settings.CoverFadeTime;
-                    f.fadeEase = settings.CoverFadeEase;
-                    f.fadeImage = image;
-                    f.loadingText = caption;
-                });
-                break;
-            }
-        }
     }
 
     private static void BuildLevelScene(SceneBuildContext context, LevelConfig level)

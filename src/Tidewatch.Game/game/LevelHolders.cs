@@ -45,8 +45,8 @@ namespace Waves
 
         public int WavesCount => wavesCount;
 
-        /// <summary>The enemies of the current attack that are still alive.</summary>
-        public virtual int AliveEnemiesCount => 0;
+        /// <summary>True when the current wave has launched all its boats and none of its enemies is alive (a level without boats always is).</summary>
+        public virtual bool IsCleared => true;
 
         public virtual void Init() { }
 

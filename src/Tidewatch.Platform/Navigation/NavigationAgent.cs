@@ -208,7 +208,7 @@ public sealed class NavigationAgent : Component
     internal int triangle = -1;
     internal Vector2 position;
     internal float height;
-    internal int writtenVersion = -1;
+    internal Vector3 writtenPosition = new(float.NaN, float.NaN, float.NaN);
     internal Vector2 velocity;
     internal Vector2 desiredVelocity;
     internal Vector2 actualVelocity;

@@ -55,8 +55,10 @@ public static class NavigationBaker
             var obstacles = new List<Geometry>(content.Obstacles.Count);
             foreach (var o in content.Obstacles)
             {
+                // A circle's polygon has its corners on the circle and its sides inside it: widen it so the sides
+                // touch the circle and nothing walkable is left inside the footprint.
                 obstacles.Add(o.IsCircle
-                    ? factory.CreatePoint(new Coordinate(o.Center.X, o.Center.Y)).Buffer(o.Radius, QuadrantSegments)
+                    ? factory.CreatePoint(new Coordinate(o.Center.X, o.Center.Y)).Buffer(o.Radius / Math.Cos(Math.PI / (4 * QuadrantSegments)), QuadrantSegments)
                     : Clean(MakePolygon(o.Outline!)));
             }
             Obstacles = obstacles.Count == 0 ? factory.CreatePolygon() : UnaryUnionOp.Union(obstacles);

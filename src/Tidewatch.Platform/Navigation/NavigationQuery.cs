@@ -82,10 +82,14 @@ public sealed class NavigationQuery
     /// <summary>True when the point lies over an allowed triangle, at most <paramref name="verticalTolerance"/> above or below the ground.</summary>
     public bool IsOnMesh(Vector3 point, int areaMask = AllAreas, float verticalTolerance = 0.5f)
     {
-        var p = NavigationMesh.Flat(point);
-        var t = mesh.FindTriangle(p, areaMask);
-        return t >= 0 && MathF.Abs(point.Y - mesh.HeightAt(t, p)) <= verticalTolerance;
+        // Points on the boundary count (a point given back by SamplePosition is on the mesh), within a hair.
+        var t = mesh.FindNearest(point, verticalTolerance + OnMeshTolerance, areaMask, out var nearest, out _);
+        return t >= 0 && Vector2.DistanceSquared(NavigationMesh.Flat(nearest), NavigationMesh.Flat(point)) <= OnMeshTolerance * OnMeshTolerance
+            && MathF.Abs(nearest.Y - point.Y) <= verticalTolerance;
     }
+
+    /// <summary>How far beside the mesh a point may lie and still count as on it.</summary>
+    public const float OnMeshTolerance = 1e-3f;
 
     // ---- paths ----
 
@@ -176,7 +180,7 @@ public sealed class NavigationQuery
         var found = false;
         while (heapCount > 0)
         {
-            var key = PopMin(out var t);
+            PopMin(out var t);
             if (closedStamp[t] == searchStamp) continue;
             closedStamp[t] = searchStamp;
             if (t == endTri)
@@ -192,14 +196,13 @@ public sealed class NavigationQuery
                 bestDistance = d;
                 best = t;
             }
-            _ = key;
             var here = entry[t];
             var cost = areaCosts[mesh.areas[t]];
             for (var e = 0; e < 3; e++)
             {
                 var n = mesh.neighbors[t * 3 + e];
                 if (n < 0 || !NavigationMesh.InMask(mesh.areas[n], areaMask) || closedStamp[n] == searchStamp) continue;
-                var mid = (mesh.FlatVertex(t, e) + mesh.FlatVertex(t, (e + 1) % 3)) * 0.5f;
+                var mid = CrossingPoint(mesh.FlatVertex(t, e), mesh.FlatVertex(t, (e + 1) % 3), here, goal);
                 var g = gCost[t] + Vector2.Distance(here, mid) * cost;
                 if (stamp[n] == searchStamp && gCost[n] <= g) continue;
                 stamp[n] = searchStamp;
@@ -216,6 +219,37 @@ public sealed class NavigationQuery
         for (var t = best; t >= 0; t = parent[t]) corridor[--i] = t;
         length = count;
         return found ? NavigationPathStatus.Complete : NavigationPathStatus.Partial;
+    }
+
+    /// <summary>
+    /// Where on edge a–b a walk from <paramref name="here"/> to <paramref name="goal"/> would best cross it:
+    /// the point of the edge that makes here→point→goal shortest (the goal mirrored across the edge when both lie
+    /// on one side). Long thin triangles make edge midpoints a poor guess of the way, these points a good one.
+    /// </summary>
+    private static Vector2 CrossingPoint(Vector2 a, Vector2 b, Vector2 here, Vector2 goal)
+    {
+        var ab = b - a;
+        var len2 = ab.LengthSquared();
+        if (len2 < 1e-12f) return a;
+        var sideHere = Geometry2.Cross(a, b, here);
+        var sideGoal = Geometry2.Cross(a, b, goal);
+        if (sideHere * sideGoal > 0f)
+        {
+            // Mirror the goal across the edge's line.
+            var foot = a + ab * (Vector2.Dot(goal - a, ab) / len2);
+            goal = 2f * foot - goal;
+            sideGoal = -sideGoal;
+        }
+        var denominator = sideHere - sideGoal;
+        float t;
+        if (MathF.Abs(denominator) < 1e-12f) t = Vector2.Dot(here - a, ab) / len2;
+        else
+        {
+            var crossing = here + (goal - here) * (sideHere / denominator);
+            t = Vector2.Dot(crossing - a, ab) / len2;
+        }
+        // Not quite at a corner, so that two edges meeting there still give different points.
+        return a + ab * Math.Clamp(t, 0.02f, 0.98f);
     }
 
     internal static void EnsureCapacity(ref int[] buffer, int count)

@@ -125,7 +125,7 @@ public sealed class NavigationService : IGameService, IFrameStageHandler
         if (t < 0)
         {
             if (agent.Transform.Position != at) agent.Transform.Position = at;
-            agent.writtenVersion = agent.Transform.Version;
+            agent.writtenPosition = agent.Transform.Position;
             return false;
         }
         agent.triangle = t;
@@ -139,8 +139,9 @@ public sealed class NavigationService : IGameService, IFrameStageHandler
     private static void WriteTransform(NavigationAgent a)
     {
         var t = a.Transform;
-        t.Position = new Vector3(a.position.X, a.height, a.position.Y);
-        a.writtenVersion = t.Version;
+        var p = new Vector3(a.position.X, a.height, a.position.Y);
+        if (t.Position != p) t.Position = p;
+        a.writtenPosition = t.Position;
     }
 
     /// <summary>One step of every agent (the service runs it each frame; tests and tools may call it directly).</summary>
@@ -151,7 +152,8 @@ public sealed class NavigationService : IGameService, IFrameStageHandler
         for (var i = 0; i < agents.Count; i++)
         {
             var a = agents[i];
-            if (a.writtenVersion != a.Transform.Version) Seat(a, a.Transform.Position);
+            // Moved by someone else since the last step (a jump, a tween, the game placing it): seat it there.
+            if (a.writtenPosition != a.Transform.Position) Seat(a, a.Transform.Position);
             if (a.triangle < 0) continue;
             maxRadius = MathF.Max(maxRadius, a.Radius);
             FollowPath(a, deltaTime);
@@ -175,7 +177,7 @@ public sealed class NavigationService : IGameService, IFrameStageHandler
             }
             a.actualVelocity = (a.position - before) / deltaTime;
         }
-        SeparateOverlaps(deltaTime);
+        SeparateOverlaps();
         for (var i = 0; i < agents.Count; i++)
         {
             var a = agents[i];
@@ -254,6 +256,15 @@ public sealed class NavigationService : IGameService, IFrameStageHandler
     {
         var q = a.query!;
         var previousTriangle = a.destinationTriangle;
+        if (a.pathStatus == NavigationPathStatus.Partial && a.corridorLength > 0 && a.stepsSincePlan < PatchSteps)
+        {
+            // Chasing something out of reach: keep walking to the nearest reachable point, and look for a
+            // way to it again only now and then rather than with a search of the whole mesh every frame.
+            var last = a.corridor[a.corridorLength - 1];
+            var p = a.mesh!.ClosestPointOnTriangle(last, NavigationMesh.Flat(a.Destination));
+            a.destinationPoint = new Vector3(p.X, a.mesh.HeightAt(last, p), p.Y);
+            return;
+        }
         a.destinationTriangle = a.mesh!.FindNearest(a.Destination, q.SnapDistance, a.AreaMask, out var snapped, out _);
         if (a.destinationTriangle < 0 || a.corridorLength == 0 || a.pathStatus != NavigationPathStatus.Complete
             || a.stepsSincePlan >= PatchSteps || previousTriangle < 0)
@@ -335,14 +346,14 @@ public sealed class NavigationService : IGameService, IFrameStageHandler
     private static void Turn(NavigationAgent a, float dt)
     {
         if (!a.UpdateRotation) return;
-        var v = a.actualVelocity;
+        // The velocity it chose, not the one pushes gave it, so a jostled agent does not twitch.
+        var v = a.velocity;
         if (v.LengthSquared() < 0.01f) return;
         var t = a.Transform;
         var target = MathUtil.LookRotation(new Vector3(v.X, 0f, v.Y));
         var current = t.Rotation;
         if (MathUtil.Angle(current, target) < 0.01f) return;
         t.Rotation = MathUtil.RotateTowards(current, target, a.AngularSpeed * dt);
-        a.writtenVersion = t.Version;
     }
 
     private static Vector2 MoveTowards(Vector2 current, Vector2 target, float maxDelta)
@@ -444,7 +455,7 @@ public sealed class NavigationService : IGameService, IFrameStageHandler
         {
             var f = a.Transform.Forward;
             baseDirection = MathUtil.SafeNormalize(new Vector2(f.X, f.Z));
-            if (baseDirection == Vector2.Zero) baseDirection = Vector2.UnitY;
+            if (baseDirection == Vector2.Zero) baseDirection = new Vector2(0f, 1f);
         }
         var sampleSpeed = desiredSpeed > 1e-4f ? desiredSpeed : maxSpeed * 0.6f;
 
@@ -525,7 +536,7 @@ public sealed class NavigationService : IGameService, IFrameStageHandler
     // ---- overlaps ----
 
     /// <summary>Pushes overlapping agents apart along the mesh: the lower priority moves, equals share, stopped ones stay.</summary>
-    private void SeparateOverlaps(float dt)
+    private void SeparateOverlaps()
     {
         BuildHash();
         for (var i = 0; i < agents.Count; i++)
@@ -549,7 +560,6 @@ public sealed class NavigationService : IGameService, IFrameStageHandler
                 }
             }
         }
-        _ = dt;
     }
 
     private static void Separate(NavigationAgent a, NavigationAgent b, int i, int j)

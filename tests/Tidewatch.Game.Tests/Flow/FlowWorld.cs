@@ -16,7 +16,7 @@ internal sealed class FlowWorld : IDisposable
     private readonly string content;
     private readonly bool ownsData;
 
-    public FlowWorld(int[]? wavesPerLevel = null, int levelOffset = 0, float delay = 3f, bool autoPlay = false, TempDir? data = null, Action<SaveLoadData>? saved = null)
+    public FlowWorld(int[]? wavesPerLevel = null, int levelOffset = 0, float delay = 3f, bool autoPlay = false, TempDir? data = null, Action<SaveLoadData>? saved = null, string? cover = null)
     {
         content = Path.Combine(Path.GetTempPath(), "tidewatch-content-" + Guid.NewGuid().ToString("N"));
         wavesPerLevel ??= [3, 2, 1];
@@ -46,7 +46,7 @@ internal sealed class FlowWorld : IDisposable
             saved(d);
             File.WriteAllBytes(Data.SaveFile, SaveFileFormat.Write(SaveSnapshot.Take(d)));
         }
-        Host = new HeadlessHost(GameScenes.CreateBuildList(content, new FlowOptions { AutoPlay = autoPlay }), content, Data.Path, rethrowHookExceptions: true);
+        Host = new HeadlessHost(GameScenes.CreateBuildList(content, new FlowOptions { AutoPlay = autoPlay, Cover = cover }), content, Data.Path, rethrowHookExceptions: true);
         Host.Start();
         Record();
     }

@@ -72,7 +72,8 @@ public class GameFlowTests
         Assert.Equal("ShowWinLooseUI True", w.Events[^1]);
         Assert.Equal(1, w.Saved.Progress.Wave.Value);
 
-        var saveBefore = File.GetLastWriteTimeUtc(w.Data.SaveFile);
+        var strategy = (BinaryFileStrategy)SaveLoadSystem.Strategy!;
+        var lastRequest = strategy.DataToSave;
         mark = w.Events.Count;
         screens.Continue!();
         Assert.Equal(["PlanningStart 2", "SceneC.StartNewWave 2"], w.Since(mark));
@@ -80,7 +81,7 @@ public class GameFlowTests
         Assert.Same(scene, w.SceneC);
         Assert.True(scene.TapManager!.Enabled);
         w.Step(3);
-        Assert.Equal(saveBefore, File.GetLastWriteTimeUtc(w.Data.SaveFile));
+        Assert.Same(lastRequest, strategy.DataToSave);
     }
 
     [Fact]

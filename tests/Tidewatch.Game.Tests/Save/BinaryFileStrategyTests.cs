@@ -164,3 +164,33 @@ public class BinaryFileStrategyTests
         Assert.Equal(500, new BinaryFileStrategy(dir.SaveFile, log.Log).Load().Data.Progress.Coins.Value);
     }
 }
+
+public class BackgroundLoadTests
+{
+    [Fact]
+    public void A_background_load_calls_back_on_the_main_thread_in_a_later_frame()
+    {
+        using var dir = new TempDir();
+        File.WriteAllBytes(dir.SaveFile, SaveFileFormat.Write(SaveSnapshot.Take(SaveFileFormatTests.RecordWithSquads())));
+        using var host = new Tidewatch.Platform.Hosting.HeadlessHost([new("Main", _ => { })], dataDirectory: dir.Path);
+        host.Start();
+        var mainThread = Environment.CurrentManagedThreadId;
+        (SaveLoadData Data, bool IsNew)? result = null;
+        var thread = -1;
+        new BinaryFileStrategy().LoadAsync(r =>
+        {
+            result = r;
+            thread = Environment.CurrentManagedThreadId;
+        });
+        Assert.Null(result);
+        // The worker runs in real time; the headless frames do not wait for it.
+        Assert.True(host.StepUntil(() =>
+        {
+            Thread.Sleep(1);
+            return result != null;
+        }, 5000));
+        Assert.Equal(mainThread, thread);
+        Assert.False(result!.Value.IsNew);
+        Assert.Equal(14, result.Value.Data.Progress.Level.Value);
+    }
+}

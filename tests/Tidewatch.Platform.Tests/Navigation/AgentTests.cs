@@ -152,6 +152,31 @@ public sealed class AgentTests
     }
 
     [Fact]
+    public void It_turns_towards_where_it_walks_at_its_angular_speed_and_turning_it_from_outside_keeps_its_path()
+    {
+        using var w = new AgentWorld(FieldWithHouse());
+        var a = w.Agent("a", At(2, 2));
+        a.AngularSpeed = 90f;
+        a.SetDestination(At(6, 2)); // along +x, a quarter turn from its forward (+z)
+        w.Step(30);
+        Assert.InRange(MathUtil.Angle(Quaternion.Identity, a.Transform.Rotation), 43f, 45.5f);
+        w.Step(60);
+        Assert.InRange(MathUtil.Angle(MathUtil.LookRotation(new Vector3(1f, 0f, 0f)), a.Transform.Rotation), 0f, 1f);
+
+        // The game turning the unit itself every frame is not a move: the walk goes on undisturbed.
+        a.UpdateRotation = false;
+        a.SetDestination(At(18, 2));
+        var remaining = a.RemainingDistance;
+        for (var f = 0; f < 30; f++)
+        {
+            a.Transform.Rotation = MathUtil.Euler(0f, f * 10f, 0f);
+            w.Step();
+        }
+        Assert.True(a.RemainingDistance < remaining - 0.8f); // about 1 unit from standing in half a second
+        Assert.Equal(MathUtil.Euler(0f, 290f, 0f), a.Transform.Rotation);
+    }
+
+    [Fact]
     public void Disabled_agent_leaves_the_crowd_and_seats_again_when_enabled()
     {
         using var w = new AgentWorld(FieldWithHouse());

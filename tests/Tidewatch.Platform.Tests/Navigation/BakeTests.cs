@@ -69,6 +69,68 @@ public sealed class BakeTests
     }
 
     [Fact]
+    public void Baking_the_same_content_twice_gives_the_same_meshes_although_agent_types_bake_side_by_side()
+    {
+        var content = LShapedIslandWithHole();
+        content.AgentTypes.Add(new NavigationAgentType("giant", 1.5f, 4f));
+        content.AgentTypes.Add(new NavigationAgentType("small", 0.2f, 1f));
+        var first = NavigationBaker.Bake(content);
+        var second = NavigationBaker.Bake(content);
+        for (var m = 0; m < first.AgentTypeCount; m++)
+        {
+            var a = first.GetMesh(m);
+            var b = second.GetMesh(m);
+            Assert.Equal(a.AgentType, b.AgentType);
+            Assert.Equal(a.vertices, b.vertices);
+            Assert.Equal(a.indices, b.indices);
+            Assert.Equal(a.areas, b.areas);
+        }
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void Crowded_overlapping_obstacles_across_the_shore_still_bake_a_sound_mesh(int seed)
+    {
+        // 60 rocks and trees thrown anywhere on and beside a 30 × 20 field: overlapping each other and the shore.
+        var random = new Random(seed);
+        var content = NavContent(Ground(Box(0, 0, 30, 20)));
+        for (var i = 0; i < 60; i++)
+        {
+            var x = (float)random.NextDouble() * 34f - 2f;
+            var z = (float)random.NextDouble() * 24f - 2f;
+            if (i % 2 == 0) content.Obstacles.Add(ObstacleFootprint.Circle($"tree {i}", new Vector2(x, z), 0.3f + (float)random.NextDouble()));
+            else content.Obstacles.Add(ObstacleFootprint.Polygon($"rock {i}", Square(x, z, x + 0.5f + (float)random.NextDouble() * 2f, z + 0.5f + (float)random.NextDouble() * 2f)));
+        }
+        var mesh = NavigationBaker.Bake(content).GetMesh(0);
+        var q = new NavigationQuery(mesh);
+        Assert.True(mesh.TriangleCount > 50);
+        for (var t = 0; t < mesh.TriangleCount; t++)
+        {
+            var (a, b, c) = mesh.GetTriangle(t);
+            var cross = (b.X - a.X) * (c.Z - a.Z) - (b.Z - a.Z) * (c.X - a.X);
+            Assert.True(cross > 0f, $"triangle {t} is not counter-clockwise");
+            for (var e = 0; e < 3; e++)
+            {
+                var n = mesh.GetNeighbor(t, e);
+                if (n < 0) continue;
+                Assert.True(mesh.GetNeighbor(n, 0) == t || mesh.GetNeighbor(n, 1) == t || mesh.GetNeighbor(n, 2) == t, $"{t} and {n} disagree on being neighbours");
+            }
+            var centre = (a + b + c) / 3f;
+            // Nothing walkable within the walker's radius of a tree or the shore.
+            foreach (var o in content.Obstacles)
+            {
+                if (!o.IsCircle) continue;
+                foreach (var v in new[] { a, b, c, centre }) Assert.True(Vector2.Distance(new(v.X, v.Z), o.Center) >= o.Radius + Walker.Radius - 1e-3f);
+            }
+            Assert.InRange(centre.X, Walker.Radius, 30f - Walker.Radius);
+            Assert.InRange(centre.Z, Walker.Radius, 20f - Walker.Radius);
+            Assert.True(q.IsOnMesh(centre));
+        }
+    }
+
+    [Fact]
     public void Vertex_heights_follow_a_sloped_ramp()
     {
         // Rising from y 0 at x 0 to y 4 at x 20.

@@ -87,6 +87,8 @@ public sealed class QueryTests
         Assert.Equal(ex, hit.Position.X, 0.001f);
         Assert.Equal(ez, hit.Position.Z, 0.001f);
         Assert.Equal(Vector3.Distance(At(x, z), hit.Position), hit.Distance, 0.001f);
+        Assert.True(q.IsOnMesh(hit.Position));
+        Assert.False(q.IsOnMesh(At(x, z)));
     }
 
     [Fact]

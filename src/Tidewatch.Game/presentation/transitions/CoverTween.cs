@@ -46,14 +46,44 @@ public static class CoverTween
     public static IEnumerator Fade(Component host, IHasAlpha target, float to, float duration, CoverEase ease, Action? completed)
     {
         var from = target.Alpha;
+        return Run(host, duration, ease, k => target.Alpha = from + (to - from) * k, completed);
+    }
+
+    /// <summary>Scales a piece uniformly from where it is to <paramref name="to"/>.</summary>
+    public static IEnumerator ScaleTo(Component host, ScreenCover target, float to, float duration, CoverEase ease, Action? completed = null)
+    {
+        var from = target.Scale;
+        return Run(host, duration, ease, k => target.Scale = from + (to - from) * k, completed);
+    }
+
+    /// <summary>Moves a piece's centre from where it is to <paramref name="to"/>.</summary>
+    public static IEnumerator MoveTo(Component host, ScreenCover target, System.Numerics.Vector2 to, float duration, CoverEase ease, Action? completed = null)
+    {
+        var from = target.Center;
+        return Run(host, duration, ease, k => target.Center = System.Numerics.Vector2.Lerp(from, to, k), completed);
+    }
+
+    /// <summary>Resizes a piece from its size to <paramref name="to"/>.</summary>
+    public static IEnumerator SizeTo(Component host, ScreenCover target, System.Numerics.Vector2 to, float duration, CoverEase ease, Action? completed = null)
+    {
+        var from = target.Size;
+        return Run(host, duration, ease, k => target.Size = System.Numerics.Vector2.Lerp(from, to, k), completed);
+    }
+
+    /// <summary>
+    /// Runs <paramref name="apply"/> once a frame with the eased progress 0..1 over <paramref name="duration"/>
+    /// seconds of game time (1 on the last call), then calls <paramref name="completed"/>.
+    /// </summary>
+    public static IEnumerator Run(Component host, float duration, CoverEase ease, Action<float> apply, Action? completed)
+    {
         var elapsed = 0f;
         while (elapsed < duration)
         {
             yield return null;
             elapsed += host.Time.DeltaTime;
-            target.Alpha = from + (to - from) * Evaluate(ease, duration <= 0f ? 1f : elapsed / duration);
+            apply(Evaluate(ease, duration <= 0f ? 1f : elapsed / duration));
         }
-        target.Alpha = to;
+        apply(1f);
         completed?.Invoke();
     }
 }
