@@ -1,3 +1,4 @@
+using Tidewatch.Platform.Content;
 using System.CommandLine;
 using GameFlow;
 using Tidewatch.Platform;

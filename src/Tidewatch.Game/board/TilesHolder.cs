@@ -37,7 +37,7 @@ public class TilesHolder : Component
         SceneObject.GetComponentsInChildren(tiles, includeInactive: true);
     }
 
-    public void Init(TapManager tapManager)
+    public virtual void Init(TapManager tapManager)
     {
         busyTiles = new List<Tile>(tiles.Count);
         emptyTiles = new List<Tile>(tiles.Count);

@@ -1,16 +1,8 @@
+using Tidewatch.Platform.Content;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 
 namespace GameFlow;
-
-/// <summary>A content file is missing or wrong: which file, where in it and what is wrong.</summary>
-public sealed class ContentException(string file, string jsonPath, string problem)
-    : Exception($"{file}: {jsonPath}: {problem}")
-{
-    public string File { get; } = file;
-    public string JsonPath { get; } = jsonPath;
-    public string Problem { get; } = problem;
-}
 
 /// <summary>The game settings of <c>content/game/game.json</c>.</summary>
 public sealed class GameSettingsConfig
@@ -33,6 +25,9 @@ public sealed class LevelConfig
 {
     public string? Name { get; set; }
     public int Waves { get; set; }
+
+    /// <summary>The board file of the level (island, tiles, bases, props, camera), under the content folder.</summary>
+    public string? Board { get; set; }
 }
 
 /// <summary>Reads and checks the flow's content files.</summary>

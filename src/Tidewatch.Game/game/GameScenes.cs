@@ -1,5 +1,7 @@
 using Bases;
+using Levels;
 using Save;
+using Tidewatch.Platform.Content;
 using Spells;
 using Squads;
 using Tidewatch.Platform;
@@ -40,10 +42,13 @@ public static class GameScenes
             throw new ArgumentException($"--cover: '{cover}' is not a cover; there are: {string.Join(", ", CoverNames.Available)}");
         }
         var list = new List<SceneDefinition> { new(MainSceneName, c => BuildMainScene(c, settings, cover, options)) };
+        var squads = SquadsContent.Load(contentDirectory);
         foreach (var file in settings.Levels!)
         {
             var level = GameContent.ReadLevel(contentDirectory, file);
-            list.Add(new SceneDefinition(level.Name ?? Path.GetFileNameWithoutExtension(file), c => BuildLevelScene(c, level)));
+            if (string.IsNullOrWhiteSpace(level.Board)) throw new ContentException(file, "$.board", "the level names no board file");
+            var board = LevelBuilder.LoadBoard(contentDirectory, level.Board);
+            list.Add(new SceneDefinition(level.Name ?? Path.GetFileNameWithoutExtension(file), c => BuildLevelScene(c, level, board, squads)));
         }
         return list;
     }
@@ -51,10 +56,7 @@ public static class GameScenes
     private static void BuildMainScene(SceneBuildContext context, GameSettingsConfig settings, string cover, FlowOptions options)
     {
         var game = context.Game;
-        var cameraObject = new SceneObject(game, "Main Camera") { Tag = Camera.MainCameraTag };
-        cameraObject.AddComponent<Camera>();
-        cameraObject.Transform.Position = new System.Numerics.Vector3(0f, 12f, -12f);
-        cameraObject.Transform.LookAt(System.Numerics.Vector3.Zero);
+        // The main camera belongs to each level's camera rig; the main scene holds the screens only.
         new SceneObject(game, "Frame Events").AddComponent<GlobalFrameEvents>();
 
         new SceneObject(game, "Save").AddComponent<SaveLoadSystem>();
@@ -67,13 +69,14 @@ public static class GameScenes
         if (options.AutoPlay) new SceneObject(game, "Auto Play").AddComponent<AutoPlayer>();
     }
 
-    private static void BuildLevelScene(SceneBuildContext context, LevelConfig level)
+    private static void BuildLevelScene(SceneBuildContext context, LevelConfig level, LevelBoardContent board, SquadsContent squadsContent)
     {
         var game = context.Game;
         var root = new SceneObject(game, level.Name ?? "Level");
-        var camera = new SceneObject(game, "Camera Pivot", root.Transform).AddComponent<CameraController>();
-        var tiles = new SceneObject(game, "Tiles", root.Transform).AddComponent<TilesHolder>();
-        var squads = new SceneObject(game, "Squads", root.Transform).AddComponent<SquadsHolder>();
+        var built = LevelBuilder.Build(game, root.Transform, board, squadsContent);
+        var camera = built.CameraPivot.SceneObject.AddComponent<CameraController>();
+        var tiles = built.Tiles;
+        var squads = built.Squads;
         var bases = new SceneObject(game, "Bases", root.Transform).AddComponent<BasesHolder>();
         var waves = new SceneObject(game, "Waves", root.Transform).AddComponent<WavesC>(w => w.wavesCount = level.Waves);
         var spells = new SceneObject(game, "Spells", root.Transform).AddComponent<SpellsHolder>();
@@ -87,7 +90,7 @@ public static class GameScenes
             s.wavesC = waves;
             s.spellsHolder = spells;
             s.tutorialPointer = pointer;
-            s.camera = Camera.Main(game);
+            s.camera = built.Camera;
         });
     }
 }

@@ -52,7 +52,7 @@ public class SquadsHolder : Component
     public int NewSquadPrice => creationC.NewSquadPrice;
     public bool CanGenerate => tilesHolder?.HasEmptyTiles ?? false;
 
-    public void Init(TilesHolder tilesHolder)
+    public virtual void Init(TilesHolder tilesHolder)
     {
         this.tilesHolder = tilesHolder;
         var placed = SLS.Data.Squads.PlacedSquads;

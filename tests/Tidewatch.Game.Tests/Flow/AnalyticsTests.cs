@@ -34,6 +34,7 @@ public class AnalyticsTests
         var events = lines.Select(l => JsonDocument.Parse(l).RootElement).Select(e => (e.GetProperty("name").GetString(), e.GetProperty("status").GetString())).ToList();
         Assert.Equal(
         [
+            ("Analytics-Buy_Squad_Tank", "undefined"),
             ("Analytics-Start_Planning_Level_1_Wave_1", "start"),
             ("Analytics-Start_Attack_Level_1_Wave_1", "start"),
             ("Analytics-Complete_Level_1_Wave_1", "complete"),
@@ -41,7 +42,7 @@ public class AnalyticsTests
             ("Analytics-Start_Attack_Level_1_Wave_2", "start"),
             ("Analytics-Fail_Level_1_Wave_2", "fail"),
         ], events);
-        var first = JsonDocument.Parse(lines[0]).RootElement;
+        var first = JsonDocument.Parse(lines[1]).RootElement;
         Assert.True(first.TryGetProperty("time", out _));
         Assert.Equal(1, first.GetProperty("values").GetProperty("level").GetInt32());
         Assert.Equal(2, w.Game.Prefs.GetInt(AnalyticsHelper.LevelCounterKey));

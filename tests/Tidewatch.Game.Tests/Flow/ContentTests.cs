@@ -1,3 +1,4 @@
+using Tidewatch.Platform.Content;
 using GameFlow;
 
 namespace Tidewatch.Game.Tests.Flow;

@@ -27,8 +27,9 @@ internal sealed class FlowWorld : IDisposable
         {
             var file = $"levels/level{i + 1}.json";
             levels.Add(file);
-            File.WriteAllText(Path.Combine(content, file), JsonSerializer.Serialize(new { name = $"Level {i + 1}", waves = wavesPerLevel[i] }));
+            File.WriteAllText(Path.Combine(content, file), JsonSerializer.Serialize(new { name = $"Level {i + 1}", waves = wavesPerLevel[i], board = "boards/level01.json" }));
         }
+        GameContentFiles.CopyTo(content, "squads/squads.json", "boards/level01.json", "physics/layers.json");
         File.WriteAllText(Path.Combine(content, "game", "game.json"), JsonSerializer.Serialize(new
         {
             levels,

@@ -137,7 +137,8 @@ public class GameFlowTests
     }
 
     [Theory]
-    [InlineData(false, 0)]
+    // Not passed: the board is emptied and the first-purchase rules place the first squad again.
+    [InlineData(false, 1)]
     [InlineData(true, 2)]
     public void The_board_is_emptied_on_load_until_the_first_tutorial_is_passed(bool passed, int squadsLeft)
     {
@@ -150,7 +151,7 @@ public class GameFlowTests
         });
         using var _ = w;
         Assert.Equal(squadsLeft, w.Saved.Squads.PlacedSquads.Count);
-        Assert.Equal(passed ? 4 : 0, w.Saved.Squads.SquadsBought.Value);
+        Assert.Equal(passed ? 4 : 1, w.Saved.Squads.SquadsBought.Value);
     }
 
     [Theory]

@@ -25,7 +25,7 @@ public class SceneControllerTests
 
     private sealed class Squads : SquadsHolder
     {
-        public override void Init(TilesHolder? tilesHolder) => Calls.Add(tilesHolder != null ? "squads on tiles" : "squads");
+        public override void Init(TilesHolder tilesHolder) => Calls.Add("squads on tiles");
     }
 
     private sealed class Bases : BasesHolder

@@ -1,0 +1,310 @@
+using System.Numerics;
+using Looks;
+using Squads;
+using Tidewatch.Platform;
+using Tidewatch.Platform.Content;
+using Tidewatch.Platform.Navigation;
+using Tidewatch.Platform.Physics;
+using Tidewatch.Platform.Rendering;
+using Tiles;
+using Units;
+using VelmorHelpers;
+
+namespace Levels;
+
+/// <summary>What a level scene's builder made, for the scene controller's references.</summary>
+public sealed record BuiltLevel(TilesHolder Tiles, SquadsHolder Squads, Transform CameraPivot, Camera Camera, NavigationSurface? Navigation);
+
+/// <summary>
+/// Builds a level's ground from its board file: the island and the sea, the props and bases, the navigation
+/// surface, the board of tiles with their anchors, pointer colliders and arrival triggers, and the squads holder
+/// with the squad and unit templates of every kind that can be bought.
+/// </summary>
+public static class LevelBuilder
+{
+    public const string PlayerUnitTag = "PlayerUnit";
+    public const string SoldierAgentType = "Soldier";
+    public const string RaiderAgentType = "Raider";
+
+    /// <summary>Where the units of a squad of k units stand on a tile, relative to its centre (k = 1..4).</summary>
+    private static readonly Vector2[][] AnchorLayouts =
+    [
+        [new(0f, 0f)],
+        [new(-0.42f, 0f), new(0.42f, 0f)],
+        [new(-0.45f, -0.28f), new(0.45f, -0.28f), new(0f, 0.42f)],
+        [new(-0.42f, -0.42f), new(0.42f, -0.42f), new(-0.42f, 0.42f), new(0.42f, 0.42f)],
+    ];
+
+    public static BuiltLevel Build(Game game, Transform root, LevelBoardContent board, SquadsContent squads)
+    {
+        var models = game.Service<ModelLibrary>();
+        BuildGround(game, models, root, board);
+        var navigation = BuildNavigation(game, board);
+        var tiles = BuildTiles(game, root, board, squads);
+        var squadsHolder = BuildSquadsHolder(game, root, tiles, board, squads);
+        var (pivot, camera) = BuildCamera(game, root, board);
+        return new BuiltLevel(tiles, squadsHolder, pivot, camera, navigation);
+    }
+
+    public static LevelBoardContent LoadBoard(string contentDirectory, string file) =>
+        ContentLoader.Load(contentDirectory, file, BoardJson.Default.LevelBoardContent);
+
+    // ---- ground ----
+
+    private static void BuildGround(Game game, ModelLibrary models, Transform root, LevelBoardContent board)
+    {
+        var sea = models.TryGetModel("sea", out _) ? models.CreateObject(game, "sea", root, "Sea") : null;
+        if (sea != null)
+        {
+            sea.Transform.LocalPosition = new Vector3(0, -0.35f, 0);
+            foreach (var r in Renderers(sea)) r.CastShadows = false;
+        }
+        var island = new SceneObject(game, "Island", root);
+        var outline = board.Island.Select(p => new Vector2(p[0], p[1])).ToArray();
+        var ground = island.AddComponent<MeshRenderer>();
+        ground.Mesh = IslandMesh.Build(outline);
+        ground.SharedMaterial = LookMaterials.Lit(game, Color.White);
+        ground.CastShadows = false;
+        var groundCollider = new SceneObject(game, "Ground", island.Transform) { Layer = LayerOf(game, "Ground") };
+        var box = groundCollider.AddComponent<BoxCollider>();
+        box.Size = new Vector3(80f, 0.2f, 80f);
+        box.Center = new Vector3(0, -0.1f, 0);
+
+        foreach (var prop in board.Props)
+        {
+            var model = prop.Model switch
+            {
+                "tree" => (Math.Abs((int)(prop.X * 10 + prop.Z)) % 2 == 0) ? "pine" : "roundTree",
+                _ => prop.Model,
+            };
+            if (!models.TryGetModel(model, out _)) continue;
+            var o = models.CreateObject(game, model, root, prop.Model);
+            o.Transform.LocalPosition = new Vector3(prop.X, 0f, prop.Z);
+            o.Transform.LocalRotation = MathUtil.Euler(0, prop.Yaw, 0);
+            o.Transform.LocalScale = new Vector3(prop.Scale);
+        }
+        foreach (var b in board.Bases)
+        {
+            if (!models.TryGetModel("base", out _)) continue;
+            var o = models.CreateObject(game, "base", root, "Base");
+            o.Transform.LocalPosition = new Vector3(b.X, 0f, b.Z);
+            o.Transform.LocalRotation = MathUtil.Euler(0, b.Yaw, 0);
+        }
+    }
+
+    private static IEnumerable<MeshRenderer> Renderers(SceneObject o)
+    {
+        var list = new List<MeshRenderer>();
+        o.GetComponentsInChildren(list, includeInactive: true);
+        return list;
+    }
+
+    private static int LayerOf(Game game, string name)
+    {
+        var l = PhysicsWorld.Of(game).Layers.NameToLayer(name);
+        return l < 0 ? 0 : l;
+    }
+
+    // ---- navigation ----
+
+    /// <summary>The island minus its props and bases, for soldiers and raiders; cached on disk by content.</summary>
+    public static NavigationContent NavigationContentOf(LevelBoardContent board)
+    {
+        var content = new NavigationContent();
+        content.AgentTypes.Add(new NavigationAgentType(SoldierAgentType, 0.28f, 1.6f));
+        content.AgentTypes.Add(new NavigationAgentType(RaiderAgentType, 0.32f, 1.7f));
+        content.Walkable.Add(new WalkableArea("island", 0, board.Island.Select(p => new Vector3(p[0], 0f, p[1])).ToList()));
+        foreach (var p in board.Props.Where(p => p.BlockRadius > 0f))
+        {
+            content.Obstacles.Add(ObstacleFootprint.Circle(p.Model, new Vector2(p.X, p.Z), p.BlockRadius * p.Scale));
+        }
+        foreach (var b in board.Bases) content.Obstacles.Add(ObstacleFootprint.Circle("base", new Vector2(b.X, b.Z), 1.4f));
+        return content;
+    }
+
+    private static NavigationSurface? BuildNavigation(Game game, LevelBoardContent board)
+    {
+        var content = NavigationContentOf(board);
+        NavigationSurface surface;
+        try
+        {
+            surface = game.DataDirectory != null
+                ? NavigationBakeCache.LoadOrBake(content, Path.Combine(game.DataDirectory, "cache"), game.Log)
+                : NavigationBaker.Bake(content);
+        }
+        catch (Exception e) when (e is InvalidOperationException or ArgumentException or NavigationContentException)
+        {
+            game.Log.Error($"the island's walkable ground cannot be baked ({e.Message}); soldiers walk straight");
+            return null;
+        }
+        game.Service<NavigationService>().SetSurface(surface);
+        return surface;
+    }
+
+    // ---- tiles ----
+
+    private static TilesHolder BuildTiles(Game game, Transform root, LevelBoardContent board, SquadsContent squads)
+    {
+        var holderObject = new SceneObject(game, "Tiles", root);
+        var holder = holderObject.AddComponent<TilesHolder>();
+        var maxUnits = new UnitConfig[] { squads.Tank, squads.Berserk, squads.Archer, squads.Catapult }.Max(c => UnitConfig.UnitsForTier(c.MaxTier));
+        if (maxUnits > AnchorLayouts.Length)
+        {
+            throw new ContentException(SquadsContent.File, "$", $"a squad can reach {maxUnits} units but tiles have anchors for at most {AnchorLayouts.Length}; lower maxTier");
+        }
+        var tileMesh = MeshLibrary.SquareTile(board.TileSize * 0.92f, 0.14f, 0.05f);
+        var tileLayer = LayerOf(game, "Tiles");
+        var zoneLayer = LayerOf(game, "Zones");
+        foreach (var spot in board.Tiles)
+        {
+            var tileObject = new SceneObject(game, $"Tile {spot.Index:00}", holderObject.Transform) { Layer = tileLayer };
+            tileObject.Transform.LocalPosition = new Vector3(spot.X, 0f, spot.Z);
+            var tile = tileObject.AddComponent<Tile>();
+            tile.slsIndex = spot.Index;
+
+            var look = new SceneObject(game, "Look", tileObject.Transform);
+            var renderer = look.AddComponent<MeshRenderer>();
+            renderer.Mesh = tileMesh;
+            renderer.SharedMaterial = LookMaterials.Lit(game, new Color(0.93f, 0.86f, 0.62f));
+            renderer.CastShadows = false;
+
+            var collider = tileObject.AddComponent<BoxCollider>();
+            collider.Size = new Vector3(board.TileSize * 0.96f, 0.3f, board.TileSize * 0.96f);
+            collider.Center = new Vector3(0, 0.15f, 0);
+            var receiver = tileObject.AddComponent<TapReceiver>();
+            receiver.collider = collider;
+            tile.tapReceiver = receiver;
+
+            var arrival = new SceneObject(game, "Arrival", tileObject.Transform) { Layer = zoneLayer };
+            var sphere = arrival.AddComponent<SphereCollider>();
+            sphere.IsTrigger = true;
+            sphere.Radius = 0.55f;
+            sphere.Center = new Vector3(0, 0.5f, 0);
+            var range = arrival.AddComponent<RangeTrigger>();
+            range.collider = sphere;
+            range.unitTag = PlayerUnitTag;
+            tile.rangeTrigger = range;
+
+            var center = new SceneObject(game, "Center", tileObject.Transform).Transform;
+            center.LocalPosition = new Vector3(0, 0.07f, 0);
+            tile.positioner.tileCenter = center;
+            for (var k = 1; k <= AnchorLayouts.Length; k++)
+            {
+                var wrapper = new TilePositioner.ListWrapper();
+                for (var i = 0; i < k; i++)
+                {
+                    var anchor = new SceneObject(game, $"Anchor {k}.{i}", tileObject.Transform).Transform;
+                    var a = AnchorLayouts[k - 1][i];
+                    anchor.LocalPosition = new Vector3(a.X, 0.07f, a.Y);
+                    wrapper.positions.Add(anchor);
+                }
+                tile.positioner.positions.Add(wrapper);
+            }
+        }
+        holder.CollectTiles();
+        return holder;
+    }
+
+    // ---- squads ----
+
+    private static SquadsHolder BuildSquadsHolder(Game game, Transform root, TilesHolder tiles, LevelBoardContent board, SquadsContent squads)
+    {
+        var holder = new SceneObject(game, "Squads", root).AddComponent<SquadsHolder>();
+        holder.creationC = squads.Creation;
+        holder.startMoney = squads.StartMoney;
+        holder.firstTile = tiles.tiles.FirstOrDefault(t => t.slsIndex == board.FirstTile);
+        foreach (var kind in new[] { SquadType.Tank, SquadType.Berserk, SquadType.Archer, SquadType.Catapult })
+        {
+            var config = squads.ConfigOf(kind);
+            holder.unitsTemplatesHolder.units[kind] = game.Templates.Register<Unit>($"unit.{kind}", g => BuildUnit(g, kind));
+            holder.unitsTemplatesHolder.squads[kind] = game.Templates.Register<Squad>($"squad.{kind}", g => BuildSquad(g, kind, config));
+        }
+        return holder;
+    }
+
+    private static Squad BuildSquad(Game game, SquadType kind, UnitConfig config)
+    {
+        var o = new SceneObject(game, $"{kind} Squad");
+        var squad = o.AddComponent<SquadWithFollowTrigger>();
+        squad.type = kind;
+        squad.config = config;
+        squad.tier = 0;
+        var zone = new SceneObject(game, "Follow Zone", o.Transform) { Layer = LayerOf(game, "Zones") };
+        var capsule = zone.AddComponent<CapsuleCollider>();
+        capsule.IsTrigger = true;
+        capsule.Radius = config.SquadAttackTriggerRadius;
+        capsule.Height = 3f;
+        capsule.Center = new Vector3(0, 1f, 0);
+        zone.AddComponent<TriggerInChild>(f => f.triggerNumber = 0);
+        squad.attackTrigger = capsule;
+        return squad;
+    }
+
+    private static Unit BuildUnit(Game game, SquadType kind)
+    {
+        var o = new SceneObject(game, kind.ToString()) { Tag = PlayerUnitTag, Layer = LayerOf(game, "PlayerUnits") };
+        Unit unit = kind switch
+        {
+            SquadType.Archer => o.AddComponent<UnitArcher>(),
+            SquadType.Catapult => o.AddComponent<UnitCatapult>(),
+            _ => o.AddComponent<UnitMelee>(),
+        };
+        var body = o.AddComponent<CapsuleCollider>();
+        body.Radius = 0.28f;
+        body.Height = 1.2f;
+        body.Center = new Vector3(0, 0.6f, 0);
+        unit.collider = body;
+        var agent = o.AddComponent<NavigationAgent>();
+        agent.AgentTypeName = SoldierAgentType;
+        agent.StoppingDistance = 0.05f;
+        unit.movement.agent = agent;
+        var models = game.Service<ModelLibrary>();
+        var modelName = kind.ToString().ToLowerInvariant();
+        var holder = new SceneObject(game, "Model", o.Transform);
+        if (models.TryGetModel(modelName, out _))
+        {
+            var model = models.CreateObject(game, modelName, holder.Transform, "Body");
+            model.Transform.LocalRotation = Quaternion.Identity;
+        }
+        var look = o.AddComponent<TierLook>();
+        look.kind = kind;
+        look.model = holder.Transform;
+        unit.reskiner = look;
+        var bob = o.AddComponent<WalkBob>();
+        bob.model = holder.Transform;
+        unit.animator = bob;
+        if (unit is UnitMelee melee)
+        {
+            var reach = new SceneObject(game, "Attack Zone", o.Transform) { Layer = LayerOf(game, "Zones") };
+            var sphere = reach.AddComponent<SphereCollider>();
+            sphere.IsTrigger = true;
+            sphere.Radius = 0.9f;
+            sphere.Center = new Vector3(0, 0.6f, 0);
+            reach.AddComponent<TriggerInChild>(f => f.triggerNumber = 0);
+            melee.attackTrigger = sphere;
+        }
+        return unit;
+    }
+
+    // ---- camera ----
+
+    private static (Transform Pivot, Camera Camera) BuildCamera(Game game, Transform root, LevelBoardContent board)
+    {
+        var rig = board.Camera;
+        var pivot = new SceneObject(game, "Camera Pivot", root).Transform;
+        pivot.LocalPosition = new Vector3(rig.Pivot[0], rig.Pivot[1], rig.Pivot[2]);
+        pivot.LocalRotation = MathUtil.Euler(0, rig.Yaw, 0);
+        var camObject = new SceneObject(game, "Main Camera", pivot) { Tag = Camera.MainCameraTag };
+        camObject.Transform.LocalPosition = new Vector3(0, rig.Height, -rig.Distance);
+        camObject.Transform.LocalRotation = MathUtil.LookRotation(new Vector3(0, -rig.Height, rig.Distance));
+        var camera = camObject.AddComponent<Camera>();
+        camera.FieldOfView = 40f;
+        camera.FarClip = 400f;
+        return (pivot, camera);
+    }
+}
+
+[System.Text.Json.Serialization.JsonSourceGenerationOptions(PropertyNamingPolicy = System.Text.Json.Serialization.JsonKnownNamingPolicy.CamelCase,
+    UnmappedMemberHandling = System.Text.Json.Serialization.JsonUnmappedMemberHandling.Disallow)]
+[System.Text.Json.Serialization.JsonSerializable(typeof(LevelBoardContent))]
+internal sealed partial class BoardJson : System.Text.Json.Serialization.JsonSerializerContext;
