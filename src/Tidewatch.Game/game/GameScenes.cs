@@ -81,6 +81,7 @@ public static class GameScenes
         var waves = new SceneObject(game, "Waves", root.Transform).AddComponent<WavesC>(w => w.wavesCount = level.Waves);
         var spells = new SceneObject(game, "Spells", root.Transform).AddComponent<SpellsHolder>();
         var pointer = new SceneObject(game, "Tutorial Pointer", root.Transform).AddComponent<Tutorial.TutorialPointer>();
+        var firstTutorial = new SceneObject(game, "First Tutorial", root.Transform).AddComponent<Tutorial.FTutorial>();
         root.AddComponent<SceneC>(s =>
         {
             s.cameraController = camera;
@@ -90,6 +91,7 @@ public static class GameScenes
             s.wavesC = waves;
             s.spellsHolder = spells;
             s.tutorialPointer = pointer;
+            s.fTutorial = firstTutorial;
             s.camera = built.Camera;
         });
     }

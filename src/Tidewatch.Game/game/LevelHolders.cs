@@ -48,7 +48,28 @@ namespace Waves
         /// <summary>True when the current wave has launched all its boats and none of its enemies is alive (a level without boats always is).</summary>
         public virtual bool IsCleared => true;
 
-        public virtual void Init() { }
+        /// <summary>Designer value: a wave with nothing to launch is won one frame after its attack starts.</summary>
+        public bool endClearedWaves = true;
+
+        private Action<int>? onAttackStart;
+        private Action? checkCleared;
+
+        /// <summary>Watches every attack: a wave that is cleared is won one frame after its attack starts.</summary>
+        public virtual void Init()
+        {
+            onAttackStart ??= _ => VelmorHelpers.SimpleRoutines.WaitForFrame(this, checkCleared ??= CheckCleared);
+            GameFlow.GameC.OnAttackStart += onAttackStart;
+        }
+
+        private void CheckCleared()
+        {
+            if (endClearedWaves && GameFlow.GameC.Instance is { IsAttack: true } && IsCleared) RaiseWaveEnd();
+        }
+
+        protected override void Destroyed()
+        {
+            if (onAttackStart != null) GameFlow.GameC.OnAttackStart -= onAttackStart;
+        }
 
         protected void RaiseWaveEnd() => OnWaveEnd?.Invoke();
     }
@@ -65,10 +86,37 @@ namespace Spells
 
 namespace Tutorial
 {
-    /// <summary>The first-level tutorial; decides from the saved flags whether it runs.</summary>
+    /// <summary>
+    /// The first-level tutorial. It counts as passed when the player reaches the planning of wave 2, and the flag
+    /// is saved then; the guided buy, merge and fight steps plug in here.
+    /// </summary>
     public class FTutorial : Component
     {
-        public virtual void Init(SaveLoadData data) { }
+        private SaveLoadData? data;
+        private Action<int>? onStartNewWave;
+
+        public virtual void Init(SaveLoadData data)
+        {
+            this.data = data;
+            if (data.Tutorial.FPPassed.Value) return;
+            onStartNewWave = OnStartNewWave;
+            GameFlow.SceneC.OnStartNewWave += onStartNewWave;
+        }
+
+        private void OnStartNewWave(int wave)
+        {
+            if (wave != 2 || data == null) return;
+            Unsubscribe();
+            data.Tutorial.FPPassed.Value = true;
+        }
+
+        private void Unsubscribe()
+        {
+            if (onStartNewWave != null) GameFlow.SceneC.OnStartNewWave -= onStartNewWave;
+            onStartNewWave = null;
+        }
+
+        protected override void Destroyed() => Unsubscribe();
     }
 
     /// <summary>The spell tutorial; decides from the saved flags whether it runs.</summary>

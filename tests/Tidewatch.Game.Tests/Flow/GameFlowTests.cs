@@ -126,6 +126,7 @@ public class GameFlowTests
     {
         var (w, _) = ReadyWorld([3], saved: d => d.Progress.Wave.Value = 3);
         using var __ = w;
+        w.SceneC!.WavesC!.endClearedWaves = false; // a wave still under way
         w.SceneC!.StartAttack();
         var mark = w.Events.Count;
         w.GameC.RestartLevel();
