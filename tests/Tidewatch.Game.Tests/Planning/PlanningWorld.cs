@@ -1,0 +1,98 @@
+using System.Numerics;
+using GameFlow;
+using Save;
+using Squads;
+using Tidewatch.Platform;
+using Tidewatch.Platform.Hosting;
+using Tidewatch.Platform.Rendering;
+using Tiles;
+
+namespace Tidewatch.Game.Tests.Planning;
+
+/// <summary>The real game on the real content, headless, with a data folder of its own that can outlive one run.</summary>
+internal sealed class PlanningWorld : IDisposable
+{
+    private readonly bool ownsData;
+
+    public PlanningWorld(TempDataDir? data = null)
+    {
+        ownsData = data == null;
+        Data = data ?? new TempDataDir();
+        Host = new HeadlessHost(GameScenes.CreateBuildList(GameContentFiles.Directory), GameContentFiles.Directory, Data.Path, seed: 11, rethrowHookExceptions: true);
+        Host.Start();
+        Assert.True(Host.StepUntil(() => GameC.Instance is { IsPlanning: true } && SceneC.Instance?.TapManager is { Enabled: true } && CoverIsUp == false, 2000), "the first level did not reach its planning");
+    }
+
+    public TempDataDir Data { get; }
+    public HeadlessHost Host { get; }
+    public Tidewatch.Platform.Game Game => Host.Game;
+    public SceneC Scene => SceneC.Instance!;
+    public TilesHolder Tiles => Scene.TilesHolder!;
+    public SquadsHolder Squads => Scene.SquadsHolder!;
+    public SaveLoadData Saved => SLS.Data;
+    public int Coins => Saved.Progress.Coins.Value;
+
+    private bool CoverIsUp => Game.Scenes.FindFirstObjectOfType<CoverCanvasGroup>() is { BlocksRaycasts: true };
+
+    public Tile Tile(int index) => Tiles.tiles.Single(t => t.SLSIndex == index);
+
+    public Squad? SquadOn(int index) => Tile(index).Squad as Squad;
+
+    public Vector2 ScreenPointOf(int tileIndex)
+    {
+        var p = Camera.Main(Game)!.WorldToScreenPoint(Tile(tileIndex).Positioner.TileCenter.Position);
+        return new Vector2(p.X, p.Y);
+    }
+
+    /// <summary>Presses on one tile, drags across the board over several frames and releases on another, as a player does.</summary>
+    public void Drag(int fromTile, int toTile, int frames = 12) => DragScreen(ScreenPointOf(fromTile), ScreenPointOf(toTile), frames);
+
+    public void DragScreen(Vector2 a, Vector2 b, int frames = 12)
+    {
+        Host.PointerMove(a.X, a.Y);
+        Host.Step();
+        Host.PointerDown();
+        Host.Step();
+        for (var i = 1; i <= frames; i++)
+        {
+            var p = Vector2.Lerp(a, b, (float)i / frames);
+            Host.PointerMove(p.X, p.Y);
+            Host.Step();
+        }
+        Host.PointerUp();
+        Host.Step();
+    }
+
+    /// <summary>What the buy button does when clicked.</summary>
+    public bool Buy()
+    {
+        if (!Squads.CanGenerate || Coins < Squads.NewSquadPrice) return false;
+        Squads.GenerateNewSquad(false);
+        return true;
+    }
+
+    public bool StepUntil(Func<bool> condition, int frames = 1200) => Host.StepUntil(condition, frames);
+
+    public void Dispose()
+    {
+        Host.Dispose();
+        if (ownsData) Data.Dispose();
+    }
+}
+
+internal sealed class TempDataDir : IDisposable
+{
+    public TempDataDir() => System.IO.Directory.CreateDirectory(Path);
+    public string Path { get; } = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "tidewatch-play-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        try
+        {
+            System.IO.Directory.Delete(Path, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+}
