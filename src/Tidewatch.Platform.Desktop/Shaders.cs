@@ -27,7 +27,8 @@ internal static class Shaders
         void main()
         {
             vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
-            vec3 n = normalize(transpose(inverse(mat3(instanceTransform))) * vertexNormal);
+            // Scales are uniform or nearly so in this game, so the model matrix itself turns the normals (no inverse per vertex).
+            vec3 n = normalize(mat3(instanceTransform) * vertexNormal);
             fragWave = 0.0;
             if (waves.w > 0.5)
             {

@@ -40,9 +40,10 @@ public static class Program
         var noVsync = new Option<bool>("--no-vsync") { Description = "Do not wait for the display between frames." };
         var demo = new Option<bool>("--demo") { Description = "Play a short self-running demo, save a screenshot in the data directory, print its path and exit." };
         var screenshot = new Option<string?>("--screenshot") { Description = "Render --frames N frames (default 60), save the last one as this PNG and exit." };
+        var benchRender = new Option<bool>("--bench-render") { Description = "Measure drawing (scripts/bench render runs it).", Hidden = true };
         var root = new RootCommand("Tidewatch: defend the island's bases against the raiders from the sea.")
         {
-            headless, frames, dataDir, seed, size, fullscreen, noVsync, demo, screenshot,
+            headless, frames, dataDir, seed, size, fullscreen, noVsync, demo, screenshot, benchRender,
         };
 
         var parsed = root.Parse(args);
@@ -57,6 +58,18 @@ public static class Program
             return parsed.Invoke();
         }
 
+        if (parsed.GetValue(benchRender))
+        {
+            try
+            {
+                return RenderBenchmark.Run(ContentDirectory, Console.Out);
+            }
+            catch (DisplayUnavailableException e)
+            {
+                Console.Error.WriteLine($"tidewatch: {e.Message}");
+                return ExitStartFailed;
+            }
+        }
         var windowSize = parsed.GetValue(size) ?? (1280, 720);
         var options = new RunOptions(
             parsed.GetValue(headless),
