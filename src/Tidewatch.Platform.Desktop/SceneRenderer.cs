@@ -202,7 +202,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var fwd = ct.Forward;
         var focus = fwd.Y < -0.05f ? ct.Position + fwd * (-ct.Position.Y / fwd.Y) : ct.Position + fwd * 20f;
         var half = MathF.Max(distance * 0.5f, 1f);
-        var rot = MathUtil.LookRotation(dir, MathF.Abs(dir.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY);
+        var rot = MathUtil.LookRotation(dir, MathF.Abs(dir.Y) > 0.99f ? Vector3.UnitZ : new Vector3(0f, 1f, 0f));
         var rotOnly = Matrix4x4.CreateFromQuaternion(rot);
         Matrix4x4.Invert(rotOnly, out var invRot);
         // Snap the centre to whole shadow texels so that the shadows do not shimmer as the camera turns.
