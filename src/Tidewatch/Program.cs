@@ -177,6 +177,12 @@ public static class Program
             Console.Error.WriteLine($"tidewatch: {e.Message}");
             return ExitStartFailed;
         }
+        catch (InvalidOperationException e)
+        {
+            // A shader the driver refused or a render target it could not make.
+            Console.Error.WriteLine($"tidewatch: the graphics driver cannot draw the game: {e.Message}");
+            return ExitStartFailed;
+        }
         try
         {
             game.Start();
