@@ -50,6 +50,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly BatchComparer batchComparer = new();
     private readonly Matrix4x4[] single = new Matrix4x4[1];
 
+    private int framesSinceSweep;
     private int drawCalls;
     private int instances;
     private int triangles;
@@ -142,6 +143,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.EndTextureMode();
 
         PostToScreen(pipeline, camera, viewport);
+        if (++framesSinceSweep >= 600)
+        {
+            framesSinceSweep = 0;
+            meshes.Sweep();
+            textures.Sweep();
+        }
         LastStats = new FrameStats(drawCalls, instances, triangles, shadowCalls, 0f);
     }
 
