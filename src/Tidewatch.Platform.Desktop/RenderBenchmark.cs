@@ -30,6 +30,9 @@ public static class RenderBenchmark
         var world = RenderWorld.Of(game);
 
         var shadows = Measure(game, backend, warmupFrames, measuredFrames, out var statsShadows);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < measuredFrames; i++) game.Step(1f / 60f);
+        var allocated = (GC.GetAllocatedBytesForCurrentThread() - before) / measuredFrames;
         world.Pipeline.ShadowsEnabled = false;
         var plain = Measure(game, backend, warmupFrames, measuredFrames, out var statsPlain);
         // The cheap preset: half the render scale, no shadows, no renderer features.
@@ -42,6 +45,7 @@ public static class RenderBenchmark
         output.WriteLine($"frame_ms_lit_shadows = {shadows:F2}");
         output.WriteLine($"frame_ms_lit_noshadows = {plain:F2}");
         output.WriteLine($"frame_ms_cheap_preset = {cheap:F2}");
+        output.WriteLine($"frame_alloc_bytes = {allocated}");
         output.WriteLine($"draw_calls = {statsPlain.DrawCalls}");
         output.WriteLine($"shadow_draw_calls = {statsShadows.ShadowDrawCalls}");
         output.WriteLine($"triangles = {statsPlain.Triangles}");

@@ -46,8 +46,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly Dictionary<BatchKey, Batch> batchByKey = new();
     private readonly List<Batch> batches = new();
     private readonly List<TransparentItem> transparent = new();
-    private readonly TransparentComparer transparentComparer = new();
-    private readonly BatchComparer batchComparer = new();
+    // Sorting through a cached delegate: sorting with a comparer object makes a new delegate on every call.
+    private readonly Comparison<TransparentItem> transparentOrder = new TransparentComparer().Compare;
+    private readonly Comparison<Batch> batchOrder = new BatchComparer().Compare;
     private readonly Matrix4x4[] single = new Matrix4x4[1];
 
     private int framesSinceSweep;
@@ -195,8 +196,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 batches.RemoveAt(i);
             }
         }
-        batches.Sort(batchComparer);
-        transparent.Sort(transparentComparer);
+        batches.Sort(batchOrder);
+        transparent.Sort(transparentOrder);
     }
 
     private Matrix4x4 RenderShadowMap(Light sun, Rendering.Camera camera, float distance)
