@@ -58,6 +58,16 @@ public static class ShowcaseScene
             }
         }
 
+        // The attack reach of the archers, as the board shows it while a squad is held.
+        var range = models.CreateObject(game, "rangeCircle", board.Transform, "Archer Range");
+        range.Transform.Position = tiles[1 + Array.IndexOf(SoldierModels, "archer")] + new Vector3(0, 0.03f, 0);
+        range.Transform.LocalScale = new Vector3(3.2f);
+        foreach (var r in Renderers(range))
+        {
+            r.CastShadows = false;
+            r.ReceiveShadows = false;
+        }
+
         var boat = models.CreateObject(game, "boat", null, "Boat");
         boat.Transform.Position = new Vector3(12.5f, -0.3f, 14.5f);
         boat.Transform.Rotation = MathUtil.Euler(0, 215f, 0);
