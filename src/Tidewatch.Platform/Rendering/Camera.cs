@@ -45,6 +45,61 @@ public sealed class Camera : Component
         }
     }
 
+    /// <summary>
+    /// View to clip space (row vectors, as <see cref="WorldToView"/>): depth grows forward and maps to -1 at
+    /// the near plane and +1 at the far plane.
+    /// </summary>
+    public Matrix4x4 ProjectionMatrix => Orthographic
+        ? OrthographicProjection(OrthographicSize * Aspect, OrthographicSize, NearClip, FarClip)
+        : PerspectiveProjection(FieldOfView, Aspect, NearClip, FarClip);
+
+    public Matrix4x4 WorldToClip => WorldToView * ProjectionMatrix;
+
+    /// <summary>A left-handed perspective projection: x right, y up, z forward into depth -1..1.</summary>
+    public static Matrix4x4 PerspectiveProjection(float verticalFovDegrees, float aspect, float near, float far)
+    {
+        var f = 1f / MathF.Tan(verticalFovDegrees * 0.5f * MathUtil.Deg2Rad);
+        var range = far - near;
+        return new Matrix4x4(
+            f / aspect, 0, 0, 0,
+            0, f, 0, 0,
+            0, 0, (far + near) / range, 1,
+            0, 0, -2f * far * near / range, 0);
+    }
+
+    /// <summary>A left-handed orthographic projection of half sizes <paramref name="halfWidth"/> and <paramref name="halfHeight"/>.</summary>
+    public static Matrix4x4 OrthographicProjection(float halfWidth, float halfHeight, float near, float far)
+    {
+        var range = far - near;
+        return new Matrix4x4(
+            1f / halfWidth, 0, 0, 0,
+            0, 1f / halfHeight, 0, 0,
+            0, 0, 2f / range, 0,
+            0, 0, -(far + near) / range, 1);
+    }
+
+    /// <summary>Screen pixels to viewport coordinates: (0, 0) at the bottom left, (1, 1) at the top right.</summary>
+    public Vector3 ScreenToViewportPoint(Vector3 screen) =>
+        new(screen.X / Game.Screen.Width, 1f - screen.Y / Game.Screen.Height, screen.Z);
+
+    public Vector3 ViewportToScreenPoint(Vector3 viewport) =>
+        new(viewport.X * Game.Screen.Width, (1f - viewport.Y) * Game.Screen.Height, viewport.Z);
+
+    public Ray ViewportPointToRay(Vector2 viewport)
+    {
+        var s = ViewportToScreenPoint(new Vector3(viewport, 0f));
+        return ScreenPointToRay(new Vector2(s.X, s.Y));
+    }
+
+    /// <summary>The world point at a screen position and a depth in front of the camera (z of the argument).</summary>
+    public Vector3 ScreenToWorldPoint(Vector3 screen)
+    {
+        var ray = ScreenPointToRay(new Vector2(screen.X, screen.Y));
+        if (Orthographic) return ray.GetPoint(screen.Z);
+        var along = Vector3.Dot(ray.Direction, Transform.Forward);
+        return ray.GetPoint(along <= 1e-6f ? screen.Z : screen.Z / along);
+    }
+
     /// <summary>A ray from the camera through a screen point (pixels from the top-left corner).</summary>
     public Ray ScreenPointToRay(Vector2 screen)
     {

@@ -162,8 +162,8 @@ public class WorldCanvasTests
     public void A_world_space_canvas_projects_through_the_main_camera_and_takes_the_pointer()
     {
         using var world = new UiWorld();
-        var cam = new SceneObject(world.Game, "camera") { Tag = Rendering.Camera.MainCameraTag };
-        cam.AddComponent<Rendering.Camera>();
+        var cam = new SceneObject(world.Game, "camera") { Tag = Tidewatch.Platform.Rendering.Camera.MainCameraTag };
+        cam.AddComponent<Tidewatch.Platform.Rendering.Camera>();
         var obj = new SceneObject(world.Game, "badge");
         obj.Transform.Position = new Vector3(0, 0, 10);
         obj.Transform.LocalScale = new Vector3(0.01f, 0.01f, 0.01f);

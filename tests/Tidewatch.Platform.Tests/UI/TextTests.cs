@@ -8,7 +8,7 @@ public class TextTests
     private static SpriteLibrary Sprites()
     {
         var lib = new SpriteLibrary();
-        lib.Add(new Sprite("coin", new Rendering.TextureData("t", 8, 8), new UiRectangle(0, 0, 8, 8)));
+        lib.Add(new Sprite("coin", new Tidewatch.Platform.Rendering.TextureData("t", 8, 8), new UiRectangle(0, 0, 8, 8)));
         return lib;
     }
 

@@ -1,0 +1,22 @@
+namespace Tidewatch.Platform.Desktop;
+
+/// <summary>How the window opens.</summary>
+public sealed record DesktopOptions
+{
+    public string Title { get; init; } = "Tidewatch";
+    public int Width { get; init; } = 1280;
+    public int Height { get; init; } = 720;
+    public bool Fullscreen { get; init; }
+    public bool VSync { get; init; } = true;
+
+    /// <summary>The game's screen keeps this width-to-height ratio inside any window; bars fill the rest.</summary>
+    public float LogicalAspect { get; init; } = 16f / 9f;
+
+    /// <summary>Where F12 saves screenshots; null for none.</summary>
+    public string? ScreenshotDirectory { get; init; }
+
+    public bool Audio { get; init; } = true;
+}
+
+/// <summary>The window could not be opened (no display, no GL 3.3); the message says what to do.</summary>
+public sealed class DisplayUnavailableException(string message) : Exception(message);
