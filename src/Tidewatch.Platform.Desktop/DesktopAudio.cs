@@ -19,7 +19,10 @@ internal sealed class DesktopAudio : IDisposable
     public DesktopAudio(Logging.Log log, bool enabled)
     {
         if (!enabled) return;
+        // The sound library's own complaints are replaced by the one warning below.
+        Raylib.SetTraceLogLevel(TraceLogLevel.None);
         Raylib.InitAudioDevice();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Ready = Raylib.IsAudioDeviceReady();
         if (!Ready) log.Warning("no sound device could be opened: the game runs silent");
     }

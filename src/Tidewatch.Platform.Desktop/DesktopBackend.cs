@@ -18,7 +18,7 @@ public sealed class DesktopBackend : IPlatformBackend, IDisposable
     private readonly List<IDesktopLayer> layers = new();
     private readonly DesktopInput input = new();
     private readonly Stopwatch frameClock = new();
-    private readonly OverlayComparer overlayComparer = new();
+    private readonly Comparison<OverlayItem> overlayOrder = new OverlayComparer().Compare;
     private OverlayItem[] overlay = new OverlayItem[64];
     private SceneRenderer? renderer;
     private DesktopAudio? audio;
@@ -239,7 +239,7 @@ public sealed class DesktopBackend : IPlatformBackend, IDisposable
             var s = camera.WorldToScreenPoint(texts[i].WorldPosition);
             if (s.Z > camera.NearClip) overlay[n++] = new OverlayItem(s.Z, 0, i, true, new Vector2(s.X, s.Y));
         }
-        Array.Sort(overlay, 0, n, overlayComparer);
+        overlay.AsSpan(0, n).Sort(overlayOrder);
         var pixelsPerUnitAtOne = camera.Orthographic
             ? ScreenHeight / (2f * camera.OrthographicSize)
             : ScreenHeight / (2f * MathF.Tan(camera.FieldOfView * 0.5f * MathUtil.Deg2Rad));

@@ -12,7 +12,7 @@ namespace Tidewatch.Platform.Desktop;
 public sealed class DesktopTextures : IDisposable
 {
     private readonly ConditionalWeakTable<TextureData, Entry> entries = new();
-    private readonly List<Entry> all = new();
+    private readonly List<(WeakReference<TextureData> Key, Entry Entry)> all = new();
 
     /// <summary>The raylib texture for this data, uploaded or refreshed as needed.</summary>
     public unsafe Texture2D Get(TextureData data)
@@ -21,7 +21,7 @@ public sealed class DesktopTextures : IDisposable
         {
             e = new Entry();
             entries.Add(data, e);
-            all.Add(e);
+            all.Add((new WeakReference<TextureData>(data), e));
         }
         if (e.Texture.Id == 0 || e.Version != data.Version || e.Width != data.Width || e.Height != data.Height)
         {
@@ -47,9 +47,20 @@ public sealed class DesktopTextures : IDisposable
         return e.Texture;
     }
 
+    /// <summary>Frees the GPU copies of textures the game no longer holds.</summary>
+    public void Sweep()
+    {
+        for (var i = all.Count - 1; i >= 0; i--)
+        {
+            if (all[i].Key.TryGetTarget(out _)) continue;
+            if (all[i].Entry.Texture.Id != 0) Raylib.UnloadTexture(all[i].Entry.Texture);
+            all.RemoveAt(i);
+        }
+    }
+
     public void Dispose()
     {
-        foreach (var e in all)
+        foreach (var (_, e) in all)
         {
             if (e.Texture.Id != 0) Raylib.UnloadTexture(e.Texture);
             e.Texture = default;

@@ -12,7 +12,7 @@ namespace Tidewatch.Platform.Desktop;
 internal sealed class GpuMeshes : IDisposable
 {
     private readonly ConditionalWeakTable<PMesh, Entry> entries = new();
-    private readonly List<Entry> all = new();
+    private readonly List<(WeakReference<PMesh> Key, Entry Entry)> all = new();
 
     public Raylib_cs.Mesh Get(PMesh mesh, int subMesh)
     {
@@ -20,7 +20,7 @@ internal sealed class GpuMeshes : IDisposable
         {
             e = new Entry();
             entries.Add(mesh, e);
-            all.Add(e);
+            all.Add((new WeakReference<PMesh>(mesh), e));
         }
         if (e.Version != mesh.Version || e.Parts.Length == 0)
         {
@@ -77,9 +77,20 @@ internal sealed class GpuMeshes : IDisposable
 
     private static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
 
+    /// <summary>Frees the GPU copies of meshes the game no longer holds.</summary>
+    public void Sweep()
+    {
+        for (var i = all.Count - 1; i >= 0; i--)
+        {
+            if (all[i].Key.TryGetTarget(out _)) continue;
+            all[i].Entry.Unload();
+            all.RemoveAt(i);
+        }
+    }
+
     public void Dispose()
     {
-        foreach (var e in all) e.Unload();
+        foreach (var (_, e) in all) e.Unload();
         all.Clear();
     }
 

@@ -46,10 +46,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly Dictionary<BatchKey, Batch> batchByKey = new();
     private readonly List<Batch> batches = new();
     private readonly List<TransparentItem> transparent = new();
-    private readonly TransparentComparer transparentComparer = new();
-    private readonly BatchComparer batchComparer = new();
+    // Sorting through a cached delegate: sorting with a comparer object makes a new delegate on every call.
+    private readonly Comparison<TransparentItem> transparentOrder = new TransparentComparer().Compare;
+    private readonly Comparison<Batch> batchOrder = new BatchComparer().Compare;
     private readonly Matrix4x4[] single = new Matrix4x4[1];
 
+    private int framesSinceSweep;
     private int drawCalls;
     private int instances;
     private int triangles;
@@ -142,6 +144,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.EndTextureMode();
 
         PostToScreen(pipeline, camera, viewport);
+        if (++framesSinceSweep >= 600)
+        {
+            framesSinceSweep = 0;
+            meshes.Sweep();
+            textures.Sweep();
+        }
         LastStats = new FrameStats(drawCalls, instances, triangles, shadowCalls, 0f);
     }
 
@@ -188,8 +196,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 batches.RemoveAt(i);
             }
         }
-        batches.Sort(batchComparer);
-        transparent.Sort(transparentComparer);
+        batches.Sort(batchOrder);
+        transparent.Sort(transparentOrder);
     }
 
     private Matrix4x4 RenderShadowMap(Light sun, Rendering.Camera camera, float distance)
@@ -202,7 +210,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var fwd = ct.Forward;
         var focus = fwd.Y < -0.05f ? ct.Position + fwd * (-ct.Position.Y / fwd.Y) : ct.Position + fwd * 20f;
         var half = MathF.Max(distance * 0.5f, 1f);
-        var rot = MathUtil.LookRotation(dir, MathF.Abs(dir.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY);
+        var rot = MathUtil.LookRotation(dir, MathF.Abs(dir.Y) > 0.99f ? Vector3.UnitZ : new Vector3(0f, 1f, 0f));
         var rotOnly = Matrix4x4.CreateFromQuaternion(rot);
         Matrix4x4.Invert(rotOnly, out var invRot);
         // Snap the centre to whole shadow texels so that the shadows do not shimmer as the camera turns.

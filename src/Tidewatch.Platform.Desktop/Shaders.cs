@@ -27,7 +27,8 @@ internal static class Shaders
         void main()
         {
             vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
-            vec3 n = normalize(transpose(inverse(mat3(instanceTransform))) * vertexNormal);
+            // Scales are uniform or nearly so in this game, so the model matrix itself turns the normals (no inverse per vertex).
+            vec3 n = normalize(mat3(instanceTransform) * vertexNormal);
             fragWave = 0.0;
             if (waves.w > 0.5)
             {
@@ -135,9 +136,9 @@ internal static class Shaders
                 if (surface.y > 0.5)
                 {
                     vec3 r = reflect(sunDir, n);
-                    float spec = pow(max(dot(r, v), 0.0), 80.0) * 1.4 + pow(max(dot(r, v), 0.0), 8.0) * 0.08;
+                    float glint = pow(max(dot(r, v), 0.0), 80.0) * 1.4 + pow(max(dot(r, v), 0.0), 8.0) * 0.08;
                     float fresnel = pow(1.0 - max(dot(n, v), 0.0), 4.0);
-                    color += sunColor * spec * sh;
+                    color += sunColor * glint * sh;
                     color = mix(color, ambientSky * 1.05, fresnel * 0.45);
                     color = mix(color, waterFoam.rgb * (ambient + sunColor * 0.6), foam * waterFoam.a);
                 }

@@ -22,7 +22,7 @@ public sealed class Light : Component, IHasColor
     /// <summary>How dark the shadows are, 0 (none) to 1 (only ambient light).</summary>
     public float ShadowStrength { get; set; } = 0.8f;
 
-    public int ShadowResolution { get; set; } = 2048;
+    public int ShadowResolution { get; set; } = 1024;
 
     /// <summary>The direction the light travels, in world space.</summary>
     public System.Numerics.Vector3 Direction => Transform.Forward;

@@ -8,6 +8,8 @@ namespace Tidewatch.Platform.Rendering;
 /// </summary>
 public static class MeshLibrary
 {
+    private static readonly Vector3 Upward = new(0f, 1f, 0f);
+
     /// <summary>The names content uses in a model part's "shape".</summary>
     public static readonly IReadOnlyList<string> ShapeNames =
     [
@@ -175,13 +177,13 @@ public static class MeshLibrary
                 var c = new Vector3(c1 * top, y1, s1 * top);
                 var d = new Vector3(c0 * top, y1, s0 * top);
                 AddQuadFacing(b, a, bb, c, d, outward);
-                AddFacing(b, new Vector3(0, y1, 0), d, c, Vector3.UnitY);
+                AddFacing(b, new Vector3(0, y1, 0), d, c, Upward);
             }
             else
             {
                 AddFacing(b, a, bb, new Vector3(0, y1, 0), outward);
             }
-            if (bottom > 1e-5f) AddFacing(b, new Vector3(0, y0, 0), a, bb, -Vector3.UnitY);
+            if (bottom > 1e-5f) AddFacing(b, new Vector3(0, y0, 0), a, bb, -Upward);
         }
     }
 
@@ -243,16 +245,16 @@ public static class MeshLibrary
         {
             var t0 = Corner(i, inner, 0f);
             var t1 = Corner(i + 1, inner, 0f);
-            AddFacing(b, Vector3.Zero, t0, t1, Vector3.UnitY);
+            AddFacing(b, Vector3.Zero, t0, t1, Upward);
             var m0 = Corner(i, radius, -bevel);
             var m1 = Corner(i + 1, radius, -bevel);
             var side = (m0 + m1) * 0.5f;
             var sideOut = new Vector3(side.X, 0, side.Z);
-            if (bevel > 0f) AddQuadFacing(b, t0, t1, m1, m0, sideOut + Vector3.UnitY * radius * 0.5f);
+            if (bevel > 0f) AddQuadFacing(b, t0, t1, m1, m0, sideOut + Upward * radius * 0.5f);
             var b0 = Corner(i, radius, -height);
             var b1 = Corner(i + 1, radius, -height);
             AddQuadFacing(b, m0, m1, b1, b0, sideOut);
-            AddFacing(b, new Vector3(0, -height, 0), b0, b1, -Vector3.UnitY);
+            AddFacing(b, new Vector3(0, -height, 0), b0, b1, -Upward);
         }
     }
 
@@ -313,19 +315,19 @@ public static class MeshLibrary
             var o1 = new Vector3(c1 * outer, 0, s1 * outer);
             if (inner <= 1e-5f)
             {
-                var a = b.AddVertex(Vector3.Zero, Vector3.UnitY, Uv(Vector3.Zero));
-                var bb = b.AddVertex(o0, Vector3.UnitY, Uv(o0));
-                var c = b.AddVertex(o1, Vector3.UnitY, Uv(o1));
+                var a = b.AddVertex(Vector3.Zero, Upward, Uv(Vector3.Zero));
+                var bb = b.AddVertex(o0, Upward, Uv(o0));
+                var c = b.AddVertex(o1, Upward, Uv(o1));
                 OrientUp(b, a, bb, c, Vector3.Zero, o0, o1);
             }
             else
             {
                 var i0 = new Vector3(c0 * inner, 0, s0 * inner);
                 var i1 = new Vector3(c1 * inner, 0, s1 * inner);
-                var va = b.AddVertex(i0, Vector3.UnitY, Uv(i0));
-                var vb = b.AddVertex(o0, Vector3.UnitY, Uv(o0));
-                var vc = b.AddVertex(o1, Vector3.UnitY, Uv(o1));
-                var vd = b.AddVertex(i1, Vector3.UnitY, Uv(i1));
+                var va = b.AddVertex(i0, Upward, Uv(i0));
+                var vb = b.AddVertex(o0, Upward, Uv(o0));
+                var vc = b.AddVertex(o1, Upward, Uv(o1));
+                var vd = b.AddVertex(i1, Upward, Uv(i1));
                 OrientUp(b, va, vb, vc, i0, o0, o1);
                 OrientUp(b, va, vc, vd, i0, o1, i1);
             }
@@ -364,7 +366,7 @@ public static class MeshLibrary
         // The flattened bottom sits on the ground.
         for (var seg = 0; seg < segments; seg++)
         {
-            AddFacing(b, points[rings, seg], points[rings, (seg + 1) % segments], new Vector3(0, points[rings, 0].Y, 0), -Vector3.UnitY);
+            AddFacing(b, points[rings, seg], points[rings, (seg + 1) % segments], new Vector3(0, points[rings, 0].Y, 0), -Upward);
         }
     }
 
@@ -384,14 +386,14 @@ public static class MeshLibrary
         {
             var t0 = Ring(i, 0.86f, 0f);
             var t1 = Ring(i + 1, 0.86f, 0f);
-            AddFacing(b, Vector3.Zero, t0, t1, Vector3.UnitY);
+            AddFacing(b, Vector3.Zero, t0, t1, Upward);
             var m0 = Ring(i, 0.95f, -height * 0.25f);
             var m1 = Ring(i + 1, 0.95f, -height * 0.25f);
             var out0 = new Vector3((t0.X + t1.X) * 0.5f, 0, (t0.Z + t1.Z) * 0.5f);
-            AddQuadFacingSplit(b, t0, t1, m1, m0, out0 + Vector3.UnitY * radius);
+            AddQuadFacingSplit(b, t0, t1, m1, m0, out0 + Upward * radius);
             var l0 = Ring(i, 1.12f, -height);
             var l1 = Ring(i + 1, 1.12f, -height);
-            AddQuadFacingSplit(b, m0, m1, l1, l0, out0 + Vector3.UnitY * radius * 0.3f);
+            AddQuadFacingSplit(b, m0, m1, l1, l0, out0 + Upward * radius * 0.3f);
         }
     }
 
@@ -404,7 +406,7 @@ public static class MeshLibrary
 
     private static void OrientUp(MeshBuilder b, int i, int j, int k, Vector3 pi, Vector3 pj, Vector3 pk)
     {
-        if (Vector3.Dot(Vector3.Cross(pj - pi, pk - pi), Vector3.UnitY) < 0f) b.AddTriangleIndices(i, k, j);
+        if (Vector3.Dot(Vector3.Cross(pj - pi, pk - pi), Upward) < 0f) b.AddTriangleIndices(i, k, j);
         else b.AddTriangleIndices(i, j, k);
     }
 
@@ -414,7 +416,7 @@ public static class MeshLibrary
         return (MathF.Cos(a), MathF.Sin(a));
     }
 
-    private static Vector3 Axis(int i) => i == 0 ? Vector3.UnitX : i == 1 ? Vector3.UnitY : Vector3.UnitZ;
+    private static Vector3 Axis(int i) => i == 0 ? Vector3.UnitX : i == 1 ? Upward : Vector3.UnitZ;
 
     private static float Component(Vector3 v, int i) => i == 0 ? v.X : i == 1 ? v.Y : v.Z;
 }

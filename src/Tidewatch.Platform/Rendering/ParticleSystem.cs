@@ -337,7 +337,7 @@ public sealed class ParticleSystem : Component
             case EmitterShape.Box:
             {
                 var p = new Vector3((float)random.NextDouble() - 0.5f, (float)random.NextDouble() - 0.5f, (float)random.NextDouble() - 0.5f) * BoxSize;
-                return (p, Vector3.UnitY);
+                return (p, new Vector3(0f, 1f, 0f));
             }
             default:
             {

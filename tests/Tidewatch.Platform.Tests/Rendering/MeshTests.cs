@@ -116,7 +116,7 @@ public class MeshTests
     [Fact]
     public void A_mesh_rejects_data_that_does_not_fit_together()
     {
-        var p = new[] { Vector3.Zero, Vector3.UnitX, Vector3.UnitY };
+        var p = new[] { Vector3.Zero, Vector3.UnitX, new Vector3(0f, 1f, 0f) };
         var n = new[] { Vector3.UnitZ, Vector3.UnitZ, Vector3.UnitZ };
         Assert.Throws<ArgumentException>(() => new Mesh("m", p, n[..2], null, null, [0, 1, 2]));
         Assert.Throws<ArgumentException>(() => new Mesh("m", p, n, null, null, [0, 1, 3]));

@@ -58,9 +58,19 @@ public static class ShowcaseScene
             }
         }
 
+        // The attack reach of the archers, as the board shows it while a squad is held.
+        var range = models.CreateObject(game, "rangeCircle", board.Transform, "Archer Range");
+        range.Transform.Position = tiles[1 + Array.IndexOf(SoldierModels, "archer")] + new Vector3(0, 0.03f, 0);
+        range.Transform.LocalScale = new Vector3(3.2f);
+        foreach (var r in Renderers(range))
+        {
+            r.CastShadows = false;
+            r.ReceiveShadows = false;
+        }
+
         var boat = models.CreateObject(game, "boat", null, "Boat");
-        boat.Transform.Position = new Vector3(-15.5f, -0.3f, -7.5f);
-        boat.Transform.Rotation = MathUtil.Euler(0, 60f, 0);
+        boat.Transform.Position = new Vector3(12.5f, -0.3f, 14.5f);
+        boat.Transform.Rotation = MathUtil.Euler(0, 215f, 0);
         boat.AddComponent<Bobbing>(b =>
         {
             b.Height = 0.12f;
@@ -68,7 +78,7 @@ public static class ShowcaseScene
             b.Tilt = 3f;
         });
         var preview = new SceneObject(game, "Attack Line").AddComponent<LineRenderer>();
-        preview.SetPositions([new Vector3(-13.8f, 0.7f, -6.5f), new Vector3(-11.5f, 0.6f, -5.6f), new Vector3(-9.2f, 0.5f, -4.8f)]);
+        preview.SetPositions([new Vector3(11.4f, 0.7f, 12.9f), new Vector3(10f, 0.6f, 11.2f), new Vector3(8.6f, 0.5f, 9.5f)]);
         preview.StartWidth = 0.18f;
         preview.EndWidth = 0.05f;
         preview.StartColor = new Color(1f, 0.35f, 0.25f, 0.9f);
@@ -76,14 +86,14 @@ public static class ShowcaseScene
         for (var i = 0; i < 3; i++)
         {
             var raider = models.CreateObject(game, "raider", null, $"Raider {i}");
-            raider.Transform.Position = new Vector3(-8.6f + (i % 2) * 0.6f, 0.12f, -5.2f + i * 0.9f);
+            raider.Transform.Position = new Vector3(7.6f + i * 0.8f, 0.12f, 8.6f - (i % 2) * 0.7f);
             raider.Transform.LookAt(new Vector3(0, 0.1f, 0));
             raider.Transform.LocalScale = new Vector3(0.8f);
             raider.AddComponent<Bobbing>(b => b.Phase = i * 1.3f);
             AddHealthBar(game, raider.Transform, 0.3f + 0.25f * i, new Color(0.95f, 0.3f, 0.25f));
         }
         var hit = new SceneObject(game, "Damage Number").AddComponent<WorldText>();
-        hit.Transform.Position = new Vector3(-8.2f, 1.9f, -4.3f);
+        hit.Transform.Position = new Vector3(8.4f, 1.9f, 8.4f);
         hit.Text = "-12";
         hit.Size = 0.45f;
         hit.Color = new Color(1f, 0.85f, 0.3f);
