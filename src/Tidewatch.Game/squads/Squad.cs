@@ -175,6 +175,8 @@ public class Squad : Component, ISquad
             fresh.Repair();
             for (var i = 0; i < units.Count; i++)
             {
+                // The soldiers already there rise to the new tier's health too, not only at the next planning start.
+                if (i < units.Count - 1) units[i].Upgrade();
                 units[i].Replace(anchors[i], null);
                 units[i].ReskinByTier();
                 units[i].UpgradeEffect();

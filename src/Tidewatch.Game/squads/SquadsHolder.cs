@@ -60,6 +60,12 @@ public class SquadsHolder : Component
         foreach (var record in placed.ToArray())
         {
             var tile = tilesHolder.GetTileBySLSIndex(record.TileIndex);
+            if (tile is { IsEmpty: false })
+            {
+                // Two records for one tile (a damaged or hand-edited save): never stack two squads on a tile.
+                Game.Log.Warning($"{Name}: tile {record.TileIndex} already holds a squad; the saved {record.SquadType} squad goes to a free tile");
+                tile = tilesHolder.GetRandomEmptyTile();
+            }
             if (tile == null)
             {
                 Game.Log.Warning($"{Name}: no free tile for the saved {record.SquadType} squad of tile {record.TileIndex}; it is dropped from the save");

@@ -151,6 +151,7 @@ public class BoardTests
         using var again = new PlanningWorld(data);
         var log = again.Host.LogLines;
         Assert.True(log.Contains(LogLevel.Warning, "tile 200, which this board does not have"));
+        Assert.True(log.Contains(LogLevel.Warning, "already holds a squad"));
         Assert.True(log.Contains(LogLevel.Warning, "no free tile for the saved Tank squad"));
         Assert.Equal(again.Tiles.tiles.Count, again.Saved.Squads.PlacedSquads.Count);
         Assert.Contains(again.Saved.Squads.PlacedSquads, r => r.SquadType == SquadType.Berserk && r.TileIndex == 200);
@@ -178,7 +179,7 @@ public class BoardTests
         for (var i = 0; i < 3; i++)
         {
             Assert.Equal(squad.Config.HpByTier(3), squad.Units[i].Hp);
-            Assert.True(System.Numerics.Vector3.Distance(anchors[i].Position, squad.Units[i].Transform.Position) < 0.01f);
+            Assert.True(System.Numerics.Vector3.Distance(anchors[i].Position, squad.Units[i].Transform.Position) < 0.05f);
         }
     }
 

@@ -152,7 +152,7 @@ public static class LevelBuilder
         {
             throw new ContentException(SquadsContent.File, "$", $"a squad can reach {maxUnits} units but tiles have anchors for at most {AnchorLayouts.Length}; lower maxTier");
         }
-        var tileMesh = MeshLibrary.SquareTile(board.TileSize * 0.92f, 0.14f, 0.05f);
+        var tileMesh = MeshLibrary.SquareTile(board.TileSize * 0.92f, 0.08f, 0.03f);
         var tileLayer = LayerOf(game, "Tiles");
         var zoneLayer = LayerOf(game, "Zones");
         foreach (var spot in board.Tiles)
@@ -163,6 +163,7 @@ public static class LevelBuilder
             tile.slsIndex = spot.Index;
 
             var look = new SceneObject(game, "Look", tileObject.Transform);
+            look.Transform.LocalPosition = new Vector3(0, -0.05f, 0);
             var renderer = look.AddComponent<MeshRenderer>();
             renderer.Mesh = tileMesh;
             renderer.SharedMaterial = LookMaterials.Lit(game, new Color(0.93f, 0.86f, 0.62f));
@@ -186,7 +187,7 @@ public static class LevelBuilder
             tile.rangeTrigger = range;
 
             var center = new SceneObject(game, "Center", tileObject.Transform).Transform;
-            center.LocalPosition = new Vector3(0, 0.07f, 0);
+            center.LocalPosition = Vector3.Zero;
             tile.positioner.tileCenter = center;
             for (var k = 1; k <= AnchorLayouts.Length; k++)
             {
@@ -195,7 +196,7 @@ public static class LevelBuilder
                 {
                     var anchor = new SceneObject(game, $"Anchor {k}.{i}", tileObject.Transform).Transform;
                     var a = AnchorLayouts[k - 1][i];
-                    anchor.LocalPosition = new Vector3(a.X, 0.07f, a.Y);
+                    anchor.LocalPosition = new Vector3(a.X, 0f, a.Y);
                     wrapper.positions.Add(anchor);
                 }
                 tile.positioner.positions.Add(wrapper);
