@@ -12,7 +12,7 @@ namespace Tidewatch.Platform.Desktop;
 /// texts), then every <see cref="IDesktopLayer"/> in ascending order, in screen space inside the game's
 /// viewport (a fixed aspect, centred, bars around it). F11 toggles full screen, F12 saves a screenshot.
 /// </summary>
-public sealed class DesktopBackend : IPlatformBackend, IDisposable
+public sealed class DesktopBackend : IPlatformBackend, IScreenshotSource, IDisposable
 {
     private readonly DesktopOptions options;
     private readonly List<IDesktopLayer> layers = new();
@@ -87,6 +87,12 @@ public sealed class DesktopBackend : IPlatformBackend, IDisposable
 
     /// <summary>Saves the next drawn frame as a PNG at <paramref name="path"/>.</summary>
     public void RequestScreenshot(string path) => pendingScreenshot = path;
+
+    public bool SaveScreenshot(string path)
+    {
+        RequestScreenshot(path);
+        return true;
+    }
 
     /// <summary>Seconds since the last call: the real duration of a frame.</summary>
     public float TakeFrameSeconds()

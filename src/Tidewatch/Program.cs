@@ -15,7 +15,16 @@ public static class Program
     public const int ExitStartFailed = 3;
 
     /// <summary>How long the self-playing demo runs before it saves its screenshot.</summary>
-    public const float DemoSeconds = 4f;
+    public const float DemoSeconds = 8f;
+
+    /// <summary>The demo's own play: buy, buy, merge, buy, move, while the camera stays on the first island.</summary>
+    public const string DemoScript = """
+        at 150 buy
+        at 175 buy
+        at 200 buy
+        at 230 merge
+        at 330 buy
+        """;
 
     public static int Main(string[] args)
     {
@@ -42,10 +51,11 @@ public static class Program
         var screenshot = new Option<string?>("--screenshot") { Description = "Render --frames N frames (default 60), save the last one as this PNG and exit." };
         var benchRender = new Option<bool>("--bench-render") { Description = "Measure drawing (scripts/bench render runs it).", Hidden = true };
         var autoPlay = new Option<bool>("--auto-play") { Description = "Start every attack at once and press every end screen's button (headless runs walk through waves and levels)." };
+        var script = new Option<string?>("--script") { Description = "Play this script: one command a line, 'at FRAME COMMAND' (buy, move FROM TO, merge, start, tap X Y, drag X1 Y1 X2 Y2 FRAMES, key NAME, screenshot PATH, continue)." };
         var cover = new Option<string?>("--cover") { Description = $"The level-load cover to use instead of the one in content ({string.Join(", ", CoverNames.Available)})." };
         var root = new RootCommand("Tidewatch: defend the island's bases against the raiders from the sea.")
         {
-            headless, frames, dataDir, seed, size, fullscreen, noVsync, demo, screenshot, autoPlay, cover, benchRender,
+            headless, frames, dataDir, seed, size, fullscreen, noVsync, demo, screenshot, autoPlay, cover, script, benchRender,
         };
 
         var parsed = root.Parse(args);
@@ -84,7 +94,27 @@ public static class Program
             !parsed.GetValue(noVsync),
             parsed.GetValue(demo),
             parsed.GetValue(screenshot),
-            new FlowOptions { AutoPlay = parsed.GetValue(autoPlay) || parsed.GetValue(demo), Cover = parsed.GetValue(cover) });
+            new FlowOptions { AutoPlay = parsed.GetValue(autoPlay), Cover = parsed.GetValue(cover) },
+            null);
+        var scriptFile = parsed.GetValue(script);
+        if (scriptFile != null || options.Demo)
+        {
+            try
+            {
+                var text = scriptFile == null ? DemoScript : File.ReadAllText(scriptFile);
+                options = options with { Script = DevTools.ScriptParser.Parse(scriptFile ?? "demo", text) };
+            }
+            catch (DevTools.ScriptException e)
+            {
+                Console.Error.WriteLine($"tidewatch: {e.Message}");
+                return ExitUsage;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"tidewatch: --script: {e.Message}");
+                return ExitUsage;
+            }
+        }
         if (options.Frames is < 0)
         {
             Console.Error.WriteLine("tidewatch: --frames must be 0 or more (see tidewatch --help)");
@@ -108,7 +138,7 @@ public static class Program
         IReadOnlyList<SceneDefinition> buildList;
         try
         {
-            buildList = options.Headless ? GameScenes.CreateBuildList(ContentDirectory, options.Flow) : WindowBuildList(options.Flow);
+            buildList = WithScript(GameScenes.CreateBuildList(ContentDirectory, options.Flow), options.Script);
         }
         catch (Exception e) when (IsContentProblem(e) || e is ArgumentException)
         {
@@ -256,21 +286,25 @@ public static class Program
         return ExitOk;
     }
 
-    /// <summary>The build list of the window: the main scene shows the showcase island until the levels exist.</summary>
-    private static IReadOnlyList<SceneDefinition> WindowBuildList(FlowOptions flow)
+    /// <summary>Adds the script player to the main scene when there is a script to play.</summary>
+    private static IReadOnlyList<SceneDefinition> WithScript(IReadOnlyList<SceneDefinition> list, IReadOnlyList<DevTools.ScriptCommand>? script)
     {
-        var list = GameScenes.CreateBuildList(ContentDirectory, flow);
+        if (script == null) return list;
         var main = list[0];
-        var withShowcase = new SceneDefinition(main.Name, ctx =>
+        var withScript = new SceneDefinition(main.Name, ctx =>
         {
             main.Build(ctx);
-            Showcase.ShowcaseScene.Build(ctx);
+            new SceneObject(ctx.Game, "Script").AddComponent<DevTools.ScriptPlayer>(p =>
+            {
+                p.Load(script);
+                p.Screenshots = ctx.Game.Backend as IScreenshotSource;
+            });
         });
-        return [withShowcase, .. list.Skip(1)];
+        return [withScript, .. list.Skip(1)];
     }
 
     private static string ContentDirectory => Path.Combine(AppContext.BaseDirectory, "content");
 
     private sealed record RunOptions(bool Headless, int? Frames, string? DataDirectory, int? Seed, int Width, int Height,
-        bool Fullscreen, bool VSync, bool Demo, string? Screenshot, FlowOptions Flow);
+        bool Fullscreen, bool VSync, bool Demo, string? Screenshot, FlowOptions Flow, IReadOnlyList<DevTools.ScriptCommand>? Script);
 }

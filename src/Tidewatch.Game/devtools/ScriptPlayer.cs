@@ -26,6 +26,7 @@ public enum ScriptCommandKind
     Key,
     Screenshot,
     Continue,
+    Merge,
 }
 
 /// <summary>One command of a play script: "at FRAME COMMAND ARGS".</summary>
@@ -34,7 +35,7 @@ public sealed record ScriptCommand(int Line, int Frame, ScriptCommandKind Kind, 
 /// <summary>
 /// Reads play scripts: one command a line, "at FRAME COMMAND ARGS"; blank lines and lines starting with # are
 /// skipped. Commands: buy; move FROM TO (tile save indices); start; tap X Y; drag X1 Y1 X2 Y2 FRAMES; key NAME;
-/// screenshot PATH; continue (the end screen's button).
+/// screenshot PATH; continue (the end screen's button); merge (drags a squad onto the first equal squad it can merge with).
 /// </summary>
 public static class ScriptParser
 {
@@ -62,12 +63,13 @@ public static class ScriptParser
                 "buy" => Make(ScriptCommandKind.Buy, 0),
                 "start" => Make(ScriptCommandKind.Start, 0),
                 "continue" => Make(ScriptCommandKind.Continue, 0),
+                "merge" => Make(ScriptCommandKind.Merge, 0),
                 "move" => Make(ScriptCommandKind.Move, 2, integers: true),
                 "tap" => Make(ScriptCommandKind.Tap, 2),
                 "drag" => Make(ScriptCommandKind.Drag, 5),
                 "key" => Word(ScriptCommandKind.Key, k => Enum.TryParse<Key>(k, true, out var key) && key is > Key.None and < Key.Count ? null : $"\"{k}\" is not a key"),
                 "screenshot" => Word(ScriptCommandKind.Screenshot, _ => null),
-                _ => throw new ScriptException(file, n, $"unknown command \"{parts[2]}\" (buy, move, start, tap, drag, key, screenshot, continue)"),
+                _ => throw new ScriptException(file, n, $"unknown command \"{parts[2]}\" (buy, move, merge, start, tap, drag, key, screenshot, continue)"),
             });
 
             ScriptCommand Make(ScriptCommandKind kind, int count, bool integers = false)
@@ -109,12 +111,6 @@ public interface IScriptControls
     bool PressStart();
 }
 
-/// <summary>Saves what the window shows; backends without a window do not.</summary>
-public interface IScreenshotSaver
-{
-    bool SaveScreenshot(string path);
-}
-
 /// <summary>
 /// Plays a script through the real input: it writes the pointer, buttons and keys of each frame after the
 /// backend has read its own, so a move drives the same press, drag and release a player makes. Lives in the
@@ -131,7 +127,7 @@ public sealed class ScriptPlayer : Component, IFrameStageHandler
     private Action? continueAction;
 
     public IScriptControls? Controls { get; set; }
-    public IScreenshotSaver? Screenshots { get; set; }
+    public IScreenshotSource? Screenshots { get; set; }
     public bool IsFinished => pending.Count == 0 && steps.Count == 0;
 
     public void Load(IReadOnlyList<ScriptCommand> commands)
@@ -202,6 +198,10 @@ public sealed class ScriptPlayer : Component, IFrameStageHandler
                 }
                 Queue(from.Value, to.Value, MoveFrames);
                 break;
+            case ScriptCommandKind.Merge:
+                if (FindMergePair() is { } pair) Queue(pair.From, pair.To, MoveFrames);
+                else Game.Log.Info($"script line {c.Line}: no two squads on the board can merge");
+                break;
             case ScriptCommandKind.Key:
                 heldKey = Enum.Parse<Key>(c.Text!, true);
                 Game.Input.SetKey(heldKey, true);
@@ -232,6 +232,24 @@ public sealed class ScriptPlayer : Component, IFrameStageHandler
         var tile = holder.GetTileBySLSIndex(index)!;
         var p = camera.WorldToScreenPoint(tile.Positioner.TileCenter.Position);
         return new Vector2(p.X, p.Y);
+    }
+
+    private (Vector2 From, Vector2 To)? FindMergePair()
+    {
+        var holder = SceneC.Instance?.TilesHolder;
+        if (holder == null) return null;
+        foreach (var a in holder.tiles)
+        {
+            if (a.IsEmpty || a.Squad is not { Enabled: true }) continue;
+            foreach (var b in holder.tiles)
+            {
+                if (b == a || b.IsEmpty || b.Squad is not { Enabled: true } || !b.Matches(a)) continue;
+                var from = TileScreenPoint(a.SLSIndex);
+                var to = TileScreenPoint(b.SLSIndex);
+                if (from != null && to != null) return (from.Value, to.Value);
+            }
+        }
+        return null;
     }
 
     /// <summary>What the buy button does on a click.</summary>

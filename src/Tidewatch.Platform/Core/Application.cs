@@ -67,6 +67,13 @@ public interface IPlatformBackend
     void Draw(Game game);
 }
 
+/// <summary>A backend that can save what its window shows.</summary>
+public interface IScreenshotSource
+{
+    /// <summary>Saves the picture of the frame being drawn (or the next one) as a PNG; false when it cannot.</summary>
+    bool SaveScreenshot(string path);
+}
+
 /// <summary>No window, no input, no drawing.</summary>
 public sealed class NullBackend : IPlatformBackend
 {

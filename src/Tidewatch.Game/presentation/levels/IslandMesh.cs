@@ -10,9 +10,9 @@ namespace Levels;
 /// </summary>
 public static class IslandMesh
 {
-    private static readonly Color Grass = new(0.42f, 0.68f, 0.3f);
-    private static readonly Color GrassLight = new(0.5f, 0.75f, 0.34f);
-    private static readonly Color Sand = new(0.93f, 0.84f, 0.6f);
+    private static readonly Color Grass = new(0.47f, 0.8f, 0.3f);
+    private static readonly Color GrassLight = new(0.56f, 0.86f, 0.34f);
+    private static readonly Color Sand = new(0.97f, 0.88f, 0.6f);
     private static readonly Color Rock = new(0.52f, 0.47f, 0.42f);
 
     public static Mesh Build(IReadOnlyList<Vector2> outline)

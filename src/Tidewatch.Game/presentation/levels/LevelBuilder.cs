@@ -51,8 +51,22 @@ public static class LevelBuilder
 
     // ---- ground ----
 
+    /// <summary>The look every island has until levels carry their own: content/visuals/island.json.</summary>
+    public const string VisualsFile = "visuals/island.json";
+
+    private static void BuildLight(Game game, Transform root)
+    {
+        var sun = new SceneObject(game, "Sun", root).AddComponent<Light>();
+        var world = RenderWorld.Of(game);
+        world.Environment.Sun = sun;
+        var path = Path.Combine(game.ContentDirectory, VisualsFile);
+        if (File.Exists(path)) VisualProfile.Load(path).Apply(world.Environment, sun);
+        else game.Log.Warning($"{VisualsFile} is missing; the island is lit by the default sun");
+    }
+
     private static void BuildGround(Game game, ModelLibrary models, Transform root, LevelBoardContent board)
     {
+        BuildLight(game, root);
         var sea = models.TryGetModel("sea", out _) ? models.CreateObject(game, "sea", root, "Sea") : null;
         if (sea != null)
         {
@@ -152,7 +166,7 @@ public static class LevelBuilder
         {
             throw new ContentException(SquadsContent.File, "$", $"a squad can reach {maxUnits} units but tiles have anchors for at most {AnchorLayouts.Length}; lower maxTier");
         }
-        var tileMesh = MeshLibrary.SquareTile(board.TileSize * 0.92f, 0.08f, 0.03f);
+        var tileMesh = MeshLibrary.SquareTile(board.TileSize * 0.9f, 0.07f, 0.025f);
         var tileLayer = LayerOf(game, "Tiles");
         var zoneLayer = LayerOf(game, "Zones");
         foreach (var spot in board.Tiles)
@@ -163,7 +177,7 @@ public static class LevelBuilder
             tile.slsIndex = spot.Index;
 
             var look = new SceneObject(game, "Look", tileObject.Transform);
-            look.Transform.LocalPosition = new Vector3(0, -0.05f, 0);
+            look.Transform.LocalPosition = new Vector3(0, 0.06f, 0);
             var renderer = look.AddComponent<MeshRenderer>();
             renderer.Mesh = tileMesh;
             renderer.SharedMaterial = LookMaterials.Lit(game, new Color(0.93f, 0.86f, 0.62f));

@@ -31,7 +31,7 @@ public sealed class TierLook : Component, IUnitReskiner
         shownTier = tier;
         if (decorations != null) SceneObject.Destroy(decorations);
         decorations = new SceneObject(Game, "Tier Look", model);
-        var scale = 0.78f + 0.05f * tier;
+        var scale = 1.2f + 0.06f * tier;
         model.LocalScale = new Vector3(scale);
         var color = ColorOfTier(tier);
         var headY = kind == SquadType.Catapult ? 0.9f : 1.18f;
