@@ -260,7 +260,9 @@ public static class Program
         while (!game.Application.QuitRequested)
         {
             if (frame + 1 == saveAtFrame) backend.RequestScreenshot(savePath!);
-            var dt = backend.TakeFrameSeconds();
+            // A screenshot run steps a fixed 1/60 s a frame, so "--frames N" shows the same moment of the game however fast the machine draws.
+            var measured = backend.TakeFrameSeconds();
+            var dt = options.Screenshot != null ? 1f / 60f : measured;
             game.Step(dt);
             frame++;
             elapsed += dt;

@@ -18,7 +18,7 @@ public class WindowScreenshotTests
         try
         {
             var png = Path.Combine(dir.FullName, "shot.png");
-            var (code, output) = Run(exe, ["--screenshot", png, "--frames", "20", "--size", "640x360", "--data-dir", Path.Combine(dir.FullName, "data")]);
+            var (code, output) = Run(exe, ["--screenshot", png, "--frames", "150", "--size", "640x360", "--data-dir", Path.Combine(dir.FullName, "data")]);
             Assert.True(code == 0, $"the game exited with {code}:\n{output}");
             Assert.True(File.Exists(png), $"no screenshot was written:\n{output}");
             var (width, height, pixels) = ReadPng(File.ReadAllBytes(png));
