@@ -28,6 +28,7 @@ public sealed class TilesSystem
         }
         root.Visualizer?.SetSelected();
         foreach (var t in matchedTiles) t.Visualizer?.SetMatchHint();
+        Looks.GameSounds.Play(Tidewatch.Platform.Audio.SoundSynth.Tap);
     }
 
     public void DragUpdate() => root?.UpdateDrag();
@@ -64,7 +65,11 @@ public sealed class TilesSystem
         var held = root;
         if (target != null && target != held && held?.Squad != null)
         {
-            if (target.IsEmpty) held.Squad.MoveTo(target);
+            if (target.IsEmpty)
+            {
+                held.Squad.MoveTo(target);
+                Looks.GameSounds.Play(Tidewatch.Platform.Audio.SoundSynth.Whoosh, 0.6f);
+            }
             else if (target.Squad is { Enabled: true } squad && target.Matches(held)) squad.MergeWith(held.Squad);
             // Anything else (another kind or tier, a maximum tier, a squad busy in a merge): no swap, nothing moves.
         }

@@ -65,6 +65,7 @@ public static class GameScenes
         levels.AddComponent<SceneLevelsProvider>(p => p.activateNewScene = settings.ActivateNewScene);
         levels.AddComponent<LevelsController>(l => l.levelOffset = settings.LevelOffset);
         new SceneObject(game, "Playtime").AddComponent<PlaytimeAnalytics>();
+        new SceneObject(game, "Sounds").AddComponent<Looks.GameSounds>();
         CoverBuilder.Build(game, cover, settings.CoverFadeTime, settings.CoverFadeEase);
         if (options.AutoPlay) new SceneObject(game, "Auto Play").AddComponent<AutoPlayer>();
     }

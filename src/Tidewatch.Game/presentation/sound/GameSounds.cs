@@ -1,0 +1,51 @@
+using GameFlow;
+using Save;
+using Squads;
+using Tidewatch.Platform;
+using Tidewatch.Platform.Audio;
+
+namespace Looks;
+
+/// <summary>
+/// A sound for every action of the game: a purchase, a pick-up, a move, a merge and its slide-in, the horn of an
+/// attack, the end of a wave. Follows the saved sound switch. Lives in the main scene.
+/// </summary>
+public sealed class GameSounds : Component
+{
+    private GameAudio? audio;
+    private Action? onBuy;
+    private Action? onMerged;
+    private Action? onMergedVisual;
+    private Action<int>? onAttack;
+    private Action<bool>? onWaveEnd;
+    private Action<bool>? onSoundSwitch;
+
+    /// <summary>Plays a named sound of the running game, if it has one; quiet in tests without a game.</summary>
+    public static void Play(string name, float volume = 1f, float pitch = 1f)
+    {
+        var game = Game.CurrentOrNull;
+        if (game != null && game.TryGetService<GameAudio>(out var a)) a!.Play(name, volume, pitch);
+    }
+
+    protected override void FirstFrame()
+    {
+        audio = Game.Service<GameAudio>();
+        onBuy = () => audio.Play(SoundSynth.Buy);
+        onMerged = () => audio.Play(SoundSynth.Whoosh, 0.8f, 1.2f);
+        onMergedVisual = () => audio.Play(SoundSynth.Merge);
+        onAttack = _ => audio.Play(SoundSynth.Horn, 0.8f);
+        onWaveEnd = won => audio.Play(won ? SoundSynth.Win : SoundSynth.Lose);
+        SquadsHolder.OnGenerateSquad += onBuy;
+        Squad.OnMerged += onMerged;
+        Squad.OnMergedVisual += onMergedVisual;
+        GameC.OnAttackStart += onAttack;
+        GameC.OnWaveEnd += onWaveEnd;
+        if (SaveLoadSystem.HasData)
+        {
+            var sound = SLS.Data.Settings.SoundEnabled;
+            onSoundSwitch = on => audio.MasterVolume = on ? 1f : 0f;
+            onSoundSwitch(sound.Value);
+            sound.OnValueChanged += onSoundSwitch;
+        }
+    }
+}
