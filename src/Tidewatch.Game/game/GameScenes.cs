@@ -66,6 +66,7 @@ public static class GameScenes
         levels.AddComponent<LevelsController>(l => l.levelOffset = settings.LevelOffset);
         new SceneObject(game, "Playtime").AddComponent<PlaytimeAnalytics>();
         new SceneObject(game, "Sounds").AddComponent<Looks.GameSounds>();
+        new SceneObject(game, "Wave End").AddComponent<WaveEnd.WaveEndPrompt>();
         CoverBuilder.Build(game, cover, settings.CoverFadeTime, settings.CoverFadeEase);
         if (options.AutoPlay) new SceneObject(game, "Auto Play").AddComponent<AutoPlayer>();
     }

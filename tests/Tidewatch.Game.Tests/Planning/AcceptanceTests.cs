@@ -71,3 +71,20 @@ public class AcceptanceTests
         Assert.Equal(SquadType.Archer, again.SquadOn(movedTo)!.Type);
     }
 }
+
+public class WaveEndTests
+{
+    [Fact]
+    public void The_end_of_an_empty_wave_shows_its_screen_and_its_button_plans_the_next_wave()
+    {
+        using var w = new PlanningWorld();
+        var prompt = w.Game.Scenes.FindFirstObjectOfType<WaveEnd.WaveEndPrompt>()!;
+        w.Scene.StartAttack();
+        Assert.True(w.StepUntil(() => prompt.IsShown, 400), "no end screen after the wave");
+        prompt.Press();
+        Assert.Equal(2, w.Saved.Progress.Wave.Value);
+        Assert.False(prompt.IsShown);
+        Assert.True(GameFlow.GameC.Instance!.IsPlanning);
+        Assert.True(w.Saved.Tutorial.FPPassed.Value);
+    }
+}
