@@ -60,14 +60,14 @@ public sealed class CameraBoundsArea : Component, IFrameStageHandler
                 {
                     case TouchPhase.Began when tracked < 0 && fingerCount < MaxFingers && !input.IsPointerOverUi(t.Position):
                         fingers[fingerCount++] = t.FingerId;
-                        Down();
+                        FingerDown(fingerCount == 1);
                         break;
                     case TouchPhase.Moved when tracked >= 0:
                         Drag(t.DeltaPosition);
                         break;
                     case TouchPhase.Ended or TouchPhase.Canceled when tracked >= 0:
                         fingers[tracked] = fingers[--fingerCount];
-                        Up();
+                        FingerUp(fingerCount == 0);
                         break;
                 }
             }
@@ -77,7 +77,7 @@ public sealed class CameraBoundsArea : Component, IFrameStageHandler
         while (fingerCount > 0)
         {
             fingerCount--;
-            Up();
+            FingerUp(fingerCount == 0);
         }
         var pos = input.PointerPosition;
         if (input.GetMouseButtonDown(MouseButton.Left) && !mousePressed && !input.IsPointerOverUi(pos))
@@ -112,8 +112,22 @@ public sealed class CameraBoundsArea : Component, IFrameStageHandler
         while (fingerCount > 0)
         {
             fingerCount--;
-            Up();
+            FingerUp(fingerCount == 0);
         }
+    }
+
+    // The trigger hears one press for the whole gesture (first finger down to last finger up), so lifting the
+    // second finger of a pinch does not end the press of the first; the input system hears every finger.
+    private void FingerDown(bool first)
+    {
+        if (first && trigger.Exists()) trigger!.OnPointerDown(eventData);
+        if (inputSystem.Exists()) inputSystem!.Touch();
+    }
+
+    private void FingerUp(bool last)
+    {
+        if (last && trigger.Exists()) trigger!.OnPointerUp(eventData);
+        if (inputSystem.Exists()) inputSystem!.Release();
     }
 
     private void Down()

@@ -163,6 +163,9 @@ public class CameraController : CachedComponentHost, Tiles.ICameraNavigation
             lastZoomPosition0 = p0;
             lastZoomPosition1 = p1;
             wasZoomingLastFrame = true;
+            // The turning finger's place is kept up to date during a pinch, so when the other finger lifts the
+            // turn goes on from where this one is rather than jumping by what it moved meanwhile.
+            if (input.GetTouch(0).FingerId == panFingerId) lastPanPosition = new Vector3(p0, 0f);
             return;
         }
         wasZoomingLastFrame = false;
