@@ -38,7 +38,7 @@ public sealed class TileColorSettings
     public string DefaultCol { get; set; } = "#FFFFFF59";
     public string SelectedCol { get; set; } = "#FFFFFFCC";
     public string MatchHintCol { get; set; } = "#FFD54A99";
-    public string HighlightedCol { get; set; } = "#7CFF7AB3";
+    public string HighlightedCol { get; set; } = "#4FD2FFB3";
     public string MergeHighlightedCol { get; set; } = "#FFC21AE6";
     public string ErrorHighlightedCol { get; set; } = "#FF4A3DB3";
 }
@@ -46,7 +46,7 @@ public sealed class TileColorSettings
 public sealed class TileRangeSettings
 {
     public string SelectedColor { get; set; } = "#FFFFFF40";
-    public string HighlightedColor { get; set; } = "#7CFF7A40";
+    public string HighlightedColor { get; set; } = "#4FD2FF40";
     public TweenSpec Show { get; set; } = new() { Duration = 0.25f };
     public TweenSpec Hide { get; set; } = new() { Duration = 0.2f, Ease = Ease.InQuad };
 }
