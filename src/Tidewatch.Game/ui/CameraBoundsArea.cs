@@ -42,6 +42,13 @@ public sealed class CameraBoundsArea : Component, IFrameStageHandler
         ReleaseAll();
     }
 
+    protected override void Destroyed()
+    {
+        if (!attached) return;
+        Game.RemoveStageHandler(FrameStage.PointerEvents, this);
+        attached = false;
+    }
+
     public void RunStage(FrameStage stage, float deltaTime)
     {
         trigger ??= GetComponent<EventTrigger>();

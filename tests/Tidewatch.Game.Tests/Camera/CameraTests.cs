@@ -123,6 +123,31 @@ public sealed class CameraTests
         Assert.Equal(0f, r.Controller.RotationGoal);
     }
 
+    private sealed class PressLog : Component, Tidewatch.Platform.Physics.IPointerPressReceiver
+    {
+        public int Presses;
+
+        public void OnPointerPressed(Tidewatch.Platform.Physics.ColliderPointerEvent e) => Presses++;
+    }
+
+    [Fact]
+    public void A_press_on_a_tile_behind_the_camera_area_reaches_the_tile_and_counts_for_the_camera_too()
+    {
+        using var r = new Rig();
+        Tidewatch.Platform.Physics.PhysicsWorld.Of(r.Ui.Game);
+        var tile = r.Ui.Make("Tile");
+        tile.AddComponent<Tidewatch.Platform.Physics.BoxCollider>(c => c.Size = new Vector3(2f, 0.2f, 2f));
+        var log = tile.AddComponent<PressLog>();
+        r.Ui.Step();
+        var at = r.Camera.WorldToScreenPoint(Vector3.Zero);
+        r.Host.PointerMove(at.X, at.Y);
+        r.Ui.Step();
+        r.Host.PointerDown();
+        r.Ui.Step();
+        Assert.Equal(1, log.Presses);
+        Assert.True(r.Controller.Pressed);
+    }
+
     [Fact]
     public void A_squad_drag_freezes_the_turn_and_the_camera_goes_on_from_where_it_stands_without_a_jump()
     {
