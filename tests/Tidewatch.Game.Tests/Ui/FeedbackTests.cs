@@ -155,4 +155,36 @@ public sealed class FeedbackTests
         receiver.OnPointerClicked(default);
         Assert.Equal(1, clicks);
     }
+
+    [Fact]
+    public void A_glow_rises_for_its_share_of_the_time_then_falls_back()
+    {
+        using var rig = new UiRig();
+        rig.Make("Glower").AddComponent<ColorGlower>(g =>
+        {
+            g.increaseCurve = Curve.Linear(0f, 0f, 1f, 1f);
+            g.decreaseCurve = Curve.Linear(0f, 0f, 1f, 1f);
+            g.flickDuration = 0.5f;
+            g.ratio = 0.4f;
+            g.sourceEmission = new Color(0f, 0f, 0f, 1f);
+            g.targetEmission = new Color(1f, 1f, 1f, 1f);
+        });
+        var m = new Material("crate");
+        ColorGlower.GlowMaterial(m);
+        var peak = 0f;
+        var peakAt = 0;
+        for (var f = 1; f <= 40; f++)
+        {
+            rig.Step();
+            var r = m.GetColor(Material.EmissionColorProperty).R;
+            if (r > peak)
+            {
+                peak = r;
+                peakAt = f;
+            }
+        }
+        Assert.Equal(1f, peak, 2);
+        Assert.InRange(peakAt, 11, 13);
+        Assert.Equal(0f, m.GetColor(Material.EmissionColorProperty).R, 3);
+    }
 }

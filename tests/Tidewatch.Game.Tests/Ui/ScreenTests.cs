@@ -200,4 +200,29 @@ public sealed class ScreenTests
         });
         Assert.False(content.ActiveSelf);
     }
+
+    [Theory]
+    [InlineData(true, "win")]
+    [InlineData(false, "lose")]
+    public void The_menu_shows_the_win_or_the_lose_screen_when_a_whole_level_ends(bool won, string shown)
+    {
+        var seen = new List<string>();
+        using var rig = new UiRig(c =>
+        {
+            BaseUIBehaviour Screen(string name)
+            {
+                var o = new SceneObject(c.Game, name);
+                var content = new SceneObject(c.Game, "Content", o.Transform);
+                var s = o.AddComponent<BaseUIBehaviour>(b => { b.content = content; b.hideOnInit = true; });
+                s.OnShow += () => seen.Add(name);
+                return s;
+            }
+            var win = Screen("win");
+            var lose = Screen("lose");
+            new SceneObject(c.Game, "Menu").AddComponent<UI.MenuUI>(m => { m.winUI = win; m.loseUI = lose; });
+        });
+        rig.GameC.LevelEnd(won);
+        Assert.Equal([shown], seen);
+        Assert.True(UI.MenuUI.Instance!.WinUI!.IsShown == won);
+    }
 }
