@@ -1,24 +1,9 @@
 // The level's holders as the scene controller sees them. Each is filled in by its own subsystem; until then it
-// holds only what the scene controller calls, so that a level loads, runs its waves and ends them.
+// holds only what the scene controller calls, so that a level loads, runs its waves and ends them. The camera
+// controller lives in presentation/camera.
 
 using Save;
 using Tidewatch.Platform;
-
-namespace GameFlow
-{
-    /// <summary>The level camera's controller: initial rotation and zoom, and navigation each frame.</summary>
-    public class CameraController : VelmorHelpers.CachedComponentHost, Tiles.ICameraNavigation
-    {
-        public bool IsInitialized { get; private set; }
-
-        /// <summary>Whether the player may turn and zoom this frame.</summary>
-        public bool CanNavigate { get; private set; } = true;
-
-        public virtual void Init() => IsInitialized = true;
-
-        public virtual void UpdateNavigation(bool canNavigate) => CanNavigate = canNavigate;
-    }
-}
 
 namespace Bases
 {

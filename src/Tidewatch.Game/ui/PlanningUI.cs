@@ -1,0 +1,271 @@
+using GameFlow;
+using Save;
+using Squads;
+using Tidewatch.Platform;
+using Tidewatch.Platform.UI;
+using Tiles;
+using VelmorHelpers;
+
+namespace UI;
+
+/// <summary>What the buy button needs of the level's squads: the price, whether a tile is free, the purchase.</summary>
+public interface ISquadShop
+{
+    int NewSquadPrice { get; }
+    bool CanGenerate { get; }
+    void GenerateNewSquad(bool customTile);
+}
+
+/// <summary>The squads holder of the current level, reached through the scene controller unless another is given.</summary>
+public sealed class LevelSquadShop(Func<SquadsHolder?>? holder = null) : ISquadShop
+{
+    private readonly Func<SquadsHolder?> holder = holder ?? (static () => SceneC.Instance?.SquadsHolder);
+
+    public int NewSquadPrice => holder() is { } h ? h.NewSquadPrice : 0;
+    public bool CanGenerate => holder() is { } h && h.CanGenerate;
+
+    public void GenerateNewSquad(bool customTile) => holder()?.GenerateNewSquad(customTile);
+}
+
+/// <summary>The sprites a button shows in its states; the pressed one is rewritten on every refresh of the buy button.</summary>
+[Serializable]
+public struct SpriteState
+{
+    public Sprite? highlightedSprite;
+    public Sprite? pressedSprite;
+    public Sprite? selectedSprite;
+    public Sprite? disabledSprite;
+}
+
+/// <summary>
+/// The buy button: shows the next squad's price and greys out while the player cannot afford it or the board
+/// is full. It stays clickable; a click that cannot buy does nothing.
+/// </summary>
+[Serializable]
+public sealed class GenerateButton
+{
+    public UiButton? button;
+    public UiImage? buttonImage;
+    public Sprite? spriteActive;
+    public Sprite? spriteInactive;
+    public Sprite? spriteActivePressed;
+    public Sprite? spriteInactivePressed;
+    public UiText? buttonText;
+
+    /// <summary>Rich text with one <c>{0}</c> that receives the price.</summary>
+    public string textFormat = "{0}";
+
+    public SpriteState spriteState;
+
+    /// <summary>Where purchases go; the current level's squads holder unless set.</summary>
+    public ISquadShop shop = new LevelSquadShop();
+
+    private bool canBuy;
+    private Action? clickHandler;
+    private Action? refreshHandler;
+    private Action<int>? refreshWithArgument;
+    private StoredValue<int>? coins;
+
+    /// <summary>The last computed state: a click would buy.</summary>
+    public bool CanBuy => canBuy;
+
+    public void Init()
+    {
+        clickHandler ??= Click;
+        button?.OnClick.AddListener(clickHandler);
+    }
+
+    /// <summary>Refreshes at every planning start, coin change, tile change and purchase.</summary>
+    public void Subscribe()
+    {
+        refreshHandler ??= Refresh;
+        refreshWithArgument ??= _ => Refresh();
+        GameC.OnPlanningStart += refreshWithArgument;
+        if (SaveLoadSystem.HasData)
+        {
+            coins = SLS.Data.Progress.Coins;
+            coins.OnValueChanged += refreshWithArgument;
+        }
+        TilesHolder.S_OnTileChargedState += refreshHandler;
+        // A purchase raises the price after the coins were taken; this shows the new price whoever bought.
+        SquadsHolder.OnGenerateSquad += refreshHandler;
+    }
+
+    public void Unsubscribe()
+    {
+        if (refreshHandler == null || refreshWithArgument == null) return;
+        GameC.OnPlanningStart -= refreshWithArgument;
+        if (coins != null) coins.OnValueChanged -= refreshWithArgument;
+        coins = null;
+        TilesHolder.S_OnTileChargedState -= refreshHandler;
+        SquadsHolder.OnGenerateSquad -= refreshHandler;
+    }
+
+    public void Release()
+    {
+        if (clickHandler != null) button?.OnClick.RemoveListener(clickHandler);
+    }
+
+    /// <summary>The button's click: buys when it can, then refreshes.</summary>
+    public void Click()
+    {
+        if (!canBuy) return;
+        shop.GenerateNewSquad(false);
+        Refresh();
+    }
+
+    public void Refresh()
+    {
+        var price = shop.NewSquadPrice;
+        var money = SaveLoadSystem.HasData ? SLS.Data.Progress.Coins.Value : 0;
+        canBuy = shop.CanGenerate && money >= price;
+        buttonText?.SetFormatted(textFormat, price);
+        spriteState.pressedSprite = canBuy ? spriteActivePressed : spriteInactivePressed;
+        if (buttonImage != null) buttonImage.Sprite = canBuy ? spriteActive : spriteInactive;
+        if (button == null) return;
+        button.HighlightedSprite = spriteState.highlightedSprite;
+        button.PressedSprite = spriteState.pressedSprite;
+        button.DisabledSprite = spriteState.disabledSprite;
+    }
+}
+
+/// <summary>Lets the merge tutorial lock and free the start button (it raises this; the start button listens).</summary>
+public static class FightButtonGate
+{
+    private static readonly ClassWide<Action<bool>?> onCanFightButtonStateChange = new();
+
+    public static event Action<bool>? OnCanFightButtonStateChange
+    {
+        add => onCanFightButtonStateChange.Value += value;
+        remove => onCanFightButtonStateChange.Value -= value;
+    }
+
+    /// <summary>Called by the merge tutorial: false locks the start button, true frees it.</summary>
+    public static void SetCanFight(bool can) => onCanFightButtonStateChange.Value?.Invoke(can);
+}
+
+/// <summary>The start button: starts the attack unless the merge tutorial has locked it. Its look never changes.</summary>
+[Serializable]
+public sealed class StartButton
+{
+    public UiButton? button;
+    public bool active = true;
+
+    /// <summary>What a click runs; the current level's scene controller's attack start unless set.</summary>
+    public Action startAttack = static () => SceneC.Instance?.StartAttack();
+
+    private Action? clickHandler;
+    private Action<bool>? gateHandler;
+
+    public void Init()
+    {
+        gateHandler ??= can => active = can;
+        FightButtonGate.OnCanFightButtonStateChange += gateHandler;
+        clickHandler ??= Click;
+        button?.OnClick.AddListener(clickHandler);
+    }
+
+    public void Release()
+    {
+        if (gateHandler != null) FightButtonGate.OnCanFightButtonStateChange -= gateHandler;
+        if (clickHandler != null) button?.OnClick.RemoveListener(clickHandler);
+    }
+
+    public void Click()
+    {
+        if (active) startAttack();
+    }
+}
+
+/// <summary>
+/// The planning panel: the buy and the start button, popped in at every planning start and out at every
+/// attack start. Owns the two buttons' state; reads the coins, the tiles and the squads holder.
+/// </summary>
+public sealed class PlanningUI : UIBaseBehaviour
+{
+    public GenerateButton generateButton = new();
+    public StartButton startButton = new();
+    private Action<int>? showHandler;
+    private Action<int>? hideHandler;
+
+    public override void Init()
+    {
+        base.Init();
+        generateButton.Init();
+        startButton.Init();
+    }
+
+    protected override void FirstFrame()
+    {
+        showHandler = _ => Show();
+        hideHandler = _ => Hide();
+        GameC.OnPlanningStart += showHandler;
+        GameC.OnAttackStart += hideHandler;
+        generateButton.Subscribe();
+        // Built after this planning phase began (inside a level scene, beside its scene controller): catch up.
+        if (GameC.Instance?.IsPlanning == true)
+        {
+            Show();
+            generateButton.Refresh();
+        }
+    }
+
+    protected override void Destroyed()
+    {
+        generateButton.Unsubscribe();
+        generateButton.Release();
+        startButton.Release();
+        if (showHandler != null) GameC.OnPlanningStart -= showHandler;
+        if (hideHandler != null) GameC.OnAttackStart -= hideHandler;
+    }
+
+    /// <summary>
+    /// Builds the panel from content/ui/planning.json under <paramref name="parent"/>: the buy button's label
+    /// text is its <see cref="GenerateButton.textFormat"/>, its faces are the green and grey button sprites.
+    /// The panel starts hidden and shows itself at the next planning start.
+    /// </summary>
+    public static PlanningUI Create(Game game, ISquadShop? shop = null, Action? startAttack = null, Transform? parent = null, string layoutName = PlanningLayouts.Planning)
+    {
+        ButtonFaces.Ensure(game);
+        var layout = UiLayoutLoader.Load(game, layoutName, parent);
+        var panel = layout.Get<UiRect>("Panel");
+        var buy = layout.Get<UiButton>("Panel/Buy");
+        var label = layout.Get<UiText>("Panel/Buy/Label");
+        var format = label.Text;
+        if (!format.Contains("{0}", StringComparison.Ordinal))
+        {
+            throw new UiLayoutException(layout.File, "Panel/Buy/Label", "the label's text is the price format and needs a {0} for the price");
+        }
+        var sprites = UiSystem.Of(game).Sprites;
+        var startWidget = layout.Get<UiButton>("Panel/Start");
+        return layout.Root.SceneObject.AddComponent<PlanningUI>(p =>
+        {
+            p.content = panel.Transform;
+            p.disableOnStart = true;
+            p.appearDuration = 0.35f;
+            p.hideDuration = 0.2f;
+            p.appearEase = Tidewatch.Platform.Tweening.Ease.OutBack;
+            p.hideEase = Tidewatch.Platform.Tweening.Ease.InBack;
+            p.generateButton.button = buy;
+            p.generateButton.buttonImage = layout.Get<UiImage>("Panel/Buy");
+            p.generateButton.buttonText = label;
+            p.generateButton.textFormat = format;
+            p.generateButton.spriteActive = sprites.Find("button_green");
+            p.generateButton.spriteActivePressed = sprites.Find("button_green_pressed");
+            p.generateButton.spriteInactive = sprites.Find("button_grey");
+            p.generateButton.spriteInactivePressed = sprites.Find("button_grey_pressed");
+            p.generateButton.spriteState.highlightedSprite = null;
+            if (shop != null) p.generateButton.shop = shop;
+            p.startButton.button = startWidget;
+            if (startAttack != null) p.startButton.startAttack = startAttack;
+        });
+    }
+}
+
+/// <summary>The names of the planning phase's layout files under content/ui/.</summary>
+public static class PlanningLayouts
+{
+    public const string Planning = "planning";
+    public const string SquadBadge = "squad_badge";
+    public const string CameraArea = "camera_area";
+}

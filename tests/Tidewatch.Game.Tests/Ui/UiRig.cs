@@ -1,0 +1,59 @@
+using GameFlow;
+using Save;
+using Tidewatch.Game.Tests.Save;
+using Tidewatch.Platform;
+using Tidewatch.Platform.Hosting;
+
+namespace Tidewatch.Game.Tests.Ui;
+
+/// <summary>
+/// A headless game on the repository's content with a save system (in a temporary data folder) and the game
+/// controller, so the game's events can be raised as the flow raises them. Objects are made by the test.
+/// </summary>
+internal sealed class UiRig : IDisposable
+{
+    private readonly TempDir data = new();
+
+    public UiRig(Action<SceneBuildContext>? main = null)
+    {
+        Host = new HeadlessHost([new SceneDefinition("Main", c =>
+        {
+            new SceneObject(c.Game, "Save").AddComponent<SaveLoadSystem>();
+            new SceneObject(c.Game, "Game").AddComponent<GameC>();
+            main?.Invoke(c);
+        })], ContentDirectory, data.Path, rethrowHookExceptions: true);
+        Host.Start();
+        Host.StepFrames(3);
+    }
+
+    public HeadlessHost Host { get; }
+    public Tidewatch.Platform.Game Game => Host.Game;
+    public GameC GameC => GameC.Instance!;
+    public StoredValue<int> Coins => SLS.Data.Progress.Coins;
+
+    public void Step(int frames = 1) => Host.StepFrames(frames);
+
+    public void StepSeconds(float seconds) => Host.StepSeconds(seconds);
+
+    public SceneObject Make(string name, Transform? parent = null) => new(Game, name, parent);
+
+    /// <summary>The repository's content folder, found from the test's output folder upward.</summary>
+    public static string ContentDirectory
+    {
+        get
+        {
+            for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+            {
+                var c = Path.Combine(dir.FullName, "content");
+                if (File.Exists(Path.Combine(c, "ui", "planning.json"))) return c;
+            }
+            throw new InvalidOperationException("content/ui/planning.json not found above the test folder");
+        }
+    }
+
+    public void Dispose()
+    {
+        Host.Dispose();
+        data.Dispose();
+    }
+}
