@@ -186,7 +186,7 @@ public static class LevelBuilder
             var collider = tileObject.AddComponent<BoxCollider>();
             collider.Size = new Vector3(board.TileSize * 0.96f, 0.3f, board.TileSize * 0.96f);
             collider.Center = new Vector3(0, 0.15f, 0);
-            var receiver = tileObject.AddComponent<TapReceiver>();
+            var receiver = tileObject.AddComponent<Tiles.TapReceiver>();
             receiver.collider = collider;
             tile.tapReceiver = receiver;
 
