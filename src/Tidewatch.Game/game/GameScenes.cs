@@ -67,6 +67,10 @@ public static class GameScenes
         new SceneObject(game, "Playtime").AddComponent<PlaytimeAnalytics>();
         new SceneObject(game, "Sounds").AddComponent<Looks.GameSounds>();
         new SceneObject(game, "Wave End").AddComponent<WaveEnd.WaveEndPrompt>();
+        var menu = new SceneObject(game, "Menu").AddComponent<UI.MenuUI>();
+        menu.CreateCameraArea();
+        new SceneObject(game, "Vibrate").AddComponent<Vibrate>();
+        UI.PlanningUI.Create(game);
         CoverBuilder.Build(game, cover, settings.CoverFadeTime, settings.CoverFadeEase);
         if (options.AutoPlay) new SceneObject(game, "Auto Play").AddComponent<AutoPlayer>();
     }
@@ -76,7 +80,9 @@ public static class GameScenes
         var game = context.Game;
         var root = new SceneObject(game, level.Name ?? "Level");
         var built = LevelBuilder.Build(game, root.Transform, board, squadsContent);
-        var camera = built.CameraPivot.SceneObject.AddComponent<CameraController>();
+        var rig = board.Camera;
+        var camera = built.CameraPivot.SceneObject.AddComponent<CameraController>(c =>
+            c.Configure(built.Camera, zoomStep: new System.Numerics.Vector3(0, -0.2f, 0.2f), zoomLimits: new System.Numerics.Vector2(rig.ZoomMin, rig.ZoomMax)));
         var tiles = built.Tiles;
         var squads = built.Squads;
         var bases = new SceneObject(game, "Bases", root.Transform).AddComponent<BasesHolder>();

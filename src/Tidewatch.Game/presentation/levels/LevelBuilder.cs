@@ -159,6 +159,7 @@ public static class LevelBuilder
 
     private static TilesHolder BuildTiles(Game game, Transform root, LevelBoardContent board, SquadsContent squads)
     {
+        var looks = TileVisualsConfig.Load(game.ContentDirectory);
         var holderObject = new SceneObject(game, "Tiles", root);
         var holder = holderObject.AddComponent<TilesHolder>();
         var maxUnits = new UnitConfig[] { squads.Tank, squads.Berserk, squads.Archer, squads.Catapult }.Max(c => UnitConfig.UnitsForTier(c.MaxTier));
@@ -166,7 +167,6 @@ public static class LevelBuilder
         {
             throw new ContentException(SquadsContent.File, "$", $"a squad can reach {maxUnits} units but tiles have anchors for at most {AnchorLayouts.Length}; lower maxTier");
         }
-        var tileMesh = MeshLibrary.SquareTile(board.TileSize * 0.9f, 0.07f, 0.025f);
         var tileLayer = LayerOf(game, "Tiles");
         var zoneLayer = LayerOf(game, "Zones");
         foreach (var spot in board.Tiles)
@@ -175,13 +175,6 @@ public static class LevelBuilder
             tileObject.Transform.LocalPosition = new Vector3(spot.X, 0f, spot.Z);
             var tile = tileObject.AddComponent<Tile>();
             tile.slsIndex = spot.Index;
-
-            var look = new SceneObject(game, "Look", tileObject.Transform);
-            look.Transform.LocalPosition = new Vector3(0, 0.06f, 0);
-            var renderer = look.AddComponent<MeshRenderer>();
-            renderer.Mesh = tileMesh;
-            renderer.SharedMaterial = LookMaterials.Lit(game, new Color(0.93f, 0.86f, 0.62f));
-            renderer.CastShadows = false;
 
             var collider = tileObject.AddComponent<BoxCollider>();
             collider.Size = new Vector3(board.TileSize * 0.96f, 0.3f, board.TileSize * 0.96f);
@@ -217,6 +210,7 @@ public static class LevelBuilder
             }
         }
         holder.CollectTiles();
+        foreach (var tile in holder.tiles) TileVisuals.Attach(tile, looks, board.TileSize);
         return holder;
     }
 
@@ -252,6 +246,7 @@ public static class LevelBuilder
         capsule.Center = new Vector3(0, 1f, 0);
         zone.AddComponent<TriggerInChild>(f => f.triggerNumber = 0);
         squad.attackTrigger = capsule;
+        squad.squadUI = UI.SquadUI.Create(game, o.Transform);
         return squad;
     }
 
