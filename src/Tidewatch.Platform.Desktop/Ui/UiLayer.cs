@@ -154,6 +154,8 @@ public sealed class UiLayer : IDesktopLayer, IDisposable
             if (fonts != null && fonts.Regular.FromFile && fonts.Regular.FilePath is { } rp)
             {
                 var cps = fonts.Regular.Codepoints();
+                // A few combining marks are taller than the atlas cell; the library reports each as a warning.
+                Raylib.SetTraceLogLevel(TraceLogLevel.Error);
                 regular = Raylib.LoadFontEx(rp, 64, cps, cps.Length);
                 Raylib.SetTextureFilter(regular.Texture, TextureFilter.Bilinear);
                 bold = regular;
@@ -163,6 +165,7 @@ public sealed class UiLayer : IDesktopLayer, IDisposable
                     bold = Raylib.LoadFontEx(bp, 64, bcps, bcps.Length);
                     Raylib.SetTextureFilter(bold.Texture, TextureFilter.Bilinear);
                 }
+                Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
                 ownFonts = true;
             }
             else
