@@ -65,7 +65,9 @@ public static class GameScenes
         levels.AddComponent<SceneLevelsProvider>(p => p.activateNewScene = settings.ActivateNewScene);
         levels.AddComponent<LevelsController>(l => l.levelOffset = settings.LevelOffset);
         new SceneObject(game, "Playtime").AddComponent<PlaytimeAnalytics>();
-        new SceneObject(game, "Sounds").AddComponent<Looks.GameSounds>();
+        var feedback = new SceneObject(game, "Sounds");
+        feedback.AddComponent<Looks.GameSounds>();
+        feedback.AddComponent<Looks.GameHaptics>();
         new SceneObject(game, "Wave End").AddComponent<WaveEnd.WaveEndPrompt>();
         var menu = new SceneObject(game, "Menu").AddComponent<UI.MenuUI>();
         menu.CreateCameraArea();

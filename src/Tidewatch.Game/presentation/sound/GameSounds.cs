@@ -49,3 +49,26 @@ public sealed class GameSounds : Component
         }
     }
 }
+
+/// <summary>
+/// The game's haptic patterns through the haptics presets, behind the saved vibration switch. Lives in the main
+/// scene beside the sounds.
+/// </summary>
+public sealed class GameHaptics : Component, IHapticPatterns
+{
+    private Action<bool>? onVibrationSwitch;
+
+    public void Success() => VelmorHelpers.Haptics.Success();
+    public void Failure() => VelmorHelpers.Haptics.Failure();
+    public void Light() => VelmorHelpers.Haptics.Light();
+
+    protected override void Created()
+    {
+        GameC.Haptics = this;
+        if (!SaveLoadSystem.HasData) return;
+        var vibration = SLS.Data.Settings.VibrationEnabled;
+        onVibrationSwitch = on => VelmorHelpers.Haptics.hapticsOn = on;
+        onVibrationSwitch(vibration.Value);
+        vibration.OnValueChanged += onVibrationSwitch;
+    }
+}
