@@ -13,11 +13,12 @@ public interface IMergeStrategy
     void Merge();
 }
 
-public sealed class AddUnitMergeStrategy : IMergeStrategy
+/// <summary>What both endings keep: the target, the absorbed squad and the target tile's centre.</summary>
+public abstract class MergeStrategyBase : IMergeStrategy
 {
-    private ISquad? squadA;
-    private ISquad? squadB;
-    private Transform? tileCenter;
+    protected ISquad? squadA;
+    protected ISquad? squadB;
+    protected Transform? tileCenter;
 
     public void Init(ISquad squadA, ISquad squadB, Transform tileCenter)
     {
@@ -26,33 +27,30 @@ public sealed class AddUnitMergeStrategy : IMergeStrategy
         this.tileCenter = tileCenter;
     }
 
-    public void PreMerge() => squadA?.PreAddNewUnitToSlS();
+    public abstract void PreMerge();
+    public abstract void Merge();
+}
 
-    public void Merge()
+/// <summary>An odd tier: the target counts one more unit at once and gets it at the end.</summary>
+public sealed class AddUnitMergeStrategy : MergeStrategyBase
+{
+    public override void PreMerge() => squadA?.PreAddNewUnitToSlS();
+
+    public override void Merge()
     {
         squadB?.Dissolve();
         squadA?.AddUnitAndReposition();
     }
 }
 
-public sealed class ImproveVisualMergeStrategy : IMergeStrategy
+/// <summary>An even tier: the target's units are upgraded in place.</summary>
+public sealed class ImproveVisualMergeStrategy : MergeStrategyBase
 {
-    private ISquad? squadA;
-    private ISquad? squadB;
-    private Transform? tileCenter;
-
-    public void Init(ISquad squadA, ISquad squadB, Transform tileCenter)
-    {
-        this.squadA = squadA;
-        this.squadB = squadB;
-        this.tileCenter = tileCenter;
-    }
-
-    public void PreMerge()
+    public override void PreMerge()
     {
     }
 
-    public void Merge()
+    public override void Merge()
     {
         squadB?.Dissolve();
         squadA?.UpgradeUnitsOnMerge();
