@@ -149,9 +149,7 @@ public static class Program
     }
 
     /// <summary>A designer file that is missing or wrong: the message names the file, the place and the fault.</summary>
-    private static bool IsContentProblem(Exception e) =>
-        e is Tidewatch.Platform.Content.ContentException or ContentFileException
-            or Tidewatch.Platform.Physics.PhysicsContentException or Tidewatch.Platform.Navigation.NavigationContentException;
+    private static bool IsContentProblem(Exception e) => e is Tidewatch.Platform.Content.ContentException;
 
     private static int? WholeNumber(System.CommandLine.Parsing.ArgumentResult result, string name)
     {

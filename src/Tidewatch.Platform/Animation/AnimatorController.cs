@@ -52,7 +52,7 @@ public sealed record AnimatorState(string Name, AnimationClip? Clip, float Speed
 public sealed record AnimatorLayer(string Name, float Weight, int DefaultState, AnimatorState[] States, AnimatorTransition[] AnyStateTransitions);
 
 /// <summary>A problem in a controller file: where it is and what is wrong.</summary>
-public sealed class AnimatorContentException(string message) : Exception(message);
+public sealed class AnimatorContentException(string message) : Content.ContentException("", "$", message, message, null);
 
 /// <summary>
 /// A designer's animation state machine: parameters, clips, and layers of states with transitions. Immutable once

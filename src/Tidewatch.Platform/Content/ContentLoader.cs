@@ -3,11 +3,20 @@ using System.Text.Json.Serialization.Metadata;
 
 namespace Tidewatch.Platform.Content;
 
-/// <summary>A content file that cannot be used: which file, where in it, and what is wrong.</summary>
-public sealed class ContentException : Exception
+/// <summary>
+/// A content file that cannot be used: which file, where in it, and what is wrong. Every subsystem's content
+/// error is one of these, so start-up reports them all the same way.
+/// </summary>
+public class ContentException : Exception
 {
     public ContentException(string file, string jsonPath, string problem, Exception? inner = null)
-        : base($"{file}: {jsonPath}: {problem}", inner)
+        : this(file, jsonPath, problem, $"{file}: {jsonPath}: {problem}", inner)
+    {
+    }
+
+    /// <summary>For subsystems whose message says more than one problem.</summary>
+    protected ContentException(string file, string jsonPath, string problem, string message, Exception? inner)
+        : base(message, inner)
     {
         File = file;
         JsonPath = jsonPath;

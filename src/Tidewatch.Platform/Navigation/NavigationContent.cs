@@ -48,18 +48,21 @@ public readonly record struct NavigationContentError(string File, string JsonPat
 }
 
 /// <summary>A content file that could not be used; <see cref="Exception.Message"/> lists every problem, one a line.</summary>
-public sealed class NavigationContentException : Exception
+public sealed class NavigationContentException : Content.ContentException
 {
     public NavigationContentException(IReadOnlyList<NavigationContentError> errors)
-        : base(string.Join(Environment.NewLine, errors)) => Errors = errors;
+        : base(First(errors).File, First(errors).JsonPath, First(errors).Problem, string.Join(Environment.NewLine, errors), null) => Errors = errors;
 
     public NavigationContentException() : this(Array.Empty<NavigationContentError>())
     {
     }
 
-    public NavigationContentException(string message) : base(message) => Errors = Array.Empty<NavigationContentError>();
+    public NavigationContentException(string message) : base("", "$", message, message, null) => Errors = Array.Empty<NavigationContentError>();
 
-    public NavigationContentException(string message, Exception inner) : base(message, inner) => Errors = Array.Empty<NavigationContentError>();
+    public NavigationContentException(string message, Exception inner) : base("", "$", message, message, inner) => Errors = Array.Empty<NavigationContentError>();
+
+    private static NavigationContentError First(IReadOnlyList<NavigationContentError> errors) =>
+        errors.Count > 0 ? errors[0] : new NavigationContentError("", "$", "no details");
 
     public IReadOnlyList<NavigationContentError> Errors { get; }
 }

@@ -5,12 +5,7 @@ namespace Tidewatch.Platform.Physics;
 
 /// <summary>A content file that cannot be used: which file, where in it, and what is wrong.</summary>
 public sealed class PhysicsContentException(string file, string jsonPath, string problem)
-    : Exception($"{file}: {jsonPath}: {problem}")
-{
-    public string File { get; } = file;
-    public string JsonPath { get; } = jsonPath;
-    public string Problem { get; } = problem;
-}
+    : Content.ContentException(file, jsonPath, problem);
 
 /// <summary>
 /// The 32 physics layers' names and which layers meet (the layer collision matrix). Layers that do not meet

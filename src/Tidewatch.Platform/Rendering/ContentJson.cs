@@ -5,12 +5,7 @@ namespace Tidewatch.Platform.Rendering;
 
 /// <summary>A broken content file: which file, where in it (a JSON path), and what is wrong.</summary>
 public sealed class ContentFileException(string file, string path, string problem)
-    : Exception($"{file}: {path}: {problem}")
-{
-    public string File { get; } = file;
-    public string JsonPath { get; } = path;
-    public string Problem { get; } = problem;
-}
+    : Content.ContentException(file, path, problem);
 
 // The shapes of the model and visual files. Unknown fields are errors, so a misspelt name is never ignored.
 

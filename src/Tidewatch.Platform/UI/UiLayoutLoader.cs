@@ -4,19 +4,15 @@ using System.Text.Json;
 namespace Tidewatch.Platform.UI;
 
 /// <summary>A layout file that cannot be used: names the file, the widget (by path) and what is wrong.</summary>
-public sealed class UiLayoutException : Exception
+public sealed class UiLayoutException : Content.ContentException
 {
     public UiLayoutException(string file, string? widget, string problem, Exception? inner = null)
-        : base(widget == null ? $"{file}: {problem}" : $"{file}: widget '{widget}': {problem}", inner)
+        : base(file, widget == null ? "$" : $"widget '{widget}'", problem, widget == null ? $"{file}: {problem}" : $"{file}: widget '{widget}': {problem}", inner)
     {
-        File = file;
         Widget = widget;
-        Problem = problem;
     }
 
-    public string File { get; }
     public string? Widget { get; }
-    public string Problem { get; }
 }
 
 /// <summary>A screen built from a layout file: its root and look-up of widgets by path.</summary>
