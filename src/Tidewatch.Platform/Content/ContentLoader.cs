@@ -52,8 +52,8 @@ public sealed class ContentErrors
     {
         if (problems.Count == 0) return;
         if (problems.Count == 1) throw new ContentException(File, problems[0].Path, problems[0].Problem);
-        var all = string.Join("; ", problems.Select(p => $"{p.Path}: {p.Problem}"));
-        throw new ContentException(File, problems[0].Path, $"{problems[0].Problem} (and {problems.Count - 1} more: {all})");
+        var rest = string.Join("; ", problems.Skip(1).Select(p => $"{p.Path}: {p.Problem}"));
+        throw new ContentException(File, problems[0].Path, $"{problems[0].Problem} (and {problems.Count - 1} more: {rest})");
     }
 }
 
