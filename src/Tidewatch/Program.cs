@@ -51,11 +51,12 @@ public static class Program
         var screenshot = new Option<string?>("--screenshot") { Description = "Render --frames N frames (default 60), save the last one as this PNG and exit." };
         var benchRender = new Option<bool>("--bench-render") { Description = "Measure drawing (scripts/bench render runs it).", Hidden = true };
         var autoPlay = new Option<bool>("--auto-play") { Description = "Start every attack at once and press every end screen's button (headless runs walk through waves and levels)." };
+        var showcase = new Option<bool>("--showcase") { Description = "Open the showcase island with every model of the game instead of the levels." };
         var script = new Option<string?>("--script") { Description = "Play this script: one command a line, 'at FRAME COMMAND' (buy, move FROM TO, merge, start, tap X Y, drag X1 Y1 X2 Y2 FRAMES, key NAME, screenshot PATH, continue)." };
         var cover = new Option<string?>("--cover") { Description = $"The level-load cover to use instead of the one in content ({string.Join(", ", CoverNames.Available)})." };
         var root = new RootCommand("Tidewatch: defend the island's bases against the raiders from the sea.")
         {
-            headless, frames, dataDir, seed, size, fullscreen, noVsync, demo, screenshot, autoPlay, cover, script, benchRender,
+            headless, frames, dataDir, seed, size, fullscreen, noVsync, demo, screenshot, autoPlay, cover, script, showcase, benchRender,
         };
 
         var parsed = root.Parse(args);
@@ -138,7 +139,9 @@ public static class Program
         IReadOnlyList<SceneDefinition> buildList;
         try
         {
-            buildList = WithScript(GameScenes.CreateBuildList(ContentDirectory, options.Flow), options.Script);
+            buildList = parsed.GetValue(showcase)
+                ? [new SceneDefinition("Showcase", Showcase.ShowcaseScene.Build)]
+                : WithScript(GameScenes.CreateBuildList(ContentDirectory, options.Flow), options.Script);
         }
         catch (Exception e) when (IsContentProblem(e) || e is ArgumentException)
         {
