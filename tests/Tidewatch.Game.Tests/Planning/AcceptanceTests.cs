@@ -81,7 +81,9 @@ public class WaveEndTests
         var prompt = w.Game.Scenes.FindFirstObjectOfType<WaveEnd.WaveEndPrompt>()!;
         w.Scene.StartAttack();
         Assert.True(w.StepUntil(() => prompt.IsShown, 400), "no end screen after the wave");
-        prompt.Press();
+        w.Host.KeyDown(Tidewatch.Platform.Input.Key.Enter);
+        w.Host.Step();
+        w.Host.KeyUp(Tidewatch.Platform.Input.Key.Enter);
         Assert.Equal(2, w.Saved.Progress.Wave.Value);
         Assert.False(prompt.IsShown);
         Assert.True(GameFlow.GameC.Instance!.IsPlanning);

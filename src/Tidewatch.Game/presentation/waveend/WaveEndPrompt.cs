@@ -30,6 +30,14 @@ public sealed class WaveEndPrompt : Component, IWaveEndScreens
         if (GameC.Instance is { } game && game.EndScreens == null) game.EndScreens = this;
     }
 
+    /// <summary>Enter or Space press the button too, as on any desktop dialog.</summary>
+    protected override void Frame()
+    {
+        if (pending == null) return;
+        var input = Game.Input;
+        if (input.GetKeyDown(Tidewatch.Platform.Input.Key.Enter) || input.GetKeyDown(Tidewatch.Platform.Input.Key.Space)) Press();
+    }
+
     public void ShowWin(Action continueAction) => Show(true, continueAction);
 
     public void ShowLose(Action replayAction) => Show(false, replayAction);
