@@ -59,6 +59,11 @@ public class SquadsHolder : Component
         // Restoring never adds records, so a snapshot of the list is the list.
         foreach (var record in placed.ToArray())
         {
+            if (!Restorable(record))
+            {
+                placed.Remove(record);
+                continue;
+            }
             var tile = tilesHolder.GetTileBySLSIndex(record.TileIndex);
             if (tile is { IsEmpty: false })
             {
@@ -85,6 +90,36 @@ public class SquadsHolder : Component
             GenerateNewSquad(true);
         }
     }
+
+    /// <summary>
+    /// A saved record this board can stand up: a kind with templates, a tier within the kind's range and a unit
+    /// count the tiles have anchors for. A damaged or hand-edited save is mended here with a warning, never a crash.
+    /// </summary>
+    private bool Restorable(SquadData record)
+    {
+        var kind = record.SquadType;
+        if (!unitsTemplatesHolder.squads.ContainsKey(kind) || !unitsTemplatesHolder.units.ContainsKey(kind))
+        {
+            Game.Log.Warning($"{Name}: a saved squad of kind {(int)kind} ({kind}) cannot stand on this board; it is dropped from the save");
+            return false;
+        }
+        var maxTier = configOf?.Invoke(kind)?.MaxTier;
+        if (maxTier is { } top && record.Tier > top)
+        {
+            Game.Log.Warning($"{Name}: a saved {kind} squad has tier {record.Tier}, above the top tier {top}; it stands at tier {top}");
+            record.Tier = top;
+        }
+        var units = Units.UnitConfig.UnitsForTier(record.Tier);
+        if (record.UnitsCount < 1 || record.UnitsCount > units)
+        {
+            Game.Log.Warning($"{Name}: a saved {kind} squad of tier {record.Tier} counts {record.UnitsCount} soldiers; it gets {units}");
+            record.UnitsCount = units;
+        }
+        return true;
+    }
+
+    /// <summary>The unit settings of a kind, for checking saved records; set by the level builder.</summary>
+    public Func<SquadType, Units.UnitConfig?>? configOf;
 
     private Squad MakeSquad(SquadType type)
     {

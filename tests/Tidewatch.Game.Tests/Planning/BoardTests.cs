@@ -159,6 +159,32 @@ public class BoardTests
     }
 
     [Fact]
+    public void Saved_records_no_board_can_stand_up_are_mended_or_dropped_with_a_warning()
+    {
+        using var data = new TempDataDir();
+        using (var w = new PlanningWorld(data))
+        {
+            Clear(w);
+            w.Saved.Tutorial.FPPassed.Value = true;
+            w.Saved.Squads.SquadsBought.Value = 9;
+            w.Saved.Squads.PlacedSquads.Add(new SquadData(1, SquadType.Lancer, 0, 1));
+            w.Saved.Squads.PlacedSquads.Add(new SquadData(2, (SquadType)9, 0, 1));
+            w.Saved.Squads.PlacedSquads.Add(new SquadData(3, SquadType.Archer, 40, 60));
+            w.Saved.Squads.PlacedSquads.Add(new SquadData(4, SquadType.Tank, 1, 0));
+        }
+        using var again = new PlanningWorld(data);
+        var log = again.Host.LogLines;
+        Assert.True(log.Contains(LogLevel.Warning, "kind 1 (Lancer) cannot stand on this board"));
+        Assert.True(log.Contains(LogLevel.Warning, "kind 9 (9) cannot stand on this board"));
+        Assert.True(log.Contains(LogLevel.Warning, "tier 40, above the top tier 5"));
+        var archer = again.SquadOn(3)!;
+        Assert.Equal((5, 4), (archer.Tier, archer.Units.Count));
+        var tank = again.SquadOn(4)!;
+        Assert.Equal((1, 2), (tank.Tier, tank.Units.Count));
+        Assert.Equal(2, again.Saved.Squads.PlacedSquads.Count);
+    }
+
+    [Fact]
     public void Lost_soldiers_come_back_healed_on_their_anchors_at_the_next_planning()
     {
         using var w = new PlanningWorld();

@@ -222,6 +222,7 @@ public static class LevelBuilder
         holder.creationC = squads.Creation;
         holder.startMoney = squads.StartMoney;
         holder.firstTile = tiles.tiles.FirstOrDefault(t => t.slsIndex == board.FirstTile);
+        holder.configOf = kind => kind is SquadType.Tank or SquadType.Berserk or SquadType.Archer or SquadType.Catapult ? squads.ConfigOf(kind) : null;
         foreach (var kind in new[] { SquadType.Tank, SquadType.Berserk, SquadType.Archer, SquadType.Catapult })
         {
             var config = squads.ConfigOf(kind);
