@@ -11,8 +11,11 @@ namespace Tidewatch.Platform.Storage;
 public sealed class KeyValueStore
 {
     private readonly string? path;
-    private readonly Dictionary<string, long> ints = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, string> strings = new(StringComparer.Ordinal);
+    // Sorted, so the file lists its keys in order and a save needs no copies.
+    private readonly SortedDictionary<string, long> ints = new(StringComparer.Ordinal);
+    private readonly SortedDictionary<string, string> strings = new(StringComparer.Ordinal);
+    private readonly System.Buffers.ArrayBufferWriter<byte> buffer = new(1024);
+    private Utf8JsonWriter? writer;
     private readonly object gate = new();
     private bool dirty;
 
@@ -106,23 +109,29 @@ public sealed class KeyValueStore
         }
     }
 
-    /// <summary>Writes the file if anything changed since the last save.</summary>
+    /// <summary>Writes the file if anything changed since the last save. A save allocates next to nothing, as the
+    /// play-time counter is written once a second.</summary>
     public void Save()
     {
         if (path == null) return;
-        byte[] bytes;
         lock (gate)
         {
             if (!dirty) return;
-            var file = new KeyValueFile
-            {
-                Ints = new SortedDictionary<string, long>(ints, StringComparer.Ordinal),
-                Strings = new SortedDictionary<string, string>(strings, StringComparer.Ordinal),
-            };
-            bytes = JsonSerializer.SerializeToUtf8Bytes(file, KeyValueJson.Default.KeyValueFile);
+            buffer.ResetWrittenCount();
+            if (writer == null) writer = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true });
+            else writer.Reset(buffer);
+            writer.WriteStartObject();
+            writer.WriteStartObject("ints");
+            foreach (var (k, v) in ints) writer.WriteNumber(k, v);
+            writer.WriteEndObject();
+            writer.WriteStartObject("strings");
+            foreach (var (k, v) in strings) writer.WriteString(k, v);
+            writer.WriteEndObject();
+            writer.WriteEndObject();
+            writer.Flush();
             dirty = false;
+            AtomicFile.WriteAllBytes(path, buffer.WrittenSpan);
         }
-        AtomicFile.WriteAllBytes(path, bytes);
     }
 }
 
