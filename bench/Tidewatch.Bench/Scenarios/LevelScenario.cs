@@ -15,7 +15,7 @@ public static class LevelScenario
 {
     public static void Run(TextWriter output)
     {
-        var content = FindContent();
+        var content = BenchContent.Directory;
         var data = Path.Combine(Path.GetTempPath(), "tidewatch-bench-level-" + Guid.NewGuid().ToString("N"));
         try
         {
@@ -50,15 +50,5 @@ public static class LevelScenario
             {
             }
         }
-    }
-
-    private static string FindContent()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-        {
-            var candidate = Path.Combine(dir.FullName, "content");
-            if (File.Exists(Path.Combine(candidate, "game", "game.json"))) return candidate;
-        }
-        throw new DirectoryNotFoundException("no content folder above the benchmark");
     }
 }

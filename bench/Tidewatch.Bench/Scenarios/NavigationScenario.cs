@@ -19,7 +19,7 @@ public static class NavigationScenario
 
     public static void Run(TextWriter output)
     {
-        var content = NavigationContentReader.ReadFile(FindContent());
+        var content = NavigationContentReader.ReadFile(Path.Combine(BenchContent.Directory, "navigation", "sample-island.json"));
 
         // Bake: the first one in the process (as at a level load, code not yet optimised by the runtime), then
         // warmed up, every agent type and one alone.
@@ -160,16 +160,6 @@ public static class NavigationScenario
             var z = mesh.BoundsMin.Y + (float)random.NextDouble() * (mesh.BoundsMax.Y - mesh.BoundsMin.Y);
             if (query.SamplePosition(new Vector3(x, 0.5f, z), 0.2f, NavigationQuery.AllAreas, out var hit)) return hit.Position;
         }
-    }
-
-    private static string FindContent()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-        {
-            var file = Path.Combine(dir.FullName, "content", "navigation", "sample-island.json");
-            if (File.Exists(file)) return file;
-        }
-        throw new FileNotFoundException("content/navigation/sample-island.json not found above " + AppContext.BaseDirectory);
     }
 
     /// <summary>A point walking round a circle on the island.</summary>

@@ -36,7 +36,7 @@ public static class PlanningScenario
     {
         var data = Path.Combine(Path.GetTempPath(), "tidewatch-bench-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(data);
-        var content = FindContent();
+        var content = BenchContent.Directory;
         using var host = new HeadlessHost([new SceneDefinition("Main", c =>
         {
             new SceneObject(c.Game, "Save").AddComponent<SaveLoadSystem>();
@@ -117,15 +117,5 @@ public static class PlanningScenario
         catch (IOException)
         {
         }
-    }
-
-    private static string FindContent()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-        {
-            var c = Path.Combine(dir.FullName, "content");
-            if (File.Exists(Path.Combine(c, "ui", "planning.json"))) return c;
-        }
-        throw new InvalidOperationException("content/ui/planning.json not found");
     }
 }

@@ -8,7 +8,7 @@ public class AcceptanceTests
     [Fact]
     public void A_fresh_game_buys_moves_merges_and_finds_its_squads_again_after_a_restart()
     {
-        using var data = new TempDataDir();
+        using var data = new Tidewatch.Game.Tests.Save.TempDir();
         int movedTo, mergedOn;
         using (var w = new PlanningWorld(data))
         {

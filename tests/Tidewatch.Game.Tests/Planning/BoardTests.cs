@@ -138,7 +138,7 @@ public class BoardTests
     [Fact]
     public void A_full_board_and_an_unknown_tile_index_are_handled_on_restore()
     {
-        using var data = new TempDataDir();
+        using var data = new Tidewatch.Game.Tests.Save.TempDir();
         using (var w = new PlanningWorld(data))
         {
             Clear(w);
@@ -161,7 +161,7 @@ public class BoardTests
     [Fact]
     public void Saved_records_no_board_can_stand_up_are_mended_or_dropped_with_a_warning()
     {
-        using var data = new TempDataDir();
+        using var data = new Tidewatch.Game.Tests.Save.TempDir();
         using (var w = new PlanningWorld(data))
         {
             Clear(w);

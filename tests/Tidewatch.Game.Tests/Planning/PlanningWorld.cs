@@ -6,6 +6,7 @@ using Tidewatch.Platform;
 using Tidewatch.Platform.Hosting;
 using Tidewatch.Platform.Rendering;
 using Tiles;
+using Tidewatch.Game.Tests.Save;
 
 namespace Tidewatch.Game.Tests.Planning;
 
@@ -14,16 +15,16 @@ internal sealed class PlanningWorld : IDisposable
 {
     private readonly bool ownsData;
 
-    public PlanningWorld(TempDataDir? data = null)
+    public PlanningWorld(TempDir? data = null)
     {
         ownsData = data == null;
-        Data = data ?? new TempDataDir();
+        Data = data ?? new TempDir();
         Host = new HeadlessHost(GameScenes.CreateBuildList(GameContentFiles.Directory), GameContentFiles.Directory, Data.Path, seed: 11, rethrowHookExceptions: true);
         Host.Start();
         Assert.True(Host.StepUntil(() => GameC.Instance is { IsPlanning: true } && SceneC.Instance?.TapManager is { Enabled: true } && CoverIsUp == false, 2000), "the first level did not reach its planning");
     }
 
-    public TempDataDir Data { get; }
+    public TempDir Data { get; }
     public HeadlessHost Host { get; }
     public Tidewatch.Platform.Game Game => Host.Game;
     public SceneC Scene => SceneC.Instance!;
@@ -77,22 +78,5 @@ internal sealed class PlanningWorld : IDisposable
     {
         Host.Dispose();
         if (ownsData) Data.Dispose();
-    }
-}
-
-internal sealed class TempDataDir : IDisposable
-{
-    public TempDataDir() => System.IO.Directory.CreateDirectory(Path);
-    public string Path { get; } = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "tidewatch-play-" + Guid.NewGuid().ToString("N"));
-
-    public void Dispose()
-    {
-        try
-        {
-            System.IO.Directory.Delete(Path, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
     }
 }
