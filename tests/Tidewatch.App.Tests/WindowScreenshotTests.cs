@@ -2,7 +2,7 @@ using System.Buffers.Binary;
 using System.Diagnostics;
 using System.IO.Compression;
 
-namespace Tidewatch.Platform.Tests.Rendering;
+namespace Tidewatch.App.Tests;
 
 /// <summary>
 /// The real window on a virtual screen: the built game renders a few frames with --screenshot and the PNG it
@@ -13,7 +13,7 @@ public class WindowScreenshotTests
     [Fact]
     public void The_window_renders_a_scene_into_a_screenshot()
     {
-        var exe = FindGame();
+        var exe = AppProcess.Executable;
         var dir = Directory.CreateTempSubdirectory("tidewatch-shot-");
         try
         {
@@ -37,7 +37,7 @@ public class WindowScreenshotTests
     [Fact]
     public void Without_a_display_the_window_says_what_to_do_and_exits_3()
     {
-        var exe = FindGame();
+        var exe = AppProcess.Executable;
         var psi = new ProcessStartInfo(exe) { RedirectStandardError = true, RedirectStandardOutput = true };
         psi.ArgumentList.Add("--frames");
         psi.ArgumentList.Add("1");
@@ -80,16 +80,6 @@ public class WindowScreenshotTests
             }
             return (p.ExitCode, stdout.Result + stderr.Result);
         }
-    }
-
-    private static string FindGame()
-    {
-        // The game built in the same configuration as these tests (the solution build makes both).
-        var configuration = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar)).Parent?.Name ?? "Debug";
-        var root = Path.GetDirectoryName(ModelLibraryTests.FindContent())!;
-        var exe = Path.Combine(root, "src", "Tidewatch", "bin", configuration, "net10.0", "tidewatch");
-        Assert.True(File.Exists(exe), $"the game is not built at {exe}: build the solution first (scripts/test does)");
-        return exe;
     }
 
     /// <summary>Just enough of PNG for 8-bit RGB and RGBA images: chunks, inflate, the five row filters.</summary>
