@@ -28,7 +28,7 @@ public sealed class TilesSystem
         }
         root.Visualizer?.SetSelected();
         foreach (var t in matchedTiles) t.Visualizer?.SetMatchHint();
-        Looks.GameSounds.Play(Tidewatch.Platform.Audio.SoundSynth.Tap);
+        VelmorHelpers.Sounds.Play(Tidewatch.Platform.Audio.SoundSynth.Tap);
     }
 
     public void DragUpdate() => root?.UpdateDrag();
@@ -68,7 +68,7 @@ public sealed class TilesSystem
             if (target.IsEmpty)
             {
                 held.Squad.MoveTo(target);
-                Looks.GameSounds.Play(Tidewatch.Platform.Audio.SoundSynth.Whoosh, 0.6f);
+                VelmorHelpers.Sounds.Play(Tidewatch.Platform.Audio.SoundSynth.Whoosh, 0.6f);
             }
             else if (target.Squad is { Enabled: true } squad && target.Matches(held)) squad.MergeWith(held.Squad);
             // Anything else (another kind or tier, a maximum tier, a squad busy in a merge): no swap, nothing moves.

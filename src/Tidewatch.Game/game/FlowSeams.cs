@@ -7,6 +7,16 @@ public interface IWaveEndScreens
     void ShowLose(Action replayAction);
 }
 
+/// <summary>
+/// The loaded level's wave control as the game controller uses it: the planning of the next wave, or of the lost
+/// wave again. The level's scene controller registers itself (<see cref="GameC.WaveControl"/>).
+/// </summary>
+public interface IWaveControl
+{
+    void StartNewWave(int wave);
+    void RestartWave();
+}
+
 /// <summary>The haptic patterns the game controller plays.</summary>
 public interface IHapticPatterns
 {

@@ -25,6 +25,7 @@ public sealed class GameC : SceneSingleton<GameC>
     private static readonly ClassWide<Action<bool>?> onWaveEnd = new();
     private static readonly ClassWide<Action<bool>?> onShowWinLooseUI = new();
     private static readonly ClassWide<IHapticPatterns?> haptics = new();
+    private static readonly ClassWide<IWaveControl?> waveControl = new();
 
     /// <summary>Seconds of game time between the end of a wave and its end screen.</summary>
     public float showWinLooseDelay = 3f;
@@ -73,6 +74,13 @@ public sealed class GameC : SceneSingleton<GameC>
     {
         get => haptics.Value;
         set => haptics.Value = value;
+    }
+
+    /// <summary>The loaded level's wave control, registered by its scene controller; a destroyed one reads as none.</summary>
+    public static IWaveControl? WaveControl
+    {
+        get => waveControl.Value is Component c && !c.Exists() ? null : waveControl.Value;
+        set => waveControl.Value = value;
     }
 
     /// <summary>True from the start of a planning phase to the start of the next attack.</summary>
@@ -206,8 +214,8 @@ public sealed class GameC : SceneSingleton<GameC>
     {
         var wave = SLS.Data.Progress.Wave;
         wave.Value += 1;
-        SceneC.Instance?.StartNewWave(wave.Value);
+        WaveControl?.StartNewWave(wave.Value);
     }
 
-    private static void RestartWave() => SceneC.Instance?.RestartWave();
+    private static void RestartWave() => WaveControl?.RestartWave();
 }

@@ -30,7 +30,7 @@ public class CameraController : CachedComponentHost, Tiles.ICameraNavigation
     public float zoomMovementTime = 5f;
     public Vector2 zoomAmountMinMax = new(10f, 30f);
 
-    /// <summary>The camera area's trigger; the menu root's when unset.</summary>
+    /// <summary>The camera area's trigger, set by the scene builder; none leaves the camera without press tracking.</summary>
     public EventTrigger? boundsTrigger;
 
     private float newRotation;
@@ -89,7 +89,7 @@ public class CameraController : CachedComponentHost, Tiles.ICameraNavigation
             // (starting from zero would pull the camera to the limits' corner on the first frame).
             newZoomPosition = mainCamera!.Orthographic ? new Vector3(0f, mainCamera.OrthographicSize, 0f) : mainCamera.Transform.LocalPosition;
         }
-        Register(boundsTrigger ?? UI.MenuUI.Instance?.CameraBoundsTrigger);
+        Register(boundsTrigger);
         IsInitialized = true;
     }
 

@@ -20,13 +20,6 @@ public sealed class GameSounds : Component
     private Action<bool>? onWaveEnd;
     private Action<bool>? onSoundSwitch;
 
-    /// <summary>Plays a named sound of the running game, if it has one; quiet in tests without a game.</summary>
-    public static void Play(string name, float volume = 1f, float pitch = 1f)
-    {
-        var game = Game.CurrentOrNull;
-        if (game != null && game.TryGetService<GameAudio>(out var a)) a!.Play(name, volume, pitch);
-    }
-
     protected override void FirstFrame()
     {
         audio = Game.Service<GameAudio>();

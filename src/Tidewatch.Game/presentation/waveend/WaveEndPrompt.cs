@@ -60,7 +60,7 @@ public sealed class WaveEndPrompt : Component, IWaveEndScreens
         pending = null;
         layout?.Root.SceneObject.SetActive(false);
         if (action == null) return;
-        GameSounds.Play(Tidewatch.Platform.Audio.SoundSynth.Tap);
+        VelmorHelpers.Sounds.Play(Tidewatch.Platform.Audio.SoundSynth.Tap);
         action();
     }
 }

@@ -84,7 +84,10 @@ public static class GameScenes
         var built = LevelBuilder.Build(game, root.Transform, board, squadsContent);
         var rig = board.Camera;
         var camera = built.CameraPivot.SceneObject.AddComponent<CameraController>(c =>
-            c.Configure(built.Camera, zoomStep: new System.Numerics.Vector3(0, -0.2f, 0.2f), zoomLimits: new System.Numerics.Vector2(rig.ZoomMin, rig.ZoomMax)));
+        {
+            c.Configure(built.Camera, zoomStep: new System.Numerics.Vector3(0, -0.2f, 0.2f), zoomLimits: new System.Numerics.Vector2(rig.ZoomMin, rig.ZoomMax));
+            c.boundsTrigger = UI.MenuUI.Instance?.CameraBoundsTrigger;
+        });
         var tiles = built.Tiles;
         var squads = built.Squads;
         var bases = new SceneObject(game, "Bases", root.Transform).AddComponent<BasesHolder>();

@@ -15,7 +15,7 @@ namespace GameFlow;
 /// first frame and turns the start button, the loss of every base and the death of every enemy into calls on
 /// <see cref="GameC"/>. Other parts reach the level's holders only through its accessors.
 /// </summary>
-public sealed class SceneC : SceneSingleton<SceneC>
+public sealed class SceneC : SceneSingleton<SceneC>, IWaveControl
 {
     private static readonly ClassWide<Action?> onAttackStart = new();
     private static readonly ClassWide<Action<int>?> onStartNewWave = new();
@@ -50,6 +50,12 @@ public sealed class SceneC : SceneSingleton<SceneC>
     public TutorialPointer? TutorialPointer => tutorialPointer;
     public Camera? Camera => camera;
     public TapManager? TapManager => tapManager;
+
+    protected override void Created()
+    {
+        base.Created();
+        if (Instance == this) GameC.WaveControl = this;
+    }
 
     protected override void FirstFrame()
     {
