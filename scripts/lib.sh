@@ -5,6 +5,13 @@ export DOTNET_CLI_TELEMETRY_OPTOUT=1
 export DOTNET_NOLOGO=1
 export DOTNET_SKIP_FIRST_TIME_EXPERIENCE=1
 
+# Where things are, one way for every script: the repository, the built program (Release), the content folder
+# and a fresh temporary data folder (runs of tests and tools always pass one as --data-dir).
+repo_root="$(cd "$(dirname "${BASH_SOURCE[0]}")/.." && pwd)"
+game_executable() { echo "$repo_root/src/Tidewatch/bin/Release/net10.0/tidewatch"; }
+content_dir() { echo "$repo_root/content"; }
+temp_data_dir() { mktemp -d "${TMPDIR:-/tmp}/tidewatch-data-XXXXXX"; }
+
 is_root() { [ "$(id -u)" -eq 0 ]; }
 
 apt_updated=0

@@ -14,33 +14,29 @@ public class WindowScreenshotTests
     public void The_window_renders_a_scene_into_a_screenshot()
     {
         var exe = AppProcess.Executable;
-        var dir = Directory.CreateTempSubdirectory("tidewatch-shot-");
-        try
-        {
-            var png = Path.Combine(dir.FullName, "shot.png");
-            var (code, output) = Run(exe, ["--screenshot", png, "--frames", "150", "--size", "640x360", "--data-dir", Path.Combine(dir.FullName, "data")]);
-            Assert.True(code == 0, $"the game exited with {code}:\n{output}");
-            Assert.True(File.Exists(png), $"no screenshot was written:\n{output}");
-            var (width, height, pixels) = ReadPng(File.ReadAllBytes(png));
-            Assert.Equal(640, width);
-            Assert.Equal(360, height);
-            var colours = new HashSet<int>();
-            for (var i = 0; i < pixels.Length; i += 4) colours.Add(pixels[i] << 16 | pixels[i + 1] << 8 | pixels[i + 2]);
-            Assert.True(colours.Count > 2000, $"the screenshot has only {colours.Count} distinct colours");
-        }
-        finally
-        {
-            dir.Delete(true);
-        }
+        using var dir = new TempFolder("shot");
+        var png = dir.File("shot.png");
+        var (code, output) = Run(exe, ["--screenshot", png, "--frames", "150", "--size", "640x360", "--data-dir", dir.File("data")]);
+        Assert.True(code == 0, $"the game exited with {code}:\n{output}");
+        Assert.True(File.Exists(png), $"no screenshot was written:\n{output}");
+        var (width, height, pixels) = ReadPng(File.ReadAllBytes(png));
+        Assert.Equal(640, width);
+        Assert.Equal(360, height);
+        var colours = new HashSet<int>();
+        for (var i = 0; i < pixels.Length; i += 4) colours.Add(pixels[i] << 16 | pixels[i + 1] << 8 | pixels[i + 2]);
+        Assert.True(colours.Count > 2000, $"the screenshot has only {colours.Count} distinct colours");
     }
 
     [Fact]
     public void Without_a_display_the_window_says_what_to_do_and_exits_3()
     {
         var exe = AppProcess.Executable;
+        using var dir = new TempFolder("nodisplay");
         var psi = new ProcessStartInfo(exe) { RedirectStandardError = true, RedirectStandardOutput = true };
         psi.ArgumentList.Add("--frames");
         psi.ArgumentList.Add("1");
+        psi.ArgumentList.Add("--data-dir");
+        psi.ArgumentList.Add(dir.File("data"));
         psi.Environment.Remove("DISPLAY");
         psi.Environment.Remove("WAYLAND_DISPLAY");
         using var p = Process.Start(psi)!;

@@ -3,21 +3,13 @@ using Tidewatch.Platform.Storage;
 
 namespace Tidewatch.Platform.Tests;
 
+/// <summary>A fresh temporary data directory (a <see cref="TempFolder"/>), removed afterwards.</summary>
 public sealed class TempDir : IDisposable
 {
-    public TempDir() => Directory.CreateDirectory(Path);
-    public string Path { get; } = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "tidewatch-test-" + Guid.NewGuid().ToString("N"));
-    public string File(string name) => System.IO.Path.Combine(Path, name);
-    public void Dispose()
-    {
-        try
-        {
-            Directory.Delete(Path, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
-    }
+    private readonly TempFolder folder = new("data");
+    public string Path => folder.Path;
+    public string File(string name) => folder.File(name);
+    public void Dispose() => folder.Dispose();
 }
 
 public class StorageTests

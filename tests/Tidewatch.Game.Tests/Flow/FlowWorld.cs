@@ -13,12 +13,13 @@ namespace Tidewatch.Game.Tests.Flow;
 /// </summary>
 internal sealed class FlowWorld : IDisposable
 {
+    private readonly TempFolder contentFolder = new("content");
     private readonly string content;
     private readonly bool ownsData;
 
     public FlowWorld(int[]? wavesPerLevel = null, int levelOffset = 0, float delay = 3f, bool autoPlay = false, TempDir? data = null, Action<SaveLoadData>? saved = null, string? cover = null)
     {
-        content = Path.Combine(Path.GetTempPath(), "tidewatch-content-" + Guid.NewGuid().ToString("N"));
+        content = contentFolder.Path;
         wavesPerLevel ??= [3, 2, 1];
         Directory.CreateDirectory(Path.Combine(content, "game"));
         Directory.CreateDirectory(Path.Combine(content, "levels"));
@@ -29,7 +30,7 @@ internal sealed class FlowWorld : IDisposable
             levels.Add(file);
             File.WriteAllText(Path.Combine(content, file), JsonSerializer.Serialize(new { name = $"Level {i + 1}", waves = wavesPerLevel[i], board = "boards/level01.json" }));
         }
-        GameContentFiles.CopyTo(content, "squads/squads.json", "boards/level01.json", "physics/layers.json", "ui/wave-end.json", "ui/planning.json", "ui/squad_badge.json", "ui/camera_area.json", "visuals/tiles.json");
+        TestContent.CopyTo(content, "squads/squads.json", "boards/level01.json", "physics/layers.json", "ui/wave-end.json", "ui/planning.json", "ui/squad_badge.json", "ui/camera_area.json", "visuals/tiles.json");
         File.WriteAllText(Path.Combine(content, "game", "game.json"), JsonSerializer.Serialize(new
         {
             levels,
@@ -98,13 +99,7 @@ internal sealed class FlowWorld : IDisposable
     {
         Host.Dispose();
         if (ownsData) Data.Dispose();
-        try
-        {
-            Directory.Delete(content, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
+        contentFolder.Dispose();
     }
 }
 

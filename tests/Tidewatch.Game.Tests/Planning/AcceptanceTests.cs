@@ -13,7 +13,7 @@ public class AcceptanceTests
         using (var w = new PlanningWorld(data))
         {
             // A fresh install: the first squad is granted on the first tile and paid from the starting money.
-            var content = SquadsContent.Load(GameContentFiles.Directory);
+            var content = SquadsContent.Load(TestContent.Directory);
             var creation = content.Creation;
             Assert.Single(w.Saved.Squads.PlacedSquads);
             Assert.Equal(content.StartMoney - creation.startPrice, w.Coins);

@@ -40,7 +40,7 @@ public class BoardTests
     public void A_squad_at_the_top_tier_hints_nothing_and_merges_with_nothing()
     {
         using var w = new PlanningWorld();
-        var (a, b) = TwoEqualSquads(w, SquadType.Archer, SquadsContent.Load(GameContentFiles.Directory).Archer.MaxTier);
+        var (a, b) = TwoEqualSquads(w, SquadType.Archer, SquadsContent.Load(TestContent.Directory).Archer.MaxTier);
         var tap = w.Scene.TapManager!;
         tap.OnTileMouseDown(b.Tile!);
         Assert.Empty(tap.TilesSystem.MatchedTiles);

@@ -19,7 +19,7 @@ internal sealed class PlanningWorld : IDisposable
     {
         ownsData = data == null;
         Data = data ?? new TempDir();
-        Host = new HeadlessHost(GameScenes.CreateBuildList(GameContentFiles.Directory), GameContentFiles.Directory, Data.Path, seed: 11, rethrowHookExceptions: true);
+        Host = new HeadlessHost(GameScenes.CreateBuildList(TestContent.Directory), TestContent.Directory, Data.Path, seed: 11, rethrowHookExceptions: true);
         Host.Start();
         Assert.True(Host.StepUntil(() => GameC.Instance is { IsPlanning: true } && SceneC.Instance?.TapManager is { Enabled: true } && CoverIsUp == false, 2000), "the first level did not reach its planning");
     }

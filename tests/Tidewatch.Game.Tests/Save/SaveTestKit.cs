@@ -3,31 +3,18 @@ using Tidewatch.Platform.Logging;
 
 namespace Tidewatch.Game.Tests.Save;
 
-/// <summary>A fresh temporary data directory, removed afterwards.</summary>
+/// <summary>A fresh temporary data directory (a <see cref="TempFolder"/>), removed afterwards.</summary>
 internal sealed class TempDir : IDisposable
 {
-    public TempDir()
-    {
-        Path = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "tidewatch-test-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(Path);
-    }
+    private readonly TempFolder folder = new("data");
 
-    public string Path { get; }
+    public string Path => folder.Path;
 
     public string SaveFile => System.IO.Path.Combine(Path, BinaryFileStrategy.FileName);
 
     public string[] BrokenFiles() => Directory.GetFileSystemEntries(Path, BinaryFileStrategy.FileName + ".broken-*");
 
-    public void Dispose()
-    {
-        try
-        {
-            Directory.Delete(Path, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
-    }
+    public void Dispose() => folder.Dispose();
 }
 
 /// <summary>A log that keeps its lines for the test to read.</summary>

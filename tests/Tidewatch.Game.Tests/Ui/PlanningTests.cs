@@ -130,13 +130,11 @@ public sealed class PlanningTests
     public void A_layout_whose_price_label_has_no_placeholder_is_refused_with_its_widget_named()
     {
         using var rig = new UiRig();
-        var dir = Path.Combine(Path.GetTempPath(), "tidewatch-ui-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(dir);
-        var file = Path.Combine(dir, "planning.json");
-        File.WriteAllText(file, File.ReadAllText(Path.Combine(UiRig.ContentDirectory, "ui", "planning.json")).Replace("{0}", "price"));
+        using var dir = new TempFolder("ui");
+        var file = dir.File("planning.json");
+        File.WriteAllText(file, File.ReadAllText(TestContent.PathOf("ui", "planning.json")).Replace("{0}", "price"));
         var e = Assert.Throws<UiLayoutException>(() => PlanningUI.Create(rig.Game, new FakeShop(), layoutName: file));
         Assert.Equal("Panel/Buy/Label", e.Widget);
-        Directory.Delete(dir, true);
     }
 
     [Theory]

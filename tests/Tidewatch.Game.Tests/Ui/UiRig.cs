@@ -21,7 +21,7 @@ internal sealed class UiRig : IDisposable
             new SceneObject(c.Game, "Save").AddComponent<SaveLoadSystem>();
             new SceneObject(c.Game, "Game").AddComponent<GameC>();
             main?.Invoke(c);
-        })], ContentDirectory, data.Path, rethrowHookExceptions: true);
+        })], TestContent.Directory, data.Path, rethrowHookExceptions: true);
         Host.Start();
         Host.StepFrames(3);
     }
@@ -36,20 +36,6 @@ internal sealed class UiRig : IDisposable
     public void StepSeconds(float seconds) => Host.StepSeconds(seconds);
 
     public SceneObject Make(string name, Transform? parent = null) => new(Game, name, parent);
-
-    /// <summary>The repository's content folder, found from the test's output folder upward.</summary>
-    public static string ContentDirectory
-    {
-        get
-        {
-            for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-            {
-                var c = Path.Combine(dir.FullName, "content");
-                if (File.Exists(Path.Combine(c, "ui", "planning.json"))) return c;
-            }
-            throw new InvalidOperationException("content/ui/planning.json not found above the test folder");
-        }
-    }
 
     public void Dispose()
     {

@@ -40,7 +40,7 @@ public sealed class TileVisualizerTests
         public Board(int tiles = 2)
         {
             Rig = new UiRig();
-            Config = TileVisualsConfig.Load(UiRig.ContentDirectory);
+            Config = TileVisualsConfig.Load(TestContent.Directory);
             var list = new List<Tile>();
             for (var i = 0; i < tiles; i++)
             {

@@ -6,12 +6,12 @@ namespace Tidewatch.Platform.Tests.Navigation;
 
 public sealed class BakeCacheTests : IDisposable
 {
-    private readonly string dir = Path.Combine(Path.GetTempPath(), "tidewatch-navcache-" + Guid.NewGuid().ToString("N"));
+    private readonly TempFolder temp = new("navcache");
 
-    public void Dispose()
-    {
-        if (Directory.Exists(dir)) Directory.Delete(dir, recursive: true);
-    }
+    // Not made yet: the cache makes its own folder.
+    private string dir => temp.File("cache");
+
+    public void Dispose() => temp.Dispose();
 
     [Fact]
     public void A_cached_surface_answers_like_the_bake_and_other_content_gets_its_own_file()

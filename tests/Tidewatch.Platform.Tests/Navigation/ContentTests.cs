@@ -70,7 +70,7 @@ public sealed class ContentTests
     [Fact]
     public void The_sample_island_reads_and_bakes_for_every_agent_type()
     {
-        var file = Path.Combine(RepositoryRoot(), "content", "navigation", "sample-island.json");
+        var file = TestContent.PathOf("navigation", "sample-island.json");
         var content = NavigationContentReader.ReadFile(file);
         Assert.Equal(40, content.Obstacles.Count);
         var surface = NavigationBaker.Bake(content);
@@ -81,14 +81,5 @@ public sealed class ContentTests
         var q = surface.FindQuery("raider")!;
         Assert.Equal(NavigationPathStatus.Complete, q.CalculatePath(new(0f, 0.5f, 0f), new(64f, 0.5f, 4f), NavigationQuery.AllAreas, path));
         Assert.Equal(NavigationPathStatus.Partial, q.CalculatePath(new(0f, 0.5f, 0f), new(64f, 0.5f, 4f), 1 << 0, path));
-    }
-
-    private static string RepositoryRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-        {
-            if (File.Exists(Path.Combine(dir.FullName, "Tidewatch.sln"))) return dir.FullName;
-        }
-        throw new InvalidOperationException("repository root not found");
     }
 }

@@ -9,7 +9,7 @@ public sealed class PathQualityTests
     [Fact]
     public void No_path_between_random_points_is_longer_than_the_best_grid_path()
     {
-        var file = Path.Combine(ContentTestsRoot(), "content", "navigation", "sample-island.json");
+        var file = TestContent.PathOf("navigation", "sample-island.json");
         var q = NavigationBaker.Bake(NavigationContentReader.ReadFile(file)).FindQuery("raider")!;
         var mesh = q.Mesh;
         const float cell = 0.25f;
@@ -70,14 +70,5 @@ public sealed class PathQualityTests
             }
         }
         return float.MaxValue;
-    }
-
-    private static string ContentTestsRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-        {
-            if (File.Exists(Path.Combine(dir.FullName, "Tidewatch.sln"))) return dir.FullName;
-        }
-        throw new InvalidOperationException("repository root not found");
     }
 }

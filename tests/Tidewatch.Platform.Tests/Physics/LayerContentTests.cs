@@ -7,7 +7,7 @@ public class LayerContentTests
     [Fact]
     public void TheShippedLayerFileLoadsAndKeepsZonesAwayFromTheGround()
     {
-        var path = Path.Combine(FindRepositoryRoot(), "content", "physics", "layers.json");
+        var path = TestContent.PathOf("physics", "layers.json");
         var layers = PhysicsLayers.Load(path);
         Assert.Equal(1, layers.NameToLayer("Ground"));
         Assert.False(layers.Meet(layers.NameToLayer("Zones"), layers.NameToLayer("Ground")));
@@ -44,30 +44,14 @@ public class LayerContentTests
     [Fact]
     public void ABrokenLayerFileInTheContentFolderIsLoggedAndTheWorldStillRuns()
     {
-        var dir = Path.Combine(Path.GetTempPath(), "tidewatch-layers-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(Path.Combine(dir, "physics"));
-        try
-        {
-            File.WriteAllText(Path.Combine(dir, "physics", "layers.json"), "{\"layers\": [\"Default\"], \"apart\": [[\"Default\", \"Sky\"]]}");
-            using var host = new Hosting.HeadlessHost([new SceneDefinition("Main", _ => { })], contentDirectory: dir);
-            host.Start();
-            var world = PhysicsWorld.Of(host.Game);
-            Assert.Contains("$.apart[0][1]", world.LayersProblem);
-            Assert.Contains(host.LogLines.Entries, e => e.Level == Logging.LogLevel.Error && e.Message.Contains("physics layers:") && e.Message.Contains("'Sky'"));
-            Assert.True(world.Layers.Meet(0, 0));
-        }
-        finally
-        {
-            Directory.Delete(dir, recursive: true);
-        }
-    }
-
-    private static string FindRepositoryRoot()
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
-        {
-            if (File.Exists(Path.Combine(d.FullName, "Tidewatch.sln"))) return d.FullName;
-        }
-        throw new InvalidOperationException("the repository root was not found");
+        using var dir = new TempFolder("layers");
+        Directory.CreateDirectory(dir.File("physics"));
+        File.WriteAllText(dir.File("physics", "layers.json"), "{\"layers\": [\"Default\"], \"apart\": [[\"Default\", \"Sky\"]]}");
+        using var host = new Hosting.HeadlessHost([new SceneDefinition("Main", _ => { })], contentDirectory: dir.Path);
+        host.Start();
+        var world = PhysicsWorld.Of(host.Game);
+        Assert.Contains("$.apart[0][1]", world.LayersProblem);
+        Assert.Contains(host.LogLines.Entries, e => e.Level == Logging.LogLevel.Error && e.Message.Contains("physics layers:") && e.Message.Contains("'Sky'"));
+        Assert.True(world.Layers.Meet(0, 0));
     }
 }

@@ -102,7 +102,7 @@ public class ModelLibraryTests
     [Fact]
     public void The_game_content_composes_without_errors()
     {
-        var content = FindContent();
+        var content = TestContent.Directory;
         using var w = new TestWorld();
         var lib = w.Game.Service<ModelLibrary>();
         lib.Load(content);
@@ -139,15 +139,5 @@ public class ModelLibraryTests
         Assert.Equal(expected, env.FogFactor(distance), 3);
         env.FogEnabled = false;
         Assert.Equal(1f, env.FogFactor(distance));
-    }
-
-    internal static string FindContent()
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
-        {
-            var c = Path.Combine(d.FullName, "content");
-            if (File.Exists(Path.Combine(d.FullName, "Tidewatch.sln")) && Directory.Exists(c)) return c;
-        }
-        throw new DirectoryNotFoundException("the repository's content folder was not found above " + AppContext.BaseDirectory);
     }
 }

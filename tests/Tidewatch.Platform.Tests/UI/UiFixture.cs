@@ -9,7 +9,7 @@ internal sealed class UiWorld : IDisposable
 {
     public UiWorld(int width = 1280, int height = 720, string? contentDirectory = null)
     {
-        Host = new HeadlessHost([new SceneDefinition("Main", _ => { })], contentDirectory ?? ContentDirectory, rethrowHookExceptions: true,
+        Host = new HeadlessHost([new SceneDefinition("Main", _ => { })], contentDirectory ?? TestContent.Directory, rethrowHookExceptions: true,
             screenWidth: width, screenHeight: height);
         Host.Start();
         Canvas = MakeCanvas("Canvas", 0);
@@ -20,20 +20,6 @@ internal sealed class UiWorld : IDisposable
     public UiSystem Ui => UiSystem.Of(Game);
     public Canvas Canvas { get; }
     public UiRect Root => Canvas.GetComponent<UiRect>()!;
-
-    /// <summary>The repository's content folder (found from the test's output folder upwards).</summary>
-    public static string ContentDirectory
-    {
-        get
-        {
-            for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-            {
-                var c = Path.Combine(dir.FullName, "content");
-                if (File.Exists(Path.Combine(c, "ui", "sample.json"))) return c;
-            }
-            throw new InvalidOperationException("content/ui/sample.json not found above the test folder");
-        }
-    }
 
     public Canvas MakeCanvas(string name, int sortOrder, CanvasScaleMode mode = CanvasScaleMode.ConstantPixelSize)
     {
