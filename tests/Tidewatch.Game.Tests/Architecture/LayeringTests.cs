@@ -1,3 +1,4 @@
+using System.Text.RegularExpressions;
 using Tidewatch.Game.Tests.Architecture.Fixture;
 
 namespace Tidewatch.Game.Tests.Architecture;
@@ -31,6 +32,18 @@ public class LayeringTests
         Assert.True(graph.TypeFolders.Count > 100, $"only {graph.TypeFolders.Count} types were mapped to folders: is the debug information there?");
         var problems = new LayerOrder(GameFolderOrder).Problems(graph);
         Assert.True(problems.Count == 0, string.Join("\n", problems.Prepend($"{problems.Count} problems with the folder order (the table is LayeringTests.GameFolderOrder, mirrored in docs/ARCHITECTURE.md):")));
+    }
+
+    [Fact]
+    public void TheArchitectureMapShowsTheSameFolderOrder()
+    {
+        var file = Path.Combine(Path.GetDirectoryName(TestContent.Directory)!, "docs", "ARCHITECTURE.md");
+        var lines = File.ReadAllLines(file);
+        var start = Array.FindIndex(lines, l => l.StartsWith("| row | folders |", StringComparison.Ordinal));
+        Assert.True(start >= 0, $"{file} has no folder order table (a table headed | row | folders | ...)");
+        var rows = lines.Skip(start + 2).TakeWhile(l => l.StartsWith('|'))
+            .Select(l => string.Join(" ", Regex.Matches(l.Split('|')[2], "`([^`]+)`").Select(m => m.Groups[1].Value)));
+        Assert.Equal(GameFolderOrder.Select(r => string.Join(" ", r)), rows);
     }
 
     /// <summary>Each way one type can use another in compiled code, from the fixture's low folder into its high one.</summary>

@@ -126,6 +126,20 @@ public class BoardTests
     }
 
     [Fact]
+    public void A_drag_across_the_open_game_view_turns_the_camera_of_the_built_level()
+    {
+        // The level builder hands the camera the menu's camera area; without it presses are never seen.
+        using var w = new PlanningWorld();
+        var pivot = w.Scene.cameraController!.Transform;
+        var before = pivot.EulerAngles.Y;
+        var y = w.Game.Screen.Height * 0.15f;
+        w.DragScreen(new(w.Game.Screen.Width * 0.2f, y), new(w.Game.Screen.Width * 0.8f, y), frames: 20);
+        w.Host.StepFrames(30);
+        Assert.True(w.Scene.cameraController.IsInitialized);
+        Assert.NotEqual(before, pivot.EulerAngles.Y, 1f);
+    }
+
+    [Fact]
     public void Prices_rise_with_every_squad_ever_bought_and_kinds_follow_the_queue()
     {
         var c = new SquadsCreationC { startPrice = 10, addPrice = 5, startQueue = [SquadType.Tank, SquadType.Archer], loopQueue = [SquadType.Berserk, SquadType.Catapult, SquadType.Archer] };
