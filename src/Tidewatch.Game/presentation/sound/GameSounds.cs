@@ -20,6 +20,9 @@ public sealed class GameSounds : Component
     private Action<bool>? onWaveEnd;
     private Action<bool>? onSoundSwitch;
 
+    /// <summary>Plays a named sound of the running game, if it has one (the toolkit's <see cref="VelmorHelpers.Sounds"/>, which the lower folders call).</summary>
+    public static void Play(string name, float volume = 1f, float pitch = 1f) => VelmorHelpers.Sounds.Play(name, volume, pitch);
+
     protected override void FirstFrame()
     {
         audio = Game.Service<GameAudio>();
