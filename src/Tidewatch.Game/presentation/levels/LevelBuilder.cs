@@ -43,6 +43,7 @@ public static class LevelBuilder
         var tiles = BuildTiles(game, root, board, squads);
         var squadsHolder = BuildSquadsHolder(game, root, tiles, board, squads);
         var (pivot, camera) = BuildCamera(game, root, board);
+        LevelPointer.Apply(game);
         return new BuiltLevel(tiles, squadsHolder, pivot, camera, navigation);
     }
 
