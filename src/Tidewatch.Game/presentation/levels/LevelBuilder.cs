@@ -227,6 +227,7 @@ public static class LevelBuilder
         }
         holder.CollectTiles();
         foreach (var tile in holder.tiles) TileVisuals.Attach(tile, looks, board.TileSize);
+        LevelEffects.AttachToTiles(holder, board.TileSize);
         return holder;
     }
 
@@ -310,6 +311,7 @@ public static class LevelBuilder
             reach.AddComponent<TriggerInChild>(f => f.triggerNumber = 0);
             melee.attackTrigger = sphere;
         }
+        LevelEffects.AttachToUnit(unit);
         return unit;
     }
 
