@@ -41,10 +41,13 @@ public class EffectsTests
         Assert.All(added, u => Assert.Equal(1, Assert.IsType<FeedbackPlayer>(u.spawnFeedback).PlayCount));
 
         // The pop of the new soldier and the punch of its upgrade come together; every soldier ends at scale 1.
-        w.Host.StepSeconds(1f);
+        // Once played out, the particles are switched off so an idle board steps none of them.
+        w.Host.StepSeconds(1.5f);
         Assert.Equal(1, shrink.PlayCount);
         Assert.Equal(1, merge.PlayCount);
         Assert.False(merge.flash.IsFlashing);
+        Assert.False(merge.particles.Enabled);
+        Assert.All(a.Units, u => Assert.False(((FeedbackPlayer)u.upgradeFeedback!).particles!.Enabled));
         Assert.All(a.Units, u => Assert.True(Vector3.Distance(Vector3.One, u.Transform.LocalScale) < 1e-4f, $"a soldier ended at scale {u.Transform.LocalScale}"));
     }
 

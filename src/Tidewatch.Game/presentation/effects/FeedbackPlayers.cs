@@ -29,12 +29,19 @@ public sealed class FeedbackPlayer : IFeedbackPlayer
     public FlashRing? flash;
 
     private bool initialised;
+    private Action? onParticlesDone;
+    private TweenHandle particlesTimer;
 
     public int PlayCount { get; private set; }
 
     public void Init()
     {
-        if (particles.Exists()) particles!.Stop(clear: true);
+        // Between plays the particles are switched off, so an idle board steps none of them.
+        if (particles.Exists())
+        {
+            particles!.Stop(clear: true);
+            particles.Enabled = false;
+        }
         flash?.Init();
         initialised = true;
     }
@@ -45,12 +52,21 @@ public sealed class FeedbackPlayer : IFeedbackPlayer
         PlayCount++;
         if (particles.Exists())
         {
-            particles!.Stop(clear: false);
+            particles!.Enabled = true;
+            particles.Stop(clear: false);
             particles.Play();
+            onParticlesDone ??= SwitchParticlesOff;
+            particlesTimer.Kill();
+            particlesTimer = TweenEngine.Of(particles.Game).Delay(particles.Duration + particles.StartLifetimeMax + 0.1f).OnComplete(onParticlesDone);
         }
         flash?.Play();
         if (popIn) kick?.Pop(popDuration, popEase);
         else kick?.Punch(punch, punchDuration, punchVibrato);
+    }
+
+    private void SwitchParticlesOff()
+    {
+        if (particles.Exists() && !particles!.IsAlive) particles.Enabled = false;
     }
 }
 
