@@ -87,6 +87,7 @@ public sealed class TapManager
     private readonly ICameraNavigation? camera;
     private bool isDragging;
     private ITile? draggingTile;
+    private ITile? hoveredTile;
     private bool enabled;
 
     public TapManager(ICameraNavigation? camera, Func<List<ITile>> snapshotTiles)
@@ -133,18 +134,24 @@ public sealed class TapManager
     public void OnTileMouseDrag(ITile tile)
     {
         if (!enabled || !Movable(tile)) return;
+        var firstHeldFrame = !isDragging;
         isDragging = true;
         TilesSystem.DragUpdate();
+        // A quick flick: the pointer may already be over another tile on the first held frame, and that tile's
+        // entry came before this drag in the same frame, so it counts as entered now.
+        if (firstHeldFrame && hoveredTile != null && CanTrack(hoveredTile)) TilesSystem.OnEnter(hoveredTile);
     }
 
     public void OnTileMouseEnter(ITile tile)
     {
+        hoveredTile = tile;
         if (!CanTrack(tile)) return;
         TilesSystem.OnEnter(tile);
     }
 
     public void OnTileMouseExit(ITile tile)
     {
+        if (hoveredTile == tile) hoveredTile = null;
         if (!CanTrack(tile)) return;
         TilesSystem.OnExit(tile);
     }

@@ -33,8 +33,6 @@ public sealed class NavMeshMovement
     private float rotationSpeed;
     private float duration;
     private float t;
-    private Vector3? straightWalkGoal;
-    private float straightSpeed = 3.5f;
 
     public float StoppingDistanceError { get; private set; }
     public bool HasMovingTarget => hasMovingTarget;
@@ -58,7 +56,6 @@ public sealed class NavMeshMovement
 
     public void SetParams(NavMeshParams p)
     {
-        straightSpeed = p.Speed;
         if (agent != null)
         {
             agent.Acceleration = p.Acceleration;
@@ -95,15 +92,23 @@ public sealed class NavMeshMovement
         animator?.OnBeginRun();
     }
 
-    /// <summary>Sends the agent; a unit without an agent (or with its agent off the mesh) walks straight there.</summary>
+    /// <summary>
+    /// Sends the agent. A unit whose agent cannot walk (no mesh under it: the level's ground did not bake, which
+    /// the board's check refuses) is put at the point at once rather than sliding through props, so every walk
+    /// still ends; a unit whose agent is switched off (sliding into a merge) goes nowhere.
+    /// </summary>
     private void SetDestination(Vector3 point)
     {
-        if (agent.Exists() && agent!.Enabled && agent.IsOnMesh && agent.SetDestination(point))
-        {
-            straightWalkGoal = null;
-            return;
-        }
-        straightWalkGoal = agent.Exists() && !agent!.Enabled ? null : point;
+        if (agent.Exists() && agent!.Enabled && agent.IsOnMesh && agent.SetDestination(point)) return;
+        if (agent.Exists() && !agent!.Enabled) return;
+        PlaceAt(point);
+    }
+
+    private void PlaceAt(Vector3 point)
+    {
+        if (l_transform == null) return;
+        if (agent.Exists()) agent!.Warp(point);
+        else l_transform.Position = point;
     }
 
     public void RotateToTarget(Transform targetTransform)
@@ -130,16 +135,6 @@ public sealed class NavMeshMovement
     /// <summary>The per-frame step the unit calls.</summary>
     public void Update()
     {
-        if (straightWalkGoal is { } goal && l_transform != null && controller != null)
-        {
-            var p = l_transform.Position;
-            var next = MathUtil.MoveTowards(p, goal, straightSpeed * controller.Time.DeltaTime);
-            l_transform.Position = next;
-            var d = goal - p;
-            d.Y = 0f;
-            if (d.LengthSquared() > 1e-6f) l_transform.Rotation = MathUtil.LookRotation(d);
-            if (next == goal) straightWalkGoal = null;
-        }
         if (hasMovingTarget)
         {
             if (target.Exists()) SetDestination(target!.Position);
@@ -155,7 +150,6 @@ public sealed class NavMeshMovement
     public void StopFollowing()
     {
         hasMovingTarget = false;
-        straightWalkGoal = null;
         if (agent != null && l_transform != null)
         {
             agent.SetDestination(l_transform.Position);
@@ -201,7 +195,7 @@ public sealed class NavMeshMovement
         goingHome = true;
         yield return new WaitForGameSeconds(delayBeforeGoHome);
         if (agent is { IsOnMesh: true }) agent.SetDestination(homePos);
-        else if (agent == null) straightWalkGoal = homePos;
+        else if (agent == null) PlaceAt(homePos);
         animator?.OnBeginRun();
         while (Vector3.Distance(homePos, l_transform!.Position) > (agent?.StoppingDistance ?? 0f) + StoppingDistanceError) yield return null;
         animator?.OnEndRun();
@@ -215,7 +209,6 @@ public sealed class NavMeshMovement
 
     public void DisableAgent()
     {
-        straightWalkGoal = null;
         if (agent.Exists()) agent!.Enabled = false;
     }
 

@@ -7,7 +7,8 @@ namespace Tidewatch.Platform.UI;
 /// <summary>
 /// The UI of one game: its canvases, fonts and sprites; the layout pass; the pointer events (before the pointer
 /// events on colliders, which it blocks through <see cref="InputState.UiHitTest"/>); the keyboard focus; and
-/// the draw list a backend draws. Frame place: pointer events at the start of the pointer-events stage (on the
+/// the draw list a backend draws. Screen-wide blockers (<see cref="IUiPointerBlocker"/>) lie above every canvas
+/// and take the pointer from widgets and colliders alike while they block. Frame place: pointer events at the start of the pointer-events stage (on the
 /// layout drawn last frame, which is what the player saw), layout at the draw stage.
 /// </summary>
 public sealed class UiSystem : IGameService, IFrameStageHandler
@@ -16,6 +17,7 @@ public sealed class UiSystem : IGameService, IFrameStageHandler
     public float DragThreshold { get; set; } = 10f;
 
     private readonly List<Canvas> canvases = new();
+    private readonly List<IUiPointerBlocker> blockers = new();
     private readonly List<Canvas> sorted = new();
     private readonly PointerEventData[] pointers = new PointerEventData[11];
     private readonly UiDrawBuilder builder = new();
@@ -242,6 +244,24 @@ public sealed class UiSystem : IGameService, IFrameStageHandler
 
     // ---------------- raycasts ----------------
 
+    /// <summary>Adds a screen-wide blocker that lies above every canvas (added once however often it is added).</summary>
+    public void AddBlocker(IUiPointerBlocker blocker)
+    {
+        if (!blockers.Contains(blocker)) blockers.Add(blocker);
+    }
+
+    public void RemoveBlocker(IUiPointerBlocker blocker) => blockers.Remove(blocker);
+
+    /// <summary>True when a blocker covers the point: then no widget and no collider gets the pointer there.</summary>
+    public bool IsCoveredPoint(Vector2 screen)
+    {
+        for (var i = 0; i < blockers.Count; i++)
+        {
+            if (blockers[i].BlocksPointer(screen)) return true;
+        }
+        return false;
+    }
+
     /// <summary>The topmost graphic under a screen point that takes pointer events, canvases and elements in reverse draw order.</summary>
     public UiGraphic? Raycast(Vector2 screen)
     {
@@ -263,7 +283,7 @@ public sealed class UiSystem : IGameService, IFrameStageHandler
     }
 
     /// <summary>True when the point is over UI that takes the pointer (so colliders behind it get nothing).</summary>
-    public bool IsBlockingPoint(Vector2 screen) => Raycast(screen) != null;
+    public bool IsBlockingPoint(Vector2 screen) => IsCoveredPoint(screen) || Raycast(screen) != null;
 
     // ---------------- pointer events ----------------
 
@@ -325,7 +345,8 @@ public sealed class UiSystem : IGameService, IFrameStageHandler
     {
         p.Delta = position - p.Position;
         p.Position = position;
-        var hit = Raycast(position);
+        // Under a blocker (the level-load cover) the pointer is over nothing: no hover, press or click reaches a widget.
+        var hit = IsCoveredPoint(position) ? null : Raycast(position);
         p.Hit = hit;
         var hitObj = hit?.SceneObject;
 
@@ -427,4 +448,10 @@ public sealed class UiSystem : IGameService, IFrameStageHandler
             if (comps[i] is T h && comps[i].IsActiveAndEnabled) call(h, e);
         }
     }
+}
+
+/// <summary>Something above every canvas that can take the pointer from the whole UI (the level-load cover).</summary>
+public interface IUiPointerBlocker
+{
+    bool BlocksPointer(Vector2 screen);
 }

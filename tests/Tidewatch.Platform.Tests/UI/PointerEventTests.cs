@@ -153,4 +153,45 @@ public class PointerEventTests
         world.Click(410, 410);
         Assert.Equal([false, true], seen);
     }
+
+    [Fact]
+    public void A_blocker_above_every_canvas_takes_the_pointer_from_buttons_and_colliders_alike()
+    {
+        using var world = new UiWorld();
+        var overCanvas = world.MakeCanvas("over", 100);
+        var button = world.Image("button", 100, 100, 100, 50, overCanvas.GetComponent<UiRect>()).AddComponent<UiButton>();
+        var clicks = 0;
+        button.OnClick.AddListener(() => clicks++);
+        var blocker = new Blocker { On = true };
+        world.Ui.AddBlocker(blocker);
+        world.Ui.AddBlocker(blocker);
+        world.Frame();
+
+        world.Click(150, 125);
+        Assert.Equal(0, clicks);
+        // Colliders ask the same question: a point over no widget is covered too.
+        Assert.True(world.Game.Input.IsPointerOverUi(new Vector2(900, 600)));
+
+        // A press made under the blocker and released once it is gone is no click either.
+        world.Press(150, 125);
+        blocker.On = false;
+        world.Release();
+        Assert.Equal(0, clicks);
+
+        world.Click(150, 125);
+        Assert.Equal(1, clicks);
+        Assert.False(world.Game.Input.IsPointerOverUi(new Vector2(900, 600)));
+
+        blocker.On = true;
+        world.Ui.RemoveBlocker(blocker);
+        world.Click(150, 125);
+        Assert.Equal(2, clicks);
+    }
+
+    private sealed class Blocker : IUiPointerBlocker
+    {
+        public bool On;
+
+        public bool BlocksPointer(Vector2 screen) => On;
+    }
 }

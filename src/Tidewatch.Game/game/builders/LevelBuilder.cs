@@ -43,11 +43,26 @@ public static class LevelBuilder
         var tiles = BuildTiles(game, root, board, squads);
         var squadsHolder = BuildSquadsHolder(game, root, tiles, board, squads);
         var (pivot, camera) = BuildCamera(game, root, board);
+        LevelPointer.Apply(game);
         return new BuiltLevel(tiles, squadsHolder, pivot, camera, navigation);
     }
 
-    public static LevelBoardContent LoadBoard(string contentDirectory, string file) =>
-        ContentLoader.Load(contentDirectory, file, BoardJson.Default.LevelBoardContent);
+    /// <summary>Reads a board file and checks it, its navigation included (<see cref="LevelNavigation"/>).</summary>
+    public static LevelBoardContent LoadBoard(string contentDirectory, string file)
+    {
+        var board = ContentLoader.Load(contentDirectory, file, BoardJson.Default.LevelBoardContent);
+        LevelNavigation.Check(board, file);
+        return board;
+    }
+
+    /// <summary>The anchors of a tile for every squad size ("k.i": unit i of a squad of k), relative to its centre.</summary>
+    public static IEnumerable<(string Name, Vector2 Offset)> TileAnchors()
+    {
+        for (var k = 1; k <= AnchorLayouts.Length; k++)
+        {
+            for (var i = 0; i < k; i++) yield return ($"{k}.{i}", AnchorLayouts[k - 1][i]);
+        }
+    }
 
     // ---- ground ----
 
@@ -148,7 +163,8 @@ public static class LevelBuilder
         }
         catch (Exception e) when (e is InvalidOperationException or ArgumentException or NavigationContentException)
         {
-            game.Log.Error($"the island's walkable ground cannot be baked ({e.Message}); soldiers walk straight");
+            // The board's check refuses such content at load; should it still happen, soldiers are put where they are sent.
+            game.Log.Error($"the island's walkable ground cannot be baked ({e.Message}); soldiers are placed where they are sent");
             return null;
         }
         game.Service<NavigationService>().SetSurface(surface);
@@ -211,6 +227,7 @@ public static class LevelBuilder
         }
         holder.CollectTiles();
         foreach (var tile in holder.tiles) TileVisuals.Attach(tile, looks, board.TileSize);
+        LevelEffects.AttachToTiles(holder, board.TileSize);
         return holder;
     }
 
@@ -294,6 +311,7 @@ public static class LevelBuilder
             reach.AddComponent<TriggerInChild>(f => f.triggerNumber = 0);
             melee.attackTrigger = sphere;
         }
+        LevelEffects.AttachToUnit(unit);
         return unit;
     }
 

@@ -59,27 +59,18 @@ public sealed class CoverCaption : Component, IHasAlpha
 }
 
 /// <summary>
-/// The cover's group switch: its opacity and whether it keeps pointer input from the game. While it blocks,
-/// every screen point counts as over the interface, so taps reach no collider.
+/// The cover's group switch: its opacity and whether it keeps pointer input from the game. While it blocks it
+/// lies above every canvas of the UI: no button, no other widget and no collider gets the pointer.
 /// </summary>
-public sealed class CoverCanvasGroup : Component, IHasAlpha
+public sealed class CoverCanvasGroup : Component, IHasAlpha, Tidewatch.Platform.UI.IUiPointerBlocker
 {
-    private Func<System.Numerics.Vector2, bool>? previousHitTest;
-    private bool hooked;
-
     public float Alpha { get; set; } = 1f;
 
     public bool BlocksRaycasts { get; set; }
 
-    protected override void FirstFrame()
-    {
-        if (hooked) return;
-        hooked = true;
-        var input = Game.Input;
-        previousHitTest = input.UiHitTest;
-        input.UiHitTest = HitTest;
-    }
+    protected override void Created() => Tidewatch.Platform.UI.UiSystem.Of(Game).AddBlocker(this);
 
-    private bool HitTest(System.Numerics.Vector2 point) =>
-        (BlocksRaycasts && IsActiveAndEnabled) || (previousHitTest?.Invoke(point) ?? false);
+    protected override void Destroyed() => Tidewatch.Platform.UI.UiSystem.Of(Game).RemoveBlocker(this);
+
+    public bool BlocksPointer(System.Numerics.Vector2 screen) => BlocksRaycasts && IsActiveAndEnabled;
 }

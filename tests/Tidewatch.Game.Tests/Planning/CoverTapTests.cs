@@ -1,0 +1,75 @@
+using System.Numerics;
+using GameFlow;
+using Save;
+using Tidewatch.Game.Tests.Save;
+using Tidewatch.Platform.Hosting;
+using UI;
+
+namespace Tidewatch.Game.Tests.Planning;
+
+/// <summary>Clicks on the planning panel's buttons while the level-load cover is up reach nothing.</summary>
+public class CoverTapTests
+{
+    [Theory]
+    [InlineData("start-up")]
+    [InlineData("level change")]
+    [InlineData("restart")]
+    public void Clicks_on_the_buttons_under_the_cover_neither_buy_nor_start_the_attack(string load)
+    {
+        using var data = new TempDir();
+        using var host = new HeadlessHost(GameScenes.CreateBuildList(GameContentFiles.Directory), GameContentFiles.Directory, data.Path, seed: 5, rethrowHookExceptions: true);
+        host.Start();
+        var cover = () => host.Game.Scenes.FindFirstObjectOfType<CoverCanvasGroup>()!;
+        var panel = () => host.Game.Scenes.FindFirstObjectOfType<PlanningUI>()!;
+        bool PanelUp() => panel() is { IsShown: true } p && p.content!.LocalScale.X > 0.99f;
+        if (load != "start-up")
+        {
+            Assert.True(host.StepUntil(() => GameC.Instance is { IsPlanning: true } && !cover().BlocksRaycasts && PanelUp(), 2000), "the first level did not come up");
+            var level = SceneC.Instance;
+            if (load == "level change") GameC.Instance!.NextLevel();
+            else GameC.Instance!.RestartLevel();
+            host.Step();
+            // The old level's panel is still there while the cover comes in.
+            Assert.True(cover().BlocksRaycasts);
+            ClickBoth(host, panel());
+            AssertNothingHappened(host, bought: 1);
+            Assert.True(host.StepUntil(() => SceneC.Instance != null && SceneC.Instance != level, 2000), "the level was not loaded again");
+        }
+        // The new level plans behind the cover, its panel pops up before the cover has gone.
+        Assert.True(host.StepUntil(() => GameC.Instance is { IsPlanning: true } && SceneC.Instance?.TapManager != null && PanelUp(), 2000), "no planning came");
+        Assert.True(cover().BlocksRaycasts, "the cover was gone before the panel showed");
+        ClickBoth(host, panel());
+        AssertNothingHappened(host, bought: 1);
+
+        // The same clicks once the cover is gone buy a squad and start the attack.
+        Assert.True(host.StepUntil(() => !cover().BlocksRaycasts, 600));
+        host.StepFrames(2);
+        Click(host, panel().generateButton.button!.Rect.ScreenPosition);
+        Assert.Equal(2, SLS.Data.Squads.SquadsBought.Value);
+        Click(host, panel().startButton.button!.Rect.ScreenPosition);
+        Assert.True(GameC.Instance!.IsAttack || !GameC.Instance.IsPlanning, "the start button did not start the attack");
+    }
+
+    private static void ClickBoth(HeadlessHost host, PlanningUI panel)
+    {
+        Click(host, panel.generateButton.button!.Rect.ScreenPosition);
+        Click(host, panel.startButton.button!.Rect.ScreenPosition);
+    }
+
+    private static void AssertNothingHappened(HeadlessHost host, int bought)
+    {
+        Assert.Equal(bought, SLS.Data.Squads.SquadsBought.Value);
+        Assert.Equal(bought, SLS.Data.Squads.PlacedSquads.Count);
+        Assert.False(GameC.Instance!.IsAttack);
+    }
+
+    private static void Click(HeadlessHost host, Vector2 at)
+    {
+        host.PointerMove(at.X, at.Y);
+        host.Step();
+        host.PointerDown();
+        host.Step();
+        host.PointerUp();
+        host.Step();
+    }
+}
