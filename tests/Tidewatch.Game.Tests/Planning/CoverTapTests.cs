@@ -17,7 +17,7 @@ public class CoverTapTests
     public void Clicks_on_the_buttons_under_the_cover_neither_buy_nor_start_the_attack(string load)
     {
         using var data = new TempDir();
-        using var host = new HeadlessHost(GameScenes.CreateBuildList(GameContentFiles.Directory), GameContentFiles.Directory, data.Path, seed: 5, rethrowHookExceptions: true);
+        using var host = new HeadlessHost(GameScenes.CreateBuildList(TestContent.Directory), TestContent.Directory, data.Path, seed: 5, rethrowHookExceptions: true);
         host.Start();
         var cover = () => host.Game.Scenes.FindFirstObjectOfType<CoverCanvasGroup>()!;
         var panel = () => host.Game.Scenes.FindFirstObjectOfType<PlanningUI>()!;

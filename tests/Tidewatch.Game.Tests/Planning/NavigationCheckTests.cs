@@ -22,7 +22,7 @@ public class NavigationCheckTests
     public void A_board_whose_soldiers_could_not_reach_their_anchors_is_a_content_error(string fault, string path, string message)
     {
         using var dir = new TempDir();
-        GameContentFiles.CopyTo(dir.Path, Board);
+        TestContent.CopyTo(dir.Path, Board);
         var file = Path.Combine(dir.Path, Board);
         var json = JsonNode.Parse(File.ReadAllText(file), documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true })!;
         switch (fault)
@@ -48,9 +48,9 @@ public class NavigationCheckTests
     [Fact]
     public void Every_shipped_board_bakes_with_every_anchor_on_the_soldiers_ground()
     {
-        foreach (var file in Directory.GetFiles(Path.Combine(GameContentFiles.Directory, "boards"), "*.json"))
+        foreach (var file in Directory.GetFiles(Path.Combine(TestContent.Directory, "boards"), "*.json"))
         {
-            var board = LevelBuilder.LoadBoard(GameContentFiles.Directory, "boards/" + Path.GetFileName(file));
+            var board = LevelBuilder.LoadBoard(TestContent.Directory, "boards/" + Path.GetFileName(file));
             Assert.NotNull(LevelNavigation.Check(board, new ContentErrors(file), "$"));
         }
     }
