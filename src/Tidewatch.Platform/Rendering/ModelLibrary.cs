@@ -119,11 +119,13 @@ public sealed class ModelLibrary : IGameService
         if (loaded) return;
         loaded = true;
         if (!materials.ContainsKey(DefaultMaterial)) materials[DefaultMaterial] = new Material(DefaultMaterial);
-        if (File.Exists(MaterialsFile)) AddMaterials(MaterialsFile, File.ReadAllText(MaterialsFile));
+        // Messages name the files as they are under the content folder ("models/units.json").
+        var root = contentDirectory ?? "content";
+        if (File.Exists(MaterialsFile)) AddMaterials(Path.GetRelativePath(root, MaterialsFile), File.ReadAllText(MaterialsFile));
         if (!Directory.Exists(ModelsDirectory)) return;
         var files = Directory.GetFiles(ModelsDirectory, "*.json");
         Array.Sort(files, StringComparer.Ordinal);
-        foreach (var f in files) AddModels(f, File.ReadAllText(f));
+        foreach (var f in files) AddModels(Path.GetRelativePath(root, f), File.ReadAllText(f));
     }
 
     private ModelDefinition Compose(string file, string name, Dictionary<string, ModelJson> pending, HashSet<string> composing)

@@ -315,7 +315,6 @@ public static class LevelBuilder
     }
 }
 
-[System.Text.Json.Serialization.JsonSourceGenerationOptions(PropertyNamingPolicy = System.Text.Json.Serialization.JsonKnownNamingPolicy.CamelCase,
-    UnmappedMemberHandling = System.Text.Json.Serialization.JsonUnmappedMemberHandling.Disallow)]
+// Read with the content loader's options (ContentLoader), never with options of its own.
 [System.Text.Json.Serialization.JsonSerializable(typeof(LevelBoardContent))]
 internal sealed partial class BoardJson : System.Text.Json.Serialization.JsonSerializerContext;
