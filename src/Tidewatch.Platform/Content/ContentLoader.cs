@@ -191,12 +191,40 @@ public static class ContentLoader
 
     private static string CleanMessage(JsonException e)
     {
-        // The serializer's message repeats the path and position; keep the readable first sentence.
+        // The serializer's message repeats the path and position and names .NET types; say it in the file's terms.
         var m = e.Message;
         var cut = m.IndexOf(" Path: ", StringComparison.Ordinal);
         if (cut > 0) m = m[..cut];
         m = m.TrimEnd('.', ' ');
+        const string unmapped = "The JSON property '";
+        const string converted = "The JSON value could not be converted to ";
+        if (m.StartsWith(unmapped, StringComparison.Ordinal) && m.Contains("could not be mapped", StringComparison.Ordinal))
+        {
+            var name = m[unmapped.Length..m.IndexOf('\'', unmapped.Length)];
+            m = $"unknown field '{name}' (a misspelt name is never ignored)";
+        }
+        else if (m.StartsWith(converted, StringComparison.Ordinal))
+        {
+            m = $"wrong type: expected {Expected(m[converted.Length..])}";
+        }
         if (e.LineNumber is { } line) m += $" (line {line + 1})";
         return m;
+    }
+
+    /// <summary>What a .NET type is in a JSON file's words.</summary>
+    private static string Expected(string type)
+    {
+        var t = type.Trim();
+        if (t.EndsWith("[]", StringComparison.Ordinal) || t.StartsWith("System.Collections.Generic.List", StringComparison.Ordinal)) return "a list [...]";
+        if (t.StartsWith("System.Collections.Generic.Dictionary", StringComparison.Ordinal)) return "an object { \"name\": ... }";
+        if (t.StartsWith("System.Nullable`1[", StringComparison.Ordinal)) t = t["System.Nullable`1[".Length..].TrimEnd(']');
+        return t switch
+        {
+            "System.Int32" or "System.Int64" or "System.Byte" or "System.UInt32" or "System.Int16" => "a whole number",
+            "System.Single" or "System.Double" or "System.Decimal" => "a number",
+            "System.String" => "a string in double quotes",
+            "System.Boolean" => "true or false",
+            _ => $"{(t.LastIndexOf('.') is var dot and >= 0 ? t[(dot + 1)..] : t)} (an object, or a name where the field takes one)",
+        };
     }
 }

@@ -27,7 +27,7 @@ public static class LevelBuilder
     public const string RaiderAgentType = "Raider";
 
     /// <summary>Where the units of a squad of k units stand on a tile, relative to its centre (k = 1..4).</summary>
-    private static readonly Vector2[][] AnchorLayouts =
+    internal static readonly Vector2[][] AnchorLayouts =
     [
         [new(0f, 0f)],
         [new(-0.42f, 0f), new(0.42f, 0f)],
@@ -50,6 +50,12 @@ public static class LevelBuilder
         ContentLoader.Load(contentDirectory, file, BoardJson.Default.LevelBoardContent);
 
     // ---- ground ----
+
+    /// <summary>Prop names that stand for one of several models, picked by the prop's place.</summary>
+    internal static readonly Dictionary<string, string[]> PropModels = new(StringComparer.Ordinal) { ["tree"] = ["pine", "roundTree"] };
+
+    /// <summary>The models the builder draws by name: the sea, every base and the soldiers of every kind on the board.</summary>
+    internal static readonly string[] BuiltInModels = ["sea", "base", "tank", "berserk", "archer", "catapult"];
 
     /// <summary>The look every island has until levels carry their own: content/visuals/island.json.</summary>
     public const string VisualsFile = "visuals/island.json";
@@ -86,11 +92,7 @@ public static class LevelBuilder
 
         foreach (var prop in board.Props)
         {
-            var model = prop.Model switch
-            {
-                "tree" => (Math.Abs((int)(prop.X * 10 + prop.Z)) % 2 == 0) ? "pine" : "roundTree",
-                _ => prop.Model,
-            };
+            var model = PropModels.TryGetValue(prop.Model, out var choice) ? choice[Math.Abs((int)(prop.X * 10 + prop.Z)) % choice.Length] : prop.Model;
             if (!models.TryGetModel(model, out _)) continue;
             var o = models.CreateObject(game, model, root, prop.Model);
             o.Transform.LocalPosition = new Vector3(prop.X, 0f, prop.Z);
