@@ -37,7 +37,8 @@ internal static class AppProcess
             p.WaitForExit(10_000);
             Assert.Fail($"{Path.GetFileName(exe)} {string.Join(' ', psi.ArgumentList)} did not end within {timeoutSeconds} s");
         }
-        p.WaitForExit();
+        // Output a left-behind child still holds open must not hang the suite either.
+        Assert.True(Task.WaitAll([stdout, stderr], TimeSpan.FromSeconds(timeoutSeconds)), $"{Path.GetFileName(exe)} ended but its output did not close");
         return (p.ExitCode, stdout.Result, stderr.Result);
     }
 }

@@ -30,8 +30,8 @@ public class ContentCheckTests
         { "ui/planning.json", "\"root\": {", "\"root\": {{", "ui/planning.json: $: bad JSON at $.root" },
         { "squads/squads.json", "\"maxTier\": 5,", "\"maxTier\": 5", "squads/squads.json: $.tank" },
         // wrong type
-        { "levels/level01.json", "\"waves\": 2", "\"waves\": \"two\"", "levels/level01.json: $.waves: wrong type: expected a whole number" },
-        { "game/game.json", "\"levelOffset\": 1", "\"levelOffset\": true", "game/game.json: $.levelOffset: wrong type: expected a whole number" },
+        { "levels/level01.json", "\"waves\": 2", "\"waves\": \"two\"", "levels/level01.json: $.waves: wrong type: the value could not be converted to a whole number" },
+        { "game/game.json", "\"levelOffset\": 1", "\"levelOffset\": true", "game/game.json: $.levelOffset: wrong type: the value could not be converted to a whole number" },
         // unknown field
         { "visuals/tiles.json", "\"spring\": {", "\"sprung\": {}, \"spring\": {", "visuals/tiles.json: $.sprung: unknown field 'sprung'" },
         { "levels/level02.json", "\"waves\"", "\"wave\"", "levels/level02.json: $.wave: unknown field 'wave'" },

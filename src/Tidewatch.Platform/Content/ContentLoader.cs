@@ -205,7 +205,7 @@ public static class ContentLoader
         }
         else if (m.StartsWith(converted, StringComparison.Ordinal))
         {
-            m = $"wrong type: expected {Expected(m[converted.Length..])}";
+            m = $"wrong type: the value could not be converted to {Expected(m[converted.Length..])}";
         }
         if (e.LineNumber is { } line) m += $" (line {line + 1})";
         return m;
