@@ -48,6 +48,8 @@ public class ContentCheckTests
         { "models/showcase.json", "\"material\": \"water\"", "\"material\": \"ink\"", "models/showcase.json: $.models.sea.material: names the material 'ink'" },
         { "ui/wave-end.json", "\"sprite\": \"star\"", "\"sprite\": \"comet\"", "ui/wave-end.json: widget 'Wave End/Panel/Star': image.sprite: no sprite named 'comet'" },
         { "physics/layers.json", "[\"Zones\", \"Ground\"]", "[\"Zones\", \"Lava\"]", "physics/layers.json: $.apart[0][1]: 'Lava' is not a layer" },
+        { "models/showcase.json", "\"base\": {", "\"bastion\": {", "models/: $: no model named 'base', which the game draws on every level" },
+        { "boards/level04.json", "{\"index\": 0,", "{\"index\": \"first\",", "boards/level04.json: $.tiles[0].index: wrong type" },
         // a value the kind's own checks refuse
         { "visuals/materials.json", "\"shader\": \"water\"", "\"shader\": \"glass\"", "visuals/materials.json: $.materials." },
         { "visuals/island.json", "\"mode\": \"linear\"", "\"mode\": \"thick\"", "visuals/island.json: $.fog.mode: unknown fog mode 'thick'" },

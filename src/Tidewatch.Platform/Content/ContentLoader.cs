@@ -224,7 +224,7 @@ public static class ContentLoader
             "System.Single" or "System.Double" or "System.Decimal" => "a number",
             "System.String" => "a string in double quotes",
             "System.Boolean" => "true or false",
-            _ => $"{(t.LastIndexOf('.') is var dot and >= 0 ? t[(dot + 1)..] : t)} (an object, or a name where the field takes one)",
+            _ => $"the {(t.LastIndexOf('.') is var dot and >= 0 ? t[(dot + 1)..] : t)} this place holds (see the folder's README for its fields and their types)",
         };
     }
 }
