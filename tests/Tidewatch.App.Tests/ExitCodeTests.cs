@@ -16,6 +16,9 @@ public class ExitCodeTests
 
         /// <summary>A level file of the content beside the program has a misspelt field.</summary>
         BrokenContent,
+
+        /// <summary>The same, in the window (on a virtual screen when the suite has no display).</summary>
+        BrokenContentInWindow,
     }
 
     public static TheoryData<string[], Setup, int, string, bool> Codes => new()
@@ -25,6 +28,7 @@ public class ExitCodeTests
         { ["--headless"], Setup.AsBuilt, 2, "--headless needs --frames N", true },
         { ["--frames", "1"], Setup.NoDisplay, 3, "xvfb", false },
         { ["--headless", "--frames", "5"], Setup.BrokenContent, 4, "content/levels/level01.json: $.wavez: unknown field 'wavez'", true },
+        { ["--frames", "5"], Setup.BrokenContentInWindow, 4, "content/levels/level01.json: $.wavez: unknown field 'wavez'", true },
     };
 
     [Theory]
@@ -33,12 +37,18 @@ public class ExitCodeTests
     {
         using var copy = new ProgramCopy();
         var exe = AppProcess.Executable;
-        if (setup == Setup.BrokenContent)
+        if (setup is Setup.BrokenContent or Setup.BrokenContentInWindow)
         {
             ContentCheckTests.Break(copy.Content, "levels/level01.json", "\"waves\"", "\"wavez\"");
             exe = copy.Executable;
         }
-        var (code, output, error) = AppProcess.Run(exe, [.. args, "--data-dir", copy.DataDirectory], psi =>
+        string[] prefix = [];
+        if (setup == Setup.BrokenContentInWindow && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            prefix = ["-a", "-s", "-screen 0 1280x720x24", exe];
+            exe = "xvfb-run";
+        }
+        var (code, output, error) = AppProcess.Run(exe, [.. prefix, .. args, "--data-dir", copy.DataDirectory], psi =>
         {
             if (setup != Setup.NoDisplay) return;
             psi.Environment.Remove("DISPLAY");
