@@ -29,7 +29,10 @@ public class ContentCheckTests
         // syntax
         { "ui/planning.json", "\"root\": {", "\"root\": {{", "ui/planning.json: $: bad JSON at $.root" },
         { "squads/squads.json", "\"maxTier\": 5,", "\"maxTier\": 5", "squads/squads.json: $.tank" },
+        { "levels/level04.json", "", "", "levels/level04.json: $: the file is empty" },
+        { "ui/camera_area.json", "", "[]", "ui/camera_area.json: $: bad JSON at $: the file must hold one JSON object" },
         // wrong type
+        { "boards/level03.json", "\"tiles\": [", "\"tiles\": null, \"x\": [", "boards/level03.json: $.tiles: 'tiles' cannot be null" },
         { "levels/level01.json", "\"waves\": 2", "\"waves\": \"two\"", "levels/level01.json: $.waves: wrong type: the value could not be converted to a whole number" },
         { "game/game.json", "\"levelOffset\": 1", "\"levelOffset\": true", "game/game.json: $.levelOffset: wrong type: the value could not be converted to a whole number" },
         // unknown field

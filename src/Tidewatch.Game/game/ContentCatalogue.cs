@@ -50,13 +50,13 @@ public static class ContentCatalogue
         new("level", "levels/*.json", false, CheckLevel),
         new("board", "boards/*.json", false, CheckBoard),
         new("squads", SquadsContent.File, true, CheckSquads),
-        new("physics layers", "physics/layers.json", true, (c, f) => c.Guard(() => PhysicsLayers.Parse(c.ReadText(f), f))),
+        new("physics layers", "physics/layers.json", true, (c, f) => c.Guard(f, () => PhysicsLayers.Parse(c.ReadText(f), f))),
         new("materials", "visuals/materials.json", false, (c, f) => _ = c.Models),
-        new("tile looks", TileVisualsConfig.File, true, (c, f) => c.Guard(() => TileVisualsConfig.Load(c.Directory))),
-        new("visual profile", "visuals/*.json", false, (c, f) => c.Guard(() => VisualProfile.Parse(f, c.ReadText(f)))),
+        new("tile looks", TileVisualsConfig.File, true, (c, f) => c.Guard(f, () => TileVisualsConfig.Load(c.Directory))),
+        new("visual profile", "visuals/*.json", false, (c, f) => c.Guard(f, () => VisualProfile.Parse(f, c.ReadText(f)))),
         new("models", "models/*.json", false, (c, f) => _ = c.Models),
         new("screen layout", "ui/*.json", false, CheckLayout),
-        new("navigation", "navigation/*.json", false, (c, f) => c.Guard(() => NavigationContentReader.Read(c.ReadBytes(f), f))),
+        new("navigation", "navigation/*.json", false, (c, f) => c.Guard(f, () => NavigationContentReader.Read(c.ReadBytes(f), f))),
     ];
 
     /// <summary>The layouts the game builds at start, with the widgets the code looks up.</summary>
@@ -100,7 +100,7 @@ public static class ContentCatalogue
 
     private static void CheckSettings(ContentCheck c, string file)
     {
-        var settings = c.Guard(() => GameContent.ReadSettings(c.Directory));
+        var settings = c.Guard(file, () => GameContent.ReadSettings(c.Directory));
         if (settings?.Levels == null) return;
         for (var i = 0; i < settings.Levels.Count; i++)
         {
@@ -110,7 +110,7 @@ public static class ContentCatalogue
 
     private static void CheckLevel(ContentCheck c, string file)
     {
-        var level = c.Guard(() => GameContent.ReadLevel(c.Directory, file));
+        var level = c.Guard(file, () => GameContent.ReadLevel(c.Directory, file));
         if (level == null) return;
         if (string.IsNullOrWhiteSpace(level.Board)) c.Add(file, "$.board", "the level names no board file");
         else c.Reference(file, "$.board", level.Board, "board");
@@ -118,7 +118,7 @@ public static class ContentCatalogue
 
     private static void CheckSquads(ContentCheck c, string file)
     {
-        var squads = c.Guard(() => SquadsContent.Load(c.Directory));
+        var squads = c.Guard(file, () => SquadsContent.Load(c.Directory));
         if (squads == null) return;
         var places = LevelBuilder.AnchorLayouts.Length;
         foreach (var (name, config) in new (string, Units.UnitConfig)[] { ("tank", squads.Tank), ("berserk", squads.Berserk), ("archer", squads.Archer), ("catapult", squads.Catapult) })
@@ -130,10 +130,10 @@ public static class ContentCatalogue
 
     private static void CheckBoard(ContentCheck c, string file)
     {
-        var board = c.Guard(() => LevelBuilder.LoadBoard(c.Directory, file));
+        var board = c.Guard(file, () => LevelBuilder.LoadBoard(c.Directory, file));
         if (board == null) return;
         var models = c.Models;
-        for (var i = 0; i < board.Props.Count; i++)
+        for (var i = 0; i < board.Props.Count && !c.ModelsBroken; i++)
         {
             var name = board.Props[i].Model;
             var choices = LevelBuilder.PropModels.TryGetValue(name, out var list) ? list : [name];
@@ -196,7 +196,7 @@ public static class ContentCatalogue
 
     private static void CheckLayout(ContentCheck c, string file)
     {
-        var layout = c.Guard(() => UiLayoutLoader.Parse(c.Scratch, c.ReadText(file), file));
+        var layout = c.Guard(file, () => UiLayoutLoader.Parse(c.Scratch, c.ReadText(file), file));
         if (layout == null) return;
         var screen = Screens.FirstOrDefault(s => s.File == file);
         if (screen == null) return;

@@ -70,6 +70,7 @@ public sealed class ContentCheck : IDisposable
             foreach (var f in strays) Add(f, "$", $"the game reads no file here (content lives at {patterns})");
         }
         var m = Models;
+        if (ModelsBroken) return;
         foreach (var name in Levels.LevelBuilder.BuiltInModels)
         {
             if (!m.TryGetModel(name, out _)) Add("models/", "$", $"no model named '{name}', which the game draws on every level");
@@ -83,10 +84,15 @@ public sealed class ContentCheck : IDisposable
         {
             if (models != null) return models;
             models = new ModelLibrary();
-            problems.AddRange(models.Check(Directory));
+            var found = models.Check(Directory);
+            ModelsBroken = found.Count > 0;
+            problems.AddRange(found);
             return models;
         }
     }
+
+    /// <summary>A model or material file has problems of its own; names of models are then not followed (each would be a problem).</summary>
+    public bool ModelsBroken { get; private set; }
 
     /// <summary>The names of the models that read well, for messages.</summary>
     public string ModelList => string.Join(", ", Models.ModelNames.Order(StringComparer.Ordinal));
@@ -111,8 +117,8 @@ public sealed class ContentCheck : IDisposable
 
     public void Add(string file, string jsonPath, string problem) => problems.Add(new ContentProblem(file, jsonPath, problem));
 
-    /// <summary>Runs a reader; its content errors become problems, and so does any other failure, named by file.</summary>
-    public T? Guard<T>(Func<T> read) where T : class
+    /// <summary>Runs a reader of <paramref name="file"/>; its content errors become problems, and so does any other failure.</summary>
+    public T? Guard<T>(string file, Func<T> read) where T : class
     {
         try
         {
@@ -121,6 +127,12 @@ public sealed class ContentCheck : IDisposable
         catch (ContentException e)
         {
             problems.AddRange(e.Problems);
+            return null;
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // A reader that trips over the file instead of reporting it: still one line, never a stack trace.
+            Add(file, "$", $"the file cannot be read as its kind ({e.GetType().Name}: {e.Message})");
             return null;
         }
     }

@@ -111,6 +111,8 @@ public static class ContentLoader
             UnmappedMemberHandling = System.Text.Json.Serialization.JsonUnmappedMemberHandling.Disallow,
             ReadCommentHandling = JsonCommentHandling.Skip,
             AllowTrailingCommas = true,
+            // A null where the type holds a value ("tiles": null) is an error at its path, not a crash later.
+            RespectNullableAnnotations = true,
             TypeInfoResolver = resolver,
         };
         o.Converters.Add(new System.Text.Json.Serialization.JsonStringEnumConverter());
@@ -159,7 +161,15 @@ public static class ContentLoader
         if (value is IValidatedContent v)
         {
             var errors = new ContentErrors(file);
-            v.Validate(errors, "$");
+            try
+            {
+                v.Validate(errors, "$");
+            }
+            catch (Exception e) when (e is NullReferenceException or IndexOutOfRangeException or ArgumentException or InvalidOperationException)
+            {
+                // A null inside a list ([[1, 2], null]) reaches the checks themselves.
+                errors.Add("$", $"a value is missing or null where the file needs one ({e.Message})");
+            }
             errors.ThrowIfAny();
         }
         return value;
@@ -197,11 +207,25 @@ public static class ContentLoader
         if (cut > 0) m = m[..cut];
         m = m.TrimEnd('.', ' ');
         const string unmapped = "The JSON property '";
+        const string nulled = "The property or field '";
         const string converted = "The JSON value could not be converted to ";
-        if (m.StartsWith(unmapped, StringComparison.Ordinal) && m.Contains("could not be mapped", StringComparison.Ordinal))
+        if (m.StartsWith("The input does not contain any JSON tokens", StringComparison.Ordinal))
+        {
+            m = "the file is empty; it needs a JSON object";
+        }
+        else if (m.StartsWith(unmapped, StringComparison.Ordinal) && m.Contains("could not be mapped", StringComparison.Ordinal))
         {
             var name = m[unmapped.Length..m.IndexOf('\'', unmapped.Length)];
             m = $"unknown field '{name}' (a misspelt name is never ignored)";
+        }
+        else if (m.StartsWith(nulled, StringComparison.Ordinal) && m.Contains("null", StringComparison.Ordinal))
+        {
+            var name = m[nulled.Length..m.IndexOf('\'', nulled.Length)];
+            m = $"'{name}' cannot be null; give it a value or leave it out";
+        }
+        else if (m.StartsWith(converted, StringComparison.Ordinal) && e.Path == "$")
+        {
+            m = "the file must hold one JSON object { ... }";
         }
         else if (m.StartsWith(converted, StringComparison.Ordinal))
         {
