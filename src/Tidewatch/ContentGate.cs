@@ -19,6 +19,11 @@ internal static class ContentGate
     /// <summary>Checks every file of a content folder as its kind, with the level loads' own checks; 0 when all is well.</summary>
     public static int CheckAll(string directory, TextWriter output, TextWriter error)
     {
+        if (!Directory.Exists(directory))
+        {
+            error.WriteLine($"tidewatch: --check-content: there is no folder at {Path.GetFullPath(directory)} (see tidewatch --help)");
+            return Program.ExitUsage;
+        }
         var problems = ContentCheck.Run(directory, deep: true);
         if (problems.Count == 0)
         {

@@ -26,6 +26,7 @@ public class ExitCodeTests
         { ["--headless", "--frames", "abc"], Setup.AsBuilt, 2, "--frames expects a whole number, got 'abc'", true },
         { ["--size", "big"], Setup.AsBuilt, 2, "--size expects WIDTHxHEIGHT", true },
         { ["--headless"], Setup.AsBuilt, 2, "--headless needs --frames N", true },
+        { ["--check-content", "/no/such/folder"], Setup.AsBuilt, 2, "--check-content: there is no folder at /no/such/folder", true },
         { ["--frames", "1"], Setup.NoDisplay, 3, "xvfb", false },
         { ["--headless", "--frames", "5"], Setup.BrokenContent, 4, "content/levels/level01.json: $.wavez: unknown field 'wavez'", true },
         { ["--frames", "5"], Setup.BrokenContentInWindow, 4, "content/levels/level01.json: $.wavez: unknown field 'wavez'", true },
