@@ -13,6 +13,7 @@ public static class Program
     public const int ExitOk = 0;
     public const int ExitUsage = 2;
     public const int ExitStartFailed = 3;
+    public const int ExitContent = 4;
 
     /// <summary>How long the self-playing demo runs before it saves its screenshot.</summary>
     public const float DemoSeconds = 8f;
@@ -54,9 +55,15 @@ public static class Program
         var showcase = new Option<bool>("--showcase") { Description = "Open the showcase island with every model of the game instead of the levels." };
         var script = new Option<string?>("--script") { Description = "Play this script: one command a line, 'at FRAME COMMAND' (buy, move FROM TO, merge, start, tap X Y, drag X1 Y1 X2 Y2 FRAMES, key NAME, screenshot PATH, continue)." };
         var cover = new Option<string?>("--cover") { Description = $"The level-load cover to use instead of the one in content ({string.Join(", ", CoverNames.Available)})." };
+        var checkContent = new Option<string?>("--check-content")
+        {
+            Description = "Check every content file (of the content folder beside the program, or DIR) and print each problem; exit 0 when all is well, 4 otherwise.",
+            Arity = ArgumentArity.ZeroOrOne,
+            HelpName = "DIR",
+        };
         var root = new RootCommand("Tidewatch: defend the island's bases against the raiders from the sea.")
         {
-            headless, frames, dataDir, seed, size, fullscreen, noVsync, demo, screenshot, autoPlay, cover, script, showcase, benchRender,
+            headless, frames, dataDir, seed, size, fullscreen, noVsync, demo, screenshot, autoPlay, cover, script, showcase, benchRender, checkContent,
         };
 
         var parsed = root.Parse(args);
@@ -71,6 +78,7 @@ public static class Program
             return parsed.Invoke();
         }
 
+        if (parsed.GetResult(checkContent) != null) return ContentGate.CheckAll(parsed.GetValue(checkContent) ?? ContentDirectory, Console.Out, Console.Error);
         if (parsed.GetValue(benchRender))
         {
             try
@@ -136,6 +144,8 @@ public static class Program
             Console.Error.WriteLine($"tidewatch: --screenshot expects a .png file name, got '{options.Screenshot}' (see tidewatch --help)");
             return ExitUsage;
         }
+        // Content is checked before the data folder is opened: a broken file writes nothing, not even the log.
+        if (ContentGate.BeforeStart(ContentDirectory, Console.Error) is { } contentExit) return contentExit;
         IReadOnlyList<SceneDefinition> buildList;
         try
         {
@@ -143,16 +153,17 @@ public static class Program
                 ? [new SceneDefinition("Showcase", Showcase.ShowcaseScene.Build)]
                 : WithScript(GameScenes.CreateBuildList(ContentDirectory, options.Flow), options.Script);
         }
-        catch (Exception e) when (IsContentProblem(e) || e is ArgumentException)
+        catch (Tidewatch.Platform.Content.ContentException e)
+        {
+            return ContentGate.Report(e, Console.Error);
+        }
+        catch (ArgumentException e)
         {
             Console.Error.WriteLine($"tidewatch: {e.Message}");
-            return e is ArgumentException ? ExitUsage : ExitStartFailed;
+            return ExitUsage;
         }
         return options.Headless ? RunHeadless(options, buildList) : RunWindow(options, buildList);
     }
-
-    /// <summary>A designer file that is missing or wrong: the message names the file, the place and the fault.</summary>
-    private static bool IsContentProblem(Exception e) => e is Tidewatch.Platform.Content.ContentException;
 
     private static int? WholeNumber(System.CommandLine.Parsing.ArgumentResult result, string name)
     {
@@ -242,10 +253,9 @@ public static class Program
         {
             game.Start();
         }
-        catch (Exception e) when (IsContentProblem(e))
+        catch (Tidewatch.Platform.Content.ContentException e)
         {
-            Console.Error.WriteLine($"tidewatch: a content file is broken: {e.Message}");
-            return ExitStartFailed;
+            return ContentGate.Report(e, Console.Error);
         }
 
         string? savePath = null;

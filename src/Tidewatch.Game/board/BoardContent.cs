@@ -33,7 +33,7 @@ public sealed class LevelBoardContent : IValidatedContent
     {
         if (errors.Check(Island.Count >= 3, $"{path}.island", "needs an outline of at least 3 points"))
         {
-            for (var i = 0; i < Island.Count; i++) errors.Check(Island[i].Length == 2, $"{path}.island[{i}]", "must be [x, z]");
+            for (var i = 0; i < Island.Count; i++) errors.Check(Island[i] is { Length: 2 }, $"{path}.island[{i}]", "must be [x, z]");
         }
         errors.Check(TileSize > 0.5f, $"{path}.tileSize", "must be above 0.5");
         errors.Check(Tiles.Count > 0, $"{path}.tiles", "needs at least one tile");

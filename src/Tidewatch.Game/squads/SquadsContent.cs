@@ -38,7 +38,6 @@ public sealed class SquadsContent : IValidatedContent
     public static SquadsContent Load(string contentDirectory) => ContentLoader.Load(contentDirectory, File, SquadsJson.Default.SquadsContent);
 }
 
-[JsonSourceGenerationOptions(PropertyNamingPolicy = JsonKnownNamingPolicy.CamelCase, UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
-    UseStringEnumConverter = true, ReadCommentHandling = System.Text.Json.JsonCommentHandling.Skip, AllowTrailingCommas = true)]
+// Read with the content loader's options (ContentLoader), never with options of its own.
 [JsonSerializable(typeof(SquadsContent))]
 internal sealed partial class SquadsJson : JsonSerializerContext;

@@ -65,6 +65,9 @@ public sealed class NavigationContentException : Content.ContentException
         errors.Count > 0 ? errors[0] : new NavigationContentError("", "$", "no details");
 
     public IReadOnlyList<NavigationContentError> Errors { get; }
+
+    public override IReadOnlyList<Content.ContentProblem> Problems =>
+        Errors.Count == 0 ? base.Problems : Errors.Select(e => new Content.ContentProblem(e.File, e.JsonPath, e.Problem)).ToList();
 }
 
 /// <summary>
@@ -101,19 +104,13 @@ public static class NavigationContentReader
         NavigationContentJson? file;
         try
         {
-            file = JsonSerializer.Deserialize(utf8Json, NavigationContentJsonContext.Default.NavigationContentJson);
+            file = Content.ContentLoader.Deserialize(fileName, utf8Json, NavigationContentJsonContext.Default.NavigationContentJson);
         }
-        catch (JsonException e)
+        catch (Content.ContentException e) when (e is not NavigationContentException)
         {
-            var where = e.LineNumber is { } line ? $" (line {line + 1})" : "";
-            throw new NavigationContentException([new NavigationContentError(fileName, e.Path ?? "$", FirstSentence(e.Message) + where)]);
+            throw new NavigationContentException([new NavigationContentError(fileName, e.JsonPath, FirstSentence(e.Problem))]);
         }
         var errors = new List<NavigationContentError>();
-        if (file == null)
-        {
-            errors.Add(new NavigationContentError(fileName, "$", "is null; expected an object"));
-            throw new NavigationContentException(errors);
-        }
         var content = Convert(file, fileName, errors);
         if (errors.Count > 0) throw new NavigationContentException(errors);
         return content;
@@ -347,10 +344,6 @@ internal sealed class ObstacleJson
     public float? Radius { get; set; }
 }
 
-[JsonSourceGenerationOptions(
-    PropertyNamingPolicy = JsonKnownNamingPolicy.CamelCase,
-    UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
-    ReadCommentHandling = JsonCommentHandling.Skip,
-    AllowTrailingCommas = true)]
+// Read with the content loader's options (Content.ContentLoader), never with options of its own.
 [JsonSerializable(typeof(NavigationContentJson))]
 internal sealed partial class NavigationContentJsonContext : JsonSerializerContext;

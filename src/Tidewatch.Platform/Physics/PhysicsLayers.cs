@@ -99,13 +99,12 @@ public sealed class PhysicsLayers
         LayersFile? data;
         try
         {
-            data = JsonSerializer.Deserialize(json, PhysicsJson.Default.LayersFile);
+            data = Content.ContentLoader.Deserialize(file, System.Text.Encoding.UTF8.GetBytes(json), PhysicsJson.Default.LayersFile);
         }
-        catch (JsonException e)
+        catch (Content.ContentException e) when (e is not PhysicsContentException)
         {
-            throw new PhysicsContentException(file, e.Path ?? "$", e.Message);
+            throw new PhysicsContentException(file, e.JsonPath, e.Problem);
         }
-        if (data == null) throw new PhysicsContentException(file, "$", "the file holds no object");
         if (data.Layers == null) throw new PhysicsContentException(file, "$.layers", "the list of layer names is missing");
         if (data.Layers.Count > Count) throw new PhysicsContentException(file, "$.layers", $"names {data.Layers.Count} layers; there are only {Count}");
         var result = new PhysicsLayers();
@@ -151,6 +150,6 @@ internal sealed class LayersFile
     public List<List<string?>?>? Apart { get; set; }
 }
 
-[JsonSourceGenerationOptions(UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow, ReadCommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true)]
+// Read with the content loader's options (Content.ContentLoader), never with options of its own.
 [JsonSerializable(typeof(LayersFile))]
 internal sealed partial class PhysicsJson : JsonSerializerContext;

@@ -104,11 +104,7 @@ internal sealed class SunJson
     public float? ShadowStrength { get; set; }
 }
 
-[JsonSourceGenerationOptions(
-    PropertyNamingPolicy = JsonKnownNamingPolicy.CamelCase,
-    UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
-    ReadCommentHandling = JsonCommentHandling.Skip,
-    AllowTrailingCommas = true)]
+// Read with the content loader's options (Content.ContentLoader), never with options of its own.
 [JsonSerializable(typeof(ModelFileJson))]
 [JsonSerializable(typeof(MaterialFileJson))]
 [JsonSerializable(typeof(VisualProfileJson))]
@@ -121,14 +117,11 @@ internal static class ContentReader
     {
         try
         {
-            return JsonSerializer.Deserialize(text, info) ?? throw new ContentFileException(file, "$", "the file holds null instead of an object");
+            return Content.ContentLoader.Deserialize(file, System.Text.Encoding.UTF8.GetBytes(text), info);
         }
-        catch (JsonException e)
+        catch (Content.ContentException e) when (e is not ContentFileException)
         {
-            var problem = e.Message;
-            var cut = problem.IndexOf(" Path:", StringComparison.Ordinal);
-            if (cut > 0) problem = problem[..cut];
-            throw new ContentFileException(file, e.Path ?? "$", problem.TrimEnd('.') + (e.LineNumber is { } line ? $" (line {line + 1})" : ""));
+            throw new ContentFileException(e.File, e.JsonPath, e.Problem);
         }
     }
 

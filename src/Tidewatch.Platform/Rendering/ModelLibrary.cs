@@ -92,6 +92,46 @@ public sealed class ModelLibrary : IGameService
         EnsureLoaded();
     }
 
+    /// <summary>
+    /// Reads every material and model file of a content folder, going on past a broken file so that every file's
+    /// problem is reported; the files that read well are usable afterwards (for checks of names that content uses).
+    /// </summary>
+    public IReadOnlyList<Content.ContentProblem> Check(string directory)
+    {
+        contentDirectory = directory;
+        loaded = true;
+        materials.Clear();
+        models.Clear();
+        materials[DefaultMaterial] = new Material(DefaultMaterial);
+        var problems = new List<Content.ContentProblem>();
+        var files = new List<string>();
+        if (Directory.Exists(ModelsDirectory))
+        {
+            files.AddRange(Directory.GetFiles(ModelsDirectory, "*.json"));
+            files.Sort(StringComparer.Ordinal);
+        }
+        if (File.Exists(MaterialsFile)) files.Insert(0, MaterialsFile);
+        foreach (var f in files)
+        {
+            var name = Path.GetRelativePath(directory, f).Replace('\\', '/');
+            try
+            {
+                var text = File.ReadAllText(f);
+                if (f == MaterialsFile) AddMaterials(name, text);
+                else AddModels(name, text);
+            }
+            catch (Content.ContentException e)
+            {
+                problems.AddRange(e.Problems);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                problems.Add(new Content.ContentProblem(name, "$", $"the file cannot be read: {e.Message}"));
+            }
+        }
+        return problems;
+    }
+
     /// <summary>Adds models from one file's text; used by the loader and by tests.</summary>
     public void AddModels(string file, string json)
     {
@@ -119,11 +159,13 @@ public sealed class ModelLibrary : IGameService
         if (loaded) return;
         loaded = true;
         if (!materials.ContainsKey(DefaultMaterial)) materials[DefaultMaterial] = new Material(DefaultMaterial);
-        if (File.Exists(MaterialsFile)) AddMaterials(MaterialsFile, File.ReadAllText(MaterialsFile));
+        // Messages name the files as they are under the content folder ("models/units.json").
+        var root = contentDirectory ?? "content";
+        if (File.Exists(MaterialsFile)) AddMaterials(Path.GetRelativePath(root, MaterialsFile), File.ReadAllText(MaterialsFile));
         if (!Directory.Exists(ModelsDirectory)) return;
         var files = Directory.GetFiles(ModelsDirectory, "*.json");
         Array.Sort(files, StringComparer.Ordinal);
-        foreach (var f in files) AddModels(f, File.ReadAllText(f));
+        foreach (var f in files) AddModels(Path.GetRelativePath(root, f), File.ReadAllText(f));
     }
 
     private ModelDefinition Compose(string file, string name, Dictionary<string, ModelJson> pending, HashSet<string> composing)

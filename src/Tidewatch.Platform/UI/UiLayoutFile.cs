@@ -162,11 +162,6 @@ public sealed class UiLayoutElementData
     public bool IgnoreLayout { get; set; }
 }
 
-[JsonSourceGenerationOptions(
-    PropertyNamingPolicy = JsonKnownNamingPolicy.CamelCase,
-    UseStringEnumConverter = true,
-    ReadCommentHandling = System.Text.Json.JsonCommentHandling.Skip,
-    AllowTrailingCommas = true,
-    UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow)]
+// Read with the content loader's options (Content.ContentLoader), never with options of its own.
 [JsonSerializable(typeof(UiLayoutFileData))]
 internal sealed partial class UiLayoutJsonContext : JsonSerializerContext;

@@ -66,15 +66,13 @@ public static class UiLayoutLoader
         UiLayoutFileData? data;
         try
         {
-            data = JsonSerializer.Deserialize(json, UiLayoutJsonContext.Default.UiLayoutFileData);
+            data = Content.ContentLoader.Deserialize(file, System.Text.Encoding.UTF8.GetBytes(json), UiLayoutJsonContext.Default.UiLayoutFileData);
         }
-        catch (JsonException e)
+        catch (Content.ContentException e)
         {
-            var where = e.Path == null ? "" : $" at {e.Path}";
-            var line = e.LineNumber is { } l ? $" (line {l + 1})" : "";
-            throw new UiLayoutException(file, null, $"bad JSON{where}{line}: {FirstLine(e.Message)}", e);
+            throw new UiLayoutException(file, null, $"bad JSON at {e.JsonPath}: {FirstLine(e.Problem)}", e);
         }
-        if (data?.Root == null) throw new UiLayoutException(file, null, "no \"root\" widget");
+        if (data.Root == null) throw new UiLayoutException(file, null, "no \"root\" widget");
         var ui = UiSystem.Of(game);
         var pending = new List<Action>();
         var builder = new Builder(game, ui, file, pending);

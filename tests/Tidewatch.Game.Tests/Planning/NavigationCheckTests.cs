@@ -10,7 +10,7 @@ using Tidewatch.Platform.Navigation;
 
 namespace Tidewatch.Game.Tests.Planning;
 
-/// <summary>A board whose ground does not bake or leaves a tile anchor off the soldiers' mesh is refused at load; a level without a mesh still ends its moves and merges.</summary>
+/// <summary>A board whose ground does not bake or leaves a tile anchor off the soldiers' mesh is a content error; a level without a mesh still ends its moves and merges.</summary>
 public class NavigationCheckTests
 {
     private const string Board = "boards/level01.json";
@@ -39,7 +39,7 @@ public class NavigationCheckTests
         }
         File.WriteAllText(file, json.ToJsonString());
 
-        var e = Assert.ThrowsAny<ContentException>(() => LevelBuilder.LoadBoard(dir.Path, Board));
+        var e = Assert.ThrowsAny<ContentException>(() => LevelNavigation.Check(LevelBuilder.LoadBoard(dir.Path, Board), Board));
         Assert.Equal(Board, e.File);
         Assert.Equal(path, e.JsonPath);
         Assert.Contains(message, e.Message);

@@ -15,9 +15,38 @@ public class KilledWriterTests
         start.ArgumentList.Add(probe);
         start.ArgumentList.Add(dataDirectory);
         var p = Process.Start(start) ?? throw new InvalidOperationException("the save probe did not start");
-        var line = p.StandardOutput.ReadLine();
-        Assert.Equal("ready", line);
+        // A probe that never saves fails the test instead of hanging the suite.
+        var read = p.StandardOutput.ReadLineAsync();
+        if (!read.Wait(ProbeTimeout))
+        {
+            Stop(p);
+            p.Dispose();
+            Assert.Fail($"the save probe did not report its first save within {ProbeTimeout.TotalSeconds} s");
+        }
+        if (read.Result != "ready")
+        {
+            Stop(p);
+            p.Dispose();
+            Assert.Fail($"the save probe said '{read.Result}' instead of 'ready'");
+        }
         return p;
+    }
+
+    /// <summary>How long a probe may take to start, save once, or die after a kill.</summary>
+    internal static readonly TimeSpan ProbeTimeout = TimeSpan.FromSeconds(30);
+
+    /// <summary>Kills a probe and waits for it to be gone; one that will not die fails the test.</summary>
+    internal static void Stop(Process p)
+    {
+        try
+        {
+            p.Kill(entireProcessTree: true);
+        }
+        catch (InvalidOperationException)
+        {
+            // It has ended already.
+        }
+        Assert.True(p.WaitForExit(ProbeTimeout), $"the save probe {p.Id} did not end within {ProbeTimeout.TotalSeconds} s of its kill");
     }
 
     [Fact]
@@ -30,8 +59,7 @@ public class KilledWriterTests
             using (var p = StartProbe(dir.Path))
             {
                 Thread.Sleep(random.Next(0, 25));
-                p.Kill(entireProcessTree: true);
-                p.WaitForExit();
+                Stop(p);
             }
             using var log = new TestLog();
             var (data, isNew) = new BinaryFileStrategy(dir.SaveFile, log.Log).Load();

@@ -19,8 +19,32 @@ public sealed class Sample : IValidatedContent
 [JsonSerializable(typeof(Sample))]
 internal sealed partial class SampleJson : JsonSerializerContext;
 
+// A context whose own attributes would skip unknown fields and refuse comments: the loader's options win.
+[JsonSourceGenerationOptions(UnmappedMemberHandling = JsonUnmappedMemberHandling.Skip, ReadCommentHandling = System.Text.Json.JsonCommentHandling.Disallow)]
+[JsonSerializable(typeof(Sample))]
+internal sealed partial class LaxSampleJson : JsonSerializerContext;
+
 public class ContentLoaderTests
 {
+    [Fact]
+    public void Every_context_is_read_with_the_loaders_one_set_of_options()
+    {
+        var ok = ContentLoader.Parse("lax.json", "// the price in coins\n{\"price\": 7, /* tiers */ \"tiers\": [1, 2,],}"u8, LaxSampleJson.Default.Sample);
+        Assert.Equal(7, ok.Price);
+        Assert.Equal([1, 2], ok.Tiers);
+        var e = Assert.Throws<ContentException>(() => ContentLoader.Parse("lax.json", "{\"price\": 7, \"prise\": 8}"u8, LaxSampleJson.Default.Sample));
+        Assert.Equal("$.prise", e.JsonPath);
+        Assert.Contains("unknown field 'prise'", e.Problem);
+    }
+
+    [Fact]
+    public void Every_problem_of_a_file_is_kept_one_line_each()
+    {
+        var e = Assert.Throws<ContentException>(() => ContentLoader.Parse("units.json", "{\"price\": 0, \"tiers\": [-1, 2, -3]}"u8, SampleJson.Default.Sample));
+        Assert.Equal(["units.json: $.price: must be above 0", "units.json: $.tiers[0]: must not be negative", "units.json: $.tiers[2]: must not be negative"],
+            e.Problems.Select(p => p.ToString()));
+    }
+
     public static TheoryData<string, string, string> Broken => new()
     {
         { "{\"price\": \"ten\"}", "$.price", "could not be converted" },

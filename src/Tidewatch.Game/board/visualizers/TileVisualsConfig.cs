@@ -147,7 +147,6 @@ public sealed class TileVisualsConfig : IValidatedContent
     }
 }
 
-[JsonSourceGenerationOptions(PropertyNamingPolicy = JsonKnownNamingPolicy.CamelCase, ReadCommentHandling = System.Text.Json.JsonCommentHandling.Skip,
-    AllowTrailingCommas = true, UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow)]
+// Read with the content loader's options (ContentLoader), never with options of its own.
 [JsonSerializable(typeof(TileVisualsConfig))]
 internal sealed partial class TileVisualsJson : JsonSerializerContext;

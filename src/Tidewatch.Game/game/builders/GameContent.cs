@@ -62,24 +62,11 @@ public static class GameContent
         return level;
     }
 
-    private static T Read<T>(string contentDirectory, string relativePath, System.Text.Json.Serialization.Metadata.JsonTypeInfo<T> info)
-    {
-        var path = Path.Combine(contentDirectory, relativePath);
-        if (!File.Exists(path)) throw new ContentException(relativePath, "$", $"the file is missing (looked in {Path.GetFullPath(contentDirectory)})");
-        try
-        {
-            using var stream = File.OpenRead(path);
-            return JsonSerializer.Deserialize(stream, info) ?? throw new ContentException(relativePath, "$", "the file holds null");
-        }
-        catch (JsonException e)
-        {
-            throw new ContentException(relativePath, e.Path ?? "$", e.Message);
-        }
-    }
+    private static T Read<T>(string contentDirectory, string relativePath, System.Text.Json.Serialization.Metadata.JsonTypeInfo<T> info) where T : class =>
+        ContentLoader.Load(contentDirectory, relativePath, info);
 }
 
-[JsonSourceGenerationOptions(PropertyNamingPolicy = JsonKnownNamingPolicy.CamelCase, ReadCommentHandling = JsonCommentHandling.Skip,
-    AllowTrailingCommas = true, UseStringEnumConverter = true)]
+// Read with the content loader's options (ContentLoader), never with options of its own.
 [JsonSerializable(typeof(GameSettingsConfig))]
 [JsonSerializable(typeof(LevelConfig))]
 internal sealed partial class FlowJson : JsonSerializerContext;

@@ -27,7 +27,7 @@ public static class LevelBuilder
     public const string RaiderAgentType = "Raider";
 
     /// <summary>Where the units of a squad of k units stand on a tile, relative to its centre (k = 1..4).</summary>
-    private static readonly Vector2[][] AnchorLayouts =
+    internal static readonly Vector2[][] AnchorLayouts =
     [
         [new(0f, 0f)],
         [new(-0.42f, 0f), new(0.42f, 0f)],
@@ -47,13 +47,12 @@ public static class LevelBuilder
         return new BuiltLevel(tiles, squadsHolder, pivot, camera, navigation);
     }
 
-    /// <summary>Reads a board file and checks it, its navigation included (<see cref="LevelNavigation"/>).</summary>
-    public static LevelBoardContent LoadBoard(string contentDirectory, string file)
-    {
-        var board = ContentLoader.Load(contentDirectory, file, BoardJson.Default.LevelBoardContent);
-        LevelNavigation.Check(board, file);
-        return board;
-    }
+    /// <summary>
+    /// Reads a board file. Its navigation (<see cref="LevelNavigation"/>) is checked with the rest of the content
+    /// before the first scene is built, so a level load does not bake the board a second time.
+    /// </summary>
+    public static LevelBoardContent LoadBoard(string contentDirectory, string file) =>
+        ContentLoader.Load(contentDirectory, file, BoardJson.Default.LevelBoardContent);
 
     /// <summary>The anchors of a tile for every squad size ("k.i": unit i of a squad of k), relative to its centre.</summary>
     public static IEnumerable<(string Name, Vector2 Offset)> TileAnchors()
@@ -65,6 +64,12 @@ public static class LevelBuilder
     }
 
     // ---- ground ----
+
+    /// <summary>Prop names that stand for one of several models, picked by the prop's place.</summary>
+    internal static readonly Dictionary<string, string[]> PropModels = new(StringComparer.Ordinal) { ["tree"] = ["pine", "roundTree"] };
+
+    /// <summary>The models the builder draws by name: the sea, every base and the soldiers of every kind on the board.</summary>
+    internal static readonly string[] BuiltInModels = ["sea", "base", "tank", "berserk", "archer", "catapult"];
 
     /// <summary>The look every island has until levels carry their own: content/visuals/island.json.</summary>
     public const string VisualsFile = "visuals/island.json";
@@ -101,11 +106,7 @@ public static class LevelBuilder
 
         foreach (var prop in board.Props)
         {
-            var model = prop.Model switch
-            {
-                "tree" => (Math.Abs((int)(prop.X * 10 + prop.Z)) % 2 == 0) ? "pine" : "roundTree",
-                _ => prop.Model,
-            };
+            var model = PropModels.TryGetValue(prop.Model, out var choice) ? choice[Math.Abs((int)(prop.X * 10 + prop.Z)) % choice.Length] : prop.Model;
             if (!models.TryGetModel(model, out _)) continue;
             var o = models.CreateObject(game, model, root, prop.Model);
             o.Transform.LocalPosition = new Vector3(prop.X, 0f, prop.Z);
@@ -333,7 +334,6 @@ public static class LevelBuilder
     }
 }
 
-[System.Text.Json.Serialization.JsonSourceGenerationOptions(PropertyNamingPolicy = System.Text.Json.Serialization.JsonKnownNamingPolicy.CamelCase,
-    UnmappedMemberHandling = System.Text.Json.Serialization.JsonUnmappedMemberHandling.Disallow)]
+// Read with the content loader's options (ContentLoader), never with options of its own.
 [System.Text.Json.Serialization.JsonSerializable(typeof(LevelBoardContent))]
 internal sealed partial class BoardJson : System.Text.Json.Serialization.JsonSerializerContext;

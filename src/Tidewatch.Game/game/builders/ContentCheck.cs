@@ -1,0 +1,164 @@
+using Tidewatch.Platform;
+using Tidewatch.Platform.Content;
+using Tidewatch.Platform.Rendering;
+
+namespace GameFlow;
+
+/// <summary>
+/// Checks a content folder before anything is built from it: every .json file as its kind (<see cref="ContentCatalogue"/>),
+/// the files the game cannot start without, and the names files give each other (a level's board, a prop's
+/// model, a layout's sprite). Nothing is written anywhere; every problem is collected, one line each.
+/// With <see cref="Deep"/> the boards' walkable ground is baked as a level load bakes it.
+/// </summary>
+public sealed class ContentCheck : IDisposable
+{
+    private readonly List<ContentProblem> problems = new();
+    private ModelLibrary? models;
+    private Game? scratch;
+    private Game? previous;
+
+    private ContentCheck(string directory, bool deep)
+    {
+        Directory = directory;
+        Deep = deep;
+    }
+
+    public string Directory { get; }
+    public bool Deep { get; }
+    public IReadOnlyList<ContentProblem> Problems => problems;
+
+    /// <summary>Checks every file of <paramref name="directory"/>; an empty list means the game can start.</summary>
+    public static IReadOnlyList<ContentProblem> Run(string directory, bool deep = false)
+    {
+        using var check = new ContentCheck(directory, deep);
+        check.RunAll();
+        return check.problems;
+    }
+
+    private void RunAll()
+    {
+        if (!System.IO.Directory.Exists(Directory))
+        {
+            Add(".", "$", $"the content folder is missing (looked for {Path.GetFullPath(Directory)})");
+            return;
+        }
+        var files = System.IO.Directory.GetFiles(Directory, "*.json", SearchOption.AllDirectories)
+            .Select(f => Path.GetRelativePath(Directory, f).Replace('\\', '/'))
+            .Order(StringComparer.Ordinal)
+            .ToList();
+        foreach (var kind in ContentCatalogue.Kinds)
+        {
+            if (kind.Required && !kind.Pattern.Contains('*', StringComparison.Ordinal) && !files.Contains(kind.Pattern))
+            {
+                Add(kind.Pattern, "$", $"the file is missing; the game cannot start without its {kind.Name}");
+            }
+        }
+        foreach (var screen in ContentCatalogue.Screens)
+        {
+            if (!files.Contains(screen.File)) Add(screen.File, "$", "the file is missing; the game builds this screen at start");
+        }
+        // Kind by kind in the table's order, so settings come before what they name.
+        var byKind = files.GroupBy(f => ContentCatalogue.KindOf(f)).ToDictionary(g => g.Key?.Name ?? "", g => g.ToList());
+        foreach (var kind in ContentCatalogue.Kinds)
+        {
+            if (!byKind.TryGetValue(kind.Name, out var list)) continue;
+            foreach (var f in list) kind.Check(this, f);
+        }
+        if (byKind.TryGetValue("", out var strays))
+        {
+            var patterns = string.Join(", ", ContentCatalogue.Kinds.Select(k => k.Pattern));
+            foreach (var f in strays) Add(f, "$", $"the game reads no file here (content lives at {patterns})");
+        }
+        var m = Models;
+        if (ModelsBroken) return;
+        foreach (var name in Levels.LevelBuilder.BuiltInModels)
+        {
+            if (!m.TryGetModel(name, out _)) Add("models/", "$", $"no model named '{name}', which the game draws on every level");
+        }
+    }
+
+    /// <summary>The models and materials of the folder, read once (their files' problems are reported at the first use).</summary>
+    public ModelLibrary Models
+    {
+        get
+        {
+            if (models != null) return models;
+            models = new ModelLibrary();
+            var found = models.Check(Directory);
+            ModelsBroken = found.Count > 0;
+            problems.AddRange(found);
+            return models;
+        }
+    }
+
+    /// <summary>A model or material file has problems of its own; names of models are then not followed (each would be a problem).</summary>
+    public bool ModelsBroken { get; private set; }
+
+    /// <summary>The names of the models that read well, for messages.</summary>
+    public string ModelList => string.Join(", ", Models.ModelNames.Order(StringComparer.Ordinal));
+
+    /// <summary>A game with no data folder and no window, for building layouts as the game builds them.</summary>
+    public Game Scratch
+    {
+        get
+        {
+            if (scratch != null) return scratch;
+            previous = Game.CurrentOrNull;
+            scratch = new Game(new GameOptions
+            {
+                BuildList = [new SceneDefinition("Content check", _ => { })],
+                ContentDirectory = Directory,
+                DataDirectory = null,
+            });
+            UI.ButtonFaces.Ensure(scratch);
+            return scratch;
+        }
+    }
+
+    public void Add(string file, string jsonPath, string problem) => problems.Add(new ContentProblem(file, jsonPath, problem));
+
+    /// <summary>Runs a reader of <paramref name="file"/>; its content errors become problems, and so does any other failure.</summary>
+    public T? Guard<T>(string file, Func<T> read) where T : class
+    {
+        try
+        {
+            return read();
+        }
+        catch (ContentException e)
+        {
+            problems.AddRange(e.Problems);
+            return null;
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // A reader that trips over the file instead of reporting it: still one line, never a stack trace.
+            Add(file, "$", $"the file cannot be read as its kind ({e.GetType().Name}: {e.Message})");
+            return null;
+        }
+    }
+
+    /// <summary>Checks that <paramref name="target"/>, named at <paramref name="jsonPath"/> of <paramref name="file"/>, is a file of the kind.</summary>
+    public void Reference(string file, string jsonPath, string target, string kindName)
+    {
+        var normal = target.Replace('\\', '/');
+        if (!File.Exists(Path.Combine(Directory, normal)))
+        {
+            Add(file, jsonPath, $"names '{target}', which does not exist");
+            return;
+        }
+        var kind = ContentCatalogue.KindOf(normal);
+        if (kind?.Name != kindName) Add(file, jsonPath, $"names '{target}', which is not a {kindName} file ({ContentCatalogue.Kinds.First(k => k.Name == kindName).Pattern})");
+    }
+
+    public string ReadText(string file) => System.Text.Encoding.UTF8.GetString(ReadBytes(file));
+
+    public byte[] ReadBytes(string file) => ContentLoader.ReadBytes(Directory, file);
+
+    public void Dispose()
+    {
+        if (scratch == null) return;
+        scratch.Dispose();
+        scratch = null;
+        previous?.MakeCurrent();
+    }
+}

@@ -1,0 +1,129 @@
+namespace Tidewatch.App.Tests;
+
+/// <summary>
+/// tidewatch --check-content on the shipped content and on copies with one file broken: every kind of content
+/// reports its fault as one line naming the file, the JSON path and the problem, with exit code 4.
+/// </summary>
+public class ContentCheckTests
+{
+    [Fact]
+    public void The_shipped_content_has_no_problems()
+    {
+        var (code, output, error) = AppProcess.Run(AppProcess.Executable, ["--check-content", AppProcess.Content]);
+        Assert.True(code == 0, $"exit {code}:\n{error}");
+        Assert.Equal("", error);
+        Assert.Contains("no content problems", output, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Without_a_folder_it_checks_the_content_beside_the_program()
+    {
+        var (code, output, error) = AppProcess.Run(AppProcess.Executable, ["--check-content"]);
+        Assert.True(code == 0, $"exit {code}:\n{error}");
+        Assert.Contains(Path.GetFullPath(AppProcess.Content), output, StringComparison.Ordinal);
+    }
+
+    /// <summary>File, text to find in it, what to put instead (null: delete the file), the line expected on standard error.</summary>
+    public static TheoryData<string, string, string?, string> Broken => new()
+    {
+        // syntax
+        { "ui/planning.json", "\"root\": {", "\"root\": {{", "ui/planning.json: $: bad JSON at $.root" },
+        { "squads/squads.json", "\"maxTier\": 5,", "\"maxTier\": 5", "squads/squads.json: $.tank" },
+        { "levels/level04.json", "", "", "levels/level04.json: $: the file is empty" },
+        { "ui/camera_area.json", "", "[]", "ui/camera_area.json: $: bad JSON at $: the file must hold one JSON object" },
+        // wrong type
+        { "boards/level03.json", "\"tiles\": [", "\"tiles\": null, \"x\": [", "boards/level03.json: $.tiles: 'tiles' cannot be null" },
+        { "levels/level01.json", "\"waves\": 2", "\"waves\": \"two\"", "levels/level01.json: $.waves: wrong type: the value could not be converted to a whole number" },
+        { "game/game.json", "\"levelOffset\": 1", "\"levelOffset\": true", "game/game.json: $.levelOffset: wrong type: the value could not be converted to a whole number" },
+        // unknown field
+        { "visuals/tiles.json", "\"spring\": {", "\"sprung\": {}, \"spring\": {", "visuals/tiles.json: $.sprung: unknown field 'sprung'" },
+        { "levels/level02.json", "\"waves\"", "\"wave\"", "levels/level02.json: $.wave: unknown field 'wave'" },
+        { "boards/level01.json", "\"tileSize\"", "\"tilesize\"", "boards/level01.json: $.tilesize: unknown field 'tilesize'" },
+        { "navigation/sample-island.json", "\"agentTypes\"", "\"agents\"", "navigation/sample-island.json: $.agents: unknown field 'agents'" },
+        { "physics/layers.json", "\"apart\"", "\"aprt\"", "physics/layers.json: $.aprt: unknown field 'aprt'" },
+        // missing file
+        { "squads/squads.json", "", null, "squads/squads.json: $: the file is missing" },
+        { "ui/wave-end.json", "", null, "ui/wave-end.json: $: the file is missing" },
+        // a name that names nothing
+        { "game/game.json", "\"levels/level05.json\"", "\"levels/level05.json\", \"levels/level99.json\"", "game/game.json: $.levels[5]: names 'levels/level99.json', which does not exist" },
+        { "levels/level03.json", "boards/level03.json", "boards/level33.json", "levels/level03.json: $.board: names 'boards/level33.json', which does not exist" },
+        { "boards/level02.json", "{\"model\": \"rock\"", "{\"model\": \"boulder\"", "boards/level02.json: $.props[0].model: no model named 'boulder'" },
+        { "models/showcase.json", "\"material\": \"water\"", "\"material\": \"ink\"", "models/showcase.json: $.models.sea.material: names the material 'ink'" },
+        { "ui/wave-end.json", "\"sprite\": \"star\"", "\"sprite\": \"comet\"", "ui/wave-end.json: widget 'Wave End/Panel/Star': image.sprite: no sprite named 'comet'" },
+        { "physics/layers.json", "[\"Zones\", \"Ground\"]", "[\"Zones\", \"Lava\"]", "physics/layers.json: $.apart[0][1]: 'Lava' is not a layer" },
+        { "models/showcase.json", "\"base\": {", "\"bastion\": {", "models/: $: no model named 'base', which the game draws on every level" },
+        { "boards/level04.json", "{\"index\": 0,", "{\"index\": \"first\",", "boards/level04.json: $.tiles[0].index: wrong type" },
+        // a value the kind's own checks refuse
+        { "visuals/materials.json", "\"shader\": \"water\"", "\"shader\": \"glass\"", "visuals/materials.json: $.materials." },
+        { "visuals/island.json", "\"mode\": \"linear\"", "\"mode\": \"thick\"", "visuals/island.json: $.fog.mode: unknown fog mode 'thick'" },
+        { "ui/planning.json", "\"name\": \"Start\"", "\"name\": \"Begin\"", "ui/planning.json: widget 'Panel/Start': the game looks for this widget" },
+        // the level load's own checks: soldiers must be able to stand on every tile
+        { "boards/level01.json", "{\"index\": 1, \"x\": -1.15, \"z\": -2.3}", "{\"index\": 1, \"x\": 40, \"z\": -2.3}", "boards/level01.json: $.tiles[1]: tile 1: its centre, anchor 1.0 at (40, -2.3)" },
+        { "squads/squads.json", "\"maxTier\": 5,", "\"maxTier\": 7,", "squads/squads.json: $.tank.initialHpByTier: needs one entry for every tier 0..7 (8), has 6" },
+        // a file no kind of content lives in
+        { "levels/extra/level06.json", "", "{}", "levels/extra/level06.json: $: the game reads no file here" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Broken))]
+    public void A_broken_file_of_every_kind_is_named_with_its_path_and_fault(string file, string find, string? replace, string expected)
+    {
+        using var copy = new ProgramCopy();
+        Break(copy.Content, file, find, replace);
+        var (code, output, error) = AppProcess.Run(copy.Executable, ["--check-content", copy.Content]);
+        Assert.True(code == 4, $"exit {code}:\n{output}\n{error}");
+        Assert.Contains(expected, error, StringComparison.Ordinal);
+        Assert.DoesNotContain("   at ", error, StringComparison.Ordinal);
+        foreach (var line in error.Split('\n', StringSplitOptions.RemoveEmptyEntries)) Assert.StartsWith("tidewatch: ", line, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_board_whose_ground_cannot_be_baked_stops_the_check_and_the_start()
+    {
+        using var copy = new ProgramCopy();
+        var board = Path.Combine(copy.Content, "boards", "level05.json");
+        var text = File.ReadAllText(board);
+        // A flat outline passes the file's own checks but leaves no ground to walk on.
+        File.WriteAllText(board, System.Text.RegularExpressions.Regex.Replace(text, @"""island"": \[.*?\]\s*\]", @"""island"": [[0, 0], [1, 0], [2, 0]]",
+            System.Text.RegularExpressions.RegexOptions.Singleline));
+        var (code, _, error) = AppProcess.Run(copy.Executable, ["--check-content", copy.Content]);
+        Assert.True(code == 4, $"exit {code}:\n{error}");
+        Assert.Contains("boards/level05.json: $.island: the walkable ground cannot be baked", error, StringComparison.Ordinal);
+
+        (code, _, error) = AppProcess.Run(copy.Executable, ["--headless", "--frames", "5", "--data-dir", copy.DataDirectory]);
+        Assert.True(code == 4, $"exit {code}:\n{error}");
+        Assert.Contains("content/boards/level05.json: $.island: the walkable ground cannot be baked", error, StringComparison.Ordinal);
+        Assert.False(Directory.Exists(copy.DataDirectory), "the data folder was made although the content is broken");
+    }
+
+    [Fact]
+    public void Comments_and_trailing_commas_are_no_problem()
+    {
+        using var copy = new ProgramCopy();
+        Break(copy.Content, "levels/level01.json", "\"waves\": 2,", "// two waves to learn the game\n  \"waves\": 2, /* then more */");
+        Break(copy.Content, "game/game.json", "\"levels/level05.json\"", "\"levels/level05.json\",");
+        var (code, _, error) = AppProcess.Run(copy.Executable, ["--check-content", copy.Content]);
+        Assert.True(code == 0, $"exit {code}:\n{error}");
+    }
+
+    /// <summary>Replaces text in a content file (which must hold it), deletes it (replace null) or writes a new one (find empty).</summary>
+    internal static void Break(string content, string file, string find, string? replace)
+    {
+        var path = Path.Combine(content, file);
+        if (replace == null)
+        {
+            File.Delete(path);
+            return;
+        }
+        if (find.Length == 0)
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            File.WriteAllText(path, replace);
+            return;
+        }
+        var text = File.ReadAllText(path);
+        Assert.True(text.Contains(find, StringComparison.Ordinal), $"{file} no longer holds {find}; the test needs a new place to break");
+        var at = text.IndexOf(find, StringComparison.Ordinal);
+        File.WriteAllText(path, text[..at] + replace + text[(at + find.Length)..]);
+    }
+}
