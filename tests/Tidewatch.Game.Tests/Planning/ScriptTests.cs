@@ -55,8 +55,7 @@ public class ScriptTests
         var from = squad.Tile!.SLSIndex;
         var to = w.Tiles.tiles.First(t => t.IsEmpty).SLSIndex;
         var player = new Tidewatch.Platform.SceneObject(w.Game, "Script").AddComponent<ScriptPlayer>();
-        var start = w.Game.Time.FrameCount + 1;
-        player.Load(ScriptParser.Parse("move.txt", $"at {start} move {from} {to}"));
+        player.Load(ScriptParser.Parse("move.txt", $"at 1 move {from} {to}"));
         Assert.True(w.StepUntil(() => player.IsFinished, 100));
         w.Host.Step();
         Assert.Same(squad, w.SquadOn(to));
