@@ -90,17 +90,24 @@ public class ScriptPlayerTests
     }
 
     [Fact]
-    public void A_second_tap_on_the_fight_button_while_the_panel_pops_out_starts_no_second_attack()
+    public void Taps_on_the_planning_buttons_while_the_panel_pops_out_start_no_second_attack_and_buy_nothing()
     {
         using var run = new ScriptRun();
         run.LoadWhenPlayable("");
         var attacks = 0;
         GameC.OnAttackStart += _ => attacks++;
-        var start = Centre(run.Game.Scenes.FindFirstObjectOfType<UI.PlanningUI>()!.startButton.button!);
-        run.Player.Load(DevTools.ScriptParser.Parse("taps.txt", $"at 1 tap {start.X} {start.Y}\nat 1 tap {start.X} {start.Y}\nat 1 tap {start.X} {start.Y}"));
+        var panel = run.Game.Scenes.FindFirstObjectOfType<UI.PlanningUI>()!;
+        var start = Centre(panel.startButton.button!);
+        var buy = Centre(panel.generateButton.button!);
+        Assert.True(panel.generateButton.CanBuy);
+        var bought = SLS.Data.Squads.SquadsBought.Value;
+        run.Player.Load(DevTools.ScriptParser.Parse("taps.txt", $"at 1 tap {start.X} {start.Y}\nat 1 tap {start.X} {start.Y}\nat 1 tap {buy.X} {buy.Y}"));
         run.PlayToEnd();
+        Assert.True(panel.IsShown, "the panel was gone before the last tap: the taps did not land during its pop-out");
         run.Host.StepFrames(30);
         Assert.Equal(1, attacks);
+        Assert.Equal(bought, SLS.Data.Squads.SquadsBought.Value);
+        Assert.Empty(run.Warnings);
     }
 
     [Fact]
