@@ -34,6 +34,19 @@ public class ScriptedRunTests
         Assert.Equal((640, 360), (width, height));
     }
 
+    [Fact]
+    public void The_demo_script_plays_every_line_on_a_fresh_start_in_the_demos_eight_seconds()
+    {
+        using var dir = new Folder();
+        var script = dir.Write("demo.txt", Program.DemoScript + "\nat 200 status\n");
+        var frames = (int)(Program.DemoSeconds * 60);
+        var (code, stdout, stderr) = Run(window: false, "--headless", "--frames", $"{frames}", "--seed", "1", "--script", script, "--data-dir", dir.Sub("data"));
+        Assert.True(code == 0, $"exit {code}:\n{stderr}");
+        Assert.DoesNotContain("script line", stderr);
+        // The free squad and three purchases, two of them merged.
+        Assert.Contains(" squads=3 ", stdout.Split('\n')[0]);
+    }
+
     private static (int Code, string Stdout, string Stderr) Run(bool window, params string[] args)
     {
         var exe = AppProcess.Executable;
