@@ -105,12 +105,7 @@ public sealed class DesktopBackend : IPlatformBackend, IScreenshotSource, IDispo
     public void ReadInput(Game game)
     {
         if (renderer == null) return;
-        if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
         UpdateViewport();
-        if (Raylib.IsKeyPressed(KeyboardKey.F12) && options.ScreenshotDirectory != null)
-        {
-            pendingScreenshot = Path.Combine(options.ScreenshotDirectory, $"tidewatch-{DateTime.UtcNow:yyyyMMdd-HHmmss-fff}.png");
-        }
         input.Read(game, ViewportOrigin);
         if (Raylib.WindowShouldClose()) game.Application.Quit();
     }
@@ -118,6 +113,7 @@ public sealed class DesktopBackend : IPlatformBackend, IScreenshotSource, IDispo
     public void Draw(Game game)
     {
         if (renderer == null) return;
+        WindowKeys(game.Input);
         var started = Stopwatch.GetTimestamp();
         audio?.Update(game);
         Raylib.BeginDrawing();
@@ -162,6 +158,16 @@ public sealed class DesktopBackend : IPlatformBackend, IScreenshotSource, IDispo
         Raylib.EndDrawing();
         var ms = (float)Stopwatch.GetElapsedTime(started).TotalMilliseconds;
         world.LastFrame = renderer.LastStats with { FrameMilliseconds = ms };
+    }
+
+    /// <summary>F11 and F12 as the game's input has them by the end of the frame, so a played script's key press counts as a real one.</summary>
+    private void WindowKeys(Input.InputState keys)
+    {
+        if (keys.GetKeyDown(Input.Key.F11)) Raylib.ToggleBorderlessWindowed();
+        if (keys.GetKeyDown(Input.Key.F12) && options.ScreenshotDirectory != null && pendingScreenshot == null)
+        {
+            pendingScreenshot = Path.Combine(options.ScreenshotDirectory, $"tidewatch-{DateTime.UtcNow:yyyyMMdd-HHmmss-fff}.png");
+        }
     }
 
     private void SaveScreenshot(Game game, string path)

@@ -18,13 +18,12 @@ public static class Program
     /// <summary>How long the self-playing demo runs before it saves its screenshot.</summary>
     public const float DemoSeconds = 8f;
 
-    /// <summary>The demo's own play: buy, buy, merge, buy, move, while the camera stays on the first island.</summary>
+    /// <summary>The demo's own play on the first island, its frames counted from the moment the cover has lifted: three purchases and a merge.</summary>
     public const string DemoScript = """
-        at 150 buy
-        at 175 buy
-        at 200 buy
-        at 230 merge
-        at 330 buy
+        at 10 buy
+        at 35 buy
+        at 60 buy
+        at 90 merge
         """;
 
     public static int Main(string[] args)
@@ -53,7 +52,7 @@ public static class Program
         var benchRender = new Option<bool>("--bench-render") { Description = "Measure drawing (scripts/bench render runs it).", Hidden = true };
         var autoPlay = new Option<bool>("--auto-play") { Description = "Start every attack at once and press every end screen's button (headless runs walk through waves and levels)." };
         var showcase = new Option<bool>("--showcase") { Description = "Open the showcase island with every model of the game instead of the levels." };
-        var script = new Option<string?>("--script") { Description = "Play this script: one command a line, 'at FRAME COMMAND' (buy, move FROM TO, merge, start, tap X Y, drag X1 Y1 X2 Y2 FRAMES, key NAME, screenshot PATH, continue)." };
+        var script = new Option<string?>("--script") { Description = "Play this script: one command a line, 'at FRAME COMMAND' (buy, move FROM TO, merge, start, continue, tap X Y, drag X1 Y1 X2 Y2 FRAMES, key NAME, screenshot PATH, status) or 'wait planning|attack|ended|endscreen'; frames count from the moment the level can be played." };
         var cover = new Option<string?>("--cover") { Description = $"The level-load cover to use instead of the one in content ({string.Join(", ", CoverNames.Available)})." };
         var checkContent = new Option<string?>("--check-content")
         {
@@ -151,7 +150,7 @@ public static class Program
         {
             buildList = parsed.GetValue(showcase)
                 ? [new SceneDefinition("Showcase", Showcase.ShowcaseScene.Build)]
-                : WithScript(GameScenes.CreateBuildList(ContentDirectory, options.Flow), options.Script);
+                : DevTools.ScriptPlayer.AddTo(GameScenes.CreateBuildList(ContentDirectory, options.Flow), options.Script);
         }
         catch (Tidewatch.Platform.Content.ContentException e)
         {
@@ -297,23 +296,6 @@ public static class Program
             Console.WriteLine(backend.LastScreenshot);
         }
         return ExitOk;
-    }
-
-    /// <summary>Adds the script player to the main scene when there is a script to play.</summary>
-    private static IReadOnlyList<SceneDefinition> WithScript(IReadOnlyList<SceneDefinition> list, IReadOnlyList<DevTools.ScriptCommand>? script)
-    {
-        if (script == null) return list;
-        var main = list[0];
-        var withScript = new SceneDefinition(main.Name, ctx =>
-        {
-            main.Build(ctx);
-            new SceneObject(ctx.Game, "Script").AddComponent<DevTools.ScriptPlayer>(p =>
-            {
-                p.Load(script);
-                p.Screenshots = ctx.Game.Backend as IScreenshotSource;
-            });
-        });
-        return [withScript, .. list.Skip(1)];
     }
 
     private static string ContentDirectory => Path.Combine(AppContext.BaseDirectory, "content");

@@ -1,120 +1,22 @@
-using System.Globalization;
 using System.Numerics;
 using GameFlow;
 using Save;
 using Tidewatch.Platform;
 using Tidewatch.Platform.Input;
 using Tidewatch.Platform.Rendering;
+using Tidewatch.Platform.UI;
 
 namespace DevTools;
 
-/// <summary>A line of a play script that cannot be run: its line number and what is wrong.</summary>
-public sealed class ScriptException(string file, int line, string problem) : Exception($"{file}:{line}: {problem}")
-{
-    public string File { get; } = file;
-    public int Line { get; } = line;
-    public string Problem { get; } = problem;
-}
-
-public enum ScriptCommandKind
-{
-    Buy,
-    Move,
-    Start,
-    Tap,
-    Drag,
-    Key,
-    Screenshot,
-    Continue,
-    Merge,
-}
-
-/// <summary>One command of a play script: "at FRAME COMMAND ARGS".</summary>
-public sealed record ScriptCommand(int Line, int Frame, ScriptCommandKind Kind, float[] Numbers, string? Text);
-
-/// <summary>
-/// Reads play scripts: one command a line, "at FRAME COMMAND ARGS"; blank lines and lines starting with # are
-/// skipped. Commands: buy; move FROM TO (tile save indices); start; tap X Y; drag X1 Y1 X2 Y2 FRAMES; key NAME;
-/// screenshot PATH; continue (the end screen's button); merge (drags a squad onto the first equal squad it can merge with).
-/// </summary>
-public static class ScriptParser
-{
-    public static IReadOnlyList<ScriptCommand> Parse(string file, string text)
-    {
-        var result = new List<ScriptCommand>();
-        var lines = text.Split('\n');
-        var lastFrame = 0;
-        for (var i = 0; i < lines.Length; i++)
-        {
-            var n = i + 1;
-            var line = lines[i].Trim();
-            if (line.Length == 0 || line.StartsWith('#')) continue;
-            var parts = line.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
-            if (parts.Length < 3 || parts[0] != "at") throw new ScriptException(file, n, $"expected \"at FRAME COMMAND\", got \"{line}\"");
-            if (!int.TryParse(parts[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out var frame) || frame < 0)
-            {
-                throw new ScriptException(file, n, $"\"{parts[1]}\" is not a frame number");
-            }
-            if (frame < lastFrame) throw new ScriptException(file, n, $"frame {frame} comes before frame {lastFrame} of an earlier line");
-            lastFrame = frame;
-            var args = parts[3..];
-            result.Add(parts[2] switch
-            {
-                "buy" => Make(ScriptCommandKind.Buy, 0),
-                "start" => Make(ScriptCommandKind.Start, 0),
-                "continue" => Make(ScriptCommandKind.Continue, 0),
-                "merge" => Make(ScriptCommandKind.Merge, 0),
-                "move" => Make(ScriptCommandKind.Move, 2, integers: true),
-                "tap" => Make(ScriptCommandKind.Tap, 2),
-                "drag" => Make(ScriptCommandKind.Drag, 5),
-                "key" => Word(ScriptCommandKind.Key, k => Enum.TryParse<Key>(k, true, out var key) && key is > Key.None and < Key.Count ? null : $"\"{k}\" is not a key"),
-                "screenshot" => Word(ScriptCommandKind.Screenshot, _ => null),
-                _ => throw new ScriptException(file, n, $"unknown command \"{parts[2]}\" (buy, move, merge, start, tap, drag, key, screenshot, continue)"),
-            });
-
-            ScriptCommand Make(ScriptCommandKind kind, int count, bool integers = false)
-            {
-                if (args.Length != count) throw new ScriptException(file, n, $"{parts[2]} takes {count} values, got {args.Length}");
-                var numbers = new float[count];
-                for (var k = 0; k < count; k++)
-                {
-                    var ok = integers
-                        ? int.TryParse(args[k], NumberStyles.Integer, CultureInfo.InvariantCulture, out var iv) && (numbers[k] = iv) >= 0
-                        : float.TryParse(args[k], NumberStyles.Float, CultureInfo.InvariantCulture, out numbers[k]) && float.IsFinite(numbers[k]);
-                    if (!ok) throw new ScriptException(file, n, $"\"{args[k]}\" is not a {(integers ? "tile index" : "number")}");
-                }
-                if (kind == ScriptCommandKind.Drag && (numbers[4] < 1 || numbers[4] != MathF.Floor(numbers[4])))
-                {
-                    throw new ScriptException(file, n, "the frame count of a drag must be a whole number of at least 1");
-                }
-                return new ScriptCommand(n, frame, kind, numbers, null);
-            }
-
-            ScriptCommand Word(ScriptCommandKind kind, Func<string, string?> check)
-            {
-                if (args.Length != 1) throw new ScriptException(file, n, $"{parts[2]} takes one value, got {args.Length}");
-                var problem = check(args[0]);
-                if (problem != null) throw new ScriptException(file, n, problem);
-                return new ScriptCommand(n, frame, kind, [], args[0]);
-            }
-        }
-        return result;
-    }
-}
-
-/// <summary>What a script needs from the game besides the pointer: the buy and start buttons, end screens, pictures.</summary>
-public interface IScriptControls
-{
-    /// <summary>Presses the buy button; false when it is not there.</summary>
-    bool PressBuy();
-
-    bool PressStart();
-}
-
 /// <summary>
 /// Plays a script through the real input: it writes the pointer, buttons and keys of each frame after the
-/// backend has read its own, so a move drives the same press, drag and release a player makes. Lives in the
-/// main scene; frames count from the first frame of the game.
+/// backend has read its own, so a move drives the same press, drag and release a player makes and the buy,
+/// start and continue commands tap the buttons on screen. Lives in the main scene.
+///
+/// Frames count from the first frame the level can be played (a level in a phase, the cover lifted), and again
+/// from 1 when a <c>wait</c> is over. Commands run one after another: a command whose frame has come waits for
+/// the pointer movement of the one before to finish. A command that cannot act says so in one warning,
+/// <c>script line N: …</c>; so does a script the run ended before it was played to its end.
 /// </summary>
 public sealed class ScriptPlayer : Component, IFrameStageHandler
 {
@@ -122,21 +24,48 @@ public sealed class ScriptPlayer : Component, IFrameStageHandler
 
     private readonly Queue<ScriptCommand> pending = new();
     private readonly List<PointerStep> steps = new();
+    private int nextStep;
     private Key heldKey;
     private bool releaseKey;
-    private Action? continueAction;
+    private bool started;
+    private int epochStart;
+    private Action? afterSteps;
+    private CoverCanvasGroup? cover;
+    private UI.PlanningUI? planning;
+    private WaveEnd.WaveEndPrompt? endScreen;
 
-    public IScriptControls? Controls { get; set; }
     public IScreenshotSource? Screenshots { get; set; }
-    public bool IsFinished => pending.Count == 0 && steps.Count == 0;
+
+    /// <summary>Where <c>status</c> prints its line; standard output unless set.</summary>
+    public TextWriter Output { get; set; } = Console.Out;
+
+    public bool IsFinished => pending.Count == 0 && nextStep >= steps.Count && afterSteps == null;
+
+    /// <summary>Frames of the script's clock: since the level could first be played or the last wait was over; 0 before that.</summary>
+    public int ScriptFrame => started ? Game.Time.FrameCount - epochStart : 0;
 
     public void Load(IReadOnlyList<ScriptCommand> commands)
     {
         foreach (var c in commands) pending.Enqueue(c);
     }
 
-    /// <summary>Receives the win and lose screens' actions so "continue" can press them.</summary>
-    public void OfferContinue(Action action) => continueAction = action;
+    /// <summary>The main scene with a script player that plays <paramref name="script"/>; the list as it is when there is none.</summary>
+    public static IReadOnlyList<SceneDefinition> AddTo(IReadOnlyList<SceneDefinition> buildList, IReadOnlyList<ScriptCommand>? script, TextWriter? output = null)
+    {
+        if (script == null || buildList.Count == 0) return buildList;
+        var main = buildList[0];
+        var withScript = new SceneDefinition(main.Name, ctx =>
+        {
+            main.Build(ctx);
+            new SceneObject(ctx.Game, "Script").AddComponent<ScriptPlayer>(p =>
+            {
+                p.Load(script);
+                p.Screenshots = ctx.Game.Backend as IScreenshotSource;
+                if (output != null) p.Output = output;
+            });
+        });
+        return [withScript, .. buildList.Skip(1)];
+    }
 
     protected override void Created()
     {
@@ -144,7 +73,14 @@ public sealed class ScriptPlayer : Component, IFrameStageHandler
         SceneObject.KeepAcrossLoads(SceneObject);
     }
 
-    protected override void Destroyed() => Game.RemoveStageHandler(FrameStage.Input, this);
+    protected override void Destroyed()
+    {
+        Game.RemoveStageHandler(FrameStage.Input, this);
+        if (pending.Count == 0) return;
+        var c = pending.Peek();
+        var what = c.Kind == ScriptCommandKind.Wait ? $"still waiting for {Describe(c.WaitFor)}" : !started ? "the level never became playable" : $"due at frame {c.Frame}";
+        Game.Log.Warning($"script line {c.Line}: the run ended before this line ran ({what}; {pending.Count} line{(pending.Count == 1 ? "" : "s")} not played)");
+    }
 
     public void RunStage(FrameStage stage, float deltaTime)
     {
@@ -154,16 +90,80 @@ public sealed class ScriptPlayer : Component, IFrameStageHandler
             input.SetKey(heldKey, false);
             releaseKey = false;
         }
-        var frame = Game.Time.FrameCount;
-        while (pending.Count > 0 && pending.Peek().Frame <= frame) Run(pending.Dequeue());
-        if (steps.Count > 0)
+        if (!started)
         {
-            var s = steps[0];
-            steps.RemoveAt(0);
+            if (!Playable) return;
+            started = true;
+            epochStart = Game.Time.FrameCount - 1;
+        }
+        if (nextStep >= steps.Count && afterSteps != null)
+        {
+            // The last step was played in the frame before: the game has answered it by now.
+            var check = afterSteps;
+            afterSteps = null;
+            check();
+        }
+        while (nextStep >= steps.Count && afterSteps == null && pending.Count > 0)
+        {
+            var c = pending.Peek();
+            if (c.Kind == ScriptCommandKind.Wait)
+            {
+                if (!Reached(c.WaitFor)) break;
+                pending.Dequeue();
+                epochStart = Game.Time.FrameCount - 1;
+                continue;
+            }
+            if (c.Frame > ScriptFrame) break;
+            pending.Dequeue();
+            Run(c);
+        }
+        if (nextStep < steps.Count)
+        {
+            var s = steps[nextStep++];
             input.SetPointer(s.Position);
             input.SetButton(MouseButton.Left, s.Down);
+            if (nextStep == steps.Count)
+            {
+                steps.Clear();
+                nextStep = 0;
+            }
         }
     }
+
+    // ---------------- what the game is showing ----------------
+
+    private CoverCanvasGroup? Cover => cover.Exists() ? cover : cover = Game.Scenes.FindFirstObjectOfType<CoverCanvasGroup>(includeInactive: true);
+
+    private UI.PlanningUI? Planning => planning.Exists() ? planning : planning = Game.Scenes.FindFirstObjectOfType<UI.PlanningUI>(includeInactive: true);
+
+    private WaveEnd.WaveEndPrompt? EndScreen => endScreen.Exists() ? endScreen : endScreen = Game.Scenes.FindFirstObjectOfType<WaveEnd.WaveEndPrompt>(includeInactive: true);
+
+    private bool CoverIsUp => Cover is { } c && c.IsActiveAndEnabled && c.BlocksRaycasts;
+
+    private static WavePhase Phase => GameC.Instance?.Phase ?? WavePhase.None;
+
+    /// <summary>A level is in one of its phases and no cover is up.</summary>
+    private bool Playable => SceneC.Instance.Exists() && Phase != WavePhase.None && !CoverIsUp;
+
+    private bool Reached(ScriptWaitFor what) => Playable && what switch
+    {
+        ScriptWaitFor.Planning => Phase == WavePhase.Planning,
+        ScriptWaitFor.Attack => Phase == WavePhase.Attack,
+        ScriptWaitFor.Ended => Phase == WavePhase.Ended,
+        _ => EndScreen?.WaitingButton is { } b && ButtonProblem(b) == null,
+    };
+
+    private static string Describe(ScriptWaitFor what) => what switch
+    {
+        ScriptWaitFor.Planning => "the planning",
+        ScriptWaitFor.Attack => "the attack",
+        ScriptWaitFor.Ended => "the end of the wave",
+        _ => "an end screen",
+    };
+
+    // ---------------- commands ----------------
+
+    private void Warn(ScriptCommand c, string problem) => Game.Log.Warning($"script line {c.Line}: {problem}");
 
     private void Run(ScriptCommand c)
     {
@@ -171,37 +171,25 @@ public sealed class ScriptPlayer : Component, IFrameStageHandler
         switch (c.Kind)
         {
             case ScriptCommandKind.Buy:
-                if (Controls?.PressBuy() != true) BuyDirectly();
+                Buy(c);
                 break;
             case ScriptCommandKind.Start:
-                if (Controls?.PressStart() != true) SceneC.Instance?.StartAttack();
+                StartAttack(c);
                 break;
             case ScriptCommandKind.Continue:
-                var a = continueAction;
-                continueAction = null;
-                if (a != null) a();
-                else if (Game.Scenes.FindFirstObjectOfType<WaveEnd.WaveEndPrompt>() is { IsShown: true } prompt) prompt.Press();
-                else Game.Log.Warning($"script line {c.Line}: no end screen is waiting for its button");
+                Continue(c);
                 break;
             case ScriptCommandKind.Tap:
-                Queue(new Vector2(n[0], n[1]), new Vector2(n[0], n[1]), 1);
+                Queue(c, new Vector2(n[0], n[1]), new Vector2(n[0], n[1]), 1, null);
                 break;
             case ScriptCommandKind.Drag:
-                Queue(new Vector2(n[0], n[1]), new Vector2(n[2], n[3]), (int)n[4]);
+                Queue(c, new Vector2(n[0], n[1]), new Vector2(n[2], n[3]), (int)n[4], null);
                 break;
             case ScriptCommandKind.Move:
-                var from = TileScreenPoint((int)n[0]);
-                var to = TileScreenPoint((int)n[1]);
-                if (from == null || to == null)
-                {
-                    Game.Log.Warning($"script line {c.Line}: tile {(from == null ? n[0] : n[1])} is not on this board");
-                    break;
-                }
-                Queue(from.Value, to.Value, MoveFrames);
+                Move(c, (int)n[0], (int)n[1]);
                 break;
             case ScriptCommandKind.Merge:
-                if (FindMergePair() is { } pair) Queue(pair.From, pair.To, MoveFrames);
-                else Game.Log.Info($"script line {c.Line}: no two squads on the board can merge");
+                Merge(c);
                 break;
             case ScriptCommandKind.Key:
                 heldKey = Enum.Parse<Key>(c.Text!, true);
@@ -209,33 +197,203 @@ public sealed class ScriptPlayer : Component, IFrameStageHandler
                 releaseKey = true;
                 break;
             case ScriptCommandKind.Screenshot:
-                if (Screenshots?.SaveScreenshot(c.Text!) == true) Game.Log.Info($"screenshot saved to {Path.GetFullPath(c.Text!)}");
-                else Game.Log.Info($"script line {c.Line}: no window, no screenshot of {c.Text}");
+                if (Screenshots?.SaveScreenshot(c.Text!) == true) Game.Log.Info($"script line {c.Line}: screenshot of this frame goes to {Path.GetFullPath(c.Text!)}");
+                else Warn(c, $"no window, no screenshot of {c.Text}");
+                break;
+            case ScriptCommandKind.Status:
+                var line = FlowStatus.Line(Game);
+                Output.WriteLine(line);
+                Output.Flush();
                 break;
         }
     }
 
-    /// <summary>Press at a, move to b over the given frames with the button held, release at b.</summary>
-    private void Queue(Vector2 a, Vector2 b, int frames)
+    private void Buy(ScriptCommand c)
+    {
+        var ui = Planning;
+        var button = ui?.generateButton.button;
+        if (ui == null || button == null)
+        {
+            Warn(c, "buy: this game has no buy button");
+            return;
+        }
+        if ((PanelProblem(ui) ?? ButtonProblem(button)) is { } problem)
+        {
+            Warn(c, $"buy: the buy button {problem}");
+            return;
+        }
+        if (!ui.generateButton.CanBuy)
+        {
+            var squads = SceneC.Instance?.SquadsHolder;
+            var coins = SaveLoadSystem.HasData ? SLS.Data.Progress.Coins.Value : 0;
+            var why = squads is { CanGenerate: false } ? "no tile is free" : $"{coins} coins, the next squad costs {squads?.NewSquadPrice ?? 0}";
+            Warn(c, $"buy: the buy button is greyed out ({why}); nothing bought");
+            return;
+        }
+        var bought = SquadsBought;
+        Tap(c, button, () =>
+        {
+            if (SquadsBought == bought) Warn(c, "buy: the buy button was pressed but no squad was bought");
+        });
+    }
+
+    private static int SquadsBought => SaveLoadSystem.HasData ? SLS.Data.Squads.SquadsBought.Value : 0;
+
+    private void StartAttack(ScriptCommand c)
+    {
+        var ui = Planning;
+        var button = ui?.startButton.button;
+        if (ui == null || button == null)
+        {
+            Warn(c, "start: this game has no fight button");
+            return;
+        }
+        if ((PanelProblem(ui) ?? ButtonProblem(button)) is { } problem)
+        {
+            Warn(c, $"start: the fight button {problem}");
+            return;
+        }
+        if (!ui.startButton.active)
+        {
+            Warn(c, "start: the fight button is locked until the tutorial's merge is done; no attack");
+            return;
+        }
+        Tap(c, button, () =>
+        {
+            if (Phase != WavePhase.Attack && Phase != WavePhase.Ended) Warn(c, "start: the fight button was pressed but no attack began");
+        });
+    }
+
+    private void Continue(ScriptCommand c)
+    {
+        var screen = EndScreen;
+        var button = screen?.WaitingButton;
+        if (button == null)
+        {
+            Warn(c, "continue: no end screen is waiting for its button");
+            return;
+        }
+        if (ButtonProblem(button) is { } problem)
+        {
+            Warn(c, $"continue: the end screen's button {problem}");
+            return;
+        }
+        Tap(c, button, () =>
+        {
+            if (screen!.WaitingButton != null) Warn(c, "continue: the end screen's button was pressed but the screen is still waiting");
+        });
+    }
+
+    private static string? PanelProblem(UI.PlanningUI ui) =>
+        !ui.IsShown ? $"is not on screen (the game is in its {Phase.ToString().ToLowerInvariant()} phase)"
+        : ui.IsHiding ? "is leaving the screen (the planning is over)"
+        : null;
+
+    /// <summary>Why a tap at the button's centre would not reach it, or null when it would.</summary>
+    private string? ButtonProblem(UiButton button)
+    {
+        if (!button.Exists() || !button.SceneObject.ActiveInHierarchy || !button.IsActiveAndEnabled || button.Rect.Canvas == null) return "is not on screen";
+        if (CoverIsUp) return "is under the cover (a level is loading)";
+        if (!button.IsInteractable()) return "cannot be pressed";
+        var centre = ButtonCentre(button);
+        var hit = UiSystem.Of(Game).Raycast(centre);
+        if (hit == null || !(hit.SceneObject == button.SceneObject || hit.Transform.IsChildOf(button.Transform)))
+        {
+            return $"is hidden behind {(hit == null ? "nothing that takes taps (it is not drawn)" : hit.SceneObject.Name)}";
+        }
+        return null;
+    }
+
+    private static Vector2 ButtonCentre(UiButton button) => button.Rect.LocalToScreenPoint(button.Rect.LocalRect.Center);
+
+    private void Tap(ScriptCommand c, UiButton button, Action check)
+    {
+        var p = ButtonCentre(button);
+        Queue(c, p, p, 1, check);
+    }
+
+    private void Move(ScriptCommand c, int fromIndex, int toIndex)
+    {
+        var holder = SceneC.Instance?.TilesHolder;
+        if (holder == null)
+        {
+            Warn(c, "move: no board is loaded");
+            return;
+        }
+        foreach (var i in (ReadOnlySpan<int>)[fromIndex, toIndex])
+        {
+            if (!holder.ContainsSLSIndex(i))
+            {
+                Warn(c, $"move: tile {i} is not on this board");
+                return;
+            }
+        }
+        var from = holder.GetTileBySLSIndex(fromIndex)!;
+        var to = holder.GetTileBySLSIndex(toIndex)!;
+        string? problem = null;
+        if (Phase != WavePhase.Planning) problem = "squads move only while planning";
+        else if (from.IsEmpty || from.Squad == null) problem = $"no squad on tile {fromIndex}";
+        else if (fromIndex == toIndex) problem = "a squad dropped on its own tile stays there";
+        else if (from.Squad is not { Enabled: true }) problem = $"the squad on tile {fromIndex} is busy merging";
+        else if (!to.IsEmpty && !to.Matches(from)) problem = $"tile {toIndex} holds a squad the one on tile {fromIndex} cannot merge with";
+        if (problem != null)
+        {
+            Warn(c, $"move {fromIndex} {toIndex}: {problem}; nothing moved");
+            return;
+        }
+        if (TileScreenPoint(from) is not { } a || TileScreenPoint(to) is not { } b)
+        {
+            Warn(c, $"move {fromIndex} {toIndex}: a tile is out of the camera's view; nothing moved");
+            return;
+        }
+        var squad = from.Squad;
+        Queue(c, a, b, MoveFrames, () =>
+        {
+            if (from.Squad == squad && squad != null) Warn(c, $"move {fromIndex} {toIndex}: the drag was made but the squad stayed on tile {fromIndex}");
+        });
+    }
+
+    private void Merge(ScriptCommand c)
+    {
+        if (Phase != WavePhase.Planning)
+        {
+            Warn(c, "merge: squads merge only while planning");
+            return;
+        }
+        if (FindMergePair() is not { } pair)
+        {
+            Warn(c, "merge: no two squads on the board can merge");
+            return;
+        }
+        var squad = pair.From.Squad;
+        Queue(c, pair.A, pair.B, MoveFrames, () =>
+        {
+            if (pair.From.Squad == squad && squad != null) Warn(c, $"merge: the drag from tile {pair.From.SLSIndex} to tile {pair.To.SLSIndex} merged nothing");
+        });
+    }
+
+    /// <summary>Press at a, move to b over the given frames with the button held, release at b; then the check.</summary>
+    private void Queue(ScriptCommand c, Vector2 a, Vector2 b, int frames, Action? check)
     {
         steps.Add(new PointerStep(a, false));
         steps.Add(new PointerStep(a, true));
         for (var i = 1; i <= frames; i++) steps.Add(new PointerStep(Vector2.Lerp(a, b, (float)i / frames), true));
         steps.Add(new PointerStep(b, true));
         steps.Add(new PointerStep(b, false));
+        afterSteps = check;
     }
 
-    private Vector2? TileScreenPoint(int index)
+    private Vector2? TileScreenPoint(Tiles.Tile tile)
     {
-        var holder = SceneC.Instance?.TilesHolder;
         var camera = Camera.Main(Game);
-        if (holder == null || camera == null || !holder.ContainsSLSIndex(index)) return null;
-        var tile = holder.GetTileBySLSIndex(index)!;
+        if (camera == null) return null;
         var p = camera.WorldToScreenPoint(tile.Positioner.TileCenter.Position);
+        var s = Game.Screen;
+        if (p.Z <= 0f || p.X < 0 || p.Y < 0 || p.X > s.Width || p.Y > s.Height) return null;
         return new Vector2(p.X, p.Y);
     }
 
-    private (Vector2 From, Vector2 To)? FindMergePair()
+    private (Tiles.Tile From, Tiles.Tile To, Vector2 A, Vector2 B)? FindMergePair()
     {
         var holder = SceneC.Instance?.TilesHolder;
         if (holder == null) return null;
@@ -245,21 +403,10 @@ public sealed class ScriptPlayer : Component, IFrameStageHandler
             foreach (var b in holder.tiles)
             {
                 if (b == a || b.IsEmpty || b.Squad is not { Enabled: true } || !b.Matches(a)) continue;
-                var from = TileScreenPoint(a.SLSIndex);
-                var to = TileScreenPoint(b.SLSIndex);
-                if (from != null && to != null) return (from.Value, to.Value);
+                if (TileScreenPoint(a) is { } from && TileScreenPoint(b) is { } to) return (a, b, from, to);
             }
         }
         return null;
-    }
-
-    /// <summary>What the buy button does on a click.</summary>
-    private void BuyDirectly()
-    {
-        var squads = SceneC.Instance?.SquadsHolder;
-        if (squads == null || !SaveLoadSystem.HasData) return;
-        if (squads.CanGenerate && SLS.Data.Progress.Coins.Value >= squads.NewSquadPrice) squads.GenerateNewSquad(false);
-        else Game.Log.Info("script: the buy button is greyed out (too few coins or no free tile)");
     }
 
     private readonly record struct PointerStep(Vector2 Position, bool Down);

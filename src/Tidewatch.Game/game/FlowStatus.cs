@@ -1,12 +1,18 @@
+using System.Globalization;
+using System.Text;
 using Save;
 using Tidewatch.Platform;
 
 namespace GameFlow;
 
-/// <summary>The one-line state of a run that a headless run prints last.</summary>
+/// <summary>The one-line state of a run: printed last by a headless run and by a script's <c>status</c>.</summary>
 public static class FlowStatus
 {
-    /// <summary><c>level=n scene=i wave=w phase=planning|attack|ended|none coins=c squads=s</c> of the saved record.</summary>
+    /// <summary>
+    /// <c>level=n scene=i wave=w phase=planning|attack|ended|none coins=c squads=s frame=f time=t</c>: the saved
+    /// record, the frames since start and the seconds of game time since start (one decimal; game time stands
+    /// still while the game is paused or time is stopped). A new figure is one more <see cref="Field"/> here.
+    /// </summary>
     public static string Line(Game game)
     {
         game.MakeCurrent();
@@ -24,6 +30,23 @@ public static class FlowStatus
         }
         var scene = game.Scenes.SceneCount > 1 ? game.Scenes.GetSceneAt(1).BuildIndex : 0;
         var phase = GameC.Instance?.Phase ?? WavePhase.None;
-        return $"level={level} scene={scene} wave={wave} phase={phase.ToString().ToLowerInvariant()} coins={coins} squads={squads}";
+        var line = new StringBuilder(96);
+        Field(line, "level", level);
+        Field(line, "scene", scene);
+        Field(line, "wave", wave);
+        Field(line, "phase", phase.ToString().ToLowerInvariant());
+        Field(line, "coins", coins);
+        Field(line, "squads", squads);
+        Field(line, "frame", game.Time.FrameCount);
+        Field(line, "time", game.Time.Time.ToString("F1", CultureInfo.InvariantCulture));
+        return line.ToString();
+    }
+
+    private static void Field(StringBuilder line, string name, int value) => Field(line, name, value.ToString(CultureInfo.InvariantCulture));
+
+    private static void Field(StringBuilder line, string name, string value)
+    {
+        if (line.Length > 0) line.Append(' ');
+        line.Append(name).Append('=').Append(value);
     }
 }

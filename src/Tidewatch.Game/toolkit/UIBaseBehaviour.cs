@@ -32,6 +32,9 @@ public class UIBaseBehaviour : Component
     /// <summary>The content is on (from <see cref="Show"/> until a pop-out ends).</summary>
     public bool IsShown => content.Exists() && content!.SceneObject.ActiveSelf;
 
+    /// <summary>A pop-out is running: the content is still drawn but on its way off.</summary>
+    public bool IsHiding { get; private set; }
+
     protected override void Created()
     {
         if (disableOnStart && content.Exists()) content!.SceneObject.SetActive(false);
@@ -42,6 +45,7 @@ public class UIBaseBehaviour : Component
 
     private void SwitchContentOff()
     {
+        IsHiding = false;
         if (content.Exists()) content!.SceneObject.SetActive(false);
     }
 
@@ -50,6 +54,7 @@ public class UIBaseBehaviour : Component
     {
         ScaleTween.Kill();
         appearTween.Kill();
+        IsHiding = false;
         if (!content.Exists()) return;
         content!.SceneObject.SetActive(true);
         content.LocalScale = System.Numerics.Vector3.Zero;
@@ -62,6 +67,7 @@ public class UIBaseBehaviour : Component
         appearTween.Kill();
         ScaleTween.Kill();
         if (!content.Exists()) return;
+        IsHiding = true;
         ScaleTween = content!.ScaleTo(0f, hideDuration).SetEase(hideEase).SetUnscaled(unscaled).OnComplete(onHiddenAction);
     }
 }

@@ -210,6 +210,25 @@ public sealed class PlanningUI : UIBaseBehaviour
         }
     }
 
+    public override void Show()
+    {
+        base.Show();
+        SetButtonsPressable(true);
+    }
+
+    /// <summary>The buttons take no more taps while the panel pops out: a second tap on start would start the attack again.</summary>
+    public override void Hide()
+    {
+        base.Hide();
+        SetButtonsPressable(false);
+    }
+
+    private void SetButtonsPressable(bool on)
+    {
+        if (generateButton.button != null) generateButton.button.Interactable = on;
+        if (startButton.button != null) startButton.button.Interactable = on;
+    }
+
     protected override void Destroyed()
     {
         generateButton.Unsubscribe();

@@ -74,6 +74,31 @@ internal sealed class PlanningWorld : IDisposable
 
     public bool StepUntil(Func<bool> condition, int frames = 1200) => Host.StepUntil(condition, frames);
 
+    /// <summary>Takes every squad off the board and out of the saved record.</summary>
+    public void ClearBoard()
+    {
+        foreach (var s in Squads.squads.ToList())
+        {
+            if (!s.Exists() || s.Tile == null) continue;
+            s.GetMerged(s);
+            s.Dissolve();
+        }
+        Host.Step();
+    }
+
+    /// <summary>A squad of the kind and tier on the tile with the given save index, as if restored from a save.</summary>
+    public Squad PlaceSquad(SquadType kind, int tier, int tileIndex)
+    {
+        var record = new SquadData(tileIndex, kind, tier, Units.UnitConfig.UnitsForTier(tier));
+        Saved.Squads.PlacedSquads.Add(record);
+        var squad = Squads.unitsTemplatesHolder.GetSquadTemplateByType(kind).CreateCopy(Squads.Transform);
+        var unitTemplate = Squads.unitsTemplatesHolder.GetUnitTemplateByType(kind);
+        squad.unitFactory = s => unitTemplate.CreateCopy(s.Transform);
+        Squads.squads.Add(squad);
+        squad.InitOnGenerate(Tile(tileIndex), record);
+        return squad;
+    }
+
     public void Dispose()
     {
         Host.Dispose();

@@ -39,12 +39,31 @@ public class ScriptTests
     [InlineData("at 1 tap 1 nan", 1, "not a number")]
     [InlineData("at 1 drag 0 0 5 5 0", 1, "at least 1")]
     [InlineData("\n\nat 1 key spacebar", 3, "not a key")]
+    [InlineData("at 1 key 7", 1, "not a key")]
+    [InlineData("wait lunch", 1, "not something to wait for")]
+    [InlineData("at 5 wait", 1, "wait takes one value")]
+    [InlineData("at 1 status now", 1, "status takes 0 values")]
+    [InlineData("at 10 buy\nwait planning\nat 20 buy\nat 5 buy", 4, "comes before frame 20")]
     public void A_bad_line_names_its_number_and_its_fault(string text, int line, string fragment)
     {
         var e = Assert.Throws<ScriptException>(() => ScriptParser.Parse("play.txt", text));
         Assert.Equal(line, e.Line);
         Assert.Contains(fragment, e.Message);
         Assert.StartsWith($"play.txt:{line}: ", e.Message);
+    }
+
+    [Fact]
+    public void A_wait_starts_the_frame_count_afresh_and_may_be_written_with_or_without_a_frame()
+    {
+        var commands = ScriptParser.Parse("waves.txt", """
+            at 40 start
+            wait endscreen
+            at 5 continue
+            at 300 wait planning
+            at 1 status
+            """);
+        Assert.Equal(new[] { 40, 40, 5, 300, 1 }, commands.Select(c => c.Frame));
+        Assert.Equal(new[] { ScriptWaitFor.EndScreen, ScriptWaitFor.Planning }, commands.Where(c => c.Kind == ScriptCommandKind.Wait).Select(c => c.WaitFor));
     }
 
     [Fact]
@@ -55,8 +74,7 @@ public class ScriptTests
         var from = squad.Tile!.SLSIndex;
         var to = w.Tiles.tiles.First(t => t.IsEmpty).SLSIndex;
         var player = new Tidewatch.Platform.SceneObject(w.Game, "Script").AddComponent<ScriptPlayer>();
-        var start = w.Game.Time.FrameCount + 1;
-        player.Load(ScriptParser.Parse("move.txt", $"at {start} move {from} {to}"));
+        player.Load(ScriptParser.Parse("move.txt", $"at 1 move {from} {to}"));
         Assert.True(w.StepUntil(() => player.IsFinished, 100));
         w.Host.Step();
         Assert.Same(squad, w.SquadOn(to));

@@ -15,13 +15,18 @@ public sealed class WaveEndPrompt : Component, IWaveEndScreens
 
     private UiLayout? layout;
     private Action? pending;
+    private UiButton? continueButton;
 
     public bool IsShown => layout?.Root.SceneObject.ActiveSelf == true;
+
+    /// <summary>The way-on button while the screen waits for it to be pressed; none otherwise.</summary>
+    public UiButton? WaitingButton => pending != null && IsShown ? continueButton : null;
 
     protected override void Created()
     {
         layout = UiLayoutLoader.Load(Game, Layout, Transform);
-        layout.Get<UiButton>("Panel/Continue").OnClick.AddListener(Press);
+        continueButton = layout.Get<UiButton>("Panel/Continue");
+        continueButton.OnClick.AddListener(Press);
         layout.Root.SceneObject.SetActive(false);
     }
 

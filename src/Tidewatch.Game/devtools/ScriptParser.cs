@@ -1,0 +1,149 @@
+using System.Globalization;
+using Tidewatch.Platform.Input;
+
+namespace DevTools;
+
+/// <summary>A line of a play script that cannot be run: its line number and what is wrong.</summary>
+public sealed class ScriptException(string file, int line, string problem) : Exception($"{file}:{line}: {problem}")
+{
+    public string File { get; } = file;
+    public int Line { get; } = line;
+    public string Problem { get; } = problem;
+}
+
+public enum ScriptCommandKind
+{
+    Buy,
+    Move,
+    Start,
+    Tap,
+    Drag,
+    Key,
+    Screenshot,
+    Continue,
+    Merge,
+    Wait,
+    Status,
+}
+
+/// <summary>What a <c>wait</c> line waits for; each begins only while the level can be played (no cover).</summary>
+public enum ScriptWaitFor
+{
+    Planning,
+    Attack,
+    Ended,
+
+    /// <summary>An end screen whose way-on button can be pressed.</summary>
+    EndScreen,
+}
+
+/// <summary>
+/// One command of a play script: "at FRAME COMMAND ARGS". <see cref="Frame"/> counts from the first frame the
+/// level can be played, or from the moment the last <c>wait</c> before it was over.
+/// </summary>
+public sealed record ScriptCommand(int Line, int Frame, ScriptCommandKind Kind, float[] Numbers, string? Text)
+{
+    public ScriptWaitFor WaitFor { get; init; }
+}
+
+/// <summary>
+/// Reads play scripts: one command a line, "at FRAME COMMAND ARGS"; blank lines and lines starting with # are
+/// skipped. Commands: buy; move FROM TO (tile save indices); merge (drags a squad onto the first equal squad it
+/// can merge with); start; continue (the end screen's button); tap X Y; drag X1 Y1 X2 Y2 FRAMES; key NAME;
+/// screenshot PATH; status (prints the status line); wait planning|attack|ended|endscreen (may leave out
+/// "at FRAME"; the frames of the lines after it count again from 1 when it is over).
+/// </summary>
+public static class ScriptParser
+{
+    public const string Commands = "buy, move, merge, start, continue, tap, drag, key, screenshot, status, wait";
+
+    public static IReadOnlyList<ScriptCommand> Parse(string file, string text)
+    {
+        var result = new List<ScriptCommand>();
+        var lines = text.Split('\n');
+        var lastFrame = 0;
+        for (var i = 0; i < lines.Length; i++)
+        {
+            var n = i + 1;
+            var line = lines[i].Trim();
+            if (line.Length == 0 || line.StartsWith('#')) continue;
+            var parts = line.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
+            int frame;
+            if (parts[0] == "wait")
+            {
+                // A bare wait follows the line before it at once.
+                frame = lastFrame;
+                parts = ["at", frame.ToString(CultureInfo.InvariantCulture), .. parts];
+            }
+            else
+            {
+                if (parts.Length < 3 || parts[0] != "at") throw new ScriptException(file, n, $"expected \"at FRAME COMMAND\" or \"wait PHASE\", got \"{line}\"");
+                if (!int.TryParse(parts[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out frame) || frame < 0)
+                {
+                    throw new ScriptException(file, n, $"\"{parts[1]}\" is not a frame number");
+                }
+                if (frame < lastFrame) throw new ScriptException(file, n, $"frame {frame} comes before frame {lastFrame} of an earlier line");
+            }
+            lastFrame = frame;
+            var args = parts[3..];
+            var command = parts[2] switch
+            {
+                "buy" => Make(ScriptCommandKind.Buy, 0),
+                "start" => Make(ScriptCommandKind.Start, 0),
+                "continue" => Make(ScriptCommandKind.Continue, 0),
+                "merge" => Make(ScriptCommandKind.Merge, 0),
+                "status" => Make(ScriptCommandKind.Status, 0),
+                "move" => Make(ScriptCommandKind.Move, 2, integers: true),
+                "tap" => Make(ScriptCommandKind.Tap, 2),
+                "drag" => Make(ScriptCommandKind.Drag, 5),
+                "key" => Word(ScriptCommandKind.Key, k => Enum.TryParse<Key>(k, true, out var key) && key is > Key.None and < Key.Count && !int.TryParse(k, out _) ? null : $"\"{k}\" is not a key"),
+                "screenshot" => Word(ScriptCommandKind.Screenshot, _ => null),
+                "wait" => Word(ScriptCommandKind.Wait, w => ParseWait(w) == null ? $"\"{w}\" is not something to wait for (planning, attack, ended, endscreen)" : null),
+                _ => throw new ScriptException(file, n, $"unknown command \"{parts[2]}\" ({Commands})"),
+            };
+            if (command.Kind == ScriptCommandKind.Wait)
+            {
+                command = command with { WaitFor = ParseWait(command.Text!)!.Value };
+                // The lines after a wait count their frames afresh.
+                lastFrame = 0;
+            }
+            result.Add(command);
+
+            ScriptCommand Make(ScriptCommandKind kind, int count, bool integers = false)
+            {
+                if (args.Length != count) throw new ScriptException(file, n, $"{parts[2]} takes {count} values, got {args.Length}");
+                var numbers = new float[count];
+                for (var k = 0; k < count; k++)
+                {
+                    var ok = integers
+                        ? int.TryParse(args[k], NumberStyles.Integer, CultureInfo.InvariantCulture, out var iv) && (numbers[k] = iv) >= 0
+                        : float.TryParse(args[k], NumberStyles.Float, CultureInfo.InvariantCulture, out numbers[k]) && float.IsFinite(numbers[k]);
+                    if (!ok) throw new ScriptException(file, n, $"\"{args[k]}\" is not a {(integers ? "tile index" : "number")}");
+                }
+                if (kind == ScriptCommandKind.Drag && (numbers[4] < 1 || numbers[4] != MathF.Floor(numbers[4])))
+                {
+                    throw new ScriptException(file, n, "the frame count of a drag must be a whole number of at least 1");
+                }
+                return new ScriptCommand(n, frame, kind, numbers, null);
+            }
+
+            ScriptCommand Word(ScriptCommandKind kind, Func<string, string?> check)
+            {
+                if (args.Length != 1) throw new ScriptException(file, n, $"{parts[2]} takes one value, got {args.Length}");
+                var problem = check(args[0]);
+                if (problem != null) throw new ScriptException(file, n, problem);
+                return new ScriptCommand(n, frame, kind, [], args[0]);
+            }
+        }
+        return result;
+    }
+
+    private static ScriptWaitFor? ParseWait(string word) => word.ToLowerInvariant() switch
+    {
+        "planning" => ScriptWaitFor.Planning,
+        "attack" => ScriptWaitFor.Attack,
+        "ended" => ScriptWaitFor.Ended,
+        "endscreen" => ScriptWaitFor.EndScreen,
+        _ => null,
+    };
+}
