@@ -53,7 +53,7 @@ public sealed class DesktopBackend : IPlatformBackend, IScreenshotSource, IDispo
             throw new DisplayUnavailableException("no display to open a window on: install xvfb (apt-get install xvfb xauth) and run through scripts/play, or use --headless");
         }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
+        var flags = ConfigFlags.ResizableWindow;
         if (options.VSync) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(options.Width, options.Height, options.Title);

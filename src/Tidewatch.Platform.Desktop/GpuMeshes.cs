@@ -25,11 +25,68 @@ internal sealed class GpuMeshes : IDisposable
         if (e.Version != mesh.Version || e.Parts.Length == 0)
         {
             e.Unload();
+            e.UnloadShadows();
             e.Parts = new Raylib_cs.Mesh[mesh.SubMeshCount];
             for (var i = 0; i < mesh.SubMeshCount; i++) e.Parts[i] = Upload(mesh, i);
             e.Version = mesh.Version;
         }
         return e.Parts[Math.Min(subMesh, e.Parts.Length - 1)];
+    }
+
+    /// <summary>
+    /// The shadow pass's copy of a sub-mesh: positions only, with the corners that the flat-shaded surfaces
+    /// repeat (one per face for its own normal and colour) welded into one, so the depth pass transforms about a
+    /// third of the vertices of the lit pass.
+    /// </summary>
+    public Raylib_cs.Mesh GetShadow(PMesh mesh, int subMesh)
+    {
+        Get(mesh, subMesh); // keeps the entry and its version current
+        var e = entries.GetValue(mesh, _ => new Entry());
+        if (e.ShadowParts.Length != e.Parts.Length)
+        {
+            e.UnloadShadows();
+            e.ShadowParts = new Raylib_cs.Mesh[mesh.SubMeshCount];
+            for (var i = 0; i < mesh.SubMeshCount; i++) e.ShadowParts[i] = UploadWelded(mesh, i);
+        }
+        return e.ShadowParts[Math.Min(subMesh, e.ShadowParts.Length - 1)];
+    }
+
+    private static unsafe Raylib_cs.Mesh UploadWelded(PMesh mesh, int subMesh)
+    {
+        var sub = mesh.GetSubMesh(subMesh);
+        var welded = new Dictionary<System.Numerics.Vector3, int>();
+        var order = new List<System.Numerics.Vector3>();
+        var remap = new int[sub.IndexCount];
+        for (var i = 0; i < sub.IndexCount; i++)
+        {
+            var p = mesh.Positions[mesh.Indices[sub.IndexStart + i]];
+            if (!welded.TryGetValue(p, out var at))
+            {
+                at = order.Count;
+                welded.Add(p, at);
+                order.Add(p);
+            }
+            remap[i] = at;
+        }
+        var m = new Raylib_cs.Mesh(order.Count, sub.IndexCount / 3);
+        m.AllocVertices();
+        m.AllocIndices();
+        var pos = m.VerticesAs<float>();
+        for (var v = 0; v < order.Count; v++)
+        {
+            pos[v * 3] = order[v].X;
+            pos[v * 3 + 1] = order[v].Y;
+            pos[v * 3 + 2] = order[v].Z;
+        }
+        var idx = m.IndicesAs<ushort>();
+        for (var i = 0; i < sub.IndexCount; i += 3)
+        {
+            idx[i] = (ushort)remap[i];
+            idx[i + 1] = (ushort)remap[i + 2];
+            idx[i + 2] = (ushort)remap[i + 1];
+        }
+        Raylib.UploadMesh(ref m, false);
+        return m;
     }
 
     private static unsafe Raylib_cs.Mesh Upload(PMesh mesh, int subMesh)
@@ -97,12 +154,20 @@ internal sealed class GpuMeshes : IDisposable
     private sealed class Entry
     {
         public Raylib_cs.Mesh[] Parts = [];
+        public Raylib_cs.Mesh[] ShadowParts = [];
         public int Version = -1;
 
         public void Unload()
         {
             foreach (var p in Parts) Raylib.UnloadMesh(p);
             Parts = [];
+            UnloadShadows();
+        }
+
+        public void UnloadShadows()
+        {
+            foreach (var p in ShadowParts) Raylib.UnloadMesh(p);
+            ShadowParts = [];
         }
     }
 }

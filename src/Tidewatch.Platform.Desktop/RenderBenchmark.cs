@@ -30,6 +30,7 @@ public static class RenderBenchmark
         var world = RenderWorld.Of(game);
 
         var shadows = Measure(game, backend, warmupFrames, measuredFrames, out var statsShadows);
+        var (mainCpu, processCpu) = lastCpu;
         var before = GC.GetAllocatedBytesForCurrentThread();
         for (var i = 0; i < measuredFrames; i++) game.Step(1f / 60f);
         var allocated = (GC.GetAllocatedBytesForCurrentThread() - before) / measuredFrames;
@@ -45,6 +46,8 @@ public static class RenderBenchmark
         output.WriteLine($"frame_ms_lit_shadows = {shadows:F2}");
         output.WriteLine($"frame_ms_lit_noshadows = {plain:F2}");
         output.WriteLine($"frame_ms_cheap_preset = {cheap:F2}");
+        output.WriteLine($"frame_main_cpu_ms_lit_shadows = {mainCpu:F2}");
+        output.WriteLine($"frame_process_cpu_ms_lit_shadows = {processCpu:F1}");
         output.WriteLine($"frame_alloc_bytes = {allocated}");
         output.WriteLine($"draw_calls = {statsPlain.DrawCalls}");
         output.WriteLine($"shadow_draw_calls = {statsShadows.ShadowDrawCalls}");
@@ -55,12 +58,17 @@ public static class RenderBenchmark
         return 0;
     }
 
+    private static (double Main, double Process) lastCpu;
+
     private static double Measure(Game game, DesktopBackend backend, int warmup, int frames, out FrameStats stats)
     {
         for (var i = 0; i < warmup; i++) game.Step(1f / 60f);
+        var thread0 = CpuClock.ThreadMilliseconds();
+        var process0 = CpuClock.ProcessMilliseconds();
         var sw = Stopwatch.StartNew();
         for (var i = 0; i < frames; i++) game.Step(1f / 60f);
         sw.Stop();
+        lastCpu = ((CpuClock.ThreadMilliseconds() - thread0) / frames, (CpuClock.ProcessMilliseconds() - process0) / frames);
         stats = RenderWorld.Of(game).LastFrame;
         return sw.Elapsed.TotalMilliseconds / frames;
     }

@@ -114,7 +114,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         Raylib.BeginTextureMode(sceneTarget);
         Raylib.ClearBackground(ToRaylib(env.ResolvedSkyHorizon));
-        DrawSky(env, camPos, viewProj, sunDir, sunColor, w, h);
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetMatrixProjection(Matrix4x4.Transpose(proj));
@@ -129,6 +128,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
         currentTexture = uint.MaxValue;
         SetFrameUniforms(game, env, camPos, sunDir, sunColor, shadows, sun, lightViewProj);
         DrawOpaque();
+        Rlgl.DisableShader();
+        // The sky after the opaque surfaces, on the far plane and depth-tested, so only the pixels that nothing
+        // covers run its program (from the board's camera that is a thin strip or none at all).
+        DrawSky(env, camPos, viewProj, sunDir, sunColor, w, h);
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(proj));
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
+        Rlgl.EnableShader(surface.Id);
+        currentTexture = uint.MaxValue;
         DrawTransparent();
         Rlgl.DisableShader();
         Rlgl.ActiveTextureSlot(0);
@@ -179,6 +186,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
                     batch = new Batch(key);
                     batchByKey[key] = batch;
                     batches.Add(batch);
+                }
+                if (batch.Count == 0)
+                {
+                    var e = mesh.Bounds.Transformed(m).Extents;
+                    batch.Size = MathF.Max(e.X, MathF.Max(e.Y, e.Z));
                 }
                 batch.Add(m); // row-vector memory is exactly GL's column-major layout of the same transform
             }
@@ -237,7 +249,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         foreach (var b in batches)
         {
             if (b.Count == 0 || !b.Key.CastShadows || b.Key.Material.Shader == ShaderKind.Water) continue;
-            DrawInstanced(meshes.Get(b.Key.Mesh, b.Key.SubMesh), b.Shadow, b.Transforms, b.Count);
+            DrawInstanced(meshes.GetShadow(b.Key.Mesh, b.Key.SubMesh), b.Shadow, b.Transforms, b.Count);
             shadowCalls++;
         }
         Rlgl.DisableShader();
@@ -251,6 +263,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private void DrawSky(RenderEnvironment env, Vector3 camPos, Matrix4x4 viewProj, Vector3 sunDir, Color sunColor, int w, int h)
     {
         Matrix4x4.Invert(viewProj, out var inv);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(Matrix4x4.CreateOrthographicOffCenter(0, w, h, 0, 0f, 1f)));
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(Matrix4x4.Identity));
+        Rlgl.EnableDepthTest();
+        Rlgl.DisableDepthMask();
         Raylib.BeginShaderMode(sky);
         Raylib.SetShaderValueMatrix(sky, skyInvViewProj, Matrix4x4.Transpose(inv));
         SetVec2(sky, skyResolution, new Vector2(w, h));
@@ -260,8 +277,21 @@ internal sealed unsafe class SceneRenderer : IDisposable
         SetColor3(sky, skyBottom, env.ResolvedSkyBottom);
         SetVec3(sky, skySunDir, sunDir);
         SetColor3(sky, skySunColor, sunColor);
-        Raylib.DrawRectangle(0, 0, w, h, new RColor(255, 255, 255, 255));
+        // A screen-filling quad at z = -1, which this projection puts exactly on the far plane: it passes the
+        // depth test (less or equal) only where the clear value is still standing.
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(255, 255, 255, 255);
+        Rlgl.TexCoord2f(0, 0);
+        Rlgl.Vertex3f(0, 0, -1);
+        Rlgl.TexCoord2f(0, 1);
+        Rlgl.Vertex3f(0, h, -1);
+        Rlgl.TexCoord2f(1, 1);
+        Rlgl.Vertex3f(w, h, -1);
+        Rlgl.TexCoord2f(1, 0);
+        Rlgl.Vertex3f(w, 0, -1);
+        Rlgl.End();
         Raylib.EndShaderMode();
+        Rlgl.EnableDepthMask();
     }
 
     private void SetFrameUniforms(Game game, RenderEnvironment env, Vector3 camPos, Vector3 sunDir, Color sunColor, bool shadows, Light? sun, Matrix4x4 lightViewProj)
@@ -608,6 +638,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         public int Count;
         public int IdleFrames;
 
+        /// <summary>The largest extent of the mesh as its first instance this frame is drawn, for the draw order.</summary>
+        public float Size;
+
         public void Add(Matrix4x4 m)
         {
             if (Count == Transforms.Length) Array.Resize(ref Transforms, Count * 2);
@@ -630,7 +663,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private sealed class BatchComparer : IComparer<Batch>
     {
-        public int Compare(Batch? a, Batch? b) => a!.Key.Material.RenderQueue.CompareTo(b!.Key.Material.RenderQueue);
+        // Within a queue, small things first and the large surfaces behind them (island, ground, sea) last, so
+        // that most of the big surfaces' hidden pixels fail the depth test before their program runs.
+        public int Compare(Batch? a, Batch? b)
+        {
+            var q = a!.Key.Material.RenderQueue.CompareTo(b!.Key.Material.RenderQueue);
+            if (q != 0) return q;
+            var water = (a.Key.Material.Shader == ShaderKind.Water).CompareTo(b.Key.Material.Shader == ShaderKind.Water);
+            return water != 0 ? water : a.Size.CompareTo(b.Size);
+        }
     }
 
     private sealed class SurfaceLocations

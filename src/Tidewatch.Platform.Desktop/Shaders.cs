@@ -16,6 +16,8 @@ internal static class Shaders
         uniform mat4 lightVP;
         uniform float time;
         uniform vec4 waves;
+        uniform vec3 viewPos;
+        uniform vec4 fogParams;      // x mode (-1 off, 0 linear, 1 exp, 2 exp squared), y density, z start, w end
 
         out vec3 fragPosition;
         out vec2 fragTexCoord;
@@ -23,6 +25,7 @@ internal static class Shaders
         out vec3 fragNormal;
         out vec4 fragShadowPos;
         out float fragWave;
+        out float fragFog;
 
         void main()
         {
@@ -50,6 +53,16 @@ internal static class Shaders
             fragColor = vertexColor;
             fragNormal = n;
             fragShadowPos = lightVP * world;
+            // Fog by distance, worked out per vertex: the surfaces are small next to the fog's range.
+            float f = 1.0;
+            if (fogParams.x >= 0.0)
+            {
+                float d = length(viewPos - world.xyz);
+                if (fogParams.x < 0.5) f = clamp((fogParams.w - d) / max(fogParams.w - fogParams.z, 0.0001), 0.0, 1.0);
+                else if (fogParams.x < 1.5) f = exp(-fogParams.y * d);
+                else f = exp(-(fogParams.y * d) * (fogParams.y * d));
+            }
+            fragFog = f;
             gl_Position = viewProj * world;
         }
         """;
@@ -62,6 +75,7 @@ internal static class Shaders
         in vec3 fragNormal;
         in vec4 fragShadowPos;
         in float fragWave;
+        in float fragFog;
 
         uniform sampler2D texture0;
         uniform sampler2D shadowMap;
@@ -77,7 +91,6 @@ internal static class Shaders
         uniform vec3 shadowTint;
         uniform vec3 viewPos;
         uniform vec4 fogColor;
-        uniform vec4 fogParams;      // x mode (-1 off, 0 linear, 1 exp, 2 exp squared), y density, z start, w end
         uniform vec4 shadowParams;   // x on, y strength, z texel size, w soft
         uniform vec4 waterDeep;
         uniform vec4 waterFoam;
@@ -90,16 +103,13 @@ internal static class Shaders
             if (p.z >= 1.0 || p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0) return 1.0;
             float bias = max(0.004 * (1.0 - ndl), 0.0012);
             if (shadowParams.w < 0.5) return (p.z - bias > texture(shadowMap, p.xy).r) ? 0.0 : 1.0;
-            float lit = 0.0;
-            for (int x = -1; x <= 1; x++)
-            {
-                for (int y = -1; y <= 1; y++)
-                {
-                    float d = texture(shadowMap, p.xy + vec2(x, y) * shadowParams.z).r;
-                    lit += (p.z - bias > d) ? 0.0 : 1.0;
-                }
-            }
-            return lit / 9.0;
+            // Soft: four taps on a rotated grid as wide as a three-by-three box, so the edge keeps its width.
+            vec2 t = vec2(shadowParams.z);
+            float lit = (p.z - bias > texture(shadowMap, p.xy + vec2(-1.1, -0.4) * t).r) ? 0.0 : 1.0;
+            lit += (p.z - bias > texture(shadowMap, p.xy + vec2(0.4, -1.1) * t).r) ? 0.0 : 1.0;
+            lit += (p.z - bias > texture(shadowMap, p.xy + vec2(1.1, 0.4) * t).r) ? 0.0 : 1.0;
+            lit += (p.z - bias > texture(shadowMap, p.xy + vec2(-0.4, 1.1) * t).r) ? 0.0 : 1.0;
+            return lit * 0.25;
         }
 
         void main()
@@ -146,15 +156,7 @@ internal static class Shaders
             color += emission.rgb;
             float grey = dot(color, vec3(0.299, 0.587, 0.114));
             color = mix(color, vec3(grey), clamp(effectAmount, 0.0, 1.0));
-            if (fogParams.x >= 0.0)
-            {
-                float d = length(viewPos - fragPosition);
-                float f = 1.0;
-                if (fogParams.x < 0.5) f = clamp((fogParams.w - d) / max(fogParams.w - fogParams.z, 0.0001), 0.0, 1.0);
-                else if (fogParams.x < 1.5) f = exp(-fogParams.y * d);
-                else f = exp(-(fogParams.y * d) * (fogParams.y * d));
-                color = mix(fogColor.rgb, color, f);
-            }
+            color = mix(fogColor.rgb, color, fragFog);
             finalColor = vec4(color, albedo.a);
         }
         """;
@@ -254,6 +256,8 @@ internal static class Shaders
             float lNW = dot(rgbNW, luma), lNE = dot(rgbNE, luma), lSW = dot(rgbSW, luma), lSE = dot(rgbSE, luma), lM = dot(rgbM, luma);
             float lMin = min(lM, min(min(lNW, lNE), min(lSW, lSE)));
             float lMax = max(lM, max(max(lNW, lNE), max(lSW, lSE)));
+            // Flat neighbourhoods (most of the picture) have no edge to smooth: stop after five taps.
+            if (lMax - lMin < max(0.04, lMax * 0.125)) return rgbM;
             vec2 dir = vec2(-((lNW + lNE) - (lSW + lSE)), ((lNW + lSW) - (lNE + lSE)));
             float reduce = max((lNW + lNE + lSW + lSE) * 0.03125, 1.0 / 128.0);
             float rcp = 1.0 / (min(abs(dir.x), abs(dir.y)) + reduce);

@@ -50,6 +50,7 @@ public static class Program
         var demo = new Option<bool>("--demo") { Description = "Play a short self-running demo, save a screenshot in the data directory, print its path and exit." };
         var screenshot = new Option<string?>("--screenshot") { Description = "Render --frames N frames (default 60), save the last one as this PNG and exit." };
         var benchRender = new Option<bool>("--bench-render") { Description = "Measure drawing (scripts/bench render runs it).", Hidden = true };
+        var benchStartup = new Option<bool>("--bench-startup") { Description = "Print the start-up milestones and quit (scripts/bench startup runs it).", Hidden = true };
         var autoPlay = new Option<bool>("--auto-play") { Description = "Start every attack at once and press every end screen's button (headless runs walk through waves and levels)." };
         var showcase = new Option<bool>("--showcase") { Description = "Open the showcase island with every model of the game instead of the levels." };
         var script = new Option<string?>("--script") { Description = "Play this script: one command a line, 'at FRAME COMMAND' (buy, move FROM TO, merge, start, continue, tap X Y, drag X1 Y1 X2 Y2 FRAMES, key NAME, screenshot PATH, status) or 'wait planning|attack|ended|endscreen'; frames count from the moment the level can be played." };
@@ -63,6 +64,7 @@ public static class Program
         var root = new RootCommand("Tidewatch: defend the island's bases against the raiders from the sea.")
         {
             headless, frames, dataDir, seed, size, fullscreen, noVsync, demo, screenshot, autoPlay, cover, script, showcase, benchRender, checkContent,
+            benchStartup,
         };
 
         var parsed = root.Parse(args);
@@ -82,6 +84,7 @@ public static class Program
         {
             try
             {
+                PlanningRenderBenchmark.Run(ContentDirectory, Console.Out);
                 return RenderBenchmark.Run(ContentDirectory, Console.Out);
             }
             catch (DisplayUnavailableException e)
@@ -103,7 +106,7 @@ public static class Program
             parsed.GetValue(demo),
             parsed.GetValue(screenshot),
             new FlowOptions { AutoPlay = parsed.GetValue(autoPlay), Cover = parsed.GetValue(cover) },
-            null);
+            null) { BenchStartup = parsed.GetValue(benchStartup) };
         var scriptFile = parsed.GetValue(script);
         if (scriptFile != null || options.Demo)
         {
@@ -266,6 +269,7 @@ public static class Program
         }
         var elapsed = 0f;
         var frame = 0;
+        var startup = options.BenchStartup ? new StartupTimes(game) : null;
         backend.TakeFrameSeconds();
         while (!game.Application.QuitRequested)
         {
@@ -276,6 +280,7 @@ public static class Program
             game.Step(dt);
             frame++;
             elapsed += dt;
+            if (startup != null && startup.AfterFrame(game, Console.Out)) break;
             if (frame == saveAtFrame) break;
             if (options.Demo && saveAtFrame < 0 && elapsed >= DemoSeconds && frame >= 30)
             {
@@ -301,5 +306,8 @@ public static class Program
     private static string ContentDirectory => Path.Combine(AppContext.BaseDirectory, "content");
 
     private sealed record RunOptions(bool Headless, int? Frames, string? DataDirectory, int? Seed, int Width, int Height,
-        bool Fullscreen, bool VSync, bool Demo, string? Screenshot, FlowOptions Flow, IReadOnlyList<DevTools.ScriptCommand>? Script);
+        bool Fullscreen, bool VSync, bool Demo, string? Screenshot, FlowOptions Flow, IReadOnlyList<DevTools.ScriptCommand>? Script)
+    {
+        public bool BenchStartup { get; init; }
+    }
 }

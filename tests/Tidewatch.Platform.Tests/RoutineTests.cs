@@ -111,6 +111,36 @@ public class RoutineTests
     }
 
     [Fact]
+    public void WaitsBegunWhileAnotherKindIsResumedAreNotSkipped()
+    {
+        // A waiter earlier in the list is advanced by its child finishing at a frame end and at a physics step,
+        // and then waits for the other kind: the scans that skip idle frames must still find it.
+        using var w = new TestWorld();
+        var host = w.Make("host").AddComponent<Plain>();
+        w.Step();
+        w.Host.FrameSeconds = 0.02f;
+        var log = new List<string>();
+        IEnumerator Child(object wait)
+        {
+            yield return wait;
+        }
+        IEnumerator Waiter()
+        {
+            yield return host.StartRoutine(Child(WaitForFrameEnd.Instance));
+            log.Add($"{w.Frame} child ended at the frame end");
+            yield return WaitForPhysicsStep.Instance;
+            log.Add($"{w.Frame} physics step");
+            yield return host.StartRoutine(Child(WaitForPhysicsStep.Instance));
+            log.Add($"{w.Frame} child ended at a physics step");
+            yield return WaitForFrameEnd.Instance;
+            log.Add($"{w.Frame} frame end");
+        }
+        host.StartRoutine(Waiter());
+        w.Step(4);
+        Assert.Equal(new[] { "2 child ended at the frame end", "3 physics step", "4 child ended at a physics step", "4 frame end" }, log);
+    }
+
+    [Fact]
     public void RoutinesOnADestroyedHostNeverCallBackAndStoppedOnesEnd()
     {
         using var w = new TestWorld();

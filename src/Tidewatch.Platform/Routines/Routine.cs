@@ -21,8 +21,11 @@ public sealed class Routine
     internal Routine? child;
     internal Routine? waiter;
 
-    internal Routine(Component host, IEnumerator body)
+    private readonly RoutineRunner runner;
+
+    internal Routine(RoutineRunner runner, Component host, IEnumerator body)
     {
+        this.runner = runner;
         Host = host;
         this.body = body;
     }
@@ -37,6 +40,7 @@ public sealed class Routine
     {
         if (State != RoutineState.Running) return;
         State = RoutineState.Stopped;
+        runner.ended++;
         child?.Stop();
         Host.routines?.Remove(this);
     }

@@ -13,6 +13,12 @@ public sealed class RoutineRunner
     private readonly List<Routine> routines = new();
     private bool inFrameEnd;
 
+    // The scans of the rarer waits and the compaction run only when something needs them: an idle frame of many
+    // routines waiting on frames costs one pass over the list.
+    private int physicsStepWaits;
+    private int frameEndWaits;
+    internal int ended;
+
     internal RoutineRunner(Game game) => this.game = game;
 
     public int RunningCount
@@ -32,11 +38,12 @@ public sealed class RoutineRunner
     {
         ArgumentNullException.ThrowIfNull(host);
         ArgumentNullException.ThrowIfNull(body);
-        var r = new Routine(host, body);
+        var r = new Routine(this, host, body);
         if (host.isDestroyed || !host.SceneObject.ActiveInHierarchy)
         {
             // A routine cannot run on a host that is switched off or gone.
             r.State = RoutineState.Stopped;
+            ended++;
             return r;
         }
         (host.routines ??= new List<Routine>(2)).Add(r);
@@ -72,6 +79,7 @@ public sealed class RoutineRunner
         if (!more)
         {
             r.State = RoutineState.Finished;
+            ended++;
             r.Host.routines?.Remove(r);
             // A routine waiting on this one goes on in the same frame.
             var waiter = r.waiter;
@@ -130,10 +138,12 @@ public sealed class RoutineRunner
                 break;
             case WaitForPhysicsStep:
                 r.kind = WaitKind.PhysicsStep;
+                physicsStepWaits++;
                 r.resumePhysicsStep = t.PhysicsStepCount + 1;
                 break;
             case WaitForFrameEnd:
                 r.kind = WaitKind.FrameEnd;
+                frameEndWaits++;
                 // Yielded while end-of-frame waits are being resumed: wait for the next frame's end.
                 r.resumeFrame = inFrameEnd ? t.FrameCount + 1 : t.FrameCount;
                 break;
@@ -199,24 +209,34 @@ public sealed class RoutineRunner
 
     internal void ResumePhysicsStepWaits()
     {
+        if (physicsStepWaits == 0) return;
         var step = game.Time.PhysicsStepCount;
+        // Counted again from here: routines that go on waiting, plus every wait begun during the scan (a
+        // routine counted twice only costs a scan that finds nothing).
+        physicsStepWaits = 0;
         for (var i = 0; i < routines.Count; i++)
         {
             var r = routines[i];
-            if (r.State == RoutineState.Running && r.kind == WaitKind.PhysicsStep && step >= r.resumePhysicsStep) Advance(r);
+            if (r.State != RoutineState.Running || r.kind != WaitKind.PhysicsStep) continue;
+            if (step >= r.resumePhysicsStep) Advance(r);
+            else physicsStepWaits++;
         }
     }
 
     internal void ResumeFrameEndWaits()
     {
+        if (frameEndWaits == 0) return;
         var frame = game.Time.FrameCount;
+        frameEndWaits = 0; // counted again as above
         inFrameEnd = true;
         try
         {
             for (var i = 0; i < routines.Count; i++)
             {
                 var r = routines[i];
-                if (r.State == RoutineState.Running && r.kind == WaitKind.FrameEnd && frame >= r.resumeFrame) Advance(r);
+                if (r.State != RoutineState.Running || r.kind != WaitKind.FrameEnd) continue;
+                if (frame >= r.resumeFrame) Advance(r);
+                else frameEndWaits++;
             }
         }
         finally
@@ -228,6 +248,8 @@ public sealed class RoutineRunner
     /// <summary>Drops finished and stopped routines, keeping the order of the rest.</summary>
     internal void Compact()
     {
+        if (ended == 0) return;
+        ended = 0;
         var write = 0;
         for (var read = 0; read < routines.Count; read++)
         {

@@ -147,7 +147,7 @@ internal abstract class Tween
             engine.Invoke(onStep);
             if (!active) return true;
         }
-        engine.Invoke(onUpdate);
+        if (onUpdate != null) engine.Invoke(onUpdate);
         if (end && !completeFired && active)
         {
             completeFired = true;

@@ -64,16 +64,23 @@ public sealed class TweenEngine : IGameService, IFrameStageHandler
         var scaled = deltaTime;
         var real = game.Time.UnscaledDeltaTime;
         updating = true;
+        // The list is compacted only on frames where a tween ended, was adopted by a sequence or was added.
+        var ended = false;
         try
         {
             var n = running.Count;
             for (var i = 0; i < n; i++)
             {
                 var t = running[i];
-                if (!t.active || t.parent != null) continue;
+                if (!t.active || t.parent != null)
+                {
+                    ended = true;
+                    continue;
+                }
                 if (!t.TargetsAlive())
                 {
                     t.active = false; // its target is gone: no callbacks
+                    ended = true;
                     continue;
                 }
                 if (t.paused) continue;
@@ -83,12 +90,13 @@ public sealed class TweenEngine : IGameService, IFrameStageHandler
                     t.active = false;
                     Invoke(t.onKill);
                 }
+                if (!t.active || t.parent != null) ended = true;
             }
         }
         finally
         {
             updating = false;
-            Compact();
+            if (ended || added.Count > 0) Compact();
         }
     }
 

@@ -161,14 +161,15 @@ internal sealed class Tweener : Tween
         {
             case TweenKind.Position:
             {
+                // A tween of all three axes never reads the current position (that would rebuild the world matrix).
                 var t = (Transform)target!;
-                t.Position = V3(Merge(t.Position, Value(e, inc)));
+                t.Position = axis < 0 ? V3(Value(e, inc)) : V3(Merge(t.Position, Value(e, inc)));
                 break;
             }
             case TweenKind.LocalPosition:
             {
                 var t = (Transform)target!;
-                t.LocalPosition = V3(Merge(t.LocalPosition, Value(e, inc)));
+                t.LocalPosition = axis < 0 ? V3(Value(e, inc)) : V3(Merge(t.LocalPosition, Value(e, inc)));
                 break;
             }
             case TweenKind.Jump:

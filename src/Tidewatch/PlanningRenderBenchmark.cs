@@ -1,0 +1,79 @@
+using System.Diagnostics;
+using GameFlow;
+using Tidewatch.Platform;
+using Tidewatch.Platform.Desktop;
+using Tidewatch.Platform.Rendering;
+
+namespace Tidewatch;
+
+/// <summary>
+/// The first island in planning, the real level as a new player sees it, drawn in a 1280x720 window at render
+/// scale 1 with shadows on: prints the median and 95th percentile of the whole frame (logic, drawing, present).
+/// Runs on a data folder of its own that it removes afterwards.
+/// </summary>
+internal static class PlanningRenderBenchmark
+{
+    private const int SettleFrames = 300;
+    private const int MeasuredFrames = 300;
+
+    public static void Run(string contentDirectory, TextWriter output)
+    {
+        var data = Directory.CreateTempSubdirectory("tidewatch-bench-");
+        try
+        {
+            using var backend = new DesktopBackend(new DesktopOptions { Width = 1280, Height = 720, VSync = false, Audio = false });
+            using var game = new Game(new GameOptions
+            {
+                BuildList = GameScenes.CreateBuildList(contentDirectory, new FlowOptions()),
+                ContentDirectory = contentDirectory,
+                DataDirectory = data.FullName,
+                Backend = backend,
+                Seed = 1,
+            });
+            using var uiLayer = new Platform.Desktop.Ui.UiLayer();
+            backend.AddLayer(uiLayer);
+            backend.Open(game);
+            game.Start();
+            // Past the start-up cover, with the first squads standing on the board.
+            for (var i = 0; i < SettleFrames; i++) game.Step(1f / 60f);
+            var pipeline = RenderWorld.Of(game).Pipeline;
+            pipeline.RenderScale = 1f;
+            pipeline.ShadowsEnabled = true;
+            for (var i = 0; i < 30; i++) game.Step(1f / 60f);
+
+            var times = new double[MeasuredFrames];
+            var sw = new Stopwatch();
+            var cpuBefore = CpuClock.ProcessMilliseconds();
+            var mainBefore = CpuClock.ThreadMilliseconds();
+            for (var i = 0; i < MeasuredFrames; i++)
+            {
+                sw.Restart();
+                game.Step(1f / 60f);
+                times[i] = sw.Elapsed.TotalMilliseconds;
+            }
+            // Processor time of all the process's threads (the software renderer's workers among them): a figure
+            // that other programs on the machine disturb far less than the wall-clock times.
+            var cpu = (CpuClock.ProcessMilliseconds() - cpuBefore) / MeasuredFrames;
+            var main = (CpuClock.ThreadMilliseconds() - mainBefore) / MeasuredFrames;
+            Array.Sort(times);
+            var stats = RenderWorld.Of(game).LastFrame;
+            output.WriteLine($"render_planning_ms = {times[MeasuredFrames / 2]:F2}");
+            output.WriteLine($"render_planning_p95_ms = {times[MeasuredFrames * 95 / 100]:F2}");
+            output.WriteLine($"render_planning_main_cpu_ms = {main:F2}");
+            output.WriteLine($"render_planning_process_cpu_ms = {cpu:F1}");
+            output.WriteLine($"render_planning_triangles = {stats.Triangles}");
+            output.WriteLine($"render_planning_draw_calls = {stats.DrawCalls}");
+        }
+        finally
+        {
+            try
+            {
+                data.Delete(true);
+            }
+            catch (IOException)
+            {
+                // A leftover temporary folder is harmless.
+            }
+        }
+    }
+}
