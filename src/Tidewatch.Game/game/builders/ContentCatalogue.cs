@@ -142,22 +142,23 @@ public static class ContentCatalogue
                 if (!models.TryGetModel(m, out _)) c.Add(file, $"$.props[{i}].model", $"no model named '{m}' in models/ (the models are: {c.ModelList})");
             }
         }
-        if (c.Deep) CheckWalkableGround(c, file, board);
+        if (c.Deep) c.Defer(() => CheckWalkableGround(file, board));
     }
 
     /// <summary>
     /// Bakes the board's walkable ground as the level does and checks that soldiers can stand on every anchor of
     /// every tile and walk from every tile to the first one.
     /// </summary>
-    public static void CheckWalkableGround(ContentCheck c, string file, LevelBoardContent board)
+    public static IReadOnlyList<ContentProblem> CheckWalkableGround(string file, LevelBoardContent board)
     {
         var errors = new ContentErrors(file);
+        var found = new List<ContentProblem>();
         var surface = LevelNavigation.Check(board, errors, "$");
-        foreach (var (at, problem) in errors.Problems) c.Add(file, at, problem);
-        if (surface == null || errors.Problems.Count > 0) return;
+        foreach (var (at, problem) in errors.Problems) found.Add(new ContentProblem(file, at, problem));
+        if (surface == null || found.Count > 0) return found;
         var query = surface.FindQuery(LevelBuilder.SoldierAgentType)!;
         var first = board.Tiles.FirstOrDefault(t => t.Index == board.FirstTile);
-        if (first == null) return;
+        if (first == null) return found;
         var path = new NavigationPath(64);
         var goal = new Vector3(first.X, 0f, first.Z);
         for (var i = 0; i < board.Tiles.Count; i++)
@@ -166,9 +167,10 @@ public static class ContentCatalogue
             if (t == first) continue;
             if (query.CalculatePath(new Vector3(t.X, 0f, t.Z), goal, NavigationQuery.AllAreas, path) != NavigationPathStatus.Complete)
             {
-                c.Add(file, $"$.tiles[{i}]", $"soldiers cannot walk from this tile to the first tile ({board.FirstTile})");
+                found.Add(new ContentProblem(file, $"$.tiles[{i}]", $"soldiers cannot walk from this tile to the first tile ({board.FirstTile})"));
             }
         }
+        return found;
     }
 
     private static void CheckLayout(ContentCheck c, string file)

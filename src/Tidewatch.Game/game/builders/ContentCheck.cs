@@ -13,6 +13,7 @@ namespace GameFlow;
 public sealed class ContentCheck : IDisposable
 {
     private readonly List<ContentProblem> problems = new();
+    private readonly List<Func<IReadOnlyList<ContentProblem>>> deferred = new();
     private ModelLibrary? models;
     private Game? scratch;
     private Game? previous;
@@ -69,6 +70,7 @@ public sealed class ContentCheck : IDisposable
             var patterns = string.Join(", ", ContentCatalogue.Kinds.Select(k => k.Pattern));
             foreach (var f in strays) Add(f, "$", $"the game reads no file here (content lives at {patterns})");
         }
+        RunDeferred();
         var m = Models;
         if (ModelsBroken) return;
         foreach (var name in Levels.LevelBuilder.BuiltInModels)
@@ -113,6 +115,20 @@ public sealed class ContentCheck : IDisposable
             UI.ButtonFaces.Ensure(scratch);
             return scratch;
         }
+    }
+
+    /// <summary>
+    /// A heavy check that shares nothing with the others (a board's bake): the queued ones run side by side after
+    /// the rest of the pass, and their problems are reported in the order they were queued.
+    /// </summary>
+    public void Defer(Func<IReadOnlyList<ContentProblem>> check) => deferred.Add(check);
+
+    private void RunDeferred()
+    {
+        var results = new IReadOnlyList<ContentProblem>[deferred.Count];
+        Parallel.For(0, deferred.Count, i => results[i] = deferred[i]());
+        foreach (var r in results) problems.AddRange(r);
+        deferred.Clear();
     }
 
     public void Add(string file, string jsonPath, string problem) => problems.Add(new ContentProblem(file, jsonPath, problem));
