@@ -1,0 +1,68 @@
+using System.Diagnostics;
+using System.Globalization;
+
+namespace Tidewatch.Bench;
+
+/// <summary>
+/// Cold start of the development build in a window: five starts of the game on one virtual screen (or the real
+/// display), each on the same fresh data folder, reporting the median of each milestone the game prints with
+/// its hidden --bench-startup flag: the first frame, the first level built, and the cover gone with the planning
+/// screen taking input (which includes the start-up cover's designed show and hide).
+/// </summary>
+[Scenario("startup")]
+public static class StartupScenario
+{
+    private const int Starts = 5;
+
+    public static void Run(TextWriter output)
+    {
+        var root = Path.GetDirectoryName(BenchContent.Directory)!;
+        var build = Start("dotnet", root, ["build", "src/Tidewatch", "-c", "Release", "-nologo", "-v", "quiet", "-clp:ErrorsOnly"]);
+        var buildOutput = build.StandardOutput.ReadToEnd() + build.StandardError.ReadToEnd();
+        build.WaitForExit();
+        if (build.ExitCode != 0) throw new InvalidOperationException($"the game did not build:\n{buildOutput}");
+        var exe = Path.Combine(root, "src", "Tidewatch", "bin", "Release", "net10.0", "tidewatch");
+        var data = Directory.CreateTempSubdirectory("tidewatch-startup-");
+        try
+        {
+            // One shell runs the starts one after another, so a virtual screen's own start is not counted.
+            var loop = $"for i in $(seq {Starts}); do \"{exe}\" --bench-startup --data-dir \"{data.FullName}\" || exit 1; done";
+            var hasDisplay = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
+            var run = hasDisplay ? Start("sh", root, ["-c", loop]) : Start("xvfb-run", root, ["-a", "-s", "-screen 0 1280x720x24", "sh", "-c", loop]);
+            var error = run.StandardError.ReadToEndAsync();
+            var figures = new Dictionary<string, List<double>>();
+            var order = new List<string>();
+            for (var line = run.StandardOutput.ReadLine(); line != null; line = run.StandardOutput.ReadLine())
+            {
+                var parts = line.Split(" = ");
+                if (parts.Length != 2 || !double.TryParse(parts[1], CultureInfo.InvariantCulture, out var value)) continue;
+                if (!figures.TryGetValue(parts[0], out var list))
+                {
+                    figures[parts[0]] = list = new List<double>();
+                    order.Add(parts[0]);
+                }
+                list.Add(value);
+            }
+            run.WaitForExit();
+            if (run.ExitCode != 0) throw new InvalidOperationException($"a start failed ({run.ExitCode}):\n{error.Result}");
+            output.WriteLine($"startup_runs = {Starts}");
+            foreach (var name in order)
+            {
+                var values = figures[name];
+                values.Sort();
+                output.WriteLine($"{name} = {values[values.Count / 2]:F0}");
+            }
+        }
+        finally
+        {
+            data.Delete(true);
+        }
+    }
+
+    private static Process Start(string file, string directory, string[] args)
+    {
+        var psi = new ProcessStartInfo(file) { WorkingDirectory = directory, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        return Process.Start(psi) ?? throw new InvalidOperationException($"could not start {file}");
+    }
+}
