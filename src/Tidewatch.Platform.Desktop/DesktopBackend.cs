@@ -105,13 +105,18 @@ public sealed class DesktopBackend : IPlatformBackend, IScreenshotSource, IDispo
     public void ReadInput(Game game)
     {
         if (renderer == null) return;
-        if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
         UpdateViewport();
-        if (Raylib.IsKeyPressed(KeyboardKey.F12) && options.ScreenshotDirectory != null)
+        input.Read(game, ViewportOrigin);
+        // Read through the game's keys, which count the window's queued presses too, so a quick tap is not lost.
+        if (game.Input.GetKeyDown(Input.Key.F11))
+        {
+            Raylib.ToggleBorderlessWindowed();
+            UpdateViewport();
+        }
+        if (game.Input.GetKeyDown(Input.Key.F12) && options.ScreenshotDirectory != null)
         {
             pendingScreenshot = Path.Combine(options.ScreenshotDirectory, $"tidewatch-{DateTime.UtcNow:yyyyMMdd-HHmmss-fff}.png");
         }
-        input.Read(game, ViewportOrigin);
         if (Raylib.WindowShouldClose()) game.Application.Quit();
     }
 
