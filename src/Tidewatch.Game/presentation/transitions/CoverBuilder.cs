@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tidewatch.Platform;
+using Tidewatch.Platform.UI;
 
 namespace GameFlow;
 
@@ -18,10 +19,16 @@ public static class CoverNames
     public static readonly IReadOnlyList<string> Available = [Black, Circle, Logos, Clouds, Squares, Halves, Waves, WaveSquares];
 }
 
-/// <summary>Builds the main scene's cover: the controller with its group and one look under it.</summary>
+/// <summary>
+/// Builds the main scene's cover: the controller with its group and one look under it, on a canvas above every
+/// other, with the sign (the game's name at start-up, the loading caption) drawn over the look.
+/// </summary>
 public static class CoverBuilder
 {
-    private static readonly Color Night = new(0.02f, 0.05f, 0.09f, 1f);
+    /// <summary>Sort order of the cover's canvas: above every screen.</summary>
+    public const int CanvasSortOrder = 1000;
+
+    private static readonly Color Night = new(0.008f, 0.012f, 0.02f, 1f);
     private static readonly Color Deep = new(0.04f, 0.16f, 0.26f, 1f);
     private static readonly Color Sea = new(0.07f, 0.3f, 0.44f, 1f);
     private static readonly Color Foam = new(0.85f, 0.92f, 0.95f, 1f);
@@ -30,7 +37,15 @@ public static class CoverBuilder
     {
         var root = new SceneObject(game, "Cover");
         root.AddComponent<CoverCanvasGroup>();
+        root.AddComponent<UiRect>().Stretch();
+        root.AddComponent<Canvas>(c =>
+        {
+            c.SortOrder = CanvasSortOrder;
+            c.ReferenceResolution = new Vector2(1280f, 720f);
+            c.MatchWidthOrHeight = 0.5f;
+        });
         var look = new SceneObject(game, name, root.Transform);
+        look.AddComponent<UiRect>().Stretch();
         var caption = new SceneObject(game, "Loading", look.Transform).AddComponent<CoverCaption>();
         switch (name)
         {
@@ -77,6 +92,7 @@ public static class CoverBuilder
                 break;
             }
         }
+        new SceneObject(game, "Sign", root.Transform).AddComponent<CoverSign>(s => s.caption = caption);
         // Last, so that it finds its look when it is created outside a scene build too.
         return root.AddComponent<SceneFaderContoller>();
     }
