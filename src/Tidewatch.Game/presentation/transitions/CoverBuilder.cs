@@ -28,10 +28,13 @@ public static class CoverBuilder
     /// <summary>Sort order of the cover's canvas: above every screen.</summary>
     public const int CanvasSortOrder = 1000;
 
-    private static readonly Color Night = new(0.008f, 0.012f, 0.02f, 1f);
-    private static readonly Color Deep = new(0.04f, 0.16f, 0.26f, 1f);
-    private static readonly Color Sea = new(0.07f, 0.3f, 0.44f, 1f);
-    private static readonly Color Foam = new(0.85f, 0.92f, 0.95f, 1f);
+    /// <summary>The covers' colours: the black cover and the circle's outer ring, deep and shallow sea, foam and clouds, the squares, the waves.</summary>
+    public static readonly Color Night = new(0.008f, 0.012f, 0.02f, 1f);
+    public static readonly Color Deep = new(0.04f, 0.16f, 0.26f, 1f);
+    public static readonly Color Sea = new(0.07f, 0.3f, 0.44f, 1f);
+    public static readonly Color Foam = new(0.85f, 0.92f, 0.95f, 1f);
+    public static readonly Color Squares = new(0.05f, 0.12f, 0.2f, 1f);
+    public static readonly Color Waves = new(0.08f, 0.3f, 0.45f, 1f);
 
     public static SceneFaderContoller Build(Game game, string name, float fadeTime = 0.5f, CoverEase fadeEase = CoverTween.DefaultEase)
     {
@@ -59,10 +62,18 @@ public static class CoverBuilder
                 BuildClouds(game, look, caption);
                 break;
             case CoverNames.Squares:
-                look.AddComponent<FaderRandomSquareAnimation>(f => f.loadingText = caption);
+                look.AddComponent<FaderRandomSquareAnimation>(f =>
+                {
+                    f.loadingText = caption;
+                    f.partColor = Squares;
+                });
                 break;
             case CoverNames.WaveSquares:
-                look.AddComponent<FaderWaveSquareAnimation>(f => f.loadingText = caption);
+                look.AddComponent<FaderWaveSquareAnimation>(f =>
+                {
+                    f.loadingText = caption;
+                    f.partColor = Squares;
+                });
                 break;
             case CoverNames.Halves:
             {
@@ -77,7 +88,11 @@ public static class CoverBuilder
                 break;
             }
             case CoverNames.Waves:
-                look.AddComponent<FaderWaveAnimation>(f => f.loadingText = caption);
+                look.AddComponent<FaderWaveAnimation>(f =>
+                {
+                    f.loadingText = caption;
+                    f.waveColor = Waves;
+                });
                 break;
             default:
             {

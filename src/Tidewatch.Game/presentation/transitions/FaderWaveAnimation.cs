@@ -27,13 +27,16 @@ public sealed class FaderWaveAnimation : CoverLook, ISceneFaderAnimation
             var band = new SceneObject(Game, $"Wave {i}", parent).AddComponent<ScreenCover>();
             band.Shape = CoverShape.Wave;
             // Every other band a shade lighter, so the rolling bands read as waves.
-            band.Color = i % 2 == 0 ? waveColor : Color.Lerp(waveColor, Color.White, 0.16f) with { A = waveColor.A };
+            band.Color = i % 2 == 0 ? waveColor : Lighter(waveColor);
             // The solid body below the crest fills its slot with a little overlap; the crest rides over the band above.
             band.Size = new Vector2(1f, 1.04f / count / (1f - CoverShapes.WaveCrest));
             band.Center = Below(band);
             parts.Add(band);
         }
     }
+
+    /// <summary>The colour of every other band.</summary>
+    public static Color Lighter(Color c) => Color.Lerp(c, Color.White, 0.16f) with { A = c.A };
 
     public void Show(Action callback)
     {
