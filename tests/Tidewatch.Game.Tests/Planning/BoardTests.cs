@@ -224,7 +224,7 @@ public class BoardTests
     // ---- fixtures ----
 
     /// <summary>Takes every squad off the board and its records out of the save.</summary>
-    private static void Clear(PlanningWorld w)
+    internal static void Clear(PlanningWorld w)
     {
         foreach (var s in w.Squads.squads.ToList())
         {
@@ -236,7 +236,7 @@ public class BoardTests
     }
 
     /// <summary>A squad of the kind and tier on the tile with the given save index, as if restored from a save.</summary>
-    private static Squad Place(PlanningWorld w, SquadType kind, int tier, int tileIndex)
+    internal static Squad Place(PlanningWorld w, SquadType kind, int tier, int tileIndex)
     {
         var record = new SquadData(tileIndex, kind, tier, UnitConfig.UnitsForTier(tier));
         w.Saved.Squads.PlacedSquads.Add(record);
