@@ -130,4 +130,35 @@ public class FramingTests
         }
         Assert.True(checkedPairs >= 4, $"only {checkedPairs} tiles have a tile behind them");
     }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void No_facet_of_the_ground_reaches_up_into_a_tile_plate(int level)
+    {
+        using var w = AtLevel(level);
+        var renderers = new List<MeshRenderer>();
+        w.Game.Scenes.FindObjectsOfType(renderers, includeInactive: true);
+        var ground = renderers.Single(r => r.Mesh?.Name == "island");
+        var plates = renderers.Where(r => r.Mesh?.Name == "squareTile" && r.SceneObject.Name == "Plate").ToList();
+        Assert.Equal(w.Tiles.tiles.Count, plates.Count);
+
+        var toWorld = ground.Transform.LocalToWorldMatrix;
+        var mesh = ground.Mesh!;
+        var points = mesh.Positions.Select(p => Vector3.Transform(p, toWorld)).ToArray();
+        foreach (var plate in plates)
+        {
+            var box = plate.Mesh!.Bounds.Transformed(plate.Transform.LocalToWorldMatrix);
+            for (var t = 0; t < mesh.Indices.Length; t += 3)
+            {
+                Vector3 a = points[mesh.Indices[t]], b = points[mesh.Indices[t + 1]], c = points[mesh.Indices[t + 2]];
+                var min = Vector3.Min(a, Vector3.Min(b, c));
+                var max = Vector3.Max(a, Vector3.Max(b, c));
+                if (max.X < box.Min.X || min.X > box.Max.X || max.Z < box.Min.Z || min.Z > box.Max.Z) continue;
+                // A facet under the plate must stay clearly below its top, or it shows through as a dark sliver.
+                Assert.True(max.Y <= box.Max.Y - 0.015f, $"level {level}: the ground rises to {max.Y:F3} under {plate.Transform.Parent!.Parent!.SceneObject.Name}, whose top is at {box.Max.Y:F3}");
+            }
+        }
+    }
 }
