@@ -63,7 +63,7 @@ public sealed class CoverShapes : IGameService
         return shape switch
         {
             CoverShape.Circle or CoverShape.Logo => (u - 0.5f) * (u - 0.5f) + (v - 0.5f) * (v - 0.5f) <= 0.495f * 0.495f,
-            CoverShape.Cloud => u is >= 0.1f and <= 0.9f && v is >= 0.48f and <= 0.9f,
+            CoverShape.Cloud => u is >= 0.1f and <= 0.9f && v is >= 0.55f and <= 0.9f,
             CoverShape.Wave => v >= WaveCrest,
             _ => true,
         };
@@ -117,13 +117,21 @@ public sealed class CoverShapes : IGameService
 
     private static Vector2 Disc(float u, float v) => new(Circle(u, v, 0.5f, 0.5f, 0.5f), 1f);
 
+    /// <summary>How much wider than tall a cloud is drawn; its puffs are painted round at that stretch.</summary>
+    public const float CloudAspect = 2.8f;
+
     private static Vector2 Cloud(float u, float v)
     {
-        var d = Box(u, v, 0.04f, 0.42f, 0.96f, 0.96f, 0.2f);
-        d = MathF.Min(d, Circle(u, v, 0.3f, 0.52f, 0.22f));
-        d = MathF.Min(d, Circle(u, v, 0.56f, 0.4f, 0.3f));
-        d = MathF.Min(d, Circle(u, v, 0.8f, 0.56f, 0.18f));
-        return new(d, 1f);
+        // In display units: x runs 0..CloudAspect, y 0..1; the distance is in y units, as the edge smoothing expects.
+        var x = u * CloudAspect;
+        var d = Box(x, v, 0.1f, 0.5f, CloudAspect - 0.1f, 0.95f, 0.22f);
+        d = MathF.Min(d, Circle(x, v, 0.55f, 0.56f, 0.28f));
+        d = MathF.Min(d, Circle(x, v, 1.05f, 0.4f, 0.36f));
+        d = MathF.Min(d, Circle(x, v, 1.62f, 0.34f, 0.32f));
+        d = MathF.Min(d, Circle(x, v, 2.12f, 0.47f, 0.3f));
+        d = MathF.Min(d, Circle(x, v, 2.46f, 0.62f, 0.22f));
+        // The cell is stretched sideways when drawn, so the edge is smoothed over two pixels to stay free of steps.
+        return new(d * 0.5f, 1f);
     }
 
     private static Vector2 Wave(float u, float v)
