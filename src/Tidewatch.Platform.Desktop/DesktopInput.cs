@@ -8,11 +8,14 @@ namespace Tidewatch.Platform.Desktop;
 
 /// <summary>
 /// Reads mouse, wheel, keys, typed text and focus at step 1 of the frame. On the desktop the left mouse
-/// button is touch 0 (finger id 0), with began, moved, stationary and ended phases.
+/// button is touch 0 (finger id 0), with began, moved, stationary and ended phases. Keys come from two places:
+/// the held state at the time of reading, and the window's queue of presses since the last frame, so a key
+/// pressed and let go between two frames (a quick tap on a slow frame) still counts as a press.
 /// </summary>
 internal sealed class DesktopInput
 {
     private static readonly (PKey Key, KeyboardKey Raylib)[] KeyMap = BuildKeyMap();
+    private static readonly PKey[] FromRaylib = BuildReverseMap();
     private readonly Touch[] touch = new Touch[1];
     private bool touchDown;
     private Vector2 lastTouch;
@@ -29,6 +32,10 @@ internal sealed class DesktopInput
         var wheel = Raylib.GetMouseWheelMove();
         if (wheel != 0f) input.AddWheel(wheel);
         foreach (var (key, rl) in KeyMap) input.SetKey(key, Raylib.IsKeyDown(rl));
+        for (var code = Raylib.GetKeyPressed(); code != 0; code = Raylib.GetKeyPressed())
+        {
+            if ((uint)code < (uint)FromRaylib.Length) input.AddKeyPress(FromRaylib[code]);
+        }
         for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
         {
             if (c < 0x10000) input.AddText((char)c);
@@ -62,6 +69,16 @@ internal sealed class DesktopInput
             focused = nowFocused;
             game.SetFocus(nowFocused);
         }
+    }
+
+    /// <summary>The game's key for each window key code (None for keys the game does not read).</summary>
+    private static PKey[] BuildReverseMap()
+    {
+        var max = 0;
+        foreach (var (_, rl) in KeyMap) max = Math.Max(max, (int)rl);
+        var map = new PKey[max + 1];
+        foreach (var (key, rl) in KeyMap) map[(int)rl] = key;
+        return map;
     }
 
     private static (PKey, KeyboardKey)[] BuildKeyMap()

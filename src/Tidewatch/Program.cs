@@ -51,6 +51,7 @@ public static class Program
         var screenshot = new Option<string?>("--screenshot") { Description = "Render --frames N frames (default 60), save the last one as this PNG and exit." };
         var benchRender = new Option<bool>("--bench-render") { Description = "Measure drawing (scripts/bench render runs it).", Hidden = true };
         var benchStartup = new Option<bool>("--bench-startup") { Description = "Print the start-up milestones and quit (scripts/bench startup runs it).", Hidden = true };
+        var coverShot = new Option<string?>("--cover-shot") { Description = "Save the frames at which the start-up cover and the next load's cover are fully shown into this folder and exit (the window tests use it).", Hidden = true };
         var autoPlay = new Option<bool>("--auto-play") { Description = "Start every attack at once and press every end screen's button (headless runs walk through waves and levels)." };
         var showcase = new Option<bool>("--showcase") { Description = "Open the showcase island with every model of the game instead of the levels." };
         var script = new Option<string?>("--script") { Description = "Play this script: one command a line, 'at FRAME COMMAND' (buy, move FROM TO, merge, start, continue, tap X Y, drag X1 Y1 X2 Y2 FRAMES, key NAME, screenshot PATH, status) or 'wait planning|attack|ended|endscreen'; frames count from the moment the level can be played." };
@@ -64,7 +65,7 @@ public static class Program
         var root = new RootCommand("Tidewatch: defend the island's bases against the raiders from the sea.")
         {
             headless, frames, dataDir, seed, size, fullscreen, noVsync, demo, screenshot, autoPlay, cover, script, showcase, benchRender, checkContent,
-            benchStartup,
+            benchStartup, coverShot,
         };
 
         var parsed = root.Parse(args);
@@ -106,7 +107,8 @@ public static class Program
             parsed.GetValue(demo),
             parsed.GetValue(screenshot),
             new FlowOptions { AutoPlay = parsed.GetValue(autoPlay), Cover = parsed.GetValue(cover) },
-            null) { BenchStartup = parsed.GetValue(benchStartup) };
+            null,
+            parsed.GetValue(coverShot)) { BenchStartup = parsed.GetValue(benchStartup) };
         var scriptFile = parsed.GetValue(script);
         if (scriptFile != null || options.Demo)
         {
@@ -222,7 +224,7 @@ public static class Program
             Width = options.Width,
             Height = options.Height,
             Fullscreen = options.Fullscreen,
-            VSync = options.VSync && !options.Demo && options.Screenshot == null,
+            VSync = options.VSync && !options.Demo && options.Screenshot == null && options.CoverShot == null,
             ScreenshotDirectory = Path.Combine(data, "screenshots"),
         });
         using var game = new Game(new GameOptions
@@ -267,6 +269,8 @@ public static class Program
             savePath = Path.GetFullPath(options.Screenshot);
             saveAtFrame = Math.Max(1, options.Frames ?? 60);
         }
+        var coverShot = options.CoverShot == null ? null : CoverShot.Arm(backend, options.CoverShot);
+        if (coverShot != null) savePath = coverShot.ReloadPath;
         var elapsed = 0f;
         var frame = 0;
         var startup = options.BenchStartup ? new StartupTimes(game) : null;
@@ -276,12 +280,14 @@ public static class Program
             if (frame + 1 == saveAtFrame) backend.RequestScreenshot(savePath!);
             // A screenshot run steps a fixed 1/60 s a frame, so "--frames N" shows the same moment of the game however fast the machine draws.
             var measured = backend.TakeFrameSeconds();
-            var dt = options.Screenshot != null ? 1f / 60f : measured;
+            var dt = options.Screenshot != null || options.CoverShot != null ? 1f / 60f : measured;
             game.Step(dt);
             frame++;
             elapsed += dt;
             if (startup != null && startup.AfterFrame(game, Console.Out)) break;
             if (frame == saveAtFrame) break;
+            coverShot?.AfterFrame(game);
+            if (coverShot != null && (coverShot.Done || frame >= CoverShot.MaxFrames)) break;
             if (options.Demo && saveAtFrame < 0 && elapsed >= DemoSeconds && frame >= 30)
             {
                 savePath = Path.Combine(data, "screenshots", $"demo-{DateTime.UtcNow:yyyyMMdd-HHmmss}.png");
@@ -306,7 +312,8 @@ public static class Program
     private static string ContentDirectory => Path.Combine(AppContext.BaseDirectory, "content");
 
     private sealed record RunOptions(bool Headless, int? Frames, string? DataDirectory, int? Seed, int Width, int Height,
-        bool Fullscreen, bool VSync, bool Demo, string? Screenshot, FlowOptions Flow, IReadOnlyList<DevTools.ScriptCommand>? Script)
+        bool Fullscreen, bool VSync, bool Demo, string? Screenshot, FlowOptions Flow, IReadOnlyList<DevTools.ScriptCommand>? Script,
+        string? CoverShot = null)
     {
         public bool BenchStartup { get; init; }
     }

@@ -47,7 +47,7 @@ public class WindowScreenshotTests
         Assert.Contains("xvfb", err, StringComparison.Ordinal);
     }
 
-    private static (int Code, string Output) Run(string exe, string[] args)
+    internal static (int Code, string Output) Run(string exe, string[] args)
     {
         var hasDisplay = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
         var psi = new ProcessStartInfo(hasDisplay ? exe : "xvfb-run") { RedirectStandardError = true, RedirectStandardOutput = true };

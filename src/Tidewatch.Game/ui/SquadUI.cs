@@ -14,7 +14,8 @@ namespace UI;
 /// </summary>
 public sealed class SquadUI : UIBaseBehaviour, ISquadBadge
 {
-    public Vector3 offset = new(0f, 2.2f, 0f);
+    /// <summary>From the tile centre to the badge's lower edge: just over the soldiers' heads, so the badge stays clear of the row behind.</summary>
+    public Vector3 offset = new(0f, 1.3f, 0f);
     public UiText? tierText;
     public UiImage? typeImage;
     public Sprite? typeArcherSprite;

@@ -79,6 +79,9 @@ public sealed class HeadlessHost : IDisposable
 
     public void KeyUp(Key key) => backend.Keys.Remove(key);
 
+    /// <summary>A press and release of <paramref name="key"/> before the next frame reads the keys, as a quick tap on a slow frame.</summary>
+    public void KeyTap(Key key) => backend.Taps.Add(key);
+
     public void TypeText(string text) => backend.Text.Append(text);
 
     /// <summary>The touches of the next frame (replacing those given before).</summary>
@@ -98,6 +101,7 @@ public sealed class HeadlessHost : IDisposable
         public readonly bool[] Buttons = new bool[3];
         public float Wheel;
         public readonly HashSet<Key> Keys = new();
+        public readonly List<Key> Taps = new();
         public readonly System.Text.StringBuilder Text = new();
         public Touch[] Touches = [];
         public int Width = width;
@@ -113,6 +117,8 @@ public sealed class HeadlessHost : IDisposable
             input.SetPointer(Pointer);
             for (var i = 0; i < Buttons.Length; i++) input.SetButton((MouseButton)i, Buttons[i]);
             for (var k = Key.None + 1; k < Key.Count; k++) input.SetKey(k, Keys.Contains(k));
+            foreach (var k in Taps) input.AddKeyPress(k);
+            Taps.Clear();
             input.AddWheel(Wheel);
             Wheel = 0;
             for (var i = 0; i < Text.Length; i++) input.AddText(Text[i]);

@@ -45,6 +45,7 @@ public sealed class InputState
     private readonly bool[] previousButtons = new bool[3];
     private readonly bool[] keys = new bool[(int)Key.Count];
     private readonly bool[] previousKeys = new bool[(int)Key.Count];
+    private readonly bool[] pressedKeys = new bool[(int)Key.Count];
     private readonly Touch[] touches = new Touch[MaxTouches];
     private readonly char[] text = new char[64];
     private Vector2 previousPointer;
@@ -77,7 +78,7 @@ public sealed class InputState
     public bool GetMouseButtonUp(MouseButton b) => !buttons[(int)b] && previousButtons[(int)b];
 
     public bool GetKey(Key k) => keys[(int)k];
-    public bool GetKeyDown(Key k) => keys[(int)k] && !previousKeys[(int)k];
+    public bool GetKeyDown(Key k) => (keys[(int)k] && !previousKeys[(int)k]) || pressedKeys[(int)k];
     public bool GetKeyUp(Key k) => !keys[(int)k] && previousKeys[(int)k];
 
     public bool AnyKeyDown
@@ -86,7 +87,7 @@ public sealed class InputState
         {
             for (var i = 1; i < keys.Length; i++)
             {
-                if (keys[i] && !previousKeys[i]) return true;
+                if ((keys[i] && !previousKeys[i]) || pressedKeys[i]) return true;
             }
             for (var i = 0; i < buttons.Length; i++)
             {
@@ -101,6 +102,7 @@ public sealed class InputState
     {
         Array.Copy(buttons, previousButtons, buttons.Length);
         Array.Copy(keys, previousKeys, keys.Length);
+        Array.Clear(pressedKeys);
         previousPointer = PointerPosition;
         WheelDelta = 0f;
         TextLength = 0;
@@ -117,7 +119,21 @@ public sealed class InputState
     }
 
     public void SetButton(MouseButton b, bool down) => buttons[(int)b] = down;
-    public void SetKey(Key k, bool down) => keys[(int)k] = down;
+    /// <summary>The held state of a key at the time of reading; a press reported this frame keeps it held until the next frame.</summary>
+    public void SetKey(Key k, bool down) => keys[(int)k] = down || pressedKeys[(int)k];
+
+    /// <summary>
+    /// A press from the window's queue of presses. It counts as this frame's press even when the key was let go
+    /// again before the frame read the held state (a tap shorter than a frame) or was let go and pressed again
+    /// within the frame; the key reads as held for this frame and as released on the next unless it is still
+    /// down then. The order of <see cref="SetKey"/> and this call within a frame does not matter.
+    /// </summary>
+    public void AddKeyPress(Key k)
+    {
+        if (k <= Key.None || k >= Key.Count) return;
+        pressedKeys[(int)k] = true;
+        keys[(int)k] = true;
+    }
     public void AddWheel(float delta) => WheelDelta += delta;
 
     public void AddText(char c)

@@ -27,14 +27,15 @@ public static class IslandMesh
 
         // Rings from the centre outwards: grass (three steps), grass edge, sand edge, sea floor.
         float[] scales = [0f, 0.45f, 0.8f, 0.97f, 1.07f, 1.25f];
-        float[] heights = [0.02f, 0.0f, 0f, -0.02f, -0.28f, -1.2f];
+        // The grass never rises above 0, where the tiles' plates stand, so no facet shows through a plate.
+        float[] heights = [0f, 0f, 0f, -0.02f, -0.28f, -1.2f];
         Color[] ringColors = [GrassLight, Grass, GrassLight, Sand, Sand, Rock];
         for (var ring = 0; ring < scales.Length; ring++)
         {
             for (var i = 0; i < n; i++)
             {
                 var p = centre + (outline[i] - centre) * scales[ring];
-                var wobble = ring is 1 or 2 ? 0.03f * MathF.Sin(i * 1.7f + ring) : 0f;
+                var wobble = ring is 1 or 2 ? -0.03f * (0.5f + 0.5f * MathF.Sin(i * 1.7f + ring)) : 0f;
                 positions.Add(new Vector3(p.X, heights[ring] + wobble, p.Y));
                 colors.Add(ringColors[ring]);
             }

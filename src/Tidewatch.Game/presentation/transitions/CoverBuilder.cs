@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tidewatch.Platform;
+using Tidewatch.Platform.UI;
 
 namespace GameFlow;
 
@@ -18,19 +19,36 @@ public static class CoverNames
     public static readonly IReadOnlyList<string> Available = [Black, Circle, Logos, Clouds, Squares, Halves, Waves, WaveSquares];
 }
 
-/// <summary>Builds the main scene's cover: the controller with its group and one look under it.</summary>
+/// <summary>
+/// Builds the main scene's cover: the controller with its group and one look under it, on a canvas above every
+/// other, with the sign (the game's name at start-up, the loading caption) drawn over the look.
+/// </summary>
 public static class CoverBuilder
 {
-    private static readonly Color Night = new(0.02f, 0.05f, 0.09f, 1f);
-    private static readonly Color Deep = new(0.04f, 0.16f, 0.26f, 1f);
-    private static readonly Color Sea = new(0.07f, 0.3f, 0.44f, 1f);
-    private static readonly Color Foam = new(0.85f, 0.92f, 0.95f, 1f);
+    /// <summary>Sort order of the cover's canvas: above every screen.</summary>
+    public const int CanvasSortOrder = 1000;
+
+    /// <summary>The covers' colours: the black cover and the circle's outer ring, deep and shallow sea, foam and clouds, the squares, the waves.</summary>
+    public static readonly Color Night = new(0.008f, 0.012f, 0.02f, 1f);
+    public static readonly Color Deep = new(0.04f, 0.16f, 0.26f, 1f);
+    public static readonly Color Sea = new(0.07f, 0.3f, 0.44f, 1f);
+    public static readonly Color Foam = new(0.85f, 0.92f, 0.95f, 1f);
+    public static readonly Color Squares = new(0.05f, 0.12f, 0.2f, 1f);
+    public static readonly Color Waves = new(0.08f, 0.3f, 0.45f, 1f);
 
     public static SceneFaderContoller Build(Game game, string name, float fadeTime = 0.5f, CoverEase fadeEase = CoverTween.DefaultEase)
     {
         var root = new SceneObject(game, "Cover");
         root.AddComponent<CoverCanvasGroup>();
+        root.AddComponent<UiRect>().Stretch();
+        root.AddComponent<Canvas>(c =>
+        {
+            c.SortOrder = CanvasSortOrder;
+            c.ReferenceResolution = new Vector2(1280f, 720f);
+            c.MatchWidthOrHeight = 0.5f;
+        });
         var look = new SceneObject(game, name, root.Transform);
+        look.AddComponent<UiRect>().Stretch();
         var caption = new SceneObject(game, "Loading", look.Transform).AddComponent<CoverCaption>();
         switch (name)
         {
@@ -44,10 +62,18 @@ public static class CoverBuilder
                 BuildClouds(game, look, caption);
                 break;
             case CoverNames.Squares:
-                look.AddComponent<FaderRandomSquareAnimation>(f => f.loadingText = caption);
+                look.AddComponent<FaderRandomSquareAnimation>(f =>
+                {
+                    f.loadingText = caption;
+                    f.partColor = Squares;
+                });
                 break;
             case CoverNames.WaveSquares:
-                look.AddComponent<FaderWaveSquareAnimation>(f => f.loadingText = caption);
+                look.AddComponent<FaderWaveSquareAnimation>(f =>
+                {
+                    f.loadingText = caption;
+                    f.partColor = Squares;
+                });
                 break;
             case CoverNames.Halves:
             {
@@ -62,7 +88,11 @@ public static class CoverBuilder
                 break;
             }
             case CoverNames.Waves:
-                look.AddComponent<FaderWaveAnimation>(f => f.loadingText = caption);
+                look.AddComponent<FaderWaveAnimation>(f =>
+                {
+                    f.loadingText = caption;
+                    f.waveColor = Waves;
+                });
                 break;
             default:
             {
@@ -77,6 +107,7 @@ public static class CoverBuilder
                 break;
             }
         }
+        new SceneObject(game, "Sign", root.Transform).AddComponent<CoverSign>(s => s.caption = caption);
         // Last, so that it finds its look when it is created outside a scene build too.
         return root.AddComponent<SceneFaderContoller>();
     }

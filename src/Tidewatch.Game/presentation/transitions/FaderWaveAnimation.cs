@@ -26,12 +26,17 @@ public sealed class FaderWaveAnimation : CoverLook, ISceneFaderAnimation
         {
             var band = new SceneObject(Game, $"Wave {i}", parent).AddComponent<ScreenCover>();
             band.Shape = CoverShape.Wave;
-            band.Color = waveColor;
-            band.Size = new Vector2(1f, 1.04f / count);
+            // Every other band a shade lighter, so the rolling bands read as waves.
+            band.Color = i % 2 == 0 ? waveColor : Lighter(waveColor);
+            // The solid body below the crest fills its slot with a little overlap; the crest rides over the band above.
+            band.Size = new Vector2(1f, 1.04f / count / (1f - CoverShapes.WaveCrest));
             band.Center = Below(band);
             parts.Add(band);
         }
     }
+
+    /// <summary>The colour of every other band.</summary>
+    public static Color Lighter(Color c) => Color.Lerp(c, Color.White, 0.16f) with { A = c.A };
 
     public void Show(Action callback)
     {
@@ -83,7 +88,8 @@ public sealed class FaderWaveAnimation : CoverLook, ISceneFaderAnimation
         }
     }
 
-    private Vector2 Slot(int i) => new(0.5f, (i + 0.5f) / parts.Count);
+    /// <summary>Where band i stands when the screen is covered: its solid body centred on its share of the screen.</summary>
+    private Vector2 Slot(int i) => new(0.5f, (i + 0.5f) / parts.Count - CoverShapes.WaveCrest * parts[i].Size.Y * 0.5f);
 
     private static Vector2 Below(ScreenCover band) => new(0.5f, 1f + band.Size.Y);
 
