@@ -5,14 +5,13 @@ namespace Tidewatch.Game.Tests.Save;
 
 public class BinaryFileStrategyTests
 {
-    public static TheoryData<string> DamagedKinds() => new() { "empty", "random bytes", "another object graph", "a folder", "a negative level", "text" };
+    public static TheoryData<string> DamagedKinds() => new() { "empty", "random bytes", "another object graph", "a folder", "text" };
 
     private static byte[] Damaged(string kind) => kind switch
     {
         "empty" => [],
         "random bytes" => RandomBytes(300, 7),
         "another object graph" => AnotherGraph(),
-        "a negative level" => NegativeLevel(),
         "text" => "{\"Progress\":{\"Level\":3}}"u8.ToArray(),
         _ => throw new ArgumentOutOfRangeException(nameof(kind)),
     };
@@ -37,13 +36,6 @@ public class BinaryFileStrategyTests
             w.End();
         }
         return ms.ToArray();
-    }
-
-    private static byte[] NegativeLevel()
-    {
-        var d = new SaveLoadData();
-        d.Progress.Level.Value = -4;
-        return SaveFileFormat.Write(SaveSnapshot.Take(d));
     }
 
     private static void AssertMovedAsideWithDefaults(TempDir dir, TestLog log, (SaveLoadData Data, bool IsNew) loaded)
@@ -82,6 +74,77 @@ public class BinaryFileStrategyTests
         var (data, isNew) = strategy.Load();
         Assert.False(isNew);
         Assert.Equal(14, data.Progress.Level.Value);
+    }
+
+    [Theory]
+    [InlineData(-4, 2, 1, 2)]
+    [InlineData(3, 0, 3, 1)]
+    [InlineData(0, -7, 1, 1)]
+    [InlineData(int.MinValue, int.MinValue, 1, 1)]
+    public void A_level_or_wave_below_1_is_mended_with_one_warning_and_the_rest_of_the_file_is_kept(int level, int wave, int expectedLevel, int expectedWave)
+    {
+        using var dir = new TempDir();
+        using var log = new TestLog();
+        var stored = SaveFileFormatTests.RecordWithSquads();
+        stored.Progress.Level.Value = level;
+        stored.Progress.Wave.Value = wave;
+        File.WriteAllBytes(dir.SaveFile, RawFile(stored));
+
+        var (data, isNew) = new BinaryFileStrategy(dir.SaveFile, log.Log).Load();
+
+        Assert.False(isNew);
+        Assert.Equal(expectedLevel, data.Progress.Level.Value);
+        Assert.Equal(expectedWave, data.Progress.Wave.Value);
+        Assert.Equal(stored.Progress.Coins.Value, data.Progress.Coins.Value);
+        Assert.Equal(stored.Squads.SquadsBought.Value, data.Squads.SquadsBought.Value);
+        Assert.Equal(stored.Squads.PlacedSquads.Count, data.Squads.PlacedSquads.Count);
+        Assert.Equal(stored.Tutorial.FPPassed.Value, data.Tutorial.FPPassed.Value);
+        Assert.Empty(dir.BrokenFiles());
+        var warning = Assert.Single(log.Lines.Entries, e => e.Level == LogLevel.Warning);
+        Assert.Contains("below 1", warning.Message, StringComparison.Ordinal);
+    }
+
+    /// <summary>The file as a writer that did not check its values would make it.</summary>
+    private static byte[] RawFile(SaveLoadData d)
+    {
+        // The snapshot lifts values below 1, so marker values are written and replaced in the stream's bytes.
+        const int levelMarker = 0x5A5A5A01, waveMarker = 0x5A5A5A02;
+        var (level, wave) = (d.Progress.Level.Value, d.Progress.Wave.Value);
+        d.Progress.Level.Value = levelMarker;
+        d.Progress.Wave.Value = waveMarker;
+        var bytes = SaveFileFormat.Write(SaveSnapshot.Take(d));
+        d.Progress.Level.Value = level;
+        d.Progress.Wave.Value = wave;
+        Replace(bytes, levelMarker, level);
+        Replace(bytes, waveMarker, wave);
+        return bytes;
+    }
+
+    private static void Replace(byte[] bytes, int marker, int value)
+    {
+        for (var i = 0; i + 4 <= bytes.Length; i++)
+        {
+            if (System.Buffers.Binary.BinaryPrimitives.ReadInt32LittleEndian(bytes.AsSpan(i)) != marker) continue;
+            System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(bytes.AsSpan(i), value);
+            return;
+        }
+        throw new InvalidOperationException("the marker was not found");
+    }
+
+    [Theory]
+    [InlineData(0, -3)]
+    [InlineData(int.MinValue, 0)]
+    public void A_level_or_wave_below_1_is_never_written(int level, int wave)
+    {
+        using var dir = new TempDir();
+        using var log = new TestLog();
+        var d = new SaveLoadData();
+        d.Progress.Level.Value = level;
+        d.Progress.Wave.Value = wave;
+        new BinaryFileStrategy(dir.SaveFile, log.Log).Save(d);
+        var read = SaveFileFormat.Read(File.ReadAllBytes(dir.SaveFile));
+        Assert.Equal(1, read.Progress.Level.Value);
+        Assert.Equal(1, read.Progress.Wave.Value);
     }
 
     [Fact]
