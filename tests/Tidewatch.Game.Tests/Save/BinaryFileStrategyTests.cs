@@ -228,6 +228,57 @@ public class BinaryFileStrategyTests
     }
 }
 
+public class SaveFailureTests
+{
+    [Fact]
+    public void Failed_saves_are_each_logged_raise_the_games_notice_once_and_leave_the_last_good_file()
+    {
+        using var dir = new TempDir();
+        using var game = new Tidewatch.Platform.Game(new Tidewatch.Platform.GameOptions { BuildList = [] });
+        using var log = new TestLog();
+        var strategy = new BinaryFileStrategy(dir.SaveFile, log.Log, game);
+        var record = new SaveLoadData();
+        record.Progress.Coins.Value = 300;
+        strategy.SaveAsync(record);
+        Assert.True(strategy.WaitForPendingSaves(TimeSpan.FromSeconds(5)));
+
+        Directory.CreateDirectory(dir.SaveFile + ".tmp");
+        for (var coins = 301; coins <= 303; coins++)
+        {
+            record.Progress.Coins.Value = coins;
+            strategy.SaveAsync(record);
+            Assert.True(strategy.WaitForPendingSaves(TimeSpan.FromSeconds(5)));
+        }
+
+        Assert.Equal(3, log.Lines.Count(LogLevel.Error));
+        Assert.StartsWith("progress cannot be saved: ", game.SaveNotice.Text, StringComparison.Ordinal);
+        Assert.Contains(dir.SaveFile, game.SaveNotice.Text, StringComparison.Ordinal);
+        Assert.Equal(300, new BinaryFileStrategy(dir.SaveFile, new Log()).Load().Data.Progress.Coins.Value);
+        Assert.Empty(Directory.GetFiles(dir.Path, "*.tmp"));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_link_left_at_the_temporary_path_neither_stops_saving_nor_is_written_through(bool dangling)
+    {
+        using var dir = new TempDir();
+        using var log = new TestLog();
+        var victim = Path.Combine(dir.Path, "elsewhere.txt");
+        if (!dangling) File.WriteAllText(victim, "not a save");
+        File.CreateSymbolicLink(dir.SaveFile + ".tmp", victim);
+        var strategy = new BinaryFileStrategy(dir.SaveFile, log.Log);
+        var record = new SaveLoadData();
+        record.Progress.Coins.Value = 777;
+        strategy.SaveAsync(record);
+        Assert.True(strategy.WaitForPendingSaves(TimeSpan.FromSeconds(5)));
+        Assert.Equal(0, strategy.Writer.Failures);
+        Assert.Equal(777, strategy.Load().Data.Progress.Coins.Value);
+        if (dangling) Assert.False(File.Exists(victim));
+        else Assert.Equal("not a save", File.ReadAllText(victim));
+    }
+}
+
 public class BackgroundLoadTests
 {
     [Fact]
