@@ -4,6 +4,7 @@ using Tidewatch.Platform;
 using Tidewatch.Platform.Desktop;
 using Tidewatch.Platform.Rendering;
 using Tidewatch.Platform.Storage;
+using Tidewatch.Startup;
 
 namespace Tidewatch;
 
@@ -14,8 +15,8 @@ public static class Program
     public const int ExitUsage = 2;
     public const int ExitStartFailed = 3;
 
-    /// <summary>How long the self-playing demo runs before it saves its screenshot.</summary>
-    public const float DemoSeconds = 8f;
+    /// <summary>How many frames (1/60 s of game time each) the self-playing demo runs before it saves its screenshot.</summary>
+    public const int DemoFrames = 480;
 
     /// <summary>The demo's own play: buy, buy, merge, buy, move, while the camera stays on the first island.</summary>
     public const string DemoScript = """
@@ -34,7 +35,8 @@ public static class Program
             Description = "Stop after this many frames (required with --headless; with --screenshot, the frame to save).",
             CustomParser = r => WholeNumber(r, "--frames"),
         };
-        var dataDir = new Option<string?>("--data-dir") { Description = "Keep the save file, settings and logs here instead of ~/.local/share/tidewatch." };
+        var dataDir = new Option<string?>("--data-dir") { Description = "Keep the save file, settings and logs in this folder instead of ~/.local/share/tidewatch." };
+        var verbose = new Option<bool>("--verbose") { Description = "Also print the log's info lines on the terminal (they always go to the log file)." };
         var seed = new Option<int?>("--seed")
         {
             Description = "Seed of the game's random numbers (a seeded headless run repeats exactly).",
@@ -52,11 +54,11 @@ public static class Program
         var benchRender = new Option<bool>("--bench-render") { Description = "Measure drawing (scripts/bench render runs it).", Hidden = true };
         var autoPlay = new Option<bool>("--auto-play") { Description = "Start every attack at once and press every end screen's button (headless runs walk through waves and levels)." };
         var showcase = new Option<bool>("--showcase") { Description = "Open the showcase island with every model of the game instead of the levels." };
-        var script = new Option<string?>("--script") { Description = "Play this script: one command a line, 'at FRAME COMMAND' (buy, move FROM TO, merge, start, tap X Y, drag X1 Y1 X2 Y2 FRAMES, key NAME, screenshot PATH, continue)." };
+        var script = new Option<string?>("--script") { Description = "Play this script file: one command a line, 'at FRAME COMMAND' (buy, move FROM TO, merge, start, tap X Y, drag X1 Y1 X2 Y2 FRAMES, key NAME, screenshot PATH, continue)." };
         var cover = new Option<string?>("--cover") { Description = $"The level-load cover to use instead of the one in content ({string.Join(", ", CoverNames.Available)})." };
         var root = new RootCommand("Tidewatch: defend the island's bases against the raiders from the sea.")
         {
-            headless, frames, dataDir, seed, size, fullscreen, noVsync, demo, screenshot, autoPlay, cover, script, showcase, benchRender,
+            headless, frames, dataDir, seed, size, fullscreen, noVsync, demo, screenshot, autoPlay, cover, script, showcase, benchRender, verbose,
         };
 
         var parsed = root.Parse(args);
@@ -97,7 +99,17 @@ public static class Program
             parsed.GetValue(screenshot),
             new FlowOptions { AutoPlay = parsed.GetValue(autoPlay), Cover = parsed.GetValue(cover) },
             null);
+        if (options.DataDirectory is { } given && string.IsNullOrWhiteSpace(given))
+        {
+            Console.Error.WriteLine("tidewatch: --data-dir needs a folder name, got an empty one (see tidewatch --help)");
+            return ExitUsage;
+        }
         var scriptFile = parsed.GetValue(script);
+        if (scriptFile != null && Directory.Exists(scriptFile))
+        {
+            Console.Error.WriteLine($"tidewatch: --script: {Path.GetFullPath(scriptFile)} is a folder, not a script file");
+            return ExitUsage;
+        }
         if (scriptFile != null || options.Demo)
         {
             try
@@ -136,6 +148,12 @@ public static class Program
             Console.Error.WriteLine($"tidewatch: --screenshot expects a .png file name, got '{options.Screenshot}' (see tidewatch --help)");
             return ExitUsage;
         }
+        consoleLevel = parsed.GetValue(verbose) ? Tidewatch.Platform.Logging.LogLevel.Info : Tidewatch.Platform.Logging.LogLevel.Warning;
+        if (!options.Headless && DisplayCheck.Problem() is { } display)
+        {
+            Console.Error.WriteLine($"tidewatch: {display}");
+            return ExitStartFailed;
+        }
         IReadOnlyList<SceneDefinition> buildList;
         try
         {
@@ -148,7 +166,46 @@ public static class Program
             Console.Error.WriteLine($"tidewatch: {e.Message}");
             return e is ArgumentException ? ExitUsage : ExitStartFailed;
         }
-        return options.Headless ? RunHeadless(options, buildList) : RunWindow(options, buildList);
+        using var folders = RunFolders.Open(options.DataDirectory, options.Demo, out var folderExit, out var folderMessage);
+        if (folders == null)
+        {
+            Console.Error.WriteLine($"tidewatch: {folderMessage}");
+            return folderExit;
+        }
+        using var stop = new StopSignals();
+        return options.Headless ? RunHeadless(options, buildList, folders, stop) : RunWindow(options, buildList, folders, stop);
+    }
+
+    private static Tidewatch.Platform.Logging.LogLevel consoleLevel = Tidewatch.Platform.Logging.LogLevel.Warning;
+
+    /// <summary>The options of the run's game: its folder, the console's level, and the notice when nothing can be kept.</summary>
+    private static Game MakeGame(RunOptions options, IReadOnlyList<SceneDefinition> buildList, RunFolders folders, IPlatformBackend? backend)
+    {
+        var game = new Game(new GameOptions
+        {
+            BuildList = buildList,
+            ContentDirectory = ContentDirectory,
+            DataDirectory = folders.DataDirectory,
+            Backend = backend,
+            Seed = options.Seed ?? Environment.TickCount,
+            LogToConsole = true,
+            ConsoleLogLevel = consoleLevel,
+        });
+        if (folders.Notice != null)
+        {
+            game.SaveNotice.Report(folders.Notice);
+            game.Log.Warning($"{SaveNotice.Prefix}{folders.Notice}; the game plays on without keeping anything");
+        }
+        return game;
+    }
+
+    /// <summary>Ends the frame loop after a stop signal; the game then shuts down and saves as on a closed window.</summary>
+    private static bool Stopping(Game game, StopSignals stop)
+    {
+        if (stop.Received is not { } signal) return false;
+        if (!game.Application.QuitRequested) game.Log.Info($"{signal}: saving and quitting");
+        game.Application.Quit();
+        return true;
     }
 
     /// <summary>A designer file that is missing or wrong: the message names the file, the place and the fault.</summary>
@@ -179,20 +236,12 @@ public static class Program
         return null;
     }
 
-    private static int RunHeadless(RunOptions options, IReadOnlyList<SceneDefinition> buildList)
+    private static int RunHeadless(RunOptions options, IReadOnlyList<SceneDefinition> buildList, RunFolders folders, StopSignals stop)
     {
-        var data = DataDirectory.Resolve(options.DataDirectory);
-        var game = new Game(new GameOptions
-        {
-            BuildList = buildList,
-            ContentDirectory = ContentDirectory,
-            DataDirectory = data,
-            Seed = options.Seed ?? Environment.TickCount,
-            LogToConsole = true,
-        });
-        game.Log.Info($"headless run of {options.Frames} frames; data in {data}");
+        var game = MakeGame(options, buildList, folders, null);
+        game.Log.Info($"headless run of {options.Frames} frames; data in {folders.DataDirectory ?? "no folder"}");
         game.Start();
-        for (var i = 0; i < options.Frames && !game.Application.QuitRequested; i++) game.Step(1f / 60f);
+        for (var i = 0; i < options.Frames && !game.Application.QuitRequested && !Stopping(game, stop); i++) game.Step(1f / 60f);
         game.Log.Info($"ran {game.Time.FrameCount} frames");
         var status = FlowStatus.Line(game);
         game.Dispose();
@@ -201,28 +250,21 @@ public static class Program
         return ExitOk;
     }
 
-    private static int RunWindow(RunOptions options, IReadOnlyList<SceneDefinition> buildList)
+    private static int RunWindow(RunOptions options, IReadOnlyList<SceneDefinition> buildList, RunFolders folders, StopSignals stop)
     {
-        var data = DataDirectory.Resolve(options.DataDirectory);
         using var backend = new DesktopBackend(new DesktopOptions
         {
             Width = options.Width,
             Height = options.Height,
             Fullscreen = options.Fullscreen,
             VSync = options.VSync && !options.Demo && options.Screenshot == null,
-            ScreenshotDirectory = Path.Combine(data, "screenshots"),
+            ScreenshotDirectory = folders.ScreenshotDirectory,
         });
-        using var game = new Game(new GameOptions
-        {
-            BuildList = buildList,
-            ContentDirectory = ContentDirectory,
-            DataDirectory = data,
-            Backend = backend,
-            Seed = options.Seed ?? Environment.TickCount,
-            LogToConsole = true,
-        });
+        using var game = MakeGame(options, buildList, folders, backend);
         using var uiLayer = new Tidewatch.Platform.Desktop.Ui.UiLayer();
         backend.AddLayer(uiLayer);
+        using var noticeLayer = new NoticeLayer(backend);
+        backend.AddLayer(noticeLayer);
         try
         {
             backend.Open(game);
@@ -255,24 +297,24 @@ public static class Program
             savePath = Path.GetFullPath(options.Screenshot);
             saveAtFrame = Math.Max(1, options.Frames ?? 60);
         }
+        else if (options.Demo)
+        {
+            savePath = Path.Combine(folders.ScreenshotDirectory, $"demo-{DateTime.UtcNow:yyyyMMdd-HHmmss}.png");
+            saveAtFrame = DemoFrames;
+        }
         var elapsed = 0f;
         var frame = 0;
         backend.TakeFrameSeconds();
-        while (!game.Application.QuitRequested)
+        while (!game.Application.QuitRequested && !Stopping(game, stop))
         {
             if (frame + 1 == saveAtFrame) backend.RequestScreenshot(savePath!);
-            // A screenshot run steps a fixed 1/60 s a frame, so "--frames N" shows the same moment of the game however fast the machine draws.
+            // A screenshot run and the demo step a fixed 1/60 s a frame, so they show the same moment of the game however fast the machine draws.
             var measured = backend.TakeFrameSeconds();
-            var dt = options.Screenshot != null ? 1f / 60f : measured;
+            var dt = options.Screenshot != null || options.Demo ? 1f / 60f : measured;
             game.Step(dt);
             frame++;
             elapsed += dt;
             if (frame == saveAtFrame) break;
-            if (options.Demo && saveAtFrame < 0 && elapsed >= DemoSeconds && frame >= 30)
-            {
-                savePath = Path.Combine(data, "screenshots", $"demo-{DateTime.UtcNow:yyyyMMdd-HHmmss}.png");
-                saveAtFrame = frame + 1;
-            }
             if (options.Frames is { } limit && saveAtFrame < 0 && frame >= limit) break;
         }
         if (savePath != null)
