@@ -201,7 +201,7 @@ public sealed class ScriptPlayer : Component, IFrameStageHandler
                 break;
             case ScriptCommandKind.Merge:
                 if (FindMergePair() is { } pair) Queue(pair.From, pair.To, MoveFrames);
-                else Game.Log.Info($"script line {c.Line}: no two squads on the board can merge");
+                else Game.Log.Warning($"script line {c.Line}: no two squads on the board can merge");
                 break;
             case ScriptCommandKind.Key:
                 heldKey = Enum.Parse<Key>(c.Text!, true);
@@ -210,7 +210,7 @@ public sealed class ScriptPlayer : Component, IFrameStageHandler
                 break;
             case ScriptCommandKind.Screenshot:
                 if (Screenshots?.SaveScreenshot(c.Text!) == true) Game.Log.Info($"screenshot saved to {Path.GetFullPath(c.Text!)}");
-                else Game.Log.Info($"script line {c.Line}: no window, no screenshot of {c.Text}");
+                else Game.Log.Warning($"script line {c.Line}: no window, no screenshot of {c.Text}");
                 break;
         }
     }
@@ -259,7 +259,7 @@ public sealed class ScriptPlayer : Component, IFrameStageHandler
         var squads = SceneC.Instance?.SquadsHolder;
         if (squads == null || !SaveLoadSystem.HasData) return;
         if (squads.CanGenerate && SLS.Data.Progress.Coins.Value >= squads.NewSquadPrice) squads.GenerateNewSquad(false);
-        else Game.Log.Info("script: the buy button is greyed out (too few coins or no free tile)");
+        else Game.Log.Warning("script: the buy button is greyed out (too few coins or no free tile)");
     }
 
     private readonly record struct PointerStep(Vector2 Position, bool Down);
