@@ -96,6 +96,39 @@ public class DataFolderTests
     }
 
     [Fact]
+    public void The_window_shows_that_progress_cannot_be_saved_along_its_top()
+    {
+        using var s = new Scratch();
+        File.WriteAllText(s.Sub("xdg"), "a file where the data home should be");
+        var png = s.Sub("notice.png");
+        string[] args = ["--screenshot", png, "--frames", "90", "--size", "640x360"];
+        var env = new Dictionary<string, string?> { ["XDG_DATA_HOME"] = s.Sub("xdg"), ["HOME"] = s.Path };
+        var hasDisplay = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
+        using var run = hasDisplay
+            ? new GameRun(args, env)
+            : new GameRun(["-a", "-s", "-screen 0 1280x720x24", AppProcess.Executable, .. args], env, "xvfb-run");
+        var (code, _, err) = run.Finish();
+        Assert.True(code == 0, err);
+        var (width, height, rgba) = WindowScreenshotTests.ReadPng(File.ReadAllBytes(png));
+        // The bar is dark red with light text; the sky and sea below it are blue.
+        int Redness(int y0, int y1)
+        {
+            var red = 0;
+            for (var y = y0; y < y1; y++)
+            {
+                for (var x = 0; x < width; x++)
+                {
+                    var i = (y * width + x) * 4;
+                    if (rgba[i] > rgba[i + 2] + 40 && rgba[i] > rgba[i + 1] + 40) red++;
+                }
+            }
+            return red * 100 / ((y1 - y0) * width);
+        }
+        Assert.True(Redness(0, 4) > 90, $"the top rows are {Redness(0, 4)} % red");
+        Assert.True(Redness(height / 3, height / 3 + 4) < 10);
+    }
+
+    [Fact]
     public void The_lock_is_held_while_the_folder_is_open_and_free_after()
     {
         using var s = new Scratch();
