@@ -28,3 +28,43 @@ public class TerminalOutputTests
         Assert.Contains("info social:", log, StringComparison.Ordinal);
     }
 }
+
+/// <summary>The demo and a script given as a folder.</summary>
+public class DemoTests
+{
+    [Fact]
+    public void The_demo_never_touches_the_players_save_and_puts_only_its_screenshot_in_the_players_folder()
+    {
+        using var s = new Scratch();
+        var player = Path.Combine(s.Path, "share", "tidewatch");
+        Directory.CreateDirectory(player);
+        var save = Path.Combine(player, "data.sld");
+        var d = new Save.SaveLoadData();
+        d.Progress.Coins.Value = 4321;
+        File.WriteAllBytes(save, Save.SaveFileFormat.Write(Save.SaveSnapshot.Take(d)));
+        var before = File.ReadAllBytes(save);
+        var env = DataFolderTests.Home(s);
+        var hasDisplay = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
+        using var run = hasDisplay
+            ? new GameRun(["--demo"], env)
+            : new GameRun(["-a", "-s", "-screen 0 1280x720x24", AppProcess.Executable, "--demo"], env, "xvfb-run");
+        var (code, output, err) = run.Finish(180);
+        Assert.True(code == 0, err);
+
+        var shot = output.Trim();
+        Assert.StartsWith(Path.Combine(player, "screenshots", "demo-"), shot, StringComparison.Ordinal);
+        Assert.True(File.Exists(shot));
+        Assert.Equal(before, File.ReadAllBytes(save));
+        Assert.Equal(["data.sld", "screenshots"], Directory.GetFileSystemEntries(player).Select(Path.GetFileName).Order());
+    }
+
+    [Fact]
+    public void A_script_that_is_a_folder_says_so_and_exits_2()
+    {
+        using var s = new Scratch();
+        var (code, _, err) = GameRun.Run(["--headless", "--frames", "5", "--script", s.Path, "--data-dir", s.Sub("data")]);
+        Assert.Equal(2, code);
+        Assert.Contains("is a folder, not a script file", err, StringComparison.Ordinal);
+        Assert.DoesNotContain("denied", err, StringComparison.Ordinal);
+    }
+}
