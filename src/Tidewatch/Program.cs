@@ -75,6 +75,11 @@ public static class Program
 
         if (parsed.GetValue(benchRender))
         {
+            if (DisplayCheck.Problem() is { } noWindow)
+            {
+                Console.Error.WriteLine($"tidewatch: {noWindow}");
+                return ExitStartFailed;
+            }
             try
             {
                 return RenderBenchmark.Run(ContentDirectory, Console.Out);
@@ -272,6 +277,12 @@ public static class Program
         catch (DisplayUnavailableException e)
         {
             Console.Error.WriteLine($"tidewatch: {e.Message}");
+            return ExitStartFailed;
+        }
+        catch (DllNotFoundException e)
+        {
+            // Where the start-up check does not look (Windows, macOS): the window library itself is missing.
+            Console.Error.WriteLine($"tidewatch: the window library cannot be loaded: {e.Message.Split('\n')[0]}");
             return ExitStartFailed;
         }
         catch (InvalidOperationException e)

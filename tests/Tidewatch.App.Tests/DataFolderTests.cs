@@ -62,7 +62,7 @@ public class DataFolderTests
         using var s = new Scratch();
         var dir = s.Sub("data");
         using var first = new GameRun(["--headless", "--frames", "100000000", "--data-dir", dir]);
-        WaitFor(() => File.Exists(Path.Combine(dir, "data.sld")), first);
+        WaitFor(() => File.Exists(Path.Combine(dir, "data.sld")) && File.Exists(Path.Combine(dir, "prefs.json")), first);
         Thread.Sleep(300);
         var before = Snapshot(dir);
 
@@ -74,7 +74,7 @@ public class DataFolderTests
         Assert.Contains("already running", line, StringComparison.Ordinal);
         Assert.Contains(dir, line, StringComparison.Ordinal);
         // The first game keeps writing its own files; the second adds none and never opens the log.
-        Assert.Equal(before.Keys.Order(), Snapshot(dir).Keys.Order());
+        Assert.Equal(before, Snapshot(dir));
         var log = File.ReadAllText(Path.Combine(dir, "logs", "tidewatch.log"));
         Assert.Single(log.Split('\n'), l => l.Contains("headless run of", StringComparison.Ordinal));
         first.Signal("TERM");
@@ -158,8 +158,10 @@ public class DataFolderTests
         }
     }
 
-    private static Dictionary<string, (long, DateTime)> Snapshot(string dir) =>
-        Directory.GetFiles(dir, "*", SearchOption.AllDirectories).ToDictionary(f => f, f => (new FileInfo(f).Length, File.GetLastWriteTimeUtc(f)));
+    private static List<string> Snapshot(string dir) =>
+        // The first game's writes in progress (NAME.tmp, renamed a moment later) come and go.
+        Directory.GetFiles(dir, "*", SearchOption.AllDirectories).Where(f => !f.EndsWith(".tmp", StringComparison.Ordinal))
+            .Order(StringComparer.Ordinal).ToList();
 }
 
 /// <summary>A folder made read-only for this user: a read-only bind mount as root, file permissions otherwise.</summary>

@@ -14,11 +14,19 @@ public sealed class StopSignals : IDisposable
 
     public StopSignals()
     {
-        registrations =
-        [
-            PosixSignalRegistration.Create(PosixSignal.SIGTERM, Handle),
-            PosixSignalRegistration.Create(PosixSignal.SIGINT, Handle),
-        ];
+        var made = new List<PosixSignalRegistration>(2);
+        foreach (var signal in new[] { PosixSignal.SIGTERM, PosixSignal.SIGINT })
+        {
+            try
+            {
+                made.Add(PosixSignalRegistration.Create(signal, Handle));
+            }
+            catch (PlatformNotSupportedException)
+            {
+                // A system without this signal: it keeps its usual meaning there.
+            }
+        }
+        registrations = made.ToArray();
     }
 
     /// <summary>The signal that asked the game to stop ("SIGTERM", "SIGINT"), or null.</summary>
