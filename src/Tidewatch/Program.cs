@@ -153,7 +153,7 @@ public static class Program
             Console.Error.WriteLine($"tidewatch: --screenshot expects a .png file name, got '{options.Screenshot}' (see tidewatch --help)");
             return ExitUsage;
         }
-        consoleLevel = parsed.GetValue(verbose) ? Tidewatch.Platform.Logging.LogLevel.Info : Tidewatch.Platform.Logging.LogLevel.Warning;
+        options = options with { Verbose = parsed.GetValue(verbose) };
         if (!options.Headless && DisplayCheck.Problem() is { } display)
         {
             Console.Error.WriteLine($"tidewatch: {display}");
@@ -181,8 +181,6 @@ public static class Program
         return options.Headless ? RunHeadless(options, buildList, folders, stop) : RunWindow(options, buildList, folders, stop);
     }
 
-    private static Tidewatch.Platform.Logging.LogLevel consoleLevel = Tidewatch.Platform.Logging.LogLevel.Warning;
-
     /// <summary>The options of the run's game: its folder, the console's level, and the notice when nothing can be kept.</summary>
     private static Game MakeGame(RunOptions options, IReadOnlyList<SceneDefinition> buildList, RunFolders folders, IPlatformBackend? backend)
     {
@@ -194,7 +192,7 @@ public static class Program
             Backend = backend,
             Seed = options.Seed ?? Environment.TickCount,
             LogToConsole = true,
-            ConsoleLogLevel = consoleLevel,
+            ConsoleLogLevel = options.Verbose ? Tidewatch.Platform.Logging.LogLevel.Info : Tidewatch.Platform.Logging.LogLevel.Warning,
         });
         if (folders.Notice != null)
         {
@@ -362,5 +360,9 @@ public static class Program
     private static string ContentDirectory => Path.Combine(AppContext.BaseDirectory, "content");
 
     private sealed record RunOptions(bool Headless, int? Frames, string? DataDirectory, int? Seed, int Width, int Height,
-        bool Fullscreen, bool VSync, bool Demo, string? Screenshot, FlowOptions Flow, IReadOnlyList<DevTools.ScriptCommand>? Script);
+        bool Fullscreen, bool VSync, bool Demo, string? Screenshot, FlowOptions Flow, IReadOnlyList<DevTools.ScriptCommand>? Script)
+    {
+        /// <summary>Info lines on the terminal too (--verbose).</summary>
+        public bool Verbose { get; init; }
+    }
 }
