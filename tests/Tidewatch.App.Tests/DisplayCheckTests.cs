@@ -1,5 +1,6 @@
 using System.Net;
 using System.Net.Sockets;
+using Tidewatch.Platform.Desktop;
 using Tidewatch.Startup;
 
 namespace Tidewatch.App.Tests;

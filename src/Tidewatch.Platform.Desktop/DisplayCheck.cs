@@ -1,6 +1,7 @@
 using System.Runtime.InteropServices;
+using Raylib_cs;
 
-namespace Tidewatch.Startup;
+namespace Tidewatch.Platform.Desktop;
 
 /// <summary>
 /// Finds out, before the window is opened, whether it can be: on Linux the display named by DISPLAY must
@@ -41,7 +42,7 @@ public static class DisplayCheck
     {
         try
         {
-            NativeLibrary.Load("raylib", typeof(Raylib_cs.Raylib).Assembly, null);
+            NativeLibrary.Load("raylib", typeof(Raylib).Assembly, null);
             return null;
         }
         catch (Exception e) when (e is DllNotFoundException or BadImageFormatException)
