@@ -61,3 +61,12 @@ ensure_quiet_audio() {
         fi
     fi
 }
+
+# quiet_build ARGS...: dotnet build that prints nothing unless it fails (then its errors, on standard error).
+quiet_build() {
+    local out
+    if ! out=$(dotnet build "$@" -nologo -v quiet -clp:ErrorsOnly 2>&1); then
+        printf '%s\n' "$out" | grep -v '^\s*$' >&2
+        return 1
+    fi
+}

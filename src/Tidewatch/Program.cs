@@ -4,6 +4,7 @@ using Tidewatch.Platform;
 using Tidewatch.Platform.Desktop;
 using Tidewatch.Platform.Rendering;
 using Tidewatch.Platform.Storage;
+using Tidewatch.Startup;
 
 namespace Tidewatch;
 
@@ -15,8 +16,8 @@ public static class Program
     public const int ExitStartFailed = 3;
     public const int ExitContent = 4;
 
-    /// <summary>How long the self-playing demo runs before it saves its screenshot.</summary>
-    public const float DemoSeconds = 8f;
+    /// <summary>How many frames (1/60 s of game time each) the self-playing demo runs before it saves its screenshot.</summary>
+    public const int DemoFrames = 480;
 
     /// <summary>The demo's own play on the first island, its frames counted from the moment the cover has lifted: three purchases and a merge.</summary>
     public const string DemoScript = """
@@ -34,7 +35,8 @@ public static class Program
             Description = "Stop after this many frames (required with --headless; with --screenshot, the frame to save).",
             CustomParser = r => WholeNumber(r, "--frames"),
         };
-        var dataDir = new Option<string?>("--data-dir") { Description = "Keep the save file, settings and logs here instead of ~/.local/share/tidewatch." };
+        var dataDir = new Option<string?>("--data-dir") { Description = "Keep the save file, settings and logs in this folder instead of ~/.local/share/tidewatch." };
+        var verbose = new Option<bool>("--verbose") { Description = "Also print the log's info lines on the terminal (they always go to the log file)." };
         var seed = new Option<int?>("--seed")
         {
             Description = "Seed of the game's random numbers (a seeded headless run repeats exactly).",
@@ -47,7 +49,7 @@ public static class Program
         };
         var fullscreen = new Option<bool>("--fullscreen") { Description = "Start in full screen (F11 switches)." };
         var noVsync = new Option<bool>("--no-vsync") { Description = "Do not wait for the display between frames." };
-        var demo = new Option<bool>("--demo") { Description = "Play a short self-running demo, save a screenshot in the data directory, print its path and exit." };
+        var demo = new Option<bool>("--demo") { Description = "Play a short self-running demo on a temporary data folder, save a screenshot in the data folder's screenshots/, print its path and exit." };
         var screenshot = new Option<string?>("--screenshot") { Description = "Render --frames N frames (default 60), save the last one as this PNG and exit." };
         var benchRender = new Option<bool>("--bench-render") { Description = "Measure drawing (scripts/bench render runs it).", Hidden = true };
         var benchStartup = new Option<bool>("--bench-startup") { Description = "Print the start-up milestones and quit (scripts/bench startup runs it).", Hidden = true };
@@ -65,7 +67,7 @@ public static class Program
         var root = new RootCommand("Tidewatch: defend the island's bases against the raiders from the sea.")
         {
             headless, frames, dataDir, seed, size, fullscreen, noVsync, demo, screenshot, autoPlay, cover, script, showcase, benchRender, checkContent,
-            benchStartup, coverShot,
+            benchStartup, coverShot, verbose,
         };
 
         var parsed = root.Parse(args);
@@ -83,6 +85,11 @@ public static class Program
         if (parsed.GetResult(checkContent) != null) return ContentGate.CheckAll(parsed.GetValue(checkContent) ?? ContentDirectory, Console.Out, Console.Error);
         if (parsed.GetValue(benchRender))
         {
+            if (DisplayCheck.Problem() is { } noWindow)
+            {
+                Console.Error.WriteLine($"tidewatch: {noWindow}");
+                return ExitStartFailed;
+            }
             try
             {
                 PlanningRenderBenchmark.Run(ContentDirectory, Console.Out);
@@ -109,7 +116,17 @@ public static class Program
             new FlowOptions { AutoPlay = parsed.GetValue(autoPlay), Cover = parsed.GetValue(cover) },
             null,
             parsed.GetValue(coverShot)) { BenchStartup = parsed.GetValue(benchStartup) };
+        if (options.DataDirectory is { } given && string.IsNullOrWhiteSpace(given))
+        {
+            Console.Error.WriteLine("tidewatch: --data-dir needs a folder name, got an empty one (see tidewatch --help)");
+            return ExitUsage;
+        }
         var scriptFile = parsed.GetValue(script);
+        if (scriptFile != null && Directory.Exists(scriptFile))
+        {
+            Console.Error.WriteLine($"tidewatch: --script: {Path.GetFullPath(scriptFile)} is a folder, not a script file");
+            return ExitUsage;
+        }
         if (scriptFile != null || options.Demo)
         {
             try
@@ -148,6 +165,12 @@ public static class Program
             Console.Error.WriteLine($"tidewatch: --screenshot expects a .png file name, got '{options.Screenshot}' (see tidewatch --help)");
             return ExitUsage;
         }
+        options = options with { Verbose = parsed.GetValue(verbose) };
+        if (!options.Headless && DisplayCheck.Problem() is { } display)
+        {
+            Console.Error.WriteLine($"tidewatch: {display}");
+            return ExitStartFailed;
+        }
         // Content is checked before the data folder is opened: a broken file writes nothing, not even the log.
         if (ContentGate.BeforeStart(ContentDirectory, Console.Error) is { } contentExit) return contentExit;
         IReadOnlyList<SceneDefinition> buildList;
@@ -166,7 +189,44 @@ public static class Program
             Console.Error.WriteLine($"tidewatch: {e.Message}");
             return ExitUsage;
         }
-        return options.Headless ? RunHeadless(options, buildList) : RunWindow(options, buildList);
+        using var folders = RunFolders.Open(options.DataDirectory, options.Demo, out var folderExit, out var folderMessage);
+        if (folders == null)
+        {
+            Console.Error.WriteLine($"tidewatch: {folderMessage}");
+            return folderExit;
+        }
+        using var stop = new StopSignals();
+        return options.Headless ? RunHeadless(options, buildList, folders, stop) : RunWindow(options, buildList, folders, stop);
+    }
+
+    /// <summary>The options of the run's game: its folder, the console's level, and the notice when nothing can be kept.</summary>
+    private static Game MakeGame(RunOptions options, IReadOnlyList<SceneDefinition> buildList, RunFolders folders, IPlatformBackend? backend)
+    {
+        var game = new Game(new GameOptions
+        {
+            BuildList = buildList,
+            ContentDirectory = ContentDirectory,
+            DataDirectory = folders.DataDirectory,
+            Backend = backend,
+            Seed = options.Seed ?? Environment.TickCount,
+            LogToConsole = true,
+            ConsoleLogLevel = options.Verbose ? Tidewatch.Platform.Logging.LogLevel.Info : Tidewatch.Platform.Logging.LogLevel.Warning,
+        });
+        if (folders.Notice != null)
+        {
+            game.SaveNotice.Report(folders.Notice);
+            game.Log.Warning($"{SaveNotice.Prefix}{folders.Notice}; the game plays on without keeping anything");
+        }
+        return game;
+    }
+
+    /// <summary>Ends the frame loop after a stop signal; the game then shuts down and saves as on a closed window.</summary>
+    private static bool Stopping(Game game, StopSignals stop)
+    {
+        if (stop.Received is not { } signal) return false;
+        if (!game.Application.QuitRequested) game.Log.Info($"{signal}: saving and quitting");
+        game.Application.Quit();
+        return true;
     }
 
     private static int? WholeNumber(System.CommandLine.Parsing.ArgumentResult result, string name)
@@ -194,20 +254,12 @@ public static class Program
         return null;
     }
 
-    private static int RunHeadless(RunOptions options, IReadOnlyList<SceneDefinition> buildList)
+    private static int RunHeadless(RunOptions options, IReadOnlyList<SceneDefinition> buildList, RunFolders folders, StopSignals stop)
     {
-        var data = DataDirectory.Resolve(options.DataDirectory);
-        var game = new Game(new GameOptions
-        {
-            BuildList = buildList,
-            ContentDirectory = ContentDirectory,
-            DataDirectory = data,
-            Seed = options.Seed ?? Environment.TickCount,
-            LogToConsole = true,
-        });
-        game.Log.Info($"headless run of {options.Frames} frames; data in {data}");
+        var game = MakeGame(options, buildList, folders, null);
+        game.Log.Info($"headless run of {options.Frames} frames; data in {folders.DataDirectory ?? "no folder"}");
         game.Start();
-        for (var i = 0; i < options.Frames && !game.Application.QuitRequested; i++) game.Step(1f / 60f);
+        for (var i = 0; i < options.Frames && !game.Application.QuitRequested && !Stopping(game, stop); i++) game.Step(1f / 60f);
         game.Log.Info($"ran {game.Time.FrameCount} frames");
         var status = FlowStatus.Line(game);
         game.Dispose();
@@ -216,28 +268,21 @@ public static class Program
         return ExitOk;
     }
 
-    private static int RunWindow(RunOptions options, IReadOnlyList<SceneDefinition> buildList)
+    private static int RunWindow(RunOptions options, IReadOnlyList<SceneDefinition> buildList, RunFolders folders, StopSignals stop)
     {
-        var data = DataDirectory.Resolve(options.DataDirectory);
         using var backend = new DesktopBackend(new DesktopOptions
         {
             Width = options.Width,
             Height = options.Height,
             Fullscreen = options.Fullscreen,
             VSync = options.VSync && !options.Demo && options.Screenshot == null && options.CoverShot == null,
-            ScreenshotDirectory = Path.Combine(data, "screenshots"),
+            ScreenshotDirectory = folders.ScreenshotDirectory,
         });
-        using var game = new Game(new GameOptions
-        {
-            BuildList = buildList,
-            ContentDirectory = ContentDirectory,
-            DataDirectory = data,
-            Backend = backend,
-            Seed = options.Seed ?? Environment.TickCount,
-            LogToConsole = true,
-        });
+        using var game = MakeGame(options, buildList, folders, backend);
         using var uiLayer = new Tidewatch.Platform.Desktop.Ui.UiLayer();
         backend.AddLayer(uiLayer);
+        using var noticeLayer = new NoticeLayer(backend);
+        backend.AddLayer(noticeLayer);
         try
         {
             backend.Open(game);
@@ -245,6 +290,12 @@ public static class Program
         catch (DisplayUnavailableException e)
         {
             Console.Error.WriteLine($"tidewatch: {e.Message}");
+            return ExitStartFailed;
+        }
+        catch (DllNotFoundException e)
+        {
+            // Where the start-up check does not look (Windows, macOS): the window library itself is missing.
+            Console.Error.WriteLine($"tidewatch: the window library cannot be loaded: {e.Message.Split('\n')[0]}");
             return ExitStartFailed;
         }
         catch (InvalidOperationException e)
@@ -271,16 +322,21 @@ public static class Program
         }
         var coverShot = options.CoverShot == null ? null : CoverShot.Arm(backend, options.CoverShot);
         if (coverShot != null) savePath = coverShot.ReloadPath;
+        else if (options.Demo)
+        {
+            savePath = Path.Combine(folders.ScreenshotDirectory, $"demo-{DateTime.UtcNow:yyyyMMdd-HHmmss}.png");
+            saveAtFrame = DemoFrames;
+        }
         var elapsed = 0f;
         var frame = 0;
         var startup = options.BenchStartup ? new StartupTimes(game) : null;
         backend.TakeFrameSeconds();
-        while (!game.Application.QuitRequested)
+        while (!game.Application.QuitRequested && !Stopping(game, stop))
         {
             if (frame + 1 == saveAtFrame) backend.RequestScreenshot(savePath!);
-            // A screenshot run steps a fixed 1/60 s a frame, so "--frames N" shows the same moment of the game however fast the machine draws.
+            // A screenshot run and the demo step a fixed 1/60 s a frame, so they show the same moment of the game however fast the machine draws.
             var measured = backend.TakeFrameSeconds();
-            var dt = options.Screenshot != null || options.CoverShot != null ? 1f / 60f : measured;
+            var dt = options.Screenshot != null || options.Demo || options.CoverShot != null ? 1f / 60f : measured;
             game.Step(dt);
             frame++;
             elapsed += dt;
@@ -288,11 +344,6 @@ public static class Program
             if (frame == saveAtFrame) break;
             coverShot?.AfterFrame(game);
             if (coverShot != null && (coverShot.Done || frame >= CoverShot.MaxFrames)) break;
-            if (options.Demo && saveAtFrame < 0 && elapsed >= DemoSeconds && frame >= 30)
-            {
-                savePath = Path.Combine(data, "screenshots", $"demo-{DateTime.UtcNow:yyyyMMdd-HHmmss}.png");
-                saveAtFrame = frame + 1;
-            }
             if (options.Frames is { } limit && saveAtFrame < 0 && frame >= limit) break;
         }
         if (savePath != null)
@@ -316,5 +367,8 @@ public static class Program
         string? CoverShot = null)
     {
         public bool BenchStartup { get; init; }
+
+        /// <summary>Info lines on the terminal too (--verbose).</summary>
+        public bool Verbose { get; init; }
     }
 }

@@ -35,11 +35,11 @@ public class ScriptedRunTests
     }
 
     [Fact]
-    public void The_demo_script_plays_every_line_on_a_fresh_start_in_the_demos_eight_seconds()
+    public void The_demo_script_plays_every_line_on_a_fresh_start_within_the_demos_frames()
     {
         using var dir = new Folder();
         var script = dir.Write("demo.txt", Program.DemoScript + "\nat 200 status\n");
-        var frames = (int)(Program.DemoSeconds * 60);
+        var frames = Program.DemoFrames;
         var (code, stdout, stderr) = Run(window: false, "--headless", "--frames", $"{frames}", "--seed", "1", "--script", script, "--data-dir", dir.Sub("data"));
         Assert.True(code == 0, $"exit {code}:\n{stderr}");
         Assert.DoesNotContain("script line", stderr);

@@ -116,3 +116,102 @@ public class FocusTests
         Assert.Equal(new[] { false, true }, heard);
     }
 }
+
+/// <summary>What stands at a temporary path, and a folder whose writes fail.</summary>
+public class AtomicWriteTests
+{
+    public static TheoryData<string> Leftovers => new() { "a dangling link", "a link to another file", "a leftover file" };
+
+    /// <summary>Puts <paramref name="kind"/> at <paramref name="temp"/>; returns the file a link points to, or null.</summary>
+    private static string? Plant(string kind, string temp, TempDir dir)
+    {
+        switch (kind)
+        {
+            case "a dangling link":
+                File.CreateSymbolicLink(temp, dir.File("gone"));
+                return null;
+            case "a link to another file":
+                var victim = dir.File("victim.txt");
+                File.WriteAllText(victim, "the player's own notes");
+                File.CreateSymbolicLink(temp, victim);
+                return victim;
+            default:
+                File.WriteAllText(temp, "half a write");
+                return null;
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(Leftovers))]
+    public void A_write_replaces_what_stands_at_the_temporary_path_and_never_writes_through_a_link(string kind)
+    {
+        using var dir = new TempDir();
+        var path = dir.File("data.sld");
+        var victim = Plant(kind, path + ".tmp", dir);
+
+        AtomicFile.WriteAllBytes(path, [1, 2, 3]);
+
+        Assert.Equal([1, 2, 3], File.ReadAllBytes(path));
+        Assert.Null(new FileInfo(path).LinkTarget);
+        Assert.False(File.Exists(path + ".tmp") || new FileInfo(path + ".tmp").LinkTarget != null);
+        if (victim != null) Assert.Equal("the player's own notes", File.ReadAllText(victim));
+        Assert.False(File.Exists(dir.File("gone")));
+    }
+
+    [Theory]
+    [MemberData(nameof(Leftovers))]
+    public void The_settings_writer_replaces_what_stands_at_its_temporary_path(string kind)
+    {
+        using var dir = new TempDir();
+        var victim = Plant(kind, dir.File("prefs.json.tmp"), dir);
+        var log = new Log();
+        var store = KeyValueStore.Open(dir.File("prefs.json"), log);
+        store.SetInt("Playtime", 61);
+        store.Save();
+        Assert.False(store.Failing);
+        Assert.Equal(61, KeyValueStore.Open(dir.File("prefs.json"), log).GetInt("Playtime"));
+        if (victim != null) Assert.Equal("the player's own notes", File.ReadAllText(victim));
+    }
+
+    [Fact]
+    public void A_settings_write_that_fails_is_logged_raises_the_notice_once_and_keeps_the_values_for_the_next_save()
+    {
+        using var dir = new TempDir();
+        var log = new Log();
+        var lines = new MemoryLogSink();
+        log.AddSink(lines);
+        var notice = new SaveNotice();
+        var path = dir.File("prefs.json");
+        var store = KeyValueStore.Open(path, log, notice);
+        store.SetInt("Playtime", 5);
+        store.Save();
+        // A folder where the temporary file must go fails every write, as a full disk or a read-only folder does.
+        Directory.CreateDirectory(path + ".tmp");
+        store.SetInt("Playtime", 6);
+        store.Save();
+        store.SetInt("Playtime", 7);
+        store.Save();
+
+        Assert.True(store.Failing);
+        Assert.Equal(1, lines.Count(LogLevel.Warning));
+        Assert.True(lines.Contains(LogLevel.Info, "could not be written"));
+        Assert.StartsWith(SaveNotice.Prefix, notice.Text, StringComparison.Ordinal);
+        Assert.Contains("prefs.json", notice.Text, StringComparison.Ordinal);
+        Assert.Equal(5, KeyValueStore.Open(path, new Log()).GetInt("Playtime"));
+
+        Directory.Delete(path + ".tmp");
+        store.Save();
+        Assert.False(store.Failing);
+        Assert.Equal(7, KeyValueStore.Open(path, new Log()).GetInt("Playtime"));
+    }
+
+    [Fact]
+    public void The_first_problem_of_a_run_is_the_notice()
+    {
+        var notice = new SaveNotice();
+        Assert.Null(notice.Text);
+        Assert.True(notice.Report("the disk is full"));
+        Assert.False(notice.Report("something later"));
+        Assert.Equal("progress cannot be saved: the disk is full", notice.Text);
+    }
+}

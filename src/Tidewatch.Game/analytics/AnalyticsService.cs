@@ -79,12 +79,24 @@ public sealed class JsonLinesAnalyticsSink(string path, Log log) : IAnalyticsSin
         {
             failed = true;
             log.Warning($"the analytics file {path} cannot be written ({x.Message}); analytics go to the log only");
+
+            // The writer still holds the lines that did not fit: closing it must not try them again.
+            CloseQuietly();
         }
     }
 
-    public void Dispose()
+    public void Dispose() => CloseQuietly();
+
+    /// <summary>Closes the file; lines that a full disk refused are dropped, not thrown at shutdown.</summary>
+    private void CloseQuietly()
     {
-        writer?.Dispose();
+        try
+        {
+            writer?.Dispose();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+        }
         writer = null;
     }
 }

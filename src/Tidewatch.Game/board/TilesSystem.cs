@@ -72,6 +72,8 @@ public sealed class TilesSystem
             }
             else if (target.Squad is { Enabled: true } squad && target.Matches(held)) squad.MergeWith(held.Squad);
             // Anything else (another kind or tier, a maximum tier, a squad busy in a merge): no swap, nothing moves.
+            // A move or a merge changed the saved squads at once: the save file follows.
+            Save.SLS.Save();
         }
         enteredTile = null;
         root = null;

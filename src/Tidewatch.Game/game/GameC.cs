@@ -150,7 +150,8 @@ public sealed class GameC : SceneSingleton<GameC>
     public void NextLevel()
     {
         var p = SLS.Data.Progress;
-        p.Level.Value += 1;
+        // The saved field is 32 bits wide: the level stops at its largest value instead of turning negative.
+        p.Level.Value = SavedProgress.Next(p.Level.Value);
         p.Wave.Value = 1;
         SLS.Save();
         onShowFadeUI.Value?.Invoke();
@@ -170,6 +171,8 @@ public sealed class GameC : SceneSingleton<GameC>
         var p = SLS.Data.Progress;
         AnalyticsHelper.StartPlanningWave(p.Wave.Value, p.Level.Value);
         onPlanningStart.Value?.Invoke(wave);
+        // Every planning start is saved, so a kill or a crash never costs a won wave.
+        SLS.Save();
     }
 
     public void StartAttack(int wave)
@@ -187,6 +190,7 @@ public sealed class GameC : SceneSingleton<GameC>
         IsAttack = false;
         waveEnded = true;
         onWaveEnd.Value?.Invoke(win);
+        SLS.Save();
         SimpleRoutines.WaitForSeconds(this, showWinLooseDelay, () => ShowWinLooseUI(win, wavesCount));
     }
 

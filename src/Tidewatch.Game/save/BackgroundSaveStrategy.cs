@@ -29,7 +29,7 @@ public abstract class BackgroundSaveStrategy : ISaveLoadStrategy, IPendingSaves
     /// <summary>The snapshot handed to the latest <see cref="SaveAsync"/>.</summary>
     public SaveSnapshot? DataToSave => dataToSave;
 
-    public SaveWriter Writer => writer ??= new SaveWriter(saveAction ??= Write, Log, what);
+    public SaveWriter Writer => writer ??= new SaveWriter(saveAction ??= Write, Log, what, Game?.SaveNotice);
 
     public void Save(SaveLoadData data) => Write(SaveSnapshot.Take(data));
 

@@ -10,7 +10,8 @@ namespace Save;
 /// so a crash at any moment leaves the old or the new complete file. A file that cannot be read as a record
 /// (damaged, cut short, empty, another object graph, a folder in its place) is moved aside as
 /// <c>data.sld.broken-&lt;UTC time&gt;</c> with one warning naming both files, and the game starts from a
-/// fresh record; nothing is overwritten unseen.
+/// fresh record; nothing is overwritten unseen. A readable file with a level or wave below 1 is kept and mended
+/// with one warning.
 /// </summary>
 public sealed class BinaryFileStrategy : BackgroundSaveStrategy
 {
@@ -49,15 +50,18 @@ public sealed class BinaryFileStrategy : BackgroundSaveStrategy
             MoveAside($"cannot be read ({e.Message})");
             return (new SaveLoadData(), true);
         }
+        SaveLoadData read;
         try
         {
-            return (SaveFileFormat.Read(bytes), false);
+            read = SaveFileFormat.Read(bytes);
         }
         catch (InvalidSaveFileException e)
         {
             MoveAside($"is not a saved game ({e.Message})");
             return (new SaveLoadData(), true);
         }
+        if (SavedProgress.Mend(read) is { } mended) Log.Warning($"the save file {path} held {mended}; the rest of it is kept");
+        return (read, false);
     }
 
     protected override void Write(SaveSnapshot snapshot)
@@ -66,6 +70,7 @@ public sealed class BinaryFileStrategy : BackgroundSaveStrategy
         if (writesBlocked)
         {
             Log.Warning($"not saving: {path} could not be moved aside at start-up, and it is kept as it is");
+            Game?.SaveNotice.Report($"{path} cannot be read or replaced");
             return;
         }
         var bytes = SaveFileFormat.Write(snapshot);

@@ -29,7 +29,9 @@ public sealed class JsonToKeyValueStrategy : BackgroundSaveStrategy
         try
         {
             var json = JsonSerializer.Deserialize(text, SaveJson.Default.SavedRecordJson) ?? throw new JsonException("the text holds null");
-            return (json.ToRecord(), false);
+            var record = json.ToRecord();
+            if (SavedProgress.Mend(record) is { } mended) Log.Warning($"the saved record under \"{dataKey}\" held {mended}; the rest of it is kept");
+            return (record, false);
         }
         catch (Exception e) when (e is JsonException or InvalidSaveFileException or NotSupportedException)
         {
@@ -78,7 +80,6 @@ internal sealed class SavedRecordJson
         {
             throw new InvalidSaveFileException("a member of the record is missing");
         }
-        if (Progress.Level.value < 1 || Progress.Wave.value < 1) throw new InvalidSaveFileException("the saved level or wave is below 1");
         var d = new SaveLoadData();
         d.Progress.Level = new StoredValue<int>(Progress.Level.value);
         d.Progress.Wave = new StoredValue<int>(Progress.Wave.value);

@@ -141,7 +141,10 @@ public static class SaveFileFormat
         return stream.ToArray();
     }
 
-    /// <summary>Reads a record from the file's bytes; throws <see cref="InvalidSaveFileException"/> for anything else.</summary>
+    /// <summary>
+    /// Reads a record from the file's bytes; throws <see cref="InvalidSaveFileException"/> for anything else. The
+    /// values are as stored: a level or wave below 1 is the caller's to mend (<see cref="SavedProgress.Mend"/>).
+    /// </summary>
     public static SaveLoadData Read(ReadOnlySpan<byte> bytes)
     {
         if (bytes.Length == 0) throw new InvalidSaveFileException("the file is empty");
@@ -186,8 +189,6 @@ public static class SaveFileFormat
         d.Progress.Level = new StoredValue<int>(IntCell(progress, "Level"));
         d.Progress.Wave = new StoredValue<int>(IntCell(progress, "Wave"));
         d.Progress.Coins = new StoredValue<int>(IntCell(progress, "Coins"));
-        if (d.Progress.Level.Value < 1) throw new InvalidSaveFileException($"the saved level {d.Progress.Level.Value} is below 1");
-        if (d.Progress.Wave.Value < 1) throw new InvalidSaveFileException($"the saved wave {d.Progress.Wave.Value} is below 1");
         d.Settings.SoundEnabled = new StoredValue<bool>(BoolCell(settings, "SoundEnabled"));
         d.Settings.VibrationEnabled = new StoredValue<bool>(BoolCell(settings, "VibrationEnabled"));
         d.Squads.SquadsBought = new StoredValue<int>(IntCell(squads, "SquadsBought"));

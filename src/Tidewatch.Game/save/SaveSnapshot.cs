@@ -10,8 +10,9 @@ public sealed class SaveSnapshot
 {
     private SaveSnapshot(SaveLoadData d)
     {
-        Level = d.Progress.Level.Value;
-        Wave = d.Progress.Wave.Value;
+        // A level or wave below 1 is never written: the file always holds a record the game can start from.
+        Level = Math.Max(1, d.Progress.Level.Value);
+        Wave = Math.Max(1, d.Progress.Wave.Value);
         Coins = d.Progress.Coins.Value;
         SoundEnabled = d.Settings.SoundEnabled.Value;
         VibrationEnabled = d.Settings.VibrationEnabled.Value;

@@ -147,6 +147,8 @@ public class SquadsHolder : Component
         SLS.Data.Squads.SquadsBought.Value += 1;
         AnalyticsHelper.BuySquad(kind);
         onGenerateSquad.Value?.Invoke();
+        // A purchase is progress the player paid for: it reaches the save file at once.
+        SLS.Save();
     }
 
     public void StartMergeTutorial(Action onMerged)

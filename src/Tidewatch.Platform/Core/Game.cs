@@ -20,8 +20,11 @@ public sealed class GameOptions
     /// <summary>Tests set this so that a failing hook fails the test instead of being logged.</summary>
     public bool RethrowHookExceptions { get; init; }
 
-    /// <summary>Also write log lines to the console.</summary>
+    /// <summary>Also write log lines to the console (standard error).</summary>
     public bool LogToConsole { get; init; }
+
+    /// <summary>The lowest level written to the console; info lines go to the log file only unless this is lowered.</summary>
+    public LogLevel ConsoleLogLevel { get; init; } = LogLevel.Warning;
 }
 
 /// <summary>Where a service plugs into the frame (see <see cref="Game.Step"/>).</summary>
@@ -87,13 +90,13 @@ public sealed class Game : IDisposable
         Options = options;
         for (var i = 0; i < stages.Length; i++) stages[i] = [];
         Log = new Log();
-        if (options.LogToConsole) Log.AddSink(new ConsoleLogSink());
+        if (options.LogToConsole) Log.AddSink(new ConsoleLogSink(options.ConsoleLogLevel));
         DataDirectory = options.DataDirectory;
         if (DataDirectory != null)
         {
             Directory.CreateDirectory(DataDirectory);
             Log.AddSink(new FileLogSink(Path.Combine(DataDirectory, "logs", "tidewatch.log")));
-            Prefs = KeyValueStore.Open(Path.Combine(DataDirectory, "prefs.json"), Log);
+            Prefs = KeyValueStore.Open(Path.Combine(DataDirectory, "prefs.json"), Log, SaveNotice);
         }
         else
         {
@@ -120,6 +123,9 @@ public sealed class Game : IDisposable
     public ApplicationEvents Application { get; } = new();
     public Log Log { get; }
     public KeyValueStore Prefs { get; }
+
+    /// <summary>Set when the player's progress cannot be kept (see <see cref="Storage.SaveNotice"/>); the window shows it.</summary>
+    public SaveNotice SaveNotice { get; } = new();
     public string? DataDirectory { get; }
     public string ContentDirectory { get; }
     public IPlatformBackend Backend { get; }
@@ -275,17 +281,8 @@ public sealed class Game : IDisposable
         if (!focused) SaveSettingsQuietly();
     }
 
-    private void SaveSettingsQuietly()
-    {
-        try
-        {
-            Prefs.Save();
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Warning($"settings could not be written: {e.Message}");
-        }
-    }
+    /// <summary>The store logs its own write failures and never throws.</summary>
+    private void SaveSettingsQuietly() => Prefs.Save();
 
     /// <summary>Ends the game: quit listeners, then every scene is unloaded (destroyed hooks run), settings are written.</summary>
     public void Dispose()

@@ -67,7 +67,17 @@ public sealed class Log : IDisposable
     {
         lock (gate)
         {
-            foreach (var s in sinks) (s as IDisposable)?.Dispose();
+            foreach (var s in sinks)
+            {
+                try
+                {
+                    (s as IDisposable)?.Dispose();
+                }
+                catch (IOException)
+                {
+                    // The last lines could not be written (a full disk); shutting down goes on.
+                }
+            }
             sinks = [];
         }
     }
@@ -109,12 +119,24 @@ public sealed class FileLogSink : ILogSink, IDisposable
         {
             failed = true;
             Console.Error.WriteLine($"warning: the log file {path} cannot be written ({e.Message}); logging to it stops");
+
+            // The writer still holds the lines that did not fit: closing it must not try them again.
+            CloseQuietly();
         }
     }
 
-    public void Dispose()
+    public void Dispose() => CloseQuietly();
+
+    /// <summary>Closes the file; lines that a full disk refused are dropped, not thrown at shutdown.</summary>
+    private void CloseQuietly()
     {
-        writer?.Dispose();
+        try
+        {
+            writer?.Dispose();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+        }
         writer = null;
     }
 }

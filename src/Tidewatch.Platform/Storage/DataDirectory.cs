@@ -22,18 +22,54 @@ public static class DataDirectory
 /// <summary>Writes a file so that a reader sees either the old or the new contents, never a torn mix.</summary>
 public static class AtomicFile
 {
+    /// <summary>
+    /// Writes <paramref name="bytes"/> to <c>path.tmp</c>, flushes it to disk and renames it over
+    /// <paramref name="path"/>. Whatever stands at the temporary path (a leftover file, a link, dangling or not)
+    /// is removed first and the file is made anew, exclusively: the write never goes through a link to
+    /// somewhere else. Throws <see cref="IOException"/> or <see cref="UnauthorizedAccessException"/> when the
+    /// folder cannot be written; the file at <paramref name="path"/> is then unchanged.
+    /// </summary>
     public static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes)
     {
         var dir = Path.GetDirectoryName(Path.GetFullPath(path))!;
         Directory.CreateDirectory(dir);
         var temp = path + ".tmp";
-        // No stream buffer: the bytes are written in one call, and a buffer would be garbage every save.
-        using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 1))
+        RemoveLeftover(temp);
+        try
         {
-            fs.Write(bytes);
-            fs.Flush(flushToDisk: true);
+            // CreateNew fails on anything that appeared at the path since, links included, instead of following it.
+            // No stream buffer: the bytes are written in one call, and a buffer would be garbage every save.
+            using (var fs = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, bufferSize: 1))
+            {
+                fs.Write(bytes);
+                fs.Flush(flushToDisk: true);
+            }
+            File.Move(temp, path, overwrite: true);
         }
-        File.Move(temp, path, overwrite: true);
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // A half-written temporary file (a full disk) is no use to anyone.
+            TryDelete(temp);
+            throw;
+        }
+    }
+
+    /// <summary>Removes a file or a link (not what it points to) at <paramref name="temp"/>; a folder stays and makes the write fail.</summary>
+    private static void RemoveLeftover(string temp)
+    {
+        var info = new FileInfo(temp);
+        if (info.LinkTarget != null || (info.Exists && !info.Attributes.HasFlag(FileAttributes.Directory))) info.Delete();
+    }
+
+    private static void TryDelete(string temp)
+    {
+        try
+        {
+            if (File.Exists(temp)) File.Delete(temp);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+        }
     }
 
     /// <summary>Moves a damaged file aside as <c>name.broken-yyyyMMddTHHmmssZ</c> and returns the new path.</summary>

@@ -7,6 +7,8 @@ namespace Tidewatch.Platform.Storage;
 /// <summary>
 /// The persistent key-value store: integers and strings, kept in one JSON file written atomically.
 /// A damaged file is moved aside with a warning and the store starts empty; nothing is overwritten unseen.
+/// <see cref="Save"/> never throws: a write that fails (a full disk, a read-only folder) is logged, the values
+/// stay in memory and the next save tries again.
 /// </summary>
 public sealed class KeyValueStore
 {
@@ -17,17 +19,36 @@ public sealed class KeyValueStore
     private readonly System.Buffers.ArrayBufferWriter<byte> buffer = new(1024);
     private Utf8JsonWriter? writer;
     private readonly object gate = new();
+    private readonly Log? log;
+    private readonly SaveNotice? notice;
     private bool dirty;
+    private bool failing;
+    private bool writesBlocked;
 
-    private KeyValueStore(string? path) => this.path = path;
-
-    public static KeyValueStore InMemory() => new(null);
-
-    public static KeyValueStore Open(string path, Log log)
+    private KeyValueStore(string? path, Log? log, SaveNotice? notice)
     {
-        var store = new KeyValueStore(path);
+        this.path = path;
+        this.log = log;
+        this.notice = notice;
+    }
+
+    public static KeyValueStore InMemory() => new(null, null, null);
+
+    /// <summary>Opens the store at <paramref name="path"/>; write failures go to <paramref name="log"/> and <paramref name="notice"/>.</summary>
+    public static KeyValueStore Open(string path, Log log, SaveNotice? notice = null)
+    {
+        var store = new KeyValueStore(path, log, notice);
         store.Load(log);
         return store;
+    }
+
+    /// <summary>True while the last write failed.</summary>
+    public bool Failing
+    {
+        get
+        {
+            lock (gate) return failing;
+        }
     }
 
     public string? FilePath => path;
@@ -50,12 +71,22 @@ public sealed class KeyValueStore
             foreach (var (k, v) in file.Ints ?? []) ints[k] = v;
             foreach (var (k, v) in file.Strings ?? []) strings[k] = v;
         }
-        catch (Exception e) when (e is JsonException or IOException or NotSupportedException)
+        catch (Exception e) when (e is JsonException or IOException or NotSupportedException or UnauthorizedAccessException)
         {
             ints.Clear();
             strings.Clear();
-            var aside = AtomicFile.MoveAside(path, DateTime.UtcNow);
-            log.Warning($"settings store {path} could not be read ({e.Message}); moved it to {aside} and started empty");
+            try
+            {
+                var aside = AtomicFile.MoveAside(path, DateTime.UtcNow);
+                log.Warning($"settings store {path} could not be read ({e.Message}); moved it to {aside} and started empty");
+            }
+            catch (Exception m) when (m is IOException or UnauthorizedAccessException)
+            {
+                // Never write over a file that could be read by someone else: this run keeps its settings in memory.
+                writesBlocked = true;
+                log.Warning($"settings store {path} could not be read ({e.Message}) nor moved aside ({m.Message}); the settings start empty and that file is left as it is");
+                notice?.Report($"the settings file {path} cannot be read or replaced");
+            }
         }
     }
 
@@ -110,10 +141,11 @@ public sealed class KeyValueStore
     }
 
     /// <summary>Writes the file if anything changed since the last save. A save allocates next to nothing, as the
-    /// play-time counter is written once a second.</summary>
+    /// play-time counter is written once a second. A failed write is logged (a warning when the failures start,
+    /// info while they go on and when a write works again) and leaves the values to the next save.</summary>
     public void Save()
     {
-        if (path == null) return;
+        if (path == null || writesBlocked) return;
         lock (gate)
         {
             if (!dirty) return;
@@ -129,8 +161,22 @@ public sealed class KeyValueStore
             writer.WriteEndObject();
             writer.WriteEndObject();
             writer.Flush();
+            try
+            {
+                AtomicFile.WriteAllBytes(path, buffer.WrittenSpan);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                var message = $"the settings could not be written to {path} ({e.Message}); they are kept and written again with the next save";
+                if (failing) log?.Info(message);
+                else log?.Warning(message);
+                failing = true;
+                notice?.Report($"the settings cannot be written to {path} ({e.Message})");
+                return;
+            }
             dirty = false;
-            AtomicFile.WriteAllBytes(path, buffer.WrittenSpan);
+            if (failing) log?.Info($"the settings are written to {path} again");
+            failing = false;
         }
     }
 }

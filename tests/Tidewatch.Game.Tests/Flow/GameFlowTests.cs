@@ -61,8 +61,12 @@ public class GameFlowTests
         Assert.False(w.GameC.IsPlanning);
         Assert.True(w.GameC.IsAttack);
 
+        var strategy = (BinaryFileStrategy)SaveLoadSystem.Strategy!;
+        var beforeEnd = strategy.DataToSave;
         scene.WaveWin();
         Assert.Equal(["AttackStart 1", "SceneC.AttackStart", "WaveEnd True"], w.Since(mark));
+        // The wave's end is saved at once, a kill before the end screen keeps the coins it earned.
+        Assert.NotSame(beforeEnd, strategy.DataToSave);
         Assert.False(w.GameC.IsAttack);
         Assert.Equal(WavePhase.Ended, w.GameC.Phase);
         w.StepSeconds(2.9f);
@@ -72,7 +76,6 @@ public class GameFlowTests
         Assert.Equal("ShowWinLooseUI True", w.Events[^1]);
         Assert.Equal(1, w.Saved.Progress.Wave.Value);
 
-        var strategy = (BinaryFileStrategy)SaveLoadSystem.Strategy!;
         var lastRequest = strategy.DataToSave;
         mark = w.Events.Count;
         screens.Continue!();
@@ -80,8 +83,41 @@ public class GameFlowTests
         Assert.Equal(2, w.Saved.Progress.Wave.Value);
         Assert.Same(scene, w.SceneC);
         Assert.True(scene.TapManager!.Enabled);
-        w.Step(3);
-        Assert.Same(lastRequest, strategy.DataToSave);
+        // The next wave's planning start asks for a save, so the won wave survives a kill (no scene load needed).
+        Assert.NotSame(lastRequest, strategy.DataToSave);
+        Assert.Equal(2, strategy.DataToSave!.Wave);
+        Assert.True(strategy.WaitForPendingSaves(TimeSpan.FromSeconds(5)));
+        Assert.Equal(2, new BinaryFileStrategy(strategy.Path, new Tidewatch.Platform.Logging.Log()).Load().Data.Progress.Wave.Value);
+    }
+
+    [Fact]
+    public void The_level_stops_at_the_largest_value_the_save_file_holds_instead_of_turning_negative()
+    {
+        var (w, screens) = ReadyWorld([1], saved: d => d.Progress.Level.Value = int.MaxValue);
+        using var _ = w;
+        w.SceneC!.StartAttack();
+        w.SceneC!.WaveWin();
+        w.StepSeconds(3.1f);
+        screens.Continue!();
+        Assert.Equal(int.MaxValue, w.Saved.Progress.Level.Value);
+        Assert.Equal(1, w.Saved.Progress.Wave.Value);
+        w.StepUntilLevelReady();
+        Assert.Equal(WavePhase.Planning, w.GameC.Phase);
+        Assert.Equal(int.MaxValue, new BinaryFileStrategy(w.Data.SaveFile, new Tidewatch.Platform.Logging.Log()).Load().Data.Progress.Level.Value);
+    }
+
+    [Theory]
+    [InlineData(4, 3)]
+    [InlineData(int.MaxValue, 3)]
+    [InlineData(3, 3)]
+    public void A_saved_wave_past_the_levels_last_plays_the_last_wave_with_one_warning(int saved, int planned)
+    {
+        var (w, _) = ReadyWorld([3], saved: d => d.Progress.Wave.Value = saved);
+        using var __ = w;
+        Assert.Equal(planned, w.Saved.Progress.Wave.Value);
+        Assert.Contains($"PlanningStart {planned}", w.Events);
+        var warnings = w.Host.LogLines.Entries.Count(e => e.Level == Tidewatch.Platform.Logging.LogLevel.Warning && e.Message.Contains("past this level", StringComparison.Ordinal));
+        Assert.Equal(saved > planned ? 1 : 0, warnings);
     }
 
     [Fact]

@@ -237,6 +237,48 @@ public class BoardTests
 
     // ---- fixtures ----
 
+    [Theory]
+    [InlineData("buy")]
+    [InlineData("move")]
+    [InlineData("merge")]
+    public void Every_purchase_move_and_merge_reaches_the_save_file_at_once(string action)
+    {
+        using var w = new PlanningWorld();
+        var (a, b) = TwoEqualSquads(w, SquadType.Tank, 0);
+        w.Saved.Progress.Coins.Value = 1000;
+        var strategy = (BinaryFileStrategy)SaveLoadSystem.Strategy!;
+        var before = strategy.DataToSave;
+        var free = w.Tiles.tiles.First(t => t.IsEmpty).SLSIndex;
+        switch (action)
+        {
+            case "buy":
+                Assert.True(w.Buy());
+                break;
+            case "move":
+                w.Drag(b.Tile!.SLSIndex, free);
+                break;
+            default:
+                w.Drag(b.Tile!.SLSIndex, a.Tile!.SLSIndex);
+                break;
+        }
+        Assert.NotSame(before, strategy.DataToSave);
+        Assert.True(strategy.WaitForPendingSaves(TimeSpan.FromSeconds(5)));
+        var file = new BinaryFileStrategy(strategy.Path, new Tidewatch.Platform.Logging.Log()).Load().Data.Squads;
+        switch (action)
+        {
+            case "buy":
+                Assert.Equal(3, file.PlacedSquads.Count);
+                Assert.Equal(w.Saved.Squads.SquadsBought.Value, file.SquadsBought.Value);
+                break;
+            case "move":
+                Assert.Contains(file.PlacedSquads, r => r.TileIndex == free);
+                break;
+            default:
+                Assert.Equal(1, Assert.Single(file.PlacedSquads).Tier);
+                break;
+        }
+    }
+
     /// <summary>Takes every squad off the board and its records out of the save.</summary>
     internal static void Clear(PlanningWorld w)
     {

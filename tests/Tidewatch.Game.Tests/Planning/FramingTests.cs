@@ -55,7 +55,7 @@ public class FramingTests
     {
         using var w = AtLevel(level);
         Assert.Equal(level, w.Saved.Progress.Level.Value);
-        var board = LevelBuilder.LoadBoard(GameContentFiles.Directory, $"boards/level{level:00}.json");
+        var board = LevelBuilder.LoadBoard(TestContent.Directory, $"boards/level{level:00}.json");
         var camera = Camera.Main(w.Game)!;
         int width = w.Game.Screen.Width, height = w.Game.Screen.Height;
         var buttons = Buttons(w);

@@ -5,14 +5,13 @@ namespace Tidewatch.Game.Tests.Save;
 
 public class BinaryFileStrategyTests
 {
-    public static TheoryData<string> DamagedKinds() => new() { "empty", "random bytes", "another object graph", "a folder", "a negative level", "text" };
+    public static TheoryData<string> DamagedKinds() => new() { "empty", "random bytes", "another object graph", "a folder", "text" };
 
     private static byte[] Damaged(string kind) => kind switch
     {
         "empty" => [],
         "random bytes" => RandomBytes(300, 7),
         "another object graph" => AnotherGraph(),
-        "a negative level" => NegativeLevel(),
         "text" => "{\"Progress\":{\"Level\":3}}"u8.ToArray(),
         _ => throw new ArgumentOutOfRangeException(nameof(kind)),
     };
@@ -37,13 +36,6 @@ public class BinaryFileStrategyTests
             w.End();
         }
         return ms.ToArray();
-    }
-
-    private static byte[] NegativeLevel()
-    {
-        var d = new SaveLoadData();
-        d.Progress.Level.Value = -4;
-        return SaveFileFormat.Write(SaveSnapshot.Take(d));
     }
 
     private static void AssertMovedAsideWithDefaults(TempDir dir, TestLog log, (SaveLoadData Data, bool IsNew) loaded)
@@ -82,6 +74,77 @@ public class BinaryFileStrategyTests
         var (data, isNew) = strategy.Load();
         Assert.False(isNew);
         Assert.Equal(14, data.Progress.Level.Value);
+    }
+
+    [Theory]
+    [InlineData(-4, 2, 1, 2)]
+    [InlineData(3, 0, 3, 1)]
+    [InlineData(0, -7, 1, 1)]
+    [InlineData(int.MinValue, int.MinValue, 1, 1)]
+    public void A_level_or_wave_below_1_is_mended_with_one_warning_and_the_rest_of_the_file_is_kept(int level, int wave, int expectedLevel, int expectedWave)
+    {
+        using var dir = new TempDir();
+        using var log = new TestLog();
+        var stored = SaveFileFormatTests.RecordWithSquads();
+        stored.Progress.Level.Value = level;
+        stored.Progress.Wave.Value = wave;
+        File.WriteAllBytes(dir.SaveFile, RawFile(stored));
+
+        var (data, isNew) = new BinaryFileStrategy(dir.SaveFile, log.Log).Load();
+
+        Assert.False(isNew);
+        Assert.Equal(expectedLevel, data.Progress.Level.Value);
+        Assert.Equal(expectedWave, data.Progress.Wave.Value);
+        Assert.Equal(stored.Progress.Coins.Value, data.Progress.Coins.Value);
+        Assert.Equal(stored.Squads.SquadsBought.Value, data.Squads.SquadsBought.Value);
+        Assert.Equal(stored.Squads.PlacedSquads.Count, data.Squads.PlacedSquads.Count);
+        Assert.Equal(stored.Tutorial.FPPassed.Value, data.Tutorial.FPPassed.Value);
+        Assert.Empty(dir.BrokenFiles());
+        var warning = Assert.Single(log.Lines.Entries, e => e.Level == LogLevel.Warning);
+        Assert.Contains("below 1", warning.Message, StringComparison.Ordinal);
+    }
+
+    /// <summary>The file as a writer that did not check its values would make it.</summary>
+    private static byte[] RawFile(SaveLoadData d)
+    {
+        // The snapshot lifts values below 1, so marker values are written and replaced in the stream's bytes.
+        const int levelMarker = 0x5A5A5A01, waveMarker = 0x5A5A5A02;
+        var (level, wave) = (d.Progress.Level.Value, d.Progress.Wave.Value);
+        d.Progress.Level.Value = levelMarker;
+        d.Progress.Wave.Value = waveMarker;
+        var bytes = SaveFileFormat.Write(SaveSnapshot.Take(d));
+        d.Progress.Level.Value = level;
+        d.Progress.Wave.Value = wave;
+        Replace(bytes, levelMarker, level);
+        Replace(bytes, waveMarker, wave);
+        return bytes;
+    }
+
+    private static void Replace(byte[] bytes, int marker, int value)
+    {
+        for (var i = 0; i + 4 <= bytes.Length; i++)
+        {
+            if (System.Buffers.Binary.BinaryPrimitives.ReadInt32LittleEndian(bytes.AsSpan(i)) != marker) continue;
+            System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(bytes.AsSpan(i), value);
+            return;
+        }
+        throw new InvalidOperationException("the marker was not found");
+    }
+
+    [Theory]
+    [InlineData(0, -3)]
+    [InlineData(int.MinValue, 0)]
+    public void A_level_or_wave_below_1_is_never_written(int level, int wave)
+    {
+        using var dir = new TempDir();
+        using var log = new TestLog();
+        var d = new SaveLoadData();
+        d.Progress.Level.Value = level;
+        d.Progress.Wave.Value = wave;
+        new BinaryFileStrategy(dir.SaveFile, log.Log).Save(d);
+        var read = SaveFileFormat.Read(File.ReadAllBytes(dir.SaveFile));
+        Assert.Equal(1, read.Progress.Level.Value);
+        Assert.Equal(1, read.Progress.Wave.Value);
     }
 
     [Fact]
@@ -162,6 +225,57 @@ public class BinaryFileStrategyTests
         strategy.SaveAsync(record);
         Assert.True(strategy.WaitForPendingSaves(TimeSpan.FromSeconds(5)));
         Assert.Equal(500, new BinaryFileStrategy(dir.SaveFile, log.Log).Load().Data.Progress.Coins.Value);
+    }
+}
+
+public class SaveFailureTests
+{
+    [Fact]
+    public void Failed_saves_are_each_logged_raise_the_games_notice_once_and_leave_the_last_good_file()
+    {
+        using var dir = new TempDir();
+        using var game = new Tidewatch.Platform.Game(new Tidewatch.Platform.GameOptions { BuildList = [] });
+        using var log = new TestLog();
+        var strategy = new BinaryFileStrategy(dir.SaveFile, log.Log, game);
+        var record = new SaveLoadData();
+        record.Progress.Coins.Value = 300;
+        strategy.SaveAsync(record);
+        Assert.True(strategy.WaitForPendingSaves(TimeSpan.FromSeconds(5)));
+
+        Directory.CreateDirectory(dir.SaveFile + ".tmp");
+        for (var coins = 301; coins <= 303; coins++)
+        {
+            record.Progress.Coins.Value = coins;
+            strategy.SaveAsync(record);
+            Assert.True(strategy.WaitForPendingSaves(TimeSpan.FromSeconds(5)));
+        }
+
+        Assert.Equal(3, log.Lines.Count(LogLevel.Error));
+        Assert.StartsWith("progress cannot be saved: ", game.SaveNotice.Text, StringComparison.Ordinal);
+        Assert.Contains(dir.SaveFile, game.SaveNotice.Text, StringComparison.Ordinal);
+        Assert.Equal(300, new BinaryFileStrategy(dir.SaveFile, new Log()).Load().Data.Progress.Coins.Value);
+        Assert.Empty(Directory.GetFiles(dir.Path, "*.tmp"));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_link_left_at_the_temporary_path_neither_stops_saving_nor_is_written_through(bool dangling)
+    {
+        using var dir = new TempDir();
+        using var log = new TestLog();
+        var victim = Path.Combine(dir.Path, "elsewhere.txt");
+        if (!dangling) File.WriteAllText(victim, "not a save");
+        File.CreateSymbolicLink(dir.SaveFile + ".tmp", victim);
+        var strategy = new BinaryFileStrategy(dir.SaveFile, log.Log);
+        var record = new SaveLoadData();
+        record.Progress.Coins.Value = 777;
+        strategy.SaveAsync(record);
+        Assert.True(strategy.WaitForPendingSaves(TimeSpan.FromSeconds(5)));
+        Assert.Equal(0, strategy.Writer.Failures);
+        Assert.Equal(777, strategy.Load().Data.Progress.Coins.Value);
+        if (dangling) Assert.False(File.Exists(victim));
+        else Assert.Equal("not a save", File.ReadAllText(victim));
     }
 }
 

@@ -80,6 +80,7 @@ public sealed class SceneC : SceneSingleton<SceneC>, IWaveControl
         {
             wavesC.Init();
             wavesC.OnWaveEnd += WaveWin;
+            MendSavedWave(data, wavesC.WavesCount);
         }
         spellsHolder?.Init();
         if (fTutorial != null) fTutorial.Init(data);
@@ -89,6 +90,15 @@ public sealed class SceneC : SceneSingleton<SceneC>, IWaveControl
     }
 
     protected override void Frame() => tapManager?.Tick();
+
+    /// <summary>A saved wave past this level's last (a hand-edited save, or a level made shorter) plays the last wave.</summary>
+    private void MendSavedWave(SaveLoadData data, int wavesCount)
+    {
+        var wave = data.Progress.Wave;
+        if (wavesCount < 1 || wave.Value <= wavesCount) return;
+        Game.Log.Warning($"{Name}: the saved wave {wave.Value} is past this level's {wavesCount} waves; playing wave {wavesCount}");
+        wave.Value = wavesCount;
+    }
 
     /// <summary>The start button: the attack phase of the saved wave.</summary>
     public void StartAttack()
