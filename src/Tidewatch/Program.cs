@@ -53,10 +53,14 @@ public static class Program
         var autoPlay = new Option<bool>("--auto-play") { Description = "Start every attack at once and press every end screen's button (headless runs walk through waves and levels)." };
         var showcase = new Option<bool>("--showcase") { Description = "Open the showcase island with every model of the game instead of the levels." };
         var script = new Option<string?>("--script") { Description = "Play this script: one command a line, 'at FRAME COMMAND' (buy, move FROM TO, merge, start, tap X Y, drag X1 Y1 X2 Y2 FRAMES, key NAME, screenshot PATH, continue)." };
+        var devCrash = new Option<string?>("--dev-crash") { Description = "Development only: throw outside every guard at frame N (frame:N) or on a new thread (thread:N).", Hidden = true };
+        var writeIcon = new Option<string?>("--write-icon") { Description = "Write the game's 256x256 icon as this PNG and exit (the package step runs it).", Hidden = true };
+        var startupTimes = new Option<bool>("--startup-times") { Description = "Print the cold-start figures and exit (scripts/bench release runs it).", Hidden = true };
         var cover = new Option<string?>("--cover") { Description = $"The level-load cover to use instead of the one in content ({string.Join(", ", CoverNames.Available)})." };
         var root = new RootCommand("Tidewatch: defend the island's bases against the raiders from the sea.")
         {
             headless, frames, dataDir, seed, size, fullscreen, noVsync, demo, screenshot, autoPlay, cover, script, showcase, benchRender,
+            devCrash, writeIcon, startupTimes,
         };
 
         var parsed = root.Parse(args);
@@ -71,6 +75,13 @@ public static class Program
             return parsed.Invoke();
         }
 
+        if (parsed.GetValue(writeIcon) is { } iconPath) return GameIconFile.Write(iconPath);
+        var crashTrigger = DevCrash.None;
+        if (parsed.GetValue(devCrash) is { } crashText && !DevCrash.TryParse(crashText, out crashTrigger))
+        {
+            Console.Error.WriteLine($"tidewatch: --dev-crash expects frame:N or thread:N, got '{crashText}'");
+            return ExitUsage;
+        }
         if (parsed.GetValue(benchRender))
         {
             try
@@ -96,7 +107,10 @@ public static class Program
             parsed.GetValue(demo),
             parsed.GetValue(screenshot),
             new FlowOptions { AutoPlay = parsed.GetValue(autoPlay), Cover = parsed.GetValue(cover) },
-            null);
+            null)
+        {
+            StartupTimes = parsed.GetValue(startupTimes) ? new StartupTimes() : null,
+        };
         var scriptFile = parsed.GetValue(script);
         if (scriptFile != null || options.Demo)
         {
@@ -148,7 +162,15 @@ public static class Program
             Console.Error.WriteLine($"tidewatch: {e.Message}");
             return e is ArgumentException ? ExitUsage : ExitStartFailed;
         }
-        return options.Headless ? RunHeadless(options, buildList) : RunWindow(options, buildList);
+        var crash = new CrashReporter(DataDirectory.Resolve(options.DataDirectory), crashTrigger);
+        try
+        {
+            return options.Headless ? RunHeadless(options, buildList, crash) : RunWindow(options, buildList, crash);
+        }
+        catch (Exception e)
+        {
+            return crash.Fail(e, "the game's start or frame step");
+        }
     }
 
     /// <summary>A designer file that is missing or wrong: the message names the file, the place and the fault.</summary>
@@ -179,7 +201,7 @@ public static class Program
         return null;
     }
 
-    private static int RunHeadless(RunOptions options, IReadOnlyList<SceneDefinition> buildList)
+    private static int RunHeadless(RunOptions options, IReadOnlyList<SceneDefinition> buildList, CrashReporter crash)
     {
         var data = DataDirectory.Resolve(options.DataDirectory);
         var game = new Game(new GameOptions
@@ -190,9 +212,14 @@ public static class Program
             Seed = options.Seed ?? Environment.TickCount,
             LogToConsole = true,
         });
+        crash.Attach(game, "none (headless)");
         game.Log.Info($"headless run of {options.Frames} frames; data in {data}");
         game.Start();
-        for (var i = 0; i < options.Frames && !game.Application.QuitRequested; i++) game.Step(1f / 60f);
+        for (var i = 0; i < options.Frames && !game.Application.QuitRequested; i++)
+        {
+            crash.BetweenFrames();
+            game.Step(1f / 60f);
+        }
         game.Log.Info($"ran {game.Time.FrameCount} frames");
         var status = FlowStatus.Line(game);
         game.Dispose();
@@ -201,7 +228,7 @@ public static class Program
         return ExitOk;
     }
 
-    private static int RunWindow(RunOptions options, IReadOnlyList<SceneDefinition> buildList)
+    private static int RunWindow(RunOptions options, IReadOnlyList<SceneDefinition> buildList, CrashReporter crash)
     {
         var data = DataDirectory.Resolve(options.DataDirectory);
         using var backend = new DesktopBackend(new DesktopOptions
@@ -238,6 +265,7 @@ public static class Program
             Console.Error.WriteLine($"tidewatch: the graphics driver cannot draw the game: {e.Message}");
             return ExitStartFailed;
         }
+        crash.Attach(game, GlInfo.Describe(), detail => StoppedScreen.Show(backend, detail, options.Screenshot is { } shot ? Path.GetFullPath(shot) : null));
         try
         {
             game.Start();
@@ -264,8 +292,10 @@ public static class Program
             // A screenshot run steps a fixed 1/60 s a frame, so "--frames N" shows the same moment of the game however fast the machine draws.
             var measured = backend.TakeFrameSeconds();
             var dt = options.Screenshot != null ? 1f / 60f : measured;
+            crash.BetweenFrames();
             game.Step(dt);
             frame++;
+            if (options.StartupTimes?.AfterFrame(game) == true) break;
             elapsed += dt;
             if (frame == saveAtFrame) break;
             if (options.Demo && saveAtFrame < 0 && elapsed >= DemoSeconds && frame >= 30)
@@ -309,5 +339,8 @@ public static class Program
     private static string ContentDirectory => Path.Combine(AppContext.BaseDirectory, "content");
 
     private sealed record RunOptions(bool Headless, int? Frames, string? DataDirectory, int? Seed, int Width, int Height,
-        bool Fullscreen, bool VSync, bool Demo, string? Screenshot, FlowOptions Flow, IReadOnlyList<DevTools.ScriptCommand>? Script);
+        bool Fullscreen, bool VSync, bool Demo, string? Screenshot, FlowOptions Flow, IReadOnlyList<DevTools.ScriptCommand>? Script)
+    {
+        public StartupTimes? StartupTimes { get; init; }
+    }
 }

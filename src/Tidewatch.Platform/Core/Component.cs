@@ -23,6 +23,7 @@ namespace Tidewatch.Platform;
 /// Routines started on a component stop when its object is deactivated or it is destroyed.
 /// A hook that throws is logged with the object's name and the frame goes on.
 /// </summary>
+[System.Diagnostics.CodeAnalysis.DynamicallyAccessedMembers(System.Diagnostics.CodeAnalysis.DynamicallyAccessedMemberTypes.PublicMethods | System.Diagnostics.CodeAnalysis.DynamicallyAccessedMemberTypes.NonPublicMethods)]
 public abstract class Component
 {
     private bool enabled = true;
