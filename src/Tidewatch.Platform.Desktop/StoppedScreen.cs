@@ -45,13 +45,13 @@ public static class StoppedScreen
 
     private static void Centered(Font font, string text, int width, float y, float size, RColor color)
     {
-        var spacing = size / 10f;
+        var spacing = size / 24f;
         var measured = Raylib.MeasureTextEx(font, text, size, spacing);
         // A long path shrinks to fit the window.
         if (measured.X > width * 0.94f)
         {
             size *= width * 0.94f / measured.X;
-            spacing = size / 10f;
+            spacing = size / 24f;
             measured = Raylib.MeasureTextEx(font, text, size, spacing);
         }
         Raylib.DrawTextEx(font, text, new Vector2((width - measured.X) / 2f, y), size, spacing, color);

@@ -149,7 +149,7 @@ public sealed class CrashReporter
     }
 
     /// <summary>True when a frame of the exception (or of an inner one) is in the save code.</summary>
-    internal static bool ComesFromSaveCode(Exception e) => e.ToString().Contains(" at Save.", StringComparison.Ordinal);
+    public static bool ComesFromSaveCode(Exception e) => e.ToString().Contains(" at Save.", StringComparison.Ordinal);
 
     private void OnUnhandledException(object sender, UnhandledExceptionEventArgs args)
     {
@@ -171,7 +171,7 @@ public sealed class CrashReporter
     }
 
     /// <summary>Writes the report file and returns its path; two reports in one second get numbered names.</summary>
-    internal static string Write(string dataDirectory, DateTime utcNow, CrashDetails details)
+    public static string Write(string dataDirectory, DateTime utcNow, CrashDetails details)
     {
         Directory.CreateDirectory(dataDirectory);
         var stamp = utcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
@@ -183,7 +183,7 @@ public sealed class CrashReporter
 }
 
 /// <summary>What a crash report says.</summary>
-internal sealed record CrashDetails(string Version, string Where, string Renderer, string Progress, Exception Exception, IReadOnlyList<string> LogLines)
+public sealed record CrashDetails(string Version, string Where, string Renderer, string Progress, Exception Exception, IReadOnlyList<string> LogLines)
 {
     public string Text(DateTime utcNow)
     {
@@ -207,7 +207,7 @@ internal sealed record CrashDetails(string Version, string Where, string Rendere
 }
 
 /// <summary>The last lines of the log, kept for a crash report; written from any thread.</summary>
-internal sealed class LogTail(int capacity) : ILogSink
+public sealed class LogTail(int capacity) : ILogSink
 {
     private readonly string?[] lines = new string?[capacity];
     private int next;

@@ -217,8 +217,15 @@ public static class Program
         game.Start();
         for (var i = 0; i < options.Frames && !game.Application.QuitRequested; i++)
         {
-            crash.BetweenFrames();
-            game.Step(1f / 60f);
+            try
+            {
+                crash.BetweenFrames();
+                game.Step(1f / 60f);
+            }
+            catch (Exception e)
+            {
+                return crash.Fail(e, "the frame step");
+            }
         }
         game.Log.Info($"ran {game.Time.FrameCount} frames");
         var status = FlowStatus.Line(game);
@@ -275,6 +282,10 @@ public static class Program
             Console.Error.WriteLine($"tidewatch: a content file is broken: {e.Message}");
             return ExitStartFailed;
         }
+        catch (Exception e)
+        {
+            return crash.Fail(e, "the game's start");
+        }
 
         string? savePath = null;
         var saveAtFrame = -1;
@@ -292,8 +303,16 @@ public static class Program
             // A screenshot run steps a fixed 1/60 s a frame, so "--frames N" shows the same moment of the game however fast the machine draws.
             var measured = backend.TakeFrameSeconds();
             var dt = options.Screenshot != null ? 1f / 60f : measured;
-            crash.BetweenFrames();
-            game.Step(dt);
+            try
+            {
+                crash.BetweenFrames();
+                game.Step(dt);
+            }
+            catch (Exception e)
+            {
+                // Reported here, while the window is still open for the last frame.
+                return crash.Fail(e, "the frame step");
+            }
             frame++;
             if (options.StartupTimes?.AfterFrame(game) == true) break;
             elapsed += dt;
