@@ -58,9 +58,23 @@ public sealed class CrashReporter
         game.Log.AddSink(tail);
     }
 
-    /// <summary>Called by the frame loop between two frames: hands over another thread's failure, and fires the
-    /// development trigger.</summary>
-    public void BetweenFrames()
+    /// <summary>Runs one frame of the game; an error that escapes it (or another thread's, handed over before the
+    /// frame) is reported and ends the program.</summary>
+    public void Step(Game game, float deltaSeconds)
+    {
+        try
+        {
+            BetweenFrames();
+            game.Step(deltaSeconds);
+        }
+        catch (Exception e)
+        {
+            Fail(e, "the frame step");
+        }
+    }
+
+    /// <summary>Between two frames: hands over another thread's failure, and fires the development trigger.</summary>
+    private void BetweenFrames()
     {
         frames++;
         if (Volatile.Read(ref threadFailure) is { } failure) throw new GameThreadException(failure);

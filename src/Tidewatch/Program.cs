@@ -215,18 +215,7 @@ public static class Program
         crash.Attach(game, "none (headless)");
         game.Log.Info($"headless run of {options.Frames} frames; data in {data}");
         game.Start();
-        for (var i = 0; i < options.Frames && !game.Application.QuitRequested; i++)
-        {
-            try
-            {
-                crash.BetweenFrames();
-                game.Step(1f / 60f);
-            }
-            catch (Exception e)
-            {
-                return crash.Fail(e, "the frame step");
-            }
-        }
+        for (var i = 0; i < options.Frames && !game.Application.QuitRequested; i++) crash.Step(game, 1f / 60f);
         game.Log.Info($"ran {game.Time.FrameCount} frames");
         var status = FlowStatus.Line(game);
         game.Dispose();
@@ -303,16 +292,8 @@ public static class Program
             // A screenshot run steps a fixed 1/60 s a frame, so "--frames N" shows the same moment of the game however fast the machine draws.
             var measured = backend.TakeFrameSeconds();
             var dt = options.Screenshot != null ? 1f / 60f : measured;
-            try
-            {
-                crash.BetweenFrames();
-                game.Step(dt);
-            }
-            catch (Exception e)
-            {
-                // Reported here, while the window is still open for the last frame.
-                return crash.Fail(e, "the frame step");
-            }
+            // An error is reported inside, while the window is still open for the last frame.
+            crash.Step(game, dt);
             frame++;
             if (options.StartupTimes?.AfterFrame(game) == true) break;
             elapsed += dt;
