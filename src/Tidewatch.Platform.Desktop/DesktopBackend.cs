@@ -63,6 +63,7 @@ public sealed class DesktopBackend : IPlatformBackend, IScreenshotSource, IDispo
             throw new DisplayUnavailableException("the window could not be opened (the display refused it, or OpenGL 3.3 is missing): check DISPLAY, or run through scripts/play");
         }
         Raylib.SetExitKey(KeyboardKey.Null);
+        WindowIcon.Set();
         Raylib.SetWindowMinSize(320, 180);
         if (options.Fullscreen) Raylib.ToggleBorderlessWindowed();
         // With vsync the frame rate is also capped, for displays (and virtual screens) that do not wait.

@@ -82,3 +82,19 @@ public static class GlInfo
     private static unsafe string Read(delegate* unmanaged<uint, byte*> getString, uint name) =>
         Marshal.PtrToStringUTF8((nint)getString(name)) ?? "?";
 }
+
+/// <summary>The game's icon on its window (the task bar and window lists show it), drawn by the icon code.</summary>
+public static class WindowIcon
+{
+    public const int Size = 64;
+
+    public static unsafe void Set()
+    {
+        var icon = Tidewatch.Platform.UI.IconAtlas.GameIcon(Size);
+        fixed (byte* pixels = icon.Pixels)
+        {
+            // The window system copies the pixels, so they need to live only through this call.
+            Raylib.SetWindowIcon(new Image { Data = pixels, Width = icon.Width, Height = icon.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
+        }
+    }
+}
