@@ -28,6 +28,7 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        WindowsConsole.AttachToParent();
         var headless = new Option<bool>("--headless") { Description = "Run without a window, on a manual clock (1/60 s a frame)." };
         var frames = new Option<int?>("--frames")
         {
