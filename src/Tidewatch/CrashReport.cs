@@ -150,6 +150,8 @@ public sealed class CrashReporter
             if (!SaveLoadSystem.HasData) return "not saved: no saved record was loaded";
             if (ComesFromSaveCode(e)) return "not saved: the error came from the save code; the last saved file is kept";
             SaveLoadSystem.Save();
+            // The settings and small counters too; the game's shutdown, which would write them, does not run.
+            g.Prefs.Save();
             if (SaveLoadSystem.Strategy is IPendingSaves pending && !pending.WaitForPendingSaves(SaveLoadSystem.ShutdownWait))
             {
                 return "not saved: the save did not finish in time; the file may hold the save before it";
