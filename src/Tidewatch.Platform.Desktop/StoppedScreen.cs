@@ -7,18 +7,21 @@ namespace Tidewatch.Platform.Desktop;
 
 /// <summary>
 /// The window's last frame after the game stopped on an error: a dark screen that says so and where the report
-/// is. It stays until the window is closed or a key or button is pressed; a run that saves a screenshot saves
-/// this frame instead and returns.
+/// is. It stays until the window is closed or a key or button is pressed; a run nobody watches (a demo, a
+/// screenshot, a fixed number of frames) shows it for two seconds, and a screenshot run saves it as its picture.
 /// </summary>
 public static class StoppedScreen
 {
     public const string Title = "Tidewatch stopped because of an error.";
 
-    public static void Show(DesktopBackend backend, string detail, string? screenshotPath)
+    public static readonly TimeSpan UnwatchedTime = TimeSpan.FromSeconds(2);
+
+    public static void Show(DesktopBackend backend, string detail, bool watched, string? screenshotPath)
     {
         if (!Raylib.IsWindowReady()) return;
         Raylib.SetTargetFPS(30);
         var font = backend.Font;
+        var shown = System.Diagnostics.Stopwatch.StartNew();
         while (true)
         {
             Raylib.BeginDrawing();
@@ -40,6 +43,7 @@ public static class StoppedScreen
             }
             Raylib.EndDrawing();
             if (Raylib.WindowShouldClose() || Raylib.GetKeyPressed() != 0 || Raylib.IsMouseButtonPressed(MouseButton.Left)) return;
+            if (!watched && shown.Elapsed >= UnwatchedTime) return;
         }
     }
 

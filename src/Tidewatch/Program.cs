@@ -262,7 +262,8 @@ public static class Program
             Console.Error.WriteLine($"tidewatch: the graphics driver cannot draw the game: {e.Message}");
             return ExitStartFailed;
         }
-        crash.Attach(game, GlInfo.Describe(), detail => StoppedScreen.Show(backend, detail, options.Screenshot is { } shot ? Path.GetFullPath(shot) : null));
+        crash.Attach(game, GlInfo.Describe(), detail => StoppedScreen.Show(backend, detail,
+            watched: !options.Demo && options.Screenshot == null && options.Frames == null, options.Screenshot is { } shot ? Path.GetFullPath(shot) : null));
         try
         {
             game.Start();
