@@ -28,6 +28,9 @@ public sealed class CrashReporter
     private static readonly TimeSpan HandOverWait = TimeSpan.FromSeconds(10);
 
     private readonly LogTail tail = new(LogLines);
+
+    /// <summary>The log sink that keeps the lines a report carries; the game is given it when it is made.</summary>
+    public ILogSink LogTail => tail;
     private readonly string fallbackDataDirectory;
     private readonly DevCrash devCrash;
     private readonly int mainThread = Environment.CurrentManagedThreadId;
@@ -55,7 +58,6 @@ public sealed class CrashReporter
         this.game = game;
         this.renderer = renderer;
         this.showLastFrame = showLastFrame;
-        game.Log.AddSink(tail);
     }
 
     /// <summary>Runs one frame of the game; an error that escapes it (or another thread's, handed over before the

@@ -212,6 +212,7 @@ public static class Program
             DataDirectory = data,
             Seed = options.Seed ?? Environment.TickCount,
             LogToConsole = true,
+            LogSinks = [crash.LogTail],
         });
         crash.Attach(game, "none (headless)");
         game.Log.Info($"headless run of {options.Frames} frames; data in {data}");
@@ -244,6 +245,7 @@ public static class Program
             Backend = backend,
             Seed = options.Seed ?? Environment.TickCount,
             LogToConsole = true,
+            LogSinks = [crash.LogTail],
         });
         using var uiLayer = new Tidewatch.Platform.Desktop.Ui.UiLayer();
         backend.AddLayer(uiLayer);

@@ -23,6 +23,10 @@ public sealed class CrashReportTests : IDisposable
         var data = Path.Combine(dir.FullName, "data");
         var reference = Path.Combine(dir.FullName, "reference");
 
+        // A damaged settings file: its warning comes while the game is being made, and the report must carry it.
+        Directory.CreateDirectory(data);
+        File.WriteAllText(Path.Combine(data, "prefs.json"), "{ not json");
+
         var crashed = Run(["--headless", "--frames", "900", "--data-dir", data, "--script", script, "--dev-crash", trigger]);
         Assert.True(crashed.Code == 70, $"exit {crashed.Code}:\n{crashed.Stderr}");
 
@@ -42,6 +46,7 @@ public sealed class CrashReportTests : IDisposable
         var logPart = text[text.IndexOf("log lines:", StringComparison.Ordinal)..].Split('\n', StringSplitOptions.RemoveEmptyEntries).Skip(1).ToList();
         Assert.InRange(logPart.Count, 3, CrashReporter.LogLines);
         Assert.Contains(logPart, l => l.Contains("headless run of 900 frames", StringComparison.Ordinal));
+        Assert.Contains(logPart, l => l.Contains("prefs.json could not be read", StringComparison.Ordinal));
 
         // The saved game holds what was bought before the error: a restart shows the same coins and squads as
         // a run of the same script that did not crash.

@@ -22,6 +22,9 @@ public sealed class GameOptions
 
     /// <summary>Also write log lines to the console.</summary>
     public bool LogToConsole { get; init; }
+
+    /// <summary>More places for the log's lines, given them from the game's first line on.</summary>
+    public IReadOnlyList<ILogSink> LogSinks { get; init; } = [];
 }
 
 /// <summary>Where a service plugs into the frame (see <see cref="Game.Step"/>).</summary>
@@ -88,6 +91,7 @@ public sealed class Game : IDisposable
         for (var i = 0; i < stages.Length; i++) stages[i] = [];
         Log = new Log();
         if (options.LogToConsole) Log.AddSink(new ConsoleLogSink());
+        foreach (var sink in options.LogSinks) Log.AddSink(sink);
         DataDirectory = options.DataDirectory;
         if (DataDirectory != null)
         {
