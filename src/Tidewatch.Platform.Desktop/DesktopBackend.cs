@@ -48,7 +48,8 @@ public sealed class DesktopBackend : IPlatformBackend, IScreenshotSource, IDispo
     /// <summary>Opens the window. Throws <see cref="DisplayUnavailableException"/> when there is no display or no GL 3.3.</summary>
     public void Open(Game game)
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        // Only a Linux desktop names its display in the environment; Windows and macOS always have one.
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
         {
             throw new DisplayUnavailableException("no display to open a window on: install xvfb (apt-get install xvfb xauth) and run through scripts/play, or use --headless");
         }
@@ -62,11 +63,12 @@ public sealed class DesktopBackend : IPlatformBackend, IScreenshotSource, IDispo
             throw new DisplayUnavailableException("the window could not be opened (the display refused it, or OpenGL 3.3 is missing): check DISPLAY, or run through scripts/play");
         }
         Raylib.SetExitKey(KeyboardKey.Null);
+        WindowIcon.Set();
         Raylib.SetWindowMinSize(320, 180);
         if (options.Fullscreen) Raylib.ToggleBorderlessWindowed();
         // With vsync the frame rate is also capped, for displays (and virtual screens) that do not wait.
         Raylib.SetTargetFPS(options.VSync ? (game.Time.TargetFrameRate > 0 ? game.Time.TargetFrameRate : 60) : 0);
-        LoadFont();
+        LoadFont(game.ContentDirectory);
         renderer = new SceneRenderer(Textures);
         audio = new DesktopAudio(game.Log, options.Audio);
         UpdateViewport();
@@ -215,11 +217,13 @@ public sealed class DesktopBackend : IPlatformBackend, IScreenshotSource, IDispo
         viewport = new Rectangle(MathF.Floor((w - vw) * 0.5f), MathF.Floor((h - vh) * 0.5f), vw, vh);
     }
 
-    private void LoadFont()
+    /// <summary>The bold face shipped in the content's fonts folder, else the system's copy, else raylib's own font.</summary>
+    private void LoadFont(string contentDirectory)
     {
-        const string dejavu = "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf";
-        if (File.Exists(dejavu))
+        foreach (var folder in (ReadOnlySpan<string>)[Path.Combine(contentDirectory, "fonts"), .. Tidewatch.Platform.UI.UiFonts.SearchFolders])
         {
+            var dejavu = Path.Combine(folder, "DejaVuSans-Bold.ttf");
+            if (!File.Exists(dejavu)) continue;
             Font = Raylib.LoadFontEx(dejavu, 48, null, 0);
             if (Font.Texture.Id != 0)
             {

@@ -29,6 +29,7 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        WindowsConsole.AttachToParent();
         var headless = new Option<bool>("--headless") { Description = "Run without a window, on a manual clock (1/60 s a frame)." };
         var frames = new Option<int?>("--frames")
         {
@@ -52,11 +53,13 @@ public static class Program
         var demo = new Option<bool>("--demo") { Description = "Play a short self-running demo on a temporary data folder, save a screenshot in the data folder's screenshots/, print its path and exit." };
         var screenshot = new Option<string?>("--screenshot") { Description = "Render --frames N frames (default 60), save the last one as this PNG and exit." };
         var benchRender = new Option<bool>("--bench-render") { Description = "Measure drawing (scripts/bench render runs it).", Hidden = true };
-        var benchStartup = new Option<bool>("--bench-startup") { Description = "Print the start-up milestones and quit (scripts/bench startup runs it).", Hidden = true };
         var coverShot = new Option<string?>("--cover-shot") { Description = "Save the frames at which the start-up cover and the next load's cover are fully shown into this folder and exit (the window tests use it).", Hidden = true };
         var autoPlay = new Option<bool>("--auto-play") { Description = "Start every attack at once and press every end screen's button (headless runs walk through waves and levels)." };
         var showcase = new Option<bool>("--showcase") { Description = "Open the showcase island with every model of the game instead of the levels." };
         var script = new Option<string?>("--script") { Description = "Play this script: one command a line, 'at FRAME COMMAND' (buy, move FROM TO, merge, start, continue, tap X Y, drag X1 Y1 X2 Y2 FRAMES, key NAME, screenshot PATH, status) or 'wait planning|attack|ended|endscreen'; frames count from the moment the level can be played." };
+        var devCrash = new Option<string?>("--dev-crash") { Description = "Development only: throw outside every guard at frame N (frame:N) or on a new thread (thread:N).", Hidden = true };
+        var writeIcon = new Option<string?>("--write-icon") { Description = "Write the game's 256x256 icon as this PNG and exit (the package step runs it).", Hidden = true };
+        var startupTimes = new Option<bool>("--startup-times") { Description = "Print the start-up milestones and quit (scripts/bench startup and release run it).", Hidden = true };
         var cover = new Option<string?>("--cover") { Description = $"The level-load cover to use instead of the one in content ({string.Join(", ", CoverNames.Available)})." };
         var checkContent = new Option<string?>("--check-content")
         {
@@ -67,7 +70,7 @@ public static class Program
         var root = new RootCommand("Tidewatch: defend the island's bases against the raiders from the sea.")
         {
             headless, frames, dataDir, seed, size, fullscreen, noVsync, demo, screenshot, autoPlay, cover, script, showcase, benchRender, checkContent,
-            benchStartup, coverShot, verbose,
+            coverShot, verbose, devCrash, writeIcon, startupTimes,
         };
 
         var parsed = root.Parse(args);
@@ -83,6 +86,13 @@ public static class Program
         }
 
         if (parsed.GetResult(checkContent) != null) return ContentGate.CheckAll(parsed.GetValue(checkContent) ?? ContentDirectory, Console.Out, Console.Error);
+        if (parsed.GetValue(writeIcon) is { } iconPath) return GameIconFile.Write(iconPath);
+        var crashTrigger = DevCrash.None;
+        if (parsed.GetValue(devCrash) is { } crashText && !DevCrash.TryParse(crashText, out crashTrigger))
+        {
+            Console.Error.WriteLine($"tidewatch: --dev-crash expects frame:N or thread:N, got '{crashText}'");
+            return ExitUsage;
+        }
         if (parsed.GetValue(benchRender))
         {
             if (DisplayCheck.Problem() is { } noWindow)
@@ -115,7 +125,7 @@ public static class Program
             parsed.GetValue(screenshot),
             new FlowOptions { AutoPlay = parsed.GetValue(autoPlay), Cover = parsed.GetValue(cover) },
             null,
-            parsed.GetValue(coverShot)) { BenchStartup = parsed.GetValue(benchStartup) };
+            parsed.GetValue(coverShot)) { StartupTimes = parsed.GetValue(startupTimes) };
         if (options.DataDirectory is { } given && string.IsNullOrWhiteSpace(given))
         {
             Console.Error.WriteLine("tidewatch: --data-dir needs a folder name, got an empty one (see tidewatch --help)");
@@ -196,11 +206,20 @@ public static class Program
             return folderExit;
         }
         using var stop = new StopSignals();
-        return options.Headless ? RunHeadless(options, buildList, folders, stop) : RunWindow(options, buildList, folders, stop);
+        // With no usable data folder the report goes to the system's temporary folder.
+        var crash = new CrashReporter(folders.DataDirectory ?? Path.GetTempPath(), crashTrigger);
+        try
+        {
+            return options.Headless ? RunHeadless(options, buildList, folders, stop, crash) : RunWindow(options, buildList, folders, stop, crash);
+        }
+        catch (Exception e)
+        {
+            return crash.Fail(e, "the game's start or frame step");
+        }
     }
 
     /// <summary>The options of the run's game: its folder, the console's level, and the notice when nothing can be kept.</summary>
-    private static Game MakeGame(RunOptions options, IReadOnlyList<SceneDefinition> buildList, RunFolders folders, IPlatformBackend? backend)
+    private static Game MakeGame(RunOptions options, IReadOnlyList<SceneDefinition> buildList, RunFolders folders, IPlatformBackend? backend, CrashReporter crash)
     {
         var game = new Game(new GameOptions
         {
@@ -211,6 +230,7 @@ public static class Program
             Seed = options.Seed ?? Environment.TickCount,
             LogToConsole = true,
             ConsoleLogLevel = options.Verbose ? Tidewatch.Platform.Logging.LogLevel.Info : Tidewatch.Platform.Logging.LogLevel.Warning,
+            LogSinks = [crash.LogTail],
         });
         if (folders.Notice != null)
         {
@@ -254,12 +274,13 @@ public static class Program
         return null;
     }
 
-    private static int RunHeadless(RunOptions options, IReadOnlyList<SceneDefinition> buildList, RunFolders folders, StopSignals stop)
+    private static int RunHeadless(RunOptions options, IReadOnlyList<SceneDefinition> buildList, RunFolders folders, StopSignals stop, CrashReporter crash)
     {
-        var game = MakeGame(options, buildList, folders, null);
+        var game = MakeGame(options, buildList, folders, null, crash);
+        crash.Attach(game, "none (headless)");
         game.Log.Info($"headless run of {options.Frames} frames; data in {folders.DataDirectory ?? "no folder"}");
         game.Start();
-        for (var i = 0; i < options.Frames && !game.Application.QuitRequested && !Stopping(game, stop); i++) game.Step(1f / 60f);
+        for (var i = 0; i < options.Frames && !game.Application.QuitRequested && !Stopping(game, stop); i++) crash.Step(game, 1f / 60f);
         game.Log.Info($"ran {game.Time.FrameCount} frames");
         var status = FlowStatus.Line(game);
         game.Dispose();
@@ -268,7 +289,7 @@ public static class Program
         return ExitOk;
     }
 
-    private static int RunWindow(RunOptions options, IReadOnlyList<SceneDefinition> buildList, RunFolders folders, StopSignals stop)
+    private static int RunWindow(RunOptions options, IReadOnlyList<SceneDefinition> buildList, RunFolders folders, StopSignals stop, CrashReporter crash)
     {
         using var backend = new DesktopBackend(new DesktopOptions
         {
@@ -278,7 +299,7 @@ public static class Program
             VSync = options.VSync && !options.Demo && options.Screenshot == null && options.CoverShot == null,
             ScreenshotDirectory = folders.ScreenshotDirectory,
         });
-        using var game = MakeGame(options, buildList, folders, backend);
+        using var game = MakeGame(options, buildList, folders, backend, crash);
         using var uiLayer = new Tidewatch.Platform.Desktop.Ui.UiLayer();
         backend.AddLayer(uiLayer);
         using var noticeLayer = new NoticeLayer(backend);
@@ -304,6 +325,8 @@ public static class Program
             Console.Error.WriteLine($"tidewatch: the graphics driver cannot draw the game: {e.Message}");
             return ExitStartFailed;
         }
+        crash.Attach(game, GlInfo.Describe(), detail => StoppedScreen.Show(backend, detail,
+            watched: !options.Demo && options.Screenshot == null && options.Frames == null, options.Screenshot is { } shot ? Path.GetFullPath(shot) : null));
         try
         {
             game.Start();
@@ -311,6 +334,10 @@ public static class Program
         catch (Tidewatch.Platform.Content.ContentException e)
         {
             return ContentGate.Report(e, Console.Error);
+        }
+        catch (Exception e)
+        {
+            return crash.Fail(e, "the game's start");
         }
 
         string? savePath = null;
@@ -329,7 +356,7 @@ public static class Program
         }
         var elapsed = 0f;
         var frame = 0;
-        var startup = options.BenchStartup ? new StartupTimes(game) : null;
+        var startup = options.StartupTimes ? new StartupTimes(game) : null;
         backend.TakeFrameSeconds();
         while (!game.Application.QuitRequested && !Stopping(game, stop))
         {
@@ -337,7 +364,8 @@ public static class Program
             // A screenshot run and the demo step a fixed 1/60 s a frame, so they show the same moment of the game however fast the machine draws.
             var measured = backend.TakeFrameSeconds();
             var dt = options.Screenshot != null || options.Demo || options.CoverShot != null ? 1f / 60f : measured;
-            game.Step(dt);
+            // An error is reported inside, while the window is still open for the last frame.
+            crash.Step(game, dt);
             frame++;
             elapsed += dt;
             if (startup != null && startup.AfterFrame(game, Console.Out)) break;
@@ -366,7 +394,8 @@ public static class Program
         bool Fullscreen, bool VSync, bool Demo, string? Screenshot, FlowOptions Flow, IReadOnlyList<DevTools.ScriptCommand>? Script,
         string? CoverShot = null)
     {
-        public bool BenchStartup { get; init; }
+        /// <summary>Print the cold-start milestones and quit (--startup-times).</summary>
+        public bool StartupTimes { get; init; }
 
         /// <summary>Info lines on the terminal too (--verbose).</summary>
         public bool Verbose { get; init; }

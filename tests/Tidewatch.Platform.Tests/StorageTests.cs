@@ -85,6 +85,25 @@ public class StorageTests
         Assert.Equal(expected, DataDirectory.Resolve(overrideDir, k => env.GetValueOrDefault(k)));
     }
 
+    public static TheoryData<DataPlatform, string?, string> PlatformDataDirCases => new()
+    {
+        // Windows: the user's application-data folder, whatever XDG says.
+        { DataPlatform.Windows, null, "/appdata/Tidewatch" },
+        { DataPlatform.Windows, "/tmp/x", "/tmp/x" },
+        // macOS: Application Support under the home folder, not the XDG folder.
+        { DataPlatform.MacOS, null, "/home/p/Library/Application Support/Tidewatch" },
+        { DataPlatform.MacOS, "/tmp/x", "/tmp/x" },
+        { DataPlatform.Linux, null, "/xdg/tidewatch" },
+    };
+
+    [Theory]
+    [MemberData(nameof(PlatformDataDirCases))]
+    public void TheDataDirectoryFollowsEachPlatformsConvention(DataPlatform platform, string? overrideDir, string expected)
+    {
+        var env = new Dictionary<string, string?> { ["XDG_DATA_HOME"] = "/xdg", ["HOME"] = "/home/p", ["APPDATA"] = "/appdata" };
+        Assert.Equal(expected, DataDirectory.Resolve(overrideDir, k => env.GetValueOrDefault(k), platform));
+    }
+
     [Fact]
     public void TheGameWritesItsLogIntoTheDataDirectory()
     {

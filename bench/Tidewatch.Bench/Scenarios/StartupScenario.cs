@@ -6,7 +6,7 @@ namespace Tidewatch.Bench;
 /// <summary>
 /// Cold start of the development build in a window: five starts of the game on one virtual screen (or the real
 /// display), each on the same fresh data folder, reporting the median of each milestone the game prints with
-/// its hidden --bench-startup flag: the first frame, the first level built, and the cover gone with the planning
+/// its hidden --startup-times flag: the first frame, the first level built, and the cover gone with the planning
 /// screen taking input (which includes the start-up cover's designed show and hide).
 /// </summary>
 [Scenario("startup")]
@@ -26,7 +26,7 @@ public static class StartupScenario
         try
         {
             // One shell runs the starts one after another, so a virtual screen's own start is not counted.
-            var loop = $"for i in $(seq {Starts}); do \"{exe}\" --bench-startup --data-dir \"{data.FullName}\" || exit 1; done";
+            var loop = $"for i in $(seq {Starts}); do \"{exe}\" --startup-times --data-dir \"{data.FullName}\" || exit 1; done";
             var hasDisplay = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
             var run = hasDisplay ? Start("sh", root, ["-c", loop]) : Start("xvfb-run", root, ["-a", "-s", "-screen 0 1280x720x24", "sh", "-c", loop]);
             var error = run.StandardError.ReadToEndAsync();

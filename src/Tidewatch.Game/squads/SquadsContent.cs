@@ -39,5 +39,6 @@ public sealed class SquadsContent : IValidatedContent
 }
 
 // Read with the content loader's options (ContentLoader), never with options of its own.
+[System.Text.Json.Serialization.JsonSourceGenerationOptions(UseStringEnumConverter = true)]
 [JsonSerializable(typeof(SquadsContent))]
 internal sealed partial class SquadsJson : JsonSerializerContext;

@@ -115,7 +115,8 @@ public static class ContentLoader
             RespectNullableAnnotations = true,
             TypeInfoResolver = resolver,
         };
-        o.Converters.Add(new System.Text.Json.Serialization.JsonStringEnumConverter());
+        // Enums are read by name through each context's own generated converters (UseStringEnumConverter), which
+        // a natively compiled build can use; a converter added here would need code made at run time.
         return o;
     }
 

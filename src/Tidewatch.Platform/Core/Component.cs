@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Tidewatch.Platform.Routines;
 
 namespace Tidewatch.Platform;
@@ -23,6 +24,9 @@ namespace Tidewatch.Platform;
 /// Routines started on a component stop when its object is deactivated or it is destroyed.
 /// A hook that throws is logged with the object's name and the frame goes on.
 /// </summary>
+// The frame loop finds each type's hooks by their names (Lifecycle.FindHooks); this keeps the methods of every
+// component type in a trimmed or natively compiled build, where nothing else would show they are needed.
+[DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicMethods | DynamicallyAccessedMemberTypes.NonPublicMethods)]
 public abstract class Component
 {
     private bool enabled = true;

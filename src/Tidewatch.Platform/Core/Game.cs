@@ -25,6 +25,8 @@ public sealed class GameOptions
 
     /// <summary>The lowest level written to the console; info lines go to the log file only unless this is lowered.</summary>
     public LogLevel ConsoleLogLevel { get; init; } = LogLevel.Warning;
+    /// <summary>More places for the log's lines, given them from the game's first line on.</summary>
+    public IReadOnlyList<ILogSink> LogSinks { get; init; } = [];
 }
 
 /// <summary>Where a service plugs into the frame (see <see cref="Game.Step"/>).</summary>
@@ -91,6 +93,7 @@ public sealed class Game : IDisposable
         for (var i = 0; i < stages.Length; i++) stages[i] = [];
         Log = new Log();
         if (options.LogToConsole) Log.AddSink(new ConsoleLogSink(options.ConsoleLogLevel));
+        foreach (var sink in options.LogSinks) Log.AddSink(sink);
         DataDirectory = options.DataDirectory;
         if (DataDirectory != null)
         {

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 
 namespace Tidewatch.Platform;
@@ -44,7 +45,7 @@ internal sealed class Lifecycle
     public void Register(Component c)
     {
         c.creationIndex = NextCreationIndex();
-        c.hooks = hookCache.GetOrAdd(c.GetType(), FindHooks);
+        c.hooks = HooksOf(c.GetType());
         if ((c.hooks & HookMask.Frame) != 0) frameList.Add(c);
         if ((c.hooks & HookMask.PhysicsStep) != 0) physicsList.Add(c);
         if ((c.hooks & HookMask.LateFrame) != 0) lateList.Add(c);
@@ -52,7 +53,15 @@ internal sealed class Lifecycle
         else Initialize(c);
     }
 
-    private static HookMask FindHooks(Type type)
+    // The hooks are found by name on the component's own type. Component carries the annotation that keeps every
+    // component type's methods in a trimmed or natively compiled build, so GetType() hands over a type whose
+    // hooks are still there to find.
+    private const DynamicallyAccessedMemberTypes HookMembers = DynamicallyAccessedMemberTypes.PublicMethods | DynamicallyAccessedMemberTypes.NonPublicMethods;
+
+    private static HookMask HooksOf([DynamicallyAccessedMembers(HookMembers)] Type type)
+        => hookCache.TryGetValue(type, out var known) ? known : hookCache.GetOrAdd(type, FindHooks(type));
+
+    private static HookMask FindHooks([DynamicallyAccessedMembers(HookMembers)] Type type)
     {
         var mask = HookMask.None;
         if (Declares(type, "FirstFrame")) mask |= HookMask.FirstFrame;
@@ -62,7 +71,7 @@ internal sealed class Lifecycle
         return mask;
     }
 
-    private static bool Declares(Type type, string name)
+    private static bool Declares([DynamicallyAccessedMembers(HookMembers)] Type type, string name)
     {
         var m = type.GetMethod(name, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, Type.EmptyTypes);
         return m != null && m.GetBaseDefinition().DeclaringType == typeof(Component) && m.DeclaringType != typeof(Component);

@@ -345,5 +345,6 @@ internal sealed class ObstacleJson
 }
 
 // Read with the content loader's options (Content.ContentLoader), never with options of its own.
+[System.Text.Json.Serialization.JsonSourceGenerationOptions(UseStringEnumConverter = true)]
 [JsonSerializable(typeof(NavigationContentJson))]
 internal sealed partial class NavigationContentJsonContext : JsonSerializerContext;

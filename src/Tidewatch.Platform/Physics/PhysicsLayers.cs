@@ -151,5 +151,6 @@ internal sealed class LayersFile
 }
 
 // Read with the content loader's options (Content.ContentLoader), never with options of its own.
+[System.Text.Json.Serialization.JsonSourceGenerationOptions(UseStringEnumConverter = true)]
 [JsonSerializable(typeof(LayersFile))]
 internal sealed partial class PhysicsJson : JsonSerializerContext;

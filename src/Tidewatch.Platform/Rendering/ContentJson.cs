@@ -105,6 +105,7 @@ internal sealed class SunJson
 }
 
 // Read with the content loader's options (Content.ContentLoader), never with options of its own.
+[System.Text.Json.Serialization.JsonSourceGenerationOptions(UseStringEnumConverter = true)]
 [JsonSerializable(typeof(ModelFileJson))]
 [JsonSerializable(typeof(MaterialFileJson))]
 [JsonSerializable(typeof(VisualProfileJson))]

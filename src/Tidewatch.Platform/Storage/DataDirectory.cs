@@ -4,19 +4,38 @@ namespace Tidewatch.Platform.Storage;
 public static class DataDirectory
 {
     /// <summary>
-    /// The override when given, else <c>$XDG_DATA_HOME/tidewatch</c>, else <c>~/.local/share/tidewatch</c>.
-    /// A relative XDG_DATA_HOME is ignored, as the XDG rules say.
+    /// The override when given; else, on Linux, <c>$XDG_DATA_HOME/tidewatch</c>, else <c>~/.local/share/tidewatch</c>
+    /// (a relative XDG_DATA_HOME is ignored, as the XDG rules say); on Windows <c>%APPDATA%\Tidewatch</c>; on macOS
+    /// <c>~/Library/Application Support/Tidewatch</c>.
     /// </summary>
-    public static string Resolve(string? overrideDirectory, Func<string, string?>? environment = null)
+    public static string Resolve(string? overrideDirectory, Func<string, string?>? environment = null) =>
+        Resolve(overrideDirectory, environment, OperatingSystem.IsWindows() ? DataPlatform.Windows : OperatingSystem.IsMacOS() ? DataPlatform.MacOS : DataPlatform.Linux);
+
+    public static string Resolve(string? overrideDirectory, Func<string, string?>? environment, DataPlatform platform)
     {
         if (!string.IsNullOrWhiteSpace(overrideDirectory)) return Path.GetFullPath(overrideDirectory);
         environment ??= Environment.GetEnvironmentVariable;
-        var xdg = environment("XDG_DATA_HOME");
-        if (!string.IsNullOrWhiteSpace(xdg) && Path.IsPathRooted(xdg)) return Path.Combine(xdg, "tidewatch");
+        if (platform == DataPlatform.Windows)
+        {
+            var appData = environment("APPDATA");
+            if (string.IsNullOrWhiteSpace(appData) || !Path.IsPathRooted(appData)) appData = Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData);
+            return Path.Combine(appData, "Tidewatch");
+        }
         var home = environment("HOME");
         if (string.IsNullOrWhiteSpace(home)) home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        if (platform == DataPlatform.MacOS) return Path.Combine(home, "Library", "Application Support", "Tidewatch");
+        var xdg = environment("XDG_DATA_HOME");
+        if (!string.IsNullOrWhiteSpace(xdg) && Path.IsPathRooted(xdg)) return Path.Combine(xdg, "tidewatch");
         return Path.Combine(home, ".local", "share", "tidewatch");
     }
+}
+
+/// <summary>Whose convention the data folder follows.</summary>
+public enum DataPlatform
+{
+    Linux,
+    Windows,
+    MacOS,
 }
 
 /// <summary>Writes a file so that a reader sees either the old or the new contents, never a torn mix.</summary>

@@ -192,8 +192,8 @@ public sealed class FontMetrics
 }
 
 /// <summary>
-/// The game's fonts: DejaVu Sans regular and bold from the system's font folder (or a "fonts" folder under the
-/// content directory), or, when neither is there, approximate metrics and the drawing library's own font.
+/// The game's fonts: DejaVu Sans regular and bold from the "fonts" folder of the content the game ships (else the
+/// system's font folder), or, when neither is there, approximate metrics and the drawing library's own font.
 /// </summary>
 public sealed class UiFonts
 {

@@ -67,6 +67,37 @@ public static class IconAtlas
         return tex;
     }
 
+    /// <summary>
+    /// The game's own icon for desktops and window lists: a shield with a sword over an island in the sea, on a
+    /// rounded tile, drawn at <paramref name="size"/> pixels square with a clear background.
+    /// </summary>
+    public static TextureData GameIcon(int size)
+    {
+        var tex = new TextureData("tidewatch-icon", size, size);
+        var p = new IconPainter { OutlineWidth = 0.02f };
+        var sea = Color.FromBytes(34, 112, 170);
+        var foam = Color.FromBytes(190, 232, 250);
+        var sand = Color.FromBytes(236, 208, 140);
+        var grass = Color.FromBytes(96, 170, 70);
+        p.Box(0.5f, 0.5f, 0.47f, 0.47f, 0.2f, sea);
+        p.Capsule(0.2f, 0.3f, 0.3f, 0.3f, 0.022f, foam);
+        p.Capsule(0.72f, 0.62f, 0.82f, 0.62f, 0.022f, foam);
+        p.Capsule(0.16f, 0.66f, 0.24f, 0.66f, 0.022f, foam);
+        p.Box(0.5f, 0.82f, 0.34f, 0.1f, 0.1f, sand);
+        p.Box(0.5f, 0.8f, 0.26f, 0.065f, 0.065f, grass);
+        // The sword first, so the shield stands in front of it.
+        p.Poly(Steel, 0.74f, 0.1f, 0.82f, 0.18f, 0.42f, 0.58f, 0.34f, 0.5f);
+        p.Capsule(0.24f, 0.5f, 0.42f, 0.68f, 0.035f, Gold);
+        p.Capsule(0.31f, 0.61f, 0.2f, 0.72f, 0.04f, Wood);
+        p.Circle(0.18f, 0.74f, 0.045f, Gold);
+        p.Poly(Blue, 0.32f, 0.2f, 0.68f, 0.2f, 0.68f, 0.5f, 0.5f, 0.76f, 0.32f, 0.5f);
+        p.Poly(Steel, 0.465f, 0.2f, 0.535f, 0.2f, 0.535f, 0.7f, 0.5f, 0.76f, 0.465f, 0.7f);
+        p.Poly(Steel, 0.32f, 0.37f, 0.68f, 0.37f, 0.68f, 0.43f, 0.32f, 0.43f);
+        p.Render(tex, 0, 0, size);
+        tex.MarkChanged();
+        return tex;
+    }
+
     private static (int X, int Y) CellOrigin(int index) => (index % Columns * Cell, index / Columns * Cell);
 
     private static void Utility(TextureData tex, SpriteLibrary library, int index, string name, Action<IconPainter> draw, Vector4 border, float inset = 0f)

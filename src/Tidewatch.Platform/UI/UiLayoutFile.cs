@@ -163,5 +163,6 @@ public sealed class UiLayoutElementData
 }
 
 // Read with the content loader's options (Content.ContentLoader), never with options of its own.
+[System.Text.Json.Serialization.JsonSourceGenerationOptions(UseStringEnumConverter = true)]
 [JsonSerializable(typeof(UiLayoutFileData))]
 internal sealed partial class UiLayoutJsonContext : JsonSerializerContext;

@@ -148,5 +148,6 @@ public sealed class TileVisualsConfig : IValidatedContent
 }
 
 // Read with the content loader's options (ContentLoader), never with options of its own.
+[System.Text.Json.Serialization.JsonSourceGenerationOptions(UseStringEnumConverter = true)]
 [JsonSerializable(typeof(TileVisualsConfig))]
 internal sealed partial class TileVisualsJson : JsonSerializerContext;

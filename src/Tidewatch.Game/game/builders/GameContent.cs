@@ -67,6 +67,7 @@ public static class GameContent
 }
 
 // Read with the content loader's options (ContentLoader), never with options of its own.
+[System.Text.Json.Serialization.JsonSourceGenerationOptions(UseStringEnumConverter = true)]
 [JsonSerializable(typeof(GameSettingsConfig))]
 [JsonSerializable(typeof(LevelConfig))]
 internal sealed partial class FlowJson : JsonSerializerContext;

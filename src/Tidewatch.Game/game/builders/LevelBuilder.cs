@@ -335,5 +335,6 @@ public static class LevelBuilder
 }
 
 // Read with the content loader's options (ContentLoader), never with options of its own.
+[System.Text.Json.Serialization.JsonSourceGenerationOptions(UseStringEnumConverter = true)]
 [System.Text.Json.Serialization.JsonSerializable(typeof(LevelBoardContent))]
 internal sealed partial class BoardJson : System.Text.Json.Serialization.JsonSerializerContext;
