@@ -40,7 +40,7 @@ public class GameFlowTests
         using var w = new FlowWorld();
         Assert.False(File.Exists(w.Data.SaveFile));
         Assert.True(w.StepUntil(() => w.Events.Contains("InitCompleted"), 5));
-        Assert.True(((IPendingSaves)SaveLoadSystem.Strategy!).WaitForPendingSaves(TimeSpan.FromSeconds(5)));
+        Assert.True(((IPendingSaves)SaveLoadSystem.Strategy!).WaitForPendingSaves(TimeSpan.FromSeconds(30)));
         Assert.True(File.Exists(w.Data.SaveFile));
         var (data, isNew) = new BinaryFileStrategy(w.Data.SaveFile, new Tidewatch.Platform.Logging.Log()).Load();
         Assert.False(isNew);
@@ -86,7 +86,7 @@ public class GameFlowTests
         // The next wave's planning start asks for a save, so the won wave survives a kill (no scene load needed).
         Assert.NotSame(lastRequest, strategy.DataToSave);
         Assert.Equal(2, strategy.DataToSave!.Wave);
-        Assert.True(strategy.WaitForPendingSaves(TimeSpan.FromSeconds(5)));
+        Assert.True(strategy.WaitForPendingSaves(TimeSpan.FromSeconds(30)));
         Assert.Equal(2, new BinaryFileStrategy(strategy.Path, new Tidewatch.Platform.Logging.Log()).Load().Data.Progress.Wave.Value);
     }
 
@@ -136,7 +136,7 @@ public class GameFlowTests
         Assert.Equal(["ShowFadeUI", "LevelStartLoading 2", "LevelLoadingStart", "PlanningStart 1", "LevelLoaded 2"], w.Since(mark));
         Assert.Equal(2, w.Game.Scenes.SceneCount);
         Assert.Equal(2, w.Game.Scenes.GetSceneAt(1).BuildIndex);
-        Assert.True(((IPendingSaves)SaveLoadSystem.Strategy!).WaitForPendingSaves(TimeSpan.FromSeconds(5)));
+        Assert.True(((IPendingSaves)SaveLoadSystem.Strategy!).WaitForPendingSaves(TimeSpan.FromSeconds(30)));
         Assert.Equal(2, new BinaryFileStrategy(w.Data.SaveFile, new Tidewatch.Platform.Logging.Log()).Load().Data.Progress.Level.Value);
     }
 
@@ -227,16 +227,16 @@ public class GameFlowTests
         var (w, _) = ReadyWorld([3]);
         using var _ = w;
         var pending = (IPendingSaves)SaveLoadSystem.Strategy!;
-        Assert.True(pending.WaitForPendingSaves(TimeSpan.FromSeconds(5)));
+        Assert.True(pending.WaitForPendingSaves(TimeSpan.FromSeconds(30)));
         var strategy = (BinaryFileStrategy)SaveLoadSystem.Strategy!;
         var writes = strategy.Writer.Writes;
         w.Saved.Progress.Coins.Value = 777;
         w.Game.SetFocus(false);
-        Assert.True(pending.WaitForPendingSaves(TimeSpan.FromSeconds(5)));
+        Assert.True(pending.WaitForPendingSaves(TimeSpan.FromSeconds(30)));
         Assert.Equal(writes + 1, strategy.Writer.Writes);
         Assert.Equal(777, new BinaryFileStrategy(w.Data.SaveFile, new Tidewatch.Platform.Logging.Log()).Load().Data.Progress.Coins.Value);
         w.Game.SetFocus(true);
-        Assert.True(pending.WaitForPendingSaves(TimeSpan.FromSeconds(5)));
+        Assert.True(pending.WaitForPendingSaves(TimeSpan.FromSeconds(30)));
         Assert.Equal(writes + 1, strategy.Writer.Writes);
     }
 

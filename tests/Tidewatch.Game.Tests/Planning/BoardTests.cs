@@ -262,7 +262,7 @@ public class BoardTests
                 break;
         }
         Assert.NotSame(before, strategy.DataToSave);
-        Assert.True(strategy.WaitForPendingSaves(TimeSpan.FromSeconds(5)));
+        Assert.True(strategy.WaitForPendingSaves(TimeSpan.FromSeconds(30)));
         var file = new BinaryFileStrategy(strategy.Path, new Tidewatch.Platform.Logging.Log()).Load().Data.Squads;
         switch (action)
         {

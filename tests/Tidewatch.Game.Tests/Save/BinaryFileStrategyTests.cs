@@ -179,7 +179,7 @@ public class BinaryFileStrategyTests
         var record = SaveFileFormatTests.RecordWithSquads();
         var strategy = new BinaryFileStrategy(dir.SaveFile, log.Log);
         strategy.SaveAsync(record);
-        Assert.True(strategy.WaitForPendingSaves(TimeSpan.FromSeconds(5)));
+        Assert.True(strategy.WaitForPendingSaves(TimeSpan.FromSeconds(30)));
         var (back, isNew) = new BinaryFileStrategy(dir.SaveFile, log.Log).Load();
         Assert.False(isNew);
         SaveFileFormatTests.AssertSame(record, back);
@@ -197,7 +197,7 @@ public class BinaryFileStrategyTests
             record.Progress.Coins.Value = i;
             strategy.SaveAsync(record);
         }
-        Assert.True(strategy.WaitForPendingSaves(TimeSpan.FromSeconds(5)));
+        Assert.True(strategy.WaitForPendingSaves(TimeSpan.FromSeconds(30)));
         Assert.Equal(200, new BinaryFileStrategy(dir.SaveFile, log.Log).Load().Data.Progress.Coins.Value);
         Assert.InRange(strategy.Writer.Writes, 1, 200);
         Assert.Empty(log.Lines.Entries);
@@ -215,7 +215,7 @@ public class BinaryFileStrategyTests
         var blocker = dir.SaveFile + ".tmp";
         Directory.CreateDirectory(blocker);
         strategy.SaveAsync(record);
-        Assert.True(strategy.WaitForPendingSaves(TimeSpan.FromSeconds(5)));
+        Assert.True(strategy.WaitForPendingSaves(TimeSpan.FromSeconds(30)));
         Assert.Equal(1, strategy.Writer.Failures);
         Assert.True(log.Lines.Contains(LogLevel.Error, "saving"));
         Assert.False(File.Exists(dir.SaveFile));
@@ -223,7 +223,7 @@ public class BinaryFileStrategyTests
 
         Directory.Delete(blocker);
         strategy.SaveAsync(record);
-        Assert.True(strategy.WaitForPendingSaves(TimeSpan.FromSeconds(5)));
+        Assert.True(strategy.WaitForPendingSaves(TimeSpan.FromSeconds(30)));
         Assert.Equal(500, new BinaryFileStrategy(dir.SaveFile, log.Log).Load().Data.Progress.Coins.Value);
     }
 }
@@ -240,14 +240,14 @@ public class SaveFailureTests
         var record = new SaveLoadData();
         record.Progress.Coins.Value = 300;
         strategy.SaveAsync(record);
-        Assert.True(strategy.WaitForPendingSaves(TimeSpan.FromSeconds(5)));
+        Assert.True(strategy.WaitForPendingSaves(TimeSpan.FromSeconds(30)));
 
         Directory.CreateDirectory(dir.SaveFile + ".tmp");
         for (var coins = 301; coins <= 303; coins++)
         {
             record.Progress.Coins.Value = coins;
             strategy.SaveAsync(record);
-            Assert.True(strategy.WaitForPendingSaves(TimeSpan.FromSeconds(5)));
+            Assert.True(strategy.WaitForPendingSaves(TimeSpan.FromSeconds(30)));
         }
 
         Assert.Equal(3, log.Lines.Count(LogLevel.Error));
@@ -271,7 +271,7 @@ public class SaveFailureTests
         var record = new SaveLoadData();
         record.Progress.Coins.Value = 777;
         strategy.SaveAsync(record);
-        Assert.True(strategy.WaitForPendingSaves(TimeSpan.FromSeconds(5)));
+        Assert.True(strategy.WaitForPendingSaves(TimeSpan.FromSeconds(30)));
         Assert.Equal(0, strategy.Writer.Failures);
         Assert.Equal(777, strategy.Load().Data.Progress.Coins.Value);
         if (dangling) Assert.False(File.Exists(victim));

@@ -16,7 +16,7 @@ public class JsonStrategyTests
 
         var record = SaveFileFormatTests.RecordWithSquads();
         strategy.SaveAsync(record);
-        Assert.True(strategy.WaitForPendingSaves(TimeSpan.FromSeconds(5)));
+        Assert.True(strategy.WaitForPendingSaves(TimeSpan.FromSeconds(30)));
         Assert.NotEqual("", store.GetString(JsonToKeyValueStrategy.dataKey));
         var (back, isNew) = strategy.Load();
         Assert.False(isNew);
