@@ -97,13 +97,6 @@ public static class LevelBuilder
             o.Transform.LocalRotation = MathUtil.Euler(0, prop.Yaw, 0);
             o.Transform.LocalScale = new Vector3(prop.Scale);
         }
-        foreach (var b in board.Bases)
-        {
-            if (!models.TryGetModel("base", out _)) continue;
-            var o = models.CreateObject(game, "base", root, "Base");
-            o.Transform.LocalPosition = new Vector3(b.X, 0f, b.Z);
-            o.Transform.LocalRotation = MathUtil.Euler(0, b.Yaw, 0);
-        }
     }
 
     private static IEnumerable<MeshRenderer> Renderers(SceneObject o)
@@ -281,9 +274,9 @@ public static class LevelBuilder
         look.kind = kind;
         look.model = holder.Transform;
         unit.reskiner = look;
-        var bob = o.AddComponent<WalkBob>();
-        bob.model = holder.Transform;
-        unit.animator = bob;
+        var animator = o.AddComponent<UnitAnimator>();
+        animator.model = holder.Transform;
+        unit.animator = animator;
         if (unit is UnitMelee melee)
         {
             var reach = new SceneObject(game, "Attack Zone", o.Transform) { Layer = LayerOf(game, "Zones") };
