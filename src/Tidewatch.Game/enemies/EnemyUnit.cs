@@ -23,6 +23,9 @@ public sealed class EnemyUnit : Component, IDamageable, IHasTriggerInChild
     /// <summary>Raised by an enemy whose strike killed a soldier or broke a base.</summary>
     public static event Action<IDamageable> OnDamageableDied { add => onDamageableDied.Value += value; remove => onDamageableDied.Value -= value; }
 
+    /// <summary>Raises the enemies' kill event, as an enemy whose blow killed does.</summary>
+    public static void RaiseDamageableDied(IDamageable victim) => onDamageableDied.Value?.Invoke(victim);
+
     /// <summary>Number of handlers of the enemies' kill event, for checks that nothing is left subscribed.</summary>
     public static int KillListenerCount => onDamageableDied.Value?.GetInvocationList().Length ?? 0;
 
@@ -133,7 +136,7 @@ public sealed class EnemyUnit : Component, IDamageable, IHasTriggerInChild
         movement.Update(Time.DeltaTime);
         if (!attackRoutine.IsRunning) return;
         var victim = target;
-        if (attackRoutine.Step(Time.DeltaTime, animator, victim, config.Damage, config.PunchCooldown)) onDamageableDied.Value?.Invoke(victim!);
+        if (attackRoutine.Step(Time.DeltaTime, animator, victim, config.Damage, config.PunchCooldown)) RaiseDamageableDied(victim!);
     }
 
     // ---- bases ----

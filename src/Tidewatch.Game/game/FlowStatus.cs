@@ -6,7 +6,10 @@ namespace GameFlow;
 /// <summary>The one-line state of a run that a headless run prints last.</summary>
 public static class FlowStatus
 {
-    /// <summary><c>level=n scene=i wave=w phase=planning|attack|ended|none coins=c squads=s</c> of the saved record.</summary>
+    /// <summary>
+    /// <c>level=n scene=i wave=w phase=planning|attack|ended|none coins=c squads=s enemies=e killed=k bases=a/t</c>: the
+    /// saved record, then the raiders alive in the attack, those killed this run and the bases standing of all.
+    /// </summary>
     public static string Line(Game game)
     {
         game.MakeCurrent();
@@ -24,6 +27,10 @@ public static class FlowStatus
         }
         var scene = game.Scenes.SceneCount > 1 ? game.Scenes.GetSceneAt(1).BuildIndex : 0;
         var phase = GameC.Instance?.Phase ?? WavePhase.None;
-        return $"level={level} scene={scene} wave={wave} phase={phase.ToString().ToLowerInvariant()} coins={coins} squads={squads}";
+        var scene_ = SceneC.Instance;
+        var enemies = scene_?.WavesC?.SpawnedEnemies.Count ?? 0;
+        var bases = scene_?.BasesHolder;
+        return $"level={level} scene={scene} wave={wave} phase={phase.ToString().ToLowerInvariant()} coins={coins} squads={squads}" +
+            $" enemies={enemies} killed={Waves.WavesC.KilledThisRun} bases={bases?.AliveBases.Count ?? 0}/{bases?.Bases.Count ?? 0}";
     }
 }

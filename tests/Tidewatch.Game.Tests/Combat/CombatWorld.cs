@@ -78,5 +78,12 @@ internal static class CombatWorld
         }
     }
 
+    public static int Count<T>(PlanningWorld w) where T : class
+    {
+        var list = new List<T>();
+        w.Game.Scenes.FindObjectsOfType(list);
+        return list.Count(x => x is not Component c || c.Exists());
+    }
+
     public static IEnumerable<UnitMelee> Soldiers(this PlanningWorld w) => w.Squads.squads.SelectMany(s => s.Units).OfType<UnitMelee>();
 }
