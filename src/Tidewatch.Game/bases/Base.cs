@@ -10,7 +10,8 @@ namespace Bases;
 /// </summary>
 public sealed class Base : Component, IDamageable
 {
-    private Action<Base>? onBaseBroken;
+    // The raiders walking to a base listen to it; a handler list keeps their coming and going free of garbage.
+    private readonly VelmorHelpers.HandlerList<Base> onBaseBroken = new();
 
     public IUnitFlicker? flicker;
     public IFeedbackPlayer? destroyFeedback;
@@ -26,8 +27,8 @@ public sealed class Base : Component, IDamageable
     /// <summary>Raised each time a blow breaks the base.</summary>
     public event Action<Base> OnBaseBroken
     {
-        add => onBaseBroken += value;
-        remove => onBaseBroken -= value;
+        add => onBaseBroken.Add(value);
+        remove => onBaseBroken.Remove(value);
     }
 
     public bool IsAlive { get; private set; }
@@ -37,7 +38,7 @@ public sealed class Base : Component, IDamageable
     public int Hp => hp;
 
     /// <summary>Number of handlers of <see cref="OnBaseBroken"/>, for checks that nothing is left subscribed.</summary>
-    public int BrokenListenerCount => onBaseBroken?.GetInvocationList().Length ?? 0;
+    public int BrokenListenerCount => onBaseBroken.Count;
 
     public void Init()
     {
@@ -73,7 +74,7 @@ public sealed class Base : Component, IDamageable
         healthBar?.SetHealth(0, startHp);
         flicker?.Break();
         destroyFeedback?.Play();
-        onBaseBroken?.Invoke(this);
+        onBaseBroken.Invoke(this);
         return true;
     }
 }

@@ -79,12 +79,7 @@ public sealed class Boat : Component
 
     private void DissolveNow()
     {
-        var at = dissolveParticlePos ?? Transform;
-        if (config.DissolveParticleTemplate != null)
-        {
-            var fx = config.DissolveParticleTemplate.CreateCopy(at.Position, Quaternion.Identity);
-            fx.Transform.LocalScale *= dissolveParticleScale;
-        }
+        config.PlayDissolve((dissolveParticlePos ?? Transform).Position, dissolveParticleScale);
         SceneObject.Destroy(SceneObject);
     }
 

@@ -58,6 +58,18 @@ public sealed class EnemyConfig : IValidatedContent
     [JsonIgnore]
     public Color TintColor => Color.TryParseHex(Tint, out var c) ? c : Color.White;
 
+    /// <summary>
+    /// Shows the dissolve effect at <paramref name="at"/>, <paramref name="scale"/> times its size: a copy from the
+    /// effects' pool when one is idle, a new copy otherwise.
+    /// </summary>
+    public void PlayDissolve(Vector3 at, float scale)
+    {
+        if (DissolveParticleTemplate == null) return;
+        var fx = VelmorHelpers.PoolManager.Instance?.ReuseObject<Tidewatch.Platform.Rendering.ParticleSystem>(DissolveParticleTemplate, at, Quaternion.Identity)
+            ?? DissolveParticleTemplate.CreateCopy(at, Quaternion.Identity);
+        fx.Transform.LocalScale = new Vector3(scale);
+    }
+
     /// <summary>A uniformly random wait in [<see cref="dissolveMinDelay"/>, <see cref="dissolveMaxDelay"/>].</summary>
     public float DissolveDelay(GameRandom random) => dissolveMinDelay + (dissolveMaxDelay - dissolveMinDelay) * random.Value;
 

@@ -1,9 +1,7 @@
-using System.Collections;
 using System.Numerics;
 using Tidewatch.Platform;
 using Tidewatch.Platform.Navigation;
 using Tidewatch.Platform.Physics;
-using Tidewatch.Platform.Routines;
 using Tidewatch.Platform.Tweening;
 using Units;
 using VelmorHelpers;
@@ -29,7 +27,11 @@ public sealed class EnemyNavMeshMovement
     private EnemyUnit? controller;
     private IUnitAnimator? animator;
     private EnemyConfig? config;
-    private Routine? moveRoutine;
+    private bool moveRoutine;
+    private Vector3 arrivalDestination;
+    private float arrivalStopping;
+    private int arrivalFrom;
+    private Action? onArrival;
     private Transform? target;
     private bool hasMovingTarget;
     private bool hasRotationTarget;
@@ -104,19 +106,34 @@ public sealed class EnemyNavMeshMovement
             agent.SetDestination(targetTransform.Position);
         }
         BeginRun();
-        moveRoutine?.Stop();
-        moveRoutine = controller!.StartRoutine(ArrivalCheck(targetTransform.Position, onComplete));
+        // The arrival check: from the next frame on, every frame, until the raider is near the fixed destination.
+        arrivalDestination = targetTransform.Position;
+        arrivalStopping = agent?.StoppingDistance ?? 0f;
+        arrivalFrom = controller!.Time.FrameCount;
+        onArrival = onComplete;
+        moveRoutine = true;
     }
 
-    private IEnumerator ArrivalCheck(Vector3 destination, Action? onComplete)
+    private void CheckArrival()
     {
-        var stopping = agent?.StoppingDistance ?? 0f;
-        yield return null;
-        while (Vector3.Distance(l_transform!.Position, destination) > stopping + config!.StoppingDistanceError) yield return null;
-        moveRoutine = null;
+        if (controller!.Time.FrameCount <= arrivalFrom) return;
+        if (Vector3.Distance(l_transform!.Position, arrivalDestination) > arrivalStopping + config!.StoppingDistanceError) return;
+        moveRoutine = false;
         // A raider that still follows a moving target keeps its run look while it moves.
         if (!hasMovingTarget || !IsMoving) EndRun();
-        onComplete?.Invoke();
+        var cb = onArrival;
+        onArrival = null;
+        cb?.Invoke();
+    }
+
+    /// <summary>How far a followed target may move before the path is planned again.</summary>
+    public const float RepathDistance = 0.25f;
+
+    /// <summary>Follows a target: the path is planned again only once the target has moved off the last destination.</summary>
+    private void Follow(Vector3 point)
+    {
+        if (agent!.HasDestination && Vector3.DistanceSquared(agent.Destination, point) < RepathDistance * RepathDistance && !agent.IsStopped) return;
+        agent.SetDestination(point);
     }
 
     private bool IsMoving => agent is { Enabled: true } && agent.Velocity.LengthSquared() > 0.04f;
@@ -133,13 +150,17 @@ public sealed class EnemyNavMeshMovement
         animator?.OnEndRun();
     }
 
+    /// <summary>True while the arrival check of the current walk runs.</summary>
+    public bool IsCheckingArrival => moveRoutine;
+
     /// <summary>The per-frame step the enemy calls.</summary>
     public void Update(float deltaTime)
     {
+        if (moveRoutine) CheckArrival();
         if (hasMovingTarget)
         {
-            if (target.Exists() && agent is { Enabled: true, IsOnMesh: true }) agent.SetDestination(target!.Position);
-            if (moveRoutine == null)
+            if (target.Exists() && agent is { Enabled: true, IsOnMesh: true }) Follow(target!.Position);
+            if (!moveRoutine)
             {
                 var moving = IsMoving;
                 if (moving && !runShown) BeginRun();
@@ -180,8 +201,8 @@ public sealed class EnemyNavMeshMovement
     public void StopFollowing()
     {
         hasMovingTarget = false;
-        moveRoutine?.Stop();
-        moveRoutine = null;
+        moveRoutine = false;
+        onArrival = null;
         if (agent is { Enabled: true, IsOnMesh: true } && l_transform != null)
         {
             agent.SetDestination(l_transform.Position);
@@ -201,8 +222,8 @@ public sealed class EnemyNavMeshMovement
             EndRun();
             hasMovingTarget = false;
         }
-        moveRoutine?.Stop();
-        moveRoutine = null;
+        moveRoutine = false;
+        onArrival = null;
         hasRotationTarget = false;
         SetTrigger(followTrigger, false);
         SetTrigger(attackTrigger, false);

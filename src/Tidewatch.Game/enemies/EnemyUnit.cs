@@ -18,16 +18,17 @@ namespace Waves;
 /// </summary>
 public sealed class EnemyUnit : Component, IDamageable, IHasTriggerInChild
 {
-    private static readonly ClassWide<Action<IDamageable>?> onDamageableDied = new();
+    // Every living raider listens; a handler list keeps the many subscriptions and removals free of garbage.
+    private static readonly ClassWide<HandlerList<IDamageable>> onDamageableDied = new(() => new HandlerList<IDamageable>());
 
     /// <summary>Raised by an enemy whose strike killed a soldier or broke a base.</summary>
-    public static event Action<IDamageable> OnDamageableDied { add => onDamageableDied.Value += value; remove => onDamageableDied.Value -= value; }
+    public static event Action<IDamageable> OnDamageableDied { add => onDamageableDied.Value.Add(value); remove => onDamageableDied.Value.Remove(value); }
 
     /// <summary>Raises the enemies' kill event, as an enemy whose blow killed does.</summary>
-    public static void RaiseDamageableDied(IDamageable victim) => onDamageableDied.Value?.Invoke(victim);
+    public static void RaiseDamageableDied(IDamageable victim) => onDamageableDied.Value.Invoke(victim);
 
     /// <summary>Number of handlers of the enemies' kill event, for checks that nothing is left subscribed.</summary>
-    public static int KillListenerCount => onDamageableDied.Value?.GetInvocationList().Length ?? 0;
+    public static int KillListenerCount => onDamageableDied.Value.Count;
 
     public EnemyNavMeshMovement movement = new();
     public UnitArrowTarget arrowTarget = new();
@@ -61,12 +62,10 @@ public sealed class EnemyUnit : Component, IDamageable, IHasTriggerInChild
     private Action? landedCallback;
     private Action? landedHandler;
     private Action<IDamageable>? onKill;
-    private Action<bool>? onWaveEnd;
     private Action<int>? onPlanningDissolve;
     private Action<Base>? onFollowingBaseBroken;
     private Action? dissolveNow;
     private bool killSubscribed;
-    private bool waveEndSubscribed;
     private bool planningSubscribed;
 
     public bool IsAlive { get; private set; } = true;
@@ -104,11 +103,10 @@ public sealed class EnemyUnit : Component, IDamageable, IHasTriggerInChild
         if (collider.Exists()) collider!.Enabled = false;
         if (animator != null) animator.swingTime = config.SwingTime;
         onKill ??= OnSomeoneKilled;
-        onWaveEnd ??= OnWaveEnd;
         OnDamageableDied += onKill;
         killSubscribed = true;
-        GameC.OnWaveEnd += onWaveEnd;
-        waveEndSubscribed = true;
+        // The wave's end reaches the raider through the wave controller, which hands the game's wave end to
+        // every raider it holds, in the order they registered.
         Scene?.WavesC?.RegisterUnit(this);
     }
 
@@ -410,19 +408,16 @@ public sealed class EnemyUnit : Component, IDamageable, IHasTriggerInChild
 
     public void DissolveImmediately()
     {
-        var at = dissolveParticlePos ?? Transform;
-        if (config?.DissolveParticleTemplate != null)
-        {
-            var fx = config.DissolveParticleTemplate.CreateCopy(at.Position, Quaternion.Identity);
-            fx.Transform.LocalScale *= dissolveParticleScale;
-        }
+        config?.PlayDissolve((dissolveParticlePos ?? Transform).Position, dissolveParticleScale);
         SceneObject.Destroy(SceneObject);
     }
 
     // ---- the end of a wave ----
 
-    private void OnWaveEnd(bool won)
+    /// <summary>The wave ended (won or lost): stand still, hear no more kills, dissolve at the next planning start.</summary>
+    public void OnWaveEnd(bool won)
     {
+        if (!IsAlive || gameIsOver) return;
         hasTarget = false;
         gameIsOver = true;
         if (killSubscribed && onKill != null) OnDamageableDied -= onKill;
@@ -492,13 +487,7 @@ public sealed class EnemyUnit : Component, IDamageable, IHasTriggerInChild
     {
         if (killSubscribed && onKill != null) OnDamageableDied -= onKill;
         killSubscribed = false;
-        var game = GameC.Instance;
-        if (game != null)
-        {
-            if (waveEndSubscribed && onWaveEnd != null) GameC.OnWaveEnd -= onWaveEnd;
-            if (planningSubscribed && onPlanningDissolve != null) GameC.OnPlanningStart -= onPlanningDissolve;
-        }
-        waveEndSubscribed = false;
+        if (GameC.Instance != null && planningSubscribed && onPlanningDissolve != null) GameC.OnPlanningStart -= onPlanningDissolve;
         planningSubscribed = false;
         StopGoToBase();
     }

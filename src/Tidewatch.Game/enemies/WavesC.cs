@@ -78,6 +78,10 @@ public class WavesC : Component
     {
         currentWave?.StopAttack();
         currentWave?.HideAttackPreview();
+        for (var i = 0; i < registeredUnits.Count; i++)
+        {
+            if (registeredUnits[i].Exists()) registeredUnits[i].OnWaveEnd(won);
+        }
     }
 
     private void OnAllBoatsSpawned()

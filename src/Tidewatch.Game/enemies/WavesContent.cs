@@ -25,7 +25,7 @@ public sealed class EnemiesContent : IValidatedContent
             if (b == null) { errors.Add($"{path}.boats.{name}", "is null"); continue; }
             // An empty boat registers nobody, so a wave whose last boat is empty could never be won.
             errors.Check(b.Count >= 1, $"{path}.boats.{name}.count", "a boat must carry at least one enemy");
-            errors.Check(b.Count <= 12, $"{path}.boats.{name}.count", "a boat carries at most 12 enemies");
+            errors.Check(b.Count <= 30, $"{path}.boats.{name}.count", "a boat carries at most 30 enemies");
             if (!errors.Check(b != null && b.Enemy != null, $"{path}.boats.{name}", "needs an enemy and a count")) continue;
             errors.Check(Enemies.ContainsKey(b!.Enemy!), $"{path}.boats.{name}.enemy", $"'{b.Enemy}' is not an enemy kind; there are: {string.Join(", ", Enemies.Keys)}");
         }

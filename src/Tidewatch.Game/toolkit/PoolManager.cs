@@ -116,6 +116,9 @@ public class PoolObject : Component
 
     public bool InPool => inPool;
 
+    /// <summary>True for a copy a pool made (false for one made on its own).</summary>
+    public bool IsPooled => objectInstance != null;
+
     /// <summary>Back to the pool: inactive, under its pool's holder, queued again. A copy already in its pool is not queued twice.</summary>
     public void Destroy()
     {

@@ -24,7 +24,12 @@ public static class CombatBuilder
     public static (BasesHolder Bases, WavesC Waves) Build(Game game, Transform root, LevelBoardContent board, LevelWavesContent waves, EnemiesContent enemies)
     {
         var bases = BuildBases(game, root, board);
-        foreach (var config in enemies.Enemies.Values) config.DissolveParticleTemplate ??= DissolveTemplate(config);
+        foreach (var config in enemies.Enemies.Values)
+        {
+            config.DissolveParticleTemplate ??= DissolveTemplate(config);
+            // Enough dissolves for a crowd dying at once; they outlive the level in the main scene's pools.
+            PoolManager.Instance?.CreatePool(config.DissolveParticleTemplate, 48);
+        }
         var wavesC = BuildWaves(game, root, waves, enemies);
         return (bases, wavesC);
     }
@@ -217,6 +222,8 @@ public static class CombatBuilder
         sash.Mesh = MeshLibrary.Box(new Vector3(0.5f, 0.09f, 0.32f) * config.Scale);
         sash.SharedMaterial = LookMaterials.Lit(game, config.TintColor);
         var renderers = Renderers(modelHolder.SceneObject);
+        // Each body part gets its own material now, so that the first flash or frost does not make one mid-fight.
+        foreach (var r in renderers) r.OwnMaterial(0);
 
         var animator = o.AddComponent<UnitAnimator>();
         animator.model = modelHolder;
@@ -255,14 +262,14 @@ public static class CombatBuilder
         enemy.dissolveParticlePos = modelHolder;
         enemy.dissolveParticleScale = config.Scale;
 
-        var follow = new SceneObject(game, "Detection Volume", o.Transform) { Layer = LayerOf(game, "Zones") };
+        var follow = new SceneObject(game, "Detection Volume", o.Transform) { Layer = LayerOf(game, "RaiderReach") };
         var followSphere = follow.AddComponent<SphereCollider>();
         followSphere.IsTrigger = true;
         followSphere.Radius = 2.6f;
         followSphere.Center = new Vector3(0, 0.6f, 0);
         follow.AddComponent<TriggerInChild>(f => f.triggerNumber = 1);
         enemy.movement.followTrigger = followSphere;
-        var strike = new SceneObject(game, "Strike Volume", o.Transform) { Layer = LayerOf(game, "Zones") };
+        var strike = new SceneObject(game, "Strike Volume", o.Transform) { Layer = LayerOf(game, "RaiderReach") };
         var strikeSphere = strike.AddComponent<SphereCollider>();
         strikeSphere.IsTrigger = true;
         strikeSphere.Radius = 0.75f + 0.25f * config.Scale;

@@ -123,24 +123,43 @@ public sealed class EffectPlayer : Component, IFeedbackPlayer
     }
 }
 
-/// <summary>A one-time effect made from a template (a dissolve): emits at once and removes itself when done.</summary>
-public sealed class OneShotEffect : Component
+/// <summary>
+/// A one-time effect made from a template (a dissolve): emits when it appears and goes away when its particles
+/// are gone, back to its pool when it came from one.
+/// </summary>
+public sealed class OneShotEffect : VelmorHelpers.PoolObject
 {
     public ParticleSystem? particles;
     public int burst = 16;
     public string? sound;
+    private bool pending = true;
     private bool emitted;
 
-    protected override void FirstFrame()
+    public override void OnObjectReuse()
     {
-        if (particles.Exists()) particles!.Emit(burst);
-        if (sound != null) GameSounds.Play(sound, 0.5f, 1.3f);
-        emitted = true;
+        base.OnObjectReuse();
+        pending = true;
+        emitted = false;
     }
 
     protected override void Frame()
     {
-        if (emitted && (!particles.Exists() || particles!.ParticleCount == 0)) SceneObject.Destroy(SceneObject);
+        if (pending)
+        {
+            pending = false;
+            emitted = true;
+            if (particles.Exists())
+            {
+                particles!.Clear();
+                particles.Emit(burst);
+            }
+            if (sound != null) GameSounds.Play(sound, 0.5f, 1.3f);
+            return;
+        }
+        if (!emitted || (particles.Exists() && particles!.ParticleCount > 0)) return;
+        emitted = false;
+        if (IsPooled) Destroy();
+        else SceneObject.Destroy(SceneObject);
     }
 }
 

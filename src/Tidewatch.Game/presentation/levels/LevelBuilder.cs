@@ -232,7 +232,7 @@ public static class LevelBuilder
         squad.type = kind;
         squad.config = config;
         squad.tier = 0;
-        var zone = new SceneObject(game, "Follow Zone", o.Transform) { Layer = LayerOf(game, "Zones") };
+        var zone = new SceneObject(game, "Follow Zone", o.Transform) { Layer = LayerOf(game, "SoldierReach") };
         var capsule = zone.AddComponent<CapsuleCollider>();
         capsule.IsTrigger = true;
         capsule.Radius = config.SquadAttackTriggerRadius;
@@ -279,7 +279,7 @@ public static class LevelBuilder
         unit.animator = animator;
         if (unit is UnitMelee melee)
         {
-            var reach = new SceneObject(game, "Attack Zone", o.Transform) { Layer = LayerOf(game, "Zones") };
+            var reach = new SceneObject(game, "Attack Zone", o.Transform) { Layer = LayerOf(game, "SoldierReach") };
             var sphere = reach.AddComponent<SphereCollider>();
             sphere.IsTrigger = true;
             sphere.Radius = 0.9f;
