@@ -87,8 +87,8 @@ public sealed class EnemyUnit : Component, IDamageable, IHasTriggerInChild
     public IReadOnlyList<Transform> UnitsInFollowTrigger => unitsInFollowTrigger;
     public int RunningFreezeRoutines => freezeRoutines.Count(r => r.IsRunning);
 
-    private static SceneC? Scene => SceneC.Instance;
-    private static BasesHolder? Bases => SceneC.Instance?.BasesHolder;
+    private static IRaidLevel? Scene => RaidLevel.Current;
+    private static BasesHolder? Bases => RaidLevel.Current?.BasesHolder;
 
     // ---- set-up and landing ----
 

@@ -2,6 +2,12 @@ using Tidewatch.Platform;
 
 namespace VelmorHelpers;
 
+/// <summary>A pool of the main scene that the game controller initialises on its first frame.</summary>
+public interface IGamePool
+{
+    void Init();
+}
+
 /// <summary>A pooled component of a <see cref="BasePool{T}"/>.</summary>
 public interface IPoolable
 {
@@ -29,7 +35,7 @@ public interface IPoolable
 /// A small pool of copies of one template that grows on demand: items leave oldest first and come back with
 /// <see cref="PushItem"/>. Seeded with the copies placed beforehand.
 /// </summary>
-public abstract class BasePool<T> : Component, GameFlow.IGamePool where T : Component, IPoolable
+public abstract class BasePool<T> : Component, IGamePool where T : Component, IPoolable
 {
     public bool initOnCreate;
     public Transform? poolParent;
