@@ -23,7 +23,7 @@ public class CombatAcceptanceTests
 
         var coinsBefore = w.Coins;
         var kills = 0;
-        var paid = new List<int>();
+        var paid = new List<(int Dead, int Coins)>();
         w.Scene.StartAttack();
         Assert.True(w.StepUntil(() => w.Waves().SpawnedEnemies.Count > 0, 600), "no boat was launched");
         var raiders = w.Waves().SpawnedEnemies.ToList();
@@ -33,7 +33,7 @@ public class CombatAcceptanceTests
             if (dead > kills)
             {
                 kills = dead;
-                paid.Add(w.Coins - coinsBefore);
+                paid.Add((dead, w.Coins - coinsBefore));
             }
             return GameC.Instance!.Phase != WavePhase.Attack;
         }, 60 * 120), "wave 1 did not end");
@@ -41,8 +41,10 @@ public class CombatAcceptanceTests
         Assert.Equal(WavePhase.Ended, GameC.Instance!.Phase);
         Assert.True(raiders.All(r => !r.IsAlive), "the wave ended with raiders alive, so it was not won");
         var coins = CombatWorld.Config("raider").CoinsOnDeath;
-        // Each death pays at once, one raider's coins at a time.
-        Assert.Equal(Enumerable.Range(1, raiders.Count).Select(k => k * coins), paid);
+        // Each death pays at once, one raider's coins per death: on every frame a raider died, the coins so far
+        // are those of the dead so far (two soldiers may strike down two raiders in one frame).
+        Assert.Equal(paid.Select(p => (p.Dead, p.Dead * coins)), paid);
+        Assert.Equal(raiders.Count, paid[^1].Dead);
         Assert.Equal(raiders.Count * coins, GameC.Instance.AccumulatedScore);
         Assert.True(tanks[0].Units.Count > 0, "the merged squad did not survive");
     }

@@ -176,10 +176,18 @@ public class SoldierTests
         var raider = Raider(w, centre + new Vector3(radius * share, 0f, 0f));
         var atOldTile = Raider(w, w.Tile(from).Positioner.TileCenter.Position);
         w.Host.StepFrames(3);
-        var soldier = (FollowZoneUnit)squad.Units[0];
-        Assert.Equal(inside, soldier.EnemiesInReach.Contains(raider.Transform));
-        Assert.DoesNotContain(atOldTile.Transform, soldier.EnemiesInReach);
+        var reach = EnemiesInReach(squad.Units[0]);
+        Assert.Equal(inside, reach.Contains(raider.Transform));
+        Assert.DoesNotContain(atOldTile.Transform, reach);
     }
+
+    /// <summary>The enemies a soldier's follow zone holds: hand-to-hand soldiers keep their own list, the others their kind's.</summary>
+    private static IReadOnlyList<Transform> EnemiesInReach(Unit soldier) => soldier switch
+    {
+        UnitMelee m => m.EnemiesInReach,
+        FollowZoneUnit f => f.EnemiesInReach,
+        _ => throw new InvalidOperationException($"{soldier.GetType().Name} has no follow zone"),
+    };
 
     /// <summary>A stand-in for a landed raider: a body on the enemies' layer with the enemies' tag.</summary>
     private static SceneObject Raider(PlanningWorld w, Vector3 at, string tag = "Enemy")
