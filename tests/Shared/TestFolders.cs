@@ -22,6 +22,30 @@ internal static class TestContent
         }
     }
 
+    /// <summary>
+    /// A copy of the whole content folder inside <paramref name="into"/> in which no wave launches a boat, so each
+    /// attack is won by the game's own wave end a frame after it starts: for tests that need waves to end, not
+    /// fights. Returns the copy's path.
+    /// </summary>
+    public static string QuietWavesCopy(TempFolder into)
+    {
+        var target = System.IO.Path.Combine(into.Path, "content");
+        foreach (var file in System.IO.Directory.GetFiles(Directory, "*", SearchOption.AllDirectories))
+        {
+            var copy = System.IO.Path.Combine(target, System.IO.Path.GetRelativePath(Directory, file));
+            System.IO.Directory.CreateDirectory(System.IO.Path.GetDirectoryName(copy)!);
+            File.Copy(file, copy);
+        }
+        var options = new System.Text.Json.JsonDocumentOptions { CommentHandling = System.Text.Json.JsonCommentHandling.Skip, AllowTrailingCommas = true };
+        foreach (var file in System.IO.Directory.GetFiles(System.IO.Path.Combine(target, "waves"), "*.json"))
+        {
+            var root = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(file), documentOptions: options)!;
+            foreach (var wave in root["waves"]!.AsArray()) wave!["launches"] = new System.Text.Json.Nodes.JsonArray();
+            File.WriteAllText(file, root.ToJsonString());
+        }
+        return target;
+    }
+
     private static string Find()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)

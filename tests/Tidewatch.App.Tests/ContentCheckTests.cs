@@ -33,7 +33,8 @@ public class ContentCheckTests
         { "ui/camera_area.json", "", "[]", "ui/camera_area.json: $: bad JSON at $: the file must hold one JSON object" },
         // wrong type
         { "boards/level03.json", "\"tiles\": [", "\"tiles\": null, \"x\": [", "boards/level03.json: $.tiles: 'tiles' cannot be null" },
-        { "levels/level01.json", "\"waves\": 2", "\"waves\": \"two\"", "levels/level01.json: $.waves: wrong type: the value could not be converted to a whole number" },
+        { "levels/level01.json", "\"waves\": \"waves/level01.json\"", "\"waves\": 2", "levels/level01.json: $.waves: wrong type: the value could not be converted to a string in double quotes" },
+        { "enemies/enemies.json", "\"initialHp\": 40", "\"initialHp\": \"forty\"", "enemies/enemies.json: $.enemies.raider.initialHp: wrong type: the value could not be converted to a whole number" },
         { "game/game.json", "\"levelOffset\": 1", "\"levelOffset\": true", "game/game.json: $.levelOffset: wrong type: the value could not be converted to a whole number" },
         // unknown field
         { "visuals/tiles.json", "\"spring\": {", "\"sprung\": {}, \"spring\": {", "visuals/tiles.json: $.sprung: unknown field 'sprung'" },
@@ -47,6 +48,8 @@ public class ContentCheckTests
         // a name that names nothing
         { "game/game.json", "\"levels/level05.json\"", "\"levels/level05.json\", \"levels/level99.json\"", "game/game.json: $.levels[5]: names 'levels/level99.json', which does not exist" },
         { "levels/level03.json", "boards/level03.json", "boards/level33.json", "levels/level03.json: $.board: names 'boards/level33.json', which does not exist" },
+        { "levels/level02.json", "waves/level02.json", "waves/level22.json", "levels/level02.json: $.waves: names 'waves/level22.json', which does not exist" },
+        { "waves/level02.json", "\"boat\": \"raiders3\"", "\"boat\": \"raiders33\"", "waves/level02.json: $.waves[0].launches[0].boat: 'raiders33' is not a boat kind of enemies/enemies.json" },
         { "boards/level02.json", "{\"model\": \"rock\"", "{\"model\": \"boulder\"", "boards/level02.json: $.props[0].model: no model named 'boulder'" },
         { "models/showcase.json", "\"material\": \"water\"", "\"material\": \"ink\"", "models/showcase.json: $.models.sea.material: names the material 'ink'" },
         { "ui/wave-end.json", "\"sprite\": \"star\"", "\"sprite\": \"comet\"", "ui/wave-end.json: widget 'Wave End/Panel/Star': image.sprite: no sprite named 'comet'" },
@@ -100,7 +103,7 @@ public class ContentCheckTests
     public void Comments_and_trailing_commas_are_no_problem()
     {
         using var copy = new ProgramCopy();
-        Break(copy.Content, "levels/level01.json", "\"waves\": 2,", "// two waves to learn the game\n  \"waves\": 2, /* then more */");
+        Break(copy.Content, "levels/level01.json", "\"waves\": \"waves/level01.json\",", "// two waves to learn the game\n  \"waves\": \"waves/level01.json\", /* then more */");
         Break(copy.Content, "game/game.json", "\"levels/level05.json\"", "\"levels/level05.json\",");
         var (code, _, error) = AppProcess.Run(copy.Executable, ["--check-content", copy.Content]);
         Assert.True(code == 0, $"exit {code}:\n{error}");

@@ -9,8 +9,8 @@ public sealed record TileSpot(int Index, float X, float Z);
 /// <summary>A prop of the island (rock, tree, house) and how much of the ground it blocks (0: nothing).</summary>
 public sealed record PropSpot(string Model, float X, float Z, float Yaw = 0f, float Scale = 1f, float BlockRadius = 0f);
 
-/// <summary>A base to defend.</summary>
-public sealed record BaseSpot(float X, float Z, float Yaw = 0f);
+/// <summary>A base to defend and its full health.</summary>
+public sealed record BaseSpot(float X, float Z, float Yaw = 0f, int StartHp = 0);
 
 /// <summary>The camera rig: a pivot turning about the vertical axis with a tilted camera under it.</summary>
 public sealed record CameraRig(float[] Pivot, float Yaw, float Height, float Distance, float ZoomMin, float ZoomMax);
@@ -47,6 +47,7 @@ public sealed class LevelBoardContent : IValidatedContent
         }
         errors.Check(seen.Contains(FirstTile), $"{path}.firstTile", $"{FirstTile} is not the index of a tile");
         errors.Check(Bases.Count > 0, $"{path}.bases", "needs at least one base");
+        for (var i = 0; i < Bases.Count; i++) errors.Check(Bases[i].StartHp > 0, $"{path}.bases[{i}].startHp", "must be above 0 (the base's full health)");
         for (var i = 0; i < Props.Count; i++)
         {
             errors.Check(Props[i].Model.Length > 0, $"{path}.props[{i}].model", "is missing");

@@ -25,12 +25,6 @@ public interface IHapticPatterns
     void Light();
 }
 
-/// <summary>A pool of the main scene that the game controller initialises on its first frame.</summary>
-public interface IGamePool
-{
-    void Init();
-}
-
 /// <summary>The phase of the current wave as the game controller sees it.</summary>
 public enum WavePhase
 {

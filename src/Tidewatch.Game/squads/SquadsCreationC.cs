@@ -32,6 +32,11 @@ public sealed class SquadsCreationC : IValidatedContent
         errors.Check(loopQueue.Count > 0, $"{path}.loopQueue", "needs at least one kind, or purchases after the opening have none");
         Check(startQueue, "startQueue");
         Check(loopQueue, "loopQueue");
+        // The first-level tutorial merges the granted squad with the first one bought: they must be of one kind.
+        if (loopQueue.Count > 0 && TypeAfter(0) != TypeAfter(1))
+        {
+            errors.Add($"{path}.startQueue", $"the first two squads are {TypeAfter(0)} and {TypeAfter(1)}; they must be of one kind so that a new player can merge them");
+        }
 
         void Check(List<SquadType> queue, string name)
         {

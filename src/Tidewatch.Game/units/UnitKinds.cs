@@ -84,27 +84,6 @@ public abstract class FollowZoneUnit : Unit
     }
 }
 
-/// <summary>The hand-to-hand soldier (tanks and berserkers).</summary>
-public sealed class UnitMelee : FollowZoneUnit
-{
-    public MeleeConfig config = null!;
-    public Collider? attackTrigger;
-
-    public override UnitConfig Config => config;
-
-    public override void Init(Squads.ISquad squad, UnitConfig config)
-    {
-        this.config = (MeleeConfig)config;
-        base.Init(squad, config);
-    }
-
-    public override void SetColliderAndTriggers(bool enabled)
-    {
-        SetCollider(enabled);
-        if (attackTrigger.Exists()) attackTrigger!.Enabled = enabled;
-    }
-}
-
 /// <summary>The bowman.</summary>
 public sealed class UnitArcher : FollowZoneUnit
 {

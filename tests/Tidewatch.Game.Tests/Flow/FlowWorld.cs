@@ -17,20 +17,29 @@ internal sealed class FlowWorld : IDisposable
     private readonly string content;
     private readonly bool ownsData;
 
-    public FlowWorld(int[]? wavesPerLevel = null, int levelOffset = 0, float delay = 3f, bool autoPlay = false, TempDir? data = null, Action<SaveLoadData>? saved = null, string? cover = null)
+    /// <param name="underWay">Every wave launches one boat long after its attack starts, so an attack stays under way; otherwise waves launch nothing and are won a frame after they start.</param>
+    public FlowWorld(int[]? wavesPerLevel = null, int levelOffset = 0, float delay = 3f, bool autoPlay = false, TempDir? data = null, Action<SaveLoadData>? saved = null, string? cover = null, bool underWay = false)
     {
         content = contentFolder.Path;
         wavesPerLevel ??= [3, 2, 1];
         Directory.CreateDirectory(Path.Combine(content, "game"));
         Directory.CreateDirectory(Path.Combine(content, "levels"));
+        Directory.CreateDirectory(Path.Combine(content, "waves"));
         var levels = new List<string>();
         for (var i = 0; i < wavesPerLevel.Length; i++)
         {
             var file = $"levels/level{i + 1}.json";
             levels.Add(file);
-            File.WriteAllText(Path.Combine(content, file), JsonSerializer.Serialize(new { name = $"Level {i + 1}", waves = wavesPerLevel[i], board = "boards/level01.json" }));
+            var wavesFile = $"waves/level{i + 1}.json";
+            var launches = underWay ? new object[] { new { route = "n", boat = "raiders2", delay = 1000f } } : [];
+            File.WriteAllText(Path.Combine(content, wavesFile), JsonSerializer.Serialize(new
+            {
+                routes = new { n = new { start = new[] { 0f, 36f }, end = new[] { 0f, 12f } } },
+                waves = Enumerable.Range(0, wavesPerLevel[i]).Select(_ => new { launches }).ToArray(),
+            }));
+            File.WriteAllText(Path.Combine(content, file), JsonSerializer.Serialize(new { name = $"Level {i + 1}", waves = wavesFile, board = "boards/level01.json" }));
         }
-        TestContent.CopyTo(content, "squads/squads.json", "boards/level01.json", "physics/layers.json", "ui/wave-end.json", "ui/planning.json", "ui/squad_badge.json", "ui/camera_area.json", "visuals/tiles.json");
+        TestContent.CopyTo(content, "squads/squads.json", "enemies/enemies.json", "boards/level01.json", "physics/layers.json", "ui/wave-end.json", "ui/planning.json", "ui/squad_badge.json", "ui/camera_area.json", "visuals/tiles.json");
         File.WriteAllText(Path.Combine(content, "game", "game.json"), JsonSerializer.Serialize(new
         {
             levels,

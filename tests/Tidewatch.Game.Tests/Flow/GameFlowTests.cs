@@ -7,9 +7,9 @@ namespace Tidewatch.Game.Tests.Flow;
 
 public class GameFlowTests
 {
-    private static (FlowWorld World, RecordingScreens Screens) ReadyWorld(int[]? waves = null, Action<SaveLoadData>? saved = null, TempDir? data = null)
+    private static (FlowWorld World, RecordingScreens Screens) ReadyWorld(int[]? waves = null, Action<SaveLoadData>? saved = null, TempDir? data = null, bool underWay = false)
     {
-        var w = new FlowWorld(waves, saved: saved, data: data);
+        var w = new FlowWorld(waves, saved: saved, data: data, underWay: underWay);
         var screens = new RecordingScreens();
         w.GameC.EndScreens = screens;
         w.StepUntilLevelReady();
@@ -160,9 +160,8 @@ public class GameFlowTests
     [Fact]
     public void Restarting_the_level_during_an_attack_reloads_it_at_the_saved_wave_with_the_attack_flag_still_set()
     {
-        var (w, _) = ReadyWorld([3], saved: d => d.Progress.Wave.Value = 3);
+        var (w, _) = ReadyWorld([3], saved: d => d.Progress.Wave.Value = 3, underWay: true);
         using var __ = w;
-        w.SceneC!.WavesC!.endClearedWaves = false; // a wave still under way
         w.SceneC!.StartAttack();
         var mark = w.Events.Count;
         w.GameC.RestartLevel();
@@ -268,6 +267,6 @@ public class GameFlowTests
         Assert.Equal(level, again.Saved.Progress.Level.Value);
         again.Step(1500);
         Assert.True(again.Saved.Progress.Level.Value > level);
-        Assert.Matches(@"^level=\d+ scene=\d wave=\d phase=(planning|attack|ended|none) coins=\d+ squads=\d+ frame=\d+ time=\d+\.\d$", FlowStatus.Line(again.Game));
+        Assert.Matches(@"^level=\d+ scene=\d wave=\d phase=(planning|attack|ended|none) coins=\d+ squads=\d+ frame=\d+ time=\d+\.\d enemies=\d+ killed=\d+ bases=\d+/\d+$", FlowStatus.Line(again.Game));
     }
 }

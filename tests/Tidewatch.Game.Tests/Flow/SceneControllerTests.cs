@@ -79,7 +79,7 @@ public class SceneControllerTests
                     var tiles = Child("tiles").AddComponent<Tiles>();
                     var squads = Child("squads").AddComponent<Squads>();
                     bases = Child("bases").AddComponent<Bases>();
-                    waves = Child("waves").AddComponent<Waves>(x => x.wavesCount = 3);
+                    waves = Child("waves").AddComponent<Waves>();
                     var spells = Child("spells").AddComponent<Spells>();
                     var first = Child("first").AddComponent<First>();
                     var second = Child("second").AddComponent<Second>();

@@ -54,9 +54,9 @@ public class AcceptanceTests
             Assert.Equal(2, tanks[0].Units.Count);
             Assert.False(tanks[1].Exists());
 
-            // Win the empty first wave and reach the planning of wave 2, which passes the first tutorial.
+            // Fight the first wave to its end and reach the planning of wave 2, which passes the first tutorial.
             w.Scene.StartAttack();
-            Assert.True(w.StepUntil(() => GameFlow.GameC.Instance!.IsAttack == false, 60));
+            Assert.True(w.StepUntil(() => GameFlow.GameC.Instance!.IsAttack == false, 60 * 120));
             w.Scene.StartNewWave(2);
             Assert.True(w.Saved.Tutorial.FPPassed.Value);
         }
@@ -75,11 +75,12 @@ public class AcceptanceTests
 public class WaveEndTests
 {
     [Fact]
-    public void The_end_of_an_empty_wave_shows_its_screen_and_its_button_plans_the_next_wave()
+    public void The_end_of_a_won_wave_shows_its_screen_and_its_button_plans_the_next_wave()
     {
         using var w = new PlanningWorld();
         var prompt = w.Game.Scenes.FindFirstObjectOfType<WaveEnd.WaveEndPrompt>()!;
         w.Scene.StartAttack();
+        Tidewatch.Game.Tests.Combat.CombatWorld.StrikeDownTheWave(w);
         Assert.True(w.StepUntil(() => prompt.IsShown, 400), "no end screen after the wave");
         w.Host.KeyDown(Tidewatch.Platform.Input.Key.Enter);
         w.Host.Step();

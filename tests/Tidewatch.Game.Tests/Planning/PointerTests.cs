@@ -22,8 +22,9 @@ public class PointerTests
         var target = BoardTests.Place(w, SquadType.Tank, 0, 2);
         w.Host.StepFrames(10);
 
-        // One attack (it wins at once with no enemies) switches every soldier's body collider on for good.
+        // One attack (won as soon as its raiders are struck down) switches every soldier's body collider on for good.
         w.Scene.StartAttack();
+        Combat.CombatWorld.StrikeDownTheWave(w);
         Assert.True(w.StepUntil(() => GameC.Instance!.IsAttack == false, 120));
         w.Scene.StartNewWave(2);
         w.Host.StepFrames(60);

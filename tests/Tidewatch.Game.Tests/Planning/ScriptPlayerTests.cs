@@ -49,7 +49,8 @@ public class ScriptPlayerTests
     [InlineData("at 1 start\nwait ended\nat 1 continue", "continue: no end screen is waiting for its button")]
     public void A_command_that_cannot_act_says_so_in_one_warning_with_its_line(string script, string expected)
     {
-        using var run = new ScriptRun();
+        // The rows that wait for the attack's end play on waves that launch nothing.
+        using var run = new ScriptRun(quietWaves: script.Contains("wait ended", StringComparison.Ordinal));
         run.LoadWhenPlayable("");
         var tiles = SceneC.Instance!.TilesHolder!.tiles;
         var squad = tiles.First(t => !t.IsEmpty).SLSIndex;
@@ -129,7 +130,7 @@ public class ScriptPlayerTests
             wait planning
             at 1 status
             at 1 buy
-            """);
+            """, quietWaves: true);
         run.PlayToEnd();
         Assert.Empty(run.Warnings);
         var s = run.Statuses;
@@ -147,7 +148,7 @@ public class ScriptPlayerTests
     [Fact]
     public void An_end_screen_wait_is_over_only_when_its_button_takes_the_tap()
     {
-        using var run = new ScriptRun("at 1 start\nwait endscreen");
+        using var run = new ScriptRun("at 1 start\nwait endscreen", quietWaves: true);
         run.PlayToEnd();
         var screen = run.Game.Scenes.FindFirstObjectOfType<WaveEnd.WaveEndPrompt>()!;
         var button = screen.WaitingButton;
@@ -179,14 +180,14 @@ public class ScriptPlayerTests
         Assert.True(frames[2] >= frames[1] + 30);
         Assert.Equal(times[0], times[1]);
         Assert.InRange(times[2] - times[1], 0.45, 0.6);
-        Assert.Matches(@"time=\d+\.\d$", s[0]);
+        Assert.Matches(@" time=\d+\.\d ", s[0]);
     }
 
     [Fact]
     public void A_scripted_key_is_a_real_key_press_that_the_game_reads()
     {
         // Enter presses the end screen's button, as on any dialog.
-        using var run = new ScriptRun("at 1 start\nwait endscreen\nat 1 key enter\nwait planning\nat 1 status");
+        using var run = new ScriptRun("at 1 start\nwait endscreen\nat 1 key enter\nwait planning\nat 1 status", quietWaves: true);
         run.PlayToEnd();
         Assert.Empty(run.Warnings);
         Assert.Equal("2", ScriptRun.Field(Assert.Single(run.Statuses), "wave"));

@@ -13,12 +13,20 @@ namespace Tidewatch.Game.Tests.Planning;
 internal sealed class ScriptRun : IDisposable
 {
     private readonly TempDir data = new();
+    private readonly TempFolder? quietContent;
     private readonly StringWriter output = new();
 
-    public ScriptRun(string script = "", int seed = 11)
+    /// <param name="quietWaves">Plays on a copy of the content whose waves launch no boat, so every attack is won a frame after it starts.</param>
+    public ScriptRun(string script = "", int seed = 11, bool quietWaves = false)
     {
-        var list = ScriptPlayer.AddTo(GameScenes.CreateBuildList(TestContent.Directory), ScriptParser.Parse("play.txt", script), output);
-        Host = new HeadlessHost(list, TestContent.Directory, data.Path, seed: seed, rethrowHookExceptions: true);
+        var content = TestContent.Directory;
+        if (quietWaves)
+        {
+            quietContent = new TempFolder("content");
+            content = TestContent.QuietWavesCopy(quietContent);
+        }
+        var list = ScriptPlayer.AddTo(GameScenes.CreateBuildList(content), ScriptParser.Parse("play.txt", script), output);
+        Host = new HeadlessHost(list, content, data.Path, seed: seed, rethrowHookExceptions: true);
         Host.Start();
     }
 
@@ -55,5 +63,6 @@ internal sealed class ScriptRun : IDisposable
     {
         Host.Dispose();
         data.Dispose();
+        quietContent?.Dispose();
     }
 }

@@ -84,7 +84,6 @@ public class SoldierTests
         var agent = squad.Units[0].movement.agent!;
         var config = squad.Config;
         Assert.Equal(config.PlaningMovement.Speed, agent.Speed);
-        w.Scene.WavesC!.endClearedWaves = false;
         w.Scene.StartAttack();
         w.Host.Step();
         Assert.Equal(config.AttackMovement.Speed, agent.Speed);
@@ -105,7 +104,6 @@ public class SoldierTests
         using var w = new PlanningWorld();
         var squad = w.Squads.squads.First(s => s.Exists() && s.Tile != null);
         var unit = squad.Units[0];
-        w.Scene.WavesC!.endClearedWaves = false;
         w.Scene.StartAttack();
         w.Host.StepFrames(2);
         var home = unit.movement.homePos;
@@ -129,7 +127,6 @@ public class SoldierTests
         w.ClearBoard();
         var tile = w.Tiles.tiles[0].SLSIndex;
         var squad = w.PlaceSquad(SquadType.Archer, 3, tile);
-        w.Scene.WavesC!.endClearedWaves = false;
         w.Host.StepFrames(3);
         var centre = w.Tile(tile).Positioner.TileCenter.Position;
         var soldiers = squad.Units.Cast<FollowZoneUnit>().ToArray();
@@ -172,7 +169,6 @@ public class SoldierTests
         w.Host.StepFrames(3);
         w.Drag(from, to);
         Assert.True(w.StepUntil(() => ((UI.SquadUI)squad.squadUI!).IsShown, 900), "the move did not end");
-        w.Scene.WavesC!.endClearedWaves = false;
         w.Scene.StartAttack();
         w.Host.StepFrames(2);
         var radius = squad.Config.SquadAttackTriggerRadius;
@@ -180,10 +176,18 @@ public class SoldierTests
         var raider = Raider(w, centre + new Vector3(radius * share, 0f, 0f));
         var atOldTile = Raider(w, w.Tile(from).Positioner.TileCenter.Position);
         w.Host.StepFrames(3);
-        var soldier = (FollowZoneUnit)squad.Units[0];
-        Assert.Equal(inside, soldier.EnemiesInReach.Contains(raider.Transform));
-        Assert.DoesNotContain(atOldTile.Transform, soldier.EnemiesInReach);
+        var reach = EnemiesInReach(squad.Units[0]);
+        Assert.Equal(inside, reach.Contains(raider.Transform));
+        Assert.DoesNotContain(atOldTile.Transform, reach);
     }
+
+    /// <summary>The enemies a soldier's follow zone holds: hand-to-hand soldiers keep their own list, the others their kind's.</summary>
+    private static IReadOnlyList<Transform> EnemiesInReach(Unit soldier) => soldier switch
+    {
+        UnitMelee m => m.EnemiesInReach,
+        FollowZoneUnit f => f.EnemiesInReach,
+        _ => throw new InvalidOperationException($"{soldier.GetType().Name} has no follow zone"),
+    };
 
     /// <summary>A stand-in for a landed raider: a body on the enemies' layer with the enemies' tag.</summary>
     private static SceneObject Raider(PlanningWorld w, Vector3 at, string tag = "Enemy")

@@ -44,7 +44,7 @@ public class DeterminismTests
 
     private static List<ulong> Hashes(int seed)
     {
-        using var run = new ScriptRun("", seed);
+        using var run = new ScriptRun("", seed, quietWaves: true);
         var hashes = new List<ulong>();
         var loaded = false;
         for (var f = 1; f <= Frames; f++)

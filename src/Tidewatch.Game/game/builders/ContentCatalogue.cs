@@ -49,6 +49,8 @@ public static class ContentCatalogue
         new("game settings", GameSettingsConfig.FileName, true, CheckSettings),
         new("level", "levels/*.json", false, CheckLevel),
         new("board", "boards/*.json", false, CheckBoard),
+        new("enemies", Waves.EnemiesContent.File, true, (c, f) => c.Guard(f, () => Waves.EnemiesContent.Load(c.Directory))),
+        new("waves", "waves/*.json", false, (c, f) => c.Guard(f, () => ContentLoader.Load(c.Directory, f, Waves.WavesJson.Default.LevelWavesContent))),
         new("squads", SquadsContent.File, true, CheckSquads),
         new("physics layers", "physics/layers.json", true, (c, f) => c.Guard(f, () => PhysicsLayers.Parse(c.ReadText(f), f))),
         new("materials", "visuals/materials.json", false, (c, f) => _ = c.Models),
@@ -114,6 +116,26 @@ public static class ContentCatalogue
         if (level == null) return;
         if (string.IsNullOrWhiteSpace(level.Board)) c.Add(file, "$.board", "the level names no board file");
         else c.Reference(file, "$.board", level.Board, "board");
+        c.Reference(file, "$.waves", level.Waves!, "waves");
+        // The routes against the level's own board and the boats against the enemy kinds, as the level load does.
+        if (string.IsNullOrWhiteSpace(level.Board) || !File.Exists(Path.Combine(c.Directory, level.Board))
+            || !File.Exists(Path.Combine(c.Directory, level.Waves!)) || !File.Exists(Path.Combine(c.Directory, Waves.EnemiesContent.File))) return;
+        try
+        {
+            var board = LevelBuilder.LoadBoard(c.Directory, level.Board);
+            var enemies = Waves.EnemiesContent.Load(c.Directory);
+            var island = board.Island.Select(p => new Vector2(p[0], p[1])).ToList();
+            Waves.LevelWavesContent.Load(c.Directory, level.Waves!, enemies, island);
+        }
+        catch (ContentException e)
+        {
+            // The board's, the enemies' and the waves' own faults are reported by their own rows; these are the
+            // faults of the waves against this level's board and boats.
+            foreach (var p in e.Problems)
+            {
+                if (p.File == level.Waves) c.Add(p.File, p.JsonPath, p.Problem);
+            }
+        }
     }
 
     private static void CheckSquads(ContentCheck c, string file)

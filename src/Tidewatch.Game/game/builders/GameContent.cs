@@ -24,7 +24,9 @@ public sealed class GameSettingsConfig
 public sealed class LevelConfig
 {
     public string? Name { get; set; }
-    public int Waves { get; set; }
+
+    /// <summary>The file of the level's boat routes and wave schedules, under the content folder; its schedules count the waves.</summary>
+    public string? Waves { get; set; }
 
     /// <summary>The board file of the level (island, tiles, bases, props, camera), under the content folder.</summary>
     public string? Board { get; set; }
@@ -58,7 +60,7 @@ public static class GameContent
     public static LevelConfig ReadLevel(string contentDirectory, string relativePath)
     {
         var level = Read(contentDirectory, relativePath, FlowJson.Default.LevelConfig);
-        if (level.Waves < 1) throw new ContentException(relativePath, "$.waves", $"{level.Waves} must be 1 or more");
+        if (string.IsNullOrWhiteSpace(level.Waves)) throw new ContentException(relativePath, "$.waves", "the level names no waves file");
         return level;
     }
 

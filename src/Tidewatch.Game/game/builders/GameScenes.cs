@@ -43,12 +43,14 @@ public static class GameScenes
         }
         var list = new List<SceneDefinition> { new(MainSceneName, c => BuildMainScene(c, settings, cover, options)) };
         var squads = SquadsContent.Load(contentDirectory);
+        var enemies = EnemiesContent.Load(contentDirectory);
         foreach (var file in settings.Levels!)
         {
             var level = GameContent.ReadLevel(contentDirectory, file);
             if (string.IsNullOrWhiteSpace(level.Board)) throw new ContentException(file, "$.board", "the level names no board file");
             var board = LevelBuilder.LoadBoard(contentDirectory, level.Board);
-            list.Add(new SceneDefinition(level.Name ?? Path.GetFileNameWithoutExtension(file), c => BuildLevelScene(c, level, board, squads)));
+            var waves = LoadWaves(contentDirectory, level, board, enemies);
+            list.Add(new SceneDefinition(level.Name ?? Path.GetFileNameWithoutExtension(file), c => BuildLevelScene(c, level, board, squads, waves, enemies)));
         }
         return list;
     }
@@ -60,7 +62,14 @@ public static class GameScenes
         new SceneObject(game, "Frame Events").AddComponent<GlobalFrameEvents>();
 
         new SceneObject(game, "Save").AddComponent<SaveLoadSystem>();
-        new SceneObject(game, "Game").AddComponent<GameC>(g => g.showWinLooseDelay = settings.ShowWinLooseDelay);
+        var pools = new SceneObject(game, "Pools");
+        pools.AddComponent<VelmorHelpers.PoolManager>();
+        var damageFigures = pools.AddComponent<Units.DamagePerfectsPool>(p => p.template = game.Templates.Register<Units.DamagePerfect>("damage figure", Units.DamagePerfect.Build));
+        new SceneObject(game, "Game").AddComponent<GameC>(g =>
+        {
+            g.showWinLooseDelay = settings.ShowWinLooseDelay;
+            g.DamagePerfectsPool = damageFigures;
+        });
         var levels = new SceneObject(game, "Levels");
         levels.AddComponent<SceneLevelsProvider>(p => p.activateNewScene = settings.ActivateNewScene);
         levels.AddComponent<LevelsController>(l => l.levelOffset = settings.LevelOffset);
@@ -77,7 +86,13 @@ public static class GameScenes
         if (options.AutoPlay) new SceneObject(game, "Auto Play").AddComponent<AutoPlayer>();
     }
 
-    private static void BuildLevelScene(SceneBuildContext context, LevelConfig level, LevelBoardContent board, SquadsContent squadsContent)
+    private static LevelWavesContent LoadWaves(string contentDirectory, LevelConfig level, LevelBoardContent board, EnemiesContent enemies)
+    {
+        var island = board.Island.Select(p => new System.Numerics.Vector2(p[0], p[1])).ToList();
+        return LevelWavesContent.Load(contentDirectory, level.Waves!, enemies, island);
+    }
+
+    private static void BuildLevelScene(SceneBuildContext context, LevelConfig level, LevelBoardContent board, SquadsContent squadsContent, LevelWavesContent wavesContent, EnemiesContent enemies)
     {
         var game = context.Game;
         var root = new SceneObject(game, level.Name ?? "Level");
@@ -90,8 +105,7 @@ public static class GameScenes
         });
         var tiles = built.Tiles;
         var squads = built.Squads;
-        var bases = new SceneObject(game, "Bases", root.Transform).AddComponent<BasesHolder>();
-        var waves = new SceneObject(game, "Waves", root.Transform).AddComponent<WavesC>(w => w.wavesCount = level.Waves);
+        var (bases, waves) = Looks.CombatBuilder.Build(game, root.Transform, board, wavesContent, enemies);
         var spells = new SceneObject(game, "Spells", root.Transform).AddComponent<SpellsHolder>();
         var pointer = new SceneObject(game, "Tutorial Pointer", root.Transform).AddComponent<Tutorial.TutorialPointer>();
         var firstTutorial = new SceneObject(game, "First Tutorial", root.Transform).AddComponent<Tutorial.FTutorial>();

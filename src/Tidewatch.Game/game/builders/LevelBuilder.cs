@@ -113,13 +113,6 @@ public static class LevelBuilder
             o.Transform.LocalRotation = MathUtil.Euler(0, prop.Yaw, 0);
             o.Transform.LocalScale = new Vector3(prop.Scale);
         }
-        foreach (var b in board.Bases)
-        {
-            if (!models.TryGetModel("base", out _)) continue;
-            var o = models.CreateObject(game, "base", root, "Base");
-            o.Transform.LocalPosition = new Vector3(b.X, 0f, b.Z);
-            o.Transform.LocalRotation = MathUtil.Euler(0, b.Yaw, 0);
-        }
     }
 
     private static IEnumerable<MeshRenderer> Renderers(SceneObject o)
@@ -257,7 +250,7 @@ public static class LevelBuilder
         squad.type = kind;
         squad.config = config;
         squad.tier = 0;
-        var zone = new SceneObject(game, "Follow Zone", o.Transform) { Layer = LayerOf(game, "Zones") };
+        var zone = new SceneObject(game, "Follow Zone", o.Transform) { Layer = LayerOf(game, "SoldierReach") };
         var capsule = zone.AddComponent<CapsuleCollider>();
         capsule.IsTrigger = true;
         capsule.Radius = config.SquadAttackTriggerRadius;
@@ -299,12 +292,12 @@ public static class LevelBuilder
         look.kind = kind;
         look.model = holder.Transform;
         unit.reskiner = look;
-        var bob = o.AddComponent<WalkBob>();
-        bob.model = holder.Transform;
-        unit.animator = bob;
+        var animator = o.AddComponent<UnitAnimator>();
+        animator.model = holder.Transform;
+        unit.animator = animator;
         if (unit is UnitMelee melee)
         {
-            var reach = new SceneObject(game, "Attack Zone", o.Transform) { Layer = LayerOf(game, "Zones") };
+            var reach = new SceneObject(game, "Attack Zone", o.Transform) { Layer = LayerOf(game, "SoldierReach") };
             var sphere = reach.AddComponent<SphereCollider>();
             sphere.IsTrigger = true;
             sphere.Radius = 0.9f;

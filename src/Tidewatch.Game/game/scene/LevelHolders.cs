@@ -1,64 +1,8 @@
-// The level's holders as the scene controller sees them. Each is filled in by its own subsystem; until then it
-// holds only what the scene controller calls, so that a level loads, runs its waves and ends them. The camera
-// controller lives in presentation/camera.
+// The level's spell and tutorial holders as the scene controller sees them, until their own subsystems fill them
+// in. The bases live in bases/, the waves in enemies/, the camera controller in presentation/camera.
 
 using Save;
 using Tidewatch.Platform;
-
-namespace Bases
-{
-    /// <summary>The bases of the level; raises <see cref="OnBasesBroken"/> when the last live base breaks.</summary>
-    public class BasesHolder : Component
-    {
-        public event Action? OnBasesBroken;
-
-        public virtual void Init() { }
-
-        protected void RaiseBasesBroken() => OnBasesBroken?.Invoke();
-    }
-}
-
-namespace Waves
-{
-    /// <summary>The waves of the level; raises <see cref="OnWaveEnd"/> when the current wave is won.</summary>
-    public class WavesC : Component
-    {
-        /// <summary>Designer value: the number of waves of the level.</summary>
-        public int wavesCount = 1;
-
-        public event Action? OnWaveEnd;
-
-        public int WavesCount => wavesCount;
-
-        /// <summary>True when the current wave has launched all its boats and none of its enemies is alive (a level without boats always is).</summary>
-        public virtual bool IsCleared => true;
-
-        /// <summary>Designer value: a wave with nothing to launch is won one frame after its attack starts.</summary>
-        public bool endClearedWaves = true;
-
-        private Action<int>? onAttackStart;
-        private Action? checkCleared;
-
-        /// <summary>Watches every attack: a wave that is cleared is won one frame after its attack starts.</summary>
-        public virtual void Init()
-        {
-            onAttackStart ??= _ => VelmorHelpers.SimpleRoutines.WaitForFrame(this, checkCleared ??= CheckCleared);
-            GameFlow.GameC.OnAttackStart += onAttackStart;
-        }
-
-        private void CheckCleared()
-        {
-            if (endClearedWaves && GameFlow.GameC.Instance is { IsAttack: true } && IsCleared) RaiseWaveEnd();
-        }
-
-        protected override void Destroyed()
-        {
-            if (onAttackStart != null) GameFlow.GameC.OnAttackStart -= onAttackStart;
-        }
-
-        protected void RaiseWaveEnd() => OnWaveEnd?.Invoke();
-    }
-}
 
 namespace Spells
 {

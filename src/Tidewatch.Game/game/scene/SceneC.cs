@@ -15,7 +15,7 @@ namespace GameFlow;
 /// first frame and turns the start button, the loss of every base and the death of every enemy into calls on
 /// <see cref="GameC"/>. Other parts reach the level's holders only through its accessors.
 /// </summary>
-public sealed class SceneC : SceneSingleton<SceneC>, IWaveControl
+public sealed class SceneC : SceneSingleton<SceneC>, IWaveControl, Waves.IRaidLevel
 {
     private static readonly ClassWide<Action?> onAttackStart = new();
     private static readonly ClassWide<Action<int>?> onStartNewWave = new();
@@ -54,7 +54,11 @@ public sealed class SceneC : SceneSingleton<SceneC>, IWaveControl
     protected override void Created()
     {
         base.Created();
-        if (Instance == this) GameC.WaveControl = this;
+        if (Instance == this)
+        {
+            GameC.WaveControl = this;
+            Waves.RaidLevel.Current = this;
+        }
     }
 
     protected override void FirstFrame()

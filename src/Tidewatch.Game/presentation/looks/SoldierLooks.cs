@@ -67,43 +67,6 @@ public sealed class TierLook : Component, IUnitReskiner
     }
 }
 
-/// <summary>A bob and sway of the model while its unit runs; the animation driver of this stage of the game.</summary>
-public sealed class WalkBob : Component, IUnitAnimator
-{
-    public Transform? model;
-    private bool running;
-    private float runSpeed = 1f;
-    private float phase;
-    private bool dead;
-
-    public void OnBeginRun() => running = true;
-    public void OnEndRun() => running = false;
-    public void SetRunSpeed(float speed) => runSpeed = speed;
-    public void PlayDeath() => dead = true;
-
-    protected override void Frame()
-    {
-        if (model == null) return;
-        if (dead)
-        {
-            model.LocalRotation = MathUtil.Euler(0, 0, Math.Min(90f, MathUtil.ToEuler(model.LocalRotation).Z + 360f * Time.DeltaTime));
-            return;
-        }
-        if (running)
-        {
-            phase += Time.DeltaTime * 12f * runSpeed;
-            model.LocalPosition = new Vector3(0, MathF.Abs(MathF.Sin(phase)) * 0.08f, 0);
-            model.LocalRotation = MathUtil.Euler(6f, 0, MathF.Sin(phase) * 6f);
-        }
-        else if (phase != 0f)
-        {
-            phase = 0f;
-            model.LocalPosition = Vector3.Zero;
-            model.LocalRotation = Quaternion.Identity;
-        }
-    }
-}
-
 /// <summary>Shared plain materials by colour, so repeated parts draw together.</summary>
 public static class LookMaterials
 {

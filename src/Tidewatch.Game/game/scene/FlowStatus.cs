@@ -9,9 +9,10 @@ namespace GameFlow;
 public static class FlowStatus
 {
     /// <summary>
-    /// <c>level=n scene=i wave=w phase=planning|attack|ended|none coins=c squads=s frame=f time=t</c>: the saved
-    /// record, the frames since start and the seconds of game time since start (one decimal; game time stands
-    /// still while the game is paused or time is stopped). A new figure is one more <see cref="Field"/> here.
+    /// <c>level=n scene=i wave=w phase=planning|attack|ended|none coins=c squads=s frame=f time=t enemies=e killed=k
+    /// bases=a/t</c>: the saved record, the frames since start and the seconds of game time since start (one decimal;
+    /// game time stands still while the game is paused or time is stopped), then the raiders alive in the attack,
+    /// those killed this run and the bases standing of all. A new figure is one more <see cref="Field"/> here.
     /// </summary>
     public static string Line(Game game)
     {
@@ -30,7 +31,7 @@ public static class FlowStatus
         }
         var scene = game.Scenes.SceneCount > 1 ? game.Scenes.GetSceneAt(1).BuildIndex : 0;
         var phase = GameC.Instance?.Phase ?? WavePhase.None;
-        var line = new StringBuilder(96);
+        var line = new StringBuilder(128);
         Field(line, "level", level);
         Field(line, "scene", scene);
         Field(line, "wave", wave);
@@ -39,6 +40,11 @@ public static class FlowStatus
         Field(line, "squads", squads);
         Field(line, "frame", game.Time.FrameCount);
         Field(line, "time", game.Time.Time.ToString("F1", CultureInfo.InvariantCulture));
+        var level_ = SceneC.Instance;
+        var bases = level_?.BasesHolder;
+        Field(line, "enemies", level_?.WavesC?.SpawnedEnemies.Count ?? 0);
+        Field(line, "killed", Waves.WavesC.KilledThisRun);
+        Field(line, "bases", $"{bases?.AliveBases.Count ?? 0}/{bases?.Bases.Count ?? 0}");
         return line.ToString();
     }
 

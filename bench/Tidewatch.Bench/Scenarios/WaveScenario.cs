@@ -1,0 +1,218 @@
+using System.Diagnostics;
+using System.Text.Json.Nodes;
+using GameFlow;
+using Save;
+using Squads;
+using Tidewatch.Platform;
+using Tidewatch.Platform.Hosting;
+using Waves;
+
+namespace Tidewatch.Bench;
+
+/// <summary>
+/// A stress wave on the real content, headless on the manual clock: 300 raiders landing from 12 boats within the
+/// first ten seconds against the largest board filled with melee squads of tiers 3 to 5, for 30 simulated seconds.
+/// Prints the frame time (mean and 99th percentile), where it goes (physics steps, navigation, frame hooks with
+/// routines, the rest), the allocation per frame after the last landing, and how fast a normal first wave runs.
+/// </summary>
+[Scenario("wave")]
+public static class WaveScenario
+{
+    private sealed class StageClock : IFrameStageHandler
+    {
+        private readonly Stopwatch watch;
+        private readonly bool start;
+        private readonly long[] total;
+        private readonly int slot;
+        private static readonly long[] Started = new long[4];
+
+        public StageClock(Stopwatch watch, long[] total, int slot, bool start)
+        {
+            this.watch = watch;
+            this.total = total;
+            this.slot = slot;
+            this.start = start;
+        }
+
+        public void RunStage(FrameStage stage, float deltaTime)
+        {
+            if (start) Started[slot] = watch.ElapsedTicks;
+            else total[slot] += watch.ElapsedTicks - Started[slot];
+        }
+    }
+
+    public static void Run(TextWriter output)
+    {
+        var content = StressContent();
+        var data = Path.Combine(Path.GetTempPath(), "tidewatch-bench-wave-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            WriteSave(data);
+            using var host = new HeadlessHost(GameScenes.CreateBuildList(content), content, data, seed: 5);
+            host.Start();
+            host.StepUntil(() => GameC.Instance is { IsPlanning: true } && SceneC.Instance?.TapManager is { Enabled: true }, 3000);
+            host.StepFrames(120);
+            var game = host.Game;
+            VelmorHelpers.Haptics.hapticsOn = false;
+            var soldiers = SceneC.Instance!.SquadsHolder!.squads.Where(s => s.Tile != null).Sum(s => s.Units.Count);
+
+            var watch = Stopwatch.StartNew();
+            var parts = new long[3];
+            game.AddStageHandler(FrameStage.PhysicsSimulation, new StageClock(watch, parts, 0, true), int.MinValue);
+            game.AddStageHandler(FrameStage.PhysicsSimulation, new StageClock(watch, parts, 0, false), int.MaxValue);
+            game.AddStageHandler(FrameStage.Tweens, new StageClock(watch, parts, 1, true), -1001);
+            game.AddStageHandler(FrameStage.Tweens, new StageClock(watch, parts, 1, false), -999);
+            game.AddStageHandler(FrameStage.PointerEvents, new StageClock(watch, parts, 2, true), int.MaxValue);
+            game.AddStageHandler(FrameStage.Tweens, new StageClock(watch, parts, 2, false), -1002);
+
+            var landedBoats = 0;
+            Boat.OnAllUnitsLanded += () => landedBoats++;
+            var waves = SceneC.Instance!.WavesC!;
+            var launched = 0;
+            SceneC.Instance.StartAttack();
+            const int frames = 30 * 60;
+            var times = new double[frames];
+            long allocAfterLanding = 0;
+            var framesAfterLanding = 0;
+            long allocQuiet = 0;
+            var framesQuiet = 0;
+            var total = 0L;
+            for (var f = 0; f < frames; f++)
+            {
+                var landedBefore = landedBoats;
+                var killedBefore = WavesC.KilledThisRun;
+                var a = GC.GetAllocatedBytesForCurrentThread();
+                var t0 = watch.ElapsedTicks;
+                host.Step();
+                var dt = watch.ElapsedTicks - t0;
+                total += dt;
+                times[f] = dt * 1000.0 / Stopwatch.Frequency;
+                var allocated = GC.GetAllocatedBytesForCurrentThread() - a;
+                launched = Math.Max(launched, waves.SpawnedEnemies.Count + (int)WavesC.KilledThisRun);
+                if (landedBefore >= 12)
+                {
+                    allocAfterLanding += allocated;
+                    framesAfterLanding++;
+                    if (WavesC.KilledThisRun == killedBefore)
+                    {
+                        allocQuiet += allocated;
+                        framesQuiet++;
+                    }
+                }
+            }
+            var sorted = times.OrderBy(x => x).ToArray();
+            double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency / frames;
+            output.WriteLine($"wave_enemies = {launched}");
+            output.WriteLine($"wave_soldiers = {soldiers}");
+            output.WriteLine($"wave_boats_landed = {landedBoats}");
+            output.WriteLine($"wave_killed = {WavesC.KilledThisRun}");
+            output.WriteLine($"wave_frame_ms_mean = {times.Average():F3}");
+            output.WriteLine($"wave_frame_ms_p99 = {sorted[(int)(frames * 0.99)]:F3}");
+            output.WriteLine($"wave_physics_ms_mean = {Ms(parts[0]):F3}");
+            output.WriteLine($"wave_navigation_ms_mean = {Ms(parts[1]):F3}");
+            output.WriteLine($"wave_hooks_and_routines_ms_mean = {Ms(parts[2]):F3}");
+            output.WriteLine($"wave_rest_ms_mean = {Ms(total - parts[0] - parts[1] - parts[2]):F3}");
+            output.WriteLine($"wave_frames_after_last_landing = {framesAfterLanding}");
+            output.WriteLine($"wave_alloc_bytes_per_frame = {(framesAfterLanding == 0 ? -1 : allocAfterLanding / framesAfterLanding)}");
+            output.WriteLine($"wave_alloc_bytes_per_frame_without_a_death = {(framesQuiet == 0 ? -1 : allocQuiet / framesQuiet)}");
+        }
+        finally
+        {
+            TryDelete(data);
+            TryDelete(content);
+        }
+        output.WriteLine($"wave_sim_speed_x = {NormalWaveSpeed():F1}");
+    }
+
+    /// <summary>Simulated seconds per wall second of wave 1 of level 1 with the fresh game's board, run as fast as the machine allows.</summary>
+    private static double NormalWaveSpeed()
+    {
+        var content = BenchContent.Directory;
+        var data = Path.Combine(Path.GetTempPath(), "tidewatch-bench-wave1-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            using var host = new HeadlessHost(GameScenes.CreateBuildList(content), content, data, seed: 5);
+            host.Start();
+            host.StepUntil(() => GameC.Instance is { IsPlanning: true } && SceneC.Instance?.TapManager is { Enabled: true }, 3000);
+            VelmorHelpers.Haptics.hapticsOn = false;
+            SceneC.Instance!.StartAttack();
+            var sw = Stopwatch.StartNew();
+            var frames = 0;
+            while (GameC.Instance!.IsAttack && frames < 60 * 300)
+            {
+                host.Step();
+                frames++;
+            }
+            sw.Stop();
+            return frames / 60.0 / sw.Elapsed.TotalSeconds;
+        }
+        finally
+        {
+            TryDelete(data);
+        }
+    }
+
+    /// <summary>A copy of the content whose third level holds the stress wave and bases that do not fall.</summary>
+    private static string StressContent()
+    {
+        var source = BenchContent.Directory;
+        var dir = Path.Combine(Path.GetTempPath(), "tidewatch-bench-content-" + Guid.NewGuid().ToString("N"));
+        foreach (var f in Directory.GetFiles(source, "*", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(dir, Path.GetRelativePath(source, f));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(f, target);
+        }
+        var enemiesFile = Path.Combine(dir, "enemies", "enemies.json");
+        var enemies = JsonNode.Parse(File.ReadAllText(enemiesFile))!;
+        var raider = enemies["enemies"]!["raider"]!;
+        raider["boatMoveParams"]!["duration"] = 3.0;
+        raider["landCooldown"] = 0.15;
+        enemies["boats"]!["stress"] = new JsonObject { ["enemy"] = "raider", ["count"] = 25 };
+        File.WriteAllText(enemiesFile, enemies.ToJsonString());
+        var wavesFile = Path.Combine(dir, "waves", "level03.json");
+        var waves = JsonNode.Parse(File.ReadAllText(wavesFile))!;
+        var launches = new JsonArray();
+        string[] routes = ["n", "ne", "nw"];
+        for (var i = 0; i < 12; i++) launches.Add(new JsonObject { ["route"] = routes[i % 3], ["boat"] = "stress", ["delay"] = i == 0 ? 0.5 : 0.3 });
+        waves["waves"]![0]!["launches"] = launches;
+        File.WriteAllText(wavesFile, waves.ToJsonString());
+        var boardFile = Path.Combine(dir, "boards", "level03.json");
+        var board = JsonNode.Parse(File.ReadAllText(boardFile))!;
+        foreach (var b in board["bases"]!.AsArray()) b!["startHp"] = 1_000_000;
+        File.WriteAllText(boardFile, board.ToJsonString());
+        return dir;
+    }
+
+    /// <summary>Level 3 with its first tutorial passed and every tile holding a melee squad of tier 3 to 5.</summary>
+    private static void WriteSave(string data)
+    {
+        Directory.CreateDirectory(data);
+        var d = new SaveLoadData();
+        d.Tutorial.FPPassed.Value = true;
+        d.Tutorial.SPPassed.Value = true;
+        d.Progress.Level.Value = 3;
+        d.Progress.Wave.Value = 1;
+        var board = JsonNode.Parse(File.ReadAllText(Path.Combine(BenchContent.Directory, "boards", "level03.json")))!;
+        var i = 0;
+        foreach (var tile in board["tiles"]!.AsArray())
+        {
+            var tier = 3 + i % 3;
+            d.Squads.PlacedSquads.Add(new SquadData((int)tile!["index"]!, i % 2 == 0 ? SquadType.Tank : SquadType.Berserk, tier, Units.UnitConfig.UnitsForTier(tier)));
+            i++;
+        }
+        d.Squads.SquadsBought.Value = i;
+        File.WriteAllBytes(Path.Combine(data, BinaryFileStrategy.FileName), SaveFileFormat.Write(SaveSnapshot.Take(d)));
+    }
+
+    private static void TryDelete(string dir)
+    {
+        try
+        {
+            if (Directory.Exists(dir)) Directory.Delete(dir, true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+}

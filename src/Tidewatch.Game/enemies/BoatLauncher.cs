@@ -1,0 +1,35 @@
+using Tidewatch.Platform;
+
+namespace Waves;
+
+/// <summary>A boat route of the level, from a start at sea to a landing point at the shore, and the boat it sends.</summary>
+public sealed class BoatLauncher : Component
+{
+    public Template<Boat>? boatTemplate;
+    public Transform? startPos;
+    public Transform? endPos;
+    public BoatPreviewer previewer = new();
+
+    public void ShowAttackPreview()
+    {
+        if (startPos != null && endPos != null) previewer.ShowAttackPreview(startPos, endPos);
+    }
+
+    public void HideAttackPreview() => previewer.HideAttackPreview();
+
+    /// <summary>Creates one boat at the start, facing the landing point, registers its enemies and sends it.</summary>
+    public Boat? Launch()
+    {
+        if (boatTemplate == null || startPos == null || endPos == null)
+        {
+            Game.Log.Error($"{Name}: the launcher has no boat or no route; nothing is launched");
+            return null;
+        }
+        var boat = boatTemplate.CreateCopy(Transform);
+        boat.Transform.Position = startPos.Position;
+        boat.Transform.LookAt(endPos.Position);
+        boat.Init();
+        boat.Launch(endPos.Position);
+        return boat;
+    }
+}

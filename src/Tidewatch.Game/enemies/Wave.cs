@@ -1,0 +1,74 @@
+using System.Collections;
+using Tidewatch.Platform;
+using Tidewatch.Platform.Routines;
+
+namespace Waves;
+
+/// <summary>One wave of a level: a timed schedule of boat launches.</summary>
+public sealed class Wave : Component
+{
+    public List<LaunchSettings> launchSettings = new();
+    private Action? onAllBoatsSpawned;
+    private Routine? schedule;
+    private readonly List<WaitForGameSeconds> waits = new();
+
+    /// <summary>Raised right after the last boat of the schedule is launched.</summary>
+    public event Action OnAllBoatsSpawned
+    {
+        add => onAllBoatsSpawned += value;
+        remove => onAllBoatsSpawned -= value;
+    }
+
+    public int AllBoatsSpawnedListenerCount => onAllBoatsSpawned?.GetInvocationList().Length ?? 0;
+
+    /// <summary>True while the schedule still has boats to launch.</summary>
+    public bool IsLaunching => schedule is { IsRunning: true };
+
+    public void ShowAttackPreview()
+    {
+        for (var i = 0; i < launchSettings.Count; i++) launchSettings[i].launcher.ShowAttackPreview();
+    }
+
+    public void HideAttackPreview()
+    {
+        for (var i = 0; i < launchSettings.Count; i++) launchSettings[i].launcher.HideAttackPreview();
+    }
+
+    /// <summary>Hides the route lines and starts the launch schedule; a schedule still running is stopped first.</summary>
+    public void StartAttack()
+    {
+        HideAttackPreview();
+        StopAttack();
+        schedule = StartRoutine(Schedule());
+    }
+
+    /// <summary>Stops a running schedule: a wave that ended launches no more boats.</summary>
+    public void StopAttack()
+    {
+        if (schedule == null) return;
+        schedule.Stop();
+        schedule = null;
+    }
+
+    private IEnumerator Schedule()
+    {
+        for (var i = 0; i < launchSettings.Count; i++)
+        {
+            var s = launchSettings[i];
+            // A zero delay still waits until a later frame.
+            if (s.delay > 0f) yield return Wait(i, s.delay);
+            else yield return null;
+            s.launcher.Launch();
+        }
+        schedule = null;
+        onAllBoatsSpawned?.Invoke();
+    }
+
+    private WaitForGameSeconds Wait(int i, float seconds)
+    {
+        while (waits.Count <= i) waits.Add(new WaitForGameSeconds(0f));
+        var w = waits[i];
+        w.Seconds = seconds;
+        return w;
+    }
+}

@@ -1,0 +1,349 @@
+using System.Numerics;
+using Bases;
+using Levels;
+using Tidewatch.Platform;
+using Tidewatch.Platform.Audio;
+using Tidewatch.Platform.Navigation;
+using Tidewatch.Platform.Physics;
+using Tidewatch.Platform.Rendering;
+using Tiles;
+using Units;
+using VelmorHelpers;
+using Waves;
+
+namespace Looks;
+
+/// <summary>
+/// Builds the fighting side of a level scene: the bases with their bars and break looks, one boat launcher per
+/// route and boat kind with its route line, the boat and enemy templates, and the waves with their schedules.
+/// </summary>
+public static class CombatBuilder
+{
+    public const string EnemyTag = "Enemy";
+
+    public static (BasesHolder Bases, WavesC Waves) Build(Game game, Transform root, LevelBoardContent board, LevelWavesContent waves, EnemiesContent enemies)
+    {
+        var bases = BuildBases(game, root, board);
+        foreach (var config in enemies.Enemies.Values)
+        {
+            config.DissolveParticleTemplate ??= DissolveTemplate(config);
+            // Enough dissolves for a crowd dying at once; they outlive the level in the main scene's pools.
+            PoolManager.Instance?.CreatePool(config.DissolveParticleTemplate, 48);
+        }
+        var wavesC = BuildWaves(game, root, waves, enemies);
+        return (bases, wavesC);
+    }
+
+    private static int LayerOf(Game game, string name)
+    {
+        var l = PhysicsWorld.Of(game).Layers.NameToLayer(name);
+        return l < 0 ? 0 : l;
+    }
+
+    private static List<MeshRenderer> Renderers(SceneObject o)
+    {
+        var list = new List<MeshRenderer>();
+        o.GetComponentsInChildren(list, includeInactive: true);
+        return list;
+    }
+
+    // ---- bases ----
+
+    private static BasesHolder BuildBases(Game game, Transform root, LevelBoardContent board)
+    {
+        var holder = new SceneObject(game, "Bases", root).AddComponent<BasesHolder>();
+        holder.agentType = LevelBuilder.RaiderAgentType;
+        var models = game.Service<ModelLibrary>();
+        var i = 0;
+        foreach (var spot in board.Bases)
+        {
+            var o = new SceneObject(game, $"Base {++i}", holder.Transform) { Tag = LevelBuilder.PlayerUnitTag, Layer = LayerOf(game, "Bases") };
+            o.Transform.LocalPosition = new Vector3(spot.X, 0f, spot.Z);
+            o.Transform.LocalRotation = MathUtil.Euler(0, spot.Yaw, 0);
+            var modelHolder = new SceneObject(game, "Model", o.Transform).Transform;
+            if (models.TryGetModel("base", out _)) models.CreateObject(game, "base", modelHolder, "Building");
+            var body = o.AddComponent<CapsuleCollider>();
+            body.Radius = 1.3f;
+            body.Height = 4f;
+            body.Center = new Vector3(0, 2f, 0);
+            var b = o.AddComponent<Base>();
+            b.startHp = spot.StartHp;
+            var flicker = o.AddComponent<ModelFlicker>();
+            flicker.renderers = Renderers(modelHolder.SceneObject);
+            flicker.flash = new Color(1f, 0.45f, 0.3f, 1f);
+            b.flicker = flicker;
+            b.healthBar = HPBar.Create(game, o.Transform, 5.1f, 2.2f, alwaysShown: true);
+            var dust = EffectPlayer.Create(game, o.Transform, "Rubble", new Color(0.45f, 0.38f, 0.32f), new Color(0.2f, 0.18f, 0.16f), 40, 4.5f, 0.35f, 1.4f, 1f, null, detach: false);
+            dust.Transform.LocalPosition = new Vector3(0, 1.5f, 0);
+            var crack = o.AddComponent<BaseBreakLook>();
+            crack.model = modelHolder;
+            crack.dust = dust;
+            var rise = o.AddComponent<BaseBreakLook>();
+            rise.model = modelHolder;
+            rise.repair = true;
+            rise.partner = crack;
+            b.destroyFeedback = crack;
+            b.repairFeedback = rise;
+            var hit = EffectPlayer.Create(game, o.Transform, "Chips", new Color(0.8f, 0.7f, 0.55f), new Color(0.5f, 0.4f, 0.3f), 6, 3f, 0.15f, 0.5f, 1f, SoundSynth.Hit, detach: false);
+            hit.Transform.LocalPosition = new Vector3(0, 1.2f, 0);
+            hit.volume = 0.5f;
+            hit.pitch = 0.6f;
+            o.AddComponent<BaseHitSound>().chips = hit;
+            holder.bases.Add(b);
+        }
+        return holder;
+    }
+
+    // ---- waves and boats ----
+
+    private static WavesC BuildWaves(Game game, Transform root, LevelWavesContent content, EnemiesContent enemies)
+    {
+        var wavesObject = new SceneObject(game, "Waves", root);
+        var wavesC = wavesObject.AddComponent<WavesC>();
+        var launchers = new Dictionary<(string Route, string Boat), BoatLauncher>();
+        var boatTemplates = new Dictionary<string, Template<Boat>>();
+        var lines = new SceneObject(game, "Routes", root).Transform;
+        for (var w = 0; w < content.Waves.Count; w++)
+        {
+            var wave = new SceneObject(game, $"Wave {w + 1}", wavesObject.Transform).AddComponent<Wave>();
+            foreach (var launch in content.Waves[w].Launches)
+            {
+                if (!launchers.TryGetValue((launch.Route, launch.Boat), out var launcher))
+                {
+                    if (!boatTemplates.TryGetValue(launch.Boat, out var template))
+                    {
+                        var spec = enemies.Boats[launch.Boat];
+                        var config = enemies.Enemies[spec.Enemy];
+                        var enemyTemplate = game.Templates.Register<EnemyUnit>($"enemy.{spec.Enemy}", g => BuildEnemy(g, config));
+                        template = game.Templates.Register<Boat>($"boat.{launch.Boat}", g => BuildBoat(g, config, spec.Count, enemyTemplate));
+                        boatTemplates[launch.Boat] = template;
+                    }
+                    launcher = BuildLauncher(game, root, lines, launch.Route, content.Routes[launch.Route], launch.Boat, template, enemies.Enemies[enemies.Boats[launch.Boat].Enemy]);
+                    launchers[(launch.Route, launch.Boat)] = launcher;
+                }
+                wave.launchSettings.Add(new LaunchSettings(launcher, launch.Delay));
+            }
+            wavesC.waves.Add(wave);
+        }
+        return wavesC;
+    }
+
+    private static BoatLauncher BuildLauncher(Game game, Transform root, Transform lines, string route, RouteSpec spec, string boat, Template<Boat> template, EnemyConfig config)
+    {
+        var o = new SceneObject(game, $"Launcher {route} {boat}", root);
+        var launcher = o.AddComponent<BoatLauncher>();
+        var start = new SceneObject(game, "Start", o.Transform).Transform;
+        start.Position = spec.StartPoint;
+        var end = new SceneObject(game, "End", o.Transform).Transform;
+        end.Position = spec.EndPoint;
+        launcher.startPos = start;
+        launcher.endPos = end;
+        launcher.boatTemplate = template;
+        var line = new SceneObject(game, $"Route {route}", lines).AddComponent<LineRenderer>();
+        line.Width = 0.22f;
+        line.StartColor = config.TintColor.WithAlpha(0.15f);
+        line.EndColor = config.TintColor.WithAlpha(0.9f);
+        line.Enabled = false;
+        launcher.previewer.lineRenderer = line;
+        return launcher;
+    }
+
+    private static Boat BuildBoat(Game game, EnemyConfig config, int count, Template<EnemyUnit> enemyTemplate)
+    {
+        var o = new SceneObject(game, $"Boat of {config.Name}");
+        var boat = o.AddComponent<Boat>();
+        boat.config = config;
+        var hull = new SceneObject(game, "Hull", o.Transform).Transform;
+        hull.LocalPosition = new Vector3(0, -0.15f, 0);
+        var models = game.Service<ModelLibrary>();
+        if (models.TryGetModel("boat", out _)) models.CreateObject(game, "boat", hull, "Boat");
+        var wakeObject = new SceneObject(game, "Wake", o.Transform);
+        wakeObject.Transform.LocalPosition = new Vector3(0, 0.05f, -1.9f);
+        var wake = wakeObject.AddComponent<ParticleSystem>();
+        wake.SimulationSpace = ParticleSpace.World;
+        wake.RateOverTime = 40f;
+        wake.StartLifetimeMin = 0.8f;
+        wake.StartLifetimeMax = 1.4f;
+        wake.StartSpeedMin = 0.2f;
+        wake.StartSpeedMax = 0.6f;
+        wake.StartSizeMin = 0.25f;
+        wake.StartSizeMax = 0.45f;
+        wake.StartColor = new Color(0.95f, 0.98f, 1f, 0.9f);
+        wake.StartColor2 = new Color(0.8f, 0.9f, 0.95f, 0.7f);
+        wake.SizeOverLifetimeEnd = 1.8f;
+        wake.ColorOverLifetimeEnd = new Color(1f, 1f, 1f, 0f);
+        wake.Shape = EmitterShape.Box;
+        wake.BoxSize = new Vector3(1.2f, 0.05f, 0.3f);
+        wake.MaxParticles = 80;
+        var look = o.AddComponent<BoatLook>();
+        look.hull = hull;
+        look.wake = wake;
+        boat.dissolveParticlePos = o.Transform;
+        boat.dissolveParticleScale = 2.2f;
+        for (var i = 0; i < count; i++)
+        {
+            var row = i / 2;
+            var x = (i % 2 == 0 ? -0.45f : 0.45f);
+            var z = 1.5f - row * 0.7f;
+            var e = enemyTemplate.CreateCopyLocal(o.Transform, new Vector3(x, 0.25f, z), Quaternion.Identity);
+            boat.units.Add(e);
+        }
+        return boat;
+    }
+
+    // ---- enemies ----
+
+    private static EnemyUnit BuildEnemy(Game game, EnemyConfig config)
+    {
+        var o = new SceneObject(game, config.Name) { Tag = EnemyTag, Layer = LayerOf(game, "Enemies") };
+        var enemy = o.AddComponent<EnemyUnit>();
+        var body = o.AddComponent<CapsuleCollider>();
+        body.Radius = 0.32f * config.Scale;
+        body.Height = 1.2f * config.Scale;
+        body.Center = new Vector3(0, 0.6f * config.Scale, 0);
+        body.Enabled = false;
+        enemy.collider = body;
+        var agent = o.AddComponent<NavigationAgent>();
+        agent.AgentTypeName = LevelBuilder.RaiderAgentType;
+        agent.StoppingDistance = 0.1f;
+        agent.Enabled = false;
+        enemy.movement.agent = agent;
+        enemy.movement.areaMask = BasesHolder.WalkableAreaMask;
+
+        var modelHolder = new SceneObject(game, "Model", o.Transform).Transform;
+        var models = game.Service<ModelLibrary>();
+        if (models.TryGetModel(config.Model, out _))
+        {
+            var model = models.CreateObject(game, config.Model, modelHolder, "Body");
+            model.Transform.LocalScale = new Vector3(1.2f * config.Scale);
+        }
+        var sash = new SceneObject(game, "Sash", modelHolder).AddComponent<MeshRenderer>();
+        sash.Transform.LocalPosition = new Vector3(0, 0.62f * config.Scale, 0);
+        sash.Mesh = MeshLibrary.Box(new Vector3(0.5f, 0.09f, 0.32f) * config.Scale);
+        sash.SharedMaterial = LookMaterials.Lit(game, config.TintColor);
+        var renderers = Renderers(modelHolder.SceneObject);
+        // Each body part gets its own material now, so that the first flash or frost does not make one mid-fight.
+        foreach (var r in renderers) r.OwnMaterial(0);
+
+        var animator = o.AddComponent<UnitAnimator>();
+        animator.model = modelHolder;
+        animator.swingTime = config.SwingTime;
+        enemy.animator = animator;
+        var flicker = o.AddComponent<ModelFlicker>();
+        flicker.renderers = renderers;
+        enemy.flicker = flicker;
+        enemy.freezeVisualizer.renderers = renderers;
+        var ice = EffectPlayer.Create(game, o.Transform, "Ice", new Color(0.75f, 0.92f, 1f), new Color(0.55f, 0.8f, 1f), 14, 0.6f, 0.16f, 3f, 0f, null, detach: false);
+        ice.Transform.LocalPosition = new Vector3(0, 0.7f * config.Scale, 0);
+        ice.particles!.RateOverTime = 0f;
+        enemy.freezeVisualizer.freezeParticle = ice.particles;
+        enemy.uiUnit = HPBar.Create(game, o.Transform, 1.75f * config.Scale, 0.8f);
+        var feedback = new SceneObject(game, "Damage Figures", o.Transform).Transform;
+        feedback.LocalPosition = new Vector3(0, 1.9f * config.Scale, 0);
+        enemy.damageFeedbackPos = feedback;
+
+        var splash = EffectPlayer.Create(game, o.Transform, "Landing Splash", new Color(0.85f, 0.93f, 1f), new Color(0.75f, 0.68f, 0.5f), 10, 2.5f, 0.14f, 0.6f, 1f, SoundSynth.Tap, detach: true);
+        splash.volume = 0.4f;
+        splash.pitch = 0.7f;
+        enemy.landParticle = splash;
+        var coins = EffectPlayer.Create(game, o.Transform, "Coin Burst", new Color(1f, 0.85f, 0.2f), new Color(1f, 0.65f, 0.1f), 8 + config.CoinsOnDeath, 4f, 0.16f, 0.9f, 1.2f, SoundSynth.Coin, detach: true);
+        coins.Transform.LocalPosition = new Vector3(0, 0.8f, 0);
+        coins.volume = 0.6f;
+        enemy.coinsVFX = coins;
+        var sparks = EffectPlayer.Create(game, o.Transform, "Hit Sparks", new Color(1f, 0.95f, 0.7f), new Color(0.9f, 0.3f, 0.2f), 5, 3f, 0.09f, 0.3f, 0.5f, SoundSynth.Hit, detach: false);
+        sparks.Transform.LocalPosition = new Vector3(0, 0.8f * config.Scale, 0);
+        sparks.volume = 0.45f;
+        enemy.hitFeedback = sparks;
+        if (config.Scale >= 1.3f)
+        {
+            enemy.shakeCamera = true;
+            enemy.shakePreset = o.AddComponent<CameraShakePreset>();
+        }
+        enemy.dissolveParticlePos = modelHolder;
+        enemy.dissolveParticleScale = config.Scale;
+
+        var follow = new SceneObject(game, "Detection Volume", o.Transform) { Layer = LayerOf(game, "RaiderReach") };
+        var followSphere = follow.AddComponent<SphereCollider>();
+        followSphere.IsTrigger = true;
+        followSphere.Radius = 2.6f;
+        followSphere.Center = new Vector3(0, 0.6f, 0);
+        follow.AddComponent<TriggerInChild>(f => f.triggerNumber = 1);
+        enemy.movement.followTrigger = followSphere;
+        var strike = new SceneObject(game, "Strike Volume", o.Transform) { Layer = LayerOf(game, "RaiderReach") };
+        var strikeSphere = strike.AddComponent<SphereCollider>();
+        strikeSphere.IsTrigger = true;
+        strikeSphere.Radius = 0.75f + 0.25f * config.Scale;
+        strikeSphere.Center = new Vector3(0, 0.6f, 0);
+        strike.AddComponent<TriggerInChild>(f => f.triggerNumber = 0);
+        enemy.movement.attackTrigger = strikeSphere;
+        followSphere.Enabled = false;
+        strikeSphere.Enabled = false;
+        o.AddComponent<SwingSound>().animator = animator;
+        return enemy;
+    }
+
+    private static Template<ParticleSystem> DissolveTemplate(EnemyConfig config) =>
+        new($"dissolve.{config.Name}", g =>
+        {
+            var o = new SceneObject(g, "Dissolve");
+            var ps = o.AddComponent<ParticleSystem>();
+            ps.Looping = false;
+            ps.PlayOnEnable = false;
+            ps.RateOverTime = 0f;
+            ps.SimulationSpace = ParticleSpace.Local;
+            ps.StartLifetimeMin = 0.4f;
+            ps.StartLifetimeMax = 0.8f;
+            ps.StartSpeedMin = 0.6f;
+            ps.StartSpeedMax = 1.6f;
+            ps.StartSizeMin = 0.12f;
+            ps.StartSizeMax = 0.26f;
+            ps.StartColor = config.TintColor;
+            ps.StartColor2 = new Color(0.85f, 0.85f, 0.9f, 0.8f);
+            ps.ColorOverLifetimeEnd = new Color(1f, 1f, 1f, 0f);
+            ps.SizeOverLifetimeEnd = 0.1f;
+            ps.GravityModifier = -0.4f;
+            ps.Shape = EmitterShape.Sphere;
+            ps.ShapeRadius = 0.4f;
+            ps.MaxParticles = 32;
+            var fx = o.AddComponent<OneShotEffect>();
+            fx.particles = ps;
+            fx.burst = 22;
+            return ps;
+        });
+}
+
+/// <summary>The whoosh of a swing at its punch moment.</summary>
+public sealed class SwingSound : Component
+{
+    public UnitAnimator? animator;
+    private Action? onPunch;
+
+    protected override void FirstFrame()
+    {
+        if (animator == null) return;
+        onPunch ??= () => GameSounds.Play(SoundSynth.Whoosh, 0.25f, 1.6f);
+        animator.OnPunch += onPunch;
+    }
+}
+
+/// <summary>Chips and a dull knock when a base is struck.</summary>
+public sealed class BaseHitSound : Component
+{
+    public EffectPlayer? chips;
+    private Base? building;
+    private int lastHp;
+
+    protected override void FirstFrame()
+    {
+        building = GetComponent<Base>();
+        lastHp = building?.Hp ?? 0;
+    }
+
+    protected override void Frame()
+    {
+        if (building == null) return;
+        var hp = building.Hp;
+        if (hp < lastHp && building.IsAlive) chips?.Play();
+        lastHp = hp;
+    }
+}

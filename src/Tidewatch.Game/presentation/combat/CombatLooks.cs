@@ -1,0 +1,258 @@
+using System.Numerics;
+using Tidewatch.Platform;
+using Tidewatch.Platform.Audio;
+using Tidewatch.Platform.Rendering;
+using Tidewatch.Platform.Tweening;
+using Units;
+
+namespace Looks;
+
+/// <summary>The hit flash of a whole model: every part's emission flares and fades.</summary>
+public sealed class ModelFlicker : Component, IUnitFlicker
+{
+    private static readonly int EmissionId = Material.PropertyToId(Material.EmissionColorProperty);
+    public List<MeshRenderer> renderers = new();
+    public Color flash = new(0.9f, 0.25f, 0.2f, 1f);
+    public float duration = 0.2f;
+    private float clock = -1f;
+    private Action? onComplete;
+
+    public bool IsFlicking => clock >= 0f;
+
+    public void Init() { }
+
+    public void Flick(Action? onComplete)
+    {
+        this.onComplete = onComplete;
+        clock = 0f;
+        Apply(1f);
+    }
+
+    public void Break()
+    {
+        if (clock < 0f) return;
+        clock = -1f;
+        Apply(0f);
+    }
+
+    protected override void Frame()
+    {
+        if (clock < 0f) return;
+        clock += Time.DeltaTime;
+        var k = 1f - Math.Clamp(clock / duration, 0f, 1f);
+        Apply(k);
+        if (k > 0f) return;
+        clock = -1f;
+        var cb = onComplete;
+        onComplete = null;
+        cb?.Invoke();
+    }
+
+    private void Apply(float k)
+    {
+        var c = new Color(flash.R * k, flash.G * k, flash.B * k, 1f);
+        for (var i = 0; i < renderers.Count; i++)
+        {
+            if (renderers[i].Exists()) renderers[i].OwnMaterial(0).SetColor(EmissionId, c);
+        }
+    }
+}
+
+/// <summary>
+/// An effect played at a place: a burst of particles and a sound. A detached effect leaves its owner when it
+/// plays, so it outlives an owner that is removed at once, and removes itself when its particles are gone.
+/// </summary>
+public sealed class EffectPlayer : Component, IFeedbackPlayer
+{
+    public ParticleSystem? particles;
+    public int burst = 12;
+    public string? sound;
+    public float volume = 0.7f;
+    public float pitch = 1f;
+    public bool detach;
+    private bool played;
+
+    public void Init() { }
+
+    public void Play()
+    {
+        if (detach)
+        {
+            if (played) return;
+            played = true;
+            Transform.SetParent(null, keepWorldValues: true);
+        }
+        if (particles.Exists()) particles!.Emit(burst);
+        if (sound != null) GameSounds.Play(sound, volume, pitch);
+    }
+
+    protected override void Frame()
+    {
+        if (detach && played && particles.Exists() && particles!.ParticleCount == 0) SceneObject.Destroy(SceneObject);
+    }
+
+    /// <summary>A burst of small cubes or sparks under <paramref name="parent"/>.</summary>
+    public static EffectPlayer Create(Game game, Transform parent, string name, Color a, Color b, int burst, float speed, float size, float lifetime, float gravity, string? sound, bool detach)
+    {
+        var o = new SceneObject(game, name, parent);
+        var ps = o.AddComponent<ParticleSystem>();
+        ps.Looping = false;
+        ps.PlayOnEnable = false;
+        ps.RateOverTime = 0f;
+        ps.Duration = lifetime;
+        ps.StartLifetimeMin = lifetime * 0.6f;
+        ps.StartLifetimeMax = lifetime;
+        ps.StartSpeedMin = speed * 0.5f;
+        ps.StartSpeedMax = speed;
+        ps.StartSizeMin = size * 0.6f;
+        ps.StartSizeMax = size;
+        ps.StartColor = a;
+        ps.StartColor2 = b;
+        ps.GravityModifier = gravity;
+        ps.SimulationSpace = ParticleSpace.World;
+        ps.Shape = EmitterShape.Sphere;
+        ps.ShapeRadius = 0.3f;
+        ps.SizeOverLifetimeEnd = 0.2f;
+        ps.MaxParticles = Math.Max(burst * 2, 16);
+        var e = o.AddComponent<EffectPlayer>();
+        e.particles = ps;
+        e.burst = burst;
+        e.sound = sound;
+        e.detach = detach;
+        return e;
+    }
+}
+
+/// <summary>
+/// A one-time effect made from a template (a dissolve): emits when it appears and goes away when its particles
+/// are gone, back to its pool when it came from one.
+/// </summary>
+public sealed class OneShotEffect : VelmorHelpers.PoolObject
+{
+    public ParticleSystem? particles;
+    public int burst = 16;
+    public string? sound;
+    private bool pending = true;
+    private bool emitted;
+
+    public override void OnObjectReuse()
+    {
+        base.OnObjectReuse();
+        pending = true;
+        emitted = false;
+    }
+
+    protected override void Frame()
+    {
+        if (pending)
+        {
+            pending = false;
+            emitted = true;
+            if (particles.Exists())
+            {
+                particles!.Clear();
+                particles.Emit(burst);
+            }
+            if (sound != null) GameSounds.Play(sound, 0.5f, 1.3f);
+            return;
+        }
+        if (!emitted || (particles.Exists() && particles!.ParticleCount > 0)) return;
+        emitted = false;
+        if (IsPooled) Destroy();
+        else SceneObject.Destroy(SceneObject);
+    }
+}
+
+/// <summary>The camera shake of a heavy landing: a short shake of the main camera's aim.</summary>
+public sealed class CameraShakePreset : Component, IFeedbackPlayer
+{
+    public float duration = 0.25f;
+    public float strength = 1.2f;
+    public int vibrato = 14;
+
+    public void Init() { }
+
+    public void Play()
+    {
+        var cam = Camera.Main(Game);
+        if (cam == null) return;
+        cam.Transform.ShakeRotation(duration, new Vector3(strength, strength, 0f), vibrato);
+    }
+}
+
+/// <summary>
+/// A base's break and repair: on the break the building flashes, cracks (dark shards), sinks and tips over in a
+/// cloud of dust with a crash; on the repair it rises back to its place with a chime.
+/// </summary>
+public sealed class BaseBreakLook : Component, IFeedbackPlayer
+{
+    public Transform? model;
+    public EffectPlayer? dust;
+    public bool repair;
+    public BaseBreakLook? partner;
+    private float clock = -1f;
+    private float from;
+
+    public bool IsCollapsed { get; private set; }
+
+    public void Init() { }
+
+    public void Play()
+    {
+        if (model == null) return;
+        if (!repair)
+        {
+            IsCollapsed = true;
+            dust?.Play();
+            GameSounds.Play(SoundSynth.Explosion, 0.9f, 0.8f);
+        }
+        else
+        {
+            IsCollapsed = false;
+            if (partner != null) partner.IsCollapsed = false;
+            GameSounds.Play(SoundSynth.Merge, 0.8f, 0.9f);
+        }
+        from = clock >= 0f ? Progress : repair ? 1f : 0f;
+        clock = 0f;
+    }
+
+    private float progress;
+    private float Progress => progress;
+
+    protected override void Frame()
+    {
+        if (clock < 0f || model == null) return;
+        clock += Time.DeltaTime;
+        var k = Math.Clamp(clock / (repair ? 0.8f : 0.6f), 0f, 1f);
+        var to = repair ? 0f : 1f;
+        progress = from + (to - from) * (repair ? Eases.Evaluate(Ease.OutBack, k) : k * k);
+        model.LocalPosition = new Vector3(0, -1.4f * progress, 0);
+        model.LocalRotation = MathUtil.Euler(18f * progress, 0, -12f * progress);
+        if (k >= 1f) clock = -1f;
+    }
+}
+
+/// <summary>A boat's motion on the sea: a gentle rock and a wake of foam while it sails; the horn as it sets out.</summary>
+public sealed class BoatLook : Component
+{
+    public Transform? hull;
+    public ParticleSystem? wake;
+    private Vector3 last;
+    private float phase;
+
+    protected override void FirstFrame()
+    {
+        last = Transform.Position;
+        GameSounds.Play(SoundSynth.Whoosh, 0.5f, 0.7f);
+    }
+
+    protected override void Frame()
+    {
+        var p = Transform.Position;
+        var speed = Time.DeltaTime > 0f ? Vector3.Distance(p, last) / Time.DeltaTime : 0f;
+        last = p;
+        phase += Time.DeltaTime * 2.2f;
+        if (hull != null) hull.LocalRotation = MathUtil.Euler(MathF.Sin(phase) * 3f, 0, MathF.Sin(phase * 0.7f) * 4f);
+        if (wake.Exists()) wake!.RateOverTime = speed > 0.2f ? 40f : 0f;
+    }
+}

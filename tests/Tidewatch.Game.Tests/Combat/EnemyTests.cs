@@ -1,0 +1,161 @@
+using System.Numerics;
+using GameFlow;
+using Squads;
+using Tidewatch.Game.Tests.Planning;
+using Tidewatch.Platform;
+using Tidewatch.Platform.Routines;
+using Units;
+using Waves;
+
+namespace Tidewatch.Game.Tests.Combat;
+
+public class EnemyTests
+{
+    /// <summary>Level 1 in its attack with its own boats held back, and a tier-0 tank on tile 5 unless told otherwise.</summary>
+    private static PlanningWorld Arena(Tidewatch.Game.Tests.Save.TempDir data)
+    {
+        var w = new PlanningWorld(data);
+        w.Scene.StartAttack();
+        foreach (var wave in w.Waves().waves) wave.StopAttack();
+        w.Host.StepFrames(2);
+        return w;
+    }
+
+    private static Tidewatch.Game.Tests.Save.TempDir WithTank(int tile = 5, int tier = 0) => CombatWorld.SavedGame(squads: new SquadData(tile, SquadType.Tank, tier, UnitConfig.UnitsForTier(tier)));
+
+    [Fact]
+    public void A_raider_walks_to_the_base_and_turns_on_a_soldier_that_comes_near_dropping_the_base()
+    {
+        using var data = CombatWorld.SavedGame();
+        using var w = Arena(data);
+        var b = w.Bases().Bases[0];
+        var listeners = b.BrokenListenerCount;
+        var raider = w.Raider(new Vector3(0, 0, 8));
+        Assert.True(raider.IsFollowingBase);
+        Assert.Same(b, raider.FollowingBase);
+        Assert.Equal(listeners + 1, b.BrokenListenerCount);
+        var start = raider.Transform.Position;
+        w.Host.StepFrames(60);
+        Assert.True(Vector3.Distance(raider.Transform.Position, b.Transform.Position) < Vector3.Distance(start, b.Transform.Position) - 1f, "the raider did not walk towards the base");
+        // It reaches the base and strikes it.
+        Assert.True(w.StepUntil(() => b.Hp < b.startHp, 60 * 20), "the raider never struck the base");
+        Assert.Same(b, raider.Target);
+        Assert.True(raider.IsStriking);
+    }
+
+    [Fact]
+    public void A_soldier_in_the_detection_volume_takes_the_raider_from_its_walk_and_the_next_target_inside_the_strike_volume_is_struck_at_once()
+    {
+        using var data = WithTank(tile: 5, tier: 1);
+        using var w = Arena(data);
+        var b = w.Bases().Bases[0];
+        var listeners = b.BrokenListenerCount;
+        var soldiers = w.Soldiers().ToList();
+        Assert.Equal(2, soldiers.Count);
+        var at = soldiers[0].Transform.Position;
+        var raider = w.Raider(at + new Vector3(0.3f, 0, 2.2f));
+        Assert.True(w.StepUntil(() => raider.Target is UnitMelee, 30), "the raider took no soldier as its target");
+        Assert.False(raider.IsFollowingBase);
+        Assert.Equal(listeners, b.BrokenListenerCount);
+        Assert.True(w.StepUntil(() => raider.IsStriking && raider.UnitsInAttackTrigger.Count == 2, 120), "the raider did not come to blows with both soldiers");
+
+        // Its target falls to another's blow: the other soldier, already inside the strike volume, is struck at once.
+        var first = (UnitMelee)raider.Target!;
+        var other = soldiers.Single(s => s != first);
+        while (first.IsAlive) first.Damage(1000);
+        EnemyUnit.RaiseDamageableDied(first);
+        Assert.Same(other, raider.Target);
+        Assert.True(raider.IsStriking);
+        Assert.False(raider.FollowingTarget);
+    }
+
+    [Fact]
+    public void Death_pays_the_coins_once_even_for_two_blows_in_one_frame_and_the_raider_is_gone_two_frames_later()
+    {
+        using var data = CombatWorld.SavedGame(coins: 10);
+        using var w = Arena(data);
+        var raider = w.Raider(new Vector3(2, 0, 6));
+        var config = raider.Config;
+        var kills = EnemyUnit.KillListenerCount;
+        var coins = w.Coins;
+        var score = GameC.Instance!.AccumulatedScore;
+        Assert.True(raider.Damage(config.InitialHp));
+        Assert.False(raider.Damage(config.InitialHp));
+        Assert.Equal(coins + config.CoinsOnDeath, w.Coins);
+        Assert.Equal(score + config.CoinsOnDeath, GameC.Instance.AccumulatedScore);
+        Assert.DoesNotContain(raider, w.Waves().SpawnedEnemies);
+        Assert.Equal(kills - 1, EnemyUnit.KillListenerCount);
+        w.Host.Step();
+        Assert.True(raider.Exists());
+        w.Host.Step();
+        Assert.False(raider.Exists());
+    }
+
+    [Fact]
+    public void A_frozen_raider_neither_walks_nor_strikes_and_thaws_into_the_fight_again()
+    {
+        using var data = WithTank();
+        using var w = Arena(data);
+        var soldier = w.Soldiers().Single();
+        var raider = w.Raider(soldier.Transform.Position + new Vector3(0, 0, 1.6f));
+        Assert.True(w.StepUntil(() => soldier.Hp < soldier.Config.HpByTier(0), 60 * 5), "the raider never struck the soldier");
+
+        var hp = soldier.Hp;
+        var place = raider.Transform.Position;
+        var spell = new WaitForGameSeconds(2f);
+        raider.Freeze(2f, spell);
+        Assert.True(raider.IsFrozen);
+        Assert.False(raider.IsStriking);
+        Assert.True(raider.freezeVisualizer.IsFrozenLook);
+        w.Host.StepSeconds(1.8f);
+        Assert.Equal(hp, soldier.Hp);
+        Assert.True(Vector3.Distance(place, raider.Transform.Position) < 0.05f, "the frozen raider moved");
+        // What leaves and enters meanwhile is recorded but not acted on; the thaw searches again.
+        w.Host.StepSeconds(0.4f);
+        Assert.False(raider.IsFrozen);
+        Assert.False(raider.freezeVisualizer.IsFrozenLook);
+        Assert.Same(soldier, raider.Target);
+        Assert.True(w.StepUntil(() => soldier.Hp < hp, 60 * 3), "the thawed raider did not strike again");
+    }
+
+    [Fact]
+    public void A_raider_that_dies_frozen_leaves_no_subscription_routine_or_object_behind()
+    {
+        using var data = CombatWorld.SavedGame();
+        using var w = Arena(data);
+        var b = w.Bases().Bases[0];
+        var listeners = b.BrokenListenerCount;
+        var kills = EnemyUnit.KillListenerCount;
+        var raider = w.Raider(new Vector3(0, 0, 8));
+        Assert.Equal(listeners + 1, b.BrokenListenerCount);
+        raider.Freeze(5f, new WaitForGameSeconds(5f));
+        raider.Freeze(3f, new WaitForGameSeconds(3f));
+        // Frozen, it no longer walks to the base, so it no longer hears that base break.
+        Assert.Equal(listeners, b.BrokenListenerCount);
+        Assert.Equal(2, raider.RunningFreezeRoutines);
+        Assert.True(raider.Damage(100000));
+        Assert.Equal(0, raider.RunningFreezeRoutines);
+        Assert.Equal(kills, EnemyUnit.KillListenerCount);
+        Assert.Equal(listeners, b.BrokenListenerCount);
+        w.Host.StepFrames(3);
+        Assert.False(raider.Exists());
+        w.Host.StepSeconds(5.5f);
+        Assert.Equal(listeners, b.BrokenListenerCount);
+    }
+
+    [Fact]
+    public void A_thaw_after_the_wave_ended_leaves_the_raider_standing()
+    {
+        using var data = CombatWorld.SavedGame();
+        using var w = Arena(data);
+        var raider = w.Raider(new Vector3(0, 0, 8));
+        raider.Freeze(1f, new WaitForGameSeconds(1f));
+        w.Scene.WaveEnd(false);
+        var place = raider.Transform.Position;
+        w.Host.StepSeconds(2f);
+        Assert.False(raider.IsFrozen);
+        Assert.False(raider.HasTarget);
+        Assert.False(raider.IsFollowingBase);
+        Assert.True(Vector3.Distance(place, raider.Transform.Position) < 0.05f);
+    }
+}

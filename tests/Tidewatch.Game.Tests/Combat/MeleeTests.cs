@@ -1,0 +1,50 @@
+using System.Numerics;
+using Squads;
+using Tidewatch.Game.Tests.Planning;
+using Tidewatch.Platform;
+using Units;
+
+namespace Tidewatch.Game.Tests.Combat;
+
+public class MeleeTests
+{
+    [Fact]
+    public void A_melee_soldier_leaves_its_anchor_to_strike_a_raider_and_walks_home_when_none_is_left()
+    {
+        using var data = CombatWorld.SavedGame(squads: new SquadData(5, SquadType.Berserk, 0, 1));
+        using var w = new PlanningWorld(data);
+        w.Scene.StartAttack();
+        foreach (var wave in w.Waves().waves) wave.StopAttack();
+        var soldier = w.Soldiers().Single();
+        var home = soldier.Transform.Position;
+        // Inside the squad's follow zone, outside the soldier's own reach, walking away from the base side.
+        var raider = w.Raider(home + new Vector3(2.4f, 0, 1.2f));
+        Assert.True(w.StepUntil(() => soldier.Target == raider, 30), "the soldier did not take the raider");
+        Assert.True(w.StepUntil(() => soldier.IsStriking, 120), "the soldier did not come to blows");
+        Assert.True(Vector3.Distance(home, soldier.Transform.Position) > 0.5f, "the soldier struck from its anchor");
+        Assert.True(w.StepUntil(() => !raider.IsAlive, 60 * 10), "the soldier did not kill the raider");
+        Assert.False(soldier.HasTarget);
+        Assert.True(w.StepUntil(() => Vector3.Distance(home, soldier.Transform.Position) < 0.3f && !soldier.GoingHome, 60 * 6), "the soldier did not walk home");
+    }
+
+    [Fact]
+    public void A_retarget_ends_the_strike_at_the_old_target()
+    {
+        using var data = CombatWorld.SavedGame(squads: new SquadData(5, SquadType.Tank, 0, 1));
+        using var w = new PlanningWorld(data);
+        w.Scene.StartAttack();
+        foreach (var wave in w.Waves().waves) wave.StopAttack();
+        var soldier = w.Soldiers().Single();
+        var near = w.Raider(soldier.Transform.Position + new Vector3(0.8f, 0, 0.4f));
+        Assert.True(w.StepUntil(() => soldier.IsStriking && soldier.Target == near, 60), "the soldier did not strike the first raider");
+        var far = w.Raider(soldier.Transform.Position + new Vector3(-2.5f, 0, 0.5f));
+        w.Host.StepFrames(5);
+        // The first raider dies to a spell: the soldier chases the other and lands no blow on the dead one.
+        var hp = far.Hp;
+        near.Damage(100000);
+        Unit.RaiseDamageableDied(near);
+        Assert.Same(far, soldier.Target);
+        w.Host.StepFrames(20);
+        Assert.Equal(hp, far.Hp);
+    }
+}
