@@ -6,8 +6,8 @@ namespace Tidewatch.App.Tests;
 public class KeptProgressTests
 {
     /// <summary>
-    /// Level 2, past the first tutorial (so the board is kept), with coins and a tank on the board; three squads
-    /// bought, so the next purchase is a tank too (the purchase order is tank, archer, then berserker, tank, …).
+    /// Level 2, past the first tutorial (so the board is kept), with coins and a tank on the board; four squads
+    /// bought, so the next purchase is a tank too (the purchase order is tank, tank, archer, then berserker, tank, …).
     /// </summary>
     private static void SeedSave(string dir)
     {
@@ -17,7 +17,7 @@ public class KeptProgressTests
         d.Progress.Coins.Value = 2000;
         d.Tutorial.FPPassed.Value = true;
         d.Tutorial.SPPassed.Value = true;
-        d.Squads.SquadsBought.Value = 3;
+        d.Squads.SquadsBought.Value = 4;
         d.Squads.PlacedSquads.Add(new Squads.SquadData(0, Squads.SquadType.Tank, 0, 1));
         File.WriteAllBytes(Path.Combine(dir, BinaryFileStrategy.FileName), SaveFileFormat.Write(SaveSnapshot.Take(d)));
     }
@@ -41,7 +41,7 @@ public class KeptProgressTests
         return path;
     }
 
-    private static bool Merged(SaveLoadData? d) => d != null && d.Squads.SquadsBought.Value == 4 && d.Squads.PlacedSquads.Count == 1 && d.Squads.PlacedSquads[0].Tier == 1;
+    private static bool Merged(SaveLoadData? d) => d != null && d.Squads.SquadsBought.Value == 5 && d.Squads.PlacedSquads.Count == 1 && d.Squads.PlacedSquads[0].Tier == 1;
 
     [Fact]
     public void A_purchase_and_a_merge_survive_a_kill_two_seconds_later_and_the_restart_finds_the_folder_free()

@@ -12,13 +12,13 @@ public class TerminalOutputTests
         var dir = s.Sub("data");
         var script = s.Sub("script.txt");
         // The merge finds no pair on a fresh board: a warning, shown either way.
-        File.WriteAllText(script, "at 150 buy\nat 160 merge\n");
+        File.WriteAllText(script, "at 150 buy\nat 160 continue\n");
         string[] args = ["--headless", "--frames", "240", "--script", script, "--data-dir", dir];
         var (code, output, err) = GameRun.Run(verbose ? [.. args, "--verbose"] : args);
         Assert.True(code == 0, err);
 
         Assert.Single(output.Split('\n', StringSplitOptions.RemoveEmptyEntries), l => l.StartsWith("level=", StringComparison.Ordinal));
-        Assert.Contains("warning: script line 2: merge: no two squads on the board can merge", err, StringComparison.Ordinal);
+        Assert.Contains("warning: script line 2: continue: no end screen is waiting for its button", err, StringComparison.Ordinal);
         foreach (var mobile in new[] { "info: analytics:", "info: haptic:", "info: social:" })
         {
             Assert.Equal(verbose, err.Contains(mobile, StringComparison.Ordinal));
