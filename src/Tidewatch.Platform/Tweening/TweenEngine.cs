@@ -63,6 +63,7 @@ public sealed class TweenEngine : IGameService, IFrameStageHandler
     {
         var scaled = deltaTime;
         var real = game.Time.UnscaledDeltaTime;
+        var ui = game.Time.InterfaceDeltaTime;
         updating = true;
         try
         {
@@ -77,7 +78,7 @@ public sealed class TweenEngine : IGameService, IFrameStageHandler
                     continue;
                 }
                 if (t.paused) continue;
-                t.elapsed += t.unscaled ? real : scaled;
+                t.elapsed += t.unscaled ? real : t.interfaceTime ? ui : scaled;
                 if (t.Render(t.elapsed) && t.active)
                 {
                     t.active = false;

@@ -15,6 +15,15 @@ public sealed class UiSystem : IGameService, IFrameStageHandler
     /// <summary>A press that moves this many pixels becomes a drag.</summary>
     public float DragThreshold { get; set; } = 10f;
 
+    /// <summary>The player's interface scale (1 to 2) on top of every screen canvas's own scaling.</summary>
+    public float UserScale
+    {
+        get => userScale;
+        set => userScale = float.IsFinite(value) ? Math.Clamp(value, 1f, 2f) : userScale;
+    }
+
+    private float userScale = 1f;
+
     private readonly List<Canvas> canvases = new();
     private readonly List<Canvas> sorted = new();
     private readonly PointerEventData[] pointers = new PointerEventData[11];
@@ -128,7 +137,7 @@ public sealed class UiSystem : IGameService, IFrameStageHandler
             Vector2 size;
             if (canvas.RenderMode == CanvasRenderMode.ScreenOverlay)
             {
-                canvas.ComputedScale = canvas.ScaleFor(w, h);
+                canvas.ComputedScale = canvas.ScaleFor(w, h) * userScale;
                 size = new Vector2(w, h) / canvas.ComputedScale;
             }
             else

@@ -88,7 +88,11 @@ public sealed class SceneC : SceneSingleton<SceneC>, IWaveControl
         tapManager.Enabled = true;
     }
 
-    protected override void Frame() => tapManager?.Tick();
+    /// <summary>Tile presses and drags; none while the world is paused.</summary>
+    protected override void Frame()
+    {
+        if (!PlayControl.IsWorldPaused) tapManager?.Tick();
+    }
 
     /// <summary>The start button: the attack phase of the saved wave.</summary>
     public void StartAttack()
