@@ -180,7 +180,7 @@ public sealed class ScriptPlayer : Component, IFrameStageHandler
                 var a = continueAction;
                 continueAction = null;
                 if (a != null) a();
-                else if (Game.Scenes.FindFirstObjectOfType<WaveEnd.WaveEndPrompt>() is { IsShown: true } prompt) prompt.Press();
+                else if (UI.MenuUI.Instance?.VisibleEndScreen is { } screen) screen.PressDefaultButton();
                 else Game.Log.Warning($"script line {c.Line}: no end screen is waiting for its button");
                 break;
             case ScriptCommandKind.Tap:

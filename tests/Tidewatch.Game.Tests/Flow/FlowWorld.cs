@@ -30,7 +30,7 @@ internal sealed class FlowWorld : IDisposable
             levels.Add(file);
             File.WriteAllText(Path.Combine(content, file), JsonSerializer.Serialize(new { name = $"Level {i + 1}", waves = wavesPerLevel[i], board = "boards/level01.json" }));
         }
-        TestContent.CopyTo(content, "squads/squads.json", "boards/level01.json", "physics/layers.json", "ui/wave-end.json", "ui/planning.json", "ui/squad_badge.json", "ui/camera_area.json", "visuals/tiles.json");
+        TestContent.CopyTo(content, "squads/squads.json", "boards/level01.json", "physics/layers.json", "ui/hud.json", "ui/win.json", "ui/lose.json", "ui/settings.json", "ui/pause.json", "ui/help.json", "ui/planning.json", "ui/squad_badge.json", "ui/camera_area.json", "visuals/tiles.json");
         File.WriteAllText(Path.Combine(content, "game", "game.json"), JsonSerializer.Serialize(new
         {
             levels,

@@ -29,6 +29,9 @@ public sealed class LevelInProgressBarUI : Component
     public TweenHandle scaleTween;
     public Vector3 startScale = Vector3.One;
 
+    /// <summary>Optional tints of the three looks (inactive, active, completed) for markers that share one sprite.</summary>
+    public Color[]? tints;
+
     public LevelMarkerLook Look { get; private set; }
     public bool IsPulsing => pulseTween.IsActive || scaleTween.IsActive;
 
@@ -58,7 +61,9 @@ public sealed class LevelInProgressBarUI : Component
     private void Show(Sprite? sprite, LevelMarkerLook look)
     {
         Look = look;
-        if (icon != null) icon.Sprite = sprite;
+        if (icon == null) return;
+        icon.Sprite = sprite;
+        if (tints != null && (int)look < tints.Length) icon.Color = tints[(int)look] with { A = icon.Color.A };
     }
 
     private void StopPulse()
