@@ -27,6 +27,11 @@ public enum ScriptCommandKind
     Screenshot,
     Continue,
     Merge,
+    Pause,
+    Resume,
+    Speed,
+    Menu,
+    Settings,
 }
 
 /// <summary>One command of a play script: "at FRAME COMMAND ARGS".</summary>
@@ -35,7 +40,8 @@ public sealed record ScriptCommand(int Line, int Frame, ScriptCommandKind Kind, 
 /// <summary>
 /// Reads play scripts: one command a line, "at FRAME COMMAND ARGS"; blank lines and lines starting with # are
 /// skipped. Commands: buy; move FROM TO (tile save indices); start; tap X Y; drag X1 Y1 X2 Y2 FRAMES; key NAME;
-/// screenshot PATH; continue (the end screen's button); merge (drags a squad onto the first equal squad it can merge with).
+/// screenshot PATH; continue (the end screen's button); merge (drags a squad onto the first equal squad it can merge with);
+/// pause; resume; speed 1|2|3; menu (opens or closes the pause menu, as Esc); settings NAME VALUE.
 /// </summary>
 public static class ScriptParser
 {
@@ -69,7 +75,12 @@ public static class ScriptParser
                 "drag" => Make(ScriptCommandKind.Drag, 5),
                 "key" => Word(ScriptCommandKind.Key, k => Enum.TryParse<Key>(k, true, out var key) && key is > Key.None and < Key.Count ? null : $"\"{k}\" is not a key"),
                 "screenshot" => Word(ScriptCommandKind.Screenshot, _ => null),
-                _ => throw new ScriptException(file, n, $"unknown command \"{parts[2]}\" (buy, move, merge, start, tap, drag, key, screenshot, continue)"),
+                "pause" => Make(ScriptCommandKind.Pause, 0),
+                "resume" => Make(ScriptCommandKind.Resume, 0),
+                "menu" => Make(ScriptCommandKind.Menu, 0),
+                "speed" => Word(ScriptCommandKind.Speed, v => v is "1" or "2" or "3" ? null : $"speed takes 1, 2 or 3, got \"{v}\""),
+                "settings" => Setting(),
+                _ => throw new ScriptException(file, n, $"unknown command \"{parts[2]}\" (buy, move, merge, start, tap, drag, key, screenshot, continue, pause, resume, speed, menu, settings)"),
             });
 
             ScriptCommand Make(ScriptCommandKind kind, int count, bool integers = false)
@@ -88,6 +99,16 @@ public static class ScriptParser
                     throw new ScriptException(file, n, "the frame count of a drag must be a whole number of at least 1");
                 }
                 return new ScriptCommand(n, frame, kind, numbers, null);
+            }
+
+            ScriptCommand Setting()
+            {
+                if (args.Length != 2) throw new ScriptException(file, n, $"settings takes a name and a value, got {args.Length} values");
+                if (!UI.PlayerPrefs.Names.Contains(args[0].ToLowerInvariant()))
+                {
+                    throw new ScriptException(file, n, $"settings: no setting named \"{args[0]}\" (there are: {string.Join(", ", UI.PlayerPrefs.Names)})");
+                }
+                return new ScriptCommand(n, frame, ScriptCommandKind.Settings, [], args[0] + " " + args[1]);
             }
 
             ScriptCommand Word(ScriptCommandKind kind, Func<string, string?> check)
@@ -207,6 +228,28 @@ public sealed class ScriptPlayer : Component, IFrameStageHandler
                 heldKey = Enum.Parse<Key>(c.Text!, true);
                 Game.Input.SetKey(heldKey, true);
                 releaseKey = true;
+                break;
+            case ScriptCommandKind.Pause:
+                PlayControl.Instance?.Pause();
+                break;
+            case ScriptCommandKind.Resume:
+                PlayControl.Instance?.Resume();
+                break;
+            case ScriptCommandKind.Speed:
+                if (PlayControl.Instance?.SetSpeed(int.Parse(c.Text!, CultureInfo.InvariantCulture)) != true)
+                {
+                    Game.Log.Warning($"script line {c.Line}: speed {c.Text} is for attacks; the speed stays {Game.Time.Speed}");
+                }
+                break;
+            case ScriptCommandKind.Menu:
+                if (UI.MenuUI.Instance?.pauseMenuUI is { } menu) menu.Toggle();
+                else Game.Log.Warning($"script line {c.Line}: there is no pause menu");
+                break;
+            case ScriptCommandKind.Settings:
+                var words = c.Text!.Split(' ');
+                var prefs = UI.MenuUI.Instance?.settingsUI?.prefs;
+                var problem = prefs == null ? "there is no settings panel" : prefs.Set(words[0], words[1]);
+                if (problem != null) Game.Log.Warning($"script line {c.Line}: {problem}");
                 break;
             case ScriptCommandKind.Screenshot:
                 if (Screenshots?.SaveScreenshot(c.Text!) == true) Game.Log.Info($"screenshot saved to {Path.GetFullPath(c.Text!)}");

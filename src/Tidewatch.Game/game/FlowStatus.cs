@@ -6,7 +6,7 @@ namespace GameFlow;
 /// <summary>The one-line state of a run that a headless run prints last.</summary>
 public static class FlowStatus
 {
-    /// <summary><c>level=n scene=i wave=w phase=planning|attack|ended|none coins=c squads=s</c> of the saved record.</summary>
+    /// <summary><c>level=n scene=i wave=w phase=planning|attack|ended|none coins=c squads=s paused=0|1 speed=1|2|3</c> of the saved record and the clock.</summary>
     public static string Line(Game game)
     {
         game.MakeCurrent();
@@ -24,6 +24,6 @@ public static class FlowStatus
         }
         var scene = game.Scenes.SceneCount > 1 ? game.Scenes.GetSceneAt(1).BuildIndex : 0;
         var phase = GameC.Instance?.Phase ?? WavePhase.None;
-        return $"level={level} scene={scene} wave={wave} phase={phase.ToString().ToLowerInvariant()} coins={coins} squads={squads}";
+        return $"level={level} scene={scene} wave={wave} phase={phase.ToString().ToLowerInvariant()} coins={coins} squads={squads} paused={(game.Time.Paused ? 1 : 0)} speed={game.Time.Speed}";
     }
 }

@@ -32,6 +32,8 @@ public sealed class PauseMenuUI : BaseCanvasGroupUI
         restartButton?.OnClick.AddListener(RestartLevel);
         settingsButton?.OnClick.AddListener(OpenSettings);
         quitButton?.OnClick.AddListener(Quit);
+        // The window came back after losing focus: show the menu instead of resuming under the player's hand.
+        PlayControl.OnFocusPause += Open;
     }
 
     public void Open()
