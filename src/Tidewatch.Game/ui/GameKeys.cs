@@ -25,11 +25,17 @@ public sealed class GameKeys : Component
     /// <summary>The key that acted last, for tests and the developer tools.</summary>
     public Key LastHandled { get; private set; }
 
+    private bool fieldHadKeyboard;
+
     protected override void Frame()
     {
         var input = Game.Input;
-        if (!input.AnyKeyDown) return;
-        if (UiSystem.Of(Game).Focused != null) return;
+        // A field that had the keyboard at the end of the last frame took this frame's keys, even the Esc or
+        // Enter with which it just let go of them.
+        var field = UiSystem.Of(Game).Focused != null;
+        var took = field || fieldHadKeyboard;
+        fieldHadKeyboard = field;
+        if (took || !input.AnyKeyDown) return;
         menu ??= MenuUI.Instance;
         planning ??= Game.Scenes.FindFirstObjectOfType<PlanningUI>();
         var play = PlayControl.Instance;
@@ -96,4 +102,6 @@ public sealed class GameKeys : Component
     }
 
     private void Handled(Key key) => LastHandled = key;
+
+    protected override void LateFrame() => fieldHadKeyboard = UiSystem.Of(Game).Focused != null;
 }
