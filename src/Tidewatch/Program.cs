@@ -52,7 +52,7 @@ public static class Program
         var benchRender = new Option<bool>("--bench-render") { Description = "Measure drawing (scripts/bench render runs it).", Hidden = true };
         var autoPlay = new Option<bool>("--auto-play") { Description = "Start every attack at once and press every end screen's button (headless runs walk through waves and levels)." };
         var showcase = new Option<bool>("--showcase") { Description = "Open the showcase island with every model of the game instead of the levels." };
-        var script = new Option<string?>("--script") { Description = "Play this script: one command a line, 'at FRAME COMMAND' (buy, move FROM TO, merge, start, tap X Y, drag X1 Y1 X2 Y2 FRAMES, key NAME, screenshot PATH, continue)." };
+        var script = new Option<string?>("--script") { Description = "Play this script: one command a line, 'at FRAME COMMAND' (buy, move FROM TO, merge, start, tap X Y, drag X1 Y1 X2 Y2 FRAMES, key NAME, screenshot PATH, continue, pause, resume, speed N, menu, settings NAME VALUE)." };
         var cover = new Option<string?>("--cover") { Description = $"The level-load cover to use instead of the one in content ({string.Join(", ", CoverNames.Available)})." };
         var root = new RootCommand("Tidewatch: defend the island's bases against the raiders from the sea.")
         {

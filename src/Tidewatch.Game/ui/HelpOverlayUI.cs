@@ -10,7 +10,7 @@ public sealed class HelpOverlayUI : BaseCanvasGroupUI
     public static readonly (string Key, string Action)[] Keys =
     [
         ("B", "buy a squad (planning)"),
-        ("Space, Enter", "fight (planning); the end screen's button"),
+        ("Space, Enter", "fight (planning), or the end screen's button"),
         ("1, 2, 3", "the spells (attack)"),
         ("P", "pause or resume"),
         ("F", "speed x1, x2, x3 (attack)"),

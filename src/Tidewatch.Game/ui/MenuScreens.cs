@@ -32,6 +32,8 @@ public static class MenuScreens
         ButtonFaces.Ensure(game);
         if (PlayControl.Instance == null) new SceneObject(game, "Play Control").AddComponent<PlayControl>();
         var sprites = UiSystem.Of(game).Sprites;
+        // The screens are laid out to fit 1024 by 576 canvas units; a larger interface size stops there.
+        UiSystem.Of(game).MinimumCanvasUnits = new System.Numerics.Vector2(1024f, 576f);
 
         var hud = UiLayoutLoader.Load(game, Hud, menu.Transform);
         var level = hud.Root.SceneObject.AddComponent<LevelUI>(l =>

@@ -24,6 +24,23 @@ public sealed class UiSystem : IGameService, IFrameStageHandler
 
     private float userScale = 1f;
 
+    /// <summary>
+    /// The smallest canvas, in canvas units, that screen layouts are made for: the player's scale is kept only
+    /// as far as every screen canvas stays at least this big, so a large interface size on a small window never
+    /// makes the screens overlap or run off the window. Zero for no limit.
+    /// </summary>
+    public Vector2 MinimumCanvasUnits { get; set; }
+
+    /// <summary>The scale a screen canvas gets on a screen of w by h pixels: its own, times the player's, within <see cref="MinimumCanvasUnits"/>.</summary>
+    public float ScreenScale(Canvas canvas, float w, float h)
+    {
+        var own = canvas.ScaleFor(w, h);
+        var scaled = own * userScale;
+        if (MinimumCanvasUnits.X <= 0f || MinimumCanvasUnits.Y <= 0f) return scaled;
+        var fit = MathF.Min(w / MinimumCanvasUnits.X, h / MinimumCanvasUnits.Y);
+        return MathF.Min(scaled, MathF.Max(own, fit));
+    }
+
     private readonly List<Canvas> canvases = new();
     private readonly List<Canvas> sorted = new();
     private readonly PointerEventData[] pointers = new PointerEventData[11];
@@ -137,7 +154,7 @@ public sealed class UiSystem : IGameService, IFrameStageHandler
             Vector2 size;
             if (canvas.RenderMode == CanvasRenderMode.ScreenOverlay)
             {
-                canvas.ComputedScale = canvas.ScaleFor(w, h) * userScale;
+                canvas.ComputedScale = ScreenScale(canvas, w, h);
                 size = new Vector2(w, h) / canvas.ComputedScale;
             }
             else
