@@ -74,7 +74,7 @@ public sealed class GameAudio : IGameService, IFrameStageHandler
         }
         PlayRequests++;
         if (pending.Count >= MaxPending) return;
-        pending.Add(new SoundRequest(name, Math.Clamp(volume, 0f, 1f) * effectsVolume, Math.Clamp(pitch, 0.25f, 4f), game?.Time.FrameCount ?? 0));
+        pending.Add(new SoundRequest(name, Math.Clamp(volume, 0f, 1f) * effectsVolume, Math.Clamp(pitch, 0.25f, 4f), game?.Time.DisplayedFrameCount ?? 0));
     }
 
     /// <summary>Hands the waiting requests to a backend and forgets them.</summary>
@@ -87,7 +87,8 @@ public sealed class GameAudio : IGameService, IFrameStageHandler
     public void RunStage(FrameStage stage, float deltaTime)
     {
         // With no backend taking them, requests older than the last frame are dropped.
-        var frame = game?.Time.FrameCount ?? 0;
+        // Shown frames, not logic frames: at speed 3 a request from the first logic frame waits for the one drawing.
+        var frame = game?.Time.DisplayedFrameCount ?? 0;
         var kept = 0;
         for (var i = 0; i < pending.Count; i++)
         {
