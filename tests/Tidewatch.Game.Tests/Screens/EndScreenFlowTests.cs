@@ -65,6 +65,8 @@ public class EndScreenFlowTests
         w.StepUntilLevelReady();
         Assert.Equal(2, w.Game.Scenes.GetSceneAt(1).BuildIndex);
         Assert.True(w.GameC.IsPlanning);
+        var labels = (LevelUI)MenuUI.Instance!.levelUI!;
+        Assert.Equal(("Island 2", "Wave 1/1"), (labels.levelText!.Text, labels.waveText!.Text));
     }
 
     [Fact]

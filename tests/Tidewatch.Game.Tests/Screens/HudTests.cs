@@ -52,6 +52,19 @@ public class HudTests
     }
 
     [Fact]
+    public void The_restart_button_of_a_paused_game_resumes_it_so_the_reload_behind_the_cover_can_run()
+    {
+        using var w = new FlowWorld([3]);
+        w.StepUntilLevelReady();
+        PlayControl.Instance!.Pause();
+        var mark = w.Events.Count;
+        Labels.restartButton!.OnClick.Invoke();
+        Assert.False(PlayControl.Instance.IsPaused);
+        w.StepUntilLevelReady();
+        Assert.Contains("PlanningStart 1", w.Since(mark));
+    }
+
+    [Fact]
     public void The_coin_balance_follows_the_saved_coins_and_pulses_only_when_they_grow()
     {
         using var w = new FlowWorld([3]);

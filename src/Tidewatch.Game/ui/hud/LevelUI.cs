@@ -57,6 +57,8 @@ public sealed class LevelUI : BaseUIBehaviour
     public void OnRestartClicked()
     {
         if (restartButton != null && !restartButton.IsInteractable()) return;
+        // The cover and the reload run on the world's clock: a restart from a paused game resumes it first.
+        PlayControl.Instance?.Resume();
         GameC.Instance?.RestartLevel();
         Haptics.Selection();
     }
