@@ -15,6 +15,7 @@ internal sealed class DesktopAudio : IDisposable
     private readonly Dictionary<string, int> next = new(StringComparer.Ordinal);
     private readonly List<SoundRequest> requests = new();
     private float appliedVolume = -1f;
+    private Sound[]? music;
 
     public DesktopAudio(Logging.Log log, bool enabled)
     {
@@ -40,6 +41,7 @@ internal sealed class DesktopAudio : IDisposable
             appliedVolume = audio.MasterVolume;
             Raylib.SetMasterVolume(appliedVolume);
         }
+        UpdateMusic(audio);
         foreach (var r in requests)
         {
             var set = GetSound(r.Name);
@@ -50,6 +52,40 @@ internal sealed class DesktopAudio : IDisposable
             Raylib.SetSoundPitch(s, r.Pitch);
             Raylib.PlaySound(s);
         }
+    }
+
+    /// <summary>
+    /// Every music loop plays all the time at its level times the music volume, so a crossfade is only a change
+    /// of levels; a loop that reached its end starts again. Loops are made on the first frame that wants music.
+    /// </summary>
+    private void UpdateMusic(GameAudio audio)
+    {
+        var levels = audio.MusicLevels;
+        var wanted = false;
+        foreach (var l in levels) wanted |= l > 0f;
+        if (music == null)
+        {
+            if (!wanted) return;
+            music = new Sound[MusicSynth.Names.Count];
+            for (var i = 0; i < music.Length; i++) music[i] = Load(MusicSynth.Render(MusicSynth.Names[i]));
+        }
+        for (var i = 0; i < music.Length; i++)
+        {
+            var v = (i < levels.Length ? levels[i] : 0f) * audio.MusicVolume;
+            Raylib.SetSoundVolume(music[i], v);
+            if (v > 0f && !Raylib.IsSoundPlaying(music[i])) Raylib.PlaySound(music[i]);
+        }
+    }
+
+    private static unsafe Sound Load(float[] samples)
+    {
+        var wav = ToWav(samples, SoundSynth.DefaultSampleRate);
+        Wave wave;
+        var type = stackalloc sbyte[] { (sbyte)'.', (sbyte)'w', (sbyte)'a', (sbyte)'v', 0 };
+        fixed (byte* p = wav) wave = Raylib.LoadWaveFromMemory(type, p, wav.Length);
+        var sound = Raylib.LoadSoundFromWave(wave);
+        Raylib.UnloadWave(wave);
+        return sound;
     }
 
     private unsafe Sound[] GetSound(string name)
@@ -102,6 +138,11 @@ internal sealed class DesktopAudio : IDisposable
             Raylib.UnloadSound(set[0]);
         }
         sounds.Clear();
+        if (music != null)
+        {
+            foreach (var m in music) Raylib.UnloadSound(m);
+            music = null;
+        }
         if (Ready) Raylib.CloseAudioDevice();
     }
 }

@@ -12,7 +12,7 @@ namespace Tidewatch.Platform.Desktop;
 /// texts), then every <see cref="IDesktopLayer"/> in ascending order, in screen space inside the game's
 /// viewport (a fixed aspect, centred, bars around it). F11 toggles full screen, F12 saves a screenshot.
 /// </summary>
-public sealed class DesktopBackend : IPlatformBackend, IScreenshotSource, IDisposable
+public sealed class DesktopBackend : IPlatformBackend, IScreenshotSource, IWindowControl, IDisposable
 {
     private readonly DesktopOptions options;
     private readonly List<IDesktopLayer> layers = new();
@@ -55,7 +55,8 @@ public sealed class DesktopBackend : IPlatformBackend, IScreenshotSource, IDispo
         }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow;
-        if (options.VSync) flags |= ConfigFlags.VSyncHint;
+        var vsyncOn = vsync ?? options.VSync;
+        if (vsyncOn) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(options.Width, options.Height, options.Title);
         if (!Raylib.IsWindowReady())
@@ -65,9 +66,9 @@ public sealed class DesktopBackend : IPlatformBackend, IScreenshotSource, IDispo
         Raylib.SetExitKey(KeyboardKey.Null);
         WindowIcon.Set();
         Raylib.SetWindowMinSize(320, 180);
-        if (options.Fullscreen) Raylib.ToggleBorderlessWindowed();
+        if (fullscreenWish ?? options.Fullscreen) Raylib.ToggleBorderlessWindowed();
         // With vsync the frame rate is also capped, for displays (and virtual screens) that do not wait.
-        Raylib.SetTargetFPS(options.VSync ? (game.Time.TargetFrameRate > 0 ? game.Time.TargetFrameRate : 60) : 0);
+        Raylib.SetTargetFPS(vsyncOn ? (game.Time.TargetFrameRate > 0 ? game.Time.TargetFrameRate : 60) : 0);
         LoadFont(game.ContentDirectory);
         renderer = new SceneRenderer(Textures);
         audio = new DesktopAudio(game.Log, options.Audio);
@@ -83,6 +84,39 @@ public sealed class DesktopBackend : IPlatformBackend, IScreenshotSource, IDispo
     }
 
     public void RemoveLayer(IDesktopLayer layer) => layers.Remove(layer);
+
+    /// <summary>Borderless full screen on the window's monitor; F11 switches it too.</summary>
+    public bool Fullscreen
+    {
+        get => renderer != null ? Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) : fullscreenWish ?? options.Fullscreen;
+        set
+        {
+            if (renderer == null)
+            {
+                fullscreenWish = value;
+                return;
+            }
+            if (Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) != value) Raylib.ToggleBorderlessWindowed();
+            UpdateViewport();
+        }
+    }
+
+    /// <summary>Waits for the display between frames (and caps the frame rate at the game's target).</summary>
+    public bool VSync
+    {
+        get => vsync ?? options.VSync;
+        set
+        {
+            vsync = value;
+            if (renderer == null) return;
+            if (value) Raylib.SetWindowState(ConfigFlags.VSyncHint);
+            else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+            Raylib.SetTargetFPS(value ? 60 : 0);
+        }
+    }
+
+    private bool? vsync;
+    private bool? fullscreenWish;
 
     /// <summary>The window's close button was pressed.</summary>
     public bool CloseRequested => renderer != null && Raylib.WindowShouldClose();

@@ -108,7 +108,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var sun = world.Sun;
         var sunDir = sun != null ? MathUtil.SafeNormalize(sun.Direction) : Vector3.Normalize(new Vector3(0.3f, -1f, 0.4f));
         var sunColor = sun != null ? sun.Color * sun.Intensity : new Color(0.3f, 0.3f, 0.3f);
-        var shadows = sun != null && sun.Shadows != LightShadows.None && pipeline.ShadowsEnabled;
+        var shadows = sun != null && sun.Shadows != LightShadows.None && pipeline.ShadowsShown;
         var lightViewProj = Matrix4x4.Identity;
         if (shadows) lightViewProj = RenderShadowMap(sun!, camera, pipeline.ShadowDistance);
 

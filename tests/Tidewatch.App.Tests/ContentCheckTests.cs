@@ -44,7 +44,7 @@ public class ContentCheckTests
         { "physics/layers.json", "\"apart\"", "\"aprt\"", "physics/layers.json: $.aprt: unknown field 'aprt'" },
         // missing file
         { "squads/squads.json", "", null, "squads/squads.json: $: the file is missing" },
-        { "ui/wave-end.json", "", null, "ui/wave-end.json: $: the file is missing" },
+        { "ui/win.json", "", null, "ui/win.json: $: the file is missing" },
         // a name that names nothing
         { "game/game.json", "\"levels/level05.json\"", "\"levels/level05.json\", \"levels/level99.json\"", "game/game.json: $.levels[5]: names 'levels/level99.json', which does not exist" },
         { "levels/level03.json", "boards/level03.json", "boards/level33.json", "levels/level03.json: $.board: names 'boards/level33.json', which does not exist" },
@@ -52,7 +52,7 @@ public class ContentCheckTests
         { "waves/level02.json", "\"boat\": \"raiders3\"", "\"boat\": \"raiders33\"", "waves/level02.json: $.waves[0].launches[0].boat: 'raiders33' is not a boat kind of enemies/enemies.json" },
         { "boards/level02.json", "{\"model\": \"rock\"", "{\"model\": \"boulder\"", "boards/level02.json: $.props[0].model: no model named 'boulder'" },
         { "models/showcase.json", "\"material\": \"water\"", "\"material\": \"ink\"", "models/showcase.json: $.models.sea.material: names the material 'ink'" },
-        { "ui/wave-end.json", "\"sprite\": \"star\"", "\"sprite\": \"comet\"", "ui/wave-end.json: widget 'Wave End/Panel/Star': image.sprite: no sprite named 'comet'" },
+        { "ui/win.json", "\"sprite\": \"star\"", "\"sprite\": \"comet\"", "ui/win.json: widget 'Win/Content/Panel/Badge': image.sprite: no sprite named 'comet'" },
         { "physics/layers.json", "[\"Zones\", \"Ground\"]", "[\"Zones\", \"Lava\"]", "physics/layers.json: $.apart[0][1]: 'Lava' is not a layer" },
         { "models/showcase.json", "\"base\": {", "\"bastion\": {", "models/: $: no model named 'base', which the game draws on every level" },
         { "boards/level04.json", "{\"index\": 0,", "{\"index\": \"first\",", "boards/level04.json: $.tiles[0].index: wrong type" },

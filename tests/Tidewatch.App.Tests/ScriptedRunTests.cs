@@ -14,7 +14,7 @@ public class ScriptedRunTests
         Assert.True(code == 0, $"exit {code}:\n{stderr}");
         var lines = stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
         Assert.Equal(2, lines.Length);
-        Assert.Matches(@"^level=1 scene=1 wave=1 phase=planning coins=\d+ squads=1 frame=\d+ time=\d+\.\d enemies=0 killed=0 bases=(\d+)/\1$", lines[0]);
+        Assert.Matches(@"^level=1 scene=1 wave=1 phase=planning coins=\d+ squads=1 frame=\d+ time=\d+\.\d enemies=0 killed=0 bases=(\d+)/\1 paused=0 speed=1$", lines[0]);
         Assert.Contains(" frame=400 time=6.7 ", lines[1]);
         Assert.Contains("warning: script line 2: move: tile 99 is not on this board", stderr);
         Assert.Contains("warning: script line 3: the run ended before this line ran (still waiting for the attack; 2 lines not played)", stderr);

@@ -24,6 +24,11 @@ public enum ScriptCommandKind
     Merge,
     Wait,
     Status,
+    Pause,
+    Resume,
+    Speed,
+    Menu,
+    Settings,
 }
 
 /// <summary>What a <c>wait</c> line waits for; each begins only while the level can be played (no cover).</summary>
@@ -55,7 +60,7 @@ public sealed record ScriptCommand(int Line, int Frame, ScriptCommandKind Kind, 
 /// </summary>
 public static class ScriptParser
 {
-    public const string Commands = "buy, move, merge, start, continue, tap, drag, key, screenshot, status, wait";
+    public const string Commands = "buy, move, merge, start, continue, tap, drag, key, screenshot, status, wait, pause, resume, speed, menu, settings";
 
     public static IReadOnlyList<ScriptCommand> Parse(string file, string text)
     {
@@ -98,6 +103,11 @@ public static class ScriptParser
                 "drag" => Make(ScriptCommandKind.Drag, 5),
                 "key" => Word(ScriptCommandKind.Key, k => Enum.TryParse<Key>(k, true, out var key) && key is > Key.None and < Key.Count && !int.TryParse(k, out _) ? null : $"\"{k}\" is not a key"),
                 "screenshot" => Word(ScriptCommandKind.Screenshot, _ => null),
+                "pause" => Make(ScriptCommandKind.Pause, 0),
+                "resume" => Make(ScriptCommandKind.Resume, 0),
+                "menu" => Make(ScriptCommandKind.Menu, 0),
+                "speed" => Word(ScriptCommandKind.Speed, v => v is "1" or "2" or "3" ? null : $"speed takes 1, 2 or 3, got \"{v}\""),
+                "settings" => Setting(),
                 "wait" => Word(ScriptCommandKind.Wait, w => ParseWait(w) == null ? $"\"{w}\" is not something to wait for (planning, attack, ended, endscreen)" : null),
                 _ => throw new ScriptException(file, n, $"unknown command \"{parts[2]}\" ({Commands})"),
             };
@@ -125,6 +135,16 @@ public static class ScriptParser
                     throw new ScriptException(file, n, "the frame count of a drag must be a whole number of at least 1");
                 }
                 return new ScriptCommand(n, frame, kind, numbers, null);
+            }
+
+            ScriptCommand Setting()
+            {
+                if (args.Length != 2) throw new ScriptException(file, n, $"settings takes a name and a value, got {args.Length} values");
+                if (!UI.PlayerPrefs.Names.Contains(args[0].ToLowerInvariant()))
+                {
+                    throw new ScriptException(file, n, $"settings: no setting named \"{args[0]}\" (there are: {string.Join(", ", UI.PlayerPrefs.Names)})");
+                }
+                return new ScriptCommand(n, frame, ScriptCommandKind.Settings, [], args[0] + " " + args[1]);
             }
 
             ScriptCommand Word(ScriptCommandKind kind, Func<string, string?> check)

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using GameFlow;
 using Save;
@@ -32,7 +33,6 @@ public sealed class ScriptPlayer : Component, IFrameStageHandler
     private Action? afterSteps;
     private CoverCanvasGroup? cover;
     private UI.PlanningUI? planning;
-    private WaveEnd.WaveEndPrompt? endScreen;
 
     public IScreenshotSource? Screenshots { get; set; }
 
@@ -136,7 +136,8 @@ public sealed class ScriptPlayer : Component, IFrameStageHandler
 
     private UI.PlanningUI? Planning => planning.Exists() ? planning : planning = Game.Scenes.FindFirstObjectOfType<UI.PlanningUI>(includeInactive: true);
 
-    private WaveEnd.WaveEndPrompt? EndScreen => endScreen.Exists() ? endScreen : endScreen = Game.Scenes.FindFirstObjectOfType<WaveEnd.WaveEndPrompt>(includeInactive: true);
+    /// <summary>The end screen up now with a button to press, if any.</summary>
+    private static UI.BaseEndScreenUI? EndScreen => UI.MenuUI.Instance?.VisibleEndScreen;
 
     private bool CoverIsUp => Cover is { } c && c.IsActiveAndEnabled && c.BlocksRaycasts;
 
@@ -150,7 +151,7 @@ public sealed class ScriptPlayer : Component, IFrameStageHandler
         ScriptWaitFor.Planning => Phase == WavePhase.Planning,
         ScriptWaitFor.Attack => Phase == WavePhase.Attack,
         ScriptWaitFor.Ended => Phase == WavePhase.Ended,
-        _ => EndScreen?.WaitingButton is { } b && ButtonProblem(b) == null,
+        _ => EndScreen?.DefaultButton is { } b && ButtonProblem(b) == null,
     };
 
     private static string Describe(ScriptWaitFor what) => what switch
@@ -195,6 +196,30 @@ public sealed class ScriptPlayer : Component, IFrameStageHandler
                 heldKey = Enum.Parse<Key>(c.Text!, true);
                 Game.Input.SetKey(heldKey, true);
                 releaseKey = true;
+                break;
+            case ScriptCommandKind.Pause:
+                if (PlayControl.Instance is { } pause) pause.Pause();
+                else Warn(c, "pause: there is nothing to pause");
+                break;
+            case ScriptCommandKind.Resume:
+                if (PlayControl.Instance is { } resume) resume.Resume();
+                else Warn(c, "resume: there is nothing to resume");
+                break;
+            case ScriptCommandKind.Speed:
+                if (PlayControl.Instance?.SetSpeed(int.Parse(c.Text!, CultureInfo.InvariantCulture)) != true)
+                {
+                    Warn(c, $"speed {c.Text} is for attacks; the speed stays {Game.Time.Speed}");
+                }
+                break;
+            case ScriptCommandKind.Menu:
+                if (UI.MenuUI.Instance?.pauseMenuUI is { } menu) menu.Toggle();
+                else Warn(c, "menu: there is no pause menu");
+                break;
+            case ScriptCommandKind.Settings:
+                var words = c.Text!.Split(' ');
+                var prefs = UI.MenuUI.Instance?.settingsUI?.prefs;
+                var problem = prefs == null ? "there is no settings panel" : prefs.Set(words[0], words[1]);
+                if (problem != null) Warn(c, $"settings: {problem}");
                 break;
             case ScriptCommandKind.Screenshot:
                 if (Screenshots?.SaveScreenshot(c.Text!) == true) Game.Log.Info($"script line {c.Line}: screenshot of this frame goes to {Path.GetFullPath(c.Text!)}");
@@ -267,7 +292,7 @@ public sealed class ScriptPlayer : Component, IFrameStageHandler
     private void Continue(ScriptCommand c)
     {
         var screen = EndScreen;
-        var button = screen?.WaitingButton;
+        var button = screen?.DefaultButton;
         if (button == null)
         {
             Warn(c, "continue: no end screen is waiting for its button");
@@ -280,7 +305,7 @@ public sealed class ScriptPlayer : Component, IFrameStageHandler
         }
         Tap(c, button, () =>
         {
-            if (screen!.WaitingButton != null) Warn(c, "continue: the end screen's button was pressed but the screen is still waiting");
+            if (screen!.IsShown && screen.DefaultButton != null) Warn(c, "continue: the end screen's button was pressed but the screen is still waiting");
         });
     }
 

@@ -39,6 +39,7 @@ public sealed class GameC : SceneSingleton<GameC>
     private Action? nextWaveAction;
     private Action? restartWaveAction;
     private bool waveEnded;
+    private Tidewatch.Platform.Routines.Routine? pendingEndScreen;
 
     /// <summary>The game has finished its start-up work.</summary>
     public static event Action? OnInitCompleted { add => onInitCompleted.Value += value; remove => onInitCompleted.Value -= value; }
@@ -119,6 +120,7 @@ public sealed class GameC : SceneSingleton<GameC>
     /// <summary>Called by the cover once the screen is covered: raises <see cref="OnLevelStartLoading"/> with the saved level.</summary>
     public void InvokeOnStartLevelLoading()
     {
+        CancelPendingEndScreen();
         waveEnded = false;
         onLevelStartLoading.Value?.Invoke(SLS.Data.Progress.Level.Value);
     }
@@ -153,19 +155,23 @@ public sealed class GameC : SceneSingleton<GameC>
         // The saved field is 32 bits wide: the level stops at its largest value instead of turning negative.
         p.Level.Value = SavedProgress.Next(p.Level.Value);
         p.Wave.Value = 1;
+        CancelPendingEndScreen();
         SLS.Save();
         onShowFadeUI.Value?.Invoke();
     }
 
-    /// <summary>Saves and reloads the level scene at the saved wave.</summary>
+    /// <summary>Saves and reloads the level scene at the saved wave; an end screen still waiting for its delay is dropped.</summary>
     public void RestartLevel()
     {
+        CancelPendingEndScreen();
         SLS.Save();
         onShowFadeUI.Value?.Invoke();
     }
 
     public void PlanningStart(int wave)
     {
+        // A planning phase that begins while an end screen waits (a level reloaded in the delay) makes it stale.
+        CancelPendingEndScreen();
         IsPlanning = true;
         waveEnded = false;
         var p = SLS.Data.Progress;
@@ -191,11 +197,26 @@ public sealed class GameC : SceneSingleton<GameC>
         waveEnded = true;
         onWaveEnd.Value?.Invoke(win);
         SLS.Save();
-        SimpleRoutines.WaitForSeconds(this, showWinLooseDelay, () => ShowWinLooseUI(win, wavesCount));
+        CancelPendingEndScreen();
+        pendingEndScreen = SimpleRoutines.WaitForSeconds(this, showWinLooseDelay, () => ShowWinLooseUI(win, wavesCount));
+    }
+
+    /// <summary>True while a wave's end screen waits for its delay.</summary>
+    public bool IsEndScreenPending => pendingEndScreen is { IsRunning: true };
+
+    /// <summary>
+    /// Drops the end screen a wave's end scheduled: a restart or a level change in the delay would otherwise show
+    /// it, with the old level's action, over the new planning phase.
+    /// </summary>
+    private void CancelPendingEndScreen()
+    {
+        if (pendingEndScreen is { IsRunning: true } r) StopRoutine(r);
+        pendingEndScreen = null;
     }
 
     private void ShowWinLooseUI(bool win, int wavesCount)
     {
+        pendingEndScreen = null;
         var p = SLS.Data.Progress;
         var screens = EndScreens ?? Game.Scenes.FindFirstObjectOfType<IWaveEndScreens>();
         if (win)

@@ -64,7 +64,8 @@ public class BaseUIBehaviour : Component
 }
 
 /// <summary>
-/// A screen that fades as a whole through its canvas group. Show and hide may overlap: each stops the fade
+/// A screen that fades as a whole through its canvas group. Fades and panel pops run on the interface's clock:
+/// game time that a paused world does not stop. Show and hide may overlap: each stops the fade
 /// the other started, so a show during a fade-out stays shown and a hide during a fade-in ends hidden.
 /// </summary>
 public class BaseCanvasGroupUI : BaseUIBehaviour
@@ -95,7 +96,8 @@ public class BaseCanvasGroupUI : BaseUIBehaviour
         base.Show();
         if (!canvasGroup.Exists()) return;
         canvasGroup!.Alpha = 0f;
-        fade = canvasGroup.FadeTo(1f, fadeTime);
+        canvasGroup.BlocksRaycasts = true;
+        fade = canvasGroup.FadeTo(1f, fadeTime).SetInterfaceTime();
     }
 
     /// <summary>Fades out, then hides at once (the actual class's <see cref="BaseUIBehaviour.HideInstant"/>).</summary>
@@ -108,7 +110,9 @@ public class BaseCanvasGroupUI : BaseUIBehaviour
             return;
         }
         canvasGroup!.Alpha = 1f;
-        fade = canvasGroup.FadeTo(0f, fadeTime).OnComplete(fadedOut ??= base.Hide);
+        // A screen on its way out catches no more clicks: the buttons behind it work while it fades.
+        canvasGroup.BlocksRaycasts = false;
+        fade = canvasGroup.FadeTo(0f, fadeTime).SetInterfaceTime().OnComplete(fadedOut ??= base.Hide);
     }
 
     public override void HideInstant()
@@ -183,7 +187,7 @@ public class AnimatedPanelsScreenUI : BaseCanvasGroupUI
             yield return new WaitForRealSeconds(p.appearElementDelay);
             if (!p.elementTransform.Exists()) continue;
             p.elementTransform!.LocalScale = new System.Numerics.Vector3(p.startValue);
-            p.elementTransform.ScaleTo(p.endValue, p.appearElementTime).SetEase(p.appearElementEase);
+            p.elementTransform.ScaleTo(p.endValue, p.appearElementTime).SetEase(p.appearElementEase).SetInterfaceTime();
         }
         popIn = null;
     }

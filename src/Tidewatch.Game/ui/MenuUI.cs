@@ -7,13 +7,16 @@ using VelmorHelpers;
 namespace UI;
 
 /// <summary>
-/// The main scene's root of the interface: holds the screens and the camera area, and shows the win or the
-/// lose screen when a whole level ends (only the developer console ends a level that way).
+/// The main scene's root of the interface: holds the screens and the camera area, shows the game controller's
+/// end-of-wave screens with their actions, and shows the win or the lose screen when a whole level ends (only
+/// the developer console ends a level that way).
 /// </summary>
-public sealed class MenuUI : SceneSingleton<MenuUI>
+public sealed class MenuUI : SceneSingleton<MenuUI>, IWaveEndScreens
 {
     public SceneObject? uiHolder;
-    public BaseUIBehaviour? settingsUI;
+    public SettingsUI? settingsUI;
+    public PauseMenuUI? pauseMenuUI;
+    public HelpOverlayUI? helpOverlayUI;
     public BaseUIBehaviour? winUI;
     public BaseUIBehaviour? loseUI;
     public BaseUIBehaviour? levelUI;
@@ -29,7 +32,33 @@ public sealed class MenuUI : SceneSingleton<MenuUI>
     public BaseUIBehaviour? WinUI => winUI;
     public BaseUIBehaviour? LoseUI => loseUI;
 
-    protected override void FirstFrame() => GameC.OnInitCompleted += Init;
+    protected override void FirstFrame()
+    {
+        GameC.OnInitCompleted += Init;
+        if (GameC.Instance is { } game && game.EndScreens == null && (winUI != null || loseUI != null)) game.EndScreens = this;
+    }
+
+    /// <summary>The win screen with the way on; a plain screen without an action is only shown.</summary>
+    public void ShowWin(Action continueAction)
+    {
+        if (winUI is WinUI w) w.Show(continueAction);
+        else winUI?.Show();
+    }
+
+    public void ShowLose(Action replayAction)
+    {
+        if (loseUI is LoseUI l) l.Show(replayAction);
+        else loseUI?.Show();
+    }
+
+    /// <summary>The end screen whose button Space and Enter press now, if one is up.</summary>
+    public BaseEndScreenUI? VisibleEndScreen =>
+        winUI is BaseEndScreenUI w && w.IsShown && w.DefaultButton != null ? w
+        : loseUI is BaseEndScreenUI l && l.IsShown && l.DefaultButton != null ? l
+        : null;
+
+    /// <summary>A screen over the game that takes the keys: the pause menu, the settings or the help.</summary>
+    public bool IsModalOpen => pauseMenuUI is { IsOpen: true } || settingsUI is { IsOpened: true } || helpOverlayUI is { IsOpen: true };
 
     private void Init() => GameC.OnLevelEnd += OnLevelEnd;
 

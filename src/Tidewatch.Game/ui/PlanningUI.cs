@@ -109,7 +109,7 @@ public sealed class GenerateButton
     /// <summary>The button's click: buys when it can, then refreshes.</summary>
     public void Click()
     {
-        if (!canBuy) return;
+        if (!canBuy || PlayControl.IsWorldPaused) return;
         shop.GenerateNewSquad(false);
         Refresh();
     }
@@ -171,9 +171,10 @@ public sealed class StartButton
         if (clickHandler != null) button?.OnClick.RemoveListener(clickHandler);
     }
 
+    /// <summary>Starts the attack unless the tutorial locked the button or the world is paused.</summary>
     public void Click()
     {
-        if (active) startAttack();
+        if (active && !PlayControl.IsWorldPaused) startAttack();
     }
 }
 

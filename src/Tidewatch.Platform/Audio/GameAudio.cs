@@ -23,6 +23,36 @@ public sealed class GameAudio : IGameService, IFrameStageHandler
         set => masterVolume = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : masterVolume;
     }
 
+    /// <summary>0..1; the music loops' share, under the master volume.</summary>
+    public float MusicVolume
+    {
+        get => musicVolume;
+        set => musicVolume = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : musicVolume;
+    }
+
+    /// <summary>0..1; every one-shot sound's share, under the master volume.</summary>
+    public float EffectsVolume
+    {
+        get => effectsVolume;
+        set => effectsVolume = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : effectsVolume;
+    }
+
+    /// <summary>How loud each music loop of <see cref="MusicSynth.Names"/> plays now (0..1, before the music volume), in that order.</summary>
+    public ReadOnlySpan<float> MusicLevels => musicLevels;
+
+    /// <summary>Sets one loop's level; a crossfade writes both every frame. An unknown name is ignored.</summary>
+    public void SetMusicLevel(string name, float level)
+    {
+        for (var i = 0; i < MusicSynth.Names.Count; i++)
+        {
+            if (MusicSynth.Names[i] == name) musicLevels[i] = float.IsFinite(level) ? Math.Clamp(level, 0f, 1f) : 0f;
+        }
+    }
+
+    private float musicVolume = 1f;
+    private float effectsVolume = 1f;
+    private readonly float[] musicLevels = new float[2];
+
     /// <summary>Counts every accepted play request, for tests and the developer console.</summary>
     public int PlayRequests { get; private set; }
 
@@ -44,7 +74,7 @@ public sealed class GameAudio : IGameService, IFrameStageHandler
         }
         PlayRequests++;
         if (pending.Count >= MaxPending) return;
-        pending.Add(new SoundRequest(name, Math.Clamp(volume, 0f, 1f), Math.Clamp(pitch, 0.25f, 4f), game?.Time.FrameCount ?? 0));
+        pending.Add(new SoundRequest(name, Math.Clamp(volume, 0f, 1f) * effectsVolume, Math.Clamp(pitch, 0.25f, 4f), game?.Time.DisplayedFrameCount ?? 0));
     }
 
     /// <summary>Hands the waiting requests to a backend and forgets them.</summary>
@@ -57,7 +87,8 @@ public sealed class GameAudio : IGameService, IFrameStageHandler
     public void RunStage(FrameStage stage, float deltaTime)
     {
         // With no backend taking them, requests older than the last frame are dropped.
-        var frame = game?.Time.FrameCount ?? 0;
+        // Shown frames, not logic frames: at speed 3 a request from the first logic frame waits for the one drawing.
+        var frame = game?.Time.DisplayedFrameCount ?? 0;
         var kept = 0;
         for (var i = 0; i < pending.Count; i++)
         {

@@ -67,6 +67,13 @@ public interface IPlatformBackend
     void Draw(Game game);
 }
 
+/// <summary>A backend with a window whose full screen and v-sync can be switched while the game runs.</summary>
+public interface IWindowControl
+{
+    bool Fullscreen { get; set; }
+    bool VSync { get; set; }
+}
+
 /// <summary>A backend that can save what its window shows.</summary>
 public interface IScreenshotSource
 {

@@ -188,20 +188,34 @@ public sealed class Game : IDisposable
         if (Scenes.BuildList.Count > 0) Scenes.LoadSceneNow(0);
     }
 
-    /// <summary>Runs one frame that lasted <paramref name="realDeltaSeconds"/> of real time.</summary>
+    /// <summary>
+    /// Runs one displayed frame that lasted <paramref name="realDeltaSeconds"/> of real time: at
+    /// <see cref="GameTime.Speed"/> N, N logic frames (steps 1 to 8 and 10), then the drawing (step 9) once.
+    /// Input is read once, by the first; the others see the same held keys and buttons but no new presses.
+    /// </summary>
     public void Step(float realDeltaSeconds)
     {
         if (disposed) throw new ObjectDisposedException(nameof(Game));
         if (!started) Start();
         MakeCurrent();
+        var n = Time.Speed;
+        for (var k = 0; k < n; k++) StepLogic(realDeltaSeconds, k, n);
+    }
+
+    private void StepLogic(float realDeltaSeconds, int subFrame, int subFrames)
+    {
         var time = Time;
-        time.BeginFrame(realDeltaSeconds);
+        var last = subFrame == subFrames - 1;
+        time.BeginFrame(realDeltaSeconds, subFrame, subFrames);
         var dt = time.DeltaTime;
 
         // 1
         Input.BeginFrame();
-        Backend.ReadInput(this);
-        Screen.Set(Backend.ScreenWidth, Backend.ScreenHeight);
+        if (subFrame == 0)
+        {
+            Backend.ReadInput(this);
+            Screen.Set(Backend.ScreenWidth, Backend.ScreenHeight);
+        }
         RunStage(FrameStage.Input, dt);
         Scenes.ApplyPending();
 
@@ -250,9 +264,12 @@ public sealed class Game : IDisposable
         Lifecycle.RunList(Lifecycle.lateList, Hook.LateFrame);
 
         // 9
-        RunStage(FrameStage.Draw, dt);
-        Backend.Draw(this);
-        Routines.ResumeFrameEndWaits();
+        if (last)
+        {
+            RunStage(FrameStage.Draw, dt);
+            Backend.Draw(this);
+            Routines.ResumeFrameEndWaits();
+        }
 
         // 10
         Lifecycle.ProcessDestroyQueue();

@@ -5,6 +5,7 @@ public sealed class GameTime
 {
     private float timeScale = 1f;
     private float deltaTime;
+    private int speed = 1;
 
     /// <summary>Scaled seconds of this frame (inside a physics step: the fixed step).</summary>
     public float DeltaTime => InPhysicsStep ? FixedDeltaTime : deltaTime;
@@ -21,6 +22,41 @@ public sealed class GameTime
         get => timeScale;
         set => timeScale = float.IsFinite(value) && value > 0f ? value : 0f;
     }
+
+    /// <summary>
+    /// The world stands still: scaled time does not pass (no physics steps, game-time waits and tweens hold),
+    /// while <see cref="TimeScale"/> keeps what its writers set, so clearing this restores their value. The
+    /// interface clock (<see cref="InterfaceDeltaTime"/>) goes on.
+    /// </summary>
+    public bool Paused { get; set; }
+
+    /// <summary>
+    /// Logic frames run per displayed frame (1 to <see cref="MaxSpeed"/>): each runs the whole frame but the
+    /// drawing, with the same scaled delta as a frame at speed 1, so speed never makes a step bigger.
+    /// Real time and the interface clock are shared out over them and are not sped up.
+    /// </summary>
+    public int Speed
+    {
+        get => speed;
+        set => speed = Math.Clamp(value, 1, MaxSpeed);
+    }
+
+    public const int MaxSpeed = 3;
+
+    /// <summary>
+    /// Seconds of this frame on the interface's clock: real time times <see cref="TimeScale"/>, whatever
+    /// <see cref="Paused"/> says and never sped up. Screens animate on it so that they work while the world is paused.
+    /// </summary>
+    public float InterfaceDeltaTime { get; private set; }
+
+    /// <summary>Seconds on the interface's clock since start.</summary>
+    public double InterfaceTime { get; private set; }
+
+    /// <summary>Which logic frame of the displayed frame this is (0 to <see cref="Speed"/> − 1).</summary>
+    public int SubFrame { get; private set; }
+
+    /// <summary>Displayed frames since start (equal to <see cref="FrameCount"/> at speed 1).</summary>
+    public int DisplayedFrameCount { get; private set; }
 
     /// <summary>Length of one physics step in game seconds.</summary>
     public float FixedDeltaTime { get; set; } = 0.02f;
@@ -51,13 +87,21 @@ public sealed class GameTime
 
     internal double PhysicsAccumulator;
 
-    internal void BeginFrame(float realDelta)
+    internal void BeginFrame(float realDelta) => BeginFrame(realDelta, 0, 1);
+
+    /// <summary>Logic frame <paramref name="subFrame"/> of <paramref name="subFrames"/> in a displayed frame of <paramref name="realDelta"/> seconds.</summary>
+    internal void BeginFrame(float realDelta, int subFrame, int subFrames)
     {
         if (!float.IsFinite(realDelta) || realDelta < 0f) realDelta = 0f;
         FrameCount++;
-        UnscaledDeltaTime = realDelta;
-        UnscaledTime += realDelta;
-        deltaTime = MathF.Min(realDelta, MaximumDeltaTime) * timeScale;
+        SubFrame = subFrame;
+        if (subFrame == 0) DisplayedFrameCount++;
+        var share = subFrames <= 1 ? realDelta : realDelta / subFrames;
+        UnscaledDeltaTime = share;
+        UnscaledTime += share;
+        InterfaceDeltaTime = (subFrames <= 1 ? MathF.Min(realDelta, MaximumDeltaTime) : MathF.Min(realDelta, MaximumDeltaTime) / subFrames) * timeScale;
+        InterfaceTime += InterfaceDeltaTime;
+        deltaTime = Paused ? 0f : MathF.Min(realDelta, MaximumDeltaTime) * timeScale;
         Time += deltaTime;
         SmoothDeltaTime = FrameCount == 1 ? deltaTime : SmoothDeltaTime + (deltaTime - SmoothDeltaTime) * 0.2f;
         PhysicsAccumulator += deltaTime;

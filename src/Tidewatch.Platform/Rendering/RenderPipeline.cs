@@ -38,6 +38,12 @@ public sealed class RenderPipeline
     /// <summary>Shadows of every light on or off (a light's own setting still applies).</summary>
     public bool ShadowsEnabled { get; set; } = true;
 
+    /// <summary>The player's own choice of shadows; when set it wins over <see cref="ShadowsEnabled"/> (which the quality presets write).</summary>
+    public bool? ShadowsChoice { get; set; }
+
+    /// <summary>Whether shadows are drawn: the player's choice if made, else the preset's.</summary>
+    public bool ShadowsShown => ShadowsChoice ?? ShadowsEnabled;
+
     /// <summary>How far from the camera's focus shadows reach, in world units.</summary>
     public float ShadowDistance { get; set; } = 40f;
 

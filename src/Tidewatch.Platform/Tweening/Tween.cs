@@ -40,6 +40,7 @@ internal abstract class Tween
     internal Sequence? parent;
     internal bool paused;
     internal bool unscaled;
+    internal bool interfaceTime;
     internal bool started;
     internal float delay;
     internal float duration;
@@ -187,6 +188,7 @@ internal abstract class Tween
         parent = null;
         paused = false;
         unscaled = false;
+        interfaceTime = false;
         started = false;
         delay = 0f;
         duration = 0f;

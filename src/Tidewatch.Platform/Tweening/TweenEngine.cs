@@ -63,6 +63,7 @@ public sealed class TweenEngine : IGameService, IFrameStageHandler
     {
         var scaled = deltaTime;
         var real = game.Time.UnscaledDeltaTime;
+        var ui = game.Time.InterfaceDeltaTime;
         updating = true;
         // The list is compacted only on frames where a tween ended, was adopted by a sequence or was added.
         var ended = false;
@@ -84,7 +85,7 @@ public sealed class TweenEngine : IGameService, IFrameStageHandler
                     continue;
                 }
                 if (t.paused) continue;
-                t.elapsed += t.unscaled ? real : scaled;
+                t.elapsed += t.unscaled ? real : t.interfaceTime ? ui : scaled;
                 if (t.Render(t.elapsed) && t.active)
                 {
                     t.active = false;

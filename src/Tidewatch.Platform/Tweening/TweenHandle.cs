@@ -254,6 +254,16 @@ public static class TweenSettings
         return handle;
     }
 
+    /// <summary>
+    /// Runs on the interface's clock (<see cref="GameTime.InterfaceDeltaTime"/>): follows the time scale like
+    /// game time but goes on while the world is paused and is not sped up. Screens' fades and pops use it.
+    /// </summary>
+    public static T SetInterfaceTime<T>(this T handle, bool on = true) where T : struct, ITweenHandle
+    {
+        if (handle.Live is { } t) t.interfaceTime = on;
+        return handle;
+    }
+
     /// <summary>The identity that <see cref="TweenEngine.Kill"/> finds it by (tweens on transforms and targets have theirs already).</summary>
     public static T SetTarget<T>(this T handle, object target) where T : struct, ITweenHandle
     {

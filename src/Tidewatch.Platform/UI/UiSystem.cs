@@ -16,6 +16,32 @@ public sealed class UiSystem : IGameService, IFrameStageHandler
     /// <summary>A press that moves this many pixels becomes a drag.</summary>
     public float DragThreshold { get; set; } = 10f;
 
+    /// <summary>The player's interface scale (1 to 2) on top of every screen canvas's own scaling.</summary>
+    public float UserScale
+    {
+        get => userScale;
+        set => userScale = float.IsFinite(value) ? Math.Clamp(value, 1f, 2f) : userScale;
+    }
+
+    private float userScale = 1f;
+
+    /// <summary>
+    /// The smallest canvas, in canvas units, that screen layouts are made for: the player's scale is kept only
+    /// as far as every screen canvas stays at least this big, so a large interface size on a small window never
+    /// makes the screens overlap or run off the window. Zero for no limit.
+    /// </summary>
+    public Vector2 MinimumCanvasUnits { get; set; }
+
+    /// <summary>The scale a screen canvas gets on a screen of w by h pixels: its own, times the player's, within <see cref="MinimumCanvasUnits"/>.</summary>
+    public float ScreenScale(Canvas canvas, float w, float h)
+    {
+        var own = canvas.ScaleFor(w, h);
+        var scaled = own * userScale;
+        if (MinimumCanvasUnits.X <= 0f || MinimumCanvasUnits.Y <= 0f) return scaled;
+        var fit = MathF.Min(w / MinimumCanvasUnits.X, h / MinimumCanvasUnits.Y);
+        return MathF.Min(scaled, MathF.Max(own, fit));
+    }
+
     private readonly List<Canvas> canvases = new();
     private readonly List<IUiPointerBlocker> blockers = new();
     private readonly List<Canvas> sorted = new();
@@ -130,7 +156,7 @@ public sealed class UiSystem : IGameService, IFrameStageHandler
             Vector2 size;
             if (canvas.RenderMode == CanvasRenderMode.ScreenOverlay)
             {
-                canvas.ComputedScale = canvas.ScaleFor(w, h);
+                canvas.ComputedScale = ScreenScale(canvas, w, h);
                 size = new Vector2(w, h) / canvas.ComputedScale;
             }
             else

@@ -267,6 +267,6 @@ public class GameFlowTests
         Assert.Equal(level, again.Saved.Progress.Level.Value);
         again.Step(1500);
         Assert.True(again.Saved.Progress.Level.Value > level);
-        Assert.Matches(@"^level=\d+ scene=\d wave=\d phase=(planning|attack|ended|none) coins=\d+ squads=\d+ frame=\d+ time=\d+\.\d enemies=\d+ killed=\d+ bases=\d+/\d+$", FlowStatus.Line(again.Game));
+        Assert.Matches(@"^level=\d+ scene=\d wave=\d phase=(planning|attack|ended|none) coins=\d+ squads=\d+ frame=\d+ time=\d+\.\d enemies=\d+ killed=\d+ bases=\d+/\d+ paused=[01] speed=[123]$", FlowStatus.Line(again.Game));
     }
 }

@@ -78,7 +78,7 @@ public class WaveEndTests
     public void The_end_of_a_won_wave_shows_its_screen_and_its_button_plans_the_next_wave()
     {
         using var w = new PlanningWorld();
-        var prompt = w.Game.Scenes.FindFirstObjectOfType<WaveEnd.WaveEndPrompt>()!;
+        var prompt = (UI.WinUI)UI.MenuUI.Instance!.WinUI!;
         w.Scene.StartAttack();
         Tidewatch.Game.Tests.Combat.CombatWorld.StrikeDownTheWave(w);
         Assert.True(w.StepUntil(() => prompt.IsShown, 400), "no end screen after the wave");
@@ -86,6 +86,8 @@ public class WaveEndTests
         w.Host.Step();
         w.Host.KeyUp(Tidewatch.Platform.Input.Key.Enter);
         Assert.Equal(2, w.Saved.Progress.Wave.Value);
+        // The screen fades out over its fade time, then its content is off.
+        w.Host.StepSeconds(prompt.fadeTime + 0.1f);
         Assert.False(prompt.IsShown);
         Assert.True(GameFlow.GameC.Instance!.IsPlanning);
         Assert.True(w.Saved.Tutorial.FPPassed.Value);

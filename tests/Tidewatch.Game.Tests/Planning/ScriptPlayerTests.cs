@@ -150,8 +150,8 @@ public class ScriptPlayerTests
     {
         using var run = new ScriptRun("at 1 start\nwait endscreen", quietWaves: true);
         run.PlayToEnd();
-        var screen = run.Game.Scenes.FindFirstObjectOfType<WaveEnd.WaveEndPrompt>()!;
-        var button = screen.WaitingButton;
+        var screen = UI.MenuUI.Instance!.VisibleEndScreen!;
+        var button = screen.DefaultButton;
         Assert.NotNull(button);
         var hit = UiSystem.Of(run.Game).Raycast(Centre(button));
         Assert.NotNull(hit);

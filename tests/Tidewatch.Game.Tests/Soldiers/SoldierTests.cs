@@ -90,9 +90,8 @@ public class SoldierTests
         Assert.Equal(config.AttackMovement.Acceleration, agent.Acceleration);
         Assert.Equal(config.AttackMovement.StoppingDistanceError, squad.Units[0].movement.StoppingDistanceError);
         w.Scene.WaveWin();
-        var screen = w.Game.Scenes.FindFirstObjectOfType<WaveEnd.WaveEndPrompt>()!;
-        Assert.True(w.StepUntil(() => screen.WaitingButton != null, 600), "no end screen after the wave");
-        screen.Press();
+        Assert.True(w.StepUntil(() => UI.MenuUI.Instance?.VisibleEndScreen != null, 600), "no end screen after the wave");
+        Assert.True(UI.MenuUI.Instance!.VisibleEndScreen!.PressDefaultButton());
         Assert.True(w.StepUntil(() => GameC.Instance!.IsPlanning, 60));
         Assert.Equal(config.PlaningMovement.Speed, agent.Speed);
         Assert.Equal(config.PlaningMovement.AngularSpeed, agent.AngularSpeed);

@@ -89,7 +89,11 @@ public class MonkeyTests(Xunit.Abstractions.ITestOutputHelper output)
         }
     }
 
-    private static bool EndScreenWaiting(ScriptRun r) => r.Game.Scenes.FindFirstObjectOfType<WaveEnd.WaveEndPrompt>()?.WaitingButton != null;
+    private static bool EndScreenWaiting(ScriptRun r)
+    {
+        r.Game.MakeCurrent();
+        return UI.MenuUI.Instance?.VisibleEndScreen != null;
+    }
 
     private static Action<Monkey> Script(string command) => m => m.Script(command);
 

@@ -18,6 +18,15 @@ public sealed class GameSettingsConfig
     public string Cover { get; set; } = CoverNames.Black;
     public float CoverFadeTime { get; set; } = 0.5f;
     public CoverEase CoverFadeEase { get; set; } = CoverTween.DefaultEase;
+
+    /// <summary>The end screens' earned-coins line; {0} receives the coins.</summary>
+    public string ScoreFormat { get; set; } = "+{0} <sprite name=coin>";
+
+    /// <summary>The HUD's island label; {0} receives the saved level.</summary>
+    public string LevelFormat { get; set; } = "Island {0}";
+
+    /// <summary>The HUD's wave label; {0} receives the wave, {1} the level's number of waves.</summary>
+    public string WaveFormat { get; set; } = "Wave {0}/{1}";
 }
 
 /// <summary>One level scene's file in <c>content/levels/</c>.</summary>
@@ -54,7 +63,34 @@ public static class GameContent
         {
             throw new ContentException(file, "$.cover", $"'{s.Cover}' is not a cover; there are: {string.Join(", ", CoverNames.Available)}");
         }
+        CheckFormat(file, "$.scoreFormat", s.ScoreFormat, 1, "the coins");
+        CheckFormat(file, "$.levelFormat", s.LevelFormat, 1, "the island number");
+        CheckFormat(file, "$.waveFormat", s.WaveFormat, 2, "the wave and the number of waves");
         return s;
+    }
+
+    /// <summary>
+    /// A text format must hold its placeholders ({0}, and {1} when it takes two) and nothing the formatter
+    /// refuses: a format without them would show itself instead of the numbers.
+    /// </summary>
+    public static void CheckFormat(string file, string path, string? format, int placeholders, string what)
+    {
+        if (string.IsNullOrEmpty(format)) throw new ContentException(file, path, $"the format is empty; it needs {{0}}{(placeholders > 1 ? " and {1}" : "")} for {what}");
+        for (var i = 0; i < placeholders; i++)
+        {
+            if (!format.Contains("{" + i + "}", StringComparison.Ordinal) && !format.Contains("{" + i + ":", StringComparison.Ordinal))
+            {
+                throw new ContentException(file, path, $"\"{format}\" has no {{{i}}}; it needs {{0}}{(placeholders > 1 ? " and {1}" : "")} for {what}");
+            }
+        }
+        try
+        {
+            _ = string.Format(System.Globalization.CultureInfo.InvariantCulture, format, new object[] { 1, 2, 3 });
+        }
+        catch (FormatException)
+        {
+            throw new ContentException(file, path, $"\"{format}\" is not a usable format (a stray {{ or }}? write {{{{ or }}}} for a brace)");
+        }
     }
 
     public static LevelConfig ReadLevel(string contentDirectory, string relativePath)

@@ -77,9 +77,10 @@ public static class GameScenes
         var feedback = new SceneObject(game, "Sounds");
         feedback.AddComponent<Looks.GameSounds>();
         feedback.AddComponent<Looks.GameHaptics>();
-        new SceneObject(game, "Wave End").AddComponent<WaveEnd.WaveEndPrompt>();
+        feedback.AddComponent<Looks.MusicDirector>();
         var menu = new SceneObject(game, "Menu").AddComponent<UI.MenuUI>();
         menu.CreateCameraArea();
+        UI.MenuScreens.Build(game, menu, new UI.ScreenTexts(settings.ScoreFormat, settings.LevelFormat, settings.WaveFormat));
         new SceneObject(game, "Vibrate").AddComponent<Vibrate>();
         UI.PlanningUI.Create(game);
         CoverBuilder.Build(game, cover, settings.CoverFadeTime, settings.CoverFadeEase);

@@ -10,9 +10,9 @@ public static class FlowStatus
 {
     /// <summary>
     /// <c>level=n scene=i wave=w phase=planning|attack|ended|none coins=c squads=s frame=f time=t enemies=e killed=k
-    /// bases=a/t</c>: the saved record, the frames since start and the seconds of game time since start (one decimal;
+    /// bases=a/t paused=0|1 speed=1|2|3</c>: the saved record, the frames since start and the seconds of game time since start (one decimal;
     /// game time stands still while the game is paused or time is stopped), then the raiders alive in the attack,
-    /// those killed this run and the bases standing of all. A new figure is one more <see cref="Field"/> here.
+    /// those killed this run and the bases standing of all, whether the world is paused and the attack's speed. A new figure is one more <see cref="Field"/> here.
     /// </summary>
     public static string Line(Game game)
     {
@@ -45,6 +45,8 @@ public static class FlowStatus
         Field(line, "enemies", level_?.WavesC?.SpawnedEnemies.Count ?? 0);
         Field(line, "killed", Waves.WavesC.KilledThisRun);
         Field(line, "bases", $"{bases?.AliveBases.Count ?? 0}/{bases?.Bases.Count ?? 0}");
+        Field(line, "paused", game.Time.Paused ? 1 : 0);
+        Field(line, "speed", game.Time.Speed);
         return line.ToString();
     }
 

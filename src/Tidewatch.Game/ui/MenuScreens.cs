@@ -1,0 +1,196 @@
+using GameFlow;
+using Quenth.UI;
+using Tidewatch.Platform;
+using Tidewatch.Platform.Content;
+using Tidewatch.Platform.Tweening;
+using Tidewatch.Platform.UI;
+
+namespace UI;
+
+/// <summary>The texts the screens take from the game's content; every format holds its placeholders.</summary>
+public sealed record ScreenTexts(string ScoreFormat = "+{0} <sprite name=coin>", string LevelFormat = "Island {0}", string WaveFormat = "Wave {0}/{1}");
+
+/// <summary>
+/// Builds the main scene's screens from their layout files (content/ui/hud, win, lose, settings, pause, help)
+/// and hands them to the menu root: the HUD (labels, restart, coins with their pulse, the level strip, the
+/// pause, speed, settings and help buttons), the win screen with the wave's coins and the lose screen with the
+/// wave's coins and a restart, the settings panel, the pause menu and the help overlay; the keys and the play
+/// control come with them.
+/// </summary>
+public static class MenuScreens
+{
+    public const string Hud = "hud";
+    public const string Win = "win";
+    public const string Lose = "lose";
+    public const string Settings = "settings";
+    public const string Pause = "pause";
+    public const string Help = "help";
+
+    public static void Build(Game game, MenuUI menu, ScreenTexts? texts = null)
+    {
+        texts ??= new ScreenTexts();
+        ButtonFaces.Ensure(game);
+        if (PlayControl.Instance == null) new SceneObject(game, "Play Control").AddComponent<PlayControl>();
+        var sprites = UiSystem.Of(game).Sprites;
+        // The screens are laid out to fit 1024 by 576 canvas units; a larger interface size stops there.
+        UiSystem.Of(game).MinimumCanvasUnits = new System.Numerics.Vector2(1024f, 576f);
+
+        var hud = UiLayoutLoader.Load(game, Hud, menu.Transform);
+        var level = hud.Root.SceneObject.AddComponent<LevelUI>(l =>
+        {
+            l.content = hud.Get<UiRect>("Content").SceneObject;
+            l.levelText = hud.Get<UiText>("Content/Labels/Island");
+            l.waveText = hud.Get<UiText>("Content/Labels/Wave");
+            l.levelFormat = texts.LevelFormat;
+            l.waveFormat = texts.WaveFormat;
+            l.restartButton = hud.Get<UiButton>("Content/Buttons/Restart");
+        });
+        var coins = hud.Get<UiRect>("Content/Coins").SceneObject.AddComponent<CoinsUI>(c => c.coinsText = hud.Get<UiText>("Content/Coins/Amount"));
+        hud.Get<UiRect>("Content/Coins").SceneObject.AddComponent<CoinsPulseUI>(p => p.pulseObjects = [hud.Get<UiRect>("Content/Coins/Icon").Transform]);
+        var strip = hud.Get<UiRect>("Content/Strip");
+        var common = sprites.Find("circle");
+        var star = sprites.Find("star");
+        strip.SceneObject.AddComponent<LevelsProgressUI>(s =>
+        {
+            s.commonWidth = 44f;
+            s.lastWidth = 60f;
+            s.commonLevelTemplate = parent => Marker(game, parent, 30f, common, common, common, new Color(0.45f, 0.42f, 0.38f, 1f), new Color(1f, 0.85f, 0.3f, 1f), new Color(0.36f, 0.75f, 0.29f, 1f));
+            s.lastLevelTemplate = parent => Marker(game, parent, 46f, star, star, star, new Color(0.45f, 0.42f, 0.38f, 1f), Color.White, new Color(0.36f, 0.75f, 0.29f, 1f));
+        });
+
+        var win = UiLayoutLoader.Load(game, Win, menu.Transform);
+        var winScreen = win.Root.SceneObject.AddComponent<GetRewardWinUI>(w =>
+        {
+            EndScreen(win, w);
+            w.continueButton = win.Get<UiButton>("Content/Panel/Button");
+            w.score = Score(win, texts.ScoreFormat);
+        });
+        var lose = UiLayoutLoader.Load(game, Lose, menu.Transform);
+        var loseScreen = lose.Root.SceneObject.AddComponent<GetX3RewardLoseUI>(l =>
+        {
+            EndScreen(lose, l);
+            l.restartButton = lose.Get<UiButton>("Content/Panel/Button");
+            l.score = Score(lose, texts.ScoreFormat);
+        });
+
+        var settingsLayout = UiLayoutLoader.Load(game, Settings, menu.Transform);
+        var settings = settingsLayout.Root.SceneObject.AddComponent<SettingsUI>(s =>
+        {
+            s.soundOn = sprites.Find("sound_on");
+            s.soundOff = sprites.Find("sound_off");
+            s.vibrationOn = sprites.Find("vibration_on");
+            s.vibrationOff = sprites.Find("vibration_off");
+            s.background = settingsLayout.Get<UiImage>("Background");
+            s.soundButton = settingsLayout.Get<UiButton>("Background/Sound");
+            s.vibrationButton = settingsLayout.Get<UiButton>("Background/Vibration");
+            s.sound = settingsLayout.Get<UiImage>("Background/Sound/Icon");
+            s.vibration = settingsLayout.Get<UiImage>("Background/Vibration/Icon");
+            s.settings = hud.Get<UiImage>("Content/Buttons/Settings");
+            s.panelGroup = settingsLayout.Get<UiRect>("Background").SceneObject.AddComponent<CanvasGroup>();
+            s.masterSlider = settingsLayout.Get<UiSlider>("Background/Master/Slider");
+            s.musicSlider = settingsLayout.Get<UiSlider>("Background/Music/Slider");
+            s.effectsSlider = settingsLayout.Get<UiSlider>("Background/Effects/Slider");
+            s.uiScaleSlider = settingsLayout.Get<UiSlider>("Background/UiScale/Slider");
+            s.masterValue = settingsLayout.Get<UiText>("Background/Master/Value");
+            s.musicValue = settingsLayout.Get<UiText>("Background/Music/Value");
+            s.effectsValue = settingsLayout.Get<UiText>("Background/Effects/Value");
+            s.uiScaleValue = settingsLayout.Get<UiText>("Background/UiScale/Value");
+            s.fullscreenToggle = settingsLayout.Get<UiToggle>("Background/Fullscreen");
+            s.vsyncToggle = settingsLayout.Get<UiToggle>("Background/VSync");
+            s.shadowsToggle = settingsLayout.Get<UiToggle>("Background/Shadows");
+            s.closeButton = settingsLayout.Get<UiButton>("Background/Close");
+        });
+        // The interface-size slider runs from 100 to 200 percent.
+        var scale = settings.uiScaleSlider!;
+        scale.MinValue = 100f;
+        scale.MaxValue = 200f;
+        scale.WholeNumbers = true;
+
+        var pauseLayout = UiLayoutLoader.Load(game, Pause, menu.Transform);
+        var pause = pauseLayout.Root.SceneObject.AddComponent<PauseMenuUI>(p =>
+        {
+            p.content = pauseLayout.Get<UiRect>("Content").SceneObject;
+            p.hideOnInit = true;
+            p.fadeTime = 0.2f;
+            p.resumeButton = pauseLayout.Get<UiButton>("Content/Panel/Resume");
+            p.restartButton = pauseLayout.Get<UiButton>("Content/Panel/Restart");
+            p.settingsButton = pauseLayout.Get<UiButton>("Content/Panel/Settings");
+            p.quitButton = pauseLayout.Get<UiButton>("Content/Panel/Quit");
+            p.settingsUI = settings;
+        });
+        var helpLayout = UiLayoutLoader.Load(game, Help, menu.Transform);
+        helpLayout.Root.SceneObject.AddComponent<CanvasGroup>();
+        var help = helpLayout.Root.SceneObject.AddComponent<HelpOverlayUI>(h =>
+        {
+            h.content = helpLayout.Get<UiRect>("Content").SceneObject;
+            h.hideOnInit = true;
+            h.fadeTime = 0.15f;
+            h.keysText = helpLayout.Get<UiText>("Content/Panel/Keys");
+            h.actionsText = helpLayout.Get<UiText>("Content/Panel/Actions");
+            h.closeButton = helpLayout.Get<UiButton>("Content/Panel/Close");
+        });
+
+        hud.Root.SceneObject.AddComponent<HudButtons>(b =>
+        {
+            b.pauseButton = hud.Get<UiButton>("Content/Buttons/Pause");
+            b.pauseLabel = hud.Get<UiText>("Content/Buttons/Pause/Label");
+            b.speedButton = hud.Get<UiButton>("Content/Buttons/Speed");
+            b.speedLabel = hud.Get<UiText>("Content/Buttons/Speed/Label");
+            b.settingsButton = hud.Get<UiButton>("Content/Buttons/Settings");
+            b.helpButton = hud.Get<UiButton>("Content/Buttons/Help");
+            b.settingsUI = settings;
+            b.helpOverlayUI = help;
+        });
+
+        menu.levelUI = level;
+        menu.coinsUI = coins;
+        menu.winUI = winScreen;
+        menu.loseUI = loseScreen;
+        menu.settingsUI = settings;
+        menu.pauseMenuUI = pause;
+        menu.helpOverlayUI = help;
+        menu.SceneObject.AddComponent<GameKeys>(k => k.menu = menu);
+    }
+
+    private static void EndScreen(UiLayout layout, BaseEndScreenUI screen)
+    {
+        screen.content = layout.Get<UiRect>("Content").SceneObject;
+        screen.hideOnInit = true;
+        screen.panels.Add(new UIElementAppearData { elementTransform = layout.Get<UiRect>("Content/Panel").Transform, startValue = 0.6f, appearElementDelay = 0.05f, appearElementTime = 0.35f, appearElementEase = Ease.OutBack });
+        screen.panels.Add(new UIElementAppearData { elementTransform = layout.Get<UiRect>("Content/Panel/Badge").Transform, appearElementDelay = 0.15f });
+        screen.panels.Add(new UIElementAppearData { elementTransform = layout.Get<UiRect>("Content/Panel/Button").Transform, appearElementDelay = 0.2f, appearElementEase = Ease.OutBack });
+    }
+
+    private static UILevelScore Score(UiLayout layout, string format)
+    {
+        if (!UILevelScore.HasPlaceholder(format)) throw new ContentException("game/game.json", "$.scoreFormat", $"\"{format}\" has no {{0}} for the coins");
+        return layout.Get<UiRect>("Content/Panel/Score").SceneObject.AddComponent<UILevelScore>(s =>
+        {
+            s.scoreText = layout.Get<UiText>("Content/Panel/Score/Amount");
+            s.scoreImage = layout.Get<UiRect>("Content/Panel/Score").Transform;
+            s.scoreTextFormat = format;
+        });
+    }
+
+    private static LevelInProgressBarUI Marker(Game game, Transform parent, float size, Sprite? inactive, Sprite? active, Sprite? completed, Color inactiveTint, Color activeTint, Color completedTint)
+    {
+        var o = new SceneObject(game, "Marker", parent);
+        var rect = o.AddComponent<UiRect>();
+        rect.SizeDelta = new System.Numerics.Vector2(size, size);
+        var iconObject = new SceneObject(game, "Icon", o.Transform);
+        var iconRect = iconObject.AddComponent<UiRect>();
+        iconRect.AnchorMin = System.Numerics.Vector2.Zero;
+        iconRect.AnchorMax = System.Numerics.Vector2.One;
+        iconRect.SizeDelta = System.Numerics.Vector2.Zero;
+        var icon = iconObject.AddComponent<UiImage>(i => { i.RaycastTarget = false; i.PreserveAspect = true; });
+        return o.AddComponent<LevelInProgressBarUI>(m =>
+        {
+            m.icon = icon;
+            m.inactiveSprite = inactive;
+            m.activeSprite = active;
+            m.completedSprite = completed;
+            m.startScale = iconObject.Transform.LocalScale;
+            m.tints = [inactiveTint, activeTint, completedTint];
+        });
+    }
+}

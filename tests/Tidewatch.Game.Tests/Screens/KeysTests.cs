@@ -1,0 +1,98 @@
+using GameFlow;
+using Tidewatch.Game.Tests.Planning;
+using Tidewatch.Platform;
+using Tidewatch.Platform.Input;
+using Tidewatch.Platform.UI;
+using UI;
+
+namespace Tidewatch.Game.Tests.Screens;
+
+public class KeysTests
+{
+    private static void Press(PlanningWorld w, Key key)
+    {
+        w.Host.KeyDown(key);
+        w.Host.Step();
+        w.Host.KeyUp(key);
+        w.Host.Step();
+    }
+
+    [Fact]
+    public void B_buys_and_Space_fights_through_the_buttons_and_the_buttons_refusals_hold_for_the_keys_too()
+    {
+        using var w = new PlanningWorld();
+        var before = w.Squads.squads.Count;
+        w.Saved.Progress.Coins.Value = 0;
+        Press(w, Key.B);
+        Assert.Equal(before, w.Squads.squads.Count);
+        w.Saved.Progress.Coins.Value = 1000;
+        Press(w, Key.B);
+        Assert.Equal(before + 1, w.Squads.squads.Count);
+
+        FightButtonGate.SetCanFight(false);
+        Press(w, Key.Space);
+        Assert.True(GameC.Instance!.IsPlanning);
+        FightButtonGate.SetCanFight(true);
+        Press(w, Key.Enter);
+        Assert.True(GameC.Instance!.IsAttack);
+    }
+
+    [Fact]
+    public void Space_on_an_end_screen_presses_its_button_and_does_not_start_the_next_fight_in_the_same_frame()
+    {
+        using var w = new PlanningWorld();
+        var win = (WinUI)MenuUI.Instance!.WinUI!;
+        w.Scene.StartAttack();
+        Combat.CombatWorld.StrikeDownTheWave(w);
+        Assert.True(w.StepUntil(() => win.IsShown, 400));
+        w.Host.KeyDown(Key.Space);
+        w.Host.Step();
+        Assert.Equal(2, w.Saved.Progress.Wave.Value);
+        Assert.True(GameC.Instance!.IsPlanning);
+        w.Host.KeyUp(Key.Space);
+        w.Host.Step();
+        Assert.True(GameC.Instance!.IsPlanning);
+    }
+
+    [Fact]
+    public void P_Escape_F_and_H_pause_open_the_menu_speed_up_attacks_and_show_help_and_none_acts_while_a_text_field_has_the_keyboard()
+    {
+        using var w = new PlanningWorld();
+        var play = PlayControl.Instance!;
+        var menu = MenuUI.Instance!;
+        Press(w, Key.P);
+        Assert.True(play.IsPaused);
+        Press(w, Key.P);
+        Assert.False(play.IsPaused);
+        Press(w, Key.Escape);
+        Assert.True(menu.pauseMenuUI!.IsOpen);
+        Assert.True(play.IsPaused);
+        Press(w, Key.Escape);
+        Assert.False(menu.pauseMenuUI.IsOpen);
+        Assert.False(play.IsPaused);
+        Press(w, Key.F1);
+        Assert.True(menu.helpOverlayUI!.IsOpen);
+        Press(w, Key.Escape);
+        Assert.False(menu.helpOverlayUI.IsOpen);
+        Assert.False(menu.pauseMenuUI.IsOpen);
+
+        Press(w, Key.F);
+        Assert.Equal(1, play.Speed);
+        w.Scene.StartAttack();
+        Press(w, Key.F);
+        Assert.Equal(2, play.Speed);
+
+        var field = new SceneObject(w.Game, "Name Field", menu.levelUI!.Transform);
+        field.AddComponent<UiRect>();
+        var input = field.AddComponent<UiInputField>();
+        UiSystem.Of(w.Game).SetFocus(input);
+        w.Host.Step();
+        Assert.Same(input, UiSystem.Of(w.Game).Focused);
+        Press(w, Key.P);
+        Press(w, Key.F);
+        Press(w, Key.Escape);
+        Assert.False(play.IsPaused);
+        Assert.Equal(2, play.Speed);
+        Assert.False(menu.pauseMenuUI.IsOpen);
+    }
+}
