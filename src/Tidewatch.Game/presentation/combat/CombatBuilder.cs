@@ -265,7 +265,7 @@ public static class CombatBuilder
         var follow = new SceneObject(game, "Detection Volume", o.Transform) { Layer = LayerOf(game, "RaiderReach") };
         var followSphere = follow.AddComponent<SphereCollider>();
         followSphere.IsTrigger = true;
-        followSphere.Radius = 2.6f;
+        followSphere.Radius = 2.0f;
         followSphere.Center = new Vector3(0, 0.6f, 0);
         follow.AddComponent<TriggerInChild>(f => f.triggerNumber = 1);
         enemy.movement.followTrigger = followSphere;
