@@ -112,10 +112,10 @@ public static class CombatBuilder
                 {
                     if (!boatTemplates.TryGetValue(launch.Boat, out var template))
                     {
-                        var spec = enemies.Boats[launch.Boat];
-                        var config = enemies.Enemies[spec.Enemy];
-                        var enemyTemplate = game.Templates.Register<EnemyUnit>($"enemy.{spec.Enemy}", g => BuildEnemy(g, config));
-                        template = game.Templates.Register<Boat>($"boat.{launch.Boat}", g => BuildBoat(g, config, spec.Count, enemyTemplate));
+                        var kind = enemies.Boats[launch.Boat];
+                        var config = enemies.Enemies[kind.Enemy];
+                        var enemyTemplate = game.Templates.Register<EnemyUnit>($"enemy.{kind.Enemy}", g => BuildEnemy(g, config));
+                        template = game.Templates.Register<Boat>($"boat.{launch.Boat}", g => BuildBoat(g, config, kind.Count, enemyTemplate));
                         boatTemplates[launch.Boat] = template;
                     }
                     launcher = BuildLauncher(game, root, lines, launch.Route, content.Routes[launch.Route], launch.Boat, template, enemies.Enemies[enemies.Boats[launch.Boat].Enemy]);
@@ -128,14 +128,14 @@ public static class CombatBuilder
         return wavesC;
     }
 
-    private static BoatLauncher BuildLauncher(Game game, Transform root, Transform lines, string route, RouteSpec spec, string boat, Template<Boat> template, EnemyConfig config)
+    private static BoatLauncher BuildLauncher(Game game, Transform root, Transform lines, string route, RouteSettings path, string boat, Template<Boat> template, EnemyConfig config)
     {
         var o = new SceneObject(game, $"Launcher {route} {boat}", root);
         var launcher = o.AddComponent<BoatLauncher>();
         var start = new SceneObject(game, "Start", o.Transform).Transform;
-        start.Position = spec.StartPoint;
+        start.Position = path.StartPoint;
         var end = new SceneObject(game, "End", o.Transform).Transform;
-        end.Position = spec.EndPoint;
+        end.Position = path.EndPoint;
         launcher.startPos = start;
         launcher.endPos = end;
         launcher.boatTemplate = template;
