@@ -191,6 +191,19 @@ public static class CombatBuilder
         return boat;
     }
 
+    // ---- soldiers ----
+
+    /// <summary>A soldier's fighting looks: a health bar once hurt, a red flash when hit, the whoosh of its swing.</summary>
+    public static void DressSoldier(Game game, Unit unit, Transform model, UnitAnimator animator)
+    {
+        unit.uiUnit = HPBar.Create(game, unit.Transform, 1.8f, 0.7f);
+        var flicker = unit.SceneObject.AddComponent<ModelFlicker>();
+        flicker.renderers = Renderers(model.SceneObject);
+        foreach (var r in flicker.renderers) r.OwnMaterial(0);
+        unit.flicker = flicker;
+        unit.SceneObject.AddComponent<SwingSound>().animator = animator;
+    }
+
     // ---- enemies ----
 
     private static EnemyUnit BuildEnemy(Game game, EnemyConfig config)
