@@ -25,6 +25,11 @@ public static class WaveScenario
         private readonly long[] total;
         private readonly int slot;
         private static readonly long[] Started = new long[4];
+        private static readonly long[] StartedBytes = new long[4];
+
+        /// <summary>Bytes allocated inside each part, counted while <see cref="CountBytes"/> is set.</summary>
+        public static readonly long[] Bytes = new long[4];
+        public static bool CountBytes;
 
         public StageClock(Stopwatch watch, long[] total, int slot, bool start)
         {
@@ -36,8 +41,16 @@ public static class WaveScenario
 
         public void RunStage(FrameStage stage, float deltaTime)
         {
-            if (start) Started[slot] = watch.ElapsedTicks;
-            else total[slot] += watch.ElapsedTicks - Started[slot];
+            if (start)
+            {
+                Started[slot] = watch.ElapsedTicks;
+                StartedBytes[slot] = GC.GetAllocatedBytesForCurrentThread();
+            }
+            else
+            {
+                total[slot] += watch.ElapsedTicks - Started[slot];
+                if (CountBytes) Bytes[slot] += GC.GetAllocatedBytesForCurrentThread() - StartedBytes[slot];
+            }
         }
     }
 
@@ -81,6 +94,7 @@ public static class WaveScenario
             {
                 var landedBefore = landedBoats;
                 var killedBefore = WavesC.KilledThisRun;
+                StageClock.CountBytes = landedBefore >= 12;
                 var a = GC.GetAllocatedBytesForCurrentThread();
                 var t0 = watch.ElapsedTicks;
                 host.Step();
@@ -114,6 +128,10 @@ public static class WaveScenario
             output.WriteLine($"wave_rest_ms_mean = {Ms(total - parts[0] - parts[1] - parts[2]):F3}");
             output.WriteLine($"wave_frames_after_last_landing = {framesAfterLanding}");
             output.WriteLine($"wave_alloc_bytes_per_frame = {(framesAfterLanding == 0 ? -1 : allocAfterLanding / framesAfterLanding)}");
+            long PerFrame(long b) => framesAfterLanding == 0 ? -1 : b / framesAfterLanding;
+            output.WriteLine($"wave_alloc_physics_bytes_per_frame = {PerFrame(StageClock.Bytes[0])}");
+            output.WriteLine($"wave_alloc_navigation_bytes_per_frame = {PerFrame(StageClock.Bytes[1])}");
+            output.WriteLine($"wave_alloc_hooks_and_routines_bytes_per_frame = {PerFrame(StageClock.Bytes[2])}");
             output.WriteLine($"wave_alloc_bytes_per_frame_without_a_death = {(framesQuiet == 0 ? -1 : allocQuiet / framesQuiet)}");
         }
         finally

@@ -5,7 +5,7 @@ using Tidewatch.Platform.Content;
 namespace Waves;
 
 /// <summary>A boat kind: which enemy it carries and how many.</summary>
-public sealed record BoatSpec(string Enemy, int Count);
+public sealed record BoatKind(string Enemy, int Count);
 
 /// <summary>content/enemies/enemies.json: every enemy kind and every boat kind the levels' waves name.</summary>
 public sealed class EnemiesContent : IValidatedContent
@@ -13,7 +13,7 @@ public sealed class EnemiesContent : IValidatedContent
     public const string File = "enemies/enemies.json";
 
     public Dictionary<string, EnemyConfig> Enemies { get; set; } = new();
-    public Dictionary<string, BoatSpec> Boats { get; set; } = new();
+    public Dictionary<string, BoatKind> Boats { get; set; } = new();
 
     public void Validate(ContentErrors errors, string path)
     {
@@ -35,17 +35,17 @@ public sealed class EnemiesContent : IValidatedContent
 }
 
 /// <summary>A boat route: the start at sea and the landing point on the shore, metres on the ground plane [x, z].</summary>
-public sealed record RouteSpec(float[] Start, float[] End)
+public sealed record RouteSettings(float[] Start, float[] End)
 {
     public Vector3 StartPoint => new(Start[0], 0f, Start[1]);
     public Vector3 EndPoint => new(End[0], 0f, End[1]);
 }
 
 /// <summary>One launch of a wave's schedule: a boat kind on a route, after a delay from the previous launch.</summary>
-public sealed record LaunchSpec(string Route, string Boat, float Delay);
+public sealed record LaunchEntry(string Route, string Boat, float Delay);
 
 /// <summary>One wave: its launches in order.</summary>
-public sealed record WaveSpec(List<LaunchSpec> Launches);
+public sealed record WaveSchedule(List<LaunchEntry> Launches);
 
 /// <summary>content/waves/levelNN.json: a level's boat routes and every wave's launch schedule.</summary>
 public sealed class LevelWavesContent : IValidatedContent
@@ -53,8 +53,8 @@ public sealed class LevelWavesContent : IValidatedContent
     /// <summary>How far from the island's outline a landing point may lie: a boat lands at the shore.</summary>
     public const float ShoreReach = 3f;
 
-    public Dictionary<string, RouteSpec> Routes { get; set; } = new();
-    public List<WaveSpec> Waves { get; set; } = new();
+    public Dictionary<string, RouteSettings> Routes { get; set; } = new();
+    public List<WaveSchedule> Waves { get; set; } = new();
 
     public void Validate(ContentErrors errors, string path)
     {

@@ -24,7 +24,10 @@ public sealed class NavMeshMovement
     private bool hasMovingTarget;
     private bool hasRotationTarget;
     private Routine? moveRoutine;
-    private Routine? goHomeRoutine;
+    // The walk home, stepped by Update: a wait of delayBeforeGoHome, then the walk until the unit is home.
+    private bool goHomeRoutine;
+    private float goHomeWait;
+    private bool goHomeWalking;
     public Vector3 homePos;
     private float delayBeforeGoHome;
     private bool goingHome;
@@ -84,7 +87,7 @@ public sealed class NavMeshMovement
 
     public void StartMovement(Transform targetTransform)
     {
-        if (goHomeRoutine != null) StopGoHome();
+        if (goHomeRoutine) StopGoHome();
         target = targetTransform;
         hasMovingTarget = true;
         hasRotationTarget = false;
@@ -113,7 +116,7 @@ public sealed class NavMeshMovement
 
     public void RotateToTarget(Transform targetTransform)
     {
-        if (goHomeRoutine != null) StopGoHome();
+        if (goHomeRoutine) StopGoHome();
         hasMovingTarget = false;
         hasRotationTarget = true;
         target = targetTransform;
@@ -135,6 +138,7 @@ public sealed class NavMeshMovement
     /// <summary>The per-frame step the unit calls.</summary>
     public void Update()
     {
+        if (goHomeRoutine && controller != null) StepGoHome(controller.Time.DeltaTime);
         if (hasMovingTarget)
         {
             if (target.Exists()) SetDestination(target!.Position);
@@ -177,29 +181,37 @@ public sealed class NavMeshMovement
         DisableAgent();
     }
 
+    /// <summary>Back to the slot after <c>delayBeforeGoHome</c> seconds of game time; a new target breaks it off.</summary>
     public void GoHome()
     {
-        goHomeRoutine?.Stop();
-        goHomeRoutine = controller?.StartRoutine(GoHomeRoutine());
+        goHomeRoutine = true;
+        goingHome = true;
+        goHomeWalking = false;
+        goHomeWait = delayBeforeGoHome;
     }
 
     private void StopGoHome()
     {
-        goHomeRoutine?.Stop();
-        goHomeRoutine = null;
+        goHomeRoutine = false;
+        goHomeWalking = false;
         goingHome = false;
     }
 
-    private IEnumerator GoHomeRoutine()
+    private void StepGoHome(float dt)
     {
-        goingHome = true;
-        yield return new WaitForGameSeconds(delayBeforeGoHome);
-        if (agent is { IsOnMesh: true }) agent.SetDestination(homePos);
-        else if (agent == null) PlaceAt(homePos);
-        animator?.OnBeginRun();
-        while (Vector3.Distance(homePos, l_transform!.Position) > (agent?.StoppingDistance ?? 0f) + StoppingDistanceError) yield return null;
+        if (!goHomeWalking)
+        {
+            goHomeWait -= dt;
+            if (goHomeWait > 0f) return;
+            goHomeWalking = true;
+            if (agent is { IsOnMesh: true }) agent.SetDestination(homePos);
+            else if (agent == null) PlaceAt(homePos);
+            animator?.OnBeginRun();
+            return;
+        }
+        if (Vector3.Distance(homePos, l_transform!.Position) > (agent?.StoppingDistance ?? 0f) + StoppingDistanceError) return;
         animator?.OnEndRun();
-        goingHome = false;
+        StopGoHome();
     }
 
     public void EnableAgent()

@@ -127,11 +127,12 @@ public abstract class Unit : Component, IDamageable
         if (onAttackStart != null) GameC.OnAttackStart -= onAttackStart;
     }
 
-    /// <summary>Alive with full health for the squad's tier; the health bar is not touched.</summary>
+    /// <summary>Alive with full health for the squad's tier; the health bar shows the full health again (a full bar hides).</summary>
     public void Repair()
     {
         IsAlive = true;
         hp = Config.HpByTier(squad!.Tier);
+        uiUnit?.SetHealth(hp, hp);
     }
 
     public void Upgrade() => Repair();

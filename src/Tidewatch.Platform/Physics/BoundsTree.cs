@@ -21,6 +21,7 @@ internal sealed class BoundsTree
         public int Right;
         public int Height; // -1 when free
         public int Item;
+        public uint Mask; // the layers in the subtree: a leaf's own, a branch's children's together
         public bool IsLeaf => Left == Null;
     }
 
@@ -72,11 +73,12 @@ internal sealed class BoundsTree
         freeList = id;
     }
 
-    public int Add(in Bounds tight, int item)
+    public int Add(in Bounds tight, int item, uint mask = uint.MaxValue)
     {
         var id = Allocate();
         nodes[id].Box = tight.Expanded(Margin);
         nodes[id].Item = item;
+        nodes[id].Mask = mask;
         InsertLeaf(id);
         Count++;
         return id;
@@ -100,7 +102,24 @@ internal sealed class BoundsTree
     }
 
     /// <summary>Calls the visitor with the item of every proxy whose fat box meets the box.</summary>
-    public void Query<TVisitor>(in Bounds box, ref TVisitor visitor) where TVisitor : struct, ITreeVisitor
+    /// <summary>The layer mask of a proxy (the bit of its collider's layer).</summary>
+    public uint MaskOf(int proxy) => nodes[proxy].Mask;
+
+    /// <summary>Gives a proxy a new layer mask and brings its ancestors' masks up to date.</summary>
+    public void SetMask(int proxy, uint mask)
+    {
+        nodes[proxy].Mask = mask;
+        for (var index = nodes[proxy].Parent; index != Null; index = nodes[index].Parent)
+        {
+            nodes[index].Mask = nodes[nodes[index].Left].Mask | nodes[nodes[index].Right].Mask;
+        }
+    }
+
+    public void Query<TVisitor>(in Bounds box, ref TVisitor visitor) where TVisitor : struct, ITreeVisitor =>
+        Query(box, uint.MaxValue, ref visitor);
+
+    /// <summary>Visits the items whose fat boxes meet <paramref name="box"/> and whose layer is in <paramref name="layers"/>; subtrees of other layers are skipped whole.</summary>
+    public void Query<TVisitor>(in Bounds box, uint layers, ref TVisitor visitor) where TVisitor : struct, ITreeVisitor
     {
         if (root == Null) return;
         var top = 0;
@@ -109,7 +128,7 @@ internal sealed class BoundsTree
         {
             var id = stack[--top];
             ref var n = ref nodes[id];
-            if (!n.Box.Intersects(box)) continue;
+            if ((n.Mask & layers) == 0 || !n.Box.Intersects(box)) continue;
             if (n.IsLeaf)
             {
                 visitor.Visit(n.Item);
@@ -175,6 +194,7 @@ internal sealed class BoundsTree
         var newParent = Allocate();
         nodes[newParent].Parent = oldParent;
         nodes[newParent].Box = box.Union(nodes[sibling].Box);
+        nodes[newParent].Mask = nodes[leaf].Mask | nodes[sibling].Mask;
         nodes[newParent].Height = nodes[sibling].Height + 1;
         nodes[newParent].Left = sibling;
         nodes[newParent].Right = leaf;
@@ -227,6 +247,7 @@ internal sealed class BoundsTree
             var r = nodes[index].Right;
             nodes[index].Height = 1 + Math.Max(nodes[l].Height, nodes[r].Height);
             nodes[index].Box = nodes[l].Box.Union(nodes[r].Box);
+            nodes[index].Mask = nodes[l].Mask | nodes[r].Mask;
             index = nodes[index].Parent;
         }
     }
@@ -277,6 +298,8 @@ internal sealed class BoundsTree
         nodes[give].Parent = a;
         nodes[a].Box = nodes[other].Box.Union(nodes[give].Box);
         nodes[up].Box = nodes[a].Box.Union(nodes[keep].Box);
+        nodes[a].Mask = nodes[other].Mask | nodes[give].Mask;
+        nodes[up].Mask = nodes[a].Mask | nodes[keep].Mask;
         nodes[a].Height = 1 + Math.Max(nodes[other].Height, nodes[give].Height);
         nodes[up].Height = 1 + Math.Max(nodes[a].Height, nodes[keep].Height);
         return up;

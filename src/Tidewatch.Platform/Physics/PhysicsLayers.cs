@@ -58,6 +58,9 @@ public sealed class PhysicsLayers
 
     public bool Meet(int a, int b) => (meets[a] & (1u << b)) != 0;
 
+    /// <summary>The layers that <paramref name="layer"/> meets, one bit each.</summary>
+    public uint MeetMask(int layer) => meets[layer];
+
     public void SetMeet(int a, int b, bool meet)
     {
         if ((uint)a >= Count || (uint)b >= Count) throw new ArgumentOutOfRangeException(nameof(a), "a layer is 0..31");

@@ -62,6 +62,13 @@ public sealed partial class PhysicsWorld
     internal void FindTriggerPairs()
     {
         triggerPairsNext.Clear();
+        // A collider whose object changed layers since it joined gets its new layer in the tree, so a trigger's
+        // search may skip every subtree of layers it does not meet.
+        for (var i = 0; i < slotCount; i++)
+        {
+            var c = slots[i];
+            if (c != null && c.proxy >= 0 && tree.MaskOf(c.proxy) != 1u << c.Layer) tree.SetMask(c.proxy, 1u << c.Layer);
+        }
         for (var i = 0; i < triggers.Count; i++)
         {
             var t = triggers[i];
@@ -69,7 +76,7 @@ public sealed partial class PhysicsWorld
             triggerScratch.Clear();
             var v = new TriggerCandidates { World = this, Trigger = t };
             ref readonly var ts = ref t.Shape;
-            QueryBounds(ts.Bounds, ref v);
+            QueryBounds(ts.Bounds, ref v, Layers.MeetMask(t.Layer));
             for (var j = 0; j < triggerScratch.Count; j++)
             {
                 var c = triggerScratch[j];

@@ -56,9 +56,9 @@ public sealed partial class PhysicsWorld : IGameService, IFrameStageHandler
     // every query after the tree.
     private readonly List<Collider> wide = new();
 
-    private void QueryBounds<TVisitor>(in Bounds box, ref TVisitor visitor) where TVisitor : struct, ITreeVisitor
+    private void QueryBounds<TVisitor>(in Bounds box, ref TVisitor visitor, uint layers = uint.MaxValue) where TVisitor : struct, ITreeVisitor
     {
-        tree.Query(box, ref visitor);
+        tree.Query(box, layers, ref visitor);
         for (var i = 0; i < wide.Count; i++)
         {
             if (wide[i].Shape.Bounds.Intersects(box)) visitor.Visit(wide[i].slot);
@@ -127,7 +127,7 @@ public sealed partial class PhysicsWorld : IGameService, IFrameStageHandler
         c.slot = slot;
         c.RefreshShape();
         if (c is HeightFieldCollider) wide.Add(c);
-        else c.proxy = tree.Add(c.Shape.Bounds, slot);
+        else c.proxy = tree.Add(c.Shape.Bounds, slot, 1u << c.Layer);
         if (c.IsTrigger) triggers.Add(c);
         var b = c.SceneObject.GetComponentInParent<RigidBody>();
         Link(c, b != null && b.IsActiveAndEnabled ? b : null);

@@ -49,6 +49,23 @@ public class CombatAcceptanceTests
         Assert.True(tanks[0].Units.Count > 0, "the merged squad did not survive");
     }
 
+    [Theory]
+    // Every wave after the first, on every island, beats the board a new player starts with: one tier-0 tank.
+    [InlineData(1, 2)]
+    [InlineData(2, 2)]
+    [InlineData(2, 3)]
+    [InlineData(3, 2)]
+    [InlineData(4, 3)]
+    [InlineData(5, 2)]
+    public void Later_waves_are_lost_by_the_board_of_the_start(int level, int wave)
+    {
+        var first = Levels.LevelBuilder.LoadBoard(TestContent.Directory, $"boards/level0{level}.json").FirstTile;
+        using var data = CombatWorld.SavedGame(level: level, wave: wave, squads: new SquadData(first, SquadType.Tank, 0, 1));
+        using var w = new PlanningWorld(data);
+        w.Scene.StartAttack();
+        Assert.False(w.FightToTheEnd(60 * 300));
+    }
+
     [Fact]
     public void A_board_without_squads_loses_when_the_last_base_breaks_and_the_next_planning_repairs_it()
     {

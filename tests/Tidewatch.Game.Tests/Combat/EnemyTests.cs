@@ -70,6 +70,29 @@ public class EnemyTests
     }
 
     [Fact]
+    public void A_raider_striking_the_base_that_turns_on_a_soldier_stops_the_strike_at_the_base()
+    {
+        using var data = WithTank(tile: 0);
+        using var w = Arena(data);
+        var b = w.Bases().Bases[0];
+        var soldier = w.Soldiers().Single();
+        var raider = w.Raider(b.Transform.Position + new Vector3(0.5f, 0, 3f));
+        Assert.True(w.StepUntil(() => b.Hp < b.startHp, 60 * 8), "the raider never struck the base");
+        Assert.True(raider.IsStriking);
+
+        // A soldier comes into its detection volume: the raider leaves the base for it and strikes nothing meanwhile.
+        raider.OnSomeTriggerEnter(1, soldier.collider!);
+        Assert.Same(soldier, raider.Target);
+        Assert.True(raider.FollowingTarget);
+        Assert.False(raider.IsStriking);
+        var baseHp = b.Hp;
+        var hp = soldier.Hp;
+        w.Host.StepFrames(30);
+        Assert.Equal(baseHp, b.Hp);
+        Assert.Equal(hp, soldier.Hp);
+    }
+
+    [Fact]
     public void Death_pays_the_coins_once_even_for_two_blows_in_one_frame_and_the_raider_is_gone_two_frames_later()
     {
         using var data = CombatWorld.SavedGame(coins: 10);

@@ -28,6 +28,58 @@ public class MeleeTests
     }
 
     [Fact]
+    public void The_next_planning_brings_the_soldiers_home_healed_and_rebuilds_the_fallen()
+    {
+        using var data = CombatWorld.SavedGame(squads: new SquadData(5, SquadType.Tank, 1, 2));
+        using var w = new PlanningWorld(data);
+        var squad = w.SquadOn(5)!;
+        var homes = squad.Units.Select(u => u.Transform.Position).ToList();
+        w.Scene.StartAttack();
+        foreach (var wave in w.Waves().waves) wave.StopAttack();
+        var soldiers = w.Soldiers().ToList();
+        var raider = w.Raider(soldiers[0].Transform.Position + new Vector3(2f, 0, 1.5f));
+        Assert.True(w.StepUntil(() => soldiers.Any(s => s.Hp < s.Config.HpByTier(1)), 60 * 8), "the raider struck no soldier");
+        var hurt = soldiers.First(s => s.Hp < s.Config.HpByTier(1));
+        var fallen = soldiers.First(s => s != hurt);
+        while (fallen.IsAlive) fallen.Damage(1000);
+        Assert.Single(squad.Units);
+        w.Scene.WaveEnd(false);
+        w.Host.StepFrames(10);
+
+        w.Scene.RestartWave();
+        Assert.Equal(2, squad.Units.Count);
+        Assert.All(squad.Units, u => Assert.Equal(u.Config.HpByTier(1), u.Hp));
+        Assert.All(squad.Units, u => Assert.Contains(homes, h => Vector3.Distance(h, u.Transform.Position) < 0.05f));
+        Assert.True(w.StepUntil(() => !raider.Exists(), 90), "the raider of the lost wave did not dissolve");
+    }
+
+    [Fact]
+    public void A_target_taken_while_it_already_stands_in_reach_is_struck_at_once_on_both_sides()
+    {
+        using var data = CombatWorld.SavedGame(squads: new SquadData(5, SquadType.Tank, 0, 1));
+        using var w = new PlanningWorld(data);
+        w.Scene.StartAttack();
+        foreach (var wave in w.Waves().waves) wave.StopAttack();
+        var soldier = w.Soldiers().Single();
+        var raider = w.Raider(new Vector3(9f, 0, 7f));
+        w.Host.StepFrames(2);
+        Assert.True(raider.IsFollowingBase);
+
+        // The reach reports come before the detection's: the newcomer is only listed, then taken as a target.
+        raider.OnSomeTriggerEnter(0, soldier.collider!);
+        Assert.False(raider.IsStriking);
+        raider.OnSomeTriggerEnter(1, soldier.collider!);
+        Assert.Same(soldier, raider.Target);
+        Assert.True(raider.IsStriking, "the raider chased a soldier already within its reach instead of striking it");
+
+        soldier.OnSomeTriggerEnter(0, raider.collider!);
+        Assert.False(soldier.IsStriking);
+        soldier.OnFollowTriggerEnter(raider.collider!);
+        Assert.Same(raider, soldier.Target);
+        Assert.True(soldier.IsStriking, "the soldier chased a raider already within its reach instead of striking it");
+    }
+
+    [Fact]
     public void A_retarget_ends_the_strike_at_the_old_target()
     {
         using var data = CombatWorld.SavedGame(squads: new SquadData(5, SquadType.Tank, 0, 1));

@@ -111,6 +111,30 @@ public class TriggerTests
     }
 
     [Fact]
+    public void AnObjectThatChangesLayerIsMetByItsNewLayerWithoutMoving()
+    {
+        // The search skips whole parts of the tree by layer; a collider that switched layer must not be skipped.
+        using var s = new PhysicsScene();
+        var layers = new PhysicsLayers();
+        layers.SetName(7, "Zones");
+        layers.SetName(9, "Debris");
+        layers.SetMeet(7, 9, false);
+        s.Physics.Layers = layers;
+        var zone = s.Sphere("zone", Vector3.Zero, 2f, trigger: true, layer: 7);
+        var crowd = new List<Collider>();
+        for (var i = 0; i < 40; i++) crowd.Add(s.Sphere($"debris{i}", new Vector3(0.5f + i * 0.01f, 0, 0), layer: 9));
+        s.Listen(zone);
+        s.Step(2);
+        Assert.Empty(s.Log);
+        crowd[17].SceneObject.Layer = 0;
+        s.Step(1);
+        Assert.Equal(new[] { "3:zone>debris17.enter" }, s.Log);
+        crowd[17].SceneObject.Layer = 9;
+        s.Step(1);
+        Assert.Equal(new[] { "3:zone>debris17.enter", "4:zone>debris17.exit" }, s.Log);
+    }
+
+    [Fact]
     public void TwoVolumesMeetOnceAndPartsOfOneObjectNever()
     {
         using var s = new PhysicsScene();

@@ -295,6 +295,7 @@ public static class LevelBuilder
         var animator = o.AddComponent<UnitAnimator>();
         animator.model = holder.Transform;
         unit.animator = animator;
+        CombatBuilder.DressSoldier(game, unit, holder.Transform, animator);
         if (unit is UnitMelee melee)
         {
             var reach = new SceneObject(game, "Attack Zone", o.Transform) { Layer = LayerOf(game, "SoldierReach") };

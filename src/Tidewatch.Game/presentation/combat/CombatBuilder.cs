@@ -88,10 +88,35 @@ public static class CombatBuilder
             hit.Transform.LocalPosition = new Vector3(0, 1.2f, 0);
             hit.volume = 0.5f;
             hit.pitch = 0.6f;
-            o.AddComponent<BaseHitSound>().chips = hit;
+            var sound = o.AddComponent<BaseHitSound>();
+            sound.chips = hit;
+            sound.cracks = Cracks(game, modelHolder);
             holder.bases.Add(b);
         }
         return holder;
+    }
+
+    /// <summary>Dark jagged cracks over the tower's wall, shown once the base is badly hurt.</summary>
+    private static SceneObject Cracks(Game game, Transform model)
+    {
+        var o = new SceneObject(game, "Cracks", model);
+        var dark = LookMaterials.Lit(game, new Color(0.12f, 0.1f, 0.1f));
+        (Vector3 At, float Turn, float Length)[] lines =
+        [
+            (new(0.2f, 1.6f, -0.98f), 25f, 0.9f), (new(-0.35f, 2.3f, -0.98f), -35f, 0.7f), (new(0.45f, 2.7f, -0.9f), 60f, 0.5f),
+            (new(-0.8f, 1.4f, -0.3f), 15f, 0.8f), (new(0.8f, 2.0f, -0.35f), -20f, 0.9f), (new(-0.1f, 3.0f, -0.95f), 80f, 0.45f),
+        ];
+        foreach (var (at, turn, length) in lines)
+        {
+            var r = new SceneObject(game, "Crack", o.Transform).AddComponent<MeshRenderer>();
+            r.Transform.LocalPosition = at;
+            r.Transform.LocalRotation = MathUtil.LookRotation(new Vector3(-at.X, 0, -at.Z)) * MathUtil.Euler(0, 0, turn);
+            r.Mesh = MeshLibrary.Box(new Vector3(0.06f, length, 0.05f));
+            r.SharedMaterial = dark;
+            r.CastShadows = false;
+        }
+        o.SetActive(false);
+        return o;
     }
 
     // ---- waves and boats ----
@@ -112,10 +137,10 @@ public static class CombatBuilder
                 {
                     if (!boatTemplates.TryGetValue(launch.Boat, out var template))
                     {
-                        var spec = enemies.Boats[launch.Boat];
-                        var config = enemies.Enemies[spec.Enemy];
-                        var enemyTemplate = game.Templates.Register<EnemyUnit>($"enemy.{spec.Enemy}", g => BuildEnemy(g, config));
-                        template = game.Templates.Register<Boat>($"boat.{launch.Boat}", g => BuildBoat(g, config, spec.Count, enemyTemplate));
+                        var kind = enemies.Boats[launch.Boat];
+                        var config = enemies.Enemies[kind.Enemy];
+                        var enemyTemplate = game.Templates.Register<EnemyUnit>($"enemy.{kind.Enemy}", g => BuildEnemy(g, config));
+                        template = game.Templates.Register<Boat>($"boat.{launch.Boat}", g => BuildBoat(g, config, kind.Count, enemyTemplate));
                         boatTemplates[launch.Boat] = template;
                     }
                     launcher = BuildLauncher(game, root, lines, launch.Route, content.Routes[launch.Route], launch.Boat, template, enemies.Enemies[enemies.Boats[launch.Boat].Enemy]);
@@ -128,14 +153,14 @@ public static class CombatBuilder
         return wavesC;
     }
 
-    private static BoatLauncher BuildLauncher(Game game, Transform root, Transform lines, string route, RouteSpec spec, string boat, Template<Boat> template, EnemyConfig config)
+    private static BoatLauncher BuildLauncher(Game game, Transform root, Transform lines, string route, RouteSettings path, string boat, Template<Boat> template, EnemyConfig config)
     {
         var o = new SceneObject(game, $"Launcher {route} {boat}", root);
         var launcher = o.AddComponent<BoatLauncher>();
         var start = new SceneObject(game, "Start", o.Transform).Transform;
-        start.Position = spec.StartPoint;
+        start.Position = path.StartPoint;
         var end = new SceneObject(game, "End", o.Transform).Transform;
-        end.Position = spec.EndPoint;
+        end.Position = path.EndPoint;
         launcher.startPos = start;
         launcher.endPos = end;
         launcher.boatTemplate = template;
@@ -189,6 +214,19 @@ public static class CombatBuilder
             boat.units.Add(e);
         }
         return boat;
+    }
+
+    // ---- soldiers ----
+
+    /// <summary>A soldier's fighting looks: a health bar once hurt, a red flash when hit, the whoosh of its swing.</summary>
+    public static void DressSoldier(Game game, Unit unit, Transform model, UnitAnimator animator)
+    {
+        unit.uiUnit = HPBar.Create(game, unit.Transform, 1.8f, 0.7f);
+        var flicker = unit.SceneObject.AddComponent<ModelFlicker>();
+        flicker.renderers = Renderers(model.SceneObject);
+        foreach (var r in flicker.renderers) r.OwnMaterial(0);
+        unit.flicker = flicker;
+        unit.SceneObject.AddComponent<SwingSound>().animator = animator;
     }
 
     // ---- enemies ----
@@ -265,7 +303,7 @@ public static class CombatBuilder
         var follow = new SceneObject(game, "Detection Volume", o.Transform) { Layer = LayerOf(game, "RaiderReach") };
         var followSphere = follow.AddComponent<SphereCollider>();
         followSphere.IsTrigger = true;
-        followSphere.Radius = 2.6f;
+        followSphere.Radius = 2.0f;
         followSphere.Center = new Vector3(0, 0.6f, 0);
         follow.AddComponent<TriggerInChild>(f => f.triggerNumber = 1);
         enemy.movement.followTrigger = followSphere;
@@ -326,10 +364,11 @@ public sealed class SwingSound : Component
     }
 }
 
-/// <summary>Chips and a dull knock when a base is struck.</summary>
+/// <summary>Chips and a dull knock when a base is struck; cracks in its walls once half its health is gone.</summary>
 public sealed class BaseHitSound : Component
 {
     public EffectPlayer? chips;
+    public SceneObject? cracks;
     private Base? building;
     private int lastHp;
 
@@ -345,5 +384,7 @@ public sealed class BaseHitSound : Component
         var hp = building.Hp;
         if (hp < lastHp && building.IsAlive) chips?.Play();
         lastHp = hp;
+        var cracked = hp * 2 <= building.startHp;
+        if (cracks != null && cracks.ActiveSelf != cracked) cracks.SetActive(cracked);
     }
 }
