@@ -77,8 +77,20 @@ public static class WaveScenario
             long allocQuiet = 0;
             var framesQuiet = 0;
             var total = 0L;
+            var casts = 0;
+            var holder = SceneC.Instance.SpellsHolder!;
+            var camera = Tidewatch.Platform.Rendering.Camera.Main(game)!;
             for (var f = 0; f < frames; f++)
             {
+                // A spell every two seconds, in turn, onto the board's middle, through the launchers as a release does.
+                if (f % 120 == 60)
+                {
+                    var type = (Spells.SpellType)(casts % 3);
+                    var l = holder.GetLauncher(type)!;
+                    var p = camera.WorldToScreenPoint(new System.Numerics.Vector3(0f, 0f, 2f));
+                    l.ShowPreview(new System.Numerics.Vector2(p.X, p.Y));
+                    if (l.Launch()) casts++;
+                }
                 var landedBefore = landedBoats;
                 var killedBefore = WavesC.KilledThisRun;
                 var a = GC.GetAllocatedBytesForCurrentThread();
@@ -103,6 +115,7 @@ public static class WaveScenario
             var sorted = times.OrderBy(x => x).ToArray();
             double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency / frames;
             output.WriteLine($"wave_enemies = {launched}");
+            output.WriteLine($"wave_spell_casts = {casts}");
             output.WriteLine($"wave_soldiers = {soldiers}");
             output.WriteLine($"wave_boats_landed = {landedBoats}");
             output.WriteLine($"wave_killed = {WavesC.KilledThisRun}");
