@@ -91,7 +91,7 @@ public class SpellTests
         Assert.True(l.Launch());
     }
 
-    [Fact(Skip = "the drag back below the line is not seen as a drag event yet: to be looked into")]
+    [Fact]
     public void A_release_above_the_line_casts_at_the_last_point_hit_and_one_below_it_casts_nothing()
     {
         using var w = new SpellWorld(level: 3);
@@ -322,7 +322,7 @@ public class SpellTests
         Assert.Same(w.Scene.SpellsHolder!.GetLauncher(SpellType.Fireball), fire.Launcher);
     }
 
-    [Fact(Skip = "the raiders walk below the aiming line before the casts recharge; the aiming strategy or the zone needs tuning")]
+    [Fact]
     public void A_wave_the_board_alone_loses_is_won_with_fireballs_and_freezes_cast_by_script()
     {
         Assert.False(Fight(cast: false), "the board without squads won on its own");
@@ -335,47 +335,90 @@ public class SpellTests
         using var w = new SpellWorld(level: 2);
         w.StartAttack();
         bool? won = null;
+        var boatsLanded = 0;
         Action<bool> onEnd = x => won = x;
+        Action onLanded = () => boatsLanded++;
         GameC.OnWaveEnd += onEnd;
+        Boat.OnAllUnitsLanded += onLanded;
+        var plan = new CastPlan();
         try
         {
             for (var f = 0; f < 60 * 150 && won == null; f++)
             {
-                if (cast && w.Player.IsFinished) CastAtTheCrowd(w);
+                if (cast && w.Player.IsFinished) plan.Next(w, boatsLanded);
                 w.Host.Step();
             }
         }
         finally
         {
             GameC.OnWaveEnd -= onEnd;
+            Boat.OnAllUnitsLanded -= onLanded;
         }
         Assert.True(won != null, $"the wave did not end; {w.Waves.SpawnedEnemies.Count} raiders alive");
-        if (cast && won == false) Assert.Fail($"lost at frame {w.Game.Time.FrameCount}; warnings: {string.Join(" | ", w.Warnings.Distinct().Take(5))}; fireball made {w.Launcher(SpellType.Fireball).CreatedSpells}, freeze {w.Launcher(SpellType.Freeze).CreatedSpells}");
+        if (cast && won == false) Assert.Fail($"lost at frame {w.Game.Time.FrameCount}; casts: {string.Join(" | ", plan.Log)}; warnings: {string.Join(" | ", w.Warnings.Distinct().Take(2))}; fireball made {w.Launcher(SpellType.Fireball).CreatedSpells}, freeze {w.Launcher(SpellType.Freeze).CreatedSpells}");
+        if (cast)
+        {
+            Assert.True(w.Launcher(SpellType.Fireball).CreatedSpells > 0 && w.Launcher(SpellType.Freeze).CreatedSpells > 0, $"not both spells were cast: {string.Join(" | ", plan.Log)}");
+            Assert.Empty(w.Warnings);
+        }
         return won!.Value;
     }
 
-    /// <summary>The freeze onto the biggest group of landed raiders, then the fireball onto the frozen ones (or ahead of a walking group).</summary>
-    private static void CastAtTheCrowd(SpellWorld w)
+    /// <summary>
+    /// When a boat has landed its raiders: the fireball onto them, or, while it recharges, the freeze that holds
+    /// them until it is back; raiders left over get whatever is ready. Only raiders above the aiming line.
+    /// </summary>
+    private sealed class CastPlan
     {
-        // Raiders below the aiming line (near the bases, at the bottom of the view) cannot be aimed at.
-        var zone = w.Unit(SpellType.Fireball);
-        var landed = w.Waves.SpawnedEnemies.Where(e => e.IsAlive && e.HasLanded && zone.InAimingZone(w.ScreenPoint(e.Transform.Position) - new Vector2(0, 30))).ToList();
-        if (landed.Count == 0) return;
-        EnemyUnit Crowd(List<EnemyUnit> list) => list.OrderByDescending(e => list.Count(o => Vector3.Distance(o.Transform.Position, e.Transform.Position) < 2f)).First();
-        Vector3 Ahead(EnemyUnit e, float seconds) => e.Transform.Position + (e.movement.agent?.Velocity ?? Vector3.Zero) * seconds;
-        string? line = null;
-        if (w.Unit(SpellType.Freeze).ReadyToUse)
+        public readonly List<string> Log = new();
+        private int handledBoats;
+
+        public void Next(SpellWorld w, int boatsLanded)
         {
-            var p = w.ScreenPoint(Ahead(Crowd(landed), 0.25f));
-            line = $"cast freeze {p.X} {p.Y}";
-        }
-        else if (w.Unit(SpellType.Fireball).ReadyToUse)
-        {
+            var zone = w.Unit(SpellType.Fireball);
+            var landed = w.Waves.SpawnedEnemies.Where(e => e.IsAlive && e.HasLanded && zone.InAimingZone(w.ScreenPoint(e.Transform.Position) - new Vector2(0, 30))).ToList();
+            if (landed.Count == 0) return;
+            var fireReady = w.Unit(SpellType.Fireball).ReadyToUse;
+            var freezeReady = w.Unit(SpellType.Freeze).ReadyToUse;
+            string? line = null;
             var frozen = landed.Where(e => e.IsFrozen).ToList();
-            var p = frozen.Count > 0 ? w.ScreenPoint(Crowd(frozen).Transform.Position) : w.ScreenPoint(Ahead(Crowd(landed), 1.2f));
-            line = $"cast fireball {p.X} {p.Y}";
+            if (boatsLanded > handledBoats && fireReady)
+            {
+                // A boat has just landed its raiders: the fireball onto the group, ahead of its walk.
+                handledBoats = boatsLanded;
+                line = Line(w, "fireball", Ahead(Crowd(landed), 1.1f));
+            }
+            else if (boatsLanded > handledBoats && freezeReady)
+            {
+                // The fireball is recharging: hold the group where it landed until it is back.
+                handledBoats = boatsLanded;
+                line = Line(w, "freeze", Ahead(Crowd(landed), 0.25f));
+            }
+            else if (fireReady && frozen.Count > 0)
+            {
+                line = Line(w, "fireball", Crowd(frozen).Transform.Position);
+            }
+            else if (fireReady && boatsLanded >= 1 && boatsLanded == handledBoats)
+            {
+                line = Line(w, "fireball", Ahead(Crowd(landed), 1.1f));
+            }
+            if (line != null) Log.Add($"f{w.Game.Time.FrameCount} boats {boatsLanded} alive {w.Waves.SpawnedEnemies.Count} landed-in-zone {landed.Count} frozen {landed.Count(e => e.IsFrozen)}: {line}");
+            if (line != null) w.Player.Load(DevTools.ScriptParser.Parse("cast.txt", $"at {w.Player.ScriptFrame + 1} {line}"));
         }
-        if (line != null) w.Player.Load(DevTools.ScriptParser.Parse("cast.txt", $"at {w.Player.ScriptFrame + 1} {line}"));
+
+        private static string Line(SpellWorld w, string spell, Vector3 at)
+        {
+            var p = w.ScreenPoint(at);
+            // A lead that falls below the aiming line is cut back to the line.
+            var line = w.Game.Screen.Height * (1f - w.Unit(SpellType.Fireball).previewZonePercent) - 4f;
+            p.Y = MathF.Min(p.Y, line);
+            return $"cast {spell} {p.X} {p.Y}";
+        }
+
+        private static EnemyUnit Crowd(List<EnemyUnit> list) =>
+            list.OrderByDescending(e => list.Count(o => Vector3.Distance(o.Transform.Position, e.Transform.Position) < 2f)).First();
+
+        private static Vector3 Ahead(EnemyUnit e, float seconds) => e.Transform.Position + (e.movement.agent?.Velocity ?? Vector3.Zero) * seconds;
     }
 
     private static bool Cast(SpellWorld w, BaseLauncher l, Vector3 at)
