@@ -1,0 +1,98 @@
+using System.Numerics;
+using Spells;
+using Tidewatch.Platform.Input;
+
+namespace Tidewatch.Game.Tests.Spells;
+
+public class SpellBarTests
+{
+    [Theory]
+    [InlineData(720, -1f, true)]
+    [InlineData(720, 1f, false)]
+    [InlineData(2000, -1f, true)]
+    [InlineData(2000, 1f, false)]
+    public void The_aiming_line_is_measured_from_the_bottom_and_follows_a_resized_window(int height, float offset, bool inZone)
+    {
+        using var w = new SpellWorld(level: 3);
+        w.Host.Resize(1280, height);
+        w.Host.StepFrames(2);
+        var u = w.Unit(SpellType.Fireball);
+        // The line lies previewZonePercent of the height above the bottom edge; pointers count from the top.
+        var line = height * (1f - u.previewZonePercent);
+        Assert.Equal(inZone, u.InAimingZone(new Vector2(400, line + offset)));
+        Assert.Equal(height, u.ScreenHeight);
+    }
+
+    [Fact]
+    public void Keys_pick_a_button_the_preview_follows_the_mouse_a_click_casts_and_esc_or_a_right_click_gives_up()
+    {
+        using var w = new SpellWorld(level: 3);
+        w.StartAttack();
+        var ground = w.ScreenPoint(new Vector3(0, 0, 2));
+        w.Host.PointerMove(ground.X, ground.Y);
+        w.Host.Step();
+
+        // 3 picks the freeze; Esc gives up.
+        Press(w, Key.Digit3);
+        var freeze = w.Unit(SpellType.Freeze);
+        Assert.True(freeze.IsDragging && freeze.IsInPreview && w.Launcher(SpellType.Freeze).Shown);
+        Press(w, Key.Escape);
+        Assert.False(freeze.IsDragging || w.Launcher(SpellType.Freeze).Shown);
+
+        // 1 picks the fireball; the marker follows the mouse; a right click gives up.
+        Press(w, Key.Digit1);
+        var moved = w.ScreenPoint(new Vector3(3, 0, 4));
+        w.Host.PointerMove(moved.X, moved.Y);
+        w.Host.Step();
+        var marker = w.Launcher(SpellType.Fireball).previewObj!.Position;
+        Assert.True(Vector2.Distance(new Vector2(3, 4), new Vector2(marker.X, marker.Z)) < 0.2f, $"the marker is at {marker}");
+        Click(w, MouseButton.Right);
+        Assert.False(w.Unit(SpellType.Fireball).IsDragging);
+        Assert.True(w.Unit(SpellType.Fireball).ReadyToUse);
+
+        // A left click below the line gives up too; one above it casts at the mouse.
+        Press(w, Key.Digit1);
+        w.Host.PointerMove(ground.X, w.Game.Screen.Height - 10);
+        w.Host.Step();
+        Click(w, MouseButton.Left);
+        Assert.True(w.Unit(SpellType.Fireball).ReadyToUse);
+        Press(w, Key.Digit1);
+        w.Host.PointerMove(ground.X, ground.Y);
+        w.Host.Step();
+        Click(w, MouseButton.Left);
+        Assert.False(w.Unit(SpellType.Fireball).ReadyToUse);
+        Assert.Equal(1, w.Launcher(SpellType.Fireball).CreatedSpells);
+
+        // The key of a recharging spell does nothing, as a press on its button would.
+        Press(w, Key.Digit1);
+        Assert.False(w.Unit(SpellType.Fireball).IsDragging);
+    }
+
+    [Fact]
+    public void A_key_cannot_pick_a_locked_or_hidden_spell()
+    {
+        using var w = new SpellWorld(level: 1);
+        Press(w, Key.Digit1);
+        Assert.False(w.Unit(SpellType.Fireball).IsDragging);
+        w.StartAttack();
+        Press(w, Key.Digit2);
+        Assert.False(w.Unit(SpellType.Arrows).IsDragging);
+        Assert.False(w.Launcher(SpellType.Arrows).Shown);
+    }
+
+    private static void Press(SpellWorld w, Key key)
+    {
+        w.Host.KeyDown(key);
+        w.Host.Step();
+        w.Host.KeyUp(key);
+        w.Host.Step();
+    }
+
+    private static void Click(SpellWorld w, MouseButton button)
+    {
+        w.Host.PointerDown(button);
+        w.Host.Step();
+        w.Host.PointerUp(button);
+        w.Host.Step();
+    }
+}
