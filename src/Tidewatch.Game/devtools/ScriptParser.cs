@@ -25,6 +25,7 @@ public enum ScriptCommandKind
     Wait,
     Status,
     Cast,
+    Aim,
 }
 
 /// <summary>What a <c>wait</c> line waits for; each begins only while the level can be played (no cover).</summary>
@@ -52,12 +53,14 @@ public sealed record ScriptCommand(int Line, int Frame, ScriptCommandKind Kind, 
 /// skipped. Commands: buy; move FROM TO (tile save indices); merge (drags a squad onto the first equal squad it
 /// can merge with); start; continue (the end screen's button); tap X Y; drag X1 Y1 X2 Y2 FRAMES; key NAME;
 /// screenshot PATH; status (prints the status line); cast SPELL TILE or cast SPELL X Y (drags the spell's button
-/// from the bar to the tile's centre or the screen point and releases it there; SPELL is arrows, fireball or freeze); wait planning|attack|ended|endscreen (may leave out
+/// from the bar to the tile's centre or the screen point and releases it there; SPELL is arrows, fireball or freeze);
+/// aim SPELL TILE or aim SPELL X Y (the same drag, held there with the preview showing until the next pointer
+/// command, which first releases it: for screenshots of the aim); wait planning|attack|ended|endscreen (may leave out
 /// "at FRAME"; the frames of the lines after it count again from 1 when it is over).
 /// </summary>
 public static class ScriptParser
 {
-    public const string Commands = "buy, move, merge, start, continue, tap, drag, key, screenshot, status, wait, cast";
+    public const string Commands = "buy, move, merge, start, continue, tap, drag, key, screenshot, status, wait, cast, aim";
 
     public static IReadOnlyList<ScriptCommand> Parse(string file, string text)
     {
@@ -100,7 +103,8 @@ public static class ScriptParser
                 "drag" => Make(ScriptCommandKind.Drag, 5),
                 "key" => Word(ScriptCommandKind.Key, k => Enum.TryParse<Key>(k, true, out var key) && key is > Key.None and < Key.Count && !int.TryParse(k, out _) ? null : $"\"{k}\" is not a key"),
                 "screenshot" => Word(ScriptCommandKind.Screenshot, _ => null),
-                "cast" => Cast(),
+                "cast" => Cast(ScriptCommandKind.Cast),
+                "aim" => Cast(ScriptCommandKind.Aim),
                 "wait" => Word(ScriptCommandKind.Wait, w => ParseWait(w) == null ? $"\"{w}\" is not something to wait for (planning, attack, ended, endscreen)" : null),
                 _ => throw new ScriptException(file, n, $"unknown command \"{parts[2]}\" ({Commands})"),
             };
@@ -130,9 +134,9 @@ public static class ScriptParser
                 return new ScriptCommand(n, frame, kind, numbers, null);
             }
 
-            ScriptCommand Cast()
+            ScriptCommand Cast(ScriptCommandKind kind)
             {
-                if (args.Length is not (2 or 3)) throw new ScriptException(file, n, $"cast takes a spell and a tile, or a spell and a screen point X Y, got {args.Length} values");
+                if (args.Length is not (2 or 3)) throw new ScriptException(file, n, $"{parts[2]} takes a spell and a tile, or a spell and a screen point X Y, got {args.Length} values");
                 if (Spells.SpellsContent.Parse(args[0]) == null) throw new ScriptException(file, n, $"\"{args[0]}\" is not a spell (arrows, fireball, freeze)");
                 var numbers = new float[args.Length - 1];
                 for (var k = 1; k < args.Length; k++)
@@ -142,7 +146,7 @@ public static class ScriptParser
                         : float.TryParse(args[k], NumberStyles.Float, CultureInfo.InvariantCulture, out numbers[k - 1]) && float.IsFinite(numbers[k - 1]);
                     if (!ok) throw new ScriptException(file, n, $"\"{args[k]}\" is not a {(args.Length == 2 ? "tile index" : "number")}");
                 }
-                return new ScriptCommand(n, frame, ScriptCommandKind.Cast, numbers, args[0].ToLowerInvariant());
+                return new ScriptCommand(n, frame, kind, numbers, args[0].ToLowerInvariant());
             }
 
             ScriptCommand Word(ScriptCommandKind kind, Func<string, string?> check)

@@ -117,6 +117,11 @@ public sealed class ScriptPlayer : Component, IFrameStageHandler
             pending.Dequeue();
             Run(c);
         }
+        if (nextStep >= steps.Count && hold is { } h)
+        {
+            input.SetPointer(h);
+            input.SetButton(MouseButton.Left, true);
+        }
         if (nextStep < steps.Count)
         {
             var s = steps[nextStep++];
@@ -201,6 +206,7 @@ public sealed class ScriptPlayer : Component, IFrameStageHandler
                 else Warn(c, $"no window, no screenshot of {c.Text}");
                 break;
             case ScriptCommandKind.Cast:
+            case ScriptCommandKind.Aim:
                 Cast(c);
                 break;
             case ScriptCommandKind.Status:
@@ -383,7 +389,8 @@ public sealed class ScriptPlayer : Component, IFrameStageHandler
     private void Cast(ScriptCommand c)
     {
         var type = Spells.SpellsContent.Parse(c.Text)!.Value;
-        var what = $"cast {c.Text}";
+        var aim = c.Kind == ScriptCommandKind.Aim;
+        var what = $"{(aim ? "aim" : "cast")} {c.Text}";
         var unit = SpellBar?.UnitOf(type);
         if (unit == null)
         {
@@ -436,15 +443,32 @@ public sealed class ScriptPlayer : Component, IFrameStageHandler
             Warn(c, $"{what}: the button is hidden behind {(hit == null ? "nothing that takes taps" : hit.SceneObject.Name)}; nothing cast");
             return;
         }
+        if (aim)
+        {
+            Queue(c, from, target, MoveFrames, null);
+            // The release is left out: the pointer stays down at the target until the next pointer command.
+            steps.RemoveAt(steps.Count - 1);
+            hold = target;
+            return;
+        }
         Queue(c, from, target, MoveFrames, () =>
         {
             if (unit.ReadyToUse) Warn(c, $"{what}: released at ({target.X:0}, {target.Y:0}) but nothing was cast (the aim is on water or hit no ground)");
         });
     }
 
+    /// <summary>Where an aim holds the pointer down, if one does.</summary>
+    private Vector2? hold;
+
     /// <summary>Press at a, move to b over the given frames with the button held, release at b; then the check.</summary>
     private void Queue(ScriptCommand c, Vector2 a, Vector2 b, int frames, Action? check)
     {
+        if (hold is { } held)
+        {
+            // A held aim is let go where it is first.
+            steps.Add(new PointerStep(held, false));
+            hold = null;
+        }
         steps.Add(new PointerStep(a, false));
         steps.Add(new PointerStep(a, true));
         for (var i = 1; i <= frames; i++) steps.Add(new PointerStep(Vector2.Lerp(a, b, (float)i / frames), true));

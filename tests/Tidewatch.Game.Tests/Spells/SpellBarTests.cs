@@ -96,3 +96,22 @@ public class SpellBarTests
         w.Host.Step();
     }
 }
+
+public class SpellAimScriptTests
+{
+    [Fact]
+    public void An_aim_holds_the_preview_until_the_next_pointer_command_lets_it_go_there()
+    {
+        using var w = new SpellWorld(level: 3);
+        w.StartAttack();
+        var ground = w.ScreenPoint(new Vector3(1, 0, 3));
+        w.Play($"at @ aim fireball {ground.X} {ground.Y}");
+        w.Host.StepFrames(30);
+        var u = w.Unit(SpellType.Fireball);
+        Assert.True(u.IsDragging && u.IsInPreview && w.Launcher(SpellType.Fireball).Shown && w.Launcher(SpellType.Fireball).WasHit);
+        Assert.True(u.ReadyToUse);
+        w.Play("at @ tap 10 10");
+        Assert.False(u.ReadyToUse);
+        Assert.Empty(w.Warnings);
+    }
+}
