@@ -24,9 +24,12 @@ public sealed class SpellFireball : Spell
     public ParticleSystem? trail;
     public ParticleSystem? particle;
     public MeshRenderer? scorch;
+    public MeshRenderer? flash;
+    public float flashTime = 0.4f;
+    public Color flashColor = new(1f, 0.6f, 0.15f, 0.85f);
     public Vector3 rotateAngle = new(2f, 1f, 0f);
     public float scorchTime = 4f;
-    public Color scorchColor = new(0.08f, 0.05f, 0.04f, 0.8f);
+    public Color scorchColor = new(0.12f, 0.08f, 0.05f, 0.55f);
 
     private SpellFireballConfig? config;
     private Vector3 startLocal;
@@ -63,8 +66,9 @@ public sealed class SpellFireball : Spell
         if (scorch != null)
         {
             scorch.SceneObject.SetActive(false);
-            scorch.Transform.LocalScale = new Vector3(this.config.ImpactRadius);
+            scorch.Transform.LocalScale = new Vector3(this.config.ImpactRadius * 0.85f);
         }
+        flash?.SceneObject.SetActive(false);
         GameSounds.Play(SoundSynth.Whoosh, 0.8f, 0.6f);
         onLaunched.Value?.Invoke();
     }
@@ -86,6 +90,14 @@ public sealed class SpellFireball : Spell
             return;
         }
         afterglow += dt;
+        if (flash != null && flash.SceneObject.ActiveSelf)
+        {
+            // The flash swells past the burst's radius and fades within its time.
+            var k = Math.Clamp(afterglow / flashTime, 0f, 1f);
+            flash.Transform.LocalScale = new Vector3(config!.ImpactRadius * (0.35f + 0.75f * MathF.Sqrt(k)));
+            if (flash.Material is { } fm) fm.Color = flashColor with { A = flashColor.A * (1f - k) * (1f - k) };
+            if (k >= 1f) flash.SceneObject.SetActive(false);
+        }
         if (scorch != null && scorch.Material is { } m)
         {
             m.Color = scorchColor with { A = scorchColor.A * (1f - Math.Clamp(afterglow / scorchTime, 0f, 1f)) };
@@ -102,7 +114,13 @@ public sealed class SpellFireball : Spell
         if (particle != null)
         {
             particle.Transform.LocalScale = new Vector3(config!.ImpactRadius / 2.5f);
-            particle.Emit(90);
+            particle.Emit(110);
+        }
+        if (flash != null)
+        {
+            flash.SceneObject.SetActive(true);
+            flash.Transform.LocalScale = new Vector3(config!.ImpactRadius * 0.35f);
+            if (flash.Material is { } fm) fm.Color = flashColor;
         }
         if (scorch != null)
         {

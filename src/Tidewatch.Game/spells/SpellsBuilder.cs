@@ -232,27 +232,30 @@ public static class SpellsBuilder
             p.Shape = EmitterShape.Hemisphere;
             p.ShapeRadius = 0.5f;
             p.StartSpeedMin = 3f;
-            p.StartSpeedMax = 9f;
+            p.StartSpeedMax = 8f;
             p.StartLifetimeMin = 0.5f;
             p.StartLifetimeMax = 1.1f;
-            p.StartSizeMin = 0.3f;
-            p.StartSizeMax = 0.7f;
-            p.SizeOverLifetimeEnd = 0.2f;
+            p.StartSizeMin = 0.6f;
+            p.StartSizeMax = 1.2f;
+            p.SizeOverLifetimeEnd = 0.15f;
             p.GravityModifier = 0.6f;
             p.Drag = 1.6f;
             p.StartColor = new Color(1f, 0.85f, 0.3f, 1f);
             p.StartColor2 = new Color(1f, 0.35f, 0.05f, 1f);
             p.Additive = true;
-            p.MaxParticles = 120;
+            p.MaxParticles = 140;
         });
         burst.Transform.LocalPosition = new Vector3(0f, 0.3f, 0f);
-        var scorch = Part(game, o.Transform, "Scorch", MeshLibrary.Disc(1f, 40), new Color(0.08f, 0.05f, 0.04f, 0.8f), new Vector3(0f, 0.1f, 0f));
+        var scorch = Part(game, o.Transform, "Scorch", MeshLibrary.Disc(1f, 40), new Color(0.12f, 0.08f, 0.05f, 0.55f), new Vector3(0f, 0.1f, 0f));
         scorch.SceneObject.SetActive(false);
+        var flash = Part(game, o.Transform, "Flash", MeshLibrary.Sphere(1f, 16, 10), new Color(1f, 0.6f, 0.15f, 0.85f), new Vector3(0f, 0.2f, 0f));
+        flash.SceneObject.SetActive(false);
         var f = o.AddComponent<SpellFireball>();
         f.fireball = ball.Transform;
         f.trail = trail;
         f.particle = burst;
         f.scorch = scorch;
+        f.flash = flash;
         return f;
     }
 

@@ -332,6 +332,11 @@ public sealed class SpellUIUnit : UIBaseBehaviour
     protected override void LateFrame()
     {
         if (moveObj == null || !moveObj.SceneObject.ActiveInHierarchy || moveObj.Canvas == null) return;
+        // The resting place is the slot's centre as laid out now (the layout runs once the bar is on screen, and
+        // again when the window changes size).
+        var wasKnown = restingKnown;
+        LearnRestingPlace();
+        if (!wasKnown) PlaceAtRest();
         PositionSpring.Value = moveObj.ScreenPosition;
         PositionSpring.Step(Game.Time);
         moveObj.ScreenPosition = PositionSpring.Value;
@@ -345,9 +350,9 @@ public sealed class SpellUIUnit : UIBaseBehaviour
 
     private void LearnRestingPlace()
     {
-        if (moveObj == null || moveObj.Canvas == null || isDragging && restingKnown) return;
+        if (moveObj == null || moveObj.Canvas == null) return;
         var parent = moveObj.ParentRect;
-        if (parent == null) return;
+        if (parent == null || parent.Canvas == null) return;
         // The rest is the slot's centre, which moves with the screen's size.
         startMovObjPos = parent.LocalToScreenPoint(parent.LocalRect.Center);
         restingKnown = true;
@@ -357,7 +362,7 @@ public sealed class SpellUIUnit : UIBaseBehaviour
     private void PlaceAtRest()
     {
         LearnRestingPlace();
-        if (moveObj == null) return;
+        if (moveObj == null || !restingKnown) return;
         moveObj.AnchoredPosition = Vector2.Zero;
         PositionSpring.Value = startMovObjPos;
         PositionSpring.Velocity = Vector2.Zero;
