@@ -78,6 +78,8 @@ public static class WaveScenario
             var framesQuiet = 0;
             var total = 0L;
             var casts = 0;
+            long allocCastFrames = 0;
+            var castFrames = 0;
             var holder = SceneC.Instance.SpellsHolder!;
             var camera = Tidewatch.Platform.Rendering.Camera.Main(game)!;
             for (var f = 0; f < frames; f++)
@@ -91,6 +93,7 @@ public static class WaveScenario
                     l.ShowPreview(new System.Numerics.Vector2(p.X, p.Y));
                     if (l.Launch()) casts++;
                 }
+                var castNow = f % 120 == 60;
                 var landedBefore = landedBoats;
                 var killedBefore = WavesC.KilledThisRun;
                 var a = GC.GetAllocatedBytesForCurrentThread();
@@ -100,6 +103,11 @@ public static class WaveScenario
                 total += dt;
                 times[f] = dt * 1000.0 / Stopwatch.Frequency;
                 var allocated = GC.GetAllocatedBytesForCurrentThread() - a;
+                if (castNow)
+                {
+                    allocCastFrames += allocated;
+                    castFrames++;
+                }
                 launched = Math.Max(launched, waves.SpawnedEnemies.Count + (int)WavesC.KilledThisRun);
                 if (landedBefore >= 12)
                 {
@@ -116,6 +124,10 @@ public static class WaveScenario
             double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency / frames;
             output.WriteLine($"wave_enemies = {launched}");
             output.WriteLine($"wave_spell_casts = {casts}");
+            var made = 0;
+            foreach (var t in new[] { Spells.SpellType.Fireball, Spells.SpellType.Arrows, Spells.SpellType.Freeze }) made += ((Spells.BaseLauncher)holder.GetLauncher(t)!).CreatedSpells;
+            output.WriteLine($"wave_spell_objects_made = {made}");
+            output.WriteLine($"wave_arrows_made = {((Spells.SpellArrowsPool)GameC.Instance!.ArrowsPool!).CreatedCount}");
             output.WriteLine($"wave_soldiers = {soldiers}");
             output.WriteLine($"wave_boats_landed = {landedBoats}");
             output.WriteLine($"wave_killed = {WavesC.KilledThisRun}");
@@ -128,6 +140,7 @@ public static class WaveScenario
             output.WriteLine($"wave_frames_after_last_landing = {framesAfterLanding}");
             output.WriteLine($"wave_alloc_bytes_per_frame = {(framesAfterLanding == 0 ? -1 : allocAfterLanding / framesAfterLanding)}");
             output.WriteLine($"wave_alloc_bytes_per_frame_without_a_death = {(framesQuiet == 0 ? -1 : allocQuiet / framesQuiet)}");
+            output.WriteLine($"wave_alloc_bytes_per_cast_frame = {(castFrames == 0 ? -1 : allocCastFrames / castFrames)}");
         }
         finally
         {

@@ -37,6 +37,8 @@ public static class SpellsBuilder
         var layers = PhysicsWorld.Of(game).Layers;
         content.ResolveLayers(layers);
         BuildAimSurfaces(game, root, island, layers);
+        // Enough arrows for the largest volley before the first is thrown (and two volleys may overlap).
+        if (GameFlow.GameC.Instance?.ArrowsPool is SpellArrowsPool pool) pool.Prewarm(2 * content.Arrows.MaxArrowsCount);
         var o = new SceneObject(game, "Spells", root);
         var holder = o.AddComponent<SpellsHolder>();
         var anchor = new SceneObject(game, "Fireball Anchor", o.Transform).Transform;
