@@ -115,3 +115,31 @@ public class SpellAimScriptTests
         Assert.Empty(w.Warnings);
     }
 }
+
+public class SpellPoolingTests
+{
+    [Fact]
+    public void Casts_reuse_their_spell_objects_and_the_arrows_and_leave_nothing_behind()
+    {
+        using var w = new SpellWorld(level: 3);
+        w.StartAttack();
+        var pool = (SpellArrowsPool)GameFlow.GameC.Instance!.ArrowsPool!;
+        var arrowsMade = pool.CreatedCount;
+        var at = w.ScreenPoint(new Vector3(0, 0, 2));
+        for (var round = 0; round < 3; round++)
+        {
+            foreach (var t in new[] { SpellType.Fireball, SpellType.Arrows, SpellType.Freeze })
+            {
+                var l = w.Launcher(t);
+                l.ShowPreview(at);
+                Assert.True(l.Launch());
+            }
+            // Long enough for every effect to end: the spells go back to their launchers, the arrows to the pool.
+            w.Host.StepSeconds(8f);
+            Assert.Null(w.Game.Scenes.FindFirstObjectOfType<Spell>());
+            Assert.Equal(pool.CreatedCount, pool.IdleCount);
+        }
+        foreach (var t in new[] { SpellType.Fireball, SpellType.Arrows, SpellType.Freeze }) Assert.Equal(1, w.Launcher(t).CreatedSpells);
+        Assert.Equal(arrowsMade, pool.CreatedCount);
+    }
+}
