@@ -199,6 +199,9 @@ public sealed class SpellUIUnit : UIBaseBehaviour
     {
         if (!CanPress) return;
         isDragging = true;
+        // A press starts with no preview up: a flag left from a release over water would let the first aim skip
+        // showing the preview (and its fresh aim state) altogether.
+        isInPreview = false;
         LearnRestingPlace();
         content?.SetAsLastSibling();
         ScaleSpring.GoalValue = pressedScale;

@@ -69,6 +69,25 @@ public class SpellBarTests
     }
 
     [Fact]
+    public void A_key_pick_after_a_release_over_the_sea_shows_the_preview_afresh()
+    {
+        using var w = new SpellWorld(level: 3);
+        w.StartAttack();
+        var sea = w.SeaPoint();
+        w.Play($"at @ cast fireball {sea.X} {sea.Y}");
+        var u = w.Unit(SpellType.Fireball);
+        Assert.True(u.ReadyToUse);
+        var ground = w.ScreenPoint(new Vector3(0, 0, 2));
+        w.Host.PointerMove(ground.X, ground.Y);
+        w.Host.Step();
+        Press(w, Key.Digit1);
+        var l = w.Launcher(SpellType.Fireball);
+        Assert.True(l.Shown && l.WasHit && l.GoodSprite!.ActiveSelf);
+        Click(w, MouseButton.Left);
+        Assert.False(u.ReadyToUse);
+    }
+
+    [Fact]
     public void A_key_cannot_pick_a_locked_or_hidden_spell()
     {
         using var w = new SpellWorld(level: 1);
