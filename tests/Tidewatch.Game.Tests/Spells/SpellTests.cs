@@ -207,6 +207,26 @@ public class SpellTests
         Assert.Equal(hp, raider.Hp);
     }
 
+    [Theory]
+    [InlineData(SpellType.Arrows, false)]
+    [InlineData(SpellType.Fireball, false)]
+    [InlineData(SpellType.Freeze, true)]
+    public void A_spell_that_lands_after_the_attack_is_only_seen(SpellType type, bool endFirst)
+    {
+        using var w = new SpellWorld(level: 3);
+        w.StartAttack();
+        var centre = new Vector3(0, 0, 2);
+        var raider = new PlanningWorldAdapter(w).Raider(centre);
+        var hp = raider.Hp;
+        if (endFirst) w.Scene.WaveEnd(false);
+        Assert.True(Cast(w, w.Launcher(type), centre));
+        if (!endFirst) w.Scene.WaveEnd(false);
+        w.Host.StepSeconds(1.5f);
+        Assert.Equal(hp, raider.Hp);
+        Assert.False(raider.IsFrozen);
+        if (type == SpellType.Arrows) Assert.True(w.Game.Scenes.FindFirstObjectOfType<SpellArrows>()!.AnyArrowCame, "the arrows did not fall");
+    }
+
     [Fact]
     public void The_volley_deals_its_damage_once_when_the_first_arrow_lands_to_the_raiders_then_in_its_box()
     {
