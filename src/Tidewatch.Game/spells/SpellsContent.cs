@@ -67,20 +67,20 @@ public sealed class SpellsContent : IValidatedContent
         if (errors.Check(Arrows != null, $"{path}.arrows", "is missing")) Arrows!.Validate(errors, $"{path}.arrows");
         if (errors.Check(Freeze != null, $"{path}.freeze", "is missing")) Freeze!.Validate(errors, $"{path}.freeze");
         errors.Check(float.IsFinite(PreviewZonePercent) && PreviewZonePercent is >= 0f and < 1f, $"{path}.previewZonePercent", "must lie in [0, 1)");
-        foreach (var (board, spec) in Boards)
+        foreach (var (board, entry) in Boards)
         {
             var at = $"{path}.boards['{board}']";
-            if (!errors.Check(spec != null, at, "is null")) continue;
-            errors.Check(spec!.FireballAnchor is { Length: 3 }, $"{at}.fireballAnchor", "needs three numbers [x, y, z]");
-            CheckLaunchers(errors, at, spec);
+            if (!errors.Check(entry != null, at, "is null")) continue;
+            errors.Check(entry!.FireballAnchor is { Length: 3 }, $"{at}.fireballAnchor", "needs three numbers [x, y, z]");
+            CheckLaunchers(errors, at, entry);
         }
     }
 
     /// <summary>A board must offer every spell the bar shows; a misspelt or repeated name is an error too.</summary>
-    public static void CheckLaunchers(ContentErrors errors, string at, SpellBoardSpec spec)
+    public static void CheckLaunchers(ContentErrors errors, string at, SpellBoardSpec entry)
     {
         var seen = new HashSet<SpellType>();
-        foreach (var name in spec.Launchers ?? [])
+        foreach (var name in entry.Launchers ?? [])
         {
             if (Parse(name) is not { } t) errors.Add($"{at}.launchers", $"'{name}' is not a spell (fireball, arrows, freeze)");
             else if (!seen.Add(t)) errors.Add($"{at}.launchers", $"'{name}' is listed twice");
@@ -93,8 +93,8 @@ public sealed class SpellsContent : IValidatedContent
 
     /// <summary>The board's spells, or a content error naming the board when the file has no entry for it.</summary>
     public SpellBoardSpec BoardOf(string boardFile) =>
-        Boards.TryGetValue(boardFile, out var spec) && spec != null
-            ? spec
+        Boards.TryGetValue(boardFile, out var entry) && entry != null
+            ? entry
             : throw new ContentException(File, "$.boards", $"'{boardFile}' has no spells: every board needs its fireball anchor and all three launchers");
 
     /// <summary>Resolves the layer names of the spells against the game's layers.</summary>
