@@ -63,6 +63,15 @@ public class ContentCheckTests
         // the level load's own checks: soldiers must be able to stand on every tile
         { "boards/level01.json", "{\"index\": 1, \"x\": -1.15, \"z\": -2.3}", "{\"index\": 1, \"x\": 40, \"z\": -2.3}", "boards/level01.json: $.tiles[1]: tile 1: its centre, anchor 1.0 at (40, -2.3)" },
         { "squads/squads.json", "\"maxTier\": 5,", "\"maxTier\": 7,", "squads/squads.json: $.tank.initialHpByTier: needs one entry for every tier 0..7 (8), has 6" },
+        // spells: every board needs all three launchers, the spells' values are checked, the bar's layout too
+        { "spells/spells.json", "\"arrowsYaw\": 0, \"launchers\": [\"fireball\", \"arrows\", \"freeze\"]}", "\"arrowsYaw\": 0, \"launchers\": [\"fireball\", \"arrows\"]}", "spells/spells.json: $.boards['boards/level01.json'].launchers: the freeze launcher is missing" },
+        { "spells/spells.json", "\"launchers\": [\"fireball\", \"arrows\", \"freeze\"]}", "\"launchers\": [\"fireball\", \"arrow\", \"freeze\"]}", "spells/spells.json: $.boards['boards/level01.json'].launchers: 'arrow' is not a spell (fireball, arrows, freeze)" },
+        { "spells/spells.json", "\"boards/level03.json\"", "\"boards/level33.json\"", "spells/spells.json: $.boards: 'boards/level03.json' (the board of levels/level03.json) has no spells" },
+        { "spells/spells.json", "\"impactRadius\": 2.8", "\"impactRadius\": -1", "spells/spells.json: $.fireball.impactRadius: must be above 0" },
+        { "spells/spells.json", "\"maxArrowsCount\": 34", "\"maxArrowsCount\": 20", "spells/spells.json: $.arrows.maxArrowsCount: must not be below minArrowsCount" },
+        { "spells/spells.json", "\"layers\": [\"Enemies\"]}", "\"layers\": [\"Enemys\"]}", "spells/spells.json: $.fireball.layers: there is no physics layer named 'Enemys'" },
+        { "spells/spells.json", "", null, "spells/spells.json: $: the file is missing" },
+        { "ui/spells.json", "\"name\": \"Freeze\"", "\"name\": \"Ice\"", "ui/spells.json: widget 'Bar/Freeze': the game looks for this widget" },
         // a file no kind of content lives in
         { "levels/extra/level06.json", "", "{}", "levels/extra/level06.json: $: the game reads no file here" },
     };

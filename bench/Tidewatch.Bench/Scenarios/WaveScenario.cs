@@ -90,8 +90,23 @@ public static class WaveScenario
             long allocQuiet = 0;
             var framesQuiet = 0;
             var total = 0L;
+            var casts = 0;
+            long allocCastFrames = 0;
+            var castFrames = 0;
+            var holder = SceneC.Instance.SpellsHolder!;
+            var camera = Tidewatch.Platform.Rendering.Camera.Main(game)!;
             for (var f = 0; f < frames; f++)
             {
+                // A spell every two seconds, in turn, onto the board's middle, through the launchers as a release does.
+                if (f % 120 == 60)
+                {
+                    var type = (Spells.SpellType)(casts % 3);
+                    var l = holder.GetLauncher(type)!;
+                    var p = camera.WorldToScreenPoint(new System.Numerics.Vector3(0f, 0f, 2f));
+                    l.ShowPreview(new System.Numerics.Vector2(p.X, p.Y));
+                    if (l.Launch()) casts++;
+                }
+                var castNow = f % 120 == 60;
                 var landedBefore = landedBoats;
                 var killedBefore = WavesC.KilledThisRun;
                 StageClock.CountBytes = landedBefore >= 12;
@@ -102,6 +117,11 @@ public static class WaveScenario
                 total += dt;
                 times[f] = dt * 1000.0 / Stopwatch.Frequency;
                 var allocated = GC.GetAllocatedBytesForCurrentThread() - a;
+                if (castNow)
+                {
+                    allocCastFrames += allocated;
+                    castFrames++;
+                }
                 launched = Math.Max(launched, waves.SpawnedEnemies.Count + (int)WavesC.KilledThisRun);
                 if (landedBefore >= 12)
                 {
@@ -117,6 +137,11 @@ public static class WaveScenario
             var sorted = times.OrderBy(x => x).ToArray();
             double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency / frames;
             output.WriteLine($"wave_enemies = {launched}");
+            output.WriteLine($"wave_spell_casts = {casts}");
+            var made = 0;
+            foreach (var t in new[] { Spells.SpellType.Fireball, Spells.SpellType.Arrows, Spells.SpellType.Freeze }) made += ((Spells.BaseLauncher)holder.GetLauncher(t)!).CreatedSpells;
+            output.WriteLine($"wave_spell_objects_made = {made}");
+            output.WriteLine($"wave_arrows_made = {((Spells.SpellArrowsPool)GameC.Instance!.ArrowsPool!).CreatedCount}");
             output.WriteLine($"wave_soldiers = {soldiers}");
             output.WriteLine($"wave_boats_landed = {landedBoats}");
             output.WriteLine($"wave_killed = {WavesC.KilledThisRun}");
@@ -133,6 +158,7 @@ public static class WaveScenario
             output.WriteLine($"wave_alloc_navigation_bytes_per_frame = {PerFrame(StageClock.Bytes[1])}");
             output.WriteLine($"wave_alloc_hooks_and_routines_bytes_per_frame = {PerFrame(StageClock.Bytes[2])}");
             output.WriteLine($"wave_alloc_bytes_per_frame_without_a_death = {(framesQuiet == 0 ? -1 : allocQuiet / framesQuiet)}");
+            output.WriteLine($"wave_alloc_bytes_per_cast_frame = {(castFrames == 0 ? -1 : allocCastFrames / castFrames)}");
         }
         finally
         {

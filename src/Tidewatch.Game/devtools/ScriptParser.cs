@@ -29,6 +29,8 @@ public enum ScriptCommandKind
     Speed,
     Menu,
     Settings,
+    Cast,
+    Aim,
 }
 
 /// <summary>What a <c>wait</c> line waits for; each begins only while the level can be played (no cover).</summary>
@@ -55,12 +57,15 @@ public sealed record ScriptCommand(int Line, int Frame, ScriptCommandKind Kind, 
 /// Reads play scripts: one command a line, "at FRAME COMMAND ARGS"; blank lines and lines starting with # are
 /// skipped. Commands: buy; move FROM TO (tile save indices); merge (drags a squad onto the first equal squad it
 /// can merge with); start; continue (the end screen's button); tap X Y; drag X1 Y1 X2 Y2 FRAMES; key NAME;
-/// screenshot PATH; status (prints the status line); wait planning|attack|ended|endscreen (may leave out
+/// screenshot PATH; status (prints the status line); cast SPELL TILE or cast SPELL X Y (drags the spell's button
+/// from the bar to the tile's centre or the screen point and releases it there; SPELL is arrows, fireball or freeze);
+/// aim SPELL TILE or aim SPELL X Y (the same drag, held there with the preview showing until the next pointer
+/// command, which first releases it: for screenshots of the aim); wait planning|attack|ended|endscreen (may leave out
 /// "at FRAME"; the frames of the lines after it count again from 1 when it is over).
 /// </summary>
 public static class ScriptParser
 {
-    public const string Commands = "buy, move, merge, start, continue, tap, drag, key, screenshot, status, wait, pause, resume, speed, menu, settings";
+    public const string Commands = "buy, move, merge, start, continue, tap, drag, key, screenshot, status, wait, pause, resume, speed, menu, settings, cast, aim";
 
     public static IReadOnlyList<ScriptCommand> Parse(string file, string text)
     {
@@ -108,6 +113,8 @@ public static class ScriptParser
                 "menu" => Make(ScriptCommandKind.Menu, 0),
                 "speed" => Word(ScriptCommandKind.Speed, v => v is "1" or "2" or "3" ? null : $"speed takes 1, 2 or 3, got \"{v}\""),
                 "settings" => Setting(),
+                "cast" => Cast(ScriptCommandKind.Cast),
+                "aim" => Cast(ScriptCommandKind.Aim),
                 "wait" => Word(ScriptCommandKind.Wait, w => ParseWait(w) == null ? $"\"{w}\" is not something to wait for (planning, attack, ended, endscreen)" : null),
                 _ => throw new ScriptException(file, n, $"unknown command \"{parts[2]}\" ({Commands})"),
             };
@@ -145,6 +152,21 @@ public static class ScriptParser
                     throw new ScriptException(file, n, $"settings: no setting named \"{args[0]}\" (there are: {string.Join(", ", UI.PlayerPrefs.Names)})");
                 }
                 return new ScriptCommand(n, frame, ScriptCommandKind.Settings, [], args[0] + " " + args[1]);
+            }
+
+            ScriptCommand Cast(ScriptCommandKind kind)
+            {
+                if (args.Length is not (2 or 3)) throw new ScriptException(file, n, $"{parts[2]} takes a spell and a tile, or a spell and a screen point X Y, got {args.Length} values");
+                if (Spells.SpellsContent.Parse(args[0]) == null) throw new ScriptException(file, n, $"\"{args[0]}\" is not a spell (arrows, fireball, freeze)");
+                var numbers = new float[args.Length - 1];
+                for (var k = 1; k < args.Length; k++)
+                {
+                    var ok = args.Length == 2
+                        ? int.TryParse(args[k], NumberStyles.Integer, CultureInfo.InvariantCulture, out var iv) && (numbers[k - 1] = iv) >= 0
+                        : float.TryParse(args[k], NumberStyles.Float, CultureInfo.InvariantCulture, out numbers[k - 1]) && float.IsFinite(numbers[k - 1]);
+                    if (!ok) throw new ScriptException(file, n, $"\"{args[k]}\" is not a {(args.Length == 2 ? "tile index" : "number")}");
+                }
+                return new ScriptCommand(n, frame, kind, numbers, args[0].ToLowerInvariant());
             }
 
             ScriptCommand Word(ScriptCommandKind kind, Func<string, string?> check)

@@ -117,6 +117,11 @@ public sealed class ScriptPlayer : Component, IFrameStageHandler
             pending.Dequeue();
             Run(c);
         }
+        if (nextStep >= steps.Count && hold is { } h)
+        {
+            input.SetPointer(h);
+            input.SetButton(MouseButton.Left, true);
+        }
         if (nextStep < steps.Count)
         {
             var s = steps[nextStep++];
@@ -224,6 +229,10 @@ public sealed class ScriptPlayer : Component, IFrameStageHandler
             case ScriptCommandKind.Screenshot:
                 if (Screenshots?.SaveScreenshot(c.Text!) == true) Game.Log.Info($"script line {c.Line}: screenshot of this frame goes to {Path.GetFullPath(c.Text!)}");
                 else Warn(c, $"no window, no screenshot of {c.Text}");
+                break;
+            case ScriptCommandKind.Cast:
+            case ScriptCommandKind.Aim:
+                Cast(c);
                 break;
             case ScriptCommandKind.Status:
                 var line = FlowStatus.Line(Game);
@@ -397,9 +406,94 @@ public sealed class ScriptPlayer : Component, IFrameStageHandler
         });
     }
 
+    private UI.SpellsUI? spellBar;
+
+    private UI.SpellsUI? SpellBar => spellBar.Exists() ? spellBar : spellBar = Game.Scenes.FindFirstObjectOfType<UI.SpellsUI>(includeInactive: true);
+
+    /// <summary>Drags the spell's button from the bar to the point and releases it there, through the pointer.</summary>
+    private void Cast(ScriptCommand c)
+    {
+        var type = Spells.SpellsContent.Parse(c.Text)!.Value;
+        var aim = c.Kind == ScriptCommandKind.Aim;
+        var what = $"{(aim ? "aim" : "cast")} {c.Text}";
+        var unit = SpellBar?.UnitOf(type);
+        if (unit == null)
+        {
+            Warn(c, $"{what}: this game has no spell bar");
+            return;
+        }
+        if (Phase != WavePhase.Attack)
+        {
+            Warn(c, $"{what}: spells are cast only during an attack (the game is in its {Phase.ToString().ToLowerInvariant()} phase); nothing cast");
+            return;
+        }
+        if (unit.PressProblem is { } problem)
+        {
+            Warn(c, $"{what}: the button {problem}; nothing cast");
+            return;
+        }
+        Vector2 target;
+        if (c.Numbers.Length == 1)
+        {
+            var index = (int)c.Numbers[0];
+            var holder = SceneC.Instance?.TilesHolder;
+            if (holder == null || !holder.ContainsSLSIndex(index))
+            {
+                Warn(c, $"{what}: tile {index} is not on this board; nothing cast");
+                return;
+            }
+            if (TileScreenPoint(holder.GetTileBySLSIndex(index)!) is not { } p)
+            {
+                Warn(c, $"{what}: tile {index} is out of the camera's view; nothing cast");
+                return;
+            }
+            target = p;
+        }
+        else target = new Vector2(c.Numbers[0], c.Numbers[1]);
+        if (!unit.InAimingZone(target))
+        {
+            Warn(c, $"{what}: the point ({target.X:0}, {target.Y:0}) is below the aiming zone (the lowest {unit.previewZonePercent:P0} of the screen); a release there casts nothing");
+            return;
+        }
+        if (unit.trigger == null || !unit.trigger.Exists())
+        {
+            Warn(c, $"{what}: the button has nothing that takes a press");
+            return;
+        }
+        var rect = unit.trigger.SceneObject.GetComponent<UiRect>()!;
+        var from = rect.LocalToScreenPoint(rect.LocalRect.Center);
+        var hit = UiSystem.Of(Game).Raycast(from);
+        if (hit == null || !(hit.SceneObject == unit.trigger.SceneObject || hit.Transform.IsChildOf(unit.trigger.Transform)))
+        {
+            Warn(c, $"{what}: the button is hidden behind {(hit == null ? "nothing that takes taps" : hit.SceneObject.Name)}; nothing cast");
+            return;
+        }
+        if (aim)
+        {
+            Queue(c, from, target, MoveFrames, null);
+            // The release is left out: the pointer stays down at the target until the next pointer command.
+            steps.RemoveAt(steps.Count - 1);
+            hold = target;
+            return;
+        }
+        Queue(c, from, target, MoveFrames, () =>
+        {
+            if (unit.ReadyToUse) Warn(c, $"{what}: released at ({target.X:0}, {target.Y:0}) but nothing was cast (the aim is on water or hit no ground)");
+        });
+    }
+
+    /// <summary>Where an aim holds the pointer down, if one does.</summary>
+    private Vector2? hold;
+
     /// <summary>Press at a, move to b over the given frames with the button held, release at b; then the check.</summary>
     private void Queue(ScriptCommand c, Vector2 a, Vector2 b, int frames, Action? check)
     {
+        if (hold is { } held)
+        {
+            // A held aim is let go where it is first.
+            steps.Add(new PointerStep(held, false));
+            hold = null;
+        }
         steps.Add(new PointerStep(a, false));
         steps.Add(new PointerStep(a, true));
         for (var i = 1; i <= frames; i++) steps.Add(new PointerStep(Vector2.Lerp(a, b, (float)i / frames), true));

@@ -50,6 +50,8 @@ public sealed class EnemyUnit : Component, IDamageable, IHasTriggerInChild
     private readonly List<Transform> unitsInFollowTrigger = new();
     private readonly StrikeRhythm attackRoutine = new();
     private readonly List<Routine> freezeRoutines = new();
+    private Action? thaw;
+    private int pendingThaws;
     private bool isFrozen;
     private IDamageable? target;
     private int hp;
@@ -459,14 +461,24 @@ public sealed class EnemyUnit : Component, IDamageable, IHasTriggerInChild
         freezeVisualizer.Freeze(freezeDuration);
         movement.StopFollowing();
         movement.StopRotating();
-        freezeRoutines.RemoveAll(static r => !r.IsRunning);
-        var r = SimpleRoutines.WaitForSeconds(this, waitForSeconds, Thaw);
-        if (r != null) freezeRoutines.Add(r);
+        for (var i = freezeRoutines.Count - 1; i >= 0; i--)
+        {
+            if (!freezeRoutines[i].IsRunning) freezeRoutines.RemoveAt(i);
+        }
+        var r = SimpleRoutines.WaitForSeconds(this, waitForSeconds, thaw ??= Thaw);
+        if (r == null) return;
+        freezeRoutines.Add(r);
+        pendingThaws++;
     }
 
+    /// <summary>
+    /// The end of one freeze's wait. A raider frozen again before it thawed stays frozen until the last of its
+    /// waits is over, whichever was started first: an earlier, shorter freeze must not cut a later one short.
+    /// </summary>
     private void Thaw()
     {
-        if (!IsAlive) return;
+        if (pendingThaws > 0) pendingThaws--;
+        if (pendingThaws > 0 || !IsAlive) return;
         isFrozen = false;
         animator?.Unfreeze();
         freezeVisualizer.Unfreeze();
@@ -479,6 +491,7 @@ public sealed class EnemyUnit : Component, IDamageable, IHasTriggerInChild
     {
         for (var i = 0; i < freezeRoutines.Count; i++) freezeRoutines[i].Stop();
         freezeRoutines.Clear();
+        pendingThaws = 0;
     }
 
     // ---- subscriptions ----

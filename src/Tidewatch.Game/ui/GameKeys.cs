@@ -22,6 +22,9 @@ public sealed class GameKeys : Component
     /// </summary>
     public Func<int, bool>? spellKey;
 
+    /// <summary>Gives up a spell aim that a key picked; true when there was one (Esc then opens no menu).</summary>
+    public Func<bool>? spellCancel;
+
     /// <summary>The key that acted last, for tests and the developer tools.</summary>
     public Key LastHandled { get; private set; }
 
@@ -43,6 +46,7 @@ public sealed class GameKeys : Component
         if (input.GetKeyDown(Key.Escape))
         {
             Handled(Key.Escape);
+            if (spellCancel?.Invoke() == true) return;
             if (menu?.helpOverlayUI is { IsOpen: true } help) help.Close();
             else if (menu?.settingsUI is { IsOpened: true } settings && menu.pauseMenuUI is not { IsOpen: true }) settings.Close();
             else menu?.pauseMenuUI?.Toggle();

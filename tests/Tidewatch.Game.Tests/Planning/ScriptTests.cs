@@ -44,6 +44,10 @@ public class ScriptTests
     [InlineData("at 5 wait", 1, "wait takes one value")]
     [InlineData("at 1 status now", 1, "status takes 0 values")]
     [InlineData("at 10 buy\nwait planning\nat 20 buy\nat 5 buy", 4, "comes before frame 20")]
+    [InlineData("at 1 cast lightning 3", 1, "\"lightning\" is not a spell (arrows, fireball, freeze)")]
+    [InlineData("at 1 cast fireball", 1, "cast takes a spell and a tile, or a spell and a screen point X Y, got 1 values")]
+    [InlineData("at 1 cast freeze 2.5", 1, "\"2.5\" is not a tile index")]
+    [InlineData("at 1 cast arrows 10 inf", 1, "\"inf\" is not a number")]
     public void A_bad_line_names_its_number_and_its_fault(string text, int line, string fragment)
     {
         var e = Assert.Throws<ScriptException>(() => ScriptParser.Parse("play.txt", text));

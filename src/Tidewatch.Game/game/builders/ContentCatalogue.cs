@@ -52,6 +52,7 @@ public static class ContentCatalogue
         new("enemies", Waves.EnemiesContent.File, true, (c, f) => c.Guard(f, () => Waves.EnemiesContent.Load(c.Directory))),
         new("waves", "waves/*.json", false, (c, f) => c.Guard(f, () => ContentLoader.Load(c.Directory, f, Waves.WavesJson.Default.LevelWavesContent))),
         new("squads", SquadsContent.File, true, CheckSquads),
+        new("spells", Spells.SpellsContent.File, true, CheckSpells),
         new("physics layers", "physics/layers.json", true, (c, f) => c.Guard(f, () => PhysicsLayers.Parse(c.ReadText(f), f))),
         new("materials", "visuals/materials.json", false, (c, f) => _ = c.Models),
         new("tile looks", TileVisualsConfig.File, true, (c, f) => c.Guard(f, () => TileVisualsConfig.Load(c.Directory))),
@@ -103,7 +104,58 @@ public static class ContentCatalogue
             ("Content/Panel/Settings", typeof(UiButton)), ("Content/Panel/Quit", typeof(UiButton))),
         new("ui/help.json", ("Content", typeof(UiRect)), ("Content/Panel/Keys", typeof(UiText)), ("Content/Panel/Actions", typeof(UiText)),
             ("Content/Panel/Close", typeof(UiButton))),
+        new("ui/spells.json", SpellBarWidgets()),
     ];
+
+    /// <summary>The widgets the spell bar looks up, for every one of its buttons.</summary>
+    private static (string Path, Type Kind)[] SpellBarWidgets()
+    {
+        var list = new List<(string, Type)> { ("Bar", typeof(UiRect)) };
+        foreach (var t in UI.SpellsUI.Order)
+        {
+            var slot = $"Bar/{UI.SpellsUI.SlotName(t)}";
+            list.Add((slot, typeof(EventTrigger)));
+            list.Add(($"{slot}/Move", typeof(UiRect)));
+            list.Add(($"{slot}/Move/Icon", typeof(UiImage)));
+            list.Add(($"{slot}/Move/Rim", typeof(UiImage)));
+            list.Add(($"{slot}/Move/Rim/Face", typeof(UiImage)));
+            list.Add(($"{slot}/Move/Fill", typeof(UiImage)));
+            list.Add(($"{slot}/Move/Lock", typeof(UiRect)));
+            list.Add(($"{slot}/Move/Lock/Label", typeof(UiText)));
+        }
+        return list.ToArray();
+    }
+
+    /// <summary>The spells file, and that every board a level names has its spells with all three launchers.</summary>
+    private static void CheckSpells(ContentCheck c, string file)
+    {
+        var spells = c.Guard(file, () => Spells.SpellsContent.Load(c.Directory));
+        if (spells == null) return;
+        c.Guard(file, () =>
+        {
+            spells.ResolveLayers(PhysicsLayers.Parse(c.ReadText("physics/layers.json"), "physics/layers.json"));
+            return spells;
+        });
+        // The settings and level files are reported by their own kinds; here only their boards are read.
+        foreach (var level in Quietly(() => GameContent.ReadSettings(c.Directory))?.Levels ?? [])
+        {
+            var board = Quietly(() => GameContent.ReadLevel(c.Directory, level))?.Board;
+            if (string.IsNullOrWhiteSpace(board)) continue;
+            if (!spells.Boards.ContainsKey(board)) c.Add(file, "$.boards", $"'{board}' (the board of {level}) has no spells: every board needs its fireball anchor and all three launchers");
+        }
+    }
+
+    private static T? Quietly<T>(Func<T> read) where T : class
+    {
+        try
+        {
+            return read();
+        }
+        catch (Exception e) when (e is ContentException or IOException)
+        {
+            return null;
+        }
+    }
 
     /// <summary>The kind of a file (its path under the content folder, with '/'), or null when no kind lives there.</summary>
     public static ContentKind? KindOf(string relativePath)

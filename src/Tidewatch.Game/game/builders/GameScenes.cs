@@ -41,7 +41,8 @@ public static class GameScenes
         {
             throw new ArgumentException($"--cover: '{cover}' is not a cover; there are: {string.Join(", ", CoverNames.Available)}");
         }
-        var list = new List<SceneDefinition> { new(MainSceneName, c => BuildMainScene(c, settings, cover, options)) };
+        var spells = SpellsContent.Load(contentDirectory);
+        var list = new List<SceneDefinition> { new(MainSceneName, c => BuildMainScene(c, settings, cover, options, spells)) };
         var squads = SquadsContent.Load(contentDirectory);
         var enemies = EnemiesContent.Load(contentDirectory);
         foreach (var file in settings.Levels!)
@@ -50,12 +51,13 @@ public static class GameScenes
             if (string.IsNullOrWhiteSpace(level.Board)) throw new ContentException(file, "$.board", "the level names no board file");
             var board = LevelBuilder.LoadBoard(contentDirectory, level.Board);
             var waves = LoadWaves(contentDirectory, level, board, enemies);
-            list.Add(new SceneDefinition(level.Name ?? Path.GetFileNameWithoutExtension(file), c => BuildLevelScene(c, level, board, squads, waves, enemies)));
+            var spellsOfBoard = spells.BoardOf(level.Board);
+            list.Add(new SceneDefinition(level.Name ?? Path.GetFileNameWithoutExtension(file), c => BuildLevelScene(c, level, board, squads, waves, enemies, spells, spellsOfBoard)));
         }
         return list;
     }
 
-    private static void BuildMainScene(SceneBuildContext context, GameSettingsConfig settings, string cover, FlowOptions options)
+    private static void BuildMainScene(SceneBuildContext context, GameSettingsConfig settings, string cover, FlowOptions options, SpellsContent spells)
     {
         var game = context.Game;
         // The main camera belongs to each level's camera rig; the main scene holds the screens only.
@@ -65,10 +67,12 @@ public static class GameScenes
         var pools = new SceneObject(game, "Pools");
         pools.AddComponent<VelmorHelpers.PoolManager>();
         var damageFigures = pools.AddComponent<Units.DamagePerfectsPool>(p => p.template = game.Templates.Register<Units.DamagePerfect>("damage figure", Units.DamagePerfect.Build));
+        var arrows = SpellsBuilder.BuildArrowsPool(game, pools);
         new SceneObject(game, "Game").AddComponent<GameC>(g =>
         {
             g.showWinLooseDelay = settings.ShowWinLooseDelay;
             g.DamagePerfectsPool = damageFigures;
+            g.ArrowsPool = arrows;
         });
         var levels = new SceneObject(game, "Levels");
         levels.AddComponent<SceneLevelsProvider>(p => p.activateNewScene = settings.ActivateNewScene);
@@ -83,6 +87,7 @@ public static class GameScenes
         UI.MenuScreens.Build(game, menu, new UI.ScreenTexts(settings.ScoreFormat, settings.LevelFormat, settings.WaveFormat));
         new SceneObject(game, "Vibrate").AddComponent<Vibrate>();
         UI.PlanningUI.Create(game);
+        menu.SpellsUI = UI.SpellsUI.Create(game, spells);
         CoverBuilder.Build(game, cover, settings.CoverFadeTime, settings.CoverFadeEase);
         if (options.AutoPlay) new SceneObject(game, "Auto Play").AddComponent<AutoPlayer>();
     }
@@ -93,7 +98,7 @@ public static class GameScenes
         return LevelWavesContent.Load(contentDirectory, level.Waves!, enemies, island);
     }
 
-    private static void BuildLevelScene(SceneBuildContext context, LevelConfig level, LevelBoardContent board, SquadsContent squadsContent, LevelWavesContent wavesContent, EnemiesContent enemies)
+    private static void BuildLevelScene(SceneBuildContext context, LevelConfig level, LevelBoardContent board, SquadsContent squadsContent, LevelWavesContent wavesContent, EnemiesContent enemies, SpellsContent spellsContent, SpellBoardSpec spellsOfBoard)
     {
         var game = context.Game;
         var root = new SceneObject(game, level.Name ?? "Level");
@@ -107,7 +112,9 @@ public static class GameScenes
         var tiles = built.Tiles;
         var squads = built.Squads;
         var (bases, waves) = Looks.CombatBuilder.Build(game, root.Transform, board, wavesContent, enemies);
-        var spells = new SceneObject(game, "Spells", root.Transform).AddComponent<SpellsHolder>();
+        var island = board.Island.Select(p => new System.Numerics.Vector2(p[0], p[1])).ToList();
+        var spells = SpellsBuilder.Build(game, root.Transform, island, spellsContent, spellsOfBoard);
+        if (!built.Camera.SceneObject.GetComponent<CameraShaker>().Exists()) built.Camera.SceneObject.AddComponent<CameraShaker>();
         var pointer = new SceneObject(game, "Tutorial Pointer", root.Transform).AddComponent<Tutorial.TutorialPointer>();
         var firstTutorial = new SceneObject(game, "First Tutorial", root.Transform).AddComponent<Tutorial.FTutorial>();
         root.AddComponent<SceneC>(s =>

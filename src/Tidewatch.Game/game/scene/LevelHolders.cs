@@ -1,17 +1,8 @@
-// The level's spell and tutorial holders as the scene controller sees them, until their own subsystems fill them
-// in. The bases live in bases/, the waves in enemies/, the camera controller in presentation/camera.
+// The level's tutorial holders as the scene controller sees them, until their own subsystem fills them in. The
+// bases live in bases/, the waves in enemies/, the spells in spells/, the camera controller in presentation/camera.
 
 using Save;
 using Tidewatch.Platform;
-
-namespace Spells
-{
-    /// <summary>The spells of the level.</summary>
-    public class SpellsHolder : Component
-    {
-        public virtual void Init() { }
-    }
-}
 
 namespace Tutorial
 {
@@ -51,6 +42,17 @@ namespace Tutorial
     /// <summary>The spell tutorial; decides from the saved flags whether it runs.</summary>
     public class STutorial : Component
     {
+        private static readonly ClassWide<Action?> onNeedSpells = new();
+
+        /// <summary>Asks the spell buttons that wait for the tutorial to show themselves.</summary>
+        public static event Action? OnNeedSpells { add => onNeedSpells.Value += value; remove => onNeedSpells.Value -= value; }
+
+        /// <summary>Listeners of <see cref="OnNeedSpells"/>, for checks that a button holds its subscription once.</summary>
+        public static int NeedSpellsListenerCount => onNeedSpells.Value?.GetInvocationList().Length ?? 0;
+
+        /// <summary>Raises <see cref="OnNeedSpells"/>, as the tutorial does when its moment has come.</summary>
+        public static void RaiseNeedSpells() => onNeedSpells.Value?.Invoke();
+
         public virtual void Init(SaveLoadData data) { }
     }
 

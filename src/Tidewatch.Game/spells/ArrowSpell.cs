@@ -1,0 +1,99 @@
+using System.Numerics;
+using GameFlow;
+using Tidewatch.Platform;
+using Tidewatch.Platform.Physics;
+using Tidewatch.Platform.Tweening;
+using VelmorHelpers;
+
+namespace Spells;
+
+/// <summary>
+/// One arrow of a volley: flies from its spawn point at the volley's speed to where its ray meets the ground,
+/// reports its arrival, stays a moment and goes back to the game's arrow pool. A ray that meets nothing sends it
+/// back at once.
+/// </summary>
+public sealed class ArrowSpell : Component, IPoolable
+{
+    private Action? callback;
+    private SpellArrowsConfig? config;
+    private Vector3 from;
+    private Vector3 to;
+    private float duration;
+    private float time;
+    private EaseSpec ease;
+    private bool flying;
+    private float dissolveLeft;
+    private bool landed;
+
+    /// <summary>The volley that threw it, told when it is back in the pool.</summary>
+    internal SpellArrows? volley;
+
+    public bool Flying => flying;
+
+    public void Throw(Vector3 spawnPos, Vector3 targetPos, SpellArrowsConfig config, Action callback)
+    {
+        this.callback = callback;
+        this.config = config;
+        Transform.Position = spawnPos;
+        var back = spawnPos - targetPos;
+        if (back.LengthSquared() > 1e-8f) Transform.Rotation = FromUpTo(Vector3.Normalize(back));
+        var dir = targetPos - spawnPos;
+        var length = dir.Length();
+        if (length < 1e-6f || !PhysicsWorld.Of(Game).Raycast(spawnPos, dir / length, config.ArrowRaycastMaxDistance, out var hit, config.ArrowRaycastLayer))
+        {
+            BackToPool();
+            return;
+        }
+        from = spawnPos;
+        to = hit.Point;
+        var flight = config.ArrowFlightParams;
+        duration = Vector3.Distance(from, to) / MathF.Max(flight.Duration, 0.01f);
+        ease = flight.Ease;
+        time = 0f;
+        flying = true;
+        landed = false;
+    }
+
+    protected override void Frame()
+    {
+        var dt = Time.DeltaTime;
+        if (flying)
+        {
+            time += dt;
+            var k = duration <= 0f ? 1f : Math.Clamp(time / duration, 0f, 1f);
+            Transform.Position = Vector3.Lerp(from, to, ease.Evaluate(k));
+            if (k < 1f) return;
+            flying = false;
+            landed = true;
+            dissolveLeft = config?.ArrowDissolveDelay ?? 0f;
+            callback?.Invoke();
+            return;
+        }
+        if (!landed) return;
+        dissolveLeft -= dt;
+        if (dissolveLeft <= 0f) BackToPool();
+    }
+
+    private void BackToPool()
+    {
+        flying = false;
+        landed = false;
+        callback = null;
+        var v = volley;
+        volley = null;
+        if (GameC.Instance?.ArrowsPool is SpellArrowsPool pool && pool.Exists()) pool.PushItem(this);
+        else SceneObject.Destroy(SceneObject);
+        v?.ArrowReturned();
+    }
+
+    /// <summary>The turn that points the up axis along <paramref name="dir"/>.</summary>
+    private static Quaternion FromUpTo(Vector3 dir)
+    {
+        var up = Vector3.UnitY;
+        var d = Vector3.Dot(up, dir);
+        if (d > 0.9999f) return Quaternion.Identity;
+        if (d < -0.9999f) return Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI);
+        var axis = Vector3.Normalize(Vector3.Cross(up, dir));
+        return Quaternion.CreateFromAxisAngle(axis, MathF.Acos(d));
+    }
+}
