@@ -132,6 +132,7 @@ public sealed class EnemyUnit : Component, IDamageable, IHasTriggerInChild
     protected override void Frame()
     {
         movement.Update(Time.DeltaTime);
+        arrowTarget.UpdateAnchor();
         if (!attackRoutine.IsRunning) return;
         var victim = target;
         if (attackRoutine.Step(Time.DeltaTime, animator, victim, config.Damage, config.PunchCooldown)) RaiseDamageableDied(victim!);

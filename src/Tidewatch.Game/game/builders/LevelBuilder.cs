@@ -305,6 +305,7 @@ public static class LevelBuilder
             reach.AddComponent<TriggerInChild>(f => f.triggerNumber = 0);
             melee.attackTrigger = sphere;
         }
+        RangedBuilder.AttachToUnit(unit, holder.Transform);
         LevelEffects.AttachToUnit(unit);
         return unit;
     }

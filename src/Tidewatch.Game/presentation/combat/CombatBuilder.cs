@@ -31,6 +31,7 @@ public static class CombatBuilder
             PoolManager.Instance?.CreatePool(config.DissolveParticleTemplate, 48);
         }
         var wavesC = BuildWaves(game, root, waves, enemies);
+        RangedBuilder.Build(game, root, board);
         return (bases, wavesC);
     }
 
@@ -241,6 +242,9 @@ public static class CombatBuilder
         var feedback = new SceneObject(game, "Damage Figures", o.Transform).Transform;
         feedback.LocalPosition = new Vector3(0, 1.9f * config.Scale, 0);
         enemy.damageFeedbackPos = feedback;
+        var anchor = new SceneObject(game, "Arrow Anchor", o.Transform).Transform;
+        anchor.LocalPosition = new Vector3(0, 0.75f * config.Scale, 0);
+        enemy.arrowTarget.target = anchor;
 
         var splash = EffectPlayer.Create(game, o.Transform, "Landing Splash", new Color(0.85f, 0.93f, 1f), new Color(0.75f, 0.68f, 0.5f), 10, 2.5f, 0.14f, 0.6f, 1f, SoundSynth.Tap, detach: true);
         splash.volume = 0.4f;
