@@ -64,6 +64,9 @@ public static class GameScenes
         new SceneObject(game, "Save").AddComponent<SaveLoadSystem>();
         var pools = new SceneObject(game, "Pools");
         pools.AddComponent<VelmorHelpers.PoolManager>();
+        pools.AddComponent<CoinsAnimator>();
+        pools.AddComponent<AddTextC>();
+        pools.AddComponent<Looks.CoinFlightsKeeper>();
         var damageFigures = pools.AddComponent<Units.DamagePerfectsPool>(p => p.template = game.Templates.Register<Units.DamagePerfect>("damage figure", Units.DamagePerfect.Build));
         new SceneObject(game, "Game").AddComponent<GameC>(g =>
         {

@@ -32,6 +32,7 @@ public static class CombatBuilder
         }
         var wavesC = BuildWaves(game, root, waves, enemies);
         RangedBuilder.Build(game, root, board);
+        CoinFlightsKeeper.WarmFor(waves, enemies);
         return (bases, wavesC);
     }
 
@@ -253,7 +254,10 @@ public static class CombatBuilder
         var coins = EffectPlayer.Create(game, o.Transform, "Coin Burst", new Color(1f, 0.85f, 0.2f), new Color(1f, 0.65f, 0.1f), 8 + config.CoinsOnDeath, 4f, 0.16f, 0.9f, 1.2f, SoundSynth.Coin, detach: true);
         coins.Transform.LocalPosition = new Vector3(0, 0.8f, 0);
         coins.volume = 0.6f;
-        enemy.coinsVFX = coins;
+        var reward = o.AddComponent<CoinReward>();
+        reward.sparks = coins;
+        reward.coins = config.CoinsOnDeath;
+        enemy.coinsVFX = reward;
         var sparks = EffectPlayer.Create(game, o.Transform, "Hit Sparks", new Color(1f, 0.95f, 0.7f), new Color(0.9f, 0.3f, 0.2f), 5, 3f, 0.09f, 0.3f, 0.5f, SoundSynth.Hit, detach: false);
         sparks.Transform.LocalPosition = new Vector3(0, 0.8f * config.Scale, 0);
         sparks.volume = 0.45f;

@@ -29,10 +29,11 @@ public static class RangedBuilder
         return pools;
     }
 
-    /// <summary>Where a ranged soldier's shots leave it: the bow of an archer, the bucket of a catapult.</summary>
+    /// <summary>A soldier's health bar, and where a ranged soldier's shots leave it: the bow of an archer, the bucket of a catapult.</summary>
     public static void AttachToUnit(Unit unit, Transform? weapon)
     {
         var game = unit.Game;
+        unit.uiUnit = HPBar.Create(game, unit.Transform, unit is UnitCatapult ? 1.55f : 1.85f, 0.75f);
         switch (unit)
         {
             case UnitArcher archer:
