@@ -180,7 +180,7 @@ public sealed class HPBar : Component, IUnitHealthBar
     {
         k = Math.Clamp(k, 0f, 1f);
         ReadOnlySpan<float> at = [0f, 0.25f, 0.5f, 1f];
-        Span<Color> colors = [new(0.5f, 0.04f, 0.1f), new(0.92f, 0.36f, 0.06f), new(0.96f, 0.74f, 0.16f), new(0.62f, 0.97f, 0.5f)];
+        Span<Color> colors = [new(0.45f, 0.03f, 0.08f), new(0.85f, 0.25f, 0.04f), new(0.9f, 0.55f, 0.08f), new(0.35f, 0.9f, 0.3f)];
         for (var i = 1; i < at.Length; i++)
         {
             if (k > at[i]) continue;

@@ -59,6 +59,7 @@ public static class ContentCatalogue
         new("models", "models/*.json", false, (c, f) => _ = c.Models),
         new("screen layout", "ui/*.json", false, CheckLayout),
         new("navigation", "navigation/*.json", false, (c, f) => c.Guard(f, () => NavigationContentReader.Read(c.ReadBytes(f), f))),
+        new("animations", "animations/*.json", false, CheckAnimations),
     ];
 
     /// <summary>The layouts the game builds at start, with the widgets the code looks up.</summary>
@@ -98,6 +99,15 @@ public static class ContentCatalogue
             if (k.Matches(relativePath)) return k;
         }
         return null;
+    }
+
+    private static void CheckAnimations(ContentCheck c, string file)
+    {
+        var controller = c.Guard(file, () => Tidewatch.Platform.Animation.AnimatorController.Parse(c.ReadText(file), file));
+        if (controller == null) return;
+        var errors = new ContentErrors(file);
+        Looks.FigureLooks.Check(controller, errors);
+        foreach (var (path, problem) in errors.Problems) c.Add(file, path, problem);
     }
 
     private static void CheckSettings(ContentCheck c, string file)

@@ -283,7 +283,9 @@ public static class LevelBuilder
         var models = game.Service<ModelLibrary>();
         var modelName = kind.ToString().ToLowerInvariant();
         var holder = new SceneObject(game, "Model", o.Transform);
-        if (models.TryGetModel(modelName, out _))
+        // A figure of parts that its clips move; the plain model where the figure models are missing.
+        var figure = FigureLooks.Build(game, kind, holder.Transform);
+        if (figure == null && models.TryGetModel(modelName, out _))
         {
             var model = models.CreateObject(game, modelName, holder.Transform, "Body");
             model.Transform.LocalRotation = Quaternion.Identity;
@@ -291,9 +293,12 @@ public static class LevelBuilder
         var look = o.AddComponent<TierLook>();
         look.kind = kind;
         look.model = holder.Transform;
+        look.head = figure?.Head;
+        look.body = figure?.Body;
+        look.meshes = figure?.Reskiner;
         unit.reskiner = look;
         var animator = o.AddComponent<UnitAnimator>();
-        animator.model = holder.Transform;
+        animator.animator = figure?.Animator;
         unit.animator = animator;
         if (unit is UnitMelee melee)
         {
@@ -305,7 +310,7 @@ public static class LevelBuilder
             reach.AddComponent<TriggerInChild>(f => f.triggerNumber = 0);
             melee.attackTrigger = sphere;
         }
-        RangedBuilder.AttachToUnit(unit, holder.Transform);
+        RangedBuilder.AttachToUnit(unit, figure?.Weapon);
         LevelEffects.AttachToUnit(unit);
         return unit;
     }

@@ -214,21 +214,24 @@ public static class CombatBuilder
 
         var modelHolder = new SceneObject(game, "Model", o.Transform).Transform;
         var models = game.Service<ModelLibrary>();
-        if (models.TryGetModel(config.Model, out _))
+        var figure = config.Model == "raider" ? FigureLooks.Build(game, null, modelHolder) : null;
+        if (figure != null) figure.Rig.LocalScale = new Vector3(1.2f * config.Scale);
+        else if (models.TryGetModel(config.Model, out _))
         {
             var model = models.CreateObject(game, config.Model, modelHolder, "Body");
             model.Transform.LocalScale = new Vector3(1.2f * config.Scale);
         }
-        var sash = new SceneObject(game, "Sash", modelHolder).AddComponent<MeshRenderer>();
-        sash.Transform.LocalPosition = new Vector3(0, 0.62f * config.Scale, 0);
-        sash.Mesh = MeshLibrary.Box(new Vector3(0.5f, 0.09f, 0.32f) * config.Scale);
+        // The sash is tied round the body and moves with it.
+        var sash = new SceneObject(game, "Sash", figure?.Body ?? modelHolder).AddComponent<MeshRenderer>();
+        sash.Transform.LocalPosition = figure != null ? new Vector3(0, 0.26f, 0) : new Vector3(0, 0.62f * config.Scale, 0);
+        sash.Mesh = MeshLibrary.Box(figure != null ? new Vector3(0.5f, 0.09f, 0.32f) : new Vector3(0.5f, 0.09f, 0.32f) * config.Scale);
         sash.SharedMaterial = LookMaterials.Lit(game, config.TintColor);
         var renderers = Renderers(modelHolder.SceneObject);
         // Each body part gets its own material now, so that the first flash or frost does not make one mid-fight.
         foreach (var r in renderers) r.OwnMaterial(0);
 
         var animator = o.AddComponent<UnitAnimator>();
-        animator.model = modelHolder;
+        animator.animator = figure?.Animator;
         animator.swingTime = config.SwingTime;
         enemy.animator = animator;
         var flicker = o.AddComponent<ModelFlicker>();
