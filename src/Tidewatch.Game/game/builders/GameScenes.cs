@@ -81,6 +81,7 @@ public static class GameScenes
         feedback.AddComponent<Looks.GameSounds>();
         feedback.AddComponent<Looks.GameHaptics>();
         new SceneObject(game, "Wave End").AddComponent<WaveEnd.WaveEndPrompt>();
+        VisualSettingChanger.Create(game);
         var menu = new SceneObject(game, "Menu").AddComponent<UI.MenuUI>();
         menu.CreateCameraArea();
         new SceneObject(game, "Vibrate").AddComponent<Vibrate>();

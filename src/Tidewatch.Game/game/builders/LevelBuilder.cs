@@ -323,12 +323,15 @@ public static class LevelBuilder
         var pivot = new SceneObject(game, "Camera Pivot", root).Transform;
         pivot.LocalPosition = new Vector3(rig.Pivot[0], rig.Pivot[1], rig.Pivot[2]);
         pivot.LocalRotation = MathUtil.Euler(0, rig.Yaw, 0);
-        var camObject = new SceneObject(game, "Main Camera", pivot) { Tag = Camera.MainCameraTag };
+        // The shake has a node of its own between the pivot and the camera, so that zoom and shake never meet.
+        var shaker = GameFlow.CameraShaker.Create(game, pivot);
+        var camObject = new SceneObject(game, "Main Camera", shaker.Transform) { Tag = Camera.MainCameraTag };
         camObject.Transform.LocalPosition = new Vector3(0, rig.Height, -rig.Distance);
         camObject.Transform.LocalRotation = MathUtil.LookRotation(new Vector3(0, -rig.Height, rig.Distance));
         var camera = camObject.AddComponent<Camera>();
         camera.FieldOfView = 40f;
         camera.FarClip = 400f;
+        shaker.cam = camera;
         return (pivot, camera);
     }
 }

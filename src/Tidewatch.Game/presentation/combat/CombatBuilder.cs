@@ -268,7 +268,9 @@ public static class CombatBuilder
         if (config.Scale >= 1.3f)
         {
             enemy.shakeCamera = true;
-            enemy.shakePreset = o.AddComponent<CameraShakePreset>();
+            var shake = o.AddComponent<GameFlow.ShakeCamera>();
+            shake.customPreset = GameFlow.CameraShakesContent.For(game).Preset("landing");
+            enemy.shakePreset = shake;
         }
         enemy.dissolveParticlePos = modelHolder;
         enemy.dissolveParticleScale = config.Scale;

@@ -163,23 +163,6 @@ public sealed class OneShotEffect : VelmorHelpers.PoolObject
     }
 }
 
-/// <summary>The camera shake of a heavy landing: a short shake of the main camera's aim.</summary>
-public sealed class CameraShakePreset : Component, IFeedbackPlayer
-{
-    public float duration = 0.25f;
-    public float strength = 1.2f;
-    public int vibrato = 14;
-
-    public void Init() { }
-
-    public void Play()
-    {
-        var cam = Camera.Main(Game);
-        if (cam == null) return;
-        cam.Transform.ShakeRotation(duration, new Vector3(strength, strength, 0f), vibrato);
-    }
-}
-
 /// <summary>
 /// A base's break and repair: on the break the building flashes, cracks (dark shards), sinks and tips over in a
 /// cloud of dust with a crash; on the repair it rises back to its place with a chime.
