@@ -80,6 +80,9 @@ public sealed class CameraShaker : SceneSingleton<CameraShaker>, ICameraShaker
     public Vector3 Offset => Transform.LocalPosition - restPosition;
     public float FieldOfViewOffset => lastFoV;
 
+    /// <summary>This frame's offset from the noise (in the node's parent space).</summary>
+    public Vector3 FrameOffset => lastPos;
+
     protected override void Created()
     {
         base.Created();
