@@ -24,7 +24,9 @@ public sealed class NavMeshMovement
     private bool hasMovingTarget;
     private bool hasRotationTarget;
     private Routine? moveRoutine;
-    private Routine? goHomeRoutine;
+    // The walk home is stepped by Update (no routine), so that losing a target costs no allocation.
+    private float goHomeWait = -1f;
+    private bool goHomeWalking;
     public Vector3 homePos;
     private float delayBeforeGoHome;
     private bool goingHome;
@@ -84,7 +86,7 @@ public sealed class NavMeshMovement
 
     public void StartMovement(Transform targetTransform)
     {
-        if (goHomeRoutine != null) StopGoHome();
+        if (goingHome) StopGoHome();
         target = targetTransform;
         hasMovingTarget = true;
         hasRotationTarget = false;
@@ -113,7 +115,7 @@ public sealed class NavMeshMovement
 
     public void RotateToTarget(Transform targetTransform)
     {
-        if (goHomeRoutine != null) StopGoHome();
+        if (goingHome) StopGoHome();
         hasMovingTarget = false;
         hasRotationTarget = true;
         target = targetTransform;
@@ -135,6 +137,7 @@ public sealed class NavMeshMovement
     /// <summary>The per-frame step the unit calls.</summary>
     public void Update()
     {
+        if (goingHome) StepGoHome();
         if (hasMovingTarget)
         {
             if (target.Exists()) SetDestination(target!.Position);
@@ -179,27 +182,33 @@ public sealed class NavMeshMovement
 
     public void GoHome()
     {
-        goHomeRoutine?.Stop();
-        goHomeRoutine = controller?.StartRoutine(GoHomeRoutine());
+        goingHome = true;
+        goHomeWait = delayBeforeGoHome;
+        goHomeWalking = false;
     }
 
     private void StopGoHome()
     {
-        goHomeRoutine?.Stop();
-        goHomeRoutine = null;
         goingHome = false;
+        goHomeWait = -1f;
+        goHomeWalking = false;
     }
 
-    private IEnumerator GoHomeRoutine()
+    /// <summary>Waits the delay in game time, sets off for home (running), and stops running on arrival.</summary>
+    private void StepGoHome()
     {
-        goingHome = true;
-        yield return new WaitForGameSeconds(delayBeforeGoHome);
-        if (agent is { IsOnMesh: true }) agent.SetDestination(homePos);
-        else if (agent == null) PlaceAt(homePos);
-        animator?.OnBeginRun();
-        while (Vector3.Distance(homePos, l_transform!.Position) > (agent?.StoppingDistance ?? 0f) + StoppingDistanceError) yield return null;
+        if (!goHomeWalking)
+        {
+            goHomeWait -= controller!.Time.DeltaTime;
+            if (goHomeWait > 0f) return;
+            goHomeWalking = true;
+            if (agent is { IsOnMesh: true }) agent.SetDestination(homePos);
+            else if (agent == null) PlaceAt(homePos);
+            animator?.OnBeginRun();
+        }
+        if (Vector3.Distance(homePos, l_transform!.Position) > (agent?.StoppingDistance ?? 0f) + StoppingDistanceError) return;
         animator?.OnEndRun();
-        goingHome = false;
+        StopGoHome();
     }
 
     public void EnableAgent()
