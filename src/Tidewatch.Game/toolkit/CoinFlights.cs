@@ -100,8 +100,8 @@ public sealed class CoinsAnimator : SceneSingleton<CoinsAnimator>
             var coin = new SceneObject(Game, "Coin", layer.Transform);
             var rect = coin.AddComponent<UiRect>(r =>
             {
-                r.AnchorMin = new Vector2(0f, 1f);
-                r.AnchorMax = new Vector2(0f, 1f);
+                r.AnchorMin = Vector2.Zero;
+                r.AnchorMax = Vector2.Zero;
                 r.Pivot = new Vector2(0.5f, 0.5f);
                 r.SizeDelta = new Vector2(coinSize);
             });
@@ -224,7 +224,8 @@ public sealed class CoinsAnimator : SceneSingleton<CoinsAnimator>
 
     private static void Place(UiRect rect, Vector2 screen, float scale)
     {
-        rect.AnchoredPosition = new Vector2(screen.X, -screen.Y);
+        // Interface positions run from the top-left corner, y downwards, as screen pixels do.
+        rect.AnchoredPosition = screen;
         rect.Transform.LocalScale = new Vector3(scale, scale, 1f);
     }
 }
@@ -286,8 +287,8 @@ public sealed class AddTextC : SceneSingleton<AddTextC>
             var o = new SceneObject(Game, "Reward", layer.Transform);
             o.AddComponent<UiRect>(r =>
             {
-                r.AnchorMin = new Vector2(0f, 1f);
-                r.AnchorMax = new Vector2(0f, 1f);
+                r.AnchorMin = Vector2.Zero;
+                r.AnchorMax = Vector2.Zero;
                 r.Pivot = new Vector2(0.5f, 0.5f);
                 r.SizeDelta = new Vector2(180f, 44f);
             });
@@ -359,7 +360,7 @@ public sealed class AddTextC : SceneSingleton<AddTextC>
     {
         var k = Math.Clamp(l.Clock / MathF.Max(textUpDuration, 1e-4f), 0f, 1f);
         var rect = l.Text.Rect;
-        rect.AnchoredPosition = new Vector2(l.Start.X, -(l.Start.Y - textYUp * textUpEase.Evaluate(k)));
+        rect.AnchoredPosition = new Vector2(l.Start.X, l.Start.Y - textYUp * textUpEase.Evaluate(k));
         l.Text.Alpha = 1f - k;
     }
 }
