@@ -94,6 +94,35 @@ public class RangedTests
         Assert.Equal(hp, bystander.Hp);
     }
 
+    [Fact]
+    public void An_archer_keeps_the_first_raider_to_enter_and_after_its_death_takes_the_nearest_living_one_left_in_its_zone()
+    {
+        using var data = CombatWorld.SavedGame(squads: new SquadData(5, SquadType.Archer, 0, 1));
+        var (w, archer) = Ranged<UnitArcher>(data);
+        using var _ = w;
+        var home = archer.Transform.Position;
+        var first = w.Raider(home + new Vector3(4.5f, 0, 3f));
+        first.movement.Disable();
+        Assert.True(w.StepUntil(() => archer.Target == first, 30), "the archer did not take the first raider");
+        var near = w.Raider(home + new Vector3(-2f, 0, 2f));
+        var far = w.Raider(home + new Vector3(-4.5f, 0, 3.5f));
+        var dying = w.Raider(home + new Vector3(1f, 0, 1.5f));
+        near.movement.Disable();
+        far.movement.Disable();
+        dying.movement.Disable();
+        w.Host.StepFrames(3);
+        // A newcomer, however near, does not take the archer from its target.
+        Assert.Same(first, archer.Target);
+        // The nearest one dies unseen by the archer (no kill report reaches it): it is dropped, not aimed at.
+        dying.Damage(100000);
+        first.Damage(100000);
+        Unit.RaiseDamageableDied(first);
+        Assert.Same(near, archer.Target);
+        Assert.DoesNotContain(dying.Transform, archer.EnemiesInReach);
+        Assert.True(archer.IsAttacking);
+        Assert.Equal(far.Config.InitialHp, far.Hp);
+    }
+
     public static TheoryData<string, Vector3, bool> StoneCases => new()
     {
         { "at the aimed spot", Vector3.Zero, true },

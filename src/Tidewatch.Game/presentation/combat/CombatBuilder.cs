@@ -73,6 +73,7 @@ public static class CombatBuilder
             var flicker = o.AddComponent<ModelFlicker>();
             flicker.renderers = Renderers(modelHolder.SceneObject);
             flicker.flash = new Color(1f, 0.45f, 0.3f, 1f);
+            flicker.Prepare();
             b.flicker = flicker;
             b.healthBar = HPBar.Create(game, o.Transform, 5.1f, 2.2f, alwaysShown: true);
             var dust = EffectPlayer.Create(game, o.Transform, "Rubble", new Color(0.45f, 0.38f, 0.32f), new Color(0.2f, 0.18f, 0.16f), 40, 4.5f, 0.35f, 1.4f, 1f, null, detach: false);
@@ -227,8 +228,7 @@ public static class CombatBuilder
         sash.Mesh = MeshLibrary.Box(figure != null ? new Vector3(0.5f, 0.09f, 0.32f) : new Vector3(0.5f, 0.09f, 0.32f) * config.Scale);
         sash.SharedMaterial = LookMaterials.Lit(game, config.TintColor);
         var renderers = Renderers(modelHolder.SceneObject);
-        // Each body part gets its own material now, so that the first flash or frost does not make one mid-fight.
-        foreach (var r in renderers) r.OwnMaterial(0);
+        // The parts keep their shared materials (the flash swaps in shared glowing copies), so that raiders draw together.
 
         var animator = o.AddComponent<UnitAnimator>();
         animator.animator = figure?.Animator;
@@ -236,6 +236,7 @@ public static class CombatBuilder
         enemy.animator = animator;
         var flicker = o.AddComponent<ModelFlicker>();
         flicker.renderers = renderers;
+        flicker.Prepare();
         enemy.flicker = flicker;
         enemy.freezeVisualizer.renderers = renderers;
         var ice = EffectPlayer.Create(game, o.Transform, "Ice", new Color(0.75f, 0.92f, 1f), new Color(0.55f, 0.8f, 1f), 14, 0.6f, 0.16f, 3f, 0f, null, detach: false);
