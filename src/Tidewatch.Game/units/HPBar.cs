@@ -213,9 +213,9 @@ public sealed class HPBar : Component, IUnitHealthBar
         b.BorderColor = new Color(0f, 0f, 0f, 1f);
         b.BorderPixels = 2f;
         var label = new SceneObject(game, "HP Number", o.Transform);
-        label.Transform.LocalPosition = new Vector3(0, width * 0.2f, 0);
+        label.Transform.LocalPosition = new Vector3(0, width * 0.26f, 0);
         var t = label.AddComponent<WorldText>();
-        t.Size = MathF.Min(0.36f, width * 0.3f);
+        t.Size = MathF.Min(0.5f, width * 0.45f);
         t.Color = Color.White;
         t.OutlineColor = new Color(0.05f, 0.05f, 0.08f, 1f);
         var hp = o.AddComponent<HPBar>();

@@ -58,9 +58,9 @@ public static class RangedBuilder
         var o = new SceneObject(game, "Arrow");
         var look = new SceneObject(game, "Look", o.Transform).Transform;
         // Long along z (its flight direction): a shaft, a dark head and pale fletching.
-        Part(game, look, "Shaft", MeshLibrary.Box(new Vector3(0.035f, 0.035f, 0.62f)), Vector3.Zero, new Color(0.55f, 0.36f, 0.18f));
-        Part(game, look, "Head", MeshLibrary.Cone(0.05f, 0.14f, 6), new Vector3(0, 0, 0.34f), new Color(0.25f, 0.25f, 0.28f), MathUtil.Euler(90, 0, 0));
-        Part(game, look, "Fletching", MeshLibrary.Box(new Vector3(0.12f, 0.02f, 0.14f)), new Vector3(0, 0, -0.26f), new Color(0.95f, 0.95f, 0.9f));
+        Part(game, look, "Shaft", MeshLibrary.Box(new Vector3(0.06f, 0.06f, 0.8f)), Vector3.Zero, new Color(0.62f, 0.4f, 0.2f));
+        Part(game, look, "Head", MeshLibrary.Cone(0.08f, 0.18f, 6), new Vector3(0, 0, 0.44f), new Color(0.25f, 0.25f, 0.28f), MathUtil.Euler(90, 0, 0));
+        Part(game, look, "Fletching", MeshLibrary.Box(new Vector3(0.2f, 0.03f, 0.18f)), new Vector3(0, 0, -0.34f), new Color(1f, 1f, 0.95f));
         var arrow = o.AddComponent<Arrow>();
         arrow.look = look;
         return arrow;
