@@ -60,6 +60,12 @@ public class ContentCheckTests
         // the level load's own checks: soldiers must be able to stand on every tile
         { "boards/level01.json", "{\"index\": 1, \"x\": -1.15, \"z\": -2.3}", "{\"index\": 1, \"x\": 40, \"z\": -2.3}", "boards/level01.json: $.tiles[1]: tile 1: its centre, anchor 1.0 at (40, -2.3)" },
         { "squads/squads.json", "\"maxTier\": 5,", "\"maxTier\": 7,", "squads/squads.json: $.tank.initialHpByTier: needs one entry for every tier 0..7 (8), has 6" },
+        // the fighters' state machines, the camera's shakes and the levels' looks
+        { "animations/melee.json", "\"name\": \"punch\"", "\"name\": \"punchy\"", "animations/melee.json: $.clips.attack.events: the strike clip must raise the event 'punch' exactly once" },
+        { "animations/archer.json", "\"loop\": true", "\"looping\": true", "animations/archer.json: $.clips.idle.looping: unknown field" },
+        { "camera/shakes.json", "\"duration\": 0.28", "\"duration\": -1", "camera/shakes.json: $.light.duration: must be above 0 seconds" },
+        { "visuals/levels.json", "\"waterMaterial\": \"waterDusk\"", "\"waterMaterial\": \"waterInk\"", "visuals/levels.json: $.levelsVisualSettings[2].waterMaterial: no material named 'waterInk'" },
+        { "visuals/levels.json", "\"shadowColor\": \"#7a7fa8\"", "\"shadowColor\": \"purple\"", "visuals/levels.json: $.levelsVisualSettings[0].shadowColor: 'purple' is not a colour" },
         // a file no kind of content lives in
         { "levels/extra/level06.json", "", "{}", "levels/extra/level06.json: $: the game reads no file here" },
     };
