@@ -49,6 +49,22 @@ public class AnimationTests
     }
 
     [Fact]
+    public void A_strike_started_while_the_last_one_still_plays_lands_one_punch_from_its_own_clip_not_from_the_one_fading_out()
+    {
+        var (w, driver, figure) = Fighter();
+        using var _ = w;
+        var first = driver.Attack();
+        Assert.True(w.StepUntil(() => first.Condition(), 60));
+        driver.Attack();
+        // The second strike cuts in while the first clip still plays: the fade between them lands nothing of its own.
+        w.Host.StepFrames(2);
+        Assert.True(figure.Animator!.IsInTransition() || figure.Animator.GetCurrentStateInfo().IsName("attack"));
+        Assert.Equal(1, driver.Punches);
+        w.Host.StepFrames(90);
+        Assert.Equal(2, driver.Punches);
+    }
+
+    [Fact]
     public void A_strike_moves_the_weapon_arm_a_run_moves_the_legs_and_a_death_lays_the_figure_down()
     {
         var (w, driver, figure) = Fighter();

@@ -188,6 +188,31 @@ public class RangedTests
     }
 
     [Fact]
+    public void A_catapult_whose_cooldown_is_shorter_than_a_flight_loads_a_fresh_stone_for_its_next_throw()
+    {
+        using var data = CombatWorld.SavedGame(squads: new SquadData(5, SquadType.Catapult, 0, 1));
+        var (w, catapult) = Ranged<UnitCatapult>(data);
+        using var _ = w;
+        catapult.config.PunchCooldown = 0.1f;
+        var raider = w.Raider(catapult.Transform.Position + new Vector3(3f, 0, 3f));
+        raider.movement.Disable();
+        var stones = new List<CatapultStone>();
+        var both = false;
+        Assert.True(w.StepUntil(() =>
+        {
+            stones.Clear();
+            w.Game.Scenes.FindObjectsOfType(stones);
+            both |= stones.Count(s => s.IsFlying) >= 2;
+            return catapult.Shots >= 2;
+        }, 60 * 5), "the catapult did not throw twice");
+        w.Host.StepFrames(1);
+        stones.Clear();
+        w.Game.Scenes.FindObjectsOfType(stones);
+        Assert.True(both || stones.Count(s => s.IsFlying) >= 2, "the second throw waited for the first stone");
+        Assert.True(catapult.HoldsStone || stones.Any(s => s.IsLoadedIn(catapult)) || stones.Count(s => s.IsFlying) >= 2);
+    }
+
+    [Fact]
     public void A_stone_thrown_at_a_raider_that_walks_out_of_the_spot_misses_it_and_one_landing_after_the_wave_hurts_nobody()
     {
         using var data = CombatWorld.SavedGame(squads: new SquadData(5, SquadType.Catapult, 0, 1));
