@@ -146,4 +146,18 @@ public class ShakeAndLooksTests
         Assert.Equal(5, chosen.Select(l => l.SkyboxMaterial?.Horizon).Distinct().Count());
         Assert.Equal(5, chosen.Select(l => l.WaterMaterial).Distinct().Count());
     }
+
+    [Fact]
+    public void A_loaded_level_takes_its_own_look_and_the_next_level_the_next_one()
+    {
+        using var data = Combat.CombatWorld.SavedGame(level: 3);
+        using var w = new Planning.PlanningWorld(data);
+        var looks = LevelVisualsContent.Load(TestContent.Directory);
+        var env = RenderWorld.Of(w.Game).Environment;
+        Assert.Equal("dusk", VisualSettingChanger.Instance!.Applied!.Name);
+        Assert.True(Color.TryParseHex(looks.LevelsVisualSettings[2].SkyboxMaterial!.Horizon, out var dusk));
+        Assert.Equal(dusk, env.SkyHorizonColor);
+        GameC.Instance!.NextLevel();
+        Assert.True(w.StepUntil(() => VisualSettingChanger.Instance!.Applied?.Name == "overcast", 60 * 20), "the next level kept the old look");
+    }
 }

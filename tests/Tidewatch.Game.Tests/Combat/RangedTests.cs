@@ -173,6 +173,7 @@ public class RangedTests
             var hpA = a.Hp;
             var hpB = b.Hp;
             Assert.True(w.StepUntil(() => !flying.IsFlying, 240), "the stone did not land");
+            Assert.True(GameFlow.CameraShaker.Instance!.IsShaking, "the landing did not shake the camera");
             var damage = catapult.config.DamageByTier(0);
             Assert.Equal(hpA - damage, a.Hp);
             Assert.Equal(hpB - damage, b.Hp);
