@@ -103,6 +103,7 @@ public static class Program
             try
             {
                 PlanningRenderBenchmark.Run(ContentDirectory, Console.Out);
+                WaveRenderBenchmark.Run(ContentDirectory, Console.Out);
                 return RenderBenchmark.Run(ContentDirectory, Console.Out);
             }
             catch (DisplayUnavailableException e)

@@ -72,6 +72,12 @@ public class ContentCheckTests
         { "spells/spells.json", "\"layers\": [\"Enemies\"]}", "\"layers\": [\"Enemys\"]}", "spells/spells.json: $.fireball.layers: there is no physics layer named 'Enemys'" },
         { "spells/spells.json", "", null, "spells/spells.json: $: the file is missing" },
         { "ui/spells.json", "\"name\": \"Freeze\"", "\"name\": \"Ice\"", "ui/spells.json: widget 'Bar/Freeze': the game looks for this widget" },
+        // the fighters' state machines, the camera's shakes and the levels' looks
+        { "animations/melee.json", "\"name\": \"punch\"", "\"name\": \"punchy\"", "animations/melee.json: $.clips.attack.events: the strike clip must raise the event 'punch' exactly once" },
+        { "animations/archer.json", "\"loop\": true", "\"looping\": true", "animations/archer.json: $.clips.idle.looping: unknown field" },
+        { "camera/shakes.json", "\"duration\": 0.28", "\"duration\": -1", "camera/shakes.json: $.light.duration: must be above 0 seconds" },
+        { "visuals/levels.json", "\"waterMaterial\": \"waterDusk\"", "\"waterMaterial\": \"waterInk\"", "visuals/levels.json: $.levelsVisualSettings[2].waterMaterial: no material named 'waterInk'" },
+        { "visuals/levels.json", "\"shadowColor\": \"#7a7fa8\"", "\"shadowColor\": \"purple\"", "visuals/levels.json: $.levelsVisualSettings[0].shadowColor: 'purple' is not a colour" },
         // a file no kind of content lives in
         { "levels/extra/level06.json", "", "{}", "levels/extra/level06.json: $: the game reads no file here" },
     };

@@ -11,7 +11,9 @@ namespace Tidewatch.Bench;
 
 /// <summary>
 /// A stress wave on the real content, headless on the manual clock: 300 raiders landing from 12 boats within the
-/// first ten seconds against the largest board filled with melee squads of tiers 3 to 5, for 30 simulated seconds.
+/// first ten seconds against the largest board filled with squads of tiers 3 to 5 (a third of them archers and
+/// catapults, the rest hand-to-hand), for 30 simulated seconds, with arrows, stones, health bars, damage numbers
+/// and coin flights.
 /// Prints the frame time (mean and 99th percentile), where it goes (physics steps, navigation, frame hooks with
 /// routines, the rest), the allocation per frame after the last landing, and how fast a normal first wave runs.
 /// </summary>
@@ -24,12 +26,7 @@ public static class WaveScenario
         private readonly bool start;
         private readonly long[] total;
         private readonly int slot;
-        private static readonly long[] Started = new long[4];
-        private static readonly long[] StartedBytes = new long[4];
-
-        /// <summary>Bytes allocated inside each part, counted while <see cref="CountBytes"/> is set.</summary>
-        public static readonly long[] Bytes = new long[4];
-        public static bool CountBytes;
+        private static readonly long[] Started = new long[8];
 
         public StageClock(Stopwatch watch, long[] total, int slot, bool start)
         {
@@ -44,14 +41,17 @@ public static class WaveScenario
             if (start)
             {
                 Started[slot] = watch.ElapsedTicks;
-                StartedBytes[slot] = GC.GetAllocatedBytesForCurrentThread();
+                AllocatedAtStart[slot] = GC.GetAllocatedBytesForCurrentThread();
+                return;
             }
-            else
-            {
-                total[slot] += watch.ElapsedTicks - Started[slot];
-                if (CountBytes) Bytes[slot] += GC.GetAllocatedBytesForCurrentThread() - StartedBytes[slot];
-            }
+            total[slot] += watch.ElapsedTicks - Started[slot];
+            Allocated[slot] += GC.GetAllocatedBytesForCurrentThread() - AllocatedAtStart[slot];
         }
+
+        private static readonly long[] AllocatedAtStart = new long[8];
+
+        /// <summary>Bytes allocated in each measured part of the frame (reset at the last landing).</summary>
+        public static readonly long[] Allocated = new long[8];
     }
 
     public static void Run(TextWriter output)
@@ -68,6 +68,9 @@ public static class WaveScenario
             var game = host.Game;
             VelmorHelpers.Haptics.hapticsOn = false;
             var soldiers = SceneC.Instance!.SquadsHolder!.squads.Where(s => s.Tile != null).Sum(s => s.Units.Count);
+            var ranged = SceneC.Instance.SquadsHolder.squads.SelectMany(s => s.Units).OfType<Units.FollowZoneUnit>().Count();
+            var shooters = SceneC.Instance.SquadsHolder.squads.SelectMany(s => s.Units).OfType<Units.FollowZoneUnit>().ToList();
+            int Shots() => shooters.Sum(u => u.Exists() ? u.Shots : 0);
 
             var watch = Stopwatch.StartNew();
             var parts = new long[3];
@@ -77,6 +80,14 @@ public static class WaveScenario
             game.AddStageHandler(FrameStage.Tweens, new StageClock(watch, parts, 1, false), -999);
             game.AddStageHandler(FrameStage.PointerEvents, new StageClock(watch, parts, 2, true), int.MaxValue);
             game.AddStageHandler(FrameStage.Tweens, new StageClock(watch, parts, 2, false), -1002);
+            // Where the allocation goes: tweens, animators, and late frame hooks with the drawing's stage.
+            var extra = new long[8];
+            game.AddStageHandler(FrameStage.Tweens, new StageClock(watch, extra, 3, true), -998);
+            game.AddStageHandler(FrameStage.Tweens, new StageClock(watch, extra, 3, false), 99);
+            game.AddStageHandler(FrameStage.Tweens, new StageClock(watch, extra, 4, true), 99);
+            game.AddStageHandler(FrameStage.Tweens, new StageClock(watch, extra, 4, false), 101);
+            game.AddStageHandler(FrameStage.Tweens, new StageClock(watch, extra, 5, true), 101);
+            game.AddStageHandler(FrameStage.Draw, new StageClock(watch, extra, 5, false), int.MaxValue);
 
             var landedBoats = 0;
             Boat.OnAllUnitsLanded += () => landedBoats++;
@@ -98,7 +109,8 @@ public static class WaveScenario
             for (var f = 0; f < frames; f++)
             {
                 // A spell every two seconds, in turn, onto the board's middle, through the launchers as a release does.
-                if (f % 120 == 60)
+                var castNow = f % 120 == 60;
+                if (castNow)
                 {
                     var type = (Spells.SpellType)(casts % 3);
                     var l = holder.GetLauncher(type)!;
@@ -106,10 +118,8 @@ public static class WaveScenario
                     l.ShowPreview(new System.Numerics.Vector2(p.X, p.Y));
                     if (l.Launch()) casts++;
                 }
-                var castNow = f % 120 == 60;
                 var landedBefore = landedBoats;
                 var killedBefore = WavesC.KilledThisRun;
-                StageClock.CountBytes = landedBefore >= 12;
                 var a = GC.GetAllocatedBytesForCurrentThread();
                 var t0 = watch.ElapsedTicks;
                 host.Step();
@@ -117,16 +127,17 @@ public static class WaveScenario
                 total += dt;
                 times[f] = dt * 1000.0 / Stopwatch.Frequency;
                 var allocated = GC.GetAllocatedBytesForCurrentThread() - a;
-                if (castNow)
-                {
-                    allocCastFrames += allocated;
-                    castFrames++;
-                }
                 launched = Math.Max(launched, waves.SpawnedEnemies.Count + (int)WavesC.KilledThisRun);
                 if (landedBefore >= 12)
                 {
+                    if (framesAfterLanding == 0) Array.Clear(StageClock.Allocated);
                     allocAfterLanding += allocated;
                     framesAfterLanding++;
+                    if (castNow)
+                    {
+                        allocCastFrames += allocated;
+                        castFrames++;
+                    }
                     if (WavesC.KilledThisRun == killedBefore)
                     {
                         allocQuiet += allocated;
@@ -137,14 +148,11 @@ public static class WaveScenario
             var sorted = times.OrderBy(x => x).ToArray();
             double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency / frames;
             output.WriteLine($"wave_enemies = {launched}");
-            output.WriteLine($"wave_spell_casts = {casts}");
-            var made = 0;
-            foreach (var t in new[] { Spells.SpellType.Fireball, Spells.SpellType.Arrows, Spells.SpellType.Freeze }) made += ((Spells.BaseLauncher)holder.GetLauncher(t)!).CreatedSpells;
-            output.WriteLine($"wave_spell_objects_made = {made}");
-            output.WriteLine($"wave_arrows_made = {((Spells.SpellArrowsPool)GameC.Instance!.ArrowsPool!).CreatedCount}");
             output.WriteLine($"wave_soldiers = {soldiers}");
             output.WriteLine($"wave_boats_landed = {landedBoats}");
             output.WriteLine($"wave_killed = {WavesC.KilledThisRun}");
+            output.WriteLine($"wave_ranged_soldiers = {ranged}");
+            output.WriteLine($"wave_shots = {Shots()}");
             output.WriteLine($"wave_frame_ms_mean = {times.Average():F3}");
             output.WriteLine($"wave_frame_ms_p99 = {sorted[(int)(frames * 0.99)]:F3}");
             output.WriteLine($"wave_physics_ms_mean = {Ms(parts[0]):F3}");
@@ -152,12 +160,15 @@ public static class WaveScenario
             output.WriteLine($"wave_hooks_and_routines_ms_mean = {Ms(parts[2]):F3}");
             output.WriteLine($"wave_rest_ms_mean = {Ms(total - parts[0] - parts[1] - parts[2]):F3}");
             output.WriteLine($"wave_frames_after_last_landing = {framesAfterLanding}");
+            string[] parts6 = ["physics", "navigation", "hooks_and_routines", "tweens", "animators", "late_and_draw"];
+            for (var k = 0; k < parts6.Length; k++) output.WriteLine($"wave_alloc_{parts6[k]}_bytes_per_frame = {StageClock.Allocated[k] / Math.Max(1, framesAfterLanding)}");
             output.WriteLine($"wave_alloc_bytes_per_frame = {(framesAfterLanding == 0 ? -1 : allocAfterLanding / framesAfterLanding)}");
-            long PerFrame(long b) => framesAfterLanding == 0 ? -1 : b / framesAfterLanding;
-            output.WriteLine($"wave_alloc_physics_bytes_per_frame = {PerFrame(StageClock.Bytes[0])}");
-            output.WriteLine($"wave_alloc_navigation_bytes_per_frame = {PerFrame(StageClock.Bytes[1])}");
-            output.WriteLine($"wave_alloc_hooks_and_routines_bytes_per_frame = {PerFrame(StageClock.Bytes[2])}");
             output.WriteLine($"wave_alloc_bytes_per_frame_without_a_death = {(framesQuiet == 0 ? -1 : allocQuiet / framesQuiet)}");
+            output.WriteLine($"wave_spell_casts = {casts}");
+            var made = 0;
+            foreach (var t in new[] { Spells.SpellType.Fireball, Spells.SpellType.Arrows, Spells.SpellType.Freeze }) made += ((Spells.BaseLauncher)holder.GetLauncher(t)!).CreatedSpells;
+            output.WriteLine($"wave_spell_objects_made = {made}");
+            output.WriteLine($"wave_arrows_made = {((Spells.SpellArrowsPool)GameC.Instance!.ArrowsPool!).CreatedCount}");
             output.WriteLine($"wave_alloc_bytes_per_cast_frame = {(castFrames == 0 ? -1 : allocCastFrames / castFrames)}");
         }
         finally
@@ -228,7 +239,7 @@ public static class WaveScenario
         return dir;
     }
 
-    /// <summary>Level 3 with its first tutorial passed and every tile holding a melee squad of tier 3 to 5.</summary>
+    /// <summary>Level 3 with its first tutorial passed and every tile holding a squad of tier 3 to 5, a third of them ranged.</summary>
     private static void WriteSave(string data)
     {
         Directory.CreateDirectory(data);
@@ -242,7 +253,13 @@ public static class WaveScenario
         foreach (var tile in board["tiles"]!.AsArray())
         {
             var tier = 3 + i % 3;
-            d.Squads.PlacedSquads.Add(new SquadData((int)tile!["index"]!, i % 2 == 0 ? SquadType.Tank : SquadType.Berserk, tier, Units.UnitConfig.UnitsForTier(tier)));
+            // A third of the squads shoot: archers and catapults by turns.
+            var kind = (i % 3) switch
+            {
+                2 => i % 2 == 0 ? SquadType.Archer : SquadType.Catapult,
+                _ => i % 2 == 0 ? SquadType.Tank : SquadType.Berserk,
+            };
+            d.Squads.PlacedSquads.Add(new SquadData((int)tile!["index"]!, kind, tier, Units.UnitConfig.UnitsForTier(tier)));
             i++;
         }
         d.Squads.SquadsBought.Value = i;

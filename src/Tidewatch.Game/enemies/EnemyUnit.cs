@@ -67,6 +67,7 @@ public sealed class EnemyUnit : Component, IDamageable, IHasTriggerInChild
     private Action<int>? onPlanningDissolve;
     private Action<Base>? onFollowingBaseBroken;
     private Action? dissolveNow;
+    private int dissolveAtFrame = -1;
     private bool killSubscribed;
     private bool planningSubscribed;
 
@@ -133,7 +134,13 @@ public sealed class EnemyUnit : Component, IDamageable, IHasTriggerInChild
 
     protected override void Frame()
     {
+        if (dissolveAtFrame >= 0)
+        {
+            if (Time.FrameCount >= dissolveAtFrame) DissolveImmediately();
+            return;
+        }
         movement.Update(Time.DeltaTime);
+        arrowTarget.UpdateAnchor();
         if (!attackRoutine.IsRunning) return;
         var victim = target;
         if (attackRoutine.Step(Time.DeltaTime, animator, victim, config.Damage, config.PunchCooldown)) RaiseDamageableDied(victim!);
@@ -404,8 +411,8 @@ public sealed class EnemyUnit : Component, IDamageable, IHasTriggerInChild
         uiUnit?.SetHealth(0, config.InitialHp);
         uiUnit?.Hide();
         animator?.PlayDeath();
-        dissolveNow ??= DissolveImmediately;
-        SimpleRoutines.WaitForFrames(this, 2, dissolveNow);
+        // Two frames from now; counted by the frame hook, so that a death starts no routine.
+        dissolveAtFrame = Time.FrameCount + 2;
     }
 
     public void DissolveImmediately()

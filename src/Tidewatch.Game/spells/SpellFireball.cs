@@ -5,6 +5,7 @@ using Tidewatch.Platform;
 using Tidewatch.Platform.Audio;
 using Tidewatch.Platform.Rendering;
 using Tidewatch.Platform.Tweening;
+using VelmorHelpers;
 
 namespace Spells;
 
@@ -110,7 +111,8 @@ public sealed class SpellFireball : Spell
         flying = false;
         fireball?.SceneObject.SetActive(false);
         trail?.Stop();
-        CameraShaker.Instance?.ShakeHeavy();
+        if (CameraShakesContent.For(Game).Preset("fireball") is { } preset) CS.Shake(preset);
+        else CS.ShakeHeavy();
         if (particle != null)
         {
             particle.Transform.LocalScale = new Vector3(config!.ImpactRadius / 2.5f);

@@ -80,6 +80,8 @@ public abstract class BasePool<T> : Component, IGamePool where T : Component, IP
 
     public void PushItem(T item)
     {
+        // An item destroyed with its scene (one that floated at a level's root) is gone, not idle.
+        if (!item.Exists()) return;
         ((IPoolable)item).HideToPool(poolParent ?? Transform);
         pool.Enqueue(item);
     }

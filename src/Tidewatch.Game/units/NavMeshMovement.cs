@@ -24,9 +24,8 @@ public sealed class NavMeshMovement
     private bool hasMovingTarget;
     private bool hasRotationTarget;
     private Routine? moveRoutine;
-    // The walk home, stepped by Update: a wait of delayBeforeGoHome, then the walk until the unit is home.
-    private bool goHomeRoutine;
-    private float goHomeWait;
+    // The walk home is stepped by Update (no routine), so that losing a target costs no allocation.
+    private float goHomeWait = -1f;
     private bool goHomeWalking;
     public Vector3 homePos;
     private float delayBeforeGoHome;
@@ -87,7 +86,7 @@ public sealed class NavMeshMovement
 
     public void StartMovement(Transform targetTransform)
     {
-        if (goHomeRoutine) StopGoHome();
+        if (goingHome) StopGoHome();
         target = targetTransform;
         hasMovingTarget = true;
         hasRotationTarget = false;
@@ -116,7 +115,7 @@ public sealed class NavMeshMovement
 
     public void RotateToTarget(Transform targetTransform)
     {
-        if (goHomeRoutine) StopGoHome();
+        if (goingHome) StopGoHome();
         hasMovingTarget = false;
         hasRotationTarget = true;
         target = targetTransform;
@@ -138,7 +137,7 @@ public sealed class NavMeshMovement
     /// <summary>The per-frame step the unit calls.</summary>
     public void Update()
     {
-        if (goHomeRoutine && controller != null) StepGoHome(controller.Time.DeltaTime);
+        if (goingHome) StepGoHome();
         if (hasMovingTarget)
         {
             if (target.Exists()) SetDestination(target!.Position);
@@ -184,30 +183,29 @@ public sealed class NavMeshMovement
     /// <summary>Back to the slot after <c>delayBeforeGoHome</c> seconds of game time; a new target breaks it off.</summary>
     public void GoHome()
     {
-        goHomeRoutine = true;
         goingHome = true;
-        goHomeWalking = false;
         goHomeWait = delayBeforeGoHome;
+        goHomeWalking = false;
     }
 
     private void StopGoHome()
     {
-        goHomeRoutine = false;
-        goHomeWalking = false;
         goingHome = false;
+        goHomeWait = -1f;
+        goHomeWalking = false;
     }
 
-    private void StepGoHome(float dt)
+    /// <summary>Waits the delay in game time, sets off for home (running), and stops running on arrival.</summary>
+    private void StepGoHome()
     {
         if (!goHomeWalking)
         {
-            goHomeWait -= dt;
+            goHomeWait -= controller!.Time.DeltaTime;
             if (goHomeWait > 0f) return;
             goHomeWalking = true;
             if (agent is { IsOnMesh: true }) agent.SetDestination(homePos);
             else if (agent == null) PlaceAt(homePos);
             animator?.OnBeginRun();
-            return;
         }
         if (Vector3.Distance(homePos, l_transform!.Position) > (agent?.StoppingDistance ?? 0f) + StoppingDistanceError) return;
         animator?.OnEndRun();

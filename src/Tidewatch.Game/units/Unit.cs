@@ -27,7 +27,25 @@ public sealed class UnitArrowTarget
     public Transform? target;
     public int align;
 
-    public void RaiseUnitDied() => OnUnitDied?.Invoke();
+    /// <summary>An arrow is on its way to the anchor: from now on the anchor keeps no rotation of its own.</summary>
+    public void Hold(Component arrow)
+    {
+        align++;
+        UpdateAnchor();
+    }
+
+    /// <summary>While arrows have been aimed at it, the anchor stays unturned as its enemy turns.</summary>
+    public void UpdateAnchor()
+    {
+        if (align > 0 && target.Exists()) target!.Rotation = System.Numerics.Quaternion.Identity;
+    }
+
+    public void Release() => align--;
+
+    /// <summary>Its enemy died: arrows in flight towards it let go.</summary>
+    public void OnDie() => OnUnitDied?.Invoke();
+
+    public void RaiseUnitDied() => OnDie();
 }
 
 /// <summary>

@@ -1,123 +1,180 @@
-using System.Numerics;
 using Tidewatch.Platform;
+using Tidewatch.Platform.Animation;
 using Tidewatch.Platform.Routines;
 
 namespace Units;
 
 /// <summary>
-/// The animation driver of soldiers and enemies: a bob while running, a strike swing whose blow lands at its
-/// punch moment, a tip-over at death and a stop while frozen. Drawn procedurally on the model under it.
+/// The animation driver of soldiers and raiders: sets the parameters of the figure's state machine ("run",
+/// "run_speed", "attack", "die", "dead") and hears its clips' events. A strike's blow lands at the punch moment of
+/// its attack clip: <see cref="Attack"/> fires "attack" and completes at the first check after that moment. Only a
+/// strike asked for takes a punch, and only from the attack state it is playing or fading into, so a clip fading
+/// out cannot land a second blow. A figure without a state machine punches on the frame after the strike.
 /// </summary>
 public sealed class UnitAnimator : Component, IUnitAnimator
 {
-    /// <summary>The model the driver moves (a child of the unit).</summary>
-    public Transform? model;
+    public static readonly int RunHash = Animator.StringToHash("run");
+    public static readonly int RunSpeedHash = Animator.StringToHash("run_speed");
+    public static readonly int AttackHash = Animator.StringToHash("attack");
+    public static readonly int DieHash = Animator.StringToHash("die");
+    public static readonly int DeadHash = Animator.StringToHash("dead");
+    public static readonly int AttackSpeedHash = Animator.StringToHash("attack_speed");
+    private static readonly int AttackStateHash = Animator.StringToHash("attack");
 
-    /// <summary>Seconds from the strike's start to its punch moment.</summary>
-    public float swingTime = 0.35f;
+    /// <summary>The figure's state machine (on its rig).</summary>
+    public Animator? animator;
 
-    /// <summary>Seconds the follow-through after the punch takes.</summary>
-    public float followThrough = 0.2f;
+    /// <summary>Seconds from a strike's start to its punch moment; the attack clip is played at the speed that gives it (0 leaves it as made).</summary>
+    public float swingTime;
+
+    /// <summary>Normalised time of the punch event in the attack clip (read from the clip when the driver starts).</summary>
+    public float punchAt = -1f;
+
+    public bool punchTrigger;
+    public bool dieTrigger;
 
     private bool running;
-    private float runSpeed = 1f;
-    private float speed = 1f;
-    private float phase;
-    private bool dead;
-    private float deathTilt;
-    private float swingClock = -1f;
-    private bool punchPassed;
-    private int punchFrame = -1;
+    private bool armed;
+    private int armedFrame = -1;
+    private bool frozen;
     private WaitUntil? attackStep;
 
     public bool IsRunning => running;
-    public bool IsSwinging => swingClock >= 0f;
-    public bool IsFrozen => speed == 0f;
+    public bool IsSwinging => armed;
+    public bool IsFrozen => frozen;
+    public bool IsDead { get; private set; }
 
-    /// <summary>Raised at the punch moment of every swing.</summary>
+    /// <summary>Punch moments taken since the driver was made, for checks.</summary>
+    public int Punches { get; private set; }
+
+    /// <summary>Raised at the punch moment of every strike.</summary>
     public event Action? OnPunch;
 
-    public void OnBeginRun() => running = true;
-    public void OnEndRun() => running = false;
-    public void SetRunSpeed(float value) => runSpeed = value;
-    public void PlayDeath() => dead = true;
+    private bool bound;
+
+    protected override void Created() => Bind();
+
+    protected override void FirstFrame() => Bind();
+
+    /// <summary>Hooks the clips' events; safe to call again after the state machine changed.</summary>
+    public void Bind()
+    {
+        if (animator == null || bound) return;
+        bound = true;
+        animator.SetEventHandler("punch", OnPunchMoment);
+        animator.SetEventHandler("dead", OnDeadMoment);
+        if (punchAt < 0f && animator.Controller is { } c)
+        {
+            foreach (var clip in c.Clips)
+            {
+                if (clip.Name != "attack") continue;
+                foreach (var e in clip.Events)
+                {
+                    if (e.Name == "punch") punchAt = e.NormalizedTime * clip.Length;
+                }
+            }
+        }
+    }
+
+    public void OnBeginRun()
+    {
+        running = true;
+        animator?.SetBool(RunHash, true);
+    }
+
+    public void OnEndRun()
+    {
+        running = false;
+        animator?.SetBool(RunHash, false);
+    }
+
+    public void SetParams(float runSpeed) => animator?.SetFloat(RunSpeedHash, runSpeed);
+
+    public void SetRunSpeed(float value) => SetParams(value);
 
     /// <summary>
-    /// Starts a swing (the "attack" trigger) and returns the step that completes at the first check after its
-    /// punch moment. One step object per driver, reused by every swing.
+    /// Starts a strike (the "attack" trigger) and returns the step that completes at the first check after its punch
+    /// moment. One step object per driver, reused by every strike.
     /// </summary>
     public WaitUntil Attack()
     {
-        swingClock = 0f;
-        punchPassed = false;
-        punchFrame = -1;
-        return attackStep ??= new WaitUntil(() => punchPassed && Time.FrameCount > punchFrame);
+        armed = true;
+        punchTrigger = false;
+        armedFrame = Time.FrameCount;
+        if (animator != null)
+        {
+            Bind();
+            // The clip is played at the pace that brings its punch at the kind's strike time.
+            if (swingTime > 0f && punchAt > 0f) animator.SetFloat(AttackSpeedHash, punchAt / swingTime);
+            animator.SetTrigger(AttackHash);
+        }
+        return attackStep ??= new WaitUntil(PunchCame);
     }
 
-    /// <summary>Breaks off a swing (a stopped strike).</summary>
+    private bool PunchCame()
+    {
+        // Without a state machine the blow lands on the frame after the strike began.
+        if (animator == null && armed && Time.FrameCount > armedFrame) OnPunchMoment();
+        if (!punchTrigger) return false;
+        punchTrigger = false;
+        return true;
+    }
+
+    /// <summary>The strike clip's moment of impact.</summary>
+    public void OnPunchMoment()
+    {
+        if (!armed) return;
+        if (animator != null && !PlayingAttack()) return;
+        armed = false;
+        punchTrigger = true;
+        Punches++;
+        OnPunch?.Invoke();
+    }
+
+    private bool PlayingAttack()
+    {
+        var state = animator!.IsInTransition() ? animator.GetNextStateInfo() : animator.GetCurrentStateInfo();
+        return state.NameHash == AttackStateHash;
+    }
+
+    /// <summary>The death clip's end; nothing reads it.</summary>
+    public void OnDeadMoment() => dieTrigger = true;
+
+    /// <summary>Breaks off a strike: a punch it left behind must not end the next strike at once.</summary>
     public void StopAttack()
     {
-        swingClock = -1f;
-        punchPassed = false;
+        armed = false;
+        punchTrigger = false;
+        animator?.ResetTrigger(AttackHash);
     }
 
-    /// <summary>Animation speed 0: the model stands as it is.</summary>
-    public void Freeze() => speed = 0f;
+    public void Die()
+    {
+        IsDead = true;
+        StopAttack();
+        if (animator == null) return;
+        animator.SetTrigger(DieHash);
+        animator.SetBool(DeadHash, true);
+    }
 
-    /// <summary>Speed 1 again, the "attack" trigger reset and the run flag cleared.</summary>
+    public void PlayDeath() => Die();
+
+    /// <summary>Animation speed 0: the figure stands as it is and its clips raise no events.</summary>
+    public void Freeze()
+    {
+        frozen = true;
+        if (animator != null) animator.Speed = 0f;
+    }
+
+    /// <summary>Speed 1 again, a pending "attack" cleared and the run flag cleared.</summary>
     public void Unfreeze()
     {
-        speed = 1f;
-        StopAttack();
-        running = false;
-    }
-
-    /// <summary>Advances the swing by <paramref name="dt"/> seconds; the frame hook calls it with the frame time.</summary>
-    public void Advance(float dt)
-    {
-        dt *= speed;
-        if (swingClock >= 0f)
+        frozen = false;
+        if (animator != null)
         {
-            swingClock += dt;
-            if (!punchPassed && swingClock >= swingTime)
-            {
-                punchPassed = true;
-                punchFrame = Time.FrameCount;
-                OnPunch?.Invoke();
-            }
-            if (swingClock >= swingTime + followThrough) swingClock = -1f;
+            animator.Speed = 1f;
+            animator.ResetTrigger(AttackHash);
         }
-        if (running) phase += dt * 12f * runSpeed;
-        if (dead) deathTilt = MathF.Min(90f, deathTilt + 360f * dt);
-    }
-
-    protected override void Frame()
-    {
-        Advance(Time.DeltaTime);
-        if (model == null) return;
-        if (dead)
-        {
-            model.LocalPosition = Vector3.Zero;
-            model.LocalRotation = MathUtil.Euler(0, 0, deathTilt);
-            return;
-        }
-        var pitch = 0f;
-        var lift = 0f;
-        if (swingClock >= 0f)
-        {
-            // Wind up leaning back, strike forward at the punch moment, settle back.
-            pitch = swingClock < swingTime
-                ? -18f * (swingClock / swingTime)
-                : -18f + 48f * MathF.Sin(MathF.PI * Math.Clamp((swingClock - swingTime) / followThrough, 0f, 1f));
-        }
-        var sway = 0f;
-        if (running)
-        {
-            lift = MathF.Abs(MathF.Sin(phase)) * 0.08f;
-            pitch += 6f;
-            sway = MathF.Sin(phase) * 6f;
-        }
-        model.LocalPosition = new Vector3(0, lift, 0);
-        model.LocalRotation = MathUtil.Euler(pitch, 0, sway);
+        OnEndRun();
     }
 }

@@ -46,6 +46,22 @@ public sealed class CatapultConfig : UnitConfig
     public float StoneImpactRadius { get; set; }
     public float StoneCapsuleHeight { get; set; }
     public string[] LayerMask { get; set; } = ["Enemies"];
+    private int layerMaskBits = -1;
+
+    /// <summary>The physics layers of <see cref="LayerMask"/> as a mask (names the running game does not know are skipped).</summary>
+    public int LayerMaskBits(Game game)
+    {
+        if (layerMaskBits >= 0) return layerMaskBits;
+        var layers = PhysicsWorld.Of(game).Layers;
+        var mask = 0;
+        foreach (var name in LayerMask)
+        {
+            var l = layers.NameToLayer(name);
+            if (l >= 0) mask |= 1 << l;
+        }
+        layerMaskBits = mask;
+        return mask;
+    }
 
     public override void Validate(ContentErrors errors, string path)
     {
@@ -56,58 +72,5 @@ public sealed class CatapultConfig : UnitConfig
         errors.Check(StoneRotateAngle.Length == 3, $"{path}.stoneRotateAngle", "must be [x, y, z] in turns");
         errors.Check(StoneImpactRadius > 0f, $"{path}.stoneImpactRadius", "must be above 0");
         errors.Check(StoneCapsuleHeight >= 0f, $"{path}.stoneCapsuleHeight", "must not be negative");
-    }
-}
-
-/// <summary>
-/// A unit that keeps the enemies of its squad's follow zone in order of entry. The kinds below strike, shoot and
-/// throw at them once the fighting is built; until then a wave's attack has nobody to fight.
-/// </summary>
-public abstract class FollowZoneUnit : Unit
-{
-    protected readonly List<Transform> unitsInFollowTrigger = new();
-
-    public IReadOnlyList<Transform> EnemiesInReach => unitsInFollowTrigger;
-
-    public override void OnFollowTriggerEnter(Collider other)
-    {
-        if (!unitsInFollowTrigger.Contains(other.Transform)) unitsInFollowTrigger.Add(other.Transform);
-    }
-
-    public override void OnFollowTriggerExit(Collider other) => unitsInFollowTrigger.Remove(other.Transform);
-
-    public override void OnWaveEnd()
-    {
-        unitsInFollowTrigger.Clear();
-        movement.ResetTarget();
-        movement.GoHome();
-    }
-}
-
-/// <summary>The bowman.</summary>
-public sealed class UnitArcher : FollowZoneUnit
-{
-    public ArcherConfig config = null!;
-
-    public override UnitConfig Config => config;
-
-    public override void Init(Squads.ISquad squad, UnitConfig config)
-    {
-        this.config = (ArcherConfig)config;
-        base.Init(squad, config);
-    }
-}
-
-/// <summary>The stone thrower.</summary>
-public sealed class UnitCatapult : FollowZoneUnit
-{
-    public CatapultConfig config = null!;
-
-    public override UnitConfig Config => config;
-
-    public override void Init(Squads.ISquad squad, UnitConfig config)
-    {
-        this.config = (CatapultConfig)config;
-        base.Init(squad, config);
     }
 }

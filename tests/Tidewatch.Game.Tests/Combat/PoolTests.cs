@@ -46,7 +46,7 @@ public class PoolTests
         var again = pool.PopItem(null);
         Assert.Same(f, again);
         again.Show(7, new Vector3(-4, 1, 0), pool);
-        Assert.Equal("7", again.text!.Text);
+        Assert.Equal("-7", again.text!.Text);
         Assert.Equal(1f, again.text.Alpha);
         Assert.Equal(new Vector3(-4, 1, 0), again.Transform.Position);
     }

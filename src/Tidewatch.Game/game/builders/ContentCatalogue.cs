@@ -56,10 +56,13 @@ public static class ContentCatalogue
         new("physics layers", "physics/layers.json", true, (c, f) => c.Guard(f, () => PhysicsLayers.Parse(c.ReadText(f), f))),
         new("materials", "visuals/materials.json", false, (c, f) => _ = c.Models),
         new("tile looks", TileVisualsConfig.File, true, (c, f) => c.Guard(f, () => TileVisualsConfig.Load(c.Directory))),
+        new("level looks", LevelVisualsContent.File, false, CheckLevelLooks),
         new("visual profile", "visuals/*.json", false, (c, f) => c.Guard(f, () => VisualProfile.Parse(f, c.ReadText(f)))),
         new("models", "models/*.json", false, (c, f) => _ = c.Models),
         new("screen layout", "ui/*.json", false, CheckLayout),
         new("navigation", "navigation/*.json", false, (c, f) => c.Guard(f, () => NavigationContentReader.Read(c.ReadBytes(f), f))),
+        new("animations", "animations/*.json", false, CheckAnimations),
+        new("camera shakes", CameraShakesContent.File, false, (c, f) => c.Guard(f, () => CameraShakesContent.Load(c.Directory))),
     ];
 
     /// <summary>The layouts the game builds at start, with the widgets the code looks up.</summary>
@@ -165,6 +168,36 @@ public static class ContentCatalogue
             if (k.Matches(relativePath)) return k;
         }
         return null;
+    }
+
+    private static void CheckLevelLooks(ContentCheck c, string file)
+    {
+        var looks = c.Guard(file, () => LevelVisualsContent.Load(c.Directory));
+        if (looks == null || c.ModelsBroken) return;
+        var errors = new ContentErrors(file);
+        for (var i = 0; i < looks.LevelsVisualSettings.Count; i++) looks.LevelsVisualSettings[i].Validate(errors, $"$.levelsVisualSettings[{i}]", c.Models);
+        foreach (var (path, problem) in errors.Problems) c.Add(file, path, problem);
+    }
+
+    private static void CheckAnimations(ContentCheck c, string file)
+    {
+        Tidewatch.Platform.Animation.AnimatorController controller;
+        try
+        {
+            controller = Tidewatch.Platform.Animation.AnimatorController.Parse(c.ReadText(file), file);
+        }
+        catch (Tidewatch.Platform.Animation.AnimatorContentException e)
+        {
+            // The reader's message is "file: path: problem".
+            var rest = e.Message.StartsWith(file + ": ", StringComparison.Ordinal) ? e.Message[(file.Length + 2)..] : e.Message;
+            var cut = rest.IndexOf(": ", StringComparison.Ordinal);
+            if (cut > 0 && rest.StartsWith('$')) c.Add(file, rest[..cut], rest[(cut + 2)..]);
+            else c.Add(file, "$", rest);
+            return;
+        }
+        var errors = new ContentErrors(file);
+        Looks.FigureLooks.Check(controller, errors);
+        foreach (var (path, problem) in errors.Problems) c.Add(file, path, problem);
     }
 
     private static void CheckSettings(ContentCheck c, string file)

@@ -66,6 +66,9 @@ public static class GameScenes
         new SceneObject(game, "Save").AddComponent<SaveLoadSystem>();
         var pools = new SceneObject(game, "Pools");
         pools.AddComponent<VelmorHelpers.PoolManager>();
+        pools.AddComponent<CoinsAnimator>();
+        pools.AddComponent<AddTextC>();
+        pools.AddComponent<Looks.CoinFlightsKeeper>();
         var damageFigures = pools.AddComponent<Units.DamagePerfectsPool>(p => p.template = game.Templates.Register<Units.DamagePerfect>("damage figure", Units.DamagePerfect.Build));
         var arrows = SpellsBuilder.BuildArrowsPool(game, pools);
         new SceneObject(game, "Game").AddComponent<GameC>(g =>
@@ -82,6 +85,7 @@ public static class GameScenes
         feedback.AddComponent<Looks.GameSounds>();
         feedback.AddComponent<Looks.GameHaptics>();
         feedback.AddComponent<Looks.MusicDirector>();
+        VisualSettingChanger.Create(game);
         var menu = new SceneObject(game, "Menu").AddComponent<UI.MenuUI>();
         menu.CreateCameraArea();
         UI.MenuScreens.Build(game, menu, new UI.ScreenTexts(settings.ScoreFormat, settings.LevelFormat, settings.WaveFormat));
@@ -114,7 +118,6 @@ public static class GameScenes
         var (bases, waves) = Looks.CombatBuilder.Build(game, root.Transform, board, wavesContent, enemies);
         var island = board.Island.Select(p => new System.Numerics.Vector2(p[0], p[1])).ToList();
         var spells = SpellsBuilder.Build(game, root.Transform, island, spellsContent, spellsOfBoard);
-        if (!built.Camera.SceneObject.GetComponent<CameraShaker>().Exists()) built.Camera.SceneObject.AddComponent<CameraShaker>();
         var pointer = new SceneObject(game, "Tutorial Pointer", root.Transform).AddComponent<Tutorial.TutorialPointer>();
         var firstTutorial = new SceneObject(game, "First Tutorial", root.Transform).AddComponent<Tutorial.FTutorial>();
         root.AddComponent<SceneC>(s =>

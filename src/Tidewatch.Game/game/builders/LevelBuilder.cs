@@ -283,7 +283,9 @@ public static class LevelBuilder
         var models = game.Service<ModelLibrary>();
         var modelName = kind.ToString().ToLowerInvariant();
         var holder = new SceneObject(game, "Model", o.Transform);
-        if (models.TryGetModel(modelName, out _))
+        // A figure of parts that its clips move; the plain model where the figure models are missing.
+        var figure = FigureLooks.Build(game, kind, holder.Transform);
+        if (figure == null && models.TryGetModel(modelName, out _))
         {
             var model = models.CreateObject(game, modelName, holder.Transform, "Body");
             model.Transform.LocalRotation = Quaternion.Identity;
@@ -291,9 +293,12 @@ public static class LevelBuilder
         var look = o.AddComponent<TierLook>();
         look.kind = kind;
         look.model = holder.Transform;
+        look.head = figure?.Head;
+        look.body = figure?.Body;
+        look.meshes = figure?.Reskiner;
         unit.reskiner = look;
         var animator = o.AddComponent<UnitAnimator>();
-        animator.model = holder.Transform;
+        animator.animator = figure?.Animator;
         unit.animator = animator;
         CombatBuilder.DressSoldier(game, unit, holder.Transform, animator);
         if (unit is UnitMelee melee)
@@ -306,6 +311,7 @@ public static class LevelBuilder
             reach.AddComponent<TriggerInChild>(f => f.triggerNumber = 0);
             melee.attackTrigger = sphere;
         }
+        RangedBuilder.AttachToUnit(unit, figure?.Weapon);
         LevelEffects.AttachToUnit(unit);
         return unit;
     }
@@ -318,12 +324,15 @@ public static class LevelBuilder
         var pivot = new SceneObject(game, "Camera Pivot", root).Transform;
         pivot.LocalPosition = new Vector3(rig.Pivot[0], rig.Pivot[1], rig.Pivot[2]);
         pivot.LocalRotation = MathUtil.Euler(0, rig.Yaw, 0);
-        var camObject = new SceneObject(game, "Main Camera", pivot) { Tag = Camera.MainCameraTag };
+        // The shake has a node of its own between the pivot and the camera, so that zoom and shake never meet.
+        var shaker = GameFlow.CameraShaker.Create(game, pivot);
+        var camObject = new SceneObject(game, "Main Camera", shaker.Transform) { Tag = Camera.MainCameraTag };
         camObject.Transform.LocalPosition = new Vector3(0, rig.Height, -rig.Distance);
         camObject.Transform.LocalRotation = MathUtil.LookRotation(new Vector3(0, -rig.Height, rig.Distance));
         var camera = camObject.AddComponent<Camera>();
         camera.FieldOfView = 40f;
         camera.FarClip = 400f;
+        shaker.cam = camera;
         return (pivot, camera);
     }
 }

@@ -1,87 +1,174 @@
 using System.Numerics;
+using System.Text.Json.Serialization;
 using Tidewatch.Platform;
+using Tidewatch.Platform.Content;
 using Tidewatch.Platform.Noise;
 using Tidewatch.Platform.Rendering;
 using VelmorHelpers;
 
 namespace GameFlow;
 
-/// <summary>One strength of shake: sideways, vertical and field-of-view amounts, its length and noise speed.</summary>
-public sealed record ShakePreset(Vector3 Amount, float Duration = 1f, float Speed = 10f, bool DeltaMovement = true)
+/// <summary>The shakes of content/camera/shakes.json: the three strengths and the named presets (landings, stones, spells).</summary>
+public sealed class CameraShakesContent : IValidatedContent
 {
-    /// <summary>The strength over the shake's normalised time: an ease in and out from 1 to 0.</summary>
-    public static float Curve(float t)
+    public const string File = "camera/shakes.json";
+
+    public CameraShakePreset Light { get; set; } = new() { amountValues = [0.12f, 0.12f, 0.4f], duration = 0.25f, speed = 22f };
+    public CameraShakePreset Medium { get; set; } = new() { amountValues = [0.25f, 0.25f, 0.8f], duration = 0.4f, speed = 18f };
+    public CameraShakePreset Heavy { get; set; } = new() { amountValues = [0.5f, 0.5f, 1.6f], duration = 0.6f, speed = 15f };
+    public Dictionary<string, CameraShakePreset> Presets { get; set; } = new(StringComparer.Ordinal);
+
+    public void Validate(ContentErrors errors, string path)
     {
-        t = Math.Clamp(t, 0f, 1f);
-        var s = t * t * (3f - 2f * t);
-        return 1f - s;
+        Light.Validate(errors, $"{path}.light");
+        Medium.Validate(errors, $"{path}.medium");
+        Heavy.Validate(errors, $"{path}.heavy");
+        foreach (var (name, preset) in Presets) preset.Validate(errors, $"{path}.presets.{name}");
     }
+
+    public static CameraShakesContent Load(string contentDirectory) => ContentLoader.Load(contentDirectory, File, ShakesJson.Default.CameraShakesContent);
+
+    /// <summary>The level's shakes, read once per game; a broken file is logged and the built-in strengths stand in.</summary>
+    public static CameraShakesContent For(Game game)
+    {
+        var cache = loaded.Get(game);
+        if (cache != null) return cache;
+        try
+        {
+            cache = Load(game.ContentDirectory);
+        }
+        catch (ContentException e)
+        {
+            game.Log.Error($"{e.Message}; the camera shakes with its built-in strengths");
+            cache = new CameraShakesContent();
+        }
+        loaded.Set(game, cache);
+        return cache;
+    }
+
+    private static readonly ClassWide<CameraShakesContent?> loaded = new();
+
+    public CameraShakePreset? Preset(string name) => Presets.TryGetValue(name, out var p) ? p : null;
 }
 
-/// <summary>
-/// Shakes the level camera it sits on with smooth noise: each frame's offset replaces the last one, so the camera
-/// ends where it started. A new shake replaces a running one. Runs on game time.
-/// </summary>
-public sealed class CameraShaker : SceneSingleton<CameraShaker>
-{
-    public ShakePreset light = new(new Vector3(0.25f, 0.25f, 0.6f), 0.35f, 18f);
-    public ShakePreset medium = new(new Vector3(0.5f, 0.5f, 1.2f), 0.5f, 16f);
-    public ShakePreset heavy = new(new Vector3(0.9f, 0.9f, 2.5f), 0.7f, 14f);
+// Read with the content loader's options (ContentLoader), never with options of its own.
+[JsonSerializable(typeof(CameraShakesContent))]
+internal sealed partial class ShakesJson : JsonSerializerContext;
 
-    private ShakePreset? current;
+/// <summary>
+/// The camera's shake: a noise-driven offset of its own node (between the camera pivot and the camera, so the
+/// camera's zoom and the shake never move the same transform) and of the field of view. A new shake replaces a
+/// running one (its offset taken off first). With <c>deltaMovement</c> each frame's offset replaces the last one;
+/// without it the offsets add up, and the node goes back to its rest place when the shake ends either way.
+/// </summary>
+public sealed class CameraShaker : SceneSingleton<CameraShaker>, ICameraShaker
+{
+    public CameraShakePreset light = new();
+    public CameraShakePreset medium = new();
+    public CameraShakePreset heavy = new();
+    public Camera? cam;
+
     private float time;
     private Vector3 lastPos;
+    private Vector3 nextPos;
     private float lastFoV;
-    private Camera? cam;
+    private float nextFoV;
+    private Vector3 restPosition;
+    private CameraShakePreset? currentShakePreset;
 
     public bool IsShaking => time > 0f;
+    public Vector3 Offset => Transform.LocalPosition - restPosition;
+    public float FieldOfViewOffset => lastFoV;
+
+    /// <summary>This frame's offset from the noise (in the node's parent space).</summary>
+    public Vector3 FrameOffset => lastPos;
 
     protected override void Created()
     {
         base.Created();
-        cam = SceneObject.GetComponent<Camera>();
+        restPosition = Transform.LocalPosition;
+        CS.Register(this);
     }
+
+    protected override void Destroyed() => CS.Register(null, this);
 
     public void ShakeLight() => Shake(light);
     public void ShakeMedium() => Shake(medium);
     public void ShakeHeavy() => Shake(heavy);
 
-    public void Shake(ShakePreset preset)
+    public void Shake(CameraShakePreset preset)
     {
         ResetCamera();
-        current = preset;
-        time = preset.Duration;
+        currentShakePreset = preset;
+        time = preset.duration;
     }
 
     protected override void LateFrame()
     {
-        if (time <= 0f || current == null) return;
+        if (time <= 0f || currentShakePreset == null) return;
+        var p = currentShakePreset;
         time -= Time.DeltaTime;
         if (time <= 0f)
         {
             ResetCamera();
             return;
         }
-        var s = current.Speed;
-        var k = ShakePreset.Curve(1f - time / current.Duration);
-        var x = current.Amount.X * (PerlinNoise.Sample(time * s, time * s * 2f) - 0.5f);
-        var y = current.Amount.Y * (PerlinNoise.Sample(time * s * 2f, time * s) - 0.5f);
-        var next = new Vector3(x * k, y * k, 0f);
-        var fov = current.Amount.Z * (PerlinNoise.Sample(time * s * 2f, time * s * 2f) - 0.5f) * k;
-        if (cam != null) cam.FieldOfView += fov - lastFoV;
-        Translate(current.DeltaMovement ? next - lastPos : next);
-        lastPos = next;
-        lastFoV = fov;
+        var s = p.speed;
+        var k = p.Strength(1f - time / p.duration);
+        var amount = p.amount;
+        var x = amount.X * (PerlinNoise.Sample(time * s, time * s * 2f) - 0.5f);
+        var y = amount.Y * (PerlinNoise.Sample(time * s * 2f, time * s) - 0.5f);
+        // The offset runs along the camera's own right and up, brought into the node's parent space.
+        var view = cam != null ? cam.Transform.Rotation : Transform.Rotation;
+        var parent = Transform.Parent != null ? Transform.Parent.Rotation : Quaternion.Identity;
+        var toLocal = Quaternion.Conjugate(parent) * view;
+        nextPos = Vector3.Transform(new Vector3(x * k, y * k, 0f), toLocal);
+        nextFoV = amount.Z * (PerlinNoise.Sample(time * s * 2f, time * s * 2f) - 0.5f) * k;
+        if (cam != null) cam.FieldOfView += nextFoV - lastFoV;
+        Transform.LocalPosition += p.deltaMovement ? nextPos - lastPos : nextPos;
+        lastPos = nextPos;
+        lastFoV = nextFoV;
     }
 
-    private void Translate(Vector3 local) => Transform.LocalPosition += Vector3.Transform(local, Transform.LocalRotation);
-
+    /// <summary>Takes the shake off: the node back at its rest place, the field of view back by its offset.</summary>
     private void ResetCamera()
     {
-        if (current is { DeltaMovement: true }) Translate(-lastPos);
+        Transform.LocalPosition = restPosition;
         if (cam != null) cam.FieldOfView -= lastFoV;
-        lastPos = Vector3.Zero;
-        lastFoV = 0f;
+        lastFoV = nextFoV = 0f;
+        lastPos = nextPos = Vector3.Zero;
         time = 0f;
     }
+
+    /// <summary>The shake node of a camera rig under <paramref name="pivot"/>, with the level's shakes from content.</summary>
+    public static CameraShaker Create(Game game, Transform pivot)
+    {
+        var shakes = CameraShakesContent.For(game);
+        return new SceneObject(game, "Camera Shake", pivot).AddComponent<CameraShaker>(s =>
+        {
+            s.light = shakes.Light;
+            s.medium = shakes.Medium;
+            s.heavy = shakes.Heavy;
+        });
+    }
+}
+
+/// <summary>Shakes the camera when played: with its own preset, or one of the three strengths.</summary>
+public sealed class ShakeCamera : Component, Units.IFeedbackPlayer
+{
+    public CameraShakePreset? customPreset;
+
+    public void Init() { }
+
+    public void Play() => Shake();
+
+    public void Shake()
+    {
+        if (customPreset != null) CS.Shake(customPreset);
+        else CS.ShakeMedium();
+    }
+
+    public void ShakeLight() => CS.ShakeLight();
+    public void ShakeMedium() => CS.ShakeMedium();
+    public void ShakeHeavy() => CS.ShakeHeavy();
 }

@@ -31,6 +31,8 @@ public static class CombatBuilder
             PoolManager.Instance?.CreatePool(config.DissolveParticleTemplate, 48);
         }
         var wavesC = BuildWaves(game, root, waves, enemies);
+        RangedBuilder.Build(game, root, board);
+        CoinFlightsKeeper.WarmFor(waves, enemies);
         return (bases, wavesC);
     }
 
@@ -71,6 +73,7 @@ public static class CombatBuilder
             var flicker = o.AddComponent<ModelFlicker>();
             flicker.renderers = Renderers(modelHolder.SceneObject);
             flicker.flash = new Color(1f, 0.45f, 0.3f, 1f);
+            flicker.Prepare();
             b.flicker = flicker;
             b.healthBar = HPBar.Create(game, o.Transform, 5.1f, 2.2f, alwaysShown: true);
             var dust = EffectPlayer.Create(game, o.Transform, "Rubble", new Color(0.45f, 0.38f, 0.32f), new Color(0.2f, 0.18f, 0.16f), 40, 4.5f, 0.35f, 1.4f, 1f, null, detach: false);
@@ -250,25 +253,28 @@ public static class CombatBuilder
 
         var modelHolder = new SceneObject(game, "Model", o.Transform).Transform;
         var models = game.Service<ModelLibrary>();
-        if (models.TryGetModel(config.Model, out _))
+        var figure = config.Model == "raider" ? FigureLooks.Build(game, null, modelHolder) : null;
+        if (figure != null) figure.Rig.LocalScale = new Vector3(1.2f * config.Scale);
+        else if (models.TryGetModel(config.Model, out _))
         {
             var model = models.CreateObject(game, config.Model, modelHolder, "Body");
             model.Transform.LocalScale = new Vector3(1.2f * config.Scale);
         }
-        var sash = new SceneObject(game, "Sash", modelHolder).AddComponent<MeshRenderer>();
-        sash.Transform.LocalPosition = new Vector3(0, 0.62f * config.Scale, 0);
-        sash.Mesh = MeshLibrary.Box(new Vector3(0.5f, 0.09f, 0.32f) * config.Scale);
+        // The sash is tied round the body and moves with it.
+        var sash = new SceneObject(game, "Sash", figure?.Body ?? modelHolder).AddComponent<MeshRenderer>();
+        sash.Transform.LocalPosition = figure != null ? new Vector3(0, 0.26f, 0) : new Vector3(0, 0.62f * config.Scale, 0);
+        sash.Mesh = MeshLibrary.Box(figure != null ? new Vector3(0.5f, 0.09f, 0.32f) : new Vector3(0.5f, 0.09f, 0.32f) * config.Scale);
         sash.SharedMaterial = LookMaterials.Lit(game, config.TintColor);
         var renderers = Renderers(modelHolder.SceneObject);
-        // Each body part gets its own material now, so that the first flash or frost does not make one mid-fight.
-        foreach (var r in renderers) r.OwnMaterial(0);
+        // The parts keep their shared materials (the flash swaps in shared glowing copies), so that raiders draw together.
 
         var animator = o.AddComponent<UnitAnimator>();
-        animator.model = modelHolder;
+        animator.animator = figure?.Animator;
         animator.swingTime = config.SwingTime;
         enemy.animator = animator;
         var flicker = o.AddComponent<ModelFlicker>();
         flicker.renderers = renderers;
+        flicker.Prepare();
         enemy.flicker = flicker;
         enemy.freezeVisualizer.renderers = renderers;
         var ice = EffectPlayer.Create(game, o.Transform, "Ice", new Color(0.75f, 0.92f, 1f), new Color(0.55f, 0.8f, 1f), 14, 0.6f, 0.16f, 3f, 0f, null, detach: false);
@@ -279,6 +285,9 @@ public static class CombatBuilder
         var feedback = new SceneObject(game, "Damage Figures", o.Transform).Transform;
         feedback.LocalPosition = new Vector3(0, 1.9f * config.Scale, 0);
         enemy.damageFeedbackPos = feedback;
+        var anchor = new SceneObject(game, "Arrow Anchor", o.Transform).Transform;
+        anchor.LocalPosition = new Vector3(0, 0.75f * config.Scale, 0);
+        enemy.arrowTarget.target = anchor;
 
         var splash = EffectPlayer.Create(game, o.Transform, "Landing Splash", new Color(0.85f, 0.93f, 1f), new Color(0.75f, 0.68f, 0.5f), 10, 2.5f, 0.14f, 0.6f, 1f, SoundSynth.Tap, detach: true);
         splash.volume = 0.4f;
@@ -287,7 +296,10 @@ public static class CombatBuilder
         var coins = EffectPlayer.Create(game, o.Transform, "Coin Burst", new Color(1f, 0.85f, 0.2f), new Color(1f, 0.65f, 0.1f), 8 + config.CoinsOnDeath, 4f, 0.16f, 0.9f, 1.2f, SoundSynth.Coin, detach: true);
         coins.Transform.LocalPosition = new Vector3(0, 0.8f, 0);
         coins.volume = 0.6f;
-        enemy.coinsVFX = coins;
+        var reward = o.AddComponent<CoinReward>();
+        reward.sparks = coins;
+        reward.coins = config.CoinsOnDeath;
+        enemy.coinsVFX = reward;
         var sparks = EffectPlayer.Create(game, o.Transform, "Hit Sparks", new Color(1f, 0.95f, 0.7f), new Color(0.9f, 0.3f, 0.2f), 5, 3f, 0.09f, 0.3f, 0.5f, SoundSynth.Hit, detach: false);
         sparks.Transform.LocalPosition = new Vector3(0, 0.8f * config.Scale, 0);
         sparks.volume = 0.45f;
@@ -295,7 +307,9 @@ public static class CombatBuilder
         if (config.Scale >= 1.3f)
         {
             enemy.shakeCamera = true;
-            enemy.shakePreset = o.AddComponent<CameraShakePreset>();
+            var shake = o.AddComponent<GameFlow.ShakeCamera>();
+            shake.customPreset = GameFlow.CameraShakesContent.For(game).Preset("landing");
+            enemy.shakePreset = shake;
         }
         enemy.dissolveParticlePos = modelHolder;
         enemy.dissolveParticleScale = config.Scale;

@@ -7,17 +7,52 @@ using Units;
 
 namespace Looks;
 
-/// <summary>The hit flash of a whole model: every part's emission flares and fades.</summary>
+/// <summary>
+/// The hit flash of a whole model: every part's emission flares and fades. The flash steps through a few shared
+/// glowing copies of each part's material, made once for the game, so that figures that are not flashing keep
+/// drawing together with their kind and a hit makes no material.
+/// </summary>
 public sealed class ModelFlicker : Component, IUnitFlicker
 {
+    private const int Levels = 6;
     private static readonly int EmissionId = Material.PropertyToId(Material.EmissionColorProperty);
+    private static readonly ClassWide<Dictionary<(Material, Color), Material[]>> palettes = new(() => new Dictionary<(Material, Color), Material[]>());
+
     public List<MeshRenderer> renderers = new();
     public Color flash = new(0.9f, 0.25f, 0.2f, 1f);
     public float duration = 0.2f;
+    private Material[] bases = [];
+    private Material[][] glows = [];
     private float clock = -1f;
+    private int shownLevel;
     private Action? onComplete;
 
     public bool IsFlicking => clock >= 0f;
+
+    /// <summary>Keeps every part's material and makes (or finds) its glowing steps; the builder calls it once.</summary>
+    public void Prepare()
+    {
+        var cache = palettes.Get(Game);
+        bases = new Material[renderers.Count];
+        glows = new Material[renderers.Count][];
+        for (var i = 0; i < renderers.Count; i++)
+        {
+            var m = renderers[i].SharedMaterial ?? new Material("plain");
+            bases[i] = m;
+            if (!cache.TryGetValue((m, flash), out var steps))
+            {
+                steps = new Material[Levels];
+                for (var l = 0; l < Levels; l++)
+                {
+                    var k = (l + 1f) / Levels;
+                    steps[l] = new Material(m);
+                    steps[l].SetColor(EmissionId, new Color(flash.R * k, flash.G * k, flash.B * k, 1f));
+                }
+                cache[(m, flash)] = steps;
+            }
+            glows[i] = steps;
+        }
+    }
 
     public void Init() { }
 
@@ -50,10 +85,14 @@ public sealed class ModelFlicker : Component, IUnitFlicker
 
     private void Apply(float k)
     {
-        var c = new Color(flash.R * k, flash.G * k, flash.B * k, 1f);
+        if (bases.Length != renderers.Count) Prepare();
+        var level = (int)MathF.Ceiling(k * Levels);
+        if (level == shownLevel) return;
+        shownLevel = level;
         for (var i = 0; i < renderers.Count; i++)
         {
-            if (renderers[i].Exists()) renderers[i].OwnMaterial(0).SetColor(EmissionId, c);
+            if (!renderers[i].Exists()) continue;
+            renderers[i].SharedMaterial = level == 0 ? bases[i] : glows[i][level - 1];
         }
     }
 }
@@ -160,23 +199,6 @@ public sealed class OneShotEffect : VelmorHelpers.PoolObject
         emitted = false;
         if (IsPooled) Destroy();
         else SceneObject.Destroy(SceneObject);
-    }
-}
-
-/// <summary>The camera shake of a heavy landing: a short shake of the main camera's aim.</summary>
-public sealed class CameraShakePreset : Component, IFeedbackPlayer
-{
-    public float duration = 0.25f;
-    public float strength = 1.2f;
-    public int vibrato = 14;
-
-    public void Init() { }
-
-    public void Play()
-    {
-        var cam = Camera.Main(Game);
-        if (cam == null) return;
-        cam.Transform.ShakeRotation(duration, new Vector3(strength, strength, 0f), vibrato);
     }
 }
 

@@ -14,7 +14,15 @@ public sealed class TierLook : Component, IUnitReskiner
 {
     public SquadType kind;
     public Transform? model;
+
+    /// <summary>The figure's head and body: the decorations ride on them as the figure moves.</summary>
+    public Transform? head;
+    public Transform? body;
+
+    /// <summary>The body and weapon meshes of the tier's pair, swapped first.</summary>
+    public MeshReskiner? meshes;
     private SceneObject? decorations;
+    private readonly List<SceneObject> decorationParts = new();
     private int shownTier = -1;
 
     private static readonly Color[] TierColors =
@@ -27,9 +35,12 @@ public sealed class TierLook : Component, IUnitReskiner
 
     public void ReskinByTier(int tier)
     {
+        meshes?.ReskinByTier(tier);
         if (tier == shownTier || model == null) return;
         shownTier = tier;
         if (decorations != null) SceneObject.Destroy(decorations);
+        foreach (var part in decorationParts) SceneObject.Destroy(part);
+        decorationParts.Clear();
         decorations = new SceneObject(Game, "Tier Look", model);
         var scale = 1.2f + 0.06f * tier;
         model.LocalScale = new Vector3(scale);
@@ -58,8 +69,17 @@ public sealed class TierLook : Component, IUnitReskiner
 
     private MeshRenderer Part(string name, Mesh mesh, Vector3 localPosition, Color color)
     {
-        var o = new SceneObject(Game, name, decorations!.Transform);
+        // On a figure of parts, what sits on the head moves with the head and the rest with the body.
+        var onHead = name is "Crest" or "Crown";
+        var carrier = onHead ? head : body;
+        var o = new SceneObject(Game, name, carrier ?? decorations!.Transform);
+        if (carrier != null) o.Transform.SetParent(decorations!.Transform, keepWorldValues: false);
         o.Transform.LocalPosition = localPosition;
+        if (carrier != null)
+        {
+            o.Transform.SetParent(carrier, keepWorldValues: true);
+            decorationParts.Add(o);
+        }
         var r = o.AddComponent<MeshRenderer>();
         r.Mesh = mesh;
         r.SharedMaterial = LookMaterials.Lit(Game, color);

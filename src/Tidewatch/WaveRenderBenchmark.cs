@@ -1,0 +1,123 @@
+using System.Diagnostics;
+using System.Numerics;
+using GameFlow;
+using Save;
+using Squads;
+using Tidewatch.Platform;
+using Tidewatch.Platform.Desktop;
+using Tidewatch.Platform.Rendering;
+using VelmorHelpers;
+using Waves;
+
+namespace Tidewatch;
+
+/// <summary>
+/// A typical wave in the window: the first level's board with 8 squads (hand-to-hand, archers and catapults) in
+/// the attack, 40 raiders fighting them, with arrows, stones, damage numbers, health bars and one coin burst,
+/// drawn at 1280x720, render scale 1, shadows on. Prints the median and 95th percentile of the whole frame.
+/// Runs on a data folder of its own that it removes afterwards.
+/// </summary>
+internal static class WaveRenderBenchmark
+{
+    private const int MeasuredFrames = 240;
+    private const int Raiders = 40;
+
+    private static readonly SquadData[] Board =
+    [
+        new(1, SquadType.Tank, 2, 2), new(2, SquadType.Archer, 2, 2), new(4, SquadType.Berserk, 2, 2), new(5, SquadType.Catapult, 1, 2),
+        new(6, SquadType.Archer, 3, 3), new(7, SquadType.Tank, 1, 2), new(9, SquadType.Catapult, 2, 2), new(10, SquadType.Berserk, 3, 3),
+    ];
+
+    public static void Run(string contentDirectory, TextWriter output)
+    {
+        var data = Directory.CreateTempSubdirectory("tidewatch-bench-wave-");
+        try
+        {
+            WriteSave(data.FullName);
+            using var backend = new DesktopBackend(new DesktopOptions { Width = 1280, Height = 720, VSync = false, Audio = false });
+            using var game = new Game(new GameOptions
+            {
+                BuildList = GameScenes.CreateBuildList(contentDirectory, new FlowOptions()),
+                ContentDirectory = contentDirectory,
+                DataDirectory = data.FullName,
+                Backend = backend,
+                Seed = 1,
+            });
+            using var uiLayer = new Platform.Desktop.Ui.UiLayer();
+            backend.AddLayer(uiLayer);
+            backend.Open(game);
+            game.Start();
+            for (var i = 0; i < 600 && !(GameC.Instance is { IsPlanning: true } && SceneC.Instance?.TapManager is { Enabled: true }); i++) game.Step(1f / 60f);
+            var scene = SceneC.Instance ?? throw new InvalidOperationException("the first level did not load");
+            var pipeline = RenderWorld.Of(game).Pipeline;
+            pipeline.RenderScale = 1f;
+            pipeline.ShadowsEnabled = true;
+            scene.StartAttack();
+            foreach (var wave in scene.WavesC!.waves) wave.StopAttack();
+            // Tough raiders, so that the fight lasts the whole measurement.
+            var config = EnemiesContent.Load(contentDirectory).Enemies["raider"];
+            config.InitialHp = 4000;
+            var template = game.Templates.Get<EnemyUnit>("enemy.raider");
+            var centre = Vector3.Zero;
+            foreach (var s in scene.SquadsHolder!.squads) centre += s.Transform.Position;
+            centre /= Math.Max(1, scene.SquadsHolder.squads.Count);
+            for (var i = 0; i < Raiders; i++)
+            {
+                var a = i * MathF.PI * 2f / Raiders;
+                var at = centre + new Vector3(MathF.Cos(a) * 4.5f, 0, MathF.Sin(a) * 3.5f);
+                var e = template.CreateCopy(at, Quaternion.Identity, scene.Transform);
+                e.Init(config);
+                e.Land(static () => { });
+            }
+            for (var i = 0; i < 90; i++) game.Step(1f / 60f);
+            var cam = Camera.Main(game);
+            if (cam != null && CoinsAnimator.Instance is { } coins)
+            {
+                var s = cam.WorldToScreenPoint(centre);
+                coins.Animate(new Vector2(s.X, s.Y), null);
+            }
+            var times = new double[MeasuredFrames];
+            var sw = new Stopwatch();
+            var cpuBefore = CpuClock.ProcessMilliseconds();
+            for (var i = 0; i < MeasuredFrames; i++)
+            {
+                sw.Restart();
+                game.Step(1f / 60f);
+                times[i] = sw.Elapsed.TotalMilliseconds;
+            }
+            var cpu = (CpuClock.ProcessMilliseconds() - cpuBefore) / MeasuredFrames;
+            var alive = scene.WavesC.SpawnedEnemies.Count;
+            Array.Sort(times);
+            var stats = RenderWorld.Of(game).LastFrame;
+            output.WriteLine($"render_wave_ms = {times[MeasuredFrames / 2]:F2}");
+            output.WriteLine($"render_wave_p95_ms = {times[MeasuredFrames * 95 / 100]:F2}");
+            output.WriteLine($"render_wave_process_cpu_ms = {cpu:F1}");
+            output.WriteLine($"render_wave_raiders_alive_at_end = {alive}");
+            output.WriteLine($"render_wave_triangles = {stats.Triangles}");
+            output.WriteLine($"render_wave_draw_calls = {stats.DrawCalls}");
+        }
+        finally
+        {
+            try
+            {
+                data.Delete(true);
+            }
+            catch (IOException)
+            {
+                // A leftover temporary folder is harmless.
+            }
+        }
+    }
+
+    private static void WriteSave(string data)
+    {
+        var d = new SaveLoadData();
+        d.Tutorial.FPPassed.Value = true;
+        d.Tutorial.SPPassed.Value = true;
+        d.Progress.Level.Value = 1;
+        d.Progress.Wave.Value = 1;
+        foreach (var s in Board) d.Squads.PlacedSquads.Add(s);
+        d.Squads.SquadsBought.Value = Board.Length;
+        File.WriteAllBytes(Path.Combine(data, BinaryFileStrategy.FileName), SaveFileFormat.Write(SaveSnapshot.Take(d)));
+    }
+}

@@ -1,0 +1,160 @@
+using System.Numerics;
+using GameFlow;
+using Squads;
+using Tidewatch.Game.Tests.Planning;
+using Tidewatch.Game.Tests.Save;
+using Tidewatch.Platform;
+using Units;
+using VelmorHelpers;
+
+namespace Tidewatch.Game.Tests.Combat;
+
+public class FightLooksTests
+{
+    private static (World World, HPBar Bar) Bar()
+    {
+        var w = new World();
+        var owner = w.Make("Fighter");
+        var bar = HPBar.Create(w.Game, owner.Transform, 1.8f, 0.8f);
+        bar.hideDelay = 1f;
+        return (w, bar);
+    }
+
+    [Fact]
+    public void A_bar_is_hidden_at_full_health_shows_the_health_on_a_hit_and_slides_to_its_share()
+    {
+        var (w, bar) = Bar();
+        using var _ = w;
+        w.Step(3);
+        Assert.False(bar.IsVisible);
+        bar.SmoothSetHP(30, 120);
+        Assert.Equal("30", bar.Number);
+        w.Step(30);
+        Assert.True(bar.IsVisible);
+        Assert.Equal(0.25f, bar.Shown, 3);
+    }
+
+    [Fact]
+    public void Two_hits_within_the_delay_hide_the_bar_a_delay_after_the_first_and_the_next_hit_shows_it_again()
+    {
+        var (w, bar) = Bar();
+        using var _ = w;
+        bar.SmoothSetHP(90, 100);
+        w.Step(36);
+        bar.SmoothSetHP(80, 100);
+        // The second hit does not put the hide off: a second after the first the bar goes.
+        w.Step(30);
+        Assert.False(bar.IsShown);
+        w.Step(20);
+        Assert.False(bar.IsVisible);
+        bar.SmoothSetHP(70, 100);
+        w.Step(10);
+        Assert.True(bar.IsVisible);
+    }
+
+    [Fact]
+    public void A_bar_set_to_nothing_and_hidden_at_a_death_goes_at_once_and_a_buildings_bar_stays()
+    {
+        var (w, bar) = Bar();
+        using var _ = w;
+        bar.SmoothSetHP(40, 100);
+        w.Step(5);
+        bar.SmoothSetHP(0, 100);
+        bar.Hide();
+        w.Step(20);
+        Assert.False(bar.IsVisible);
+        Assert.Equal("0", bar.Number);
+        var building = HPBar.Create(w.Game, w.Make("Base").Transform, 5f, 2f, alwaysShown: true);
+        building.SmoothSetHP(50, 100);
+        w.Step(60 * 5);
+        Assert.True(building.IsVisible);
+    }
+
+    public static TheoryData<float, float> HealthSteps => new() { { 1f, 0.75f }, { 0.75f, 0.5f }, { 0.5f, 0.3f }, { 0.3f, 0.1f }, { 0.1f, 0f } };
+
+    [Theory]
+    [MemberData(nameof(HealthSteps))]
+    public void The_health_colour_grows_darker_as_health_falls_so_it_reads_without_telling_red_from_green(float more, float less)
+    {
+        var a = HPBar.Lightness(HPBar.ColorOf(more));
+        var b = HPBar.Lightness(HPBar.ColorOf(less));
+        Assert.True(a > b + 0.04f, $"health {more} lightness {a} is not clearly above health {less} lightness {b}");
+    }
+
+    [Fact]
+    public void A_hit_shows_minus_the_health_lost_rising_and_fading_and_a_level_unload_does_not_put_a_destroyed_number_back()
+    {
+        using var data = CombatWorld.SavedGame();
+        using var w = new PlanningWorld(data);
+        w.Scene.StartAttack();
+        foreach (var wave in w.Waves().waves) wave.StopAttack();
+        var raider = w.Raider(w.Tile(5).Transform.Position + new Vector3(0, 0, 6f));
+        var pool = (DamagePerfectsPool)GameC.Instance!.DamagePerfectsPool!;
+        var idle = pool.IdleCount;
+        raider.Damage(raider.Hp - 10);
+        raider.Damage(25);
+        var numbers = new List<DamagePerfect>();
+        w.Game.Scenes.FindObjectsOfType(numbers);
+        var shown = numbers.Where(n => n.IsShowing).Select(n => n.text!.Text).ToList();
+        Assert.Contains("-10", shown);
+        var rising = numbers.First(n => n.IsShowing);
+        var y = rising.Transform.Position.Y;
+        w.Host.StepFrames(10);
+        Assert.True(rising.Transform.Position.Y > y);
+        Assert.True(rising.text!.Alpha < 1f);
+        // The level goes while the numbers still rise.
+        GameC.Instance.NextLevel();
+        Assert.True(w.StepUntil(() => SceneC.Instance != null && SceneC.Instance.Exists() && GameC.Instance.IsPlanning, 60 * 20));
+        // Whether the numbers went down with the level or finished their rise, every idle one is a live one.
+        var taken = new List<DamagePerfect>();
+        while (pool.IdleCount > 0) taken.Add(pool.PopItem(null));
+        Assert.All(taken, n => Assert.True(n.Exists(), "a destroyed number went back into the pool"));
+        Assert.True(taken.Count >= idle);
+        foreach (var n in taken) pool.PushItem(n);
+    }
+
+    [Fact]
+    public void A_death_pays_its_coins_once_at_once_and_its_flying_coins_add_nothing_when_they_arrive()
+    {
+        using var data = CombatWorld.SavedGame();
+        using var w = new PlanningWorld(data);
+        w.Scene.StartAttack();
+        foreach (var wave in w.Waves().waves) wave.StopAttack();
+        var coins = CoinsAnimator.Instance!;
+        var raider = w.Raider(w.Tile(5).Transform.Position + new Vector3(0, 0, 6f));
+        var before = w.Coins;
+        var changes = 0;
+        Action<int> onChange = _ => changes++;
+        w.Saved.Progress.Coins.OnValueChanged += onChange;
+        try
+        {
+            Assert.True(raider.Damage(100000));
+            Assert.Equal(before + raider.Config.CoinsOnDeath, w.Coins);
+            Assert.True(coins.CoinsInFlight > 0, "no coins flew");
+            Assert.True(AddTextC.Instance!.ActiveLabels > 0, "no reward text showed");
+            Assert.True(w.StepUntil(() => coins.CoinsInFlight == 0, 60 * 5), "the coins did not arrive");
+            Assert.Equal(1, changes);
+            Assert.Equal(before + raider.Config.CoinsOnDeath, w.Coins);
+        }
+        finally
+        {
+            w.Saved.Progress.Coins.OnValueChanged -= onChange;
+        }
+    }
+
+    [Fact]
+    public void Bursts_that_find_the_pool_short_fly_with_fewer_coins_and_one_that_finds_none_reports_at_once()
+    {
+        using var w = new World();
+        var animator = w.Add<CoinsAnimator>("Coins");
+        animator.Warm(15);
+        var done = 0;
+        Assert.Equal(10, animator.Animate(new Vector2(300, 300), () => done++));
+        Assert.Equal(5, animator.Animate(new Vector2(400, 300), () => done++));
+        Assert.Equal(0, animator.Animate(new Vector2(500, 300), () => done++));
+        Assert.Equal(1, done);
+        w.Step(60 * 4);
+        Assert.Equal(3, done);
+        Assert.Equal(15, animator.IdleCoins);
+    }
+}
