@@ -95,6 +95,21 @@ public class ContentCheckTests
         foreach (var line in error.Split('\n', StringSplitOptions.RemoveEmptyEntries)) Assert.StartsWith("tidewatch: ", line, StringComparison.Ordinal);
     }
 
+    [Theory]
+    [InlineData("\"waves\": [", "\"waves\": [[")]
+    [InlineData("\"delay\": 2", "\"delay\": \"two\"")]
+    public void A_fault_of_a_waves_file_a_level_names_is_reported_once(string find, string replace)
+    {
+        // The level's check reads the waves against its board; the waves file's own faults are its own row's.
+        using var copy = new ProgramCopy();
+        Break(copy.Content, "waves/level01.json", find, replace);
+        var (code, _, error) = AppProcess.Run(copy.Executable, ["--check-content", copy.Content]);
+        Assert.True(code == 4, $"exit {code}:\n{error}");
+        var lines = error.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Single(lines, l => l.Contains("waves/level01.json", StringComparison.Ordinal));
+        Assert.Equal("tidewatch: 1 content problem in " + copy.Content, lines[^1]);
+    }
+
     [Fact]
     public void A_board_whose_ground_cannot_be_baked_stops_the_check_and_the_start()
     {

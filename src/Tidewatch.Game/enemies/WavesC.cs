@@ -58,7 +58,12 @@ public class WavesC : Component
         return null;
     }
 
-    private void OnPlanningStart(int wave) => WaveOf(wave)?.ShowAttackPreview();
+    private void OnPlanningStart(int wave)
+    {
+        // The raiders a lost wave left standing dissolve in this planning; they are no longer the attack's.
+        registeredUnits.Clear();
+        WaveOf(wave)?.ShowAttackPreview();
+    }
 
     private void OnAttackStart(int wave)
     {

@@ -60,7 +60,21 @@ public sealed class MenuUI : SceneSingleton<MenuUI>, IWaveEndScreens
     /// <summary>A screen over the game that takes the keys: the pause menu, the settings or the help.</summary>
     public bool IsModalOpen => pauseMenuUI is { IsOpen: true } || settingsUI is { IsOpened: true } || helpOverlayUI is { IsOpen: true };
 
-    private void Init() => GameC.OnLevelEnd += OnLevelEnd;
+    private void Init()
+    {
+        GameC.OnLevelEnd += OnLevelEnd;
+        GameC.OnShowFadeUI += HideEndScreens;
+    }
+
+    /// <summary>
+    /// A level (re)load takes a wave's end screen away with its action: a restart from the pause menu over the
+    /// screen would otherwise leave its button, which plans the old wave's next one, over the new planning.
+    /// </summary>
+    private void HideEndScreens()
+    {
+        if (winUI is { IsShown: true } w) w.Hide();
+        if (loseUI is { IsShown: true } l) l.Hide();
+    }
 
     private void OnLevelEnd(bool playerWon)
     {

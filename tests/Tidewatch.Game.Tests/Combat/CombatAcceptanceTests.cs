@@ -97,6 +97,22 @@ public class CombatAcceptanceTests
     }
 
     [Fact]
+    public void The_raiders_left_standing_by_a_lost_wave_are_not_counted_in_the_next_planning()
+    {
+        using var data = CombatWorld.SavedGame(level: 1, wave: 1);
+        using var w = new PlanningWorld(data);
+        w.Scene.StartAttack();
+        Assert.False(w.FightToTheEnd());
+        Assert.NotEmpty(w.Waves().SpawnedEnemies);
+        w.Host.StepSeconds(3.1f);
+        w.Scene.RestartWave();
+        // The status line's enemies figure reads this list: the dissolving raiders of the lost wave are no attack's.
+        Assert.Empty(w.Waves().SpawnedEnemies);
+        w.Host.StepSeconds(5f);
+        Assert.Contains(" enemies=0 ", GameFlow.FlowStatus.Line(w.Host.Game), StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void A_lost_wave_replayed_with_a_stronger_board_is_won()
     {
         using var data = CombatWorld.SavedGame(level: 1, wave: 1, coins: 2000);

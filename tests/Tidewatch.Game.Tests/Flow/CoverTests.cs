@@ -51,6 +51,26 @@ public class CoverTests
     }
 
     [Fact]
+    public void A_pause_during_a_level_load_holds_the_world_but_not_the_cover_so_the_level_loads_and_the_menu_can_be_used()
+    {
+        using var w = new FlowWorld([1, 1]);
+        w.StepUntilLevelReady();
+        var (_, _, group) = Cover(w);
+        w.GameC.NextLevel();
+        w.Step();
+        // Esc while the cover comes down: the pause menu opens and the world stops.
+        var menu = UI.MenuUI.Instance!.pauseMenuUI!;
+        menu.Open();
+        Assert.True(PlayControl.IsWorldPaused);
+        Assert.True(w.StepUntil(() => w.Events.Contains("LevelLoaded 2"), 240), "the level load stood still behind the paused world");
+        Assert.True(w.StepUntil(() => !group.BlocksRaycasts, 240), "the cover stayed over the pause menu");
+        Assert.True(menu.IsOpen);
+        Assert.True(PlayControl.IsWorldPaused);
+        menu.resumeButton!.OnClick.Invoke();
+        Assert.False(PlayControl.IsWorldPaused);
+    }
+
+    [Fact]
     public void A_show_during_a_running_hide_stops_the_hide_and_its_callback_never_runs()
     {
         using var world = new World();

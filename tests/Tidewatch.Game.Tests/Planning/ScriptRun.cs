@@ -31,6 +31,9 @@ internal sealed class ScriptRun : IDisposable
     }
 
     public HeadlessHost Host { get; }
+
+    /// <summary>The run's save file.</summary>
+    public string SaveFile => data.SaveFile;
     public Tidewatch.Platform.Game Game => Host.Game;
     public ScriptPlayer Player => Game.Scenes.FindFirstObjectOfType<ScriptPlayer>()!;
 

@@ -117,4 +117,27 @@ public class EndScreenFlowTests
         Assert.True(w.GameC.IsPlanning);
         Assert.DoesNotContain(w.Events, e => e.StartsWith("ShowWinLooseUI", StringComparison.Ordinal));
     }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_restart_from_the_pause_menu_over_an_end_screen_takes_the_screen_away_with_its_action(bool won)
+    {
+        using var w = Ready([3]);
+        EndWave(w, won, 4);
+        w.StepSeconds(3.1f);
+        BaseEndScreenUI screen = won ? Win : Lose;
+        Assert.True(screen.IsShown);
+        var menu = MenuUI.Instance!.pauseMenuUI!;
+        menu.Open();
+        menu.restartButton!.OnClick.Invoke();
+        w.StepUntilLevelReady();
+        w.StepSeconds(1f);
+        Assert.True(w.GameC.IsPlanning);
+        // The old screen's button would run the old wave's way on over the new planning (the next wave, for a win).
+        Assert.False(screen.IsShown);
+        Assert.Null(MenuUI.Instance!.VisibleEndScreen);
+        Assert.False(screen.PressDefaultButton());
+        Assert.Equal(1, w.Saved.Progress.Wave.Value);
+    }
 }

@@ -13,6 +13,8 @@ namespace GameFlow;
 public sealed class ContentCheck : IDisposable
 {
     private readonly List<ContentProblem> problems = new();
+    // A file read by two checks (a waves file by its own row and by each level naming it) is reported once.
+    private readonly HashSet<ContentProblem> reported = new();
     private readonly List<Func<IReadOnlyList<ContentProblem>>> deferred = new();
     private ModelLibrary? models;
     private Game? scratch;
@@ -88,7 +90,7 @@ public sealed class ContentCheck : IDisposable
             models = new ModelLibrary();
             var found = models.Check(Directory);
             ModelsBroken = found.Count > 0;
-            problems.AddRange(found);
+            AddAll(found);
             return models;
         }
     }
@@ -127,11 +129,21 @@ public sealed class ContentCheck : IDisposable
     {
         var results = new IReadOnlyList<ContentProblem>[deferred.Count];
         Parallel.For(0, deferred.Count, i => results[i] = deferred[i]());
-        foreach (var r in results) problems.AddRange(r);
+        foreach (var r in results) AddAll(r);
         deferred.Clear();
     }
 
-    public void Add(string file, string jsonPath, string problem) => problems.Add(new ContentProblem(file, jsonPath, problem));
+    public void Add(string file, string jsonPath, string problem) => Add(new ContentProblem(file, jsonPath, problem));
+
+    private void Add(ContentProblem p)
+    {
+        if (reported.Add(p)) problems.Add(p);
+    }
+
+    private void AddAll(IEnumerable<ContentProblem> found)
+    {
+        foreach (var p in found) Add(p);
+    }
 
     /// <summary>Runs a reader of <paramref name="file"/>; its content errors become problems, and so does any other failure.</summary>
     public T? Guard<T>(string file, Func<T> read) where T : class
@@ -142,7 +154,7 @@ public sealed class ContentCheck : IDisposable
         }
         catch (ContentException e)
         {
-            problems.AddRange(e.Problems);
+            AddAll(e.Problems);
             return null;
         }
         catch (Exception e) when (e is not OutOfMemoryException)

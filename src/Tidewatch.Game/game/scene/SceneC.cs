@@ -122,6 +122,9 @@ public sealed class SceneC : SceneSingleton<SceneC>, IWaveControl, Waves.IRaidLe
         GameC.Instance?.PlanningStart(wave);
         if (tapManager != null) tapManager.Enabled = true;
         onStartNewWave.Value?.Invoke(wave);
+        // Its handlers change the record (the first tutorial is passed at wave 2): saved again, or a kill before
+        // the next save would load an emptied board.
+        SLS.Save();
     }
 
     /// <summary>The lose screen's action: the planning of the saved wave again.</summary>

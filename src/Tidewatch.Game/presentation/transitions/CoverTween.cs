@@ -17,7 +17,7 @@ public enum CoverEase
 }
 
 /// <summary>
-/// The cover's own small value animation: one alpha from where it is to a target over a duration of game time
+/// The cover's own small value animation: one alpha from where it is to a target over a duration of the interface's clock
 /// with an ease, advanced once a frame by a timed routine. It does what a tween of the same target, duration
 /// and ease does, so the covers can move onto the tween library without changing how they look.
 /// </summary>
@@ -72,7 +72,8 @@ public static class CoverTween
 
     /// <summary>
     /// Runs <paramref name="apply"/> once a frame with the eased progress 0..1 over <paramref name="duration"/>
-    /// seconds of game time (1 on the last call), then calls <paramref name="completed"/>.
+    /// seconds of the interface's clock (1 on the last call), then calls <paramref name="completed"/>. The cover is
+    /// a screen, not the world: a pause while it comes down (Esc, a lost focus) must not hold the level load.
     /// </summary>
     public static IEnumerator Run(Component host, float duration, CoverEase ease, Action<float> apply, Action? completed)
     {
@@ -80,7 +81,7 @@ public static class CoverTween
         while (elapsed < duration)
         {
             yield return null;
-            elapsed += host.Time.DeltaTime;
+            elapsed += host.Time.InterfaceDeltaTime;
             apply(Evaluate(ease, duration <= 0f ? 1f : elapsed / duration));
         }
         apply(1f);
