@@ -44,13 +44,19 @@ public static class GameScenes
         var list = new List<SceneDefinition> { new(MainSceneName, c => BuildMainScene(c, settings, cover, options)) };
         var squads = SquadsContent.Load(contentDirectory);
         var enemies = EnemiesContent.Load(contentDirectory);
+        var tutorial = Tutorial.FirstTutorialContent.Load(contentDirectory);
         foreach (var file in settings.Levels!)
         {
+            var firstLevel = list.Count == 1;
             var level = GameContent.ReadLevel(contentDirectory, file);
             if (string.IsNullOrWhiteSpace(level.Board)) throw new ContentException(file, "$.board", "the level names no board file");
             var board = LevelBuilder.LoadBoard(contentDirectory, level.Board);
             var waves = LoadWaves(contentDirectory, level, board, enemies);
-            list.Add(new SceneDefinition(level.Name ?? Path.GetFileNameWithoutExtension(file), c => BuildLevelScene(c, level, board, squads, waves, enemies)));
+            if (firstLevel && waves.Waves.Count < 2)
+            {
+                throw new ContentException(level.Waves!, "$", $"the first level carries the tutorial, which is passed at the planning of wave 2, so it needs at least two waves (it has {waves.Waves.Count})");
+            }
+            list.Add(new SceneDefinition(level.Name ?? Path.GetFileNameWithoutExtension(file), c => BuildLevelScene(c, level, board, squads, waves, enemies, tutorial, firstLevel)));
         }
         return list;
     }
@@ -92,7 +98,7 @@ public static class GameScenes
         return LevelWavesContent.Load(contentDirectory, level.Waves!, enemies, island);
     }
 
-    private static void BuildLevelScene(SceneBuildContext context, LevelConfig level, LevelBoardContent board, SquadsContent squadsContent, LevelWavesContent wavesContent, EnemiesContent enemies)
+    private static void BuildLevelScene(SceneBuildContext context, LevelConfig level, LevelBoardContent board, SquadsContent squadsContent, LevelWavesContent wavesContent, EnemiesContent enemies, Tutorial.FirstTutorialContent tutorialContent, bool firstLevel)
     {
         var game = context.Game;
         var root = new SceneObject(game, level.Name ?? "Level");
@@ -107,8 +113,7 @@ public static class GameScenes
         var squads = built.Squads;
         var (bases, waves) = Looks.CombatBuilder.Build(game, root.Transform, board, wavesContent, enemies);
         var spells = new SceneObject(game, "Spells", root.Transform).AddComponent<SpellsHolder>();
-        var pointer = new SceneObject(game, "Tutorial Pointer", root.Transform).AddComponent<Tutorial.TutorialPointer>();
-        var firstTutorial = new SceneObject(game, "First Tutorial", root.Transform).AddComponent<Tutorial.FTutorial>();
+        var tutorials = TutorialBuilder.Build(game, root.Transform, squads, tutorialContent, firstLevel);
         root.AddComponent<SceneC>(s =>
         {
             s.cameraController = camera;
@@ -117,8 +122,8 @@ public static class GameScenes
             s.basesHolder = bases;
             s.wavesC = waves;
             s.spellsHolder = spells;
-            s.tutorialPointer = pointer;
-            s.fTutorial = firstTutorial;
+            s.tutorialPointer = tutorials.Pointer;
+            s.fTutorial = tutorials.First;
             s.camera = built.Camera;
         });
     }
