@@ -8,6 +8,12 @@ using Waves;
 
 namespace Tutorial;
 
+/// <summary>
+/// The spell bar's fireball as the spell tutorial needs it: the launch event (raised when a fireball starts
+/// flying; one released over water launches nothing and raises nothing) and the button's place on screen.
+/// </summary>
+public sealed record FireballHooks(Action<Action> AddLaunched, Action<Action> RemoveLaunched, Func<Vector3> ButtonScreenPoint);
+
 /// <summary>Where the spell tutorial stands.</summary>
 public enum SpellTutorialStep
 {
@@ -36,18 +42,14 @@ public class STutorial : Component, ILevelTutorial
     public DoAnimationParams<Ease> downtimeParams = new(0.6f, Ease.OutQuad);
     public DoAnimationParams<Ease> uptimeParams = new(0.4f, Ease.InQuad);
 
-    /// <summary>
-    /// How the tutorial hears of a launched fireball and where the fireball button is on screen: the spell bar
-    /// fills these in. A fireball released over water launches nothing, so it raises nothing.
-    /// </summary>
-    public Action<Action>? addFireballLaunched;
-    public Action<Action>? removeFireballLaunched;
-    public Func<Vector3>? fireballButtonPoint;
+    /// <summary>The fireball's launch event and button, from the spell bar.</summary>
+    public FireballHooks? fireball;
 
     private SaveLoadData? data;
     private Action<int>? onAttackStart;
     private Action? onAllUnitsLanded;
     private Action? onFireballLaunched;
+    private Action? onLeaving;
     private Func<Vector3>? markerPoint;
     private Func<float>? timeScaleGetter;
     private Action<float>? timeScaleSetter;
@@ -89,11 +91,34 @@ public class STutorial : Component, ILevelTutorial
         onNeedSpells.Value?.Invoke();
         pointer?.Begin();
         onFireballLaunched ??= OnFireballLaunched;
-        addFireballLaunched?.Invoke(onFireballLaunched);
+        fireball?.AddLaunched(onFireballLaunched);
         markerPoint ??= MarkerScreenPoint;
-        SceneC.Instance?.TutorialPointer?.Begin(fireballButtonPoint ?? markerPoint, markerPoint);
+        SceneC.Instance?.TutorialPointer?.Begin(fireball?.ButtonScreenPoint ?? markerPoint, markerPoint);
         Step = SpellTutorialStep.Showing;
+        // The cover that leaves the level animates on game time: time must run again the moment it is asked for.
+        onLeaving ??= OnLeaving;
+        GameC.OnShowFadeUI += onLeaving;
         StartRamp(0f, downtimeParams);
+    }
+
+    /// <summary>The level is being left (a restart, a level jump, the way to the next level) while the tutorial shows.</summary>
+    private void OnLeaving()
+    {
+        GameC.OnShowFadeUI -= onLeaving;
+        if (Step != SpellTutorialStep.Showing) return;
+        if (onFireballLaunched != null) fireball?.RemoveLaunched(onFireballLaunched);
+        ramping = false;
+        RestoreTime();
+        pointer?.End();
+        SceneC.Instance?.TutorialPointer?.End();
+        Step = SpellTutorialStep.Idle;
+    }
+
+    private void RestoreTime()
+    {
+        if (!changedTime) return;
+        changedTime = false;
+        Game.Time.TimeScale = 1f;
     }
 
     private Vector3 MarkerScreenPoint()
@@ -106,7 +131,8 @@ public class STutorial : Component, ILevelTutorial
     public void OnFireballLaunched()
     {
         if (Step != SpellTutorialStep.Showing) return;
-        if (onFireballLaunched != null) removeFireballLaunched?.Invoke(onFireballLaunched);
+        if (onFireballLaunched != null) fireball?.RemoveLaunched(onFireballLaunched);
+        if (onLeaving != null) GameC.OnShowFadeUI -= onLeaving;
         StartRamp(1f, uptimeParams);
         pointer?.End();
         SceneC.Instance?.TutorialPointer?.End();
@@ -144,10 +170,10 @@ public class STutorial : Component, ILevelTutorial
     protected override void Destroyed()
     {
         if (onAllUnitsLanded != null) Boat.OnAllUnitsLanded -= onAllUnitsLanded;
-        if (onFireballLaunched != null) removeFireballLaunched?.Invoke(onFireballLaunched);
+        if (onFireballLaunched != null) fireball?.RemoveLaunched(onFireballLaunched);
         if (onAttackStart != null && GameC.Instance.Exists()) GameC.OnAttackStart -= onAttackStart;
-        // Leaving the level while time stands still (a restart, a level jump, quitting to the menu) must not
-        // leave the game's clock stopped: the cover and everything after it run on game time.
-        if (changedTime) Game.Time.TimeScale = 1f;
+        if (onLeaving != null && GameC.Instance.Exists()) GameC.OnShowFadeUI -= onLeaving;
+        // Destroyed with time still slowed (the level went away without the cover): the clock must not stay stopped.
+        RestoreTime();
     }
 }

@@ -31,7 +31,7 @@ public sealed class UnitsSpellPointer : Component
     public void End()
     {
         shown = false;
-        if (pointer != null) pointer.SceneObject.SetActive(false);
+        (pointer ?? Transform).SceneObject.SetActive(false);
     }
 
     protected override void Frame()

@@ -45,6 +45,22 @@ public static class TutorialBuilder
         return new LevelTutorials(pointer, first, merge, layout);
     }
 
+    /// <summary>
+    /// The spell tutorial of a level scene, with its marker; built where the spell bar hands over its fireball
+    /// (a level without one would stop time with no way to start it again).
+    /// </summary>
+    public static STutorial BuildSpellTutorial(Game game, Transform parent, FireballHooks fireball)
+    {
+        var marker = new SceneObject(game, "Spell Marker", parent);
+        var pointer = marker.AddComponent<UnitsSpellPointer>();
+        marker.SetActive(false);
+        return new SceneObject(game, "Spell Tutorial", parent).AddComponent<STutorial>(t =>
+        {
+            t.pointer = pointer;
+            t.fireball = fireball;
+        });
+    }
+
     private static TutorialUnit Unit(UiLayout layout, TutorialStepContent step) => new()
     {
         title = step.Title,
