@@ -60,6 +60,7 @@ public static class ContentCatalogue
         new("screen layout", "ui/*.json", false, CheckLayout),
         new("navigation", "navigation/*.json", false, (c, f) => c.Guard(f, () => NavigationContentReader.Read(c.ReadBytes(f), f))),
         new("first-level tutorial", Tutorial.FirstTutorialContent.File, true, CheckFirstTutorial),
+        new("level hints", Tutorial.HintsContent.File, false, CheckHints),
     ];
 
     /// <summary>The layouts the game builds at start, with the widgets the code looks up.</summary>
@@ -223,6 +224,22 @@ public static class ContentCatalogue
         {
             c.Add(level.Waves, "$.waves", $"the first level ({levels[0]}) carries the tutorial, which is passed at the planning of wave 2, so it needs at least two waves (it has {waves.Waves.Count})");
         }
+    }
+
+    private static void CheckHints(ContentCheck c, string file)
+    {
+        var hints = c.Guard(file, () => Tutorial.HintsContent.Load(c.Directory));
+        if (hints == null) return;
+        var layoutFile = $"ui/{hints.Layout}.json";
+        if (!File.Exists(Path.Combine(c.Directory, layoutFile)))
+        {
+            c.Add(file, "$.layout", $"there is no layout {layoutFile}");
+            return;
+        }
+        if (c.Guard(layoutFile, () => UiLayoutLoader.Parse(c.Scratch, c.ReadText(layoutFile), layoutFile)) is not { } layout) return;
+        var errors = new ContentErrors(file);
+        HintsBuilder.CheckAgainstLayout(hints, layout, errors);
+        foreach (var (at, problem) in errors.Problems) c.Add(file, at, problem);
     }
 
     // The files' own faults are reported by their own rows.

@@ -41,7 +41,9 @@ public static class GameScenes
         {
             throw new ArgumentException($"--cover: '{cover}' is not a cover; there are: {string.Join(", ", CoverNames.Available)}");
         }
-        var list = new List<SceneDefinition> { new(MainSceneName, c => BuildMainScene(c, settings, cover, options)) };
+        // The level hints are optional content: a game without the file simply shows none.
+        var hints = File.Exists(Path.Combine(contentDirectory, Tutorial.HintsContent.File)) ? Tutorial.HintsContent.Load(contentDirectory) : null;
+        var list = new List<SceneDefinition> { new(MainSceneName, c => BuildMainScene(c, settings, cover, options, hints)) };
         var squads = SquadsContent.Load(contentDirectory);
         var enemies = EnemiesContent.Load(contentDirectory);
         var tutorial = Tutorial.FirstTutorialContent.Load(contentDirectory);
@@ -61,7 +63,7 @@ public static class GameScenes
         return list;
     }
 
-    private static void BuildMainScene(SceneBuildContext context, GameSettingsConfig settings, string cover, FlowOptions options)
+    private static void BuildMainScene(SceneBuildContext context, GameSettingsConfig settings, string cover, FlowOptions options, Tutorial.HintsContent? hints)
     {
         var game = context.Game;
         // The main camera belongs to each level's camera rig; the main scene holds the screens only.
@@ -89,6 +91,7 @@ public static class GameScenes
         new SceneObject(game, "Vibrate").AddComponent<Vibrate>();
         UI.PlanningUI.Create(game);
         CoverBuilder.Build(game, cover, settings.CoverFadeTime, settings.CoverFadeEase);
+        if (hints != null) HintsBuilder.Build(game, hints);
         if (options.AutoPlay) new SceneObject(game, "Auto Play").AddComponent<AutoPlayer>();
     }
 
