@@ -55,6 +55,8 @@ public static class Program
         var showcase = new Option<bool>("--showcase") { Description = "Open the showcase island with every model of the game instead of the levels." };
         var script = new Option<string?>("--script") { Description = "Play this script: one command a line, 'at FRAME COMMAND' (buy, move FROM TO, merge, start, continue, tap X Y, drag X1 Y1 X2 Y2 FRAMES, key NAME, screenshot PATH, status) or 'wait planning|attack|ended|endscreen'; frames count from the moment the level can be played." };
         var cover = new Option<string?>("--cover") { Description = $"The level-load cover to use instead of the one in content ({string.Join(", ", CoverNames.Available)})." };
+        var quality = new Option<string?>("--quality") { Description = "The look: rich, cheap, or auto (the default: measured once after the first level load).", HelpName = "rich|cheap|auto" };
+        var dev = new Option<bool>("--dev") { Description = "Let the backquote key open the developer console." };
         var checkContent = new Option<string?>("--check-content")
         {
             Description = "Check every content file (of the content folder beside the program, or DIR) and print each problem; exit 0 when all is well, 4 otherwise.",
@@ -64,7 +66,7 @@ public static class Program
         var root = new RootCommand("Tidewatch: defend the island's bases against the raiders from the sea.")
         {
             headless, frames, dataDir, seed, size, fullscreen, noVsync, demo, screenshot, autoPlay, cover, script, showcase, benchRender, checkContent,
-            benchStartup,
+            benchStartup, quality, dev,
         };
 
         var parsed = root.Parse(args);
@@ -79,6 +81,16 @@ public static class Program
             return parsed.Invoke();
         }
 
+        Looks.QualityChoice qualityChoice;
+        switch (parsed.GetValue(quality)?.ToLowerInvariant())
+        {
+            case null or "auto": qualityChoice = Looks.QualityChoice.Auto; break;
+            case "rich": qualityChoice = Looks.QualityChoice.Rich; break;
+            case "cheap": qualityChoice = Looks.QualityChoice.Cheap; break;
+            default:
+                Console.Error.WriteLine($"tidewatch: --quality: '{parsed.GetValue(quality)}' is not a quality; use rich, cheap or auto (see tidewatch --help)");
+                return ExitUsage;
+        }
         if (parsed.GetResult(checkContent) != null) return ContentGate.CheckAll(parsed.GetValue(checkContent) ?? ContentDirectory, Console.Out, Console.Error);
         if (parsed.GetValue(benchRender))
         {
@@ -105,7 +117,7 @@ public static class Program
             !parsed.GetValue(noVsync),
             parsed.GetValue(demo),
             parsed.GetValue(screenshot),
-            new FlowOptions { AutoPlay = parsed.GetValue(autoPlay), Cover = parsed.GetValue(cover) },
+            new FlowOptions { AutoPlay = parsed.GetValue(autoPlay), Cover = parsed.GetValue(cover), Quality = qualityChoice, Dev = parsed.GetValue(dev) },
             null) { BenchStartup = parsed.GetValue(benchStartup) };
         var scriptFile = parsed.GetValue(script);
         if (scriptFile != null || options.Demo)

@@ -20,6 +20,12 @@ public sealed record FlowOptions
 
     /// <summary>The cover to use instead of the one content names.</summary>
     public string? Cover { get; init; }
+
+    /// <summary>The look: measured after the first level load (auto), or fixed.</summary>
+    public Looks.QualityChoice Quality { get; init; }
+
+    /// <summary>Let the backquote key open the developer console.</summary>
+    public bool Dev { get; init; }
 }
 
 /// <summary>The game's build list: the main scene first, then the level scenes in play order, from content.</summary>
@@ -42,8 +48,9 @@ public static class GameScenes
             throw new ArgumentException($"--cover: '{cover}' is not a cover; there are: {string.Join(", ", CoverNames.Available)}");
         }
         // The level hints are optional content: a game without the file simply shows none.
+        var quality = File.Exists(Path.Combine(contentDirectory, Looks.QualityContent.File)) ? Looks.QualityContent.Load(contentDirectory) : new Looks.QualityContent();
         var hints = File.Exists(Path.Combine(contentDirectory, Tutorial.HintsContent.File)) ? Tutorial.HintsContent.Load(contentDirectory) : null;
-        var list = new List<SceneDefinition> { new(MainSceneName, c => BuildMainScene(c, settings, cover, options, hints)) };
+        var list = new List<SceneDefinition> { new(MainSceneName, c => BuildMainScene(c, settings, cover, options, hints, quality)) };
         var squads = SquadsContent.Load(contentDirectory);
         var enemies = EnemiesContent.Load(contentDirectory);
         var tutorial = Tutorial.FirstTutorialContent.Load(contentDirectory);
@@ -63,7 +70,7 @@ public static class GameScenes
         return list;
     }
 
-    private static void BuildMainScene(SceneBuildContext context, GameSettingsConfig settings, string cover, FlowOptions options, Tutorial.HintsContent? hints)
+    private static void BuildMainScene(SceneBuildContext context, GameSettingsConfig settings, string cover, FlowOptions options, Tutorial.HintsContent? hints, Looks.QualityContent quality)
     {
         var game = context.Game;
         // The main camera belongs to each level's camera rig; the main scene holds the screens only.
@@ -92,6 +99,15 @@ public static class GameScenes
         UI.PlanningUI.Create(game);
         CoverBuilder.Build(game, cover, settings.CoverFadeTime, settings.CoverFadeEase);
         if (hints != null) HintsBuilder.Build(game, hints);
+        new SceneObject(game, "Quality").AddComponent<Looks.PerfomanceOptimizator>(q =>
+        {
+            q.calculaionDelay = quality.CalculaionDelay;
+            q.calculaionTime = quality.CalculaionTime;
+            q.requiredFPSHighQuality = quality.RequiredFPSHighQuality;
+            q.highQualitySettings = quality.Rich;
+            q.lowQualitySettings = quality.Cheap;
+            q.choice = options.Quality;
+        });
         if (options.AutoPlay) new SceneObject(game, "Auto Play").AddComponent<AutoPlayer>();
     }
 
