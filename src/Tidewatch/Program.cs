@@ -165,7 +165,9 @@ public static class Program
         {
             buildList = parsed.GetValue(showcase)
                 ? [new SceneDefinition("Showcase", Showcase.ShowcaseScene.Build)]
-                : DevTools.ScriptPlayer.AddTo(GameScenes.CreateBuildList(ContentDirectory, options.Flow), options.Script);
+                : DevTools.DeveloperPanel.AddTo(
+                    DevTools.ScriptPlayer.AddTo(GameScenes.CreateBuildList(ContentDirectory, options.Flow), options.Script),
+                    LevelWaveCounts.Lookup(ContentDirectory), options.Flow.Dev);
         }
         catch (Tidewatch.Platform.Content.ContentException e)
         {

@@ -24,6 +24,7 @@ public enum ScriptCommandKind
     Merge,
     Wait,
     Status,
+    Console,
 }
 
 /// <summary>What a <c>wait</c> line waits for; each begins only while the level can be played (no cover).</summary>
@@ -50,12 +51,12 @@ public sealed record ScriptCommand(int Line, int Frame, ScriptCommandKind Kind, 
 /// Reads play scripts: one command a line, "at FRAME COMMAND ARGS"; blank lines and lines starting with # are
 /// skipped. Commands: buy; move FROM TO (tile save indices); merge (drags a squad onto the first equal squad it
 /// can merge with); start; continue (the end screen's button); tap X Y; drag X1 Y1 X2 Y2 FRAMES; key NAME;
-/// screenshot PATH; status (prints the status line); wait planning|attack|ended|endscreen (may leave out
+/// screenshot PATH; status (prints the status line); console COMMAND (a developer console command); wait planning|attack|ended|endscreen (may leave out
 /// "at FRAME"; the frames of the lines after it count again from 1 when it is over).
 /// </summary>
 public static class ScriptParser
 {
-    public const string Commands = "buy, move, merge, start, continue, tap, drag, key, screenshot, status, wait";
+    public const string Commands = "buy, move, merge, start, continue, tap, drag, key, screenshot, status, console, wait";
 
     public static IReadOnlyList<ScriptCommand> Parse(string file, string text)
     {
@@ -98,6 +99,7 @@ public static class ScriptParser
                 "drag" => Make(ScriptCommandKind.Drag, 5),
                 "key" => Word(ScriptCommandKind.Key, k => Enum.TryParse<Key>(k, true, out var key) && key is > Key.None and < Key.Count && !int.TryParse(k, out _) ? null : $"\"{k}\" is not a key"),
                 "screenshot" => Word(ScriptCommandKind.Screenshot, _ => null),
+                "console" => args.Length > 0 ? new ScriptCommand(n, frame, ScriptCommandKind.Console, [], string.Join(' ', args)) : throw new ScriptException(file, n, $"console takes a console command ({QAConsole.Commands})"),
                 "wait" => Word(ScriptCommandKind.Wait, w => ParseWait(w) == null ? $"\"{w}\" is not something to wait for (planning, attack, ended, endscreen)" : null),
                 _ => throw new ScriptException(file, n, $"unknown command \"{parts[2]}\" ({Commands})"),
             };

@@ -200,6 +200,10 @@ public sealed class ScriptPlayer : Component, IFrameStageHandler
                 if (Screenshots?.SaveScreenshot(c.Text!) == true) Game.Log.Info($"script line {c.Line}: screenshot of this frame goes to {Path.GetFullPath(c.Text!)}");
                 else Warn(c, $"no window, no screenshot of {c.Text}");
                 break;
+            case ScriptCommandKind.Console:
+                if (DeveloperPanel.Instance?.qaConsole is { } console) Game.Log.Info($"script line {c.Line}: console {c.Text}: {console.Run(c.Text!)}");
+                else Warn(c, "console: this game has no developer console");
+                break;
             case ScriptCommandKind.Status:
                 var line = FlowStatus.Line(Game);
                 Output.WriteLine(line);

@@ -43,6 +43,7 @@ public class ScriptTests
     [InlineData("wait lunch", 1, "not something to wait for")]
     [InlineData("at 5 wait", 1, "wait takes one value")]
     [InlineData("at 1 status now", 1, "status takes 0 values")]
+    [InlineData("at 1 console", 1, "console takes a console command")]
     [InlineData("at 10 buy\nwait planning\nat 20 buy\nat 5 buy", 4, "comes before frame 20")]
     public void A_bad_line_names_its_number_and_its_fault(string text, int line, string fragment)
     {
