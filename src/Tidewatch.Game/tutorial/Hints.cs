@@ -38,6 +38,9 @@ public sealed class TutorialController : Component
 
     private void StartHint(int level)
     {
+        // A hint nobody touched away on the level being left goes with it.
+        Playing?.Stop();
+        Playing = null;
         if (level < 0 || level >= tutorialItems.Count) return;
         currentTutorialNumber = level;
         var item = tutorialItems[level];

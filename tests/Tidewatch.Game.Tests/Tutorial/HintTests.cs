@@ -65,6 +65,21 @@ public class HintTests
         Assert.Null(Controller(host.Game).Playing);
     }
 
+    [Fact]
+    public void A_hint_left_untouched_stops_when_the_next_level_starts_loading()
+    {
+        using var data = SavedAt(4);
+        using var w = new PlanningWorld(data);
+        var first = Controller(w.Game).Playing!;
+        Assert.Equal("Buy", first.SceneObject.Name);
+        var old = w.Scene;
+        w.Saved.Progress.Level.Value = 3;
+        GameC.Instance!.LoadLevel();
+        Assert.True(w.StepUntil(() => SceneC.Instance != old && GameC.Instance.IsPlanning, 2000));
+        Assert.False(first.IsPlaying);
+        Assert.Equal("Turn", Controller(w.Game).Playing?.SceneObject.Name);
+    }
+
     private static void Tap(HeadlessHost host)
     {
         host.PointerMove(640, 300);
