@@ -43,7 +43,7 @@ public sealed class UnitsSpellPointer : Component
     {
         if (enemies == null || enemies.Count == 0) return;
         var sum = Vector3.Zero;
-        foreach (var e in enemies) sum += e.Transform.Position;
+        for (var i = 0; i < enemies.Count; i++) sum += enemies[i].Transform.Position;
         (pointer ?? Transform).Position = sum / enemies.Count + new Vector3(0f, offset, 0f);
     }
 }
