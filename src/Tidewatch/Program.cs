@@ -61,6 +61,8 @@ public static class Program
         var writeIcon = new Option<string?>("--write-icon") { Description = "Write the game's 256x256 icon as this PNG and exit (the package step runs it).", Hidden = true };
         var startupTimes = new Option<bool>("--startup-times") { Description = "Print the start-up milestones and quit (scripts/bench startup and release run it).", Hidden = true };
         var cover = new Option<string?>("--cover") { Description = $"The level-load cover to use instead of the one in content ({string.Join(", ", CoverNames.Available)})." };
+        var quality = new Option<string?>("--quality") { Description = "The look: rich, cheap, or auto (the default: measured once after the first level load).", HelpName = "rich|cheap|auto" };
+        var dev = new Option<bool>("--dev") { Description = "Let the backquote key open the developer console." };
         var checkContent = new Option<string?>("--check-content")
         {
             Description = "Check every content file (of the content folder beside the program, or DIR) and print each problem; exit 0 when all is well, 4 otherwise.",
@@ -70,7 +72,7 @@ public static class Program
         var root = new RootCommand("Tidewatch: defend the island's bases against the raiders from the sea.")
         {
             headless, frames, dataDir, seed, size, fullscreen, noVsync, demo, screenshot, autoPlay, cover, script, showcase, benchRender, checkContent,
-            coverShot, verbose, devCrash, writeIcon, startupTimes,
+            coverShot, verbose, devCrash, writeIcon, startupTimes, quality, dev,
         };
 
         var parsed = root.Parse(args);
@@ -85,6 +87,16 @@ public static class Program
             return parsed.Invoke();
         }
 
+        Looks.QualityChoice qualityChoice;
+        switch (parsed.GetValue(quality)?.ToLowerInvariant())
+        {
+            case null or "auto": qualityChoice = Looks.QualityChoice.Auto; break;
+            case "rich": qualityChoice = Looks.QualityChoice.Rich; break;
+            case "cheap": qualityChoice = Looks.QualityChoice.Cheap; break;
+            default:
+                Console.Error.WriteLine($"tidewatch: --quality: '{parsed.GetValue(quality)}' is not a quality; use rich, cheap or auto (see tidewatch --help)");
+                return ExitUsage;
+        }
         if (parsed.GetResult(checkContent) != null) return ContentGate.CheckAll(parsed.GetValue(checkContent) ?? ContentDirectory, Console.Out, Console.Error);
         if (parsed.GetValue(writeIcon) is { } iconPath) return GameIconFile.Write(iconPath);
         var crashTrigger = DevCrash.None;
@@ -124,7 +136,7 @@ public static class Program
             !parsed.GetValue(noVsync),
             parsed.GetValue(demo),
             parsed.GetValue(screenshot),
-            new FlowOptions { AutoPlay = parsed.GetValue(autoPlay), Cover = parsed.GetValue(cover) },
+            new FlowOptions { AutoPlay = parsed.GetValue(autoPlay), Cover = parsed.GetValue(cover), Quality = qualityChoice, Dev = parsed.GetValue(dev) },
             null,
             parsed.GetValue(coverShot)) { StartupTimes = parsed.GetValue(startupTimes) };
         if (options.DataDirectory is { } given && string.IsNullOrWhiteSpace(given))
@@ -189,7 +201,9 @@ public static class Program
         {
             buildList = parsed.GetValue(showcase)
                 ? [new SceneDefinition("Showcase", Showcase.ShowcaseScene.Build)]
-                : DevTools.ScriptPlayer.AddTo(GameScenes.CreateBuildList(ContentDirectory, options.Flow), options.Script);
+                : DevTools.DeveloperPanel.AddTo(
+                    DevTools.ScriptPlayer.AddTo(GameScenes.CreateBuildList(ContentDirectory, options.Flow), options.Script),
+                    LevelWaveCounts.Lookup(ContentDirectory), options.Flow.Dev);
         }
         catch (Tidewatch.Platform.Content.ContentException e)
         {

@@ -31,6 +31,7 @@ public enum ScriptCommandKind
     Settings,
     Cast,
     Aim,
+    Console,
 }
 
 /// <summary>What a <c>wait</c> line waits for; each begins only while the level can be played (no cover).</summary>
@@ -57,7 +58,7 @@ public sealed record ScriptCommand(int Line, int Frame, ScriptCommandKind Kind, 
 /// Reads play scripts: one command a line, "at FRAME COMMAND ARGS"; blank lines and lines starting with # are
 /// skipped. Commands: buy; move FROM TO (tile save indices); merge (drags a squad onto the first equal squad it
 /// can merge with); start; continue (the end screen's button); tap X Y; drag X1 Y1 X2 Y2 FRAMES; key NAME;
-/// screenshot PATH; status (prints the status line); cast SPELL TILE or cast SPELL X Y (drags the spell's button
+/// screenshot PATH; status (prints the status line); console COMMAND (a developer console command); cast SPELL TILE or cast SPELL X Y (drags the spell's button
 /// from the bar to the tile's centre or the screen point and releases it there; SPELL is arrows, fireball or freeze);
 /// aim SPELL TILE or aim SPELL X Y (the same drag, held there with the preview showing until the next pointer
 /// command, which first releases it: for screenshots of the aim); wait planning|attack|ended|endscreen (may leave out
@@ -65,7 +66,7 @@ public sealed record ScriptCommand(int Line, int Frame, ScriptCommandKind Kind, 
 /// </summary>
 public static class ScriptParser
 {
-    public const string Commands = "buy, move, merge, start, continue, tap, drag, key, screenshot, status, wait, pause, resume, speed, menu, settings, cast, aim";
+    public const string Commands = "buy, move, merge, start, continue, tap, drag, key, screenshot, status, console, wait, pause, resume, speed, menu, settings, cast, aim";
 
     public static IReadOnlyList<ScriptCommand> Parse(string file, string text)
     {
@@ -115,6 +116,7 @@ public static class ScriptParser
                 "settings" => Setting(),
                 "cast" => Cast(ScriptCommandKind.Cast),
                 "aim" => Cast(ScriptCommandKind.Aim),
+                "console" => args.Length > 0 ? new ScriptCommand(n, frame, ScriptCommandKind.Console, [], string.Join(' ', args)) : throw new ScriptException(file, n, $"console takes a console command ({QAConsole.Commands})"),
                 "wait" => Word(ScriptCommandKind.Wait, w => ParseWait(w) == null ? $"\"{w}\" is not something to wait for (planning, attack, ended, endscreen)" : null),
                 _ => throw new ScriptException(file, n, $"unknown command \"{parts[2]}\" ({Commands})"),
             };

@@ -234,6 +234,10 @@ public sealed class ScriptPlayer : Component, IFrameStageHandler
             case ScriptCommandKind.Aim:
                 Cast(c);
                 break;
+            case ScriptCommandKind.Console:
+                if (DeveloperPanel.Instance?.qaConsole is { } console) Game.Log.Info($"script line {c.Line}: console {c.Text}: {console.Run(c.Text!)}");
+                else Warn(c, "console: this game has no developer console");
+                break;
             case ScriptCommandKind.Status:
                 var line = FlowStatus.Line(Game);
                 Output.WriteLine(line);

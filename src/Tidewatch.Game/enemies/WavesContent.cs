@@ -138,7 +138,7 @@ public sealed class LevelWavesContent : IValidatedContent
 }
 
 [JsonSourceGenerationOptions(PropertyNamingPolicy = JsonKnownNamingPolicy.CamelCase, UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
-    ReadCommentHandling = System.Text.Json.JsonCommentHandling.Skip, AllowTrailingCommas = true)]
+    ReadCommentHandling = System.Text.Json.JsonCommentHandling.Skip, AllowTrailingCommas = true, UseStringEnumConverter = true)]
 [JsonSerializable(typeof(EnemiesContent))]
 [JsonSerializable(typeof(LevelWavesContent))]
 internal sealed partial class WavesJson : JsonSerializerContext;

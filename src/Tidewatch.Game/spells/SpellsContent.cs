@@ -122,6 +122,6 @@ public sealed class SpellsContent : IValidatedContent
 }
 
 [JsonSourceGenerationOptions(PropertyNamingPolicy = JsonKnownNamingPolicy.CamelCase, UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
-    ReadCommentHandling = System.Text.Json.JsonCommentHandling.Skip, AllowTrailingCommas = true)]
+    ReadCommentHandling = System.Text.Json.JsonCommentHandling.Skip, AllowTrailingCommas = true, UseStringEnumConverter = true)]
 [JsonSerializable(typeof(SpellsContent))]
 internal sealed partial class SpellsJson : JsonSerializerContext;

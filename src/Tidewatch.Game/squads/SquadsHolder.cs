@@ -10,6 +10,9 @@ namespace Squads;
 public interface IMergeTutorial
 {
     void StartHighlight(Squad first, Squad second, Action onMerged);
+
+    /// <summary>Ends a running highlight without a merge (the tutorial was passed another way).</summary>
+    void Cancel();
 }
 
 /// <summary>The templates of every kind that can stand on the board.</summary>

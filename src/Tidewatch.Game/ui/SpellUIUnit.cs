@@ -136,7 +136,7 @@ public sealed class SpellUIUnit : UIBaseBehaviour
         RestButton();
         if (waitingForTutorial)
         {
-            STutorial.OnNeedSpells -= onNeedSpells;
+            Spells.SpellsCall.OnNeedSpells -= onNeedSpells;
             waitingForTutorial = false;
         }
         if (!SaveLoadSystem.HasData) return;
@@ -147,14 +147,14 @@ public sealed class SpellUIUnit : UIBaseBehaviour
             Show();
             return;
         }
-        STutorial.OnNeedSpells += onNeedSpells;
+        Spells.SpellsCall.OnNeedSpells += onNeedSpells;
         waitingForTutorial = true;
     }
 
     private void OnNeedSpells()
     {
         if (!shown) return;
-        STutorial.OnNeedSpells -= onNeedSpells;
+        Spells.SpellsCall.OnNeedSpells -= onNeedSpells;
         waitingForTutorial = false;
         Show();
     }
@@ -171,7 +171,7 @@ public sealed class SpellUIUnit : UIBaseBehaviour
         ApplyGrey();
         if (waitingForTutorial)
         {
-            STutorial.OnNeedSpells -= onNeedSpells;
+            Spells.SpellsCall.OnNeedSpells -= onNeedSpells;
             waitingForTutorial = false;
         }
         if (IsShown) Hide();
@@ -386,6 +386,6 @@ public sealed class SpellUIUnit : UIBaseBehaviour
         if (GameC.Instance == null) return;
         if (onLevelLoaded != null) GameC.OnLevelLoaded -= onLevelLoaded;
         if (onLevelStartLoading != null) GameC.OnLevelStartLoading -= onLevelStartLoading;
-        if (waitingForTutorial && onNeedSpells != null) STutorial.OnNeedSpells -= onNeedSpells;
+        if (waitingForTutorial && onNeedSpells != null) Spells.SpellsCall.OnNeedSpells -= onNeedSpells;
     }
 }

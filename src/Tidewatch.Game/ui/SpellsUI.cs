@@ -21,6 +21,14 @@ public sealed class SpellsUI : Component
 
     public SpellUIUnit GetFireballUnit() => units[0];
 
+    /// <summary>The fireball button's centre on screen (pixels, z 0), where the spell tutorial's hand starts.</summary>
+    public System.Numerics.Vector3 FireballButtonScreenPoint()
+    {
+        if (UnitOf(SpellType.Fireball)?.moveObj is not { } rect) return System.Numerics.Vector3.Zero;
+        var p = rect.LocalToScreenPoint(rect.LocalRect.Center);
+        return new System.Numerics.Vector3(p.X, p.Y, 0f);
+    }
+
     public SpellUIUnit? UnitOf(SpellType type)
     {
         foreach (var u in units)

@@ -53,7 +53,7 @@ public class CoverTests
     [Fact]
     public void A_pause_during_a_level_load_holds_the_world_but_not_the_cover_so_the_level_loads_and_the_menu_can_be_used()
     {
-        using var w = new FlowWorld([1, 1]);
+        using var w = new FlowWorld([2, 1]);
         w.StepUntilLevelReady();
         var (_, _, group) = Cover(w);
         w.GameC.NextLevel();

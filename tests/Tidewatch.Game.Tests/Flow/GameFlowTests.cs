@@ -93,7 +93,7 @@ public class GameFlowTests
     [Fact]
     public void The_level_stops_at_the_largest_value_the_save_file_holds_instead_of_turning_negative()
     {
-        var (w, screens) = ReadyWorld([1], saved: d => d.Progress.Level.Value = int.MaxValue);
+        var (w, screens) = ReadyWorld([2], saved: d => { d.Progress.Level.Value = int.MaxValue; d.Progress.Wave.Value = 2; });
         using var _ = w;
         w.SceneC!.StartAttack();
         w.SceneC!.WaveWin();
@@ -178,7 +178,7 @@ public class GameFlowTests
     [InlineData(true, 2)]
     public void The_board_is_emptied_on_load_until_the_first_tutorial_is_passed(bool passed, int squadsLeft)
     {
-        var (w, _) = ReadyWorld([1], saved: d =>
+        var (w, _) = ReadyWorld([2], saved: d =>
         {
             d.Tutorial.FPPassed.Value = passed;
             d.Squads.SquadsBought.Value = 4;
@@ -213,7 +213,7 @@ public class GameFlowTests
     [Fact]
     public void A_cycled_level_loads_its_scene_and_the_loaded_event_carries_the_scene_index()
     {
-        using var w = new FlowWorld([1, 1, 1], levelOffset: 1, saved: d => d.Progress.Level.Value = 5);
+        using var w = new FlowWorld([2, 1, 1], levelOffset: 1, saved: d => d.Progress.Level.Value = 5);
         w.StepUntilLevelReady();
         Assert.Contains("LevelStartLoading 5", w.Events);
         Assert.Contains("LevelLoaded 3", w.Events);

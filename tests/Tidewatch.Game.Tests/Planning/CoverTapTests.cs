@@ -3,6 +3,7 @@ using GameFlow;
 using Save;
 using Tidewatch.Game.Tests.Save;
 using Tidewatch.Platform.Hosting;
+using Tidewatch.Platform;
 using UI;
 
 namespace Tidewatch.Game.Tests.Planning;
@@ -46,8 +47,44 @@ public class CoverTapTests
         host.StepFrames(2);
         Click(host, panel().generateButton.button!.Rect.ScreenPosition);
         Assert.Equal(2, SLS.Data.Squads.SquadsBought.Value);
+        // On the first level the second squad opens the tutorial's merge step, which locks the start button
+        // until the merge is done; the second level has no tutorial.
+        if (load != "level change")
+        {
+            Click(host, panel().startButton.button!.Rect.ScreenPosition);
+            Assert.True(GameC.Instance!.IsPlanning, "the start button worked during the tutorial's merge step");
+            MergeTheTwoSquads(host);
+        }
         Click(host, panel().startButton.button!.Rect.ScreenPosition);
         Assert.True(GameC.Instance!.IsAttack || !GameC.Instance.IsPlanning, "the start button did not start the attack");
+    }
+
+    private static void MergeTheTwoSquads(HeadlessHost host)
+    {
+        var squads = SceneC.Instance!.SquadsHolder!.squads;
+        var camera = Tidewatch.Platform.Rendering.Camera.Main(host.Game)!;
+        Vector2 At(Squads.Squad s)
+        {
+            var p = camera.WorldToScreenPoint(s.Tile!.Positioner.TileCenter.Position);
+            return new Vector2(p.X, p.Y);
+        }
+        var (a, b) = (At(squads[1]), At(squads[0]));
+        host.PointerMove(a.X, a.Y);
+        host.Step();
+        host.PointerDown();
+        host.Step();
+        for (var i = 1; i <= 10; i++)
+        {
+            var p = Vector2.Lerp(a, b, i / 10f);
+            host.PointerMove(p.X, p.Y);
+            host.Step();
+        }
+        host.PointerUp();
+        host.Step();
+        Assert.True(host.StepUntil(() => SceneC.Instance.SquadsHolder.squads.Count(s => s.Exists()) == 1 && panelFree(), 900), "the merge did not free the start button");
+        host.StepFrames(2);
+
+        static bool panelFree() => SceneC.Instance!.Game.Scenes.FindFirstObjectOfType<PlanningUI>()!.startButton.active;
     }
 
     private static void ClickBoth(HeadlessHost host, PlanningUI panel)

@@ -43,6 +43,7 @@ public class ScriptTests
     [InlineData("wait lunch", 1, "not something to wait for")]
     [InlineData("at 5 wait", 1, "wait takes one value")]
     [InlineData("at 1 status now", 1, "status takes 0 values")]
+    [InlineData("at 1 console", 1, "console takes a console command")]
     [InlineData("at 10 buy\nwait planning\nat 20 buy\nat 5 buy", 4, "comes before frame 20")]
     [InlineData("at 1 cast lightning 3", 1, "\"lightning\" is not a spell (arrows, fireball, freeze)")]
     [InlineData("at 1 cast fireball", 1, "cast takes a spell and a tile, or a spell and a screen point X Y, got 1 values")]

@@ -6,14 +6,14 @@ namespace Tidewatch.Game.Tests.WholeGame;
 /// <summary>A seeded headless game repeats exactly: the same seed and script give the same state at every 60th frame.</summary>
 public class DeterminismTests
 {
-    /// <summary>A move, purchases, a merge, two waves and a level change; {a} is the first squad's tile, {b} a free one.</summary>
+    /// <summary>A move, purchases, a merge, two waves and a level change; {a} is the first squad's tile, {b} a free one. The first fight waits for the end of the merge's slide, which frees the fight button on the first level.</summary>
     private const string Play = """
         at 1 move {a} {b}
         at 20 buy
         at 40 buy
         at 60 buy
         at 80 merge
-        at 130 start
+        at 300 start
         wait endscreen
         at 10 continue
         wait planning

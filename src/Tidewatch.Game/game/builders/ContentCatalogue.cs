@@ -63,6 +63,9 @@ public static class ContentCatalogue
         new("navigation", "navigation/*.json", false, (c, f) => c.Guard(f, () => NavigationContentReader.Read(c.ReadBytes(f), f))),
         new("animations", "animations/*.json", false, CheckAnimations),
         new("camera shakes", CameraShakesContent.File, false, (c, f) => c.Guard(f, () => CameraShakesContent.Load(c.Directory))),
+        new("first-level tutorial", Tutorial.FirstTutorialContent.File, true, CheckFirstTutorial),
+        new("level hints", Tutorial.HintsContent.File, false, CheckHints),
+        new("quality presets", Looks.QualityContent.File, false, (c, f) => c.Guard(f, () => Looks.QualityContent.Load(c.Directory))),
     ];
 
     /// <summary>The layouts the game builds at start, with the widgets the code looks up.</summary>
@@ -264,7 +267,93 @@ public static class ContentCatalogue
                 if (!models.TryGetModel(m, out _)) c.Add(file, $"$.props[{i}].model", $"no model named '{m}' in models/ (the models are: {c.ModelList})");
             }
         }
+        foreach (var (at, problem) in FirstTileProblems(board)) c.Add(file, at, problem);
         if (c.Deep) c.Defer(() => CheckWalkableGround(file, board));
+    }
+
+    /// <summary>
+    /// The first tile must be free: until the first tutorial is passed every level starts on an empty board and
+    /// the first squad is placed there. A prop that blocks the ground under it or a base standing on it would
+    /// leave that squad inside a rock or a house.
+    /// </summary>
+    public static IEnumerable<(string At, string Problem)> FirstTileProblems(LevelBoardContent board)
+    {
+        var first = board.Tiles.FirstOrDefault(t => t.Index == board.FirstTile);
+        if (first == null) yield break;
+        var at = new Vector2(first.X, first.Z);
+        var half = board.TileSize * 0.5f;
+        for (var i = 0; i < board.Props.Count; i++)
+        {
+            var p = board.Props[i];
+            if (p.BlockRadius > 0f && Vector2.Distance(at, new Vector2(p.X, p.Z)) < p.BlockRadius + half)
+            {
+                yield return ($"$.props[{i}]", $"this prop blocks the first tile ({board.FirstTile}), where the first squad of a fresh board stands; move it or choose another firstTile");
+            }
+        }
+        for (var i = 0; i < board.Bases.Count; i++)
+        {
+            var b = board.Bases[i];
+            if (Vector2.Distance(at, new Vector2(b.X, b.Z)) < board.TileSize)
+            {
+                yield return ($"$.bases[{i}]", $"this base stands on the first tile ({board.FirstTile}), where the first squad of a fresh board stands; move it or choose another firstTile");
+            }
+        }
+    }
+
+    private static void CheckFirstTutorial(ContentCheck c, string file)
+    {
+        var tutorial = c.Guard(file, () => Tutorial.FirstTutorialContent.Load(c.Directory));
+        if (tutorial == null) return;
+        var layoutFile = $"ui/{tutorial.Layout}.json";
+        if (!File.Exists(Path.Combine(c.Directory, layoutFile)))
+        {
+            c.Add(file, "$.layout", $"there is no layout {layoutFile}");
+        }
+        else if (c.Guard(layoutFile, () => UiLayoutLoader.Parse(c.Scratch, c.ReadText(layoutFile), layoutFile)) is { } layout)
+        {
+            var errors = new ContentErrors(file);
+            TutorialBuilder.CheckAgainstLayout(tutorial, layout, errors);
+            foreach (var (at, problem) in errors.Problems) c.Add(file, at, problem);
+        }
+        // The tutorial is passed at the planning of wave 2 of the first level, so that level needs a second wave.
+        var settings = File.Exists(Path.Combine(c.Directory, GameSettingsConfig.FileName)) ? Try(() => GameContent.ReadSettings(c.Directory)) : null;
+        if (settings?.Levels is not { Count: > 0 } levels || !File.Exists(Path.Combine(c.Directory, levels[0]))) return;
+        var level = Try(() => GameContent.ReadLevel(c.Directory, levels[0]));
+        if (level?.Waves == null || !File.Exists(Path.Combine(c.Directory, level.Waves))) return;
+        var waves = Try(() => ContentLoader.Load(c.Directory, level.Waves, Waves.WavesJson.Default.LevelWavesContent));
+        if (waves != null && waves.Waves.Count < 2)
+        {
+            c.Add(level.Waves, "$.waves", $"the first level ({levels[0]}) carries the tutorial, which is passed at the planning of wave 2, so it needs at least two waves (it has {waves.Waves.Count})");
+        }
+    }
+
+    private static void CheckHints(ContentCheck c, string file)
+    {
+        var hints = c.Guard(file, () => Tutorial.HintsContent.Load(c.Directory));
+        if (hints == null) return;
+        var layoutFile = $"ui/{hints.Layout}.json";
+        if (!File.Exists(Path.Combine(c.Directory, layoutFile)))
+        {
+            c.Add(file, "$.layout", $"there is no layout {layoutFile}");
+            return;
+        }
+        if (c.Guard(layoutFile, () => UiLayoutLoader.Parse(c.Scratch, c.ReadText(layoutFile), layoutFile)) is not { } layout) return;
+        var errors = new ContentErrors(file);
+        HintsBuilder.CheckAgainstLayout(hints, layout, errors);
+        foreach (var (at, problem) in errors.Problems) c.Add(file, at, problem);
+    }
+
+    // The files' own faults are reported by their own rows.
+    private static T? Try<T>(Func<T> read) where T : class
+    {
+        try
+        {
+            return read();
+        }
+        catch (ContentException)
+        {
+            return null;
+        }
     }
 
     /// <summary>

@@ -115,6 +115,7 @@ public sealed class ContentCheck : IDisposable
                 DataDirectory = null,
             });
             UI.ButtonFaces.Ensure(scratch);
+            Tutorial.TutorialLooks.Ensure(scratch);
             return scratch;
         }
     }

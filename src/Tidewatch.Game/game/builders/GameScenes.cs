@@ -20,6 +20,12 @@ public sealed record FlowOptions
 
     /// <summary>The cover to use instead of the one content names.</summary>
     public string? Cover { get; init; }
+
+    /// <summary>The look: measured after the first level load (auto), or fixed.</summary>
+    public Looks.QualityChoice Quality { get; init; }
+
+    /// <summary>Let the backquote key open the developer console.</summary>
+    public bool Dev { get; init; }
 }
 
 /// <summary>The game's build list: the main scene first, then the level scenes in play order, from content.</summary>
@@ -42,22 +48,31 @@ public static class GameScenes
             throw new ArgumentException($"--cover: '{cover}' is not a cover; there are: {string.Join(", ", CoverNames.Available)}");
         }
         var spells = SpellsContent.Load(contentDirectory);
-        var list = new List<SceneDefinition> { new(MainSceneName, c => BuildMainScene(c, settings, cover, options, spells)) };
+        // The level hints are optional content: a game without the file simply shows none.
+        var quality = File.Exists(Path.Combine(contentDirectory, Looks.QualityContent.File)) ? Looks.QualityContent.Load(contentDirectory) : new Looks.QualityContent();
+        var hints = File.Exists(Path.Combine(contentDirectory, Tutorial.HintsContent.File)) ? Tutorial.HintsContent.Load(contentDirectory) : null;
+        var list = new List<SceneDefinition> { new(MainSceneName, c => BuildMainScene(c, settings, cover, options, spells, hints, quality)) };
         var squads = SquadsContent.Load(contentDirectory);
         var enemies = EnemiesContent.Load(contentDirectory);
+        var tutorial = Tutorial.FirstTutorialContent.Load(contentDirectory);
         foreach (var file in settings.Levels!)
         {
+            var firstLevel = list.Count == 1;
             var level = GameContent.ReadLevel(contentDirectory, file);
             if (string.IsNullOrWhiteSpace(level.Board)) throw new ContentException(file, "$.board", "the level names no board file");
             var board = LevelBuilder.LoadBoard(contentDirectory, level.Board);
             var waves = LoadWaves(contentDirectory, level, board, enemies);
             var spellsOfBoard = spells.BoardOf(level.Board);
-            list.Add(new SceneDefinition(level.Name ?? Path.GetFileNameWithoutExtension(file), c => BuildLevelScene(c, level, board, squads, waves, enemies, spells, spellsOfBoard)));
+            if (firstLevel && waves.Waves.Count < 2)
+            {
+                throw new ContentException(level.Waves!, "$", $"the first level carries the tutorial, which is passed at the planning of wave 2, so it needs at least two waves (it has {waves.Waves.Count})");
+            }
+            list.Add(new SceneDefinition(level.Name ?? Path.GetFileNameWithoutExtension(file), c => BuildLevelScene(c, level, board, squads, waves, enemies, spells, spellsOfBoard, tutorial, firstLevel)));
         }
         return list;
     }
 
-    private static void BuildMainScene(SceneBuildContext context, GameSettingsConfig settings, string cover, FlowOptions options, SpellsContent spells)
+    private static void BuildMainScene(SceneBuildContext context, GameSettingsConfig settings, string cover, FlowOptions options, SpellsContent spells, Tutorial.HintsContent? hints, Looks.QualityContent quality)
     {
         var game = context.Game;
         // The main camera belongs to each level's camera rig; the main scene holds the screens only.
@@ -93,6 +108,16 @@ public static class GameScenes
         UI.PlanningUI.Create(game);
         menu.SpellsUI = UI.SpellsUI.Create(game, spells);
         CoverBuilder.Build(game, cover, settings.CoverFadeTime, settings.CoverFadeEase);
+        if (hints != null) HintsBuilder.Build(game, hints);
+        new SceneObject(game, "Quality").AddComponent<Looks.PerfomanceOptimizator>(q =>
+        {
+            q.calculaionDelay = quality.CalculaionDelay;
+            q.calculaionTime = quality.CalculaionTime;
+            q.requiredFPSHighQuality = quality.RequiredFPSHighQuality;
+            q.highQualitySettings = quality.Rich;
+            q.lowQualitySettings = quality.Cheap;
+            q.choice = options.Quality;
+        });
         if (options.AutoPlay) new SceneObject(game, "Auto Play").AddComponent<AutoPlayer>();
     }
 
@@ -102,7 +127,7 @@ public static class GameScenes
         return LevelWavesContent.Load(contentDirectory, level.Waves!, enemies, island);
     }
 
-    private static void BuildLevelScene(SceneBuildContext context, LevelConfig level, LevelBoardContent board, SquadsContent squadsContent, LevelWavesContent wavesContent, EnemiesContent enemies, SpellsContent spellsContent, SpellBoardSpec spellsOfBoard)
+    private static void BuildLevelScene(SceneBuildContext context, LevelConfig level, LevelBoardContent board, SquadsContent squadsContent, LevelWavesContent wavesContent, EnemiesContent enemies, SpellsContent spellsContent, SpellBoardSpec spellsOfBoard, Tutorial.FirstTutorialContent tutorialContent, bool firstLevel)
     {
         var game = context.Game;
         var root = new SceneObject(game, level.Name ?? "Level");
@@ -118,8 +143,12 @@ public static class GameScenes
         var (bases, waves) = Looks.CombatBuilder.Build(game, root.Transform, board, wavesContent, enemies);
         var island = board.Island.Select(p => new System.Numerics.Vector2(p[0], p[1])).ToList();
         var spells = SpellsBuilder.Build(game, root.Transform, island, spellsContent, spellsOfBoard);
-        var pointer = new SceneObject(game, "Tutorial Pointer", root.Transform).AddComponent<Tutorial.TutorialPointer>();
-        var firstTutorial = new SceneObject(game, "First Tutorial", root.Transform).AddComponent<Tutorial.FTutorial>();
+        var tutorials = TutorialBuilder.Build(game, root.Transform, squads, tutorialContent, firstLevel);
+        // The spell tutorial waits for the spell bar's first fireball: its launch event and its button's place.
+        var spellTutorial = TutorialBuilder.BuildSpellTutorial(game, root.Transform, new Tutorial.FireballHooks(
+            a => SpellFireball.OnLaunched += a,
+            a => SpellFireball.OnLaunched -= a,
+            () => UI.MenuUI.Instance?.SpellsUI is UI.SpellsUI bar ? bar.FireballButtonScreenPoint() : System.Numerics.Vector3.Zero));
         root.AddComponent<SceneC>(s =>
         {
             s.cameraController = camera;
@@ -128,8 +157,9 @@ public static class GameScenes
             s.basesHolder = bases;
             s.wavesC = waves;
             s.spellsHolder = spells;
-            s.tutorialPointer = pointer;
-            s.fTutorial = firstTutorial;
+            s.tutorialPointer = tutorials.Pointer;
+            s.fTutorial = tutorials.First;
+            s.sTutorial = spellTutorial;
             s.camera = built.Camera;
         });
     }

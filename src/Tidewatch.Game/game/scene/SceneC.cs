@@ -4,7 +4,6 @@ using Spells;
 using Tidewatch.Platform;
 using Tidewatch.Platform.Rendering;
 using Tiles;
-using Tutorial;
 using VelmorHelpers;
 using Waves;
 
@@ -28,9 +27,9 @@ public sealed class SceneC : SceneSingleton<SceneC>, IWaveControl, Waves.IRaidLe
     public WavesC? wavesC;
     public SpellsHolder? spellsHolder;
     public Component? navMesh;
-    public FTutorial? fTutorial;
-    public STutorial? sTutorial;
-    public TutorialPointer? tutorialPointer;
+    public ILevelTutorial? fTutorial;
+    public ILevelTutorial? sTutorial;
+    public ITutorialPointer? tutorialPointer;
     public Camera? camera;
 
     private TapManager? tapManager;
@@ -47,7 +46,7 @@ public sealed class SceneC : SceneSingleton<SceneC>, IWaveControl, Waves.IRaidLe
     public WavesC? WavesC => wavesC;
     public SpellsHolder? SpellsHolder => spellsHolder;
     public Component? NavMesh => navMesh;
-    public TutorialPointer? TutorialPointer => tutorialPointer;
+    public ITutorialPointer? TutorialPointer => tutorialPointer;
     public Camera? Camera => camera;
     public TapManager? TapManager => tapManager;
 

@@ -52,6 +52,7 @@ public sealed class CameraShakesContent : IValidatedContent
 }
 
 // Read with the content loader's options (ContentLoader), never with options of its own.
+[System.Text.Json.Serialization.JsonSourceGenerationOptions(UseStringEnumConverter = true)]
 [JsonSerializable(typeof(CameraShakesContent))]
 internal sealed partial class ShakesJson : JsonSerializerContext;
 

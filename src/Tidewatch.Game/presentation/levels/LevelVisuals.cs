@@ -145,6 +145,7 @@ public sealed class LevelVisualsContent : IValidatedContent
 }
 
 // Read with the content loader's options (ContentLoader), never with options of its own.
+[System.Text.Json.Serialization.JsonSourceGenerationOptions(UseStringEnumConverter = true)]
 [JsonSerializable(typeof(LevelVisualsContent))]
 internal sealed partial class LevelVisualsJson : JsonSerializerContext;
 

@@ -1,0 +1,85 @@
+using Tidewatch.Platform;
+using Tidewatch.Platform.Content;
+using Tidewatch.Platform.UI;
+using Tutorial;
+
+namespace GameFlow;
+
+/// <summary>Builds the main scene's level hints from content: the hints layout, one hint per listed level, and their controller.</summary>
+public static class HintsBuilder
+{
+    public static TutorialController Build(Game game, HintsContent content, Transform? parent = null)
+    {
+        TutorialLooks.Ensure(game);
+        var layout = UiLayoutLoader.Load(game, content.Layout, parent);
+        var items = new List<TutorialItem?>();
+        foreach (var h in content.Hints)
+        {
+            while (items.Count <= h.Level) items.Add(null);
+            items[h.Level] = Item(layout, h);
+        }
+        return layout.Root.SceneObject.AddComponent<TutorialController>(c =>
+        {
+            c.tutorialItems = items;
+            c.coverIsUp = () => game.Scenes.FindFirstObjectOfType<CoverCanvasGroup>() is { BlocksRaycasts: true };
+        });
+    }
+
+    private static TutorialItem Item(UiLayout layout, HintContent h)
+    {
+        var o = layout.Get<UiRect>(h.Widget).SceneObject;
+        return h.Kind switch
+        {
+            "tapToPlay" => o.AddComponent<Tutorial_TapToPlay>(t =>
+            {
+                t.hand = layout.Get<UiRect>(h.Hand!);
+                t.circle = layout.Get<UiImage>(h.Circle!);
+                t.moveTime = h.MoveTime;
+                t.interval = h.Interval;
+            }),
+            "holdToMove" => o.AddComponent<Tutorial_HoldToMove>(t =>
+            {
+                t.hand = layout.Get<UiRect>(h.Hand!);
+                t.moveTime = h.MoveTime;
+                t.pressTime = h.PressTime;
+                t.interval = h.Interval;
+            }),
+            "swipe" => o.AddComponent<Tutorial_Swipe>(t =>
+            {
+                t.hand = layout.Get<UiImage>(h.Hand!);
+                t.moveTime = h.MoveTime;
+            }),
+            "typeText" => o.AddComponent<Tutorial_TypeText>(t =>
+            {
+                t.text = layout.Get<UiText>(h.Text!);
+                t.time = h.Time;
+                t.timeType = h.TimeType;
+            }),
+            "dragToMove" => o.AddComponent<Tutorial_DragToMove>(t =>
+            {
+                t.hand = layout.Get<UiRect>(h.Hand!);
+                t.leftInfinityCenter = layout.Get<UiRect>(h.Left!);
+                t.rightInfinityCenter = layout.Get<UiRect>(h.Right!);
+                t.moveTime = h.MoveTime;
+            }),
+            _ => throw new ContentException(HintsContent.File, "$.hints", $"'{h.Kind}' is not a hint kind"),
+        };
+    }
+
+    /// <summary>Every hint's widgets are in the layout, of the kind the hint needs.</summary>
+    public static void CheckAgainstLayout(HintsContent content, UiLayout layout, ContentErrors errors)
+    {
+        for (var i = 0; i < content.Hints.Count; i++)
+        {
+            var h = content.Hints[i];
+            foreach (var (field, path) in h.Needs().Prepend(("widget", h.Widget)))
+            {
+                if (string.IsNullOrWhiteSpace(path)) continue;
+                var t = layout.Root.Transform.Find(path);
+                if (t == null) errors.Add($"$.hints[{i}].{field}", $"'{path}' is not a widget of ui/{content.Layout}.json");
+                else if (field == "text" && t.SceneObject.GetComponent<UiText>() == null) errors.Add($"$.hints[{i}].{field}", $"'{path}' has no text");
+                else if ((field == "circle" || (field == "hand" && h.Kind == "swipe")) && t.SceneObject.GetComponent<UiImage>() == null) errors.Add($"$.hints[{i}].{field}", $"'{path}' has no image");
+            }
+        }
+    }
+}

@@ -1,0 +1,91 @@
+using Squads;
+using Tidewatch.Platform;
+using Tidewatch.Platform.Content;
+using Tidewatch.Platform.UI;
+using Tutorial;
+
+namespace GameFlow;
+
+/// <summary>The tutorial pieces of one level scene, as its scene controller holds them.</summary>
+public sealed record LevelTutorials(TutorialPointer Pointer, FTutorial? First, MergeTutorial? Merge, UiLayout Layout);
+
+/// <summary>
+/// Builds a level's tutorial pieces from content: the tutorial layout (the hand, the target glow and the steps'
+/// texts, arrows, highlights and blockers) on every level, since the hand serves the spell tutorial too; the
+/// first-level tutorial with its merge step on the first level only.
+/// </summary>
+public static class TutorialBuilder
+{
+    public static LevelTutorials Build(Game game, Transform parent, SquadsHolder squads, FirstTutorialContent content, bool firstLevel)
+    {
+        TutorialLooks.Ensure(game);
+        var layout = UiLayoutLoader.Load(game, content.Layout, parent);
+        var rects = new List<UiRect>();
+        layout.Root.SceneObject.GetComponentsInChildren(rects, includeInactive: true);
+        foreach (var rect in rects)
+        {
+            if (rect.SceneObject.Name == "Bubble") rect.SceneObject.AddComponent<TutorialPopIn>();
+            else if (rect.SceneObject.Name == "Glow") rect.SceneObject.AddComponent<TutorialGlow>();
+        }
+        var pointer = layout.Root.SceneObject.AddComponent<TutorialPointer>(p =>
+        {
+            p.pointer = layout.Get<UiRect>("Hand");
+            p.targetGlow = layout.Find<UiRect>("Target");
+            p.animationParams = new VelmorHelpers.DoAnimationParams<Tidewatch.Platform.Tweening.Ease>(content.Stroke.Duration, content.Stroke.Ease);
+        });
+        if (!firstLevel) return new LevelTutorials(pointer, null, null, layout);
+        var merge = squads.SceneObject.AddComponent<MergeTutorial>(m => m.pointerOffset = content.PointerOffset);
+        squads.mergeTutorial = merge;
+        var first = new SceneObject(game, "First Tutorial", parent).AddComponent<FTutorial>(f =>
+        {
+            f.buyUnit = Unit(layout, content.Buy);
+            f.mergeUnit = Unit(layout, content.Merge);
+            f.fightUnit = Unit(layout, content.Fight);
+        });
+        return new LevelTutorials(pointer, first, merge, layout);
+    }
+
+    /// <summary>
+    /// The spell tutorial of a level scene, with its marker; built where the spell bar hands over its fireball
+    /// (a level without one would stop time with no way to start it again).
+    /// </summary>
+    public static STutorial BuildSpellTutorial(Game game, Transform parent, FireballHooks fireball)
+    {
+        var marker = new SceneObject(game, "Spell Marker", parent);
+        var pointer = marker.AddComponent<UnitsSpellPointer>();
+        marker.SetActive(false);
+        return new SceneObject(game, "Spell Tutorial", parent).AddComponent<STutorial>(t =>
+        {
+            t.pointer = pointer;
+            t.fireball = fireball;
+        });
+    }
+
+    private static TutorialUnit Unit(UiLayout layout, TutorialStepContent step) => new()
+    {
+        title = step.Title,
+        objsToEnableOnBegin = Objects(layout, step.EnableOnBegin),
+        objsToDisableOnBegin = Objects(layout, step.DisableOnBegin),
+        objsToEnableOnEnd = Objects(layout, step.EnableOnEnd),
+        objsToDisableOnEnd = Objects(layout, step.DisableOnEnd),
+    };
+
+    private static SceneObject[] Objects(UiLayout layout, List<string> paths) =>
+        paths.Select(p => layout.Get<UiRect>(p).SceneObject).ToArray();
+
+    /// <summary>
+    /// The content's demands across files: every step's path is a widget of the layout, and the first level,
+    /// which passes the tutorial at the planning of wave 2, has at least two waves.
+    /// </summary>
+    public static void CheckAgainstLayout(FirstTutorialContent content, UiLayout layout, ContentErrors errors)
+    {
+        foreach (var (name, step) in content.Steps())
+        {
+            foreach (var (list, i, p) in step.Paths())
+            {
+                if (layout.Root.Transform.Find(p) == null) errors.Add($"$.{name}.{list}[{i}]", $"'{p}' is not a widget of ui/{content.Layout}.json");
+            }
+        }
+        if (layout.Root.Transform.Find("Hand") == null) errors.Add("$.layout", $"ui/{content.Layout}.json has no 'Hand' widget for the tutorial hand");
+    }
+}

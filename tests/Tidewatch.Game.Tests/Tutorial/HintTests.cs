@@ -1,0 +1,161 @@
+using System.Numerics;
+using GameFlow;
+using Save;
+using Tidewatch.Game.Tests.Planning;
+using Tidewatch.Game.Tests.Save;
+using Tidewatch.Platform;
+using Tidewatch.Platform.Hosting;
+using Tidewatch.Platform.UI;
+using Tutorial;
+
+namespace Tidewatch.Game.Tests.Tutorial;
+
+/// <summary>The level hints of the main scene, on the real content.</summary>
+public class HintTests
+{
+    private static TempDir SavedAt(int level)
+    {
+        var data = new TempDir();
+        var d = new SaveLoadData();
+        d.Tutorial.FPPassed.Value = true;
+        d.Tutorial.SPPassed.Value = true;
+        d.Progress.Level.Value = level;
+        File.WriteAllBytes(data.SaveFile, SaveFileFormat.Write(SaveSnapshot.Take(d)));
+        return data;
+    }
+
+    private static TutorialController Controller(Tidewatch.Platform.Game game) => game.Scenes.FindFirstObjectOfType<TutorialController>()!;
+
+    [Theory]
+    // saved level; the hint that plays (the hints layout's group), or none
+    [InlineData(1, null)] // the first level has the guided tutorial instead
+    [InlineData(2, "Brutes")] // brutes come ashore for the first time
+    [InlineData(3, "Turn")]
+    [InlineData(5, "Look")]
+    [InlineData(6, null)] // past the end of the list
+    public void The_hint_of_the_level_being_loaded_plays_and_none_past_the_end_of_the_list(int level, string? hint)
+    {
+        using var data = SavedAt(level);
+        using var w = new PlanningWorld(data);
+        var c = Controller(w.Game);
+        Assert.Equal(hint, c.Playing?.SceneObject.Name);
+        var shown = c.tutorialItems.Where(i => i != null && i.IsPlaying).Select(i => i!.SceneObject.Name).ToList();
+        Assert.Equal(hint == null ? [] : [hint], shown);
+    }
+
+    [Fact]
+    public void Touches_under_the_cover_leave_the_hint_and_the_first_touch_after_the_cover_lifted_stops_it()
+    {
+        using var data = SavedAt(2);
+        using var host = new HeadlessHost(GameScenes.CreateBuildList(TestContent.Directory), TestContent.Directory, data.Path, seed: 3, rethrowHookExceptions: true);
+        host.Start();
+        var cover = () => host.Game.Scenes.FindFirstObjectOfType<CoverCanvasGroup>();
+        Assert.True(host.StepUntil(() => Controller(host.Game)?.Playing != null, 2000), "no hint started");
+        var hint = Controller(host.Game).Playing!;
+        Assert.True(cover()!.BlocksRaycasts);
+        Tap(host);
+        Assert.True(hint.IsPlaying, "a touch under the cover stopped the hint");
+        Assert.True(host.StepUntil(() => !cover()!.BlocksRaycasts, 2000));
+        host.StepFrames(5);
+        Assert.True(hint.IsPlaying);
+        Tap(host);
+        Assert.False(hint.IsPlaying);
+        Tap(host);
+        Assert.False(hint.IsPlaying);
+        Assert.Null(Controller(host.Game).Playing);
+    }
+
+    [Fact]
+    public void A_hint_left_untouched_stops_when_the_next_level_starts_loading()
+    {
+        using var data = SavedAt(4);
+        using var w = new PlanningWorld(data);
+        var first = Controller(w.Game).Playing!;
+        Assert.Equal("Buy", first.SceneObject.Name);
+        var old = w.Scene;
+        w.Saved.Progress.Level.Value = 3;
+        GameC.Instance!.LoadLevel();
+        Assert.True(w.StepUntil(() => SceneC.Instance != old && GameC.Instance.IsPlanning, 2000));
+        Assert.False(first.IsPlaying);
+        Assert.Equal("Turn", Controller(w.Game).Playing?.SceneObject.Name);
+    }
+
+    private static void Tap(HeadlessHost host)
+    {
+        host.PointerMove(640, 300);
+        host.Step();
+        host.PointerDown();
+        host.Step();
+        host.PointerUp();
+        host.Step();
+    }
+
+    [Fact]
+    public void A_typed_caption_appears_one_character_at_a_time_within_its_full_time()
+    {
+        using var data = SavedAt(2);
+        using var w = new PlanningWorld(data);
+        var typer = Assert.IsType<Tutorial_TypeText>(Controller(w.Game).Playing);
+        // The world waited for the cover to lift: play the hint afresh and watch it type.
+        typer.Play();
+        var full = typer.text!.Text;
+        Assert.Equal("", full);
+        var samples = new List<int>();
+        for (var i = 0; i < 12; i++)
+        {
+            w.Host.StepSeconds(typer.time / 10f);
+            samples.Add(typer.text.Text.Length);
+        }
+        Assert.True(samples.Zip(samples.Skip(1)).All(p => p.Second >= p.First), "the caption lost characters while typing");
+        Assert.InRange(samples[4], 1, samples[^1] - 1);
+        Assert.StartsWith("Brutes", typer.text.Text);
+        Assert.EndsWith("against them!", typer.text.Text);
+    }
+
+    [Fact]
+    public void The_figure_eight_has_63_points_through_its_centre_with_its_lobes_at_the_foci_distance()
+    {
+        var c = new Vector2(10f, -4f);
+        var points = BernoulliLemniscate.GeneratePoint(c, 50f);
+        Assert.Equal(63, points.Count);
+        Assert.Equal(c.X + 50f * 1.4142135f, points[0].X, 3);
+        Assert.Equal(c.Y, points[0].Y, 3);
+        // Near t = π/2 and 3π/2 the curve crosses its centre.
+        Assert.True(Vector2.Distance(points[16], c) < 8f);
+        Assert.True(Vector2.Distance(points[47], c) < 8f);
+        Assert.True(points.Max(p => p.X) <= c.X + 50f * 1.4142135f + 1e-3f);
+        Assert.True(points.Min(p => p.X) >= c.X - 50f * 1.4142135f - 1e-3f);
+    }
+
+    [Fact]
+    public void Setting_a_caption_twice_pops_the_first_text_in_and_swaps_to_the_second_with_a_pop_out_and_in()
+    {
+        using var data = SavedAt(2);
+        using var w = new PlanningWorld(data);
+        var layout = Controller(w.Game).SceneObject;
+        var text = layout.Transform.Find("Turn/Bubble/Text")!.SceneObject.GetComponent<UiText>()!;
+        layout.Transform.Find("Turn")!.SceneObject.SetActive(true);
+        var caption = new SceneObject(w.Game, "Caption", layout.Transform).AddComponent<TextTutorial>(t => t.text = text);
+        caption.Init();
+        Assert.False(text.SceneObject.ActiveSelf);
+        caption.Set("first");
+        Assert.True(text.SceneObject.ActiveSelf);
+        w.Host.StepSeconds(caption.appearDuration + 0.05f);
+        Assert.Equal("first", text.Text);
+        Assert.True(caption.Animating);
+        Assert.InRange(caption.Scale, 0.95f, 1.05f);
+
+        caption.Set("second");
+        Assert.False(caption.Animating);
+        w.Host.StepSeconds(caption.hideDuration * 0.9f);
+        Assert.Equal("first", text.Text);
+        Assert.True(caption.Scale < 0.6f, "the first text did not pop out");
+        w.Host.StepSeconds(caption.hideDuration * 0.2f + caption.appearDuration + 0.05f);
+        Assert.Equal("second", text.Text);
+        Assert.True(caption.Animating);
+
+        caption.Hide();
+        w.Host.StepSeconds(caption.hideDuration + 0.05f);
+        Assert.False(text.SceneObject.ActiveSelf);
+    }
+}
