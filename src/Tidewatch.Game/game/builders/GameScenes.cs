@@ -132,7 +132,8 @@ public static class GameScenes
         var squads = built.Squads;
         var (bases, waves) = Looks.CombatBuilder.Build(game, root.Transform, board, wavesContent, enemies);
         var spells = new SceneObject(game, "Spells", root.Transform).AddComponent<SpellsHolder>();
-        var tutorials = TutorialBuilder.Build(game, root.Transform, squads, tutorialContent, firstLevel);
+        // The spell tutorial joins when the spell bar hands over its fireball (its launch event and button).
+        var tutorials = TutorialBuilder.Build(game, root.Transform, squads, tutorialContent, firstLevel, fireball: null);
         root.AddComponent<SceneC>(s =>
         {
             s.cameraController = camera;
@@ -143,6 +144,7 @@ public static class GameScenes
             s.spellsHolder = spells;
             s.tutorialPointer = tutorials.Pointer;
             s.fTutorial = tutorials.First;
+            s.sTutorial = tutorials.Spell;
             s.camera = built.Camera;
         });
     }
