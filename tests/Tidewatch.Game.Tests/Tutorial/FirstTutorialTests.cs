@@ -41,10 +41,27 @@ public class FirstTutorialTests
         var strokes = hand.Strokes;
         w.Host.StepSeconds(hand.animationParams.Duration * 2.2f);
         Assert.True(hand.Strokes >= strokes + 2, "the hand does not loop");
+        // Each stroke presses the hand down at its start and lets go at its end.
+        var scales = new List<float>();
+        for (var i = 0; i < (int)(hand.animationParams.Duration * 60f) + 2; i++)
+        {
+            w.Host.Step();
+            scales.Add(hand.pointer!.Transform.LocalScale.X);
+        }
+        Assert.InRange(scales.Min(), 0.7f, 0.9f);
+        Assert.InRange(scales.Max(), 0.97f, 1.001f);
         var merge = w.Game.Scenes.FindFirstObjectOfType<MergeTutorial>()!;
-        // At the start of a stroke the hand is on the second squad; at its end on the first.
-        Assert.True(Vector2.Distance(hand.Position, TutorialWorld.Flat(merge.ScreenPointOf(second))) < 2f
-            || Vector2.Distance(hand.Position, TutorialWorld.Flat(merge.ScreenPointOf(first))) < 400f);
+        // A stroke starts on the second squad and, just before the next one, has reached the first.
+        var n = hand.Strokes;
+        Vector2 last = default;
+        Assert.True(w.StepUntil(() =>
+        {
+            if (hand.Strokes != n) return true;
+            last = hand.Position;
+            return false;
+        }, 600));
+        Assert.True(Vector2.Distance(hand.Position, TutorialWorld.Flat(merge.ScreenPointOf(second))) < 1f, "the stroke does not start on the second squad");
+        Assert.True(Vector2.Distance(last, TutorialWorld.Flat(merge.ScreenPointOf(first))) < 1f, "the stroke does not end on the first squad");
 
         var visualDone = false;
         Action onVisual = () => visualDone = true;

@@ -143,12 +143,12 @@ public static class GameScenes
         var (bases, waves) = Looks.CombatBuilder.Build(game, root.Transform, board, wavesContent, enemies);
         var island = board.Island.Select(p => new System.Numerics.Vector2(p[0], p[1])).ToList();
         var spells = SpellsBuilder.Build(game, root.Transform, island, spellsContent, spellsOfBoard);
-        var tutorials = TutorialBuilder.Build(game, root.Transform, squads, tutorialContent, firstLevel);
         // The spell tutorial waits for the spell bar's first fireball: its launch event and its button's place.
-        var spellTutorial = TutorialBuilder.BuildSpellTutorial(game, root.Transform, new Tutorial.FireballHooks(
+        var fireball = new Tutorial.FireballHooks(
             a => SpellFireball.OnLaunched += a,
             a => SpellFireball.OnLaunched -= a,
-            () => UI.MenuUI.Instance?.SpellsUI is UI.SpellsUI bar ? bar.FireballButtonScreenPoint() : System.Numerics.Vector3.Zero));
+            () => UI.MenuUI.Instance?.SpellsUI is UI.SpellsUI bar ? bar.FireballButtonScreenPoint() : System.Numerics.Vector3.Zero);
+        var tutorials = TutorialBuilder.Build(game, root.Transform, squads, tutorialContent, firstLevel, fireball);
         root.AddComponent<SceneC>(s =>
         {
             s.cameraController = camera;
@@ -159,7 +159,7 @@ public static class GameScenes
             s.spellsHolder = spells;
             s.tutorialPointer = tutorials.Pointer;
             s.fTutorial = tutorials.First;
-            s.sTutorial = spellTutorial;
+            s.sTutorial = tutorials.Spell;
             s.camera = built.Camera;
         });
     }

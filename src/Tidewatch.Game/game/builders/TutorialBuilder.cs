@@ -7,7 +7,11 @@ using Tutorial;
 namespace GameFlow;
 
 /// <summary>The tutorial pieces of one level scene, as its scene controller holds them.</summary>
-public sealed record LevelTutorials(TutorialPointer Pointer, FTutorial? First, MergeTutorial? Merge, UiLayout Layout);
+public sealed record LevelTutorials(TutorialPointer Pointer, FTutorial? First, MergeTutorial? Merge, UiLayout Layout)
+{
+    /// <summary>The spell tutorial, on levels whose spell bar handed over its fireball.</summary>
+    public STutorial? Spell { get; init; }
+}
 
 /// <summary>
 /// Builds a level's tutorial pieces from content: the tutorial layout (the hand, the target glow and the steps'
@@ -16,7 +20,7 @@ public sealed record LevelTutorials(TutorialPointer Pointer, FTutorial? First, M
 /// </summary>
 public static class TutorialBuilder
 {
-    public static LevelTutorials Build(Game game, Transform parent, SquadsHolder squads, FirstTutorialContent content, bool firstLevel)
+    public static LevelTutorials Build(Game game, Transform parent, SquadsHolder squads, FirstTutorialContent content, bool firstLevel, FireballHooks? fireball = null)
     {
         TutorialLooks.Ensure(game);
         var layout = UiLayoutLoader.Load(game, content.Layout, parent);
@@ -33,7 +37,8 @@ public static class TutorialBuilder
             p.targetGlow = layout.Find<UiRect>("Target");
             p.animationParams = new VelmorHelpers.DoAnimationParams<Tidewatch.Platform.Tweening.Ease>(content.Stroke.Duration, content.Stroke.Ease);
         });
-        if (!firstLevel) return new LevelTutorials(pointer, null, null, layout);
+        var spell = fireball != null ? BuildSpellTutorial(game, parent, fireball) : null;
+        if (!firstLevel) return new LevelTutorials(pointer, null, null, layout) { Spell = spell };
         var merge = squads.SceneObject.AddComponent<MergeTutorial>(m => m.pointerOffset = content.PointerOffset);
         squads.mergeTutorial = merge;
         var first = new SceneObject(game, "First Tutorial", parent).AddComponent<FTutorial>(f =>
@@ -42,7 +47,7 @@ public static class TutorialBuilder
             f.mergeUnit = Unit(layout, content.Merge);
             f.fightUnit = Unit(layout, content.Fight);
         });
-        return new LevelTutorials(pointer, first, merge, layout);
+        return new LevelTutorials(pointer, first, merge, layout) { Spell = spell };
     }
 
     /// <summary>
