@@ -96,6 +96,11 @@ public sealed class DeveloperPanel : SceneSingleton<DeveloperPanel>
         });
         console.Hide();
         viewer.Hide();
+        // The hidden gesture's spot: the settings panel's own background, held while the panel is open.
+        if (game.Scenes.FindFirstObjectOfType<UI.SettingsUI>(includeInactive: true) is { background: { } spot } settings)
+        {
+            spot.SceneObject.AddComponent<DeveloperPanelEnabler>(e => e.settingsOpen = () => settings.IsOpened);
+        }
         return panel;
     }
 }

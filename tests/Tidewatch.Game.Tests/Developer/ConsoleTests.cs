@@ -222,6 +222,30 @@ public class ConsoleTests
     }
 
     [Fact]
+    public void Holding_the_open_settings_panel_with_the_mouse_for_five_seconds_opens_the_panel()
+    {
+        using var w = new World();
+        var settings = UI.MenuUI.Instance!.settingsUI!;
+        settings.Open();
+        w.Host.StepSeconds(1f);
+        Assert.True(settings.IsOpened);
+        Assert.NotNull(settings.background!.GetComponent<DeveloperPanelEnabler>());
+        // A spot of the panel's own background, away from its buttons and sliders: near its left edge.
+        var rect = settings.background!.Rect;
+        var r = rect.LocalRect;
+        var corner = rect.LocalToScreenPoint(new System.Numerics.Vector2(r.X + 8f, r.Y + r.Height * 0.5f));
+        var hit = UiSystem.Of(w.Host.Game).Raycast(corner);
+        Assert.True(hit != null && hit.SceneObject.GetComponentInParent<DeveloperPanelEnabler>() != null, $"the spot at {corner} hits {hit?.SceneObject.Name ?? "nothing"}");
+        w.Host.PointerMove(corner.X, corner.Y);
+        w.Host.Step();
+        w.Host.PointerDown();
+        w.Host.StepSeconds(5.2f);
+        w.Host.PointerUp();
+        w.Host.StepFrames(2);
+        Assert.True(w.Panel.IsOpen, "holding the settings panel for five seconds did not open the developer panel");
+    }
+
+    [Fact]
     public void The_backquote_key_toggles_the_panel_and_the_log_viewer_shows_the_last_log_lines()
     {
         using var w = new World();
