@@ -27,8 +27,16 @@ public sealed class GameKeys : Component
 
     private bool fieldHadKeyboard;
 
+    /// <summary>F11 was pressed last frame: the window switched at that frame's end, so its new state is read now.</summary>
+    private bool noteFullscreen;
+
     protected override void Frame()
     {
+        if (noteFullscreen)
+        {
+            noteFullscreen = false;
+            (menu ??= MenuUI.Instance)?.settingsUI?.prefs?.NoteWindowFullscreen();
+        }
         var input = Game.Input;
         // A field that had the keyboard at the end of the last frame took this frame's keys, even the Esc or
         // Enter with which it just let go of them.
@@ -57,7 +65,8 @@ public sealed class GameKeys : Component
         if (input.GetKeyDown(Key.F11))
         {
             Handled(Key.F11);
-            menu?.settingsUI?.prefs?.NoteWindowFullscreen();
+            // The window switches after this frame; what it shows then is remembered at the next frame.
+            noteFullscreen = true;
             return;
         }
         if (input.GetKeyDown(Key.P))
