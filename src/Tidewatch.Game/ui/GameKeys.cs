@@ -9,7 +9,8 @@ namespace UI;
 /// The game's keys: B buy and Space or Enter fight (planning, through the buttons' own checks), Space or Enter
 /// also press the end screen's visible button (and then nothing else that frame), P pause, F speed, Esc the
 /// pause menu, H or F1 the help, F11 full screen (the window switches; the choice is remembered). No key acts
-/// while a text field has the keyboard. Keys 1 to 3 go to <see cref="spellKey"/>, which the spell bar sets.
+/// while a text field has the keyboard; F, Space, Enter, B and the spell keys not while the level-load cover is
+/// up. Keys 1 to 3 go to <see cref="spellKey"/>, which the spell bar sets.
 /// </summary>
 public sealed class GameKeys : Component
 {
@@ -77,6 +78,8 @@ public sealed class GameKeys : Component
             return;
         }
         if (menu?.IsModalOpen == true) return;
+        // A screen-wide blocker (the level-load cover) keeps taps from the level: its keys wait with them.
+        if (UiSystem.Of(Game).IsCoveredPoint(default)) return;
         if (input.GetKeyDown(Key.F))
         {
             Handled(Key.F);
