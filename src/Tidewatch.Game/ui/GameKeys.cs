@@ -9,7 +9,8 @@ namespace UI;
 /// The game's keys: B buy and Space or Enter fight (planning, through the buttons' own checks), Space or Enter
 /// also press the end screen's visible button (and then nothing else that frame), P pause, F speed, Esc the
 /// pause menu, H or F1 the help, F11 full screen (the window switches; the choice is remembered). No key acts
-/// while a text field has the keyboard. Keys 1 to 3 go to <see cref="spellKey"/>, which the spell bar sets.
+/// while a text field has the keyboard; F, Space, Enter, B and the spell keys not while the level-load cover is
+/// up. Keys 1 to 3 go to <see cref="spellKey"/>, which the spell bar sets.
 /// </summary>
 public sealed class GameKeys : Component
 {
@@ -30,8 +31,16 @@ public sealed class GameKeys : Component
 
     private bool fieldHadKeyboard;
 
+    /// <summary>F11 was pressed last frame: the window switched at that frame's end, so its new state is read now.</summary>
+    private bool noteFullscreen;
+
     protected override void Frame()
     {
+        if (noteFullscreen)
+        {
+            noteFullscreen = false;
+            (menu ??= MenuUI.Instance)?.settingsUI?.prefs?.NoteWindowFullscreen();
+        }
         var input = Game.Input;
         // A field that had the keyboard at the end of the last frame took this frame's keys, even the Esc or
         // Enter with which it just let go of them.
@@ -61,7 +70,8 @@ public sealed class GameKeys : Component
         if (input.GetKeyDown(Key.F11))
         {
             Handled(Key.F11);
-            menu?.settingsUI?.prefs?.NoteWindowFullscreen();
+            // The window switches after this frame; what it shows then is remembered at the next frame.
+            noteFullscreen = true;
             return;
         }
         if (input.GetKeyDown(Key.P))
@@ -72,6 +82,8 @@ public sealed class GameKeys : Component
             return;
         }
         if (menu?.IsModalOpen == true) return;
+        // A screen-wide blocker (the level-load cover) keeps taps from the level: its keys wait with them.
+        if (UiSystem.Of(Game).IsCoveredPoint(default)) return;
         if (input.GetKeyDown(Key.F))
         {
             Handled(Key.F);

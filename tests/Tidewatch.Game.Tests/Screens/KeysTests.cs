@@ -37,6 +37,25 @@ public class KeysTests
         Assert.True(GameC.Instance!.IsAttack);
     }
 
+    [Theory]
+    [InlineData(Key.Space)]
+    [InlineData(Key.Enter)]
+    [InlineData(Key.B)]
+    public void The_level_keys_do_nothing_while_the_cover_of_a_restart_comes_down(Key key)
+    {
+        // The buttons under the cover take no taps; their keys must not reach them either (a fight started on
+        // the level that is being reloaded, a purchase that the reload then shows).
+        using var w = new PlanningWorld();
+        w.Saved.Progress.Coins.Value = 1000;
+        var before = w.Squads.squads.Count;
+        GameC.Instance!.RestartLevel();
+        w.Host.Step();
+        Press(w, key);
+        Assert.True(GameC.Instance!.IsPlanning);
+        Assert.Equal(before, w.Squads.squads.Count);
+        Assert.Equal(1000, w.Saved.Progress.Coins.Value);
+    }
+
     [Fact]
     public void Space_on_an_end_screen_presses_its_button_and_does_not_start_the_next_fight_in_the_same_frame()
     {
