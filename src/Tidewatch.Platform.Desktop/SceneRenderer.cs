@@ -108,7 +108,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var sun = world.Sun;
         var sunDir = sun != null ? MathUtil.SafeNormalize(sun.Direction) : Vector3.Normalize(new Vector3(0.3f, -1f, 0.4f));
         var sunColor = sun != null ? sun.Color * sun.Intensity : new Color(0.3f, 0.3f, 0.3f);
-        var shadows = sun != null && sun.Shadows != LightShadows.None && pipeline.ShadowsShown;
+        // The player's own choice, when made, wins over the sun's and the look's setting.
+        var shadows = sun != null && (pipeline.ShadowsChoice ?? (sun.Shadows != LightShadows.None && pipeline.ShadowsEnabled));
         var lightViewProj = Matrix4x4.Identity;
         if (shadows) lightViewProj = RenderShadowMap(sun!, camera, pipeline.ShadowDistance);
 
@@ -309,7 +310,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         SetFloat(s, loc.Time, (float)(game.Time.Time % 3600.0));
         Raylib.SetShaderValueMatrix(s, loc.LightVP, Matrix4x4.Transpose(lightViewProj));
         var texel = shadowSize > 0 ? 1f / shadowSize : 0f;
-        SetVec4(s, loc.ShadowParams, new Vector4(shadows ? 1f : 0f, sun?.ShadowStrength ?? 0f, texel, sun?.Shadows == LightShadows.Soft ? 1f : 0f));
+        SetVec4(s, loc.ShadowParams, new Vector4(shadows ? 1f : 0f, sun?.ShadowStrength ?? 0f, texel, sun?.Shadows != LightShadows.Hard ? 1f : 0f));
         if (shadows)
         {
             const int slot = 6;

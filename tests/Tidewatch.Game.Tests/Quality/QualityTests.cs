@@ -14,13 +14,19 @@ public class QualityTests
     {
         private readonly TempDir data = new();
 
-        public Run(float fps, QualityChoice choice = QualityChoice.Auto, bool stopTime = false)
+        public Run(float fps, QualityChoice choice = QualityChoice.Auto, bool stopTime = false, bool? playerShadows = null)
         {
             Host = new HeadlessHost(GameScenes.CreateBuildList(TestContent.Directory, new FlowOptions { Quality = choice }), TestContent.Directory, data.Path, seed: 2, rethrowHookExceptions: true)
             {
                 FrameSeconds = 1f / fps,
             };
             Host.Start();
+            // The player's own shadows choice, as the settings panel sets it.
+            if (playerShadows is { } on)
+            {
+                Assert.True(Host.StepUntil(() => UI.MenuUI.Instance?.settingsUI?.prefs != null, 600), "no settings to choose shadows in");
+                Assert.Null(UI.MenuUI.Instance!.settingsUI!.prefs!.Set("shadows", on ? "on" : "off"));
+            }
             if (stopTime)
             {
                 // The clock stops as the first level comes up, before the measurement begins (a pause, the spell tutorial).
@@ -98,6 +104,16 @@ public class QualityTests
         Assert.NotEmpty(r.Sea());
         Assert.All(r.Sea(), m => Assert.NotEqual(ShaderKind.Water, m.Shader));
         Assert.Equal(LightShadows.None, RenderWorld.Of(r.Host.Game).Sun!.Shadows);
+    }
+
+    [Theory]
+    [InlineData(40f, true, LightShadows.Soft)]
+    [InlineData(60f, false, LightShadows.None)]
+    public void The_players_shadows_choice_wins_over_the_chosen_look(float fps, bool playerShadows, LightShadows expected)
+    {
+        using var r = new Run(fps, playerShadows: playerShadows);
+        Assert.Equal(expected, RenderWorld.Of(r.Host.Game).Sun!.Shadows);
+        Assert.Equal(playerShadows, r.Pipeline.ShadowsShown);
     }
 
     [Theory]

@@ -117,6 +117,8 @@ public static class GameScenes
             q.highQualitySettings = quality.Rich;
             q.lowQualitySettings = quality.Cheap;
             q.choice = options.Quality;
+            // The player's shadows choice in the settings wins over the preset's.
+            q.playerShadows = () => Tidewatch.Platform.Rendering.RenderWorld.Of(game).Pipeline.ShadowsChoice;
         });
         if (options.AutoPlay) new SceneObject(game, "Auto Play").AddComponent<AutoPlayer>();
     }
