@@ -56,6 +56,18 @@ public static class WaveScenario
 
     public static void Run(TextWriter output)
     {
+        // The first run warms the code up (a player reaches this wave after others, with the game's code
+        // compiled and optimised); the second is printed, and of the first only its frame times.
+        var (coldMean, coldP99) = Stress(TextWriter.Null);
+        Stress(output);
+        output.WriteLine($"wave_cold_frame_ms_mean = {coldMean:F3}");
+        output.WriteLine($"wave_cold_frame_ms_p99 = {coldP99:F3}");
+        output.WriteLine($"wave_sim_speed_x = {NormalWaveSpeed():F1}");
+    }
+
+    /// <summary>One stress run; returns its mean and 99th-percentile frame times, in milliseconds.</summary>
+    private static (double Mean, double P99) Stress(TextWriter output)
+    {
         var content = StressContent();
         var data = Path.Combine(Path.GetTempPath(), "tidewatch-bench-wave-" + Guid.NewGuid().ToString("N"));
         try
@@ -70,6 +82,7 @@ public static class WaveScenario
             var soldiers = SceneC.Instance!.SquadsHolder!.squads.Where(s => s.Tile != null).Sum(s => s.Units.Count);
 
             var watch = Stopwatch.StartNew();
+            Array.Clear(StageClock.Bytes);
             var parts = new long[3];
             game.AddStageHandler(FrameStage.PhysicsSimulation, new StageClock(watch, parts, 0, true), int.MinValue);
             game.AddStageHandler(FrameStage.PhysicsSimulation, new StageClock(watch, parts, 0, false), int.MaxValue);
@@ -90,6 +103,7 @@ public static class WaveScenario
             long allocQuiet = 0;
             var framesQuiet = 0;
             var total = 0L;
+            var hashes = new List<ulong>();
             for (var f = 0; f < frames; f++)
             {
                 var landedBefore = landedBoats;
@@ -113,7 +127,10 @@ public static class WaveScenario
                         framesQuiet++;
                     }
                 }
+                if ((f + 1) % 300 == 0) hashes.Add(DevTools.GameStateHash.Of(game));
             }
+            // Where the run ended, for comparing builds: a change that keeps behaviour keeps these.
+            Console.Error.WriteLine($"# wave state hashes: {string.Join(" ", hashes.Select(h => h.ToString("x16")))}");
             var sorted = times.OrderBy(x => x).ToArray();
             double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency / frames;
             output.WriteLine($"wave_enemies = {launched}");
@@ -133,13 +150,13 @@ public static class WaveScenario
             output.WriteLine($"wave_alloc_navigation_bytes_per_frame = {PerFrame(StageClock.Bytes[1])}");
             output.WriteLine($"wave_alloc_hooks_and_routines_bytes_per_frame = {PerFrame(StageClock.Bytes[2])}");
             output.WriteLine($"wave_alloc_bytes_per_frame_without_a_death = {(framesQuiet == 0 ? -1 : allocQuiet / framesQuiet)}");
+            return (times.Average(), sorted[(int)(frames * 0.99)]);
         }
         finally
         {
             TryDelete(data);
             TryDelete(content);
         }
-        output.WriteLine($"wave_sim_speed_x = {NormalWaveSpeed():F1}");
     }
 
     /// <summary>Simulated seconds per wall second of wave 1 of level 1 with the fresh game's board, run as fast as the machine allows.</summary>
