@@ -402,8 +402,15 @@ public sealed class EnemyUnit : Component, IDamageable, IHasTriggerInChild
         uiUnit?.SetHealth(0, config.InitialHp);
         uiUnit?.Hide();
         animator?.PlayDeath();
+        // Two frames later; the wave controller's queue makes no garbage, a routine of its own when there is none.
+        if (Scene?.WavesC?.QueueDissolve(this, Time.FrameCount + 2) != true) DissolveAfterFrames(2);
+    }
+
+    /// <summary>Dissolves after <paramref name="frames"/> frames on a routine of its own.</summary>
+    internal void DissolveAfterFrames(int frames)
+    {
         dissolveNow ??= DissolveImmediately;
-        SimpleRoutines.WaitForFrames(this, 2, dissolveNow);
+        SimpleRoutines.WaitForFrames(this, frames, dissolveNow);
     }
 
     public void DissolveImmediately()

@@ -1,5 +1,7 @@
+using System.Collections;
 using GameFlow;
 using Tidewatch.Platform;
+using Tidewatch.Platform.Routines;
 using VelmorHelpers;
 
 namespace Waves;
@@ -22,6 +24,12 @@ public class WavesC : Component
     private Action? onAllBoatsSpawned;
     private Action? raiseWaveEnd;
     private bool subscribed;
+
+    // Dead raiders waiting to dissolve, in the order they died, and the frame each dissolves in. One routine
+    // serves them all: a routine per death would be garbage in the busiest frames of a wave.
+    private readonly List<EnemyUnit> dissolving = new(64);
+    private readonly List<int> dissolveFrames = new(64);
+    private Routine? dissolveRoutine;
 
     public event Action? OnWaveEnd;
 
@@ -93,6 +101,39 @@ public class WavesC : Component
 
     public void RegisterUnit(EnemyUnit enemyUnit) => registeredUnits.Add(enemyUnit);
 
+    /// <summary>
+    /// Dissolves a dead raider in <paramref name="frame"/>, at the routines' step, as a routine waiting for that
+    /// frame would; false (and nothing queued) while this controller is switched off.
+    /// </summary>
+    public bool QueueDissolve(EnemyUnit unit, int frame)
+    {
+        if (!IsActiveAndEnabled) return false;
+        dissolving.Add(unit);
+        dissolveFrames.Add(frame);
+        if (dissolveRoutine is not { IsRunning: true }) dissolveRoutine = StartRoutine(DissolveWhenDue());
+        return true;
+    }
+
+    private IEnumerator DissolveWhenDue()
+    {
+        while (true)
+        {
+            yield return null;
+            var frame = Time.FrameCount;
+            var due = 0;
+            while (due < dissolveFrames.Count && dissolveFrames[due] <= frame) due++;
+            if (due == 0) continue;
+            for (var i = 0; i < due; i++)
+            {
+                var u = dissolving[i];
+                // Like a routine of the raider's own: nothing once its object is switched off or gone.
+                if (u.Exists() && u.IsActiveAndEnabled) u.DissolveImmediately();
+            }
+            dissolving.RemoveRange(0, due);
+            dissolveFrames.RemoveRange(0, due);
+        }
+    }
+
     public void UnregisterUnit(EnemyUnit enemyUnit)
     {
         if (registeredUnits.Remove(enemyUnit)) killed.Value++;
@@ -108,6 +149,14 @@ public class WavesC : Component
     }
 
     protected void RaiseWaveEnd() => OnWaveEnd?.Invoke();
+
+    protected override void OnDisabled()
+    {
+        // Switched off with raiders still waiting (their routine stops with it): each waits out the rest on its own.
+        for (var i = 0; i < dissolving.Count; i++) dissolving[i].DissolveAfterFrames(Math.Max(1, dissolveFrames[i] - Time.FrameCount));
+        dissolving.Clear();
+        dissolveFrames.Clear();
+    }
 
     protected override void Destroyed()
     {
