@@ -28,7 +28,12 @@ public sealed class UnitAnimator : Component, IUnitAnimator
     private float swingClock = -1f;
     private bool punchPassed;
     private int punchFrame = -1;
-    private WaitUntil? attackStep;
+    private readonly WaitUntil attackStep;
+
+    // Made with the driver, so a fighter's first swing (hundreds start in one wave) adds no garbage.
+    public UnitAnimator() => attackStep = new WaitUntil(PunchLanded);
+
+    private bool PunchLanded() => punchPassed && Time.FrameCount > punchFrame;
 
     public bool IsRunning => running;
     public bool IsSwinging => swingClock >= 0f;
@@ -51,7 +56,7 @@ public sealed class UnitAnimator : Component, IUnitAnimator
         swingClock = 0f;
         punchPassed = false;
         punchFrame = -1;
-        return attackStep ??= new WaitUntil(() => punchPassed && Time.FrameCount > punchFrame);
+        return attackStep;
     }
 
     /// <summary>Breaks off a swing (a stopped strike).</summary>
