@@ -40,6 +40,10 @@ public sealed class NavigationService : IGameService, IFrameStageHandler
     private const int HashSize = 1024;
     private readonly int[] hashHead = new int[HashSize];
     private int[] hashNext = new int[64];
+    // Each agent's cell when the hash was built, so a search tells the agents of a cell from others in its bucket
+    // without working their cells out again.
+    private int[] cellX = new int[64];
+    private int[] cellZ = new int[64];
     private float maxRadius;
 
     // Scratch for the neighbour pick.
@@ -368,12 +372,22 @@ public sealed class NavigationService : IGameService, IFrameStageHandler
     private void BuildHash()
     {
         Array.Fill(hashHead, -1);
-        if (hashNext.Length < agents.Count) hashNext = new int[Math.Max(agents.Count, hashNext.Length * 2)];
+        if (hashNext.Length < agents.Count)
+        {
+            var size = Math.Max(agents.Count, hashNext.Length * 2);
+            hashNext = new int[size];
+            cellX = new int[size];
+            cellZ = new int[size];
+        }
         for (var i = 0; i < agents.Count; i++)
         {
             var a = agents[i];
             if (a.triangle < 0) continue;
-            var h = Hash(Cell(a.position.X), Cell(a.position.Y));
+            var x = Cell(a.position.X);
+            var z = Cell(a.position.Y);
+            cellX[i] = x;
+            cellZ[i] = z;
+            var h = Hash(x, z);
             hashNext[i] = hashHead[h];
             hashHead[h] = i;
         }
@@ -399,9 +413,8 @@ public sealed class NavigationService : IGameService, IFrameStageHandler
             {
                 for (var j = hashHead[Hash(x, z)]; j >= 0; j = hashNext[j])
                 {
-                    if (j == self) continue;
+                    if (j == self || cellX[j] != x || cellZ[j] != z) continue; // itself, or another cell in the same bucket
                     var b = agents[j];
-                    if (Cell(b.position.X) != x || Cell(b.position.Y) != z) continue; // another cell in the same bucket
                     if (!Yields(a, b)) continue;
                     var d = Vector2.Distance(a.position, b.position) - b.Radius;
                     if (d > range) continue;
@@ -554,6 +567,7 @@ public sealed class NavigationService : IGameService, IFrameStageHandler
                     {
                         if (j <= i) continue;
                         var b = agents[j];
+                        // Where it stands now: an earlier push may have moved it out of the cell it was hashed in.
                         if (b.triangle < 0 || Cell(b.position.X) != x || Cell(b.position.Y) != z) continue;
                         Separate(a, b, i, j);
                     }
