@@ -44,6 +44,11 @@ public sealed class NavigationService : IGameService, IFrameStageHandler
     // without working their cells out again.
     private int[] cellX = new int[64];
     private int[] cellZ = new int[64];
+    // And what the neighbour search reads of it, side by side rather than behind each agent's references.
+    private Vector2[] hashedPlace = new Vector2[64];
+    private float[] hashedRadius = new float[64];
+    private int[] hashedPriority = new int[64];
+    private bool[] hashedStopped = new bool[64];
     private float maxRadius;
 
     // Scratch for the neighbour pick.
@@ -378,6 +383,10 @@ public sealed class NavigationService : IGameService, IFrameStageHandler
             hashNext = new int[size];
             cellX = new int[size];
             cellZ = new int[size];
+            hashedPlace = new Vector2[size];
+            hashedRadius = new float[size];
+            hashedPriority = new int[size];
+            hashedStopped = new bool[size];
         }
         for (var i = 0; i < agents.Count; i++)
         {
@@ -387,6 +396,10 @@ public sealed class NavigationService : IGameService, IFrameStageHandler
             var z = Cell(a.position.Y);
             cellX[i] = x;
             cellZ[i] = z;
+            hashedPlace[i] = a.position;
+            hashedRadius[i] = a.Radius;
+            hashedPriority[i] = a.AvoidancePriority;
+            hashedStopped[i] = a.IsStopped;
             var h = Hash(x, z);
             hashNext[i] = hashHead[h];
             hashHead[h] = i;
@@ -397,12 +410,15 @@ public sealed class NavigationService : IGameService, IFrameStageHandler
 
     private static int Hash(int x, int z) => (int)(((uint)(x * 73856093) ^ (uint)(z * 19349663)) & (HashSize - 1));
 
-    /// <summary>Does agent a give way to b (and so weigh it in its avoidance)?</summary>
-    private static bool Yields(NavigationAgent a, NavigationAgent b) => b.IsStopped || b.AvoidancePriority >= a.AvoidancePriority;
-
+    /// <summary>
+    /// The nearest few that <paramref name="a"/> gives way to, and so weighs in its avoidance: stopped agents and
+    /// those of its priority or higher. Read from what the hash holds: nothing moves between building it and this search.
+    /// </summary>
     private int GatherNeighbors(NavigationAgent a, int self, float range)
     {
         var count = 0;
+        var here = a.position;
+        var priority = a.AvoidancePriority;
         var x0 = Cell(a.position.X - range);
         var x1 = Cell(a.position.X + range);
         var z0 = Cell(a.position.Y - range);
@@ -414,9 +430,8 @@ public sealed class NavigationService : IGameService, IFrameStageHandler
                 for (var j = hashHead[Hash(x, z)]; j >= 0; j = hashNext[j])
                 {
                     if (j == self || cellX[j] != x || cellZ[j] != z) continue; // itself, or another cell in the same bucket
-                    var b = agents[j];
-                    if (!Yields(a, b)) continue;
-                    var d = Vector2.Distance(a.position, b.position) - b.Radius;
+                    if (!hashedStopped[j] && hashedPriority[j] < priority) continue; // it does not yield to that one
+                    var d = Vector2.Distance(here, hashedPlace[j]) - hashedRadius[j];
                     if (d > range) continue;
                     // Keep the nearest few, sorted by distance.
                     int k;
