@@ -431,7 +431,12 @@ public sealed class NavigationService : IGameService, IFrameStageHandler
                 {
                     if (j == self || cellX[j] != x || cellZ[j] != z) continue; // itself, or another cell in the same bucket
                     if (!hashedStopped[j] && hashedPriority[j] < priority) continue; // it does not yield to that one
-                    var d = Vector2.Distance(here, hashedPlace[j]) - hashedRadius[j];
+                    // Plainly too far (beyond the range, or beyond the farthest kept when the list is full): no root
+                    // to take. The margin leaves every case near the edge to the exact test below.
+                    var r = hashedRadius[j];
+                    var limit = (count < MaxNeighbors ? range : MathF.Min(range, neighborDistance[MaxNeighbors - 1])) + r;
+                    if (limit > 0f && Vector2.DistanceSquared(here, hashedPlace[j]) > limit * limit * 1.001f + 1e-4f) continue;
+                    var d = Vector2.Distance(here, hashedPlace[j]) - r;
                     if (d > range) continue;
                     // Keep the nearest few, sorted by distance.
                     int k;
