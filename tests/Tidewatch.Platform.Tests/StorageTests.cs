@@ -225,6 +225,33 @@ public class AtomicWriteTests
     }
 
     [Fact]
+    public void A_background_save_writes_the_values_and_a_failing_one_keeps_them_for_the_next_save()
+    {
+        using var dir = new TempDir();
+        var log = new Log();
+        var lines = new MemoryLogSink();
+        log.AddSink(lines);
+        var path = dir.File("prefs.json");
+        var store = KeyValueStore.Open(path, log);
+        store.SetInt("Playtime", 5);
+        store.SaveInBackground();
+        Assert.True(SpinWait.SpinUntil(() => File.Exists(path) && KeyValueStore.Open(path, new Log()).GetInt("Playtime") == 5, 10_000), "the background save never wrote");
+
+        Directory.CreateDirectory(path + ".tmp");
+        store.SetInt("Playtime", 6);
+        store.SaveInBackground();
+        Assert.True(SpinWait.SpinUntil(() => store.Failing, 10_000), "the failed background save was not reported");
+        Assert.Equal(1, lines.Count(LogLevel.Warning));
+        Assert.Equal(5, KeyValueStore.Open(path, new Log()).GetInt("Playtime"));
+
+        // The values were kept: the next save, in the foreground, writes them.
+        Directory.Delete(path + ".tmp");
+        store.Save();
+        Assert.False(store.Failing);
+        Assert.Equal(6, KeyValueStore.Open(path, new Log()).GetInt("Playtime"));
+    }
+
+    [Fact]
     public void The_first_problem_of_a_run_is_the_notice()
     {
         var notice = new SaveNotice();

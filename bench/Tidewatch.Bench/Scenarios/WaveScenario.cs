@@ -56,6 +56,18 @@ public static class WaveScenario
 
     public static void Run(TextWriter output)
     {
+        // The first run warms the code up (a player reaches this wave after others, with the game's code
+        // compiled and optimised); the second is printed, and of the first only its frame times.
+        var (coldMean, coldP99) = Stress(TextWriter.Null);
+        Stress(output);
+        output.WriteLine($"wave_cold_frame_ms_mean = {coldMean:F3}");
+        output.WriteLine($"wave_cold_frame_ms_p99 = {coldP99:F3}");
+        output.WriteLine($"wave_sim_speed_x = {NormalWaveSpeed():F1}");
+    }
+
+    /// <summary>One stress run; returns its mean and 99th-percentile frame times, in milliseconds.</summary>
+    private static (double Mean, double P99) Stress(TextWriter output)
+    {
         var content = StressContent();
         var data = Path.Combine(Path.GetTempPath(), "tidewatch-bench-wave-" + Guid.NewGuid().ToString("N"));
         try
@@ -73,6 +85,7 @@ public static class WaveScenario
             int Shots() => shooters.Sum(u => u.Exists() ? u.Shots : 0);
 
             var watch = Stopwatch.StartNew();
+            Array.Clear(StageClock.Allocated);
             var parts = new long[3];
             game.AddStageHandler(FrameStage.PhysicsSimulation, new StageClock(watch, parts, 0, true), int.MinValue);
             game.AddStageHandler(FrameStage.PhysicsSimulation, new StageClock(watch, parts, 0, false), int.MaxValue);
@@ -106,6 +119,7 @@ public static class WaveScenario
             var castFrames = 0;
             var holder = SceneC.Instance.SpellsHolder!;
             var camera = Tidewatch.Platform.Rendering.Camera.Main(game)!;
+            var hashes = new List<ulong>();
             for (var f = 0; f < frames; f++)
             {
                 // A spell every two seconds, in turn, onto the board's middle, through the launchers as a release does.
@@ -144,7 +158,10 @@ public static class WaveScenario
                         framesQuiet++;
                     }
                 }
+                if ((f + 1) % 300 == 0) hashes.Add(DevTools.GameStateHash.Of(game));
             }
+            // Where the run ended, for comparing builds: a change that keeps behaviour keeps these.
+            Console.Error.WriteLine($"# wave state hashes: {string.Join(" ", hashes.Select(h => h.ToString("x16")))}");
             var sorted = times.OrderBy(x => x).ToArray();
             double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency / frames;
             output.WriteLine($"wave_enemies = {launched}");
@@ -170,13 +187,13 @@ public static class WaveScenario
             output.WriteLine($"wave_spell_objects_made = {made}");
             output.WriteLine($"wave_arrows_made = {((Spells.SpellArrowsPool)GameC.Instance!.ArrowsPool!).CreatedCount}");
             output.WriteLine($"wave_alloc_bytes_per_cast_frame = {(castFrames == 0 ? -1 : allocCastFrames / castFrames)}");
+            return (times.Average(), sorted[(int)(frames * 0.99)]);
         }
         finally
         {
             TryDelete(data);
             TryDelete(content);
         }
-        output.WriteLine($"wave_sim_speed_x = {NormalWaveSpeed():F1}");
     }
 
     /// <summary>Simulated seconds per wall second of wave 1 of level 1 with the fresh game's board, run as fast as the machine allows.</summary>

@@ -27,7 +27,8 @@ public sealed class PlaytimeAnalytics : Component
             yield return oneSecond;
             p++;
             prefs.SetInt(PlaytimeKey, p);
-            prefs.Save();
+            // At once, off the frame: a write flushed to disk each second would stall a frame each second.
+            prefs.SaveInBackground();
             if (p % SecondsInMinute == 0) AnalyticsHelper.Design($"Playtime:{p / SecondsInMinute}", p / SecondsInMinute);
         }
     }

@@ -46,8 +46,9 @@ public sealed class EnemyUnit : Component, IDamageable, IHasTriggerInChild
     public Transform? dissolveParticlePos;
     public float dissolveParticleScale = 1f;
 
-    private readonly List<Transform> unitsInAttackTrigger = new();
-    private readonly List<Transform> unitsInFollowTrigger = new();
+    // Sized when made, so the soldiers met in a fight add no garbage (the detection volume meets more of them).
+    private readonly List<Transform> unitsInAttackTrigger = new(4);
+    private readonly List<Transform> unitsInFollowTrigger = new(8);
     private readonly StrikeRhythm attackRoutine = new();
     private readonly List<Routine> freezeRoutines = new();
     private Action? thaw;

@@ -14,8 +14,9 @@ public sealed class UnitMelee : Unit, IHasTriggerInChild
 {
     public MeleeConfig config = null!;
     public Collider? attackTrigger;
-    private readonly List<Transform> unitsInAttackTrigger = new();
-    private readonly List<Transform> unitsInFollowTrigger = new();
+    // Sized when made, so the enemies met in a fight add no garbage (the squad's zone holds a crowd of them).
+    private readonly List<Transform> unitsInAttackTrigger = new(4);
+    private readonly List<Transform> unitsInFollowTrigger = new(16);
     private readonly StrikeRhythm attackRoutine = new();
     private IDamageable? target;
     private bool hasTarget;

@@ -40,6 +40,15 @@ public sealed class NavigationService : IGameService, IFrameStageHandler
     private const int HashSize = 1024;
     private readonly int[] hashHead = new int[HashSize];
     private int[] hashNext = new int[64];
+    // Each agent's cell when the hash was built, so a search tells the agents of a cell from others in its bucket
+    // without working their cells out again.
+    private int[] cellX = new int[64];
+    private int[] cellZ = new int[64];
+    // And what the neighbour search reads of it, side by side rather than behind each agent's references.
+    private Vector2[] hashedPlace = new Vector2[64];
+    private float[] hashedRadius = new float[64];
+    private int[] hashedPriority = new int[64];
+    private bool[] hashedStopped = new bool[64];
     private float maxRadius;
 
     // Scratch for the neighbour pick.
@@ -368,12 +377,30 @@ public sealed class NavigationService : IGameService, IFrameStageHandler
     private void BuildHash()
     {
         Array.Fill(hashHead, -1);
-        if (hashNext.Length < agents.Count) hashNext = new int[Math.Max(agents.Count, hashNext.Length * 2)];
+        if (hashNext.Length < agents.Count)
+        {
+            var size = Math.Max(agents.Count, hashNext.Length * 2);
+            hashNext = new int[size];
+            cellX = new int[size];
+            cellZ = new int[size];
+            hashedPlace = new Vector2[size];
+            hashedRadius = new float[size];
+            hashedPriority = new int[size];
+            hashedStopped = new bool[size];
+        }
         for (var i = 0; i < agents.Count; i++)
         {
             var a = agents[i];
             if (a.triangle < 0) continue;
-            var h = Hash(Cell(a.position.X), Cell(a.position.Y));
+            var x = Cell(a.position.X);
+            var z = Cell(a.position.Y);
+            cellX[i] = x;
+            cellZ[i] = z;
+            hashedPlace[i] = a.position;
+            hashedRadius[i] = a.Radius;
+            hashedPriority[i] = a.AvoidancePriority;
+            hashedStopped[i] = a.IsStopped;
+            var h = Hash(x, z);
             hashNext[i] = hashHead[h];
             hashHead[h] = i;
         }
@@ -383,12 +410,15 @@ public sealed class NavigationService : IGameService, IFrameStageHandler
 
     private static int Hash(int x, int z) => (int)(((uint)(x * 73856093) ^ (uint)(z * 19349663)) & (HashSize - 1));
 
-    /// <summary>Does agent a give way to b (and so weigh it in its avoidance)?</summary>
-    private static bool Yields(NavigationAgent a, NavigationAgent b) => b.IsStopped || b.AvoidancePriority >= a.AvoidancePriority;
-
+    /// <summary>
+    /// The nearest few that <paramref name="a"/> gives way to, and so weighs in its avoidance: stopped agents and
+    /// those of its priority or higher. Read from what the hash holds: nothing moves between building it and this search.
+    /// </summary>
     private int GatherNeighbors(NavigationAgent a, int self, float range)
     {
         var count = 0;
+        var here = a.position;
+        var priority = a.AvoidancePriority;
         var x0 = Cell(a.position.X - range);
         var x1 = Cell(a.position.X + range);
         var z0 = Cell(a.position.Y - range);
@@ -399,11 +429,14 @@ public sealed class NavigationService : IGameService, IFrameStageHandler
             {
                 for (var j = hashHead[Hash(x, z)]; j >= 0; j = hashNext[j])
                 {
-                    if (j == self) continue;
-                    var b = agents[j];
-                    if (Cell(b.position.X) != x || Cell(b.position.Y) != z) continue; // another cell in the same bucket
-                    if (!Yields(a, b)) continue;
-                    var d = Vector2.Distance(a.position, b.position) - b.Radius;
+                    if (j == self || cellX[j] != x || cellZ[j] != z) continue; // itself, or another cell in the same bucket
+                    if (!hashedStopped[j] && hashedPriority[j] < priority) continue; // it does not yield to that one
+                    // Plainly too far (beyond the range, or beyond the farthest kept when the list is full): no root
+                    // to take. The margin leaves every case near the edge to the exact test below.
+                    var r = hashedRadius[j];
+                    var limit = (count < MaxNeighbors ? range : MathF.Min(range, neighborDistance[MaxNeighbors - 1])) + r;
+                    if (limit > 0f && Vector2.DistanceSquared(here, hashedPlace[j]) > limit * limit * 1.001f + 1e-4f) continue;
+                    var d = Vector2.Distance(here, hashedPlace[j]) - r;
                     if (d > range) continue;
                     // Keep the nearest few, sorted by distance.
                     int k;
@@ -554,6 +587,7 @@ public sealed class NavigationService : IGameService, IFrameStageHandler
                     {
                         if (j <= i) continue;
                         var b = agents[j];
+                        // Where it stands now: an earlier push may have moved it out of the cell it was hashed in.
                         if (b.triangle < 0 || Cell(b.position.X) != x || Cell(b.position.Y) != z) continue;
                         Separate(a, b, i, j);
                     }

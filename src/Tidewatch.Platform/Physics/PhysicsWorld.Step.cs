@@ -30,6 +30,20 @@ public sealed partial class PhysicsWorld
     private readonly List<Pair> reportScratch = new();
     private readonly List<Collider> triggerScratch = new();
 
+    /// <summary>
+    /// Grows the trigger pair lists with the volumes, to one pair per volume: they grow while a wave lands its
+    /// crowd rather than in its fight, when the pairs come (a crowd's volumes mostly overlap fewer than that).
+    /// </summary>
+    private void ReserveTriggerPairs()
+    {
+        var want = triggers.Count;
+        if (triggerPairs.Capacity >= want) return;
+        want = Math.Max(want, triggerPairs.Capacity * 2);
+        triggerPairs.Capacity = want;
+        triggerPairsNext.Capacity = want;
+        if (reportScratch.Capacity < want) reportScratch.Capacity = want;
+    }
+
     internal static ulong KeyOf(Collider a, Collider b) =>
         a.Id < b.Id ? ((ulong)(uint)a.Id << 32) | (uint)b.Id : ((ulong)(uint)b.Id << 32) | (uint)a.Id;
 

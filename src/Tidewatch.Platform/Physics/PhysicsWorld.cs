@@ -128,7 +128,11 @@ public sealed partial class PhysicsWorld : IGameService, IFrameStageHandler
         c.RefreshShape();
         if (c is HeightFieldCollider) wide.Add(c);
         else c.proxy = tree.Add(c.Shape.Bounds, slot, 1u << c.Layer);
-        if (c.IsTrigger) triggers.Add(c);
+        if (c.IsTrigger)
+        {
+            triggers.Add(c);
+            ReserveTriggerPairs();
+        }
         var b = c.SceneObject.GetComponentInParent<RigidBody>();
         Link(c, b != null && b.IsActiveAndEnabled ? b : null);
         valuesChanged = true;
@@ -154,7 +158,11 @@ public sealed partial class PhysicsWorld : IGameService, IFrameStageHandler
     {
         valuesChanged = true;
         if (!triggerFlagChanged) return;
-        if (c.IsTrigger) triggers.Add(c);
+        if (c.IsTrigger)
+        {
+            triggers.Add(c);
+            ReserveTriggerPairs();
+        }
         else triggers.Remove(c);
         if (c.body != null) ChoosePrimary(c.body);
     }

@@ -56,12 +56,14 @@ public sealed class ParticleSystem : Component
 
     private Particle[] particles = new Particle[64];
     private readonly List<ParticleBurst> bursts = new();
-    private bool[] burstFired = [];
+    // Which bursts of the cycle have fired: the first 64 as bits (no buffer to make at the first play), the rest in an array.
+    private ulong burstsFiredLow;
+    private bool[] burstsFiredHigh = [];
     private int count;
     private float cycleTime;
     private float emitCarry;
     private bool emitting;
-    private Random random = new(1);
+    private readonly ReseedableRandom random = new(1);
     private RenderWorld? world;
     private readonly List<ParticleSystem> scratch = new();
 
@@ -186,7 +188,12 @@ public sealed class ParticleSystem : Component
         return (size, p.StartColor * Color.LerpUnclamped(ColorOverLifetimeStart, ColorOverLifetimeEnd, t));
     }
 
-    protected override void Created() => random = new Random(Game.Random.NextInt());
+    protected override void Created()
+    {
+        // Seeded from the game's numbers. A pooled effect is created at its first play, often many in one frame:
+        // the generator was made with the system, and is only seeded now.
+        random.Reseed(Game.Random.NextInt());
+    }
 
     protected override void OnEnabled()
     {
@@ -273,17 +280,22 @@ public sealed class ParticleSystem : Component
 
     private void ResetBursts()
     {
-        if (burstFired.Length != bursts.Count) burstFired = new bool[bursts.Count];
-        Array.Clear(burstFired);
+        burstsFiredLow = 0;
+        var high = Math.Max(bursts.Count - 64, 0);
+        if (burstsFiredHigh.Length != high) burstsFiredHigh = new bool[high];
+        Array.Clear(burstsFiredHigh);
     }
+
+    private bool BurstFired(int i) => i < 64 ? (burstsFiredLow & (1UL << i)) != 0 : burstsFiredHigh[i - 64];
 
     private void FireBursts()
     {
-        if (burstFired.Length != bursts.Count) ResetBursts();
+        if (burstsFiredHigh.Length != Math.Max(bursts.Count - 64, 0)) ResetBursts();
         for (var i = 0; i < bursts.Count; i++)
         {
-            if (burstFired[i] || bursts[i].Time > cycleTime + 1e-6f) continue;
-            burstFired[i] = true;
+            if (BurstFired(i) || bursts[i].Time > cycleTime + 1e-6f) continue;
+            if (i < 64) burstsFiredLow |= 1UL << i;
+            else burstsFiredHigh[i - 64] = true;
             Emit(bursts[i].Count);
         }
     }

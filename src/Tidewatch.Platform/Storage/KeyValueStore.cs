@@ -8,9 +8,10 @@ namespace Tidewatch.Platform.Storage;
 /// The persistent key-value store: integers and strings, kept in one JSON file written atomically.
 /// A damaged file is moved aside with a warning and the store starts empty; nothing is overwritten unseen.
 /// <see cref="Save"/> never throws: a write that fails (a full disk, a read-only folder) is logged, the values
-/// stay in memory and the next save tries again.
+/// stay in memory and the next save tries again. <see cref="SaveInBackground"/> does the same write on a pool
+/// thread, for values saved from a frame (a write with its flush to disk can take milliseconds).
 /// </summary>
-public sealed class KeyValueStore
+public sealed class KeyValueStore : IThreadPoolWorkItem
 {
     private readonly string? path;
     // Sorted, so the file lists its keys in order and a save needs no copies.
@@ -19,6 +20,9 @@ public sealed class KeyValueStore
     private readonly System.Buffers.ArrayBufferWriter<byte> buffer = new(1024);
     private Utf8JsonWriter? writer;
     private readonly object gate = new();
+    // Held through a whole save (the buffer is filled and written under it), so saves never interleave.
+    private readonly object fileGate = new();
+    private int queued;
     private readonly Log? log;
     private readonly SaveNotice? notice;
     private bool dirty;
@@ -140,12 +144,47 @@ public sealed class KeyValueStore
         }
     }
 
-    /// <summary>Writes the file if anything changed since the last save. A save allocates next to nothing, as the
-    /// play-time counter is written once a second. A failed write is logged (a warning when the failures start,
-    /// info while they go on and when a write works again) and leaves the values to the next save.</summary>
+    /// <summary>Writes the file if anything changed since the last save; allocates next to nothing. A failed write
+    /// is logged (a warning when the failures start, info while they go on and when a write works again) and leaves
+    /// the values to the next save.</summary>
     public void Save()
     {
         if (path == null || writesBlocked) return;
+        // A background save under way finishes first; what it wrote is then no longer dirty.
+        lock (fileGate) WriteIfDirty();
+    }
+
+    /// <summary>
+    /// Saves as <see cref="Save"/> does, but on a pool thread, at once, without making the caller wait or
+    /// allocate; a save asked for while one is queued is the same save. A later <see cref="Save"/> waits for it.
+    /// </summary>
+    public void SaveInBackground()
+    {
+        if (path == null || writesBlocked) return;
+        lock (gate)
+        {
+            if (!dirty) return;
+        }
+        if (Interlocked.Exchange(ref queued, 1) == 0) ThreadPool.UnsafeQueueUserWorkItem(this, preferLocal: false);
+    }
+
+    void IThreadPoolWorkItem.Execute()
+    {
+        Volatile.Write(ref queued, 0);
+        try
+        {
+            lock (fileGate) WriteIfDirty();
+        }
+        catch (Exception e)
+        {
+            // Nothing may escape a pool thread (it would end the game); the values stay for the next save.
+            lock (gate) dirty = true;
+            log?.Error($"the settings could not be written to {path} in the background: {e}");
+        }
+    }
+
+    private void WriteIfDirty()
+    {
         lock (gate)
         {
             if (!dirty) return;
@@ -161,23 +200,35 @@ public sealed class KeyValueStore
             writer.WriteEndObject();
             writer.WriteEndObject();
             writer.Flush();
-            try
-            {
-                AtomicFile.WriteAllBytes(path, buffer.WrittenSpan);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                var message = $"the settings could not be written to {path} ({e.Message}); they are kept and written again with the next save";
-                if (failing) log?.Info(message);
-                else log?.Warning(message);
-                failing = true;
-                notice?.Report($"the settings cannot be written to {path} ({e.Message})");
-                return;
-            }
+            // Changes made while the file is written make it dirty again, for the next save.
             dirty = false;
-            if (failing) log?.Info($"the settings are written to {path} again");
+        }
+        try
+        {
+            AtomicFile.WriteAllBytes(path!, buffer.WrittenSpan);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            var message = $"the settings could not be written to {path} ({e.Message}); they are kept and written again with the next save";
+            bool wasFailing;
+            lock (gate)
+            {
+                dirty = true;
+                wasFailing = failing;
+                failing = true;
+            }
+            if (wasFailing) log?.Info(message);
+            else log?.Warning(message);
+            notice?.Report($"the settings cannot be written to {path} ({e.Message})");
+            return;
+        }
+        bool recovered;
+        lock (gate)
+        {
+            recovered = failing;
             failing = false;
         }
+        if (recovered) log?.Info($"the settings are written to {path} again");
     }
 }
 

@@ -145,6 +145,10 @@ public sealed class UiSystem : IGameService, IFrameStageHandler
         }
         var w = game.Screen.Width;
         var h = game.Screen.Height;
+        // The main camera is found (a walk of the scenes) once a pass, not once for every world canvas: a wave's
+        // health bars are hundreds of them, and nothing in the pass changes which camera is main.
+        Camera? main = null;
+        var mainFound = false;
         for (var i = 0; i < sorted.Count; i++)
         {
             var canvas = sorted[i];
@@ -162,7 +166,16 @@ public sealed class UiSystem : IGameService, IFrameStageHandler
             else
             {
                 canvas.ComputedScale = 1f;
-                canvas.frameCamera = canvas.WorldCamera.Exists() ? canvas.WorldCamera : Camera.Main(game);
+                if (canvas.WorldCamera.Exists()) canvas.frameCamera = canvas.WorldCamera;
+                else
+                {
+                    if (!mainFound)
+                    {
+                        main = Camera.Main(game);
+                        mainFound = true;
+                    }
+                    canvas.frameCamera = main;
+                }
                 size = root.SizeDelta;
             }
             root.Canvas = canvas;

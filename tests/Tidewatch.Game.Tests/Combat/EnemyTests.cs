@@ -115,6 +115,24 @@ public class EnemyTests
     }
 
     [Fact]
+    public void A_dead_raider_dissolves_two_frames_later_also_when_the_wave_controller_is_switched_off_meanwhile()
+    {
+        using var data = CombatWorld.SavedGame();
+        using var w = Arena(data);
+        var first = w.Raider(new Vector3(2, 0, 6));
+        var second = w.Raider(new Vector3(-2, 0, 6));
+        Assert.True(first.Damage(first.Config.InitialHp));
+        w.Host.Step();
+        Assert.True(second.Damage(second.Config.InitialHp));
+        w.Waves().Enabled = false;
+        w.Host.Step();
+        Assert.False(first.Exists());
+        Assert.True(second.Exists());
+        w.Host.Step();
+        Assert.False(second.Exists());
+    }
+
+    [Fact]
     public void A_frozen_raider_neither_walks_nor_strikes_and_thaws_into_the_fight_again()
     {
         using var data = WithTank();

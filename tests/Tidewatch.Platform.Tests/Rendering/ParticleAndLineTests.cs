@@ -30,6 +30,31 @@ public class ParticleAndLineTests
         Assert.False(ps.IsAlive);
     }
 
+    [Theory]
+    [InlineData(3)]
+    [InlineData(64)]
+    [InlineData(70)] // past the first 64, which are kept apart
+    public void Every_burst_fires_once_a_cycle_and_again_in_the_next(int bursts)
+    {
+        using var w = new TestWorld();
+        w.Host.FrameSeconds = 0.1f;
+        var ps = Make(w, p =>
+        {
+            p.RateOverTime = 0f;
+            p.Looping = true;
+            p.Duration = 1f;
+            p.StartLifetime = 0.75f;
+            p.MaxParticles = 1000;
+            for (var i = 0; i < bursts; i++) p.Bursts.Add(new ParticleBurst(i * 0.5f / bursts, 1));
+        });
+        w.Step(6);  // 0.6 s: every burst of the first half second fired, once
+        Assert.Equal(bursts, ps.ParticleCount);
+        w.Step(2);  // 0.8 s: the earliest have died, none fired twice
+        Assert.True(ps.ParticleCount < bursts);
+        w.Step(8);  // 1.6 s: the second cycle's bursts fired, the first cycle's are gone
+        Assert.Equal(bursts, ps.ParticleCount);
+    }
+
     [Fact]
     public void Rate_emission_counts_particles_per_second_and_loops()
     {
