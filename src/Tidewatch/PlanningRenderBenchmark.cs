@@ -7,7 +7,7 @@ using Tidewatch.Platform.Rendering;
 namespace Tidewatch;
 
 /// <summary>
-/// The first island in planning, the real level as a new player sees it, drawn in a 1280x720 window at render
+/// The first island in planning, the real level as a new player sees it with the rich look, drawn in a 1280x720 window at render
 /// scale 1 with shadows on: prints the median and 95th percentile of the whole frame (logic, drawing, present).
 /// Runs on a data folder of its own that it removes afterwards.
 /// </summary>
@@ -24,7 +24,7 @@ internal static class PlanningRenderBenchmark
             using var backend = new DesktopBackend(new DesktopOptions { Width = 1280, Height = 720, VSync = false, Audio = false });
             using var game = new Game(new GameOptions
             {
-                BuildList = GameScenes.CreateBuildList(contentDirectory, new FlowOptions()),
+                BuildList = GameScenes.CreateBuildList(contentDirectory, new FlowOptions { Quality = Looks.QualityChoice.Rich }),
                 ContentDirectory = contentDirectory,
                 DataDirectory = data.FullName,
                 Backend = backend,

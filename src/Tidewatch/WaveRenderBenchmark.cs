@@ -37,7 +37,7 @@ internal static class WaveRenderBenchmark
             using var backend = new DesktopBackend(new DesktopOptions { Width = 1280, Height = 720, VSync = false, Audio = false });
             using var game = new Game(new GameOptions
             {
-                BuildList = GameScenes.CreateBuildList(contentDirectory, new FlowOptions()),
+                BuildList = GameScenes.CreateBuildList(contentDirectory, new FlowOptions { Quality = Looks.QualityChoice.Rich }),
                 ContentDirectory = contentDirectory,
                 DataDirectory = data.FullName,
                 Backend = backend,
