@@ -94,9 +94,10 @@ public abstract class Unit : Component, IDamageable
     {
         this.squad = squad;
         movement.Init(this, animator, Config.RotationSpeed, Config.DelayBeforeGoHome);
-        flicker?.Init();
         uiUnit?.Init();
         reskiner?.ReskinByTier(squad.Tier);
+        // After the tier look, so the hit flash takes the tier's materials as they are drawn.
+        flicker?.Init();
         SetColliderAndTriggers(false);
         upgradeFeedback?.Init();
         spawnFeedback?.Init();

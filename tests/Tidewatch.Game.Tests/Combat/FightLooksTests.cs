@@ -21,6 +21,29 @@ public class FightLooksTests
     }
 
     [Fact]
+    public void A_soldiers_hit_flash_ends_on_the_material_drawn_now_even_after_a_new_tier_look()
+    {
+        using var w = new PlanningWorld();
+        var soldier = w.Squads.squads.First(s => s.Exists() && s.Tile != null).Units[0];
+        var flicker = soldier.SceneObject.GetComponent<Looks.ModelFlicker>()!;
+        var part = flicker.renderers[0];
+        var before = part.SharedMaterial;
+
+        flicker.Flick(null);
+        Assert.NotSame(before, part.SharedMaterial);
+        w.Host.StepSeconds(flicker.duration + 0.1f);
+        Assert.Same(before, part.SharedMaterial);
+
+        // A new look for the part (as a tier change gives), then a hit: the flash ends on the new material.
+        var tier = new Tidewatch.Platform.Rendering.Material(before!);
+        part.SharedMaterial = tier;
+        flicker.Flick(null);
+        Assert.NotSame(tier, part.SharedMaterial);
+        w.Host.StepSeconds(flicker.duration + 0.1f);
+        Assert.Same(tier, part.SharedMaterial);
+    }
+
+    [Fact]
     public void A_bar_is_hidden_at_full_health_shows_the_health_on_a_hit_and_slides_to_its_share()
     {
         var (w, bar) = Bar();

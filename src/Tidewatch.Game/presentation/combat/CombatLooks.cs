@@ -54,10 +54,16 @@ public sealed class ModelFlicker : Component, IUnitFlicker
         }
     }
 
-    public void Init() { }
+    /// <summary>Makes the glowing steps when the unit is set up, so that the first hit in a fight makes none.</summary>
+    public void Init()
+    {
+        if (clock < 0f) Prepare();
+    }
 
     public void Flick(Action? onComplete)
     {
+        // A look changed since the steps were made (a new tier): make them for the materials drawn now.
+        if (clock < 0f && MaterialsChanged()) Prepare();
         this.onComplete = onComplete;
         clock = 0f;
         Apply(1f);
@@ -81,6 +87,16 @@ public sealed class ModelFlicker : Component, IUnitFlicker
         var cb = onComplete;
         onComplete = null;
         cb?.Invoke();
+    }
+
+    private bool MaterialsChanged()
+    {
+        if (bases.Length != renderers.Count) return true;
+        for (var i = 0; i < renderers.Count; i++)
+        {
+            if (renderers[i].Exists() && !ReferenceEquals(renderers[i].SharedMaterial, bases[i])) return true;
+        }
+        return false;
     }
 
     private void Apply(float k)
