@@ -28,6 +28,7 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        if (args.Length > 0 && args[0] == "simulate") return SimulateCommand.Run(args[1..], ContentDirectory, Console.Out, Console.Error);
         var headless = new Option<bool>("--headless") { Description = "Run without a window, on a manual clock (1/60 s a frame)." };
         var frames = new Option<int?>("--frames")
         {
