@@ -4,13 +4,13 @@ using DevTools;
 namespace Tidewatch;
 
 /// <summary>
-/// <c>tidewatch simulate [--levels A-B] [--runs N] [--strategy NAME] [--seed S] [--out DIR] [--workers N]</c>:
+/// <c>tidewatch simulate [--levels A-B] [--runs N] [--strategy NAME] [--seed S] [--out DIR] [--workers N] [--content DIR]</c>:
 /// plays the levels headless with scripted players and writes <c>balance.csv</c>, <c>balance.png</c> and the
 /// summary table.
 /// </summary>
 public static class SimulateCommand
 {
-    public const string Usage = "tidewatch simulate [--levels A-B] [--runs N] [--strategy greedy|saver|idle|spells|all] [--seed S] [--out DIR] [--workers N]";
+    public const string Usage = "tidewatch simulate [--levels A-B] [--runs N] [--strategy greedy|saver|idle|spells|all] [--seed S] [--out DIR] [--workers N] [--content DIR]";
 
     public static int Run(string[] args, string contentDirectory, TextWriter output, TextWriter errors)
     {
@@ -63,6 +63,10 @@ public static class SimulateCommand
                     if (value == "all") strategies = BalanceStrategy.Names;
                     else if (BalanceStrategy.Create(value) != null) strategies = [value];
                     else problem = $"--strategy: '{value}' is not a strategy; there are: {string.Join(", ", BalanceStrategy.Names)}, all";
+                    break;
+                case "--content":
+                    if (Directory.Exists(value)) contentDirectory = value;
+                    else problem = $"--content: there is no folder '{value}'";
                     break;
                 case "--out":
                     outDir = value;

@@ -63,7 +63,96 @@ public sealed class BalancePlayer : Component, IWaveEndScreens
         GameC.OnWaveEnd -= OnWaveEnd;
     }
 
-    private void OnPlanningStart(int wave) => planningFrames = 0;
+    private void OnPlanningStart(int wave)
+    {
+        planningFrames = 0;
+        placements = 0;
+    }
+
+    /// <summary>Moves a player makes in one planning phase to stand squads in the raiders' way.</summary>
+    public const int MaxPlacements = 24;
+
+    private int placements;
+    private readonly List<(System.Numerics.Vector2 A, System.Numerics.Vector2 B)> lanes = new();
+
+    /// <summary>How near a lane a squad stands to guard it (metres from its tile's centre).</summary>
+    public const float GuardReach = 3.5f;
+
+    /// <summary>
+    /// The move that spreads the squads over the coming wave's lanes (each landing point to its nearest base, as
+    /// the crow flies): a squad that guards no lane, or one of a lane guarded by two more squads than the least
+    /// guarded lane, goes to the free tile nearest that lane. Null when the squads are spread as well as they can be.
+    /// </summary>
+    private (Tile From, Tile To)? FindPlacement(TilesHolder tiles, SceneC scene)
+    {
+        Lanes(scene);
+        if (lanes.Count == 0) return null;
+        Span<int> guards = stackalloc int[lanes.Count];
+        foreach (var t in tiles.tiles)
+        {
+            if (t.IsEmpty) continue;
+            for (var i = 0; i < lanes.Count; i++) if (Distance(t, i) <= GuardReach) guards[i]++;
+        }
+        var weakest = 0;
+        for (var i = 1; i < lanes.Count; i++) if (guards[i] < guards[weakest]) weakest = i;
+        Tile? target = null;
+        var targetD = float.MaxValue;
+        foreach (var t in tiles.tiles)
+        {
+            if (!t.IsEmpty) continue;
+            var d = Distance(t, weakest);
+            if (d < targetD) (target, targetD) = (t, d);
+        }
+        if (target == null) return null;
+        Tile? mover = null;
+        var moverRank = int.MinValue;
+        foreach (var t in tiles.tiles)
+        {
+            if (t.Squad is not Squads.Squad { Enabled: true } s) continue;
+            var most = -1;
+            for (var i = 0; i < lanes.Count; i++) if (Distance(t, i) <= GuardReach) most = Math.Max(most, guards[i]);
+            // A squad on no lane moves first; one on a crowded lane only when the weakest lane is two squads behind.
+            var rank = most < 0 ? 1000 + s.Tier : most >= guards[weakest] + 2 && Distance(t, weakest) > GuardReach ? most * 10 + s.Tier : int.MinValue;
+            if (rank > moverRank) (mover, moverRank) = (t, rank);
+        }
+        if (mover == null || moverRank == int.MinValue) return null;
+        // A squad that guards nothing and cannot reach the weakest lane from any free tile stays.
+        if (targetD > GuardReach && Distance(mover, weakest) <= targetD) return null;
+        return (mover, target);
+    }
+
+    private float Distance(Tile t, int lane)
+    {
+        var p = t.Positioner.TileCenter.Position;
+        var q = new System.Numerics.Vector2(p.X, p.Z);
+        var (a, b) = lanes[lane];
+        var ab = b - a;
+        var k = ab.LengthSquared() > 0 ? Math.Clamp(System.Numerics.Vector2.Dot(q - a, ab) / ab.LengthSquared(), 0f, 1f) : 0f;
+        return System.Numerics.Vector2.Distance(q, a + ab * k);
+    }
+
+    private void Lanes(SceneC scene)
+    {
+        lanes.Clear();
+        var waves = scene.WavesC?.waves;
+        var bases = scene.BasesHolder?.Bases;
+        var index = SLS.Data.Progress.Wave.Value - 1;
+        if (waves == null || bases == null || bases.Count == 0 || index < 0 || index >= waves.Count) return;
+        foreach (var launch in waves[index].launchSettings)
+        {
+            if (launch.launcher?.endPos is not { } end) continue;
+            var e = new System.Numerics.Vector2(end.Position.X, end.Position.Z);
+            var nearest = System.Numerics.Vector2.Zero;
+            var nearestD = float.MaxValue;
+            foreach (var b in bases)
+            {
+                var bp = new System.Numerics.Vector2(b.Transform.Position.X, b.Transform.Position.Z);
+                var d = System.Numerics.Vector2.Distance(e, bp);
+                if (d < nearestD) (nearest, nearestD) = (bp, d);
+            }
+            lanes.Add((e, nearest));
+        }
+    }
 
     private void OnAttackStart(int wave)
     {
@@ -117,6 +206,15 @@ public sealed class BalancePlayer : Component, IWaveEndScreens
             SceneC.Instance?.WaveEnd(false);
             return;
         }
+        if (game is { IsAttack: true } && Environment.GetEnvironmentVariable("TW_TRACE") != null && (int)((Game.Time.Time - attackStart) * 60) % 600 == 0)
+        {
+            var sc = SceneC.Instance!;
+            var sb = new System.Text.StringBuilder($"TRACE L{attackLevel} W{attackWave} t={Game.Time.Time - attackStart:F0}: ");
+            foreach (var t in sc.TilesHolder!.tiles) if (t.Squad is Squads.Squad q) sb.Append($"[{q.Type}{q.Tier}@{t.SLSIndex} ({t.Positioner.TileCenter.Position.X:F0},{t.Positioner.TileCenter.Position.Z:F0}) u:{string.Join(";", q.Units.Select(u => $"{u.Transform.Position.X:F0},{u.Transform.Position.Z:F0}"))}] ");
+            foreach (var e in sc.WavesC!.SpawnedEnemies) sb.Append($"E({e.Transform.Position.X:F1},{e.Transform.Position.Z:F1}) ");
+            foreach (var b in sc.BasesHolder!.Bases) sb.Append($"B({b.Transform.Position.X:F0},{b.Transform.Position.Z:F0} hp{b.Hp})"); sb.Append($" coins={SLS.Data.Progress.Coins.Value} bought={SLS.Data.Squads.SquadsBought.Value}");
+            Console.Error.WriteLine(sb);
+        }
         if (game is not { IsPlanning: true }) return;
         var scene = SceneC.Instance;
         var tap = scene?.TapManager;
@@ -147,6 +245,13 @@ public sealed class BalancePlayer : Component, IWaveEndScreens
                 break;
             case PlanningMove.Buy:
                 ui.generateButton.Click();
+                break;
+            case PlanningMove.Start when strategy.Places && placements < MaxPlacements && FindPlacement(tiles, scene) is { } place:
+                placements++;
+                tap.OnTileMouseDown(place.From);
+                tap.OnTileMouseDrag(place.From);
+                tap.OnTileMouseEnter(place.To);
+                tap.OnTileMouseUp(place.From);
                 break;
             case PlanningMove.Start:
                 ui.startButton.Click();

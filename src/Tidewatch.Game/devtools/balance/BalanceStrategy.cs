@@ -29,6 +29,9 @@ public abstract class BalanceStrategy
     /// <summary>Casts every ready spell during attacks (when the level has a spell bar).</summary>
     public virtual bool CastsSpells => false;
 
+    /// <summary>Before each attack, moves its strongest squads to the free tiles nearest the coming wave's paths to the bases.</summary>
+    public virtual bool Places => true;
+
     public static BalanceStrategy? Create(string name) => name switch
     {
         "greedy" => new GreedyStrategy(),
@@ -74,6 +77,8 @@ public sealed class SaverStrategy : BalanceStrategy
 public sealed class IdleStrategy : BalanceStrategy
 {
     public override string Name => "idle";
+
+    public override bool Places => false;
 
     public override PlanningMove Next(in PlanningView view) => PlanningMove.Start;
 }
