@@ -108,6 +108,10 @@ public static class SimulateCommand
         var chart = Path.Combine(outDir, "balance.png");
         BalanceChart.Save(report, chart);
         output.Write(report.Summary());
+        var designedLevels = GameFlow.GameContent.ReadSettings(contentDirectory).Levels!.Count;
+        var broken = BalanceCurve.Violations(report, designedLevels);
+        output.WriteLine(broken.Count == 0 ? "the curve holds" : $"the curve breaks {broken.Count} rule{(broken.Count == 1 ? "" : "s")}:");
+        foreach (var line in broken) output.WriteLine($"  {line}");
         output.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"{report.Runs.Count} runs, {report.SimulatedSeconds:F0} game seconds in {report.WallSeconds:F1} s ({report.SpeedFactor:F0}x) on {workers} workers"));
         output.WriteLine($"rows: {Path.GetFullPath(csv)}");

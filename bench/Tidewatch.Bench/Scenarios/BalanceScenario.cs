@@ -37,6 +37,10 @@ public static class BalanceScenario
         output.WriteLine($"balance_levels = {levels}");
         output.WriteLine(string.Create(inv, $"balance_sim_speed_x = {report.SpeedFactor:F0}"));
         output.WriteLine(string.Create(inv, $"balance_win_rate_min = {(rates.Count > 0 ? rates.Min() : 0):F2}"));
+        var broken = BalanceCurve.Violations(report, levels);
+        foreach (var line in broken) Console.Error.WriteLine($"# curve: {line}");
+        output.WriteLine($"balance_curve_violations = {broken.Count}");
+        output.WriteLine($"balance_stuck_runs = {report.Runs.Count(r => r.Stuck)}");
         output.WriteLine(string.Create(inv, $"balance_win_rate_max = {(rates.Count > 0 ? rates.Max() : 0):F2}"));
     }
 }

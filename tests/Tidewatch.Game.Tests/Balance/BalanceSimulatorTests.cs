@@ -83,3 +83,34 @@ public class BalanceSimulatorTests
         return target;
     }
 }
+
+/// <summary>
+/// The difficulty curve of the designed islands on a small simulation (a few runs of the buying player and of the
+/// one who never buys, islands 1 to 8, the part of the curve tuned so far): fails when an island becomes a wall
+/// or a walk-over or the player who never buys starts winning. The full check, 20 runs of every player over
+/// every island, is scripts/bench balance.
+/// </summary>
+public class BalanceCurveTests
+{
+    public const int TunedIslands = 8;
+
+    [Fact]
+    public void The_tuned_islands_climb_without_a_wall_or_a_walk_over()
+    {
+        using var work = new TempFolder("balance");
+        var report = BalanceSimulator.Run(new BalanceOptions
+        {
+            ContentDirectory = TestContent.Directory,
+            FirstLevel = 1,
+            LastLevel = TunedIslands,
+            Runs = 6,
+            Strategies = ["greedy", "idle"],
+            Seed = 1,
+            WorkDirectory = work.Path,
+        });
+        var broken = BalanceCurve.Violations(report, TunedIslands, low: 0.45, high: 0.97, maxStepUp: 0.25);
+        Assert.True(broken.Count == 0, "the curve breaks:\n" + string.Join("\n", broken) + "\n" + report.Summary());
+        Assert.Contains(report.Runs, r => r.Strategy == "greedy" && !r.Stuck);
+        Assert.All(report.Runs.Where(r => r.Strategy == "idle"), r => Assert.True(r.Stuck, "the player who never buys played through"));
+    }
+}

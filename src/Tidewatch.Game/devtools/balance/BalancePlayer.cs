@@ -206,15 +206,6 @@ public sealed class BalancePlayer : Component, IWaveEndScreens
             SceneC.Instance?.WaveEnd(false);
             return;
         }
-        if (game is { IsAttack: true } && Environment.GetEnvironmentVariable("TW_TRACE") != null && (int)((Game.Time.Time - attackStart) * 60) % 600 == 0)
-        {
-            var sc = SceneC.Instance!;
-            var sb = new System.Text.StringBuilder($"TRACE L{attackLevel} W{attackWave} t={Game.Time.Time - attackStart:F0}: ");
-            foreach (var t in sc.TilesHolder!.tiles) if (t.Squad is Squads.Squad q) sb.Append($"[{q.Type}{q.Tier}@{t.SLSIndex} ({t.Positioner.TileCenter.Position.X:F0},{t.Positioner.TileCenter.Position.Z:F0}) u:{string.Join(";", q.Units.Select(u => $"{u.Transform.Position.X:F0},{u.Transform.Position.Z:F0}"))}] ");
-            foreach (var e in sc.WavesC!.SpawnedEnemies) sb.Append($"E({e.Transform.Position.X:F1},{e.Transform.Position.Z:F1}) ");
-            foreach (var b in sc.BasesHolder!.Bases) sb.Append($"B({b.Transform.Position.X:F0},{b.Transform.Position.Z:F0} hp{b.Hp})"); sb.Append($" coins={SLS.Data.Progress.Coins.Value} bought={SLS.Data.Squads.SquadsBought.Value}");
-            Console.Error.WriteLine(sb);
-        }
         if (game is not { IsPlanning: true }) return;
         var scene = SceneC.Instance;
         var tap = scene?.TapManager;
