@@ -34,7 +34,9 @@ public class BalanceSimulatorTests
     public void A_wave_no_strategy_can_win_is_replayed_five_times_and_the_run_ends_as_stuck()
     {
         using var folder = new TempFolder("balance");
-        var content = ContentCopy(folder, board => { foreach (var b in board["bases"]!.AsArray()) b!["startHp"] = 1; });
+        // Raiders nobody can fell and bases that fall at the first blow.
+        var content = ContentCopy(folder, board => { foreach (var b in board["bases"]!.AsArray()) b!["startHp"] = 1; },
+            enemies: e => { foreach (var (_, kind) in e["enemies"]!.AsObject()) kind!["initialHp"] = 1_000_000; });
         var report = BalanceSimulator.Run(new BalanceOptions { ContentDirectory = content, FirstLevel = 2, LastLevel = 3, Runs = 1, Strategies = ["greedy"], WorkDirectory = folder.File("work") });
         var run = Assert.Single(report.Runs);
         Assert.True(run.Stuck);
@@ -61,8 +63,8 @@ public class BalanceSimulatorTests
         Assert.True(run.Stuck || run.Rows[^1] is { Level: 2, Won: true });
     }
 
-    /// <summary>A copy of the game's content with every board and the squads file changed as given.</summary>
-    private static string ContentCopy(TempFolder into, Action<JsonNode>? board = null, Action<JsonNode>? squads = null)
+    /// <summary>A copy of the game's content with every board, the squads file and the enemies file changed as given.</summary>
+    private static string ContentCopy(TempFolder into, Action<JsonNode>? board = null, Action<JsonNode>? squads = null, Action<JsonNode>? enemies = null)
     {
         var target = into.File("content");
         foreach (var file in Directory.GetFiles(TestContent.Directory, "*", SearchOption.AllDirectories))
@@ -80,6 +82,7 @@ public class BalanceSimulatorTests
         }
         foreach (var file in Directory.GetFiles(Path.Combine(target, "boards"), "*.json")) Edit(file, board);
         Edit(Path.Combine(target, "squads", "squads.json"), squads);
+        Edit(Path.Combine(target, "enemies", "enemies.json"), enemies);
         return target;
     }
 }
@@ -110,7 +113,8 @@ public class BalanceCurveTests
         });
         var broken = BalanceCurve.Violations(report, TunedIslands, low: 0.45, high: 0.97, maxStepUp: 0.25);
         Assert.True(broken.Count == 0, "the curve breaks:\n" + string.Join("\n", broken) + "\n" + report.Summary());
-        Assert.Contains(report.Runs, r => r.Strategy == "greedy" && !r.Stuck);
+        // No island before the last tuned one stops every run.
+        Assert.Contains(report.Runs, r => r.Strategy == "greedy" && r.LastLevelReached == TunedIslands);
         Assert.All(report.Runs.Where(r => r.Strategy == "idle"), r => Assert.True(r.Stuck, "the player who never buys played through"));
     }
 }
