@@ -183,7 +183,26 @@ public static class BalanceSimulator
         }
         finally
         {
-            try { Directory.Delete(data, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+            RemoveDataFolder(data);
+        }
+    }
+
+    /// <summary>
+    /// Removes a run's data folder. The save at shutdown is written on a worker thread and may still be landing in
+    /// the folder, so a folder that is not empty yet is tried again a few times.
+    /// </summary>
+    private static void RemoveDataFolder(string data)
+    {
+        for (var attempt = 0; attempt < 40 && Directory.Exists(data); attempt++)
+        {
+            try
+            {
+                Directory.Delete(data, recursive: true);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Thread.Sleep(25);
+            }
         }
     }
 }
