@@ -29,7 +29,7 @@ public static class SimulateCommand
                 output.WriteLine(Usage);
                 return Program.ExitOk;
             }
-            if (i + 1 >= args.Length)
+            if (i + 1 >= args.Length || args[i + 1].StartsWith("--", StringComparison.Ordinal))
             {
                 errors.WriteLine($"tidewatch simulate: {name} needs a value ({Usage})");
                 return Program.ExitUsage;
