@@ -20,7 +20,7 @@ public sealed record BalanceOptions
     /// <summary>Games played at the same time; every core unless set.</summary>
     public int Workers { get; init; } = Environment.ProcessorCount;
 
-    /// <summary>Where each game keeps its data folder (a folder of its own per run, removed after it).</summary>
+    /// <summary>Where each game keeps its data folder (a folder of its own per run, removed at the end); a new temporary folder unless set.</summary>
     public string? WorkDirectory { get; init; }
 }
 
@@ -112,7 +112,8 @@ public static class BalanceSimulator
         GameScenes.CreateBuildList(options.ContentDirectory);
         var jobs = options.Strategies.SelectMany(s => Enumerable.Range(1, options.Runs).Select(r => (Strategy: s, Run: r))).ToList();
         var results = new BalanceRunResult[jobs.Count];
-        var work = options.WorkDirectory ?? Path.Combine(Path.GetTempPath(), "tidewatch-balance");
+        // A folder of its own unless given, so two simulations at once never share a run's folder.
+        var work = options.WorkDirectory ?? Path.Combine(Path.GetTempPath(), $"tidewatch-balance-{Guid.NewGuid():N}");
         var clock = System.Diagnostics.Stopwatch.StartNew();
         Parallel.For(0, jobs.Count, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, options.Workers) }, i =>
         {
@@ -120,7 +121,11 @@ public static class BalanceSimulator
             results[i] = PlayRun(options, strategy, run, work);
             onRunDone?.Invoke(results[i]);
         });
-        return new BalanceReport(options, results, clock.Elapsed.TotalSeconds);
+        var wall = clock.Elapsed.TotalSeconds;
+        // Every game is gone by now, and with it every save still landing in its folder.
+        foreach (var (strategy, run) in jobs) RemoveDataFolder(RunFolder(work, strategy, run, options.Seed));
+        if (options.WorkDirectory == null) RemoveDataFolder(work);
+        return new BalanceReport(options, results, wall);
     }
 
     /// <summary>The seed of one run: the same for the same simulation seed, strategy and run number.</summary>
@@ -135,11 +140,15 @@ public static class BalanceSimulator
         }
     }
 
+    /// <summary>The data folder of one run under the simulation's work folder.</summary>
+    public static string RunFolder(string workDirectory, string strategy, int run, int seed) => Path.Combine(workDirectory, $"{strategy}-{run}-seed{seed}");
+
+    /// <summary>Plays one run on a fresh data folder of its own, which it leaves behind (<see cref="Run"/> removes them all at the end).</summary>
     public static BalanceRunResult PlayRun(BalanceOptions options, string strategyName, int run, string workDirectory)
     {
-        var data = Path.Combine(workDirectory, $"{strategyName}-{run}-{Guid.NewGuid():N}");
+        var data = RunFolder(workDirectory, strategyName, run, options.Seed);
+        RemoveDataFolder(data);
         Directory.CreateDirectory(data);
-        try
         {
             // A fresh game at the first level, both tutorials passed.
             var saved = new SaveLoadData();
@@ -180,10 +189,6 @@ public static class BalanceSimulator
             var rows = player?.rows.ToList() ?? [];
             var lastLevel = rows.Count == 0 ? options.FirstLevel : rows[^1].Level;
             return new BalanceRunResult(strategyName, run, stuck || player!.Stuck, lastLevel, (float)host.Game.Time.Time, host.FrameCount, rows);
-        }
-        finally
-        {
-            RemoveDataFolder(data);
         }
     }
 
