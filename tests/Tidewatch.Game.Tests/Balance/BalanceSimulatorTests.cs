@@ -4,6 +4,7 @@ using DevTools;
 namespace Tidewatch.Game.Tests.Balance;
 
 /// <summary>The balance simulator: repeatable rows, runs that always end, the replay cap.</summary>
+[Collection(BalanceRuns.Name)]
 public class BalanceSimulatorTests
 {
     [Fact]
@@ -93,6 +94,7 @@ public class BalanceSimulatorTests
 /// or a walk-over or the player who never buys starts winning. The full check, 20 runs of every player over
 /// every island, is scripts/bench balance.
 /// </summary>
+[Collection(BalanceRuns.Name)]
 public class BalanceCurveTests
 {
     public const int TunedIslands = 8;
@@ -117,4 +119,14 @@ public class BalanceCurveTests
         Assert.Contains(report.Runs, r => r.Strategy == "greedy" && r.LastLevelReached == TunedIslands);
         Assert.All(report.Runs.Where(r => r.Strategy == "idle"), r => Assert.True(r.Stuck, "the player who never buys played through"));
     }
+}
+
+/// <summary>
+/// The simulations run games on every core; they run on their own, after the other tests, so that neither
+/// they nor the tests that share the process with them are starved of threads.
+/// </summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class BalanceRuns
+{
+    public const string Name = "balance simulations";
 }
