@@ -30,6 +30,7 @@ public static class Program
     public static int Main(string[] args)
     {
         WindowsConsole.AttachToParent();
+        if (args.Length > 0 && args[0] == "simulate") return SimulateCommand.Run(args[1..], ContentDirectory, Console.Out, Console.Error);
         var headless = new Option<bool>("--headless") { Description = "Run without a window, on a manual clock (1/60 s a frame)." };
         var frames = new Option<int?>("--frames")
         {
@@ -69,10 +70,15 @@ public static class Program
             Arity = ArgumentArity.ZeroOrOne,
             HelpName = "DIR",
         };
+        var level = new Option<int?>("--level")
+        {
+            Description = "Open island N directly on a development data folder (the data folder's dev/, or --data-dir), so the player's progress is never touched.",
+            CustomParser = r => WholeNumber(r, "--level"),
+        };
         var root = new RootCommand("Tidewatch: defend the island's bases against the raiders from the sea.")
         {
             headless, frames, dataDir, seed, size, fullscreen, noVsync, demo, screenshot, autoPlay, cover, script, showcase, benchRender, checkContent,
-            coverShot, verbose, devCrash, writeIcon, startupTimes, quality, dev,
+            coverShot, verbose, devCrash, writeIcon, startupTimes, quality, dev, level,
         };
 
         var parsed = root.Parse(args);
@@ -196,6 +202,23 @@ public static class Program
         }
         // Content is checked before the data folder is opened: a broken file writes nothing, not even the log.
         if (ContentGate.BeforeStart(ContentDirectory, Console.Error) is { } contentExit) return contentExit;
+        if (parsed.GetValue(level) is { } islandNumber)
+        {
+            if (islandNumber < 1)
+            {
+                Console.Error.WriteLine("tidewatch: --level must be 1 or more (see tidewatch --help)");
+                return ExitUsage;
+            }
+            try
+            {
+                options = options with { DataDirectory = DevLevel.Prepare(islandNumber, options.DataDirectory, Console.Error) };
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"tidewatch: --level: the development data folder cannot be written: {e.Message}");
+                return ExitStartFailed;
+            }
+        }
         IReadOnlyList<SceneDefinition> buildList;
         try
         {

@@ -134,7 +134,7 @@ public class ContentCheckTests
     {
         using var copy = new ProgramCopy();
         Break(copy.Content, "levels/level01.json", "\"waves\": \"waves/level01.json\",", "// two waves to learn the game\n  \"waves\": \"waves/level01.json\", /* then more */");
-        Break(copy.Content, "game/game.json", "\"levels/level05.json\"", "\"levels/level05.json\",");
+        Break(copy.Content, "game/game.json", "\"levels/level12.json\"", "\"levels/level12.json\",");
         var (code, _, error) = AppProcess.Run(copy.Executable, ["--check-content", copy.Content]);
         Assert.True(code == 0, $"exit {code}:\n{error}");
     }

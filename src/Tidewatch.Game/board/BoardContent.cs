@@ -1,3 +1,4 @@
+using Tidewatch.Platform;
 using System.Text.Json.Serialization;
 using Tidewatch.Platform.Content;
 
@@ -29,6 +30,12 @@ public sealed class LevelBoardContent : IValidatedContent
     public List<PropSpot> Props { get; set; } = new();
     public CameraRig Camera { get; set; } = new([0f, 0f, 0f], 0f, 16f, 16f, 10f, 30f);
 
+    /// <summary>The island's sky, fog and sun: a visual profile under the content folder; the shared look when absent.</summary>
+    public string? Visuals { get; set; }
+
+    /// <summary>A colour the island's ground is multiplied by (#rrggbb): snow, sand, ash; plain when absent.</summary>
+    public string? GroundTint { get; set; }
+
     public void Validate(ContentErrors errors, string path)
     {
         if (errors.Check(Island.Count >= 3, $"{path}.island", "needs an outline of at least 3 points"))
@@ -56,5 +63,7 @@ public sealed class LevelBoardContent : IValidatedContent
         }
         errors.Check(Camera.Pivot.Length == 3, $"{path}.camera.pivot", "must be [x, y, z]");
         errors.Check(Camera.ZoomMin > 0f && Camera.ZoomMin < Camera.ZoomMax, $"{path}.camera", "zoomMin must be above 0 and below zoomMax");
+        if (GroundTint != null) errors.Check(Color.TryParseHex(GroundTint, out _), $"{path}.groundTint", $"'{GroundTint}' is not a colour like #dfe8f0");
+        if (Visuals != null) errors.Check(Visuals.StartsWith("visuals/", StringComparison.Ordinal) && Visuals.EndsWith(".json", StringComparison.Ordinal), $"{path}.visuals", $"'{Visuals}' must name a visual profile, visuals/NAME.json");
     }
 }

@@ -76,7 +76,10 @@ public class SquadsHolder : Component
             }
             if (tile == null)
             {
-                Game.Log.Warning($"{Name}: no free tile for the saved {record.SquadType} squad of tile {record.TileIndex}; it is dropped from the save");
+                // A squad is never lost silently: the coins it stands for go back to the player.
+                var refund = RefundFor(record);
+                SLS.Data.Progress.Coins.Value += refund;
+                Game.Log.Warning($"{Name}: no free tile for the saved {record.SquadType} squad of tile {record.TileIndex} (tier {record.Tier}); it leaves the board and its price, {refund} coins, is refunded");
                 placed.Remove(record);
                 continue;
             }
@@ -119,6 +122,17 @@ public class SquadsHolder : Component
             record.UnitsCount = units;
         }
         return true;
+    }
+
+    /// <summary>
+    /// What a squad that cannot stand on the board gives back: a squad of tier t is 2^t bought squads merged,
+    /// each refunded at the price the next purchase costs now (the price only rises, so this never pays less
+    /// than the player spent on the cheapest of them).
+    /// </summary>
+    public int RefundFor(SquadData record)
+    {
+        var bought = 1L << Math.Clamp((int)record.Tier, 0, 20);
+        return (int)Math.Min(int.MaxValue / 2, bought * Math.Max(0, creationC.NewSquadPrice));
     }
 
     /// <summary>The unit settings of a kind, for checking saved records; set by the level builder.</summary>

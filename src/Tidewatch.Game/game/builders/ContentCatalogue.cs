@@ -211,6 +211,46 @@ public static class ContentCatalogue
         {
             c.Reference(file, $"$.levels[{i}]", settings.Levels[i], "level");
         }
+        CheckCarriedTiles(c, file, settings.Levels);
+    }
+
+    /// <summary>
+    /// Squads go from island to island by tile index, so each board in play order has every tile index of the
+    /// board before it (the step back to the first cycled level after the last is not counted: squads a smaller
+    /// board has no tile for stand on free tiles or are refunded).
+    /// </summary>
+    private static void CheckCarriedTiles(ContentCheck c, string file, IReadOnlyList<string> levels)
+    {
+        HashSet<int>? before = null;
+        string? beforeBoard = null;
+        for (var i = 0; i < levels.Count; i++)
+        {
+            HashSet<int>? indices = null;
+            string? board = null;
+            try
+            {
+                var level = GameContent.ReadLevel(c.Directory, levels[i]);
+                board = level.Board;
+                if (!string.IsNullOrWhiteSpace(board) && File.Exists(Path.Combine(c.Directory, board)))
+                {
+                    indices = LevelBuilder.LoadBoard(c.Directory, board).Tiles.Select(t => t.Index).ToHashSet();
+                }
+            }
+            catch (ContentException)
+            {
+                // The level's or the board's own row reports it.
+            }
+            if (indices != null && before != null)
+            {
+                var missing = before.Where(x => !indices.Contains(x)).Order().ToList();
+                if (missing.Count > 0)
+                {
+                    c.Add(file, $"$.levels[{i}]", $"the board {board} lacks tile{(missing.Count == 1 ? "" : "s")} {string.Join(", ", missing.Take(8))}{(missing.Count > 8 ? ", …" : "")} of {beforeBoard}, the board before it; squads carried from there would lose their tiles");
+                }
+            }
+            before = indices;
+            beforeBoard = board;
+        }
     }
 
     private static void CheckLevel(ContentCheck c, string file)
@@ -268,6 +308,7 @@ public static class ContentCatalogue
             }
         }
         foreach (var (at, problem) in FirstTileProblems(board)) c.Add(file, at, problem);
+        if (board.Visuals != null) c.Reference(file, "$.visuals", board.Visuals, "visual profile");
         if (c.Deep) c.Defer(() => CheckWalkableGround(file, board));
     }
 

@@ -74,19 +74,20 @@ public static class LevelBuilder
     /// <summary>The look every island has until levels carry their own: content/visuals/island.json.</summary>
     public const string VisualsFile = "visuals/island.json";
 
-    private static void BuildLight(Game game, Transform root)
+    private static void BuildLight(Game game, Transform root, string? visuals)
     {
         var sun = new SceneObject(game, "Sun", root).AddComponent<Light>();
         var world = RenderWorld.Of(game);
         world.Environment.Sun = sun;
-        var path = Path.Combine(game.ContentDirectory, VisualsFile);
+        var file = visuals ?? VisualsFile;
+        var path = Path.Combine(game.ContentDirectory, file);
         if (File.Exists(path)) VisualProfile.Load(path).Apply(world.Environment, sun);
-        else game.Log.Warning($"{VisualsFile} is missing; the island is lit by the default sun");
+        else game.Log.Warning($"{file} is missing; the island is lit by the default sun");
     }
 
     private static void BuildGround(Game game, ModelLibrary models, Transform root, LevelBoardContent board)
     {
-        BuildLight(game, root);
+        BuildLight(game, root, board.Visuals);
         var sea = models.TryGetModel("sea", out _) ? models.CreateObject(game, "sea", root, "Sea") : null;
         if (sea != null)
         {
@@ -97,7 +98,7 @@ public static class LevelBuilder
         var outline = board.Island.Select(p => new Vector2(p[0], p[1])).ToArray();
         var ground = island.AddComponent<MeshRenderer>();
         ground.Mesh = IslandMesh.Build(outline);
-        ground.SharedMaterial = LookMaterials.Lit(game, Color.White);
+        ground.SharedMaterial = LookMaterials.Lit(game, Color.TryParseHex(board.GroundTint, out var tint) ? tint : Color.White);
         ground.CastShadows = false;
         var groundCollider = new SceneObject(game, "Ground", island.Transform) { Layer = LayerOf(game, "Ground") };
         var box = groundCollider.AddComponent<BoxCollider>();

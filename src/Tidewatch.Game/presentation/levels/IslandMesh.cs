@@ -17,6 +17,9 @@ public static class IslandMesh
 
     public static Mesh Build(IReadOnlyList<Vector2> outline)
     {
+        // The rings are wound for an outline that runs anticlockwise seen from above; one drawn the other way
+        // round is the same island, so it is turned, never drawn facing the sea floor.
+        if (SignedArea(outline) < 0f) outline = outline.Reverse().ToArray();
         var n = outline.Count;
         var centre = Vector2.Zero;
         foreach (var p in outline) centre += p;
@@ -74,5 +77,18 @@ public static class IslandMesh
             }
         }
         return new Mesh("island", flatPositions, flatNormals, flatColors, null, flatIndices);
+    }
+
+    /// <summary>The outline's area, positive when it runs anticlockwise seen from above (x right, z up).</summary>
+    public static float SignedArea(IReadOnlyList<Vector2> outline)
+    {
+        var a = 0f;
+        for (var i = 0; i < outline.Count; i++)
+        {
+            var p = outline[i];
+            var q = outline[(i + 1) % outline.Count];
+            a += p.X * q.Y - q.X * p.Y;
+        }
+        return a * 0.5f;
     }
 }

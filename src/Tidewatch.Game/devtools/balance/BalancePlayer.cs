@@ -1,0 +1,292 @@
+using GameFlow;
+using Save;
+using Tidewatch.Platform;
+using Tiles;
+using VelmorHelpers;
+
+namespace DevTools;
+
+/// <summary>One wave's attempt as the balance simulator records it.</summary>
+public sealed record BalanceRow(int Level, int Wave, string Strategy, int Run, int Attempt, bool Won, int Coins, int Kills, int BasesLeft, float Seconds);
+
+/// <summary>
+/// Plays a game for the balance simulator: in every planning phase it asks its strategy for one move a frame
+/// and makes it through the buy button, the board's drag and drop and the fight button; it takes the end
+/// screens' place, records every wave's attempt, replays a lost wave up to <see cref="MaxReplays"/> times and
+/// then ends the run as stuck. Lives in the main scene.
+/// </summary>
+public sealed class BalancePlayer : Component, IWaveEndScreens
+{
+    public const int MaxReplays = 5;
+
+    /// <summary>A planning phase whose merge never finishes is ended after this many frames.</summary>
+    public const int MaxPlanningFrames = 1200;
+
+    /// <summary>An attack that lasts longer than this (game seconds) is a lost wave: nothing may hang the simulator.</summary>
+    public const float MaxAttackSeconds = 900f;
+
+    public BalanceStrategy strategy = new GreedyStrategy();
+    public int run;
+    public int lastLevel = int.MaxValue;
+    public readonly List<BalanceRow> rows = new();
+
+    private int attempt = 1;
+    private int planningFrames;
+    private double attackStart;
+    private int killsAtStart;
+    private int attackLevel;
+    private int attackWave;
+    private bool attackRecorded;
+    private UI.PlanningUI? planning;
+
+    /// <summary>The run is over: the last level was won, or a wave was lost on every replay.</summary>
+    public bool Finished { get; private set; }
+
+    /// <summary>The run ended on a wave it could not win.</summary>
+    public bool Stuck { get; private set; }
+
+    /// <summary>Game seconds the run has played.</summary>
+    public double PlayedSeconds => Game.Time.Time;
+
+    protected override void FirstFrame()
+    {
+        if (GameC.Instance is { } game) game.EndScreens = this;
+        GameC.OnPlanningStart += OnPlanningStart;
+        GameC.OnAttackStart += OnAttackStart;
+        GameC.OnWaveEnd += OnWaveEnd;
+    }
+
+    protected override void Destroyed()
+    {
+        GameC.OnPlanningStart -= OnPlanningStart;
+        GameC.OnAttackStart -= OnAttackStart;
+        GameC.OnWaveEnd -= OnWaveEnd;
+    }
+
+    private void OnPlanningStart(int wave)
+    {
+        planningFrames = 0;
+        placements = 0;
+    }
+
+    /// <summary>Moves a player makes in one planning phase to stand squads in the raiders' way.</summary>
+    public const int MaxPlacements = 24;
+
+    private int placements;
+    private readonly List<(System.Numerics.Vector2 A, System.Numerics.Vector2 B)> lanes = new();
+
+    /// <summary>How near a lane a squad stands to guard it (metres from its tile's centre).</summary>
+    public const float GuardReach = 3.5f;
+
+    /// <summary>
+    /// The move that spreads the squads over the coming wave's lanes (each landing point to its nearest base, as
+    /// the crow flies): a squad that guards no lane, or one of a lane guarded by two more squads than the least
+    /// guarded lane, goes to the free tile nearest that lane. Null when the squads are spread as well as they can be.
+    /// </summary>
+    private (Tile From, Tile To)? FindPlacement(TilesHolder tiles, SceneC scene)
+    {
+        Lanes(scene);
+        if (lanes.Count == 0) return null;
+        Span<int> guards = stackalloc int[lanes.Count];
+        foreach (var t in tiles.tiles)
+        {
+            if (t.IsEmpty) continue;
+            for (var i = 0; i < lanes.Count; i++) if (Distance(t, i) <= GuardReach) guards[i]++;
+        }
+        var weakest = 0;
+        for (var i = 1; i < lanes.Count; i++) if (guards[i] < guards[weakest]) weakest = i;
+        Tile? target = null;
+        var targetD = float.MaxValue;
+        foreach (var t in tiles.tiles)
+        {
+            if (!t.IsEmpty) continue;
+            var d = Distance(t, weakest);
+            if (d < targetD) (target, targetD) = (t, d);
+        }
+        if (target == null) return null;
+        Tile? mover = null;
+        var moverRank = int.MinValue;
+        foreach (var t in tiles.tiles)
+        {
+            if (t.Squad is not Squads.Squad { Enabled: true } s) continue;
+            var most = -1;
+            for (var i = 0; i < lanes.Count; i++) if (Distance(t, i) <= GuardReach) most = Math.Max(most, guards[i]);
+            // A squad on no lane moves first; one on a crowded lane only when the weakest lane is two squads behind.
+            var rank = most < 0 ? 1000 + s.Tier : most >= guards[weakest] + 2 && Distance(t, weakest) > GuardReach ? most * 10 + s.Tier : int.MinValue;
+            if (rank > moverRank) (mover, moverRank) = (t, rank);
+        }
+        if (mover == null || moverRank == int.MinValue) return null;
+        // A squad that guards nothing and cannot reach the weakest lane from any free tile stays.
+        if (targetD > GuardReach && Distance(mover, weakest) <= targetD) return null;
+        return (mover, target);
+    }
+
+    private float Distance(Tile t, int lane)
+    {
+        var p = t.Positioner.TileCenter.Position;
+        var q = new System.Numerics.Vector2(p.X, p.Z);
+        var (a, b) = lanes[lane];
+        var ab = b - a;
+        var k = ab.LengthSquared() > 0 ? Math.Clamp(System.Numerics.Vector2.Dot(q - a, ab) / ab.LengthSquared(), 0f, 1f) : 0f;
+        return System.Numerics.Vector2.Distance(q, a + ab * k);
+    }
+
+    private void Lanes(SceneC scene)
+    {
+        lanes.Clear();
+        var waves = scene.WavesC?.waves;
+        var bases = scene.BasesHolder?.Bases;
+        var index = SLS.Data.Progress.Wave.Value - 1;
+        if (waves == null || bases == null || bases.Count == 0 || index < 0 || index >= waves.Count) return;
+        foreach (var launch in waves[index].launchSettings)
+        {
+            if (launch.launcher?.endPos is not { } end) continue;
+            var e = new System.Numerics.Vector2(end.Position.X, end.Position.Z);
+            var nearest = System.Numerics.Vector2.Zero;
+            var nearestD = float.MaxValue;
+            foreach (var b in bases)
+            {
+                var bp = new System.Numerics.Vector2(b.Transform.Position.X, b.Transform.Position.Z);
+                var d = System.Numerics.Vector2.Distance(e, bp);
+                if (d < nearestD) (nearest, nearestD) = (bp, d);
+            }
+            lanes.Add((e, nearest));
+        }
+    }
+
+    private void OnAttackStart(int wave)
+    {
+        attackStart = Game.Time.Time;
+        killsAtStart = Waves.WavesC.KilledThisRun;
+        attackLevel = SLS.Data.Progress.Level.Value;
+        attackWave = SLS.Data.Progress.Wave.Value;
+        attackRecorded = false;
+    }
+
+    private void OnWaveEnd(bool won)
+    {
+        if (attackRecorded) return;
+        attackRecorded = true;
+        var bases = SceneC.Instance?.BasesHolder;
+        rows.Add(new BalanceRow(attackLevel, attackWave, strategy.Name, run, attempt, won, SLS.Data.Progress.Coins.Value,
+            Waves.WavesC.KilledThisRun - killsAtStart, bases?.AliveBases.Count ?? 0, (float)(Game.Time.Time - attackStart)));
+    }
+
+    public void ShowWin(Action continueAction)
+    {
+        attempt = 1;
+        var wavesCount = SceneC.Instance?.WavesC?.WavesCount ?? 0;
+        if (attackWave >= wavesCount && attackLevel >= lastLevel)
+        {
+            Finished = true;
+            return;
+        }
+        SimpleRoutines.WaitForFrame(this, continueAction);
+    }
+
+    public void ShowLose(Action replayAction)
+    {
+        if (attempt > MaxReplays)
+        {
+            Finished = true;
+            Stuck = true;
+            return;
+        }
+        attempt++;
+        SimpleRoutines.WaitForFrame(this, replayAction);
+    }
+
+    protected override void Frame()
+    {
+        if (Finished) return;
+        var game = GameC.Instance;
+        if (game is { IsAttack: true } && Game.Time.Time - attackStart > MaxAttackSeconds)
+        {
+            // A wave nobody can end (raiders stuck off the paths): lost, so the run goes on or ends as stuck.
+            SceneC.Instance?.WaveEnd(false);
+            return;
+        }
+        if (game is not { IsPlanning: true }) return;
+        var scene = SceneC.Instance;
+        var tap = scene?.TapManager;
+        var tiles = scene?.TilesHolder;
+        var squads = scene?.SquadsHolder;
+        var ui = Planning;
+        if (scene == null || tap is not { Enabled: true } || tiles == null || squads == null || ui is not { IsShown: true } || ui.IsHiding) return;
+        planningFrames++;
+        var busy = false;
+        foreach (var t in tiles.tiles)
+        {
+            if (!t.IsEmpty && t.Squad is not { Enabled: true }) busy = true;
+        }
+        if (busy && planningFrames < MaxPlanningFrames) return;
+        var pair = busy ? null : FindMergePair(tiles);
+        var coins = SLS.Data.Progress.Coins.Value;
+        var view = new PlanningView(pair != null, ui.generateButton.CanBuy && squads.CanGenerate, coins, squads.NewSquadPrice,
+            squads.creationC.addPrice, CountFree(tiles), LoneOfNextKind(tiles, squads));
+        var move = planningFrames >= MaxPlanningFrames ? PlanningMove.Start : strategy.Next(view);
+        switch (move)
+        {
+            case PlanningMove.Merge when pair != null:
+                // The drag a player makes: press on one squad, hold, enter the other's tile, release.
+                tap.OnTileMouseDown(pair.Value.From);
+                tap.OnTileMouseDrag(pair.Value.From);
+                tap.OnTileMouseEnter(pair.Value.To);
+                tap.OnTileMouseUp(pair.Value.From);
+                break;
+            case PlanningMove.Buy:
+                ui.generateButton.Click();
+                break;
+            case PlanningMove.Start when strategy.Places && placements < MaxPlacements && FindPlacement(tiles, scene) is { } place:
+                placements++;
+                tap.OnTileMouseDown(place.From);
+                tap.OnTileMouseDrag(place.From);
+                tap.OnTileMouseEnter(place.To);
+                tap.OnTileMouseUp(place.From);
+                break;
+            case PlanningMove.Start:
+                ui.startButton.Click();
+                if (game.IsPlanning) scene.StartAttack();
+                break;
+        }
+    }
+
+    private UI.PlanningUI? Planning => planning.Exists() ? planning : planning = Game.Scenes.FindFirstObjectOfType<UI.PlanningUI>(includeInactive: true);
+
+    private static int CountFree(TilesHolder tiles)
+    {
+        var n = 0;
+        foreach (var t in tiles.tiles) if (t.IsEmpty) n++;
+        return n;
+    }
+
+    private static bool LoneOfNextKind(TilesHolder tiles, Squads.SquadsHolder squads)
+    {
+        var kind = squads.creationC.GetNextSquadType();
+        var n = 0;
+        foreach (var t in tiles.tiles)
+        {
+            if (t.Squad is Squads.Squad { Tier: 0 } s && s.Type == kind) n++;
+        }
+        return n % 2 == 1;
+    }
+
+    /// <summary>The lowest-tier pair of squads that can merge, first in board order.</summary>
+    private static (Tile From, Tile To)? FindMergePair(TilesHolder tiles)
+    {
+        (Tile, Tile)? best = null;
+        var bestTier = int.MaxValue;
+        foreach (var a in tiles.tiles)
+        {
+            if (a.IsEmpty || a.Squad is not Squads.Squad { Enabled: true } sa || sa.Tier >= bestTier) continue;
+            foreach (var b in tiles.tiles)
+            {
+                if (b == a || b.IsEmpty || b.Squad is not { Enabled: true } || !b.Matches(a)) continue;
+                best = (a, b);
+                bestTier = sa.Tier;
+                break;
+            }
+        }
+        return best;
+    }
+}

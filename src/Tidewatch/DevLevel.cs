@@ -1,0 +1,43 @@
+using Save;
+using Tidewatch.Platform.Storage;
+
+namespace Tidewatch;
+
+/// <summary>
+/// <c>--level N</c>: opens island N directly, for designers. The game runs on a data folder of its own (the data
+/// folder's <c>dev/</c>, or the <c>--data-dir</c> given), so a player's progress is never touched; its save is set
+/// to level N, wave 1, both tutorials passed, keeping the coins and squads it had.
+/// </summary>
+public static class DevLevel
+{
+    public const string Folder = "dev";
+
+    /// <summary>The data folder the run uses; throws <see cref="IOException"/> when it cannot be written.</summary>
+    public static string Prepare(int level, string? dataDirectory, TextWriter errors)
+    {
+        var folder = dataDirectory ?? Path.Combine(DataDirectory.Resolve(null), Folder);
+        Directory.CreateDirectory(folder);
+        var file = Path.Combine(folder, BinaryFileStrategy.FileName);
+        var data = new SaveLoadData();
+        if (File.Exists(file))
+        {
+            try
+            {
+                data = SaveFileFormat.Read(File.ReadAllBytes(file));
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                // The broken save is kept beside the new one, never overwritten.
+                var aside = AtomicFile.MoveAside(file, DateTime.UtcNow);
+                errors.WriteLine($"tidewatch: --level: the save in {folder} cannot be read ({e.Message}); it is kept as {aside} and island {level} starts a fresh game");
+                data = new SaveLoadData();
+            }
+        }
+        data.Progress.Level.Value = level;
+        data.Progress.Wave.Value = 1;
+        data.Tutorial.FPPassed.Value = true;
+        data.Tutorial.SPPassed.Value = true;
+        AtomicFile.WriteAllBytes(file, SaveFileFormat.Write(SaveSnapshot.Take(data)));
+        return folder;
+    }
+}

@@ -1,0 +1,124 @@
+using System.Globalization;
+using DevTools;
+
+namespace Tidewatch;
+
+/// <summary>
+/// <c>tidewatch simulate [--levels A-B] [--runs N] [--strategy NAME] [--seed S] [--out DIR] [--workers N] [--content DIR]</c>:
+/// plays the levels headless with scripted players and writes <c>balance.csv</c>, <c>balance.png</c> and the
+/// summary table.
+/// </summary>
+public static class SimulateCommand
+{
+    public const string Usage = "tidewatch simulate [--levels A-B] [--runs N] [--strategy greedy|saver|idle|spells|all] [--seed S] [--out DIR] [--workers N] [--content DIR]";
+
+    public static int Run(string[] args, string contentDirectory, TextWriter output, TextWriter errors)
+    {
+        var firstLevel = 1;
+        int? lastLevel = null;
+        var runs = 20;
+        var seed = 1;
+        var workers = Environment.ProcessorCount;
+        var outDir = "balance";
+        IReadOnlyList<string> strategies = BalanceStrategy.Names;
+        for (var i = 0; i < args.Length; i++)
+        {
+            var name = args[i];
+            if (name is "--help" or "-h")
+            {
+                output.WriteLine(Usage);
+                return Program.ExitOk;
+            }
+            if (i + 1 >= args.Length || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+            {
+                errors.WriteLine($"tidewatch simulate: {name} needs a value ({Usage})");
+                return Program.ExitUsage;
+            }
+            var value = args[++i];
+            string? problem = null;
+            switch (name)
+            {
+                case "--levels":
+                    var parts = value.Split('-');
+                    if (parts.Length is 1 or 2 && Whole(parts[0]) is { } a && a >= 1 && (parts.Length == 1 ? a : Whole(parts[1])) is { } b && b >= a)
+                    {
+                        firstLevel = a;
+                        lastLevel = b;
+                    }
+                    else problem = $"--levels expects A-B with 1 <= A <= B, got '{value}'";
+                    break;
+                case "--runs":
+                    if (Whole(value) is { } r && r >= 1) runs = r;
+                    else problem = $"--runs expects a whole number of 1 or more, got '{value}'";
+                    break;
+                case "--workers":
+                    if (Whole(value) is { } w && w >= 1) workers = w;
+                    else problem = $"--workers expects a whole number of 1 or more, got '{value}'";
+                    break;
+                case "--seed":
+                    if (Whole(value) is { } s) seed = s;
+                    else problem = $"--seed expects a whole number, got '{value}'";
+                    break;
+                case "--strategy":
+                    if (value == "all") strategies = BalanceStrategy.Names;
+                    else if (BalanceStrategy.Create(value) != null) strategies = [value];
+                    else problem = $"--strategy: '{value}' is not a strategy; there are: {string.Join(", ", BalanceStrategy.Names)}, all";
+                    break;
+                case "--content":
+                    if (Directory.Exists(value)) contentDirectory = value;
+                    else problem = $"--content: there is no folder '{value}'";
+                    break;
+                case "--out":
+                    outDir = value;
+                    break;
+                default:
+                    problem = $"unknown option '{name}'";
+                    break;
+            }
+            if (problem != null)
+            {
+                errors.WriteLine($"tidewatch simulate: {problem} ({Usage})");
+                return Program.ExitUsage;
+            }
+        }
+        BalanceReport report;
+        try
+        {
+            var designed = GameFlow.GameContent.ReadSettings(contentDirectory).Levels!.Count;
+            var options = new BalanceOptions
+            {
+                ContentDirectory = contentDirectory,
+                FirstLevel = firstLevel,
+                LastLevel = lastLevel ?? designed,
+                Runs = runs,
+                Seed = seed,
+                Strategies = strategies,
+                Workers = workers,
+            };
+            errors.WriteLine($"simulating levels {options.FirstLevel}-{options.LastLevel}, {runs} runs of {string.Join(", ", strategies)}, seed {seed}, on {workers} workers");
+            report = BalanceSimulator.Run(options);
+        }
+        catch (Tidewatch.Platform.Content.ContentException e)
+        {
+            return ContentGate.Report(e, errors);
+        }
+        Directory.CreateDirectory(outDir);
+        var csv = Path.Combine(outDir, "balance.csv");
+        File.WriteAllText(csv, report.Csv());
+        var chart = Path.Combine(outDir, "balance.png");
+        BalanceChart.Save(report, chart);
+        output.Write(report.Summary());
+        var designedLevels = GameFlow.GameContent.ReadSettings(contentDirectory).Levels!.Count;
+        var broken = BalanceCurve.Violations(report, designedLevels);
+        output.WriteLine(broken.Count == 0 ? "the curve holds" : $"the curve breaks {broken.Count} rule{(broken.Count == 1 ? "" : "s")}:");
+        foreach (var line in broken) output.WriteLine($"  {line}");
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"{report.Runs.Count} runs, {report.SimulatedSeconds:F0} game seconds in {report.WallSeconds:F1} s ({report.SpeedFactor:F0}x) on {workers} workers"));
+        output.WriteLine($"rows: {Path.GetFullPath(csv)}");
+        output.WriteLine($"chart: {Path.GetFullPath(chart)}");
+        return Program.ExitOk;
+    }
+
+    private static int? Whole(string text) =>
+        int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) ? v : null;
+}

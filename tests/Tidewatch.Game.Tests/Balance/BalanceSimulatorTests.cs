@@ -1,0 +1,132 @@
+using System.Text.Json.Nodes;
+using DevTools;
+
+namespace Tidewatch.Game.Tests.Balance;
+
+/// <summary>The balance simulator: repeatable rows, runs that always end, the replay cap.</summary>
+[Collection(BalanceRuns.Name)]
+public class BalanceSimulatorTests
+{
+    [Fact]
+    public void The_same_seed_gives_the_same_rows_whatever_the_number_of_workers()
+    {
+        using var work = new TempFolder("balance");
+        BalanceReport Play(int workers, int seed) => BalanceSimulator.Run(new BalanceOptions
+        {
+            ContentDirectory = TestContent.Directory,
+            FirstLevel = 1,
+            LastLevel = 1,
+            Runs = 2,
+            Strategies = ["greedy", "idle"],
+            Seed = seed,
+            Workers = workers,
+            WorkDirectory = work.Path,
+        });
+        var one = Play(1, 7);
+        var three = Play(3, 7);
+        Assert.Equal(one.Csv(), three.Csv());
+        // Sorted by level, wave, strategy (in the simulator's order), run; every run plays the first wave.
+        Assert.Equal([("greedy", 1), ("greedy", 2), ("idle", 1), ("idle", 2)], one.Rows.Where(r => r.Wave == 1 && r.Attempt == 1).Select(r => (r.Strategy, r.Run)));
+        Assert.NotEqual(one.Csv(), Play(3, 8).Csv());
+        Assert.Empty(Directory.GetFileSystemEntries(work.Path));
+    }
+
+    [Fact]
+    public void A_wave_no_strategy_can_win_is_replayed_five_times_and_the_run_ends_as_stuck()
+    {
+        using var folder = new TempFolder("balance");
+        // Raiders nobody can fell and bases that fall at the first blow.
+        var content = ContentCopy(folder, board => { foreach (var b in board["bases"]!.AsArray()) b!["startHp"] = 1; },
+            enemies: e => { foreach (var (_, kind) in e["enemies"]!.AsObject()) kind!["initialHp"] = 1_000_000; });
+        var report = BalanceSimulator.Run(new BalanceOptions { ContentDirectory = content, FirstLevel = 2, LastLevel = 3, Runs = 1, Strategies = ["greedy"], WorkDirectory = folder.File("work") });
+        var run = Assert.Single(report.Runs);
+        Assert.True(run.Stuck);
+        Assert.Equal([1, 2, 3, 4, 5, 6], run.Rows.Select(r => r.Attempt));
+        Assert.All(run.Rows, r => Assert.Equal((2, 1, false, 0), (r.Level, r.Wave, r.Won, r.BasesLeft)));
+        Assert.Equal(1, report.StuckRuns("greedy"));
+        Assert.Contains("stuck", report.Summary());
+    }
+
+    [Theory]
+    // A player who never has the coins for a second squad, and one who never tries: both runs end.
+    [InlineData("greedy")]
+    [InlineData("saver")]
+    [InlineData("idle")]
+    public void A_strategy_that_cannot_act_never_stalls_the_simulation(string strategy)
+    {
+        using var folder = new TempFolder("balance");
+        var content = ContentCopy(folder, squads: s => s["creation"]!["addPrice"] = 1_000_000);
+        var report = BalanceSimulator.Run(new BalanceOptions { ContentDirectory = content, FirstLevel = 1, LastLevel = 2, Runs = 1, Strategies = [strategy], WorkDirectory = folder.File("work") });
+        var run = Assert.Single(report.Runs);
+        Assert.NotEmpty(run.Rows);
+        Assert.True(run.Frames < BalanceSimulator.FrameCap(2), $"the run played {run.Frames} frames, up to the cap");
+        // Each attempt is its own row; a run that won every wave has reached the last level's last wave.
+        Assert.True(run.Stuck || run.Rows[^1] is { Level: 2, Won: true });
+    }
+
+    /// <summary>A copy of the game's content with every board, the squads file and the enemies file changed as given.</summary>
+    private static string ContentCopy(TempFolder into, Action<JsonNode>? board = null, Action<JsonNode>? squads = null, Action<JsonNode>? enemies = null)
+    {
+        var target = into.File("content");
+        foreach (var file in Directory.GetFiles(TestContent.Directory, "*", SearchOption.AllDirectories))
+        {
+            var copy = Path.Combine(target, Path.GetRelativePath(TestContent.Directory, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(copy)!);
+            File.Copy(file, copy);
+        }
+        void Edit(string file, Action<JsonNode>? change)
+        {
+            if (change == null) return;
+            var node = JsonNode.Parse(File.ReadAllText(file))!;
+            change(node);
+            File.WriteAllText(file, node.ToJsonString());
+        }
+        foreach (var file in Directory.GetFiles(Path.Combine(target, "boards"), "*.json")) Edit(file, board);
+        Edit(Path.Combine(target, "squads", "squads.json"), squads);
+        Edit(Path.Combine(target, "enemies", "enemies.json"), enemies);
+        return target;
+    }
+}
+
+/// <summary>
+/// The difficulty curve of the designed islands on a small simulation (a few runs of the buying player and of the
+/// one who never buys, islands 1 to 8, the part of the curve tuned so far): fails when an island becomes a wall
+/// or a walk-over or the player who never buys starts winning. The full check, 20 runs of every player over
+/// every island, is scripts/bench balance.
+/// </summary>
+[Collection(BalanceRuns.Name)]
+public class BalanceCurveTests
+{
+    public const int TunedIslands = 8;
+
+    [Fact]
+    public void The_tuned_islands_climb_without_a_wall_or_a_walk_over()
+    {
+        using var work = new TempFolder("balance");
+        var report = BalanceSimulator.Run(new BalanceOptions
+        {
+            ContentDirectory = TestContent.Directory,
+            FirstLevel = 1,
+            LastLevel = TunedIslands,
+            Runs = 6,
+            Strategies = ["greedy", "idle"],
+            Seed = 1,
+            WorkDirectory = work.Path,
+        });
+        var broken = BalanceCurve.Violations(report, TunedIslands, low: 0.45, high: 0.97, maxStepUp: 0.25);
+        Assert.True(broken.Count == 0, "the curve breaks:\n" + string.Join("\n", broken) + "\n" + report.Summary());
+        // No island before the last tuned one stops every run.
+        Assert.Contains(report.Runs, r => r.Strategy == "greedy" && r.LastLevelReached == TunedIslands);
+        Assert.All(report.Runs.Where(r => r.Strategy == "idle"), r => Assert.True(r.Stuck, "the player who never buys played through"));
+    }
+}
+
+/// <summary>
+/// The simulations run games on every core; they run on their own, after the other tests, so that neither
+/// they nor the tests that share the process with them are starved of threads.
+/// </summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class BalanceRuns
+{
+    public const string Name = "balance simulations";
+}
