@@ -215,6 +215,9 @@ public abstract class Unit : Component, IDamageable
 
     public virtual void SetColliderAndTriggers(bool enabled) => SetCollider(enabled);
 
+    private int destroyAfterFrame = -1;
+    private double destroyAt;
+
     public virtual bool Damage(int damage)
     {
         hp -= damage;
@@ -234,7 +237,10 @@ public abstract class Unit : Component, IDamageable
         uiUnit?.SetHealth(0, max);
         uiUnit?.Hide();
         animator?.PlayDeath();
-        SimpleRoutines.WaitForSeconds(this, Config.DeathDelay, () => SceneObject.Destroy(SceneObject));
+        // The body lies for the death delay from the next frame on, then goes: timed in the frame hook, so a
+        // death in a crowded fight makes no garbage. Switching the soldier off forgets the wait, as a routine's would be.
+        destroyAfterFrame = Time.FrameCount;
+        destroyAt = Time.Time + Config.DeathDelay;
         return true;
     }
 
@@ -247,7 +253,17 @@ public abstract class Unit : Component, IDamageable
     public abstract void OnFollowTriggerEnter(Tidewatch.Platform.Physics.Collider other);
     public abstract void OnFollowTriggerExit(Tidewatch.Platform.Physics.Collider other);
 
-    protected override void Frame() => movement.Update();
+    protected override void Frame()
+    {
+        movement.Update();
+        if (destroyAfterFrame >= 0 && Time.FrameCount > destroyAfterFrame && Time.Time >= destroyAt - 1e-9)
+        {
+            destroyAfterFrame = -1;
+            SceneObject.Destroy(SceneObject);
+        }
+    }
+
+    protected override void OnDisabled() => destroyAfterFrame = -1;
 
     protected override void Destroyed() => Unsubscribe();
 }
