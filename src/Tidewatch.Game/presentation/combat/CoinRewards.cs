@@ -2,6 +2,7 @@ using System.Numerics;
 using GameFlow;
 using Tidewatch.Platform;
 using Tidewatch.Platform.Rendering;
+using Tidewatch.Platform.Tweening;
 using Units;
 using VelmorHelpers;
 using Waves;
@@ -71,5 +72,8 @@ public sealed class CoinFlightsKeeper : Component
         CoinsAnimator.Instance?.Warm(Math.Min(MaxCoins, worst * CoinsAnimator.CoinsPerBurst));
         AddTextC.Instance?.Warm(Math.Max(8, worst));
         if (GameC.Instance?.DamagePerfectsPool is DamagePerfectsPool numbers && numbers.Exists()) numbers.Warm(Math.Max(16, worst * 2));
+        // Each death pulses the coin icons with a new sequence while the one it cut short waits for the tween
+        // stage to go back: a crowd dying in one frame takes a sequence and its tweens for each of them.
+        if (CoinsAnimator.Instance is { } coins && coins.Exists()) TweenEngine.Of(coins.Game).Reserve(worst * 2, worst);
     }
 }
