@@ -63,6 +63,8 @@ public abstract class FollowZoneUnit : Unit
         killSubscribed = false;
     }
 
+    public override void ReserveFollowRoom(int raiders) => unitsInFollowTrigger.EnsureCapacity(raiders);
+
     public override void OnFollowTriggerEnter(Collider other)
     {
         if (!IsAlive) return;

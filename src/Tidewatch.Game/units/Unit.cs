@@ -251,6 +251,12 @@ public abstract class Unit : Component, IDamageable
     }
 
     public abstract void OnFollowTriggerEnter(Tidewatch.Platform.Physics.Collider other);
+
+    /// <summary>Makes room for this many raiders in the follow zone, so a crowd walking in makes no garbage.</summary>
+    public virtual void ReserveFollowRoom(int raiders)
+    {
+    }
+
     public abstract void OnFollowTriggerExit(Tidewatch.Platform.Physics.Collider other);
 
     protected override void Frame()
