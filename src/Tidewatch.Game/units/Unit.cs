@@ -54,16 +54,17 @@ public sealed class UnitArrowTarget
 /// </summary>
 public abstract class Unit : Component, IDamageable
 {
-    private static readonly ClassWide<Action<IDamageable>?> onDamageableDied = new();
+    // Every soldier listens and a dying one stops: a handler list keeps those removals free of garbage.
+    private static readonly ClassWide<HandlerList<IDamageable>> onDamageableDied = new(() => new HandlerList<IDamageable>());
 
     /// <summary>Raised by player-side attackers when their blow killed something.</summary>
     public static event Action<IDamageable> OnDamageableDied
     {
-        add => onDamageableDied.Value += value;
-        remove => onDamageableDied.Value -= value;
+        add => onDamageableDied.Value.Add(value);
+        remove => onDamageableDied.Value.Remove(value);
     }
 
-    public static void RaiseDamageableDied(IDamageable victim) => onDamageableDied.Value?.Invoke(victim);
+    public static void RaiseDamageableDied(IDamageable victim) => onDamageableDied.Value.Invoke(victim);
 
     public NavMeshMovement movement = new();
     public IUnitAnimator? animator;
