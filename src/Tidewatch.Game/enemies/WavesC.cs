@@ -27,6 +27,9 @@ public class WavesC : Component
 
     public int WavesCount => waves.Count;
 
+    /// <summary>Raiders of the level's largest wave (set when the level is built); what a follow zone may hold at once.</summary>
+    public int LargestWave { get; set; }
+
     /// <summary>The live list of the attack's enemies that are still alive (enemies on a boat or in mid-jump count).</summary>
     public List<EnemyUnit> SpawnedEnemies => registeredUnits;
 

@@ -20,8 +20,10 @@ public sealed class GameC : SceneSingleton<GameC>
     private static readonly ClassWide<Action<int>?> onLevelLoaded = new();
     private static readonly ClassWide<Action<bool>?> onLevelEnd = new();
     private static readonly ClassWide<Action?> onLevelStarted = new();
-    private static readonly ClassWide<Action<int>?> onPlanningStart = new();
-    private static readonly ClassWide<Action<int>?> onAttackStart = new();
+    // Every soldier hears the planning and attack starts and a dying one stops: handler lists keep those
+    // removals free of garbage in a fight.
+    private static readonly ClassWide<HandlerList<int>> onPlanningStart = new(() => new HandlerList<int>());
+    private static readonly ClassWide<HandlerList<int>> onAttackStart = new(() => new HandlerList<int>());
     private static readonly ClassWide<Action<bool>?> onWaveEnd = new();
     private static readonly ClassWide<Action<bool>?> onShowWinLooseUI = new();
     private static readonly ClassWide<IHapticPatterns?> haptics = new();
@@ -59,10 +61,10 @@ public sealed class GameC : SceneSingleton<GameC>
     public static event Action? OnLevelStarted { add => onLevelStarted.Value += value; remove => onLevelStarted.Value -= value; }
 
     /// <summary>A planning phase starts; the argument is the wave number.</summary>
-    public static event Action<int>? OnPlanningStart { add => onPlanningStart.Value += value; remove => onPlanningStart.Value -= value; }
+    public static event Action<int>? OnPlanningStart { add => onPlanningStart.Value.Add(value); remove => onPlanningStart.Value.Remove(value); }
 
     /// <summary>An attack phase starts; the argument is the wave number.</summary>
-    public static event Action<int>? OnAttackStart { add => onAttackStart.Value += value; remove => onAttackStart.Value -= value; }
+    public static event Action<int>? OnAttackStart { add => onAttackStart.Value.Add(value); remove => onAttackStart.Value.Remove(value); }
 
     /// <summary>The attack phase of a wave ended; true when the wave was won.</summary>
     public static event Action<bool>? OnWaveEnd { add => onWaveEnd.Value += value; remove => onWaveEnd.Value -= value; }
@@ -176,7 +178,7 @@ public sealed class GameC : SceneSingleton<GameC>
         waveEnded = false;
         var p = SLS.Data.Progress;
         AnalyticsHelper.StartPlanningWave(p.Wave.Value, p.Level.Value);
-        onPlanningStart.Value?.Invoke(wave);
+        onPlanningStart.Value.Invoke(wave);
         // Every planning start is saved, so a kill or a crash never costs a won wave.
         SLS.Save();
     }
@@ -187,7 +189,7 @@ public sealed class GameC : SceneSingleton<GameC>
         IsAttack = true;
         var p = SLS.Data.Progress;
         AnalyticsHelper.StartAttackWave(p.Wave.Value, p.Level.Value);
-        onAttackStart.Value?.Invoke(wave);
+        onAttackStart.Value.Invoke(wave);
     }
 
     /// <summary>Ends the attack phase at once; the end screen follows after <see cref="showWinLooseDelay"/> seconds of game time.</summary>

@@ -31,6 +31,9 @@ public sealed class SquadWithFollowTrigger : Squad, IHasTriggerInChild
     protected override void OnAttackStart(int wave)
     {
         base.OnAttackStart(wave);
+        // The whole wave may walk into the zone: its soldiers' lists are sized for that before the first arrives.
+        var raiders = Waves.RaidLevel.Current?.WavesC?.LargestWave ?? 0;
+        for (var i = 0; i < units.Count; i++) units[i].ReserveFollowRoom(raiders);
         if (attackTrigger.Exists()) attackTrigger!.Enabled = true;
     }
 

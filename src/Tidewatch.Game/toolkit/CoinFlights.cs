@@ -94,6 +94,8 @@ public sealed class CoinsAnimator : SceneSingleton<CoinsAnimator>
         var sprite = UiSystem.Of(Game).Sprites.Find("coin");
         var old = flights;
         flights = new Flight[count];
+        // The layer and every coin of it may show at once.
+        layer.SceneObject.GetComponent<Canvas>()?.Reserve(count + 1);
         Array.Copy(old, flights, old.Length);
         for (var i = old.Length; i < count; i++)
         {
@@ -281,6 +283,8 @@ public sealed class AddTextC : SceneSingleton<AddTextC>
         }
         var old = labels;
         labels = new Label[count];
+        // The layer and every label of it may show at once.
+        layer.SceneObject.GetComponent<Canvas>()?.Reserve(count + 1);
         Array.Copy(old, labels, old.Length);
         for (var i = old.Length; i < count; i++)
         {

@@ -63,6 +63,8 @@ public abstract class FollowZoneUnit : Unit
         killSubscribed = false;
     }
 
+    public override void ReserveFollowRoom(int raiders) => unitsInFollowTrigger.EnsureCapacity(raiders);
+
     public override void OnFollowTriggerEnter(Collider other)
     {
         if (!IsAlive) return;
@@ -301,6 +303,30 @@ public sealed class UnitCatapult : FollowZoneUnit
         base.Init(squad, config);
     }
 
+    // Throws without a stone to show, landing after their flight: timed in the frame hook, so they make no
+    // garbage; switching the catapult off drops them, as it ends its other timers.
+    private readonly record struct Landing(System.Numerics.Vector3 At, int Damage, int ThrownInFrame, double LandsAt);
+
+    private readonly List<Landing> landings = new(2);
+
+    protected override void Frame()
+    {
+        base.Frame();
+        for (var i = 0; i < landings.Count; i++)
+        {
+            var l = landings[i];
+            if (Time.FrameCount <= l.ThrownInFrame || Time.Time < l.LandsAt - 1e-9) continue;
+            landings.RemoveAt(i--);
+            CatapultStone.Hit(Game, l.At, l.Damage, config);
+        }
+    }
+
+    protected override void OnDisabled()
+    {
+        base.OnDisabled();
+        landings.Clear();
+    }
+
     protected override void AfterBaseInit()
     {
         ReloadStone();
@@ -326,8 +352,7 @@ public sealed class UnitCatapult : FollowZoneUnit
         else
         {
             // Without a stone to show, the throw still lands after its flight.
-            var at = target.Transform.Position;
-            SimpleRoutines.WaitForSeconds(this, config.StoneJumpParams.Duration, () => CatapultStone.Hit(Game, at, damage, config));
+            landings.Add(new Landing(target.Transform.Position, damage, Time.FrameCount, Time.Time + config.StoneJumpParams.Duration));
         }
         return false;
     }

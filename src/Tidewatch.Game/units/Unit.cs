@@ -54,16 +54,17 @@ public sealed class UnitArrowTarget
 /// </summary>
 public abstract class Unit : Component, IDamageable
 {
-    private static readonly ClassWide<Action<IDamageable>?> onDamageableDied = new();
+    // Every soldier listens and a dying one stops: a handler list keeps those removals free of garbage.
+    private static readonly ClassWide<HandlerList<IDamageable>> onDamageableDied = new(() => new HandlerList<IDamageable>());
 
     /// <summary>Raised by player-side attackers when their blow killed something.</summary>
     public static event Action<IDamageable> OnDamageableDied
     {
-        add => onDamageableDied.Value += value;
-        remove => onDamageableDied.Value -= value;
+        add => onDamageableDied.Value.Add(value);
+        remove => onDamageableDied.Value.Remove(value);
     }
 
-    public static void RaiseDamageableDied(IDamageable victim) => onDamageableDied.Value?.Invoke(victim);
+    public static void RaiseDamageableDied(IDamageable victim) => onDamageableDied.Value.Invoke(victim);
 
     public NavMeshMovement movement = new();
     public IUnitAnimator? animator;
@@ -215,6 +216,9 @@ public abstract class Unit : Component, IDamageable
 
     public virtual void SetColliderAndTriggers(bool enabled) => SetCollider(enabled);
 
+    private int destroyAfterFrame = -1;
+    private double destroyAt;
+
     public virtual bool Damage(int damage)
     {
         hp -= damage;
@@ -234,7 +238,10 @@ public abstract class Unit : Component, IDamageable
         uiUnit?.SetHealth(0, max);
         uiUnit?.Hide();
         animator?.PlayDeath();
-        SimpleRoutines.WaitForSeconds(this, Config.DeathDelay, () => SceneObject.Destroy(SceneObject));
+        // The body lies for the death delay from the next frame on, then goes: timed in the frame hook, so a
+        // death in a crowded fight makes no garbage. Switching the soldier off forgets the wait, as a routine's would be.
+        destroyAfterFrame = Time.FrameCount;
+        destroyAt = Time.Time + Config.DeathDelay;
         return true;
     }
 
@@ -245,9 +252,25 @@ public abstract class Unit : Component, IDamageable
     }
 
     public abstract void OnFollowTriggerEnter(Tidewatch.Platform.Physics.Collider other);
+
+    /// <summary>Makes room for this many raiders in the follow zone, so a crowd walking in makes no garbage.</summary>
+    public virtual void ReserveFollowRoom(int raiders)
+    {
+    }
+
     public abstract void OnFollowTriggerExit(Tidewatch.Platform.Physics.Collider other);
 
-    protected override void Frame() => movement.Update();
+    protected override void Frame()
+    {
+        movement.Update();
+        if (destroyAfterFrame >= 0 && Time.FrameCount > destroyAfterFrame && Time.Time >= destroyAt - 1e-9)
+        {
+            destroyAfterFrame = -1;
+            SceneObject.Destroy(SceneObject);
+        }
+    }
+
+    protected override void OnDisabled() => destroyAfterFrame = -1;
 
     protected override void Destroyed() => Unsubscribe();
 }

@@ -52,7 +52,12 @@ public sealed class UnitAnimator : Component, IUnitAnimator
 
     private bool bound;
 
-    protected override void Created() => Bind();
+    // The strike's wait is made with the driver, so a raider's first blow after landing makes no garbage.
+    protected override void Created()
+    {
+        attackStep ??= new WaitUntil(PunchCame);
+        Bind();
+    }
 
     protected override void FirstFrame() => Bind();
 

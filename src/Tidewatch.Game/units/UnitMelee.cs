@@ -74,6 +74,8 @@ public sealed class UnitMelee : Unit, IHasTriggerInChild
         SearchForTargetInAttackZone();
     }
 
+    public override void ReserveFollowRoom(int raiders) => unitsInFollowTrigger.EnsureCapacity(raiders);
+
     public override void OnFollowTriggerEnter(Collider other)
     {
         if (!IsAlive) return;

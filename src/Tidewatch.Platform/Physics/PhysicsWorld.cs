@@ -24,7 +24,7 @@ public sealed partial class PhysicsWorld : IGameService, IFrameStageHandler
     private readonly BoundsTree tree = new();
     private Collider?[] slots = new Collider?[64];
     private int slotCount;
-    private readonly Stack<int> freeSlots = new();
+    private readonly Stack<int> freeSlots = new(64);
     private int nextId = 1;
     private readonly List<Collider> triggers = new();
     private readonly List<RigidBody> bodies = new();
@@ -120,7 +120,12 @@ public sealed partial class PhysicsWorld : IGameService, IFrameStageHandler
         }
         else
         {
-            if (slotCount == slots.Length) Array.Resize(ref slots, slots.Length * 2);
+            if (slotCount == slots.Length)
+            {
+                Array.Resize(ref slots, slots.Length * 2);
+                // Every slot may come free at once (a crowd dies): the free list grows with the slots, not then.
+                freeSlots.EnsureCapacity(slots.Length);
+            }
             slot = slotCount++;
         }
         slots[slot] = c;

@@ -65,7 +65,8 @@ public sealed class ParticleSystem : Component
     private bool emitting;
     private readonly ReseedableRandom random = new(1);
     private RenderWorld? world;
-    private readonly List<ParticleSystem> scratch = new();
+    // Room for an effect's usual few systems, made with the system: a pooled effect's first play makes no garbage.
+    private readonly List<ParticleSystem> scratch = new(8);
 
     // ---- main ----
     public float Duration { get; set; } = 1f;

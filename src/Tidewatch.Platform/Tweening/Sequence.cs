@@ -14,7 +14,8 @@ internal sealed class Sequence : Tween
         public float Start;
     }
 
-    internal readonly List<Item> items = new();
+    // Room for a sequence's usual few steps from its making: one taken from a reserve adds no garbage when filled.
+    internal readonly List<Item> items = new(4);
     internal float lastAppendStart;
     private int lastLoop = -1;
     private double lastPos = -1;

@@ -51,6 +51,14 @@ public sealed class Canvas : Component
 
     internal readonly List<UiGraphic> drawOrder = new();
     internal readonly List<UiRect> rectOrder = new();
+
+    /// <summary>Room in the layout's lists for this many rectangles: a canvas of pooled items that come and go
+    /// (coin flights) makes no garbage when more of them show at once than ever before.</summary>
+    public void Reserve(int rects)
+    {
+        drawOrder.EnsureCapacity(rects);
+        rectOrder.EnsureCapacity(rects);
+    }
     internal long registration;
     internal Camera? frameCamera;
     internal Matrix4x4 canvasToWorld = Matrix4x4.Identity;

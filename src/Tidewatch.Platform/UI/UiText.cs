@@ -41,9 +41,11 @@ public sealed class UiText : UiGraphic
     private string? lastFormat;
     private string? parsedFormat;
 
-    private readonly List<TextRun> runs = new();
-    private readonly List<PlacedGlyph> glyphs = new();
-    private readonly List<Vector2> lines = new();
+    // Room for a short label from the making, so a pooled text's first layout (a coin count, a floating
+    // "+5") makes no garbage; longer texts grow their lists once.
+    private readonly List<TextRun> runs = new(2);
+    private readonly List<PlacedGlyph> glyphs = new(8);
+    private readonly List<Vector2> lines = new(2);
     private int laidContent = -1;
     private int laidSettings = -1;
     private Vector2 laidSize = new(float.NaN);

@@ -54,6 +54,24 @@ public class MeleeTests
     }
 
     [Fact]
+    public void A_fallen_soldier_lies_for_its_death_delay_and_then_is_gone()
+    {
+        using var data = CombatWorld.SavedGame(squads: new SquadData(5, SquadType.Tank, 1, 2));
+        using var w = new PlanningWorld(data);
+        w.Scene.StartAttack();
+        foreach (var wave in w.Waves().waves) wave.StopAttack();
+        var fallen = w.Soldiers().First();
+        var delay = fallen.Config.DeathDelay;
+        while (fallen.IsAlive) fallen.Damage(1000);
+        var diedAt = w.Host.Game.Time.Time;
+        w.Host.StepFrames(2);
+        Assert.True(fallen.Exists(), "the body went at once");
+        Assert.True(w.StepUntil(() => !fallen.Exists(), 60 * 10), "the body never went");
+        // Gone within a frame of its delay, not before it.
+        Assert.InRange(w.Host.Game.Time.Time - diedAt, delay - 1e-6, delay + 2.0 / 60);
+    }
+
+    [Fact]
     public void A_target_taken_while_it_already_stands_in_reach_is_struck_at_once_on_both_sides()
     {
         using var data = CombatWorld.SavedGame(squads: new SquadData(5, SquadType.Tank, 0, 1));

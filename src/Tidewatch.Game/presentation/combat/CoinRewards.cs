@@ -2,6 +2,7 @@ using System.Numerics;
 using GameFlow;
 using Tidewatch.Platform;
 using Tidewatch.Platform.Rendering;
+using Tidewatch.Platform.Tweening;
 using Units;
 using VelmorHelpers;
 using Waves;
@@ -55,8 +56,8 @@ public sealed class CoinFlightsKeeper : Component
         if (onLoading != null) GameC.OnLevelStartLoading -= onLoading;
     }
 
-    /// <summary>Pools for the worst wave of a level: every raider of it dying within one flight.</summary>
-    public static void WarmFor(LevelWavesContent waves, EnemiesContent enemies)
+    /// <summary>Raiders of the level's largest wave.</summary>
+    public static int LargestWave(LevelWavesContent waves, EnemiesContent enemies)
     {
         var worst = 0;
         foreach (var wave in waves.Waves)
@@ -68,8 +69,18 @@ public sealed class CoinFlightsKeeper : Component
             }
             worst = Math.Max(worst, n);
         }
+        return worst;
+    }
+
+    /// <summary>Pools for the worst wave of a level: every raider of it dying within one flight.</summary>
+    public static void WarmFor(LevelWavesContent waves, EnemiesContent enemies)
+    {
+        var worst = LargestWave(waves, enemies);
         CoinsAnimator.Instance?.Warm(Math.Min(MaxCoins, worst * CoinsAnimator.CoinsPerBurst));
         AddTextC.Instance?.Warm(Math.Max(8, worst));
         if (GameC.Instance?.DamagePerfectsPool is DamagePerfectsPool numbers && numbers.Exists()) numbers.Warm(Math.Max(16, worst * 2));
+        // Each death pulses the coin icons with a new sequence while the one it cut short waits for the tween
+        // stage to go back: a crowd dying in one frame takes a sequence and its tweens for each of them.
+        if (CoinsAnimator.Instance is { } coins && coins.Exists()) TweenEngine.Of(coins.Game).Reserve(worst * 2, worst);
     }
 }

@@ -32,6 +32,7 @@ public static class CombatBuilder
         }
         var wavesC = BuildWaves(game, root, waves, enemies);
         RangedBuilder.Build(game, root, board);
+        wavesC.LargestWave = CoinFlightsKeeper.LargestWave(waves, enemies);
         CoinFlightsKeeper.WarmFor(waves, enemies);
         return (bases, wavesC);
     }
