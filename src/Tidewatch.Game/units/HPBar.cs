@@ -17,6 +17,9 @@ public sealed class HPBar : Component, IUnitHealthBar
 {
     private static readonly string[] Numbers = BuildNumbers(1000);
 
+    // Large health reads in thousands ("12k"), from a table made once, so no hit ever formats a number.
+    private static readonly string[] Thousands = BuildThousands(1000);
+
     public Billboard? slider;
     public WorldText? hpText;
 
@@ -73,7 +76,7 @@ public sealed class HPBar : Component, IUnitHealthBar
     /// <summary>The health a bar shows: <paramref name="hp"/> of <paramref name="full"/>, slid to smoothly.</summary>
     public void SmoothSetHP(int hp, int full)
     {
-        if (hpText != null) hpText.Text = hp >= 0 && hp < Numbers.Length ? Numbers[hp] : Math.Max(hp, 0).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (hpText != null) hpText.Text = NumberOf(hp);
         if (!isPunch)
         {
             isPunch = true;
@@ -194,6 +197,20 @@ public sealed class HPBar : Component, IUnitHealthBar
 
     /// <summary>Relative lightness of a linear colour (0 black, 1 white).</summary>
     public static float Lightness(Color c) => 0.2126f * c.R + 0.7152f * c.G + 0.0722f * c.B;
+
+    /// <summary>The health as the bar writes it: whole up to 999, then in thousands, "999k+" beyond.</summary>
+    public static string NumberOf(int hp) =>
+        hp < 0 ? Numbers[0]
+        : hp < Numbers.Length ? Numbers[hp]
+        : hp / 1000 < Thousands.Length ? Thousands[hp / 1000]
+        : "999k+";
+
+    private static string[] BuildThousands(int n)
+    {
+        var table = new string[n];
+        for (var i = 0; i < n; i++) table[i] = i.ToString(System.Globalization.CultureInfo.InvariantCulture) + "k";
+        return table;
+    }
 
     private static string[] BuildNumbers(int n)
     {

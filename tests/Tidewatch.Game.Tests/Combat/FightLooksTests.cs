@@ -43,6 +43,15 @@ public class FightLooksTests
         Assert.Same(tier, part.SharedMaterial);
     }
 
+    [Theory]
+    [InlineData(-5, "0")]
+    [InlineData(999, "999")]
+    [InlineData(1000, "1k")]
+    [InlineData(12_345, "12k")]
+    [InlineData(999_999, "999k")]
+    [InlineData(1_000_000, "999k+")]
+    public void Large_health_reads_in_thousands(int hp, string shown) => Assert.Equal(shown, HPBar.NumberOf(hp));
+
     [Fact]
     public void A_bar_is_hidden_at_full_health_shows_the_health_on_a_hit_and_slides_to_its_share()
     {
