@@ -37,6 +37,10 @@ internal abstract class Tween
     internal TweenEngine engine = null!;
     internal int version;
     internal bool active;
+
+    /// <summary>In the engine's pool. A sequence's step may be recycled with it and then met again in the running
+    /// list (the sequence died before the engine saw the step joined); the flag keeps it from going back twice.</summary>
+    internal bool pooled;
     internal Sequence? parent;
     internal bool paused;
     internal bool unscaled;

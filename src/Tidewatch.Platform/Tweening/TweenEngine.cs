@@ -130,6 +130,8 @@ public sealed class TweenEngine : IGameService, IFrameStageHandler
 
     private void Recycle(Tween t)
     {
+        if (t.pooled) return;
+        t.pooled = true;
         if (t is Sequence s)
         {
             // Children go back with their sequence (nested sequences recurse into their own lists).
@@ -173,6 +175,7 @@ public sealed class TweenEngine : IGameService, IFrameStageHandler
     internal Tweener NewTweener(TweenKind kind, object? target, float duration)
     {
         var t = tweenerPool.Count > 0 ? tweenerPool.Pop() : new Tweener();
+        t.pooled = false;
         t.kind = kind;
         t.target = target;
         t.duration = float.IsFinite(duration) && duration > 0f ? duration : 0f;
@@ -184,6 +187,7 @@ public sealed class TweenEngine : IGameService, IFrameStageHandler
     public SequenceHandle Sequence()
     {
         var s = sequencePool.Count > 0 ? sequencePool.Pop() : new Sequence();
+        s.pooled = false;
         Register(s);
         return new SequenceHandle(s);
     }

@@ -360,6 +360,30 @@ public class TweenTests
     }
 
     [Fact]
+    public void ASequenceKilledInTheFrameItWasMadeGivesItsStepBackToThePoolOnce()
+    {
+        // A pulse restarted twice in one frame: the first sequence dies before the engine saw its step joined.
+        var (w, t) = World();
+        using var _ = w;
+        var engine = w.Game.Service<TweenEngine>();
+        var first = engine.Sequence().Join(t.ScaleTo(2f, 0.5f));
+        first.Kill();
+        engine.Sequence().Join(t.ScaleTo(3f, 0.5f));
+        w.Step();
+        // Two new tweens are two tweens: a step handed out twice would move one target for the other's owner.
+        var a = w.Make("a").Transform;
+        var b = w.Make("b").Transform;
+        var toA = a.MoveTo(new Vector3(1, 0, 0), 1f).SetEase(Ease.Linear);
+        var toB = b.MoveTo(new Vector3(0, 0, 1), 1f).SetEase(Ease.Linear);
+        Assert.True(toA.IsActive && toB.IsActive);
+        w.Step(30);
+        Assert.Equal(0.5f, a.Position.X, 3);
+        Assert.Equal(0.5f, b.Position.Z, 3);
+        Assert.Equal(new Vector3(0, 0, 0), new Vector3(0, a.Position.Y, a.Position.Z));
+        Assert.Equal(new Vector3(0, 0, 0), new Vector3(b.Position.X, b.Position.Y, 0));
+    }
+
+    [Fact]
     public void CallbacksMayStartAndKillTweens()
     {
         var (w, t) = World();
