@@ -41,39 +41,18 @@ internal static class PlanningRenderBenchmark
             pipeline.ShadowsEnabled = true;
             for (var i = 0; i < 30; i++) game.Step(1f / 60f);
 
-            var times = new double[MeasuredFrames];
-            var sw = new Stopwatch();
-            var cpuBefore = CpuClock.ProcessMilliseconds();
-            var mainBefore = CpuClock.ThreadMilliseconds();
-            for (var i = 0; i < MeasuredFrames; i++)
-            {
-                sw.Restart();
-                game.Step(1f / 60f);
-                times[i] = sw.Elapsed.TotalMilliseconds;
-            }
-            // Processor time of all the process's threads (the software renderer's workers among them): a figure
-            // that other programs on the machine disturb far less than the wall-clock times.
-            var cpu = (CpuClock.ProcessMilliseconds() - cpuBefore) / MeasuredFrames;
-            var main = (CpuClock.ThreadMilliseconds() - mainBefore) / MeasuredFrames;
-            Array.Sort(times);
+            var timing = FrameTiming.Measure(game, MeasuredFrames);
             var stats = RenderWorld.Of(game).LastFrame;
-            output.WriteLine($"render_planning_ms = {times[MeasuredFrames / 2]:F2}");
-            output.WriteLine($"render_planning_p95_ms = {times[MeasuredFrames * 95 / 100]:F2}");
-            output.WriteLine($"render_planning_main_cpu_ms = {main:F2}");
-            output.WriteLine($"render_planning_process_cpu_ms = {cpu:F1}");
+            output.WriteLine($"render_planning_ms = {timing.MedianMs:F2}");
+            output.WriteLine($"render_planning_p95_ms = {timing.P95Ms:F2}");
+            output.WriteLine($"render_planning_main_cpu_ms = {timing.MainCpuMs:F2}");
+            output.WriteLine($"render_planning_process_cpu_ms = {timing.ProcessCpuMs:F1}");
             output.WriteLine($"render_planning_triangles = {stats.Triangles}");
             output.WriteLine($"render_planning_draw_calls = {stats.DrawCalls}");
         }
         finally
         {
-            try
-            {
-                data.Delete(true);
-            }
-            catch (IOException)
-            {
-                // A leftover temporary folder is harmless.
-            }
+            FrameTiming.DeleteFolder(data);
         }
     }
 }

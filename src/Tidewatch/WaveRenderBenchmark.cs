@@ -76,36 +76,19 @@ internal static class WaveRenderBenchmark
                 var s = cam.WorldToScreenPoint(centre);
                 coins.Animate(new Vector2(s.X, s.Y), null);
             }
-            var times = new double[MeasuredFrames];
-            var sw = new Stopwatch();
-            var cpuBefore = CpuClock.ProcessMilliseconds();
-            for (var i = 0; i < MeasuredFrames; i++)
-            {
-                sw.Restart();
-                game.Step(1f / 60f);
-                times[i] = sw.Elapsed.TotalMilliseconds;
-            }
-            var cpu = (CpuClock.ProcessMilliseconds() - cpuBefore) / MeasuredFrames;
+            var timing = FrameTiming.Measure(game, MeasuredFrames);
             var alive = scene.WavesC.SpawnedEnemies.Count;
-            Array.Sort(times);
             var stats = RenderWorld.Of(game).LastFrame;
-            output.WriteLine($"render_wave_ms = {times[MeasuredFrames / 2]:F2}");
-            output.WriteLine($"render_wave_p95_ms = {times[MeasuredFrames * 95 / 100]:F2}");
-            output.WriteLine($"render_wave_process_cpu_ms = {cpu:F1}");
+            output.WriteLine($"render_wave_ms = {timing.MedianMs:F2}");
+            output.WriteLine($"render_wave_p95_ms = {timing.P95Ms:F2}");
+            output.WriteLine($"render_wave_process_cpu_ms = {timing.ProcessCpuMs:F1}");
             output.WriteLine($"render_wave_raiders_alive_at_end = {alive}");
             output.WriteLine($"render_wave_triangles = {stats.Triangles}");
             output.WriteLine($"render_wave_draw_calls = {stats.DrawCalls}");
         }
         finally
         {
-            try
-            {
-                data.Delete(true);
-            }
-            catch (IOException)
-            {
-                // A leftover temporary folder is harmless.
-            }
+            FrameTiming.DeleteFolder(data);
         }
     }
 

@@ -82,7 +82,6 @@ public abstract class FollowZoneUnit : Unit
         SearchForTargetInFollowZone();
     }
 
-    private static IDamageable? DamageableOf(Transform t) => t.Exists() ? t.SceneObject.GetComponent<IDamageable>() : null;
 
     private void AttackTarget(IDamageable enemy)
     {
@@ -116,33 +115,6 @@ public abstract class FollowZoneUnit : Unit
         hasTarget = false;
         movement.StopRotating();
         movement.GoHome();
-    }
-
-    /// <summary>The nearest by straight distance; among equally near ones the earlier arrival.</summary>
-    public IDamageable? ClosestTarget(List<Transform> list)
-    {
-        Transform? best = null;
-        var bestDistance = 0f;
-        var p = Transform.Position;
-        for (var i = 0; i < list.Count; i++)
-        {
-            var d = Vector3.Distance(p, list[i].Position);
-            if (best == null || d < bestDistance)
-            {
-                best = list[i];
-                bestDistance = d;
-            }
-        }
-        return best == null ? null : DamageableOf(best);
-    }
-
-    /// <summary>Drops enemies that died without a report reaching this soldier (killed by an enemy-side effect, destroyed).</summary>
-    private static void DropDead(List<Transform> list)
-    {
-        for (var i = list.Count - 1; i >= 0; i--)
-        {
-            if (DamageableOf(list[i]) is not { IsAlive: true }) list.RemoveAt(i);
-        }
     }
 
     private void OnUnitDies(IDamageable victim)

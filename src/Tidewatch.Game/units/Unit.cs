@@ -219,6 +219,36 @@ public abstract class Unit : Component, IDamageable
     private int destroyAfterFrame = -1;
     private double destroyAt;
 
+    /// <summary>The fighter a trigger report names, when it has one.</summary>
+    protected static IDamageable? DamageableOf(Transform t) => t.Exists() ? t.SceneObject.GetComponent<IDamageable>() : null;
+
+    /// <summary>The nearest by straight distance; among equally near ones the earlier arrival.</summary>
+    public IDamageable? ClosestTarget(List<Transform> list)
+    {
+        Transform? best = null;
+        var bestDistance = 0f;
+        var p = Transform.Position;
+        for (var i = 0; i < list.Count; i++)
+        {
+            var d = Vector3.Distance(p, list[i].Position);
+            if (best == null || d < bestDistance)
+            {
+                best = list[i];
+                bestDistance = d;
+            }
+        }
+        return best == null ? null : DamageableOf(best);
+    }
+
+    /// <summary>Drops enemies that died without a report reaching this soldier (killed by an enemy-side effect, destroyed).</summary>
+    protected static void DropDead(List<Transform> list)
+    {
+        for (var i = list.Count - 1; i >= 0; i--)
+        {
+            if (DamageableOf(list[i]) is not { IsAlive: true }) list.RemoveAt(i);
+        }
+    }
+
     public virtual bool Damage(int damage)
     {
         hp -= damage;

@@ -92,7 +92,6 @@ public sealed class UnitMelee : Unit, IHasTriggerInChild
         SearchForTargetInFollowZone();
     }
 
-    private static IDamageable? DamageableOf(Transform t) => t.Exists() ? t.SceneObject.GetComponent<IDamageable>() : null;
 
     private void FollowTarget(IDamageable enemy)
     {
@@ -151,33 +150,6 @@ public sealed class UnitMelee : Unit, IHasTriggerInChild
         hasTarget = false;
         followingTarget = false;
         movement.GoHome();
-    }
-
-    /// <summary>The nearest by straight distance; among equally near ones the earlier arrival.</summary>
-    public IDamageable? ClosestTarget(List<Transform> list)
-    {
-        Transform? best = null;
-        var bestDistance = 0f;
-        var p = Transform.Position;
-        for (var i = 0; i < list.Count; i++)
-        {
-            var d = Vector3.Distance(p, list[i].Position);
-            if (best == null || d < bestDistance)
-            {
-                best = list[i];
-                bestDistance = d;
-            }
-        }
-        return best == null ? null : DamageableOf(best);
-    }
-
-    /// <summary>Drops enemies that died without a report reaching this soldier (killed by an enemy-side effect, destroyed).</summary>
-    private static void DropDead(List<Transform> list)
-    {
-        for (var i = list.Count - 1; i >= 0; i--)
-        {
-            if (DamageableOf(list[i]) is not { IsAlive: true }) list.RemoveAt(i);
-        }
     }
 
     private void OnUnitDies(IDamageable victim)

@@ -90,6 +90,8 @@ public class SettingsTests
     {
         using var w = new FlowWorld([3]);
         w.StepUntilLevelReady();
+        // The play-time counter's save may still be on its way to the file: let it land (Save waits for it).
+        w.Game.Prefs.Save();
         var before = File.Exists(Path.Combine(w.Data.Path, "prefs.json")) ? File.ReadAllText(Path.Combine(w.Data.Path, "prefs.json")) : "";
         Assert.Contains(problem, Panel.prefs!.Set(name, value));
         var after = File.Exists(Path.Combine(w.Data.Path, "prefs.json")) ? File.ReadAllText(Path.Combine(w.Data.Path, "prefs.json")) : "";
