@@ -30,6 +30,6 @@ public class FrameBenchmarks
 
     private sealed class Spinner : Component
     {
-        protected override void Frame() => Transform.LocalRotation *= System.Numerics.Quaternion.CreateFromAxisAngle(Tidewatch.Platform.MathUtil.WorldUp, 0.01f);
+        protected override void Frame() => Transform.LocalRotation *= System.Numerics.Quaternion.CreateFromAxisAngle(Tidewatch.Platform.MathUtil.UpAxis, 0.01f);
     }
 }

@@ -45,7 +45,7 @@ public class TransformTests
         Near(Vector3.UnitX, t.Forward);
         Near(-Vector3.UnitZ, t.Right);
         t.EulerAngles = new Vector3(90, 0, 0);
-        Near(-MathUtil.WorldUp, t.Forward);
+        Near(-MathUtil.UpAxis, t.Forward);
     }
 
     [Theory]

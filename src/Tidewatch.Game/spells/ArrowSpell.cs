@@ -89,7 +89,7 @@ public sealed class ArrowSpell : Component, IPoolable
     /// <summary>The turn that points the up axis along <paramref name="dir"/>.</summary>
     private static Quaternion FromUpTo(Vector3 dir)
     {
-        var up = MathUtil.WorldUp;
+        var up = MathUtil.UpAxis;
         var d = Vector3.Dot(up, dir);
         if (d > 0.9999f) return Quaternion.Identity;
         if (d < -0.9999f) return Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI);

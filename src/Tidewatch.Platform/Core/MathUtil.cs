@@ -13,7 +13,7 @@ public static class MathUtil
     public const float Epsilon = 1e-6f;
 
     /// <summary>The world's up direction (+y).</summary>
-    public static readonly Vector3 WorldUp = new(0f, 1f, 0f);
+    public static readonly Vector3 UpAxis = new(0f, 1f, 0f);
 
     public static float Clamp01(float v) => v < 0f ? 0f : v > 1f ? 1f : v;
     public static float Lerp(float a, float b, float t) => a + (b - a) * Clamp01(t);
@@ -97,7 +97,7 @@ public static class MathUtil
         if (x.LengthSquared() < 1e-10f)
         {
             // Forward is parallel to up: pick any perpendicular right axis.
-            x = Vector3.Cross(MathF.Abs(z.Y) < 0.9f ? WorldUp : Vector3.UnitX, z);
+            x = Vector3.Cross(MathF.Abs(z.Y) < 0.9f ? UpAxis : Vector3.UnitX, z);
         }
         x = Vector3.Normalize(x);
         var y = Vector3.Cross(z, x);
@@ -109,7 +109,7 @@ public static class MathUtil
         return Quaternion.Normalize(Quaternion.CreateFromRotationMatrix(m));
     }
 
-    public static Quaternion LookRotation(Vector3 forward) => LookRotation(forward, WorldUp);
+    public static Quaternion LookRotation(Vector3 forward) => LookRotation(forward, UpAxis);
 
     /// <summary>Rotates <paramref name="from"/> towards <paramref name="to"/> by at most <paramref name="maxDegrees"/>.</summary>
     public static Quaternion RotateTowards(Quaternion from, Quaternion to, float maxDegrees)

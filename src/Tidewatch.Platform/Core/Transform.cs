@@ -170,14 +170,14 @@ public sealed class Transform : Component
     public Vector3 Forward
     {
         get => Vector3.Transform(Vector3.UnitZ, Rotation);
-        set => Rotation = MathUtil.LookRotation(value, MathUtil.WorldUp);
+        set => Rotation = MathUtil.LookRotation(value, MathUtil.UpAxis);
     }
 
     public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
-    public Vector3 Up => Vector3.Transform(MathUtil.WorldUp, Rotation);
+    public Vector3 Up => Vector3.Transform(MathUtil.UpAxis, Rotation);
 
     /// <summary>Turns the object so that its forward axis points at <paramref name="target"/>.</summary>
-    public void LookAt(Vector3 target) => LookAt(target, MathUtil.WorldUp);
+    public void LookAt(Vector3 target) => LookAt(target, MathUtil.UpAxis);
 
     public void LookAt(Vector3 target, Vector3 worldUp)
     {

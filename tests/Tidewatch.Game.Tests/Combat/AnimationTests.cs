@@ -83,7 +83,7 @@ public class AnimationTests
         driver.OnEndRun();
         driver.Die();
         w.Host.StepFrames(90);
-        var up = Vector3.Transform(MathUtil.WorldUp, figure.Rig.Rotation);
+        var up = Vector3.Transform(MathUtil.UpAxis, figure.Rig.Rotation);
         Assert.True(up.Y < 0.3f, $"the figure still stands (up {up})");
         // A dead figure takes no strike.
         var punches = driver.Punches;

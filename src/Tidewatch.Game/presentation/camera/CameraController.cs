@@ -213,7 +213,7 @@ public class CameraController : CachedComponentHost, Tiles.ICameraNavigation
     {
         rotationSpring.GoalValue = newRotation;
         rotationSpring.Step(Time);
-        Transform.Rotation = Quaternion.CreateFromAxisAngle(MathUtil.WorldUp, rotationSpring.Value * MathF.PI / 180f);
+        Transform.Rotation = Quaternion.CreateFromAxisAngle(MathUtil.UpAxis, rotationSpring.Value * MathF.PI / 180f);
     }
 
     private void Zoom()
