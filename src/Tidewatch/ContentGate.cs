@@ -6,12 +6,20 @@ namespace Tidewatch;
 /// <summary>The content check at start and the --check-content command: one line per problem on standard error.</summary>
 internal static class ContentGate
 {
-    /// <summary>Checks the content beside the program before anything is built or written; null when the game may start.</summary>
-    public static int? BeforeStart(string contentDirectory, TextWriter error)
+    /// <summary>
+    /// Checks the content beside the program before anything is built or written; null when the game may start.
+    /// Content the run's data folder has seen pass (its <paramref name="stamp"/> matches) is not checked again.
+    /// </summary>
+    public static int? BeforeStart(string contentDirectory, TextWriter error, Startup.ContentStamp? stamp = null)
     {
+        if (stamp?.Matches() == true) return null;
         // The boards' bakes are part of it: a board soldiers cannot walk on stops the game here, not in a level.
         var problems = ContentCheck.Run(contentDirectory, deep: true);
-        if (problems.Count == 0) return null;
+        if (problems.Count == 0)
+        {
+            if (stamp != null) stamp.Passed = true;
+            return null;
+        }
         Print(problems, "content", error);
         return Program.ExitContent;
     }

@@ -12,10 +12,13 @@ public static class DevLevel
 {
     public const string Folder = "dev";
 
+    /// <summary>The data folder a --level run uses: <paramref name="dataDirectory"/>, or the player's folder's dev/.</summary>
+    public static string FolderFor(string? dataDirectory) => dataDirectory ?? Path.Combine(DataDirectory.Resolve(null), Folder);
+
     /// <summary>The data folder the run uses; throws <see cref="IOException"/> when it cannot be written.</summary>
     public static string Prepare(int level, string? dataDirectory, TextWriter errors)
     {
-        var folder = dataDirectory ?? Path.Combine(DataDirectory.Resolve(null), Folder);
+        var folder = FolderFor(dataDirectory);
         Directory.CreateDirectory(folder);
         var file = Path.Combine(folder, BinaryFileStrategy.FileName);
         var data = new SaveLoadData();

@@ -200,8 +200,10 @@ public static class Program
             Console.Error.WriteLine($"tidewatch: {display}");
             return ExitStartFailed;
         }
-        // Content is checked before the data folder is opened: a broken file writes nothing, not even the log.
-        if (ContentGate.BeforeStart(ContentDirectory, Console.Error) is { } contentExit) return contentExit;
+        // Content is checked before the data folder is opened: a broken file writes nothing, not even the log. A
+        // pass is remembered in the folder the run will use, once it is open, so the next start skips the bakes.
+        var stamp = options.Demo ? null : ContentStamp.For(ContentDirectory, RunDataFolder(options.DataDirectory, parsed.GetValue(level)));
+        if (ContentGate.BeforeStart(ContentDirectory, Console.Error, stamp) is { } contentExit) return contentExit;
         if (parsed.GetValue(level) is { } islandNumber)
         {
             if (islandNumber < 1)
@@ -243,6 +245,7 @@ public static class Program
             Console.Error.WriteLine($"tidewatch: {folderMessage}");
             return folderExit;
         }
+        stamp?.Remember(folders.DataDirectory);
         using var stop = new StopSignals();
         // With no usable data folder the report goes to the system's temporary folder.
         var crash = new CrashReporter(folders.DataDirectory ?? Path.GetTempPath(), crashTrigger);
@@ -424,6 +427,19 @@ public static class Program
             Console.WriteLine(backend.LastScreenshot);
         }
         return ExitOk;
+    }
+
+    /// <summary>The data folder a run will open (without touching it): --data-dir, --level's dev/ folder, or the player's.</summary>
+    private static string? RunDataFolder(string? dataDirectory, int? level)
+    {
+        try
+        {
+            return Path.GetFullPath(level is >= 1 ? DevLevel.FolderFor(dataDirectory) : Tidewatch.Platform.Storage.DataDirectory.Resolve(dataDirectory));
+        }
+        catch (Exception e) when (e is ArgumentException or IOException or NotSupportedException)
+        {
+            return null;
+        }
     }
 
     private static string ContentDirectory => Path.Combine(AppContext.BaseDirectory, "content");

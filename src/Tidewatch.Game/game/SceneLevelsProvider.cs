@@ -24,7 +24,8 @@ public sealed class SceneLevelsProvider : Component, ILevelProvider
 
     private IEnumerator Load(int number)
     {
-        yield return StartRoutine(UnloadLevelScenes());
+        // The first load has nothing to unload: it does not wait a frame for that.
+        if (Game.Scenes.SceneCount > 1) yield return StartRoutine(UnloadLevelScenes());
         currentScene = number;
         yield return StartRoutine(LoadScene());
         yield return null;
