@@ -195,8 +195,12 @@ public sealed class ContentErrorPanel : Component
     /// <summary>The most problems listed; the rest are counted.</summary>
     public const int MaxListed = 8;
 
-    private const float LineHeight = 23f;
+    private const float LineHeight = 20f;
+    private const float LinesTop = 58f;
     private const float MaxHeight = 640f;
+
+    /// <summary>Characters that fit on one line of the box at the reference width; a longer line wraps.</summary>
+    private const int LineChars = 130;
 
     public UiText? title;
     public UiText? lines;
@@ -214,14 +218,20 @@ public sealed class ContentErrorPanel : Component
             : $"{problems.Count} content errors: the level stays as it was until they are fixed";
         var text = Describe(problems);
         if (lines != null) lines.Text = text;
-        // The box fits its lines (a long problem wraps onto one more), so the screen under it stays in view.
-        var count = 1;
-        foreach (var c in text) if (c == '\n') count++;
-        if (box != null) box.SizeDelta = box.SizeDelta with { Y = Math.Min(MaxHeight, 80f + LineHeight * (count + problems.Count)) };
+        // The box fits its lines (a long one wraps), so the screen under it stays in view.
+        if (box != null) box.SizeDelta = box.SizeDelta with { Y = Math.Min(MaxHeight, LinesTop + 20f + LineHeight * LinesOf(text)) };
         SceneObject.SetActive(true);
     }
 
     public void Hide() => SceneObject.SetActive(false);
+
+    /// <summary>The lines the text takes in the box, a line longer than fits counted as the lines it wraps onto.</summary>
+    public static int LinesOf(string text)
+    {
+        var count = 0;
+        foreach (var line in text.Split('\n')) count += 1 + Math.Max(0, line.Length - 1) / LineChars;
+        return count;
+    }
 
     /// <summary>Each problem as the file under content/, then its JSON path and what is wrong, indented.</summary>
     public static string Describe(IReadOnlyList<ContentProblem> problems)
@@ -275,7 +285,7 @@ public sealed class ContentErrorPanel : Component
             i.RaycastTarget = false;
         });
         var title = Label(game, box, "Title", 24f, true, new Color(1f, 0.62f, 0.55f, 1f), top: 16f, height: 34f);
-        var lines = Label(game, box, "Problems", 19f, false, new Color(0.96f, 0.94f, 0.92f, 1f), top: 58f, height: MaxHeight - 74f);
+        var lines = Label(game, box, "Problems", 19f, false, new Color(0.96f, 0.94f, 0.92f, 1f), top: LinesTop, height: MaxHeight - LinesTop - 16f);
         var panel = root.AddComponent<ContentErrorPanel>(p =>
         {
             p.title = title;
