@@ -62,6 +62,24 @@ public class WatchContentTests
         Assert.True(File.Exists(Path.Combine(scratch.Path, "tidewatch", "dev", "data.sld")));
     }
 
+    [Fact]
+    public void Without_a_level_the_watch_plays_on_the_development_folder_and_leaves_the_players_save_alone()
+    {
+        using var scratch = new Scratch();
+        var environment = new Dictionary<string, string?> { ["XDG_DATA_HOME"] = scratch.Path };
+        var (code, _, error) = GameRun.Run(["--headless", "--frames", "120"], environment);
+        Assert.True(code == 0, error);
+        var playerSave = Path.Combine(scratch.Path, "tidewatch", "data.sld");
+        var before = File.ReadAllBytes(playerSave);
+
+        (code, var output, error) = GameRun.Run(["--watch-content", AppProcess.Content, "--headless", "--frames", "120"], environment);
+        Assert.True(code == 0, error);
+        // A fresh development save starts at the first island with the tutorials passed.
+        Assert.Contains("level=1 scene=1 wave=1", output);
+        Assert.True(File.Exists(Path.Combine(scratch.Path, "tidewatch", "dev", "data.sld")));
+        Assert.Equal(before, File.ReadAllBytes(playerSave));
+    }
+
     private static int Count(string text, string part)
     {
         var n = 0;
