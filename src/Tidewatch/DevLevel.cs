@@ -12,11 +12,14 @@ public static class DevLevel
 {
     public const string Folder = "dev";
 
-    /// <summary>The data folder a --level run uses: <paramref name="dataDirectory"/>, or the player's folder's dev/.</summary>
+    /// <summary>The data folder a --level or --watch-content run uses: <paramref name="dataDirectory"/>, or the player's folder's dev/.</summary>
     public static string FolderFor(string? dataDirectory) => dataDirectory ?? Path.Combine(DataDirectory.Resolve(null), Folder);
 
-    /// <summary>The data folder the run uses; throws <see cref="IOException"/> when it cannot be written.</summary>
-    public static string Prepare(int level, string? dataDirectory, TextWriter errors)
+    /// <summary>
+    /// The data folder the run uses; throws <see cref="IOException"/> when it cannot be written. Without a level
+    /// (<c>--watch-content</c> alone) the folder's save keeps the island it is at, or a fresh game starts at the first.
+    /// </summary>
+    public static string Prepare(int? level, string? dataDirectory, TextWriter errors)
     {
         var folder = FolderFor(dataDirectory);
         Directory.CreateDirectory(folder);
@@ -32,12 +35,15 @@ public static class DevLevel
             {
                 // The broken save is kept beside the new one, never overwritten.
                 var aside = AtomicFile.MoveAside(file, DateTime.UtcNow);
-                errors.WriteLine($"tidewatch: --level: the save in {folder} cannot be read ({e.Message}); it is kept as {aside} and island {level} starts a fresh game");
+                errors.WriteLine($"tidewatch: {(level == null ? "--watch-content" : "--level")}: the save in {folder} cannot be read ({e.Message}); it is kept as {aside} and island {level ?? 1} starts a fresh game");
                 data = new SaveLoadData();
             }
         }
-        data.Progress.Level.Value = level;
-        data.Progress.Wave.Value = 1;
+        if (level is { } island)
+        {
+            data.Progress.Level.Value = island;
+            data.Progress.Wave.Value = 1;
+        }
         data.Tutorial.FPPassed.Value = true;
         data.Tutorial.SPPassed.Value = true;
         AtomicFile.WriteAllBytes(file, SaveFileFormat.Write(SaveSnapshot.Take(data)));

@@ -75,10 +75,16 @@ public static class Program
             Description = "Open island N directly on a development data folder (the data folder's dev/, or --data-dir), so the player's progress is never touched.",
             CustomParser = r => WholeNumber(r, "--level"),
         };
+        var watchContent = new Option<string?>("--watch-content")
+        {
+            Description = "Play on the development data folder (as --level) and reload the open level when a content file changes; a content error is shown on screen and the level plays on until the file is fixed. Reads and watches DIR, or the source tree's content/ when the program runs from a build inside it, or else the content beside the program.",
+            Arity = ArgumentArity.ZeroOrOne,
+            HelpName = "DIR",
+        };
         var root = new RootCommand("Tidewatch: defend the island's bases against the raiders from the sea.")
         {
             headless, frames, dataDir, seed, size, fullscreen, noVsync, demo, screenshot, autoPlay, cover, script, showcase, benchRender, checkContent,
-            coverShot, verbose, devCrash, writeIcon, startupTimes, quality, dev, level,
+            coverShot, verbose, devCrash, writeIcon, startupTimes, quality, dev, level, watchContent,
         };
 
         var parsed = root.Parse(args);
@@ -179,6 +185,17 @@ public static class Program
             Console.Error.WriteLine("tidewatch: --frames must be 0 or more (see tidewatch --help)");
             return ExitUsage;
         }
+        var watching = parsed.GetResult(watchContent) != null;
+        if (watching && options.Headless && options.Frames == null)
+        {
+            Console.Error.WriteLine("tidewatch: --watch-content with --headless needs --frames N: without a window no content error can be shown and the run would never end (see tidewatch --help)");
+            return ExitUsage;
+        }
+        if (watching && (options.Demo || parsed.GetValue(showcase) || options.Screenshot != null || options.CoverShot != null))
+        {
+            Console.Error.WriteLine("tidewatch: --watch-content plays a level to edit; leave out --demo, --showcase and --screenshot (see tidewatch --help)");
+            return ExitUsage;
+        }
         if (options.Headless && options.Frames == null)
         {
             Console.Error.WriteLine("tidewatch: --headless needs --frames N (see tidewatch --help)");
@@ -200,35 +217,51 @@ public static class Program
             Console.Error.WriteLine($"tidewatch: {display}");
             return ExitStartFailed;
         }
-        // Content is checked before the data folder is opened: a broken file writes nothing, not even the log. A
-        // pass is remembered in the folder the run will use, once it is open, so the next start skips the bakes.
-        var stamp = options.Demo ? null : ContentStamp.For(ContentDirectory, RunDataFolder(options.DataDirectory, parsed.GetValue(level)));
-        if (ContentGate.BeforeStart(ContentDirectory, Console.Error, stamp) is { } contentExit) return contentExit;
-        if (parsed.GetValue(level) is { } islandNumber)
+        if (watching)
         {
-            if (islandNumber < 1)
+            var watched = WatchedContent(parsed.GetValue(watchContent));
+            if (!Directory.Exists(watched))
             {
-                Console.Error.WriteLine("tidewatch: --level must be 1 or more (see tidewatch --help)");
+                Console.Error.WriteLine($"tidewatch: --watch-content: there is no content folder at {watched} (see tidewatch --help)");
                 return ExitUsage;
             }
+            contentDirectory = watched;
+        }
+        // Watching, the folder is watched from before its check: a change made meanwhile is not missed.
+        var watchExit = ExitOk;
+        using var watcher = watching ? WatchContent(Console.Error, out watchExit) : null;
+        if (watching && watcher == null) return watchExit;
+        // Content is checked before the data folder is opened: a broken file writes nothing, not even the log. A
+        // pass is remembered in the folder the run will use, once it is open, so the next start skips the bakes.
+        var stamp = options.Demo ? null : ContentStamp.For(ContentDirectory, RunDataFolder(options.DataDirectory, parsed.GetValue(level) is >= 1 || watching));
+        if (ContentGate.BeforeStart(ContentDirectory, Console.Error, stamp) is { } contentExit) return contentExit;
+        var islandNumber = parsed.GetValue(level);
+        if (islandNumber is < 1)
+        {
+            Console.Error.WriteLine("tidewatch: --level must be 1 or more (see tidewatch --help)");
+            return ExitUsage;
+        }
+        // Watched content always plays on the development data folder: a reload restarts the level and saves.
+        if (islandNumber != null || watching)
+        {
             try
             {
                 options = options with { DataDirectory = DevLevel.Prepare(islandNumber, options.DataDirectory, Console.Error) };
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                Console.Error.WriteLine($"tidewatch: --level: the development data folder cannot be written: {e.Message}");
+                Console.Error.WriteLine($"tidewatch: {(islandNumber != null ? "--level" : "--watch-content")}: the development data folder cannot be written: {e.Message}");
                 return ExitStartFailed;
             }
         }
         IReadOnlyList<SceneDefinition> buildList;
         try
         {
-            buildList = parsed.GetValue(showcase)
-                ? [new SceneDefinition("Showcase", Showcase.ShowcaseScene.Build)]
-                : DevTools.DeveloperPanel.AddTo(
-                    DevTools.ScriptPlayer.AddTo(GameScenes.CreateBuildList(ContentDirectory, options.Flow), options.Script),
-                    LevelWaveCounts.Lookup(ContentDirectory), options.Flow.Dev);
+            IReadOnlyList<SceneDefinition> ReadBuildList() => DevTools.DeveloperPanel.AddTo(
+                DevTools.ScriptPlayer.AddTo(GameScenes.CreateBuildList(ContentDirectory, options.Flow), options.Script),
+                LevelWaveCounts.Lookup(ContentDirectory), options.Flow.Dev);
+            buildList = parsed.GetValue(showcase) ? [new SceneDefinition("Showcase", Showcase.ShowcaseScene.Build)] : ReadBuildList();
+            if (watcher != null) buildList = DevTools.ContentReloader.AddTo(buildList, watcher, ContentDirectory, ReadBuildList);
         }
         catch (Tidewatch.Platform.Content.ContentException e)
         {
@@ -251,11 +284,27 @@ public static class Program
         var crash = new CrashReporter(folders.DataDirectory ?? Path.GetTempPath(), crashTrigger);
         try
         {
-            return options.Headless ? RunHeadless(options, buildList, folders, stop, crash) : RunWindow(options, buildList, folders, stop, crash);
+            return options.Headless ? RunHeadless(options with { RealTime = watching }, buildList, folders, stop, crash) : RunWindow(options, buildList, folders, stop, crash);
         }
         catch (Exception e)
         {
             return crash.Fail(e, "the game's start or frame step");
+        }
+    }
+
+    /// <summary>The watch on the content folder for --watch-content; null (and the exit code) when the folder cannot be watched.</summary>
+    private static Tidewatch.Platform.Content.ContentWatcher? WatchContent(TextWriter error, out int exit)
+    {
+        exit = ExitOk;
+        try
+        {
+            return new Tidewatch.Platform.Content.ContentWatcher(ContentDirectory);
+        }
+        catch (Tidewatch.Platform.Content.ContentWatchException e)
+        {
+            error.WriteLine($"tidewatch: --watch-content: {e.Message}");
+            exit = ExitStartFailed;
+            return null;
         }
     }
 
@@ -321,7 +370,13 @@ public static class Program
         crash.Attach(game, "none (headless)");
         game.Log.Info($"headless run of {options.Frames} frames; data in {folders.DataDirectory ?? "no folder"}");
         game.Start();
-        for (var i = 0; i < options.Frames && !game.Application.QuitRequested && !Stopping(game, stop); i++) crash.Step(game, 1f / 60f);
+        // Watching content, the frames keep to the clock, so that files changed meanwhile land between frames as in the window.
+        var clock = options.RealTime ? System.Diagnostics.Stopwatch.StartNew() : null;
+        for (var i = 0; i < options.Frames && !game.Application.QuitRequested && !Stopping(game, stop); i++)
+        {
+            crash.Step(game, 1f / 60f);
+            if (clock != null && (i + 1) / 60.0 - clock.Elapsed.TotalSeconds is var ahead and > 0) Thread.Sleep(TimeSpan.FromSeconds(ahead));
+        }
         game.Log.Info($"ran {game.Time.FrameCount} frames");
         var status = FlowStatus.Line(game);
         game.Dispose();
@@ -429,12 +484,12 @@ public static class Program
         return ExitOk;
     }
 
-    /// <summary>The data folder a run will open (without touching it): --data-dir, --level's dev/ folder, or the player's.</summary>
-    private static string? RunDataFolder(string? dataDirectory, int? level)
+    /// <summary>The data folder a run will open (without touching it): --data-dir, the dev/ folder of --level and --watch-content, or the player's.</summary>
+    private static string? RunDataFolder(string? dataDirectory, bool development)
     {
         try
         {
-            return Path.GetFullPath(level is >= 1 ? DevLevel.FolderFor(dataDirectory) : Tidewatch.Platform.Storage.DataDirectory.Resolve(dataDirectory));
+            return Path.GetFullPath(development ? DevLevel.FolderFor(dataDirectory) : Tidewatch.Platform.Storage.DataDirectory.Resolve(dataDirectory));
         }
         catch (Exception e) when (e is ArgumentException or IOException or NotSupportedException)
         {
@@ -442,7 +497,26 @@ public static class Program
         }
     }
 
-    private static string ContentDirectory => Path.Combine(AppContext.BaseDirectory, "content");
+    /// <summary>The content the run reads: beside the program, or the folder --watch-content watches.</summary>
+    private static string ContentDirectory => contentDirectory;
+
+    private static string contentDirectory = Path.Combine(AppContext.BaseDirectory, "content");
+
+    /// <summary>
+    /// The folder --watch-content reads and watches: the one given, else the source tree's content/ when the program
+    /// was built inside one (the build copies content beside the program, and a designer edits the source), else the
+    /// content beside the program.
+    /// </summary>
+    private static string WatchedContent(string? given)
+    {
+        if (!string.IsNullOrEmpty(given)) return Path.GetFullPath(given);
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+        {
+            var source = Path.Combine(dir.FullName, "content");
+            if (File.Exists(Path.Combine(dir.FullName, "Tidewatch.sln")) && Directory.Exists(source)) return source;
+        }
+        return Path.Combine(AppContext.BaseDirectory, "content");
+    }
 
     private sealed record RunOptions(bool Headless, int? Frames, string? DataDirectory, int? Seed, int Width, int Height,
         bool Fullscreen, bool VSync, bool Demo, string? Screenshot, FlowOptions Flow, IReadOnlyList<DevTools.ScriptCommand>? Script,
@@ -453,5 +527,8 @@ public static class Program
 
         /// <summary>Info lines on the terminal too (--verbose).</summary>
         public bool Verbose { get; init; }
+
+        /// <summary>A headless run steps its frames at 60 a second of real time (--watch-content).</summary>
+        public bool RealTime { get; init; }
     }
 }

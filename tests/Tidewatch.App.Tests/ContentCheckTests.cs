@@ -62,6 +62,8 @@ public class ContentCheckTests
         { "ui/planning.json", "\"name\": \"Start\"", "\"name\": \"Begin\"", "ui/planning.json: widget 'Panel/Start': the game looks for this widget" },
         // the level load's own checks: soldiers must be able to stand on every tile
         { "boards/level01.json", "{\"index\": 1, \"x\": -1.15, \"z\": -2.3}", "{\"index\": 1, \"x\": 40, \"z\": -2.3}", "boards/level01.json: $.tiles[1]: tile 1: its centre, anchor 1.0 at (40, -2.3)" },
+        // a landing point moved out to sea, still within reach of the shore's outline but not of the raiders' baked ground
+        { "waves/level01.json", "14.9\n   ]", "16.1\n   ]", "waves/level01.json: $.routes.n.end: the landing point (0, 16.1) lies 3.1 m from the raiders' walkable ground; it must be within 2.5 m" },
         { "squads/squads.json", "\"maxTier\": 5,", "\"maxTier\": 7,", "squads/squads.json: $.tank.initialHpByTier: needs one entry for every tier 0..7 (8), has 6" },
         // spells: every board needs all three launchers, the spells' values are checked, the bar's layout too
         { "spells/spells.json", "\"arrowsYaw\": 0, \"launchers\": [\"fireball\", \"arrows\", \"freeze\"]}", "\"arrowsYaw\": 0, \"launchers\": [\"fireball\", \"arrows\"]}", "spells/spells.json: $.boards['boards/level01.json'].launchers: the freeze launcher is missing" },
@@ -70,6 +72,8 @@ public class ContentCheckTests
         { "spells/spells.json", "\"impactRadius\": 2.8", "\"impactRadius\": -1", "spells/spells.json: $.fireball.impactRadius: must be above 0" },
         { "spells/spells.json", "\"maxArrowsCount\": 34", "\"maxArrowsCount\": 20", "spells/spells.json: $.arrows.maxArrowsCount: must not be below minArrowsCount" },
         { "spells/spells.json", "\"layers\": [\"Enemies\"]}", "\"layers\": [\"Enemys\"]}", "spells/spells.json: $.fireball.layers: there is no physics layer named 'Enemys'" },
+        { "spells/spells.json", "\"freezeDuration\": 8}", "\"freezeDuration\": 0}", "spells/spells.json: $.boards['boards/level10.json'].freezeDuration: must lie above 0 and at most 30 seconds, got 0" },
+        { "spells/spells.json", "\"freezeDuration\": 8}", "\"freezeDuration\": 300}", "spells/spells.json: $.boards['boards/level10.json'].freezeDuration: must lie above 0 and at most 30 seconds, got 300" },
         { "spells/spells.json", "", null, "spells/spells.json: $: the file is missing" },
         { "ui/spells.json", "\"name\": \"Freeze\"", "\"name\": \"Ice\"", "ui/spells.json: widget 'Bar/Freeze': the game looks for this widget" },
         // the fighters' state machines, the camera's shakes and the levels' looks

@@ -5,12 +5,15 @@ namespace VelmorHelpers;
 
 /// <summary>
 /// A keyed registry of pools made once with a fixed number of copies per template. A pool never grows: a
-/// template whose copies are all in use gives nothing until one comes back.
+/// template whose copies are all in use gives nothing until one comes back. A pool is known by its template's
+/// name too: a new template under a known name (content read again, as a reload on changed content does) retires
+/// the old pool, so reloads do not pile up copies nobody asks for.
 /// </summary>
 public sealed class PoolManager : SceneSingleton<PoolManager>
 {
     private readonly Dictionary<int, Queue<ObjectInstance>> poolDictionary = new();
     private readonly Dictionary<object, int> keys = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<string, (object Template, int Key, SceneObject Holder)> byName = new(StringComparer.Ordinal);
     private int nextKey = 1;
 
     /// <summary>The pool's key for a template: its identity number, given on first sight.</summary>
@@ -31,9 +34,12 @@ public sealed class PoolManager : SceneSingleton<PoolManager>
     {
         var key = KeyOf(template);
         if (poolDictionary.ContainsKey(key)) return;
+        if (byName.Remove(template.Name, out var old)) Retire(old.Template, old.Key, old.Holder);
         var queue = new Queue<ObjectInstance>(count);
         poolDictionary[key] = queue;
-        var holder = new SceneObject(Game, template.Name + " pool", Transform).Transform;
+        var holderObject = new SceneObject(Game, template.Name + " pool", Transform);
+        byName[template.Name] = (template, key, holderObject);
+        var holder = holderObject.Transform;
         for (var i = 0; i < count; i++)
         {
             var copy = template.CreateCopy(holder);
@@ -62,9 +68,19 @@ public sealed class PoolManager : SceneSingleton<PoolManager>
         return record.sceneObject.GetComponent<T>();
     }
 
+    /// <summary>A copy back to its pool; one whose pool was retired while it was out goes for good.</summary>
     public void EnqueueObject(ObjectInstance record)
     {
         if (poolDictionary.TryGetValue(record.poolKey, out var q)) q.Enqueue(record);
+        else SceneObject.Destroy(record.sceneObject);
+    }
+
+    /// <summary>Drops a pool and its idle copies; copies still out are destroyed as they come back.</summary>
+    private void Retire(object template, int key, SceneObject holder)
+    {
+        poolDictionary.Remove(key);
+        keys.Remove(template);
+        SceneObject.Destroy(holder);
     }
 
     /// <summary>One pooled copy.</summary>
@@ -122,7 +138,8 @@ public class PoolObject : Component
     /// <summary>Back to the pool: inactive, under its pool's holder, queued again. A copy already in its pool is not queued twice.</summary>
     public void Destroy()
     {
-        if (inPool || objectInstance == null) return;
+        // A copy whose retired pool took it along has nothing to go back to.
+        if (inPool || objectInstance == null || !this.Exists()) return;
         inPool = true;
         destroyActivated = false;
         SceneObject.SetActive(false);

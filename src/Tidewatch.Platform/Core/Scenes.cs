@@ -90,7 +90,17 @@ public sealed class SceneManager
         Persistent = new Scene("KeptAcrossLoads", -1) { IsLoaded = true };
     }
 
-    public IReadOnlyList<SceneDefinition> BuildList { get; }
+    public IReadOnlyList<SceneDefinition> BuildList { get; private set; }
+
+    /// <summary>
+    /// Puts a new build list in place (content read again): scenes loaded from now on are built by it; scenes
+    /// already loaded stay as they are, with the index they were loaded under.
+    /// </summary>
+    public void ReplaceBuildList(IReadOnlyList<SceneDefinition> buildList)
+    {
+        if (buildList.Count == 0) throw new ArgumentException("a build list needs at least the first scene", nameof(buildList));
+        BuildList = buildList;
+    }
 
     /// <summary>The scene that holds objects kept across loads; not counted among the loaded scenes.</summary>
     public Scene Persistent { get; }

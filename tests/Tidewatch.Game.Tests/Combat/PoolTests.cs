@@ -77,4 +77,31 @@ public class PoolTests
         Assert.Same(a, again);
         Assert.Equal(new Vector3(3, 0, 0), again.Transform.Position);
     }
+
+    [Fact]
+    public void A_new_template_under_a_known_name_retires_the_old_pool_and_a_copy_still_out_goes_when_it_comes_back()
+    {
+        // Content read again makes new templates of the same names: the old pools must not stay behind.
+        using var w = new World();
+        var manager = w.Add<PoolManager>("Pools");
+        static Template<PoolObject> Dissolve() => new("dissolve.raider", g => new SceneObject(g, "Dissolve").AddComponent<PoolObject>());
+        var first = Dissolve();
+        manager.CreatePool(first, 3);
+        var outside = new SceneObject(w.Game, "Level").Transform;
+        var held = manager.ReuseObject<PoolObject>(first, outside)!;
+        var waiting = manager.ReuseObject<PoolObject>(first, Vector3.One, Quaternion.Identity)!;
+        waiting.Destroy(0.5f);
+
+        var second = Dissolve();
+        manager.CreatePool(second, 3);
+        w.Step(40);
+        Assert.Equal(0, manager.IdleCount(first));
+        Assert.Equal(3, manager.IdleCount(second));
+        Assert.Equal(1, manager.Transform.ChildCount);
+        Assert.False(waiting.Exists());
+        held.Destroy();
+        w.Step();
+        Assert.False(held.Exists());
+        Assert.Equal(3, manager.IdleCount(second));
+    }
 }

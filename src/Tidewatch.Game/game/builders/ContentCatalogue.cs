@@ -268,7 +268,8 @@ public static class ContentCatalogue
             var board = LevelBuilder.LoadBoard(c.Directory, level.Board);
             var enemies = Waves.EnemiesContent.Load(c.Directory);
             var island = board.Island.Select(p => new Vector2(p[0], p[1])).ToList();
-            Waves.LevelWavesContent.Load(c.Directory, level.Waves!, enemies, island);
+            var waves = Waves.LevelWavesContent.Load(c.Directory, level.Waves!, enemies, island);
+            if (c.Deep) c.Defer(() => CheckLandings(c, level.Board, board, level.Waves!, waves));
         }
         catch (ContentException e)
         {
@@ -279,6 +280,15 @@ public static class ContentCatalogue
                 if (p.File == level.Waves) c.Add(p.File, p.JsonPath, p.Problem);
             }
         }
+    }
+
+    /// <summary>The level's landing points on its board's baked ground (a board that cannot be baked is its own row's problem).</summary>
+    private static IReadOnlyList<ContentProblem> CheckLandings(ContentCheck c, string boardFile, LevelBoardContent board, string wavesFile, Waves.LevelWavesContent waves)
+    {
+        if (c.Bake(boardFile, board).Surface is not { } surface) return [];
+        var errors = new ContentErrors(wavesFile);
+        LevelNavigation.CheckLandings(waves, surface, errors);
+        return errors.Problems.Select(p => new ContentProblem(wavesFile, p.Path, p.Problem)).ToList();
     }
 
     private static void CheckSquads(ContentCheck c, string file)
@@ -309,7 +319,7 @@ public static class ContentCatalogue
         }
         foreach (var (at, problem) in FirstTileProblems(board)) c.Add(file, at, problem);
         if (board.Visuals != null) c.Reference(file, "$.visuals", board.Visuals, "visual profile");
-        if (c.Deep) c.Defer(() => CheckWalkableGround(file, board));
+        if (c.Deep) c.Defer(() => CheckWalkableGround(file, board, c.Bake(file, board)));
     }
 
     /// <summary>
@@ -401,11 +411,11 @@ public static class ContentCatalogue
     /// Bakes the board's walkable ground as the level does and checks that soldiers can stand on every anchor of
     /// every tile and walk from every tile to the first one.
     /// </summary>
-    public static IReadOnlyList<ContentProblem> CheckWalkableGround(string file, LevelBoardContent board)
+    public static IReadOnlyList<ContentProblem> CheckWalkableGround(string file, LevelBoardContent board, BakedBoard? baked = null)
     {
         var errors = new ContentErrors(file);
         var found = new List<ContentProblem>();
-        var surface = LevelNavigation.Check(board, errors, "$");
+        var surface = LevelNavigation.Check(baked ?? LevelNavigation.Bake(board), board, errors, "$");
         foreach (var (at, problem) in errors.Problems) found.Add(new ContentProblem(file, at, problem));
         if (surface == null || found.Count > 0) return found;
         var query = surface.FindQuery(LevelBuilder.SoldierAgentType)!;

@@ -16,6 +16,8 @@ public sealed class ContentCheck : IDisposable
     // A file read by two checks (a waves file by its own row and by each level naming it) is reported once.
     private readonly HashSet<ContentProblem> reported = new();
     private readonly List<Func<IReadOnlyList<ContentProblem>>> deferred = new();
+    // Each board is baked once, whichever deferred check (the board's or a level's) asks first.
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, Lazy<Levels.BakedBoard>> bakes = new();
     private ModelLibrary? models;
     private Game? scratch;
     private Game? previous;
@@ -125,6 +127,10 @@ public sealed class ContentCheck : IDisposable
     /// the rest of the pass, and their problems are reported in the order they were queued.
     /// </summary>
     public void Defer(Func<IReadOnlyList<ContentProblem>> check) => deferred.Add(check);
+
+    /// <summary>The board file's walkable ground baked as a level load bakes it, once per check (safe from the deferred checks' threads).</summary>
+    public Levels.BakedBoard Bake(string boardFile, Tiles.LevelBoardContent board) =>
+        bakes.GetOrAdd(boardFile, _ => new Lazy<Levels.BakedBoard>(() => Levels.LevelNavigation.Bake(board))).Value;
 
     private void RunDeferred()
     {
