@@ -59,10 +59,22 @@ public sealed class IslandStars : IGameService
         return run.Island == island ? run.Earned : 0;
     }
 
-    /// <summary>The island's level scene was loaded: an attack the last run left under way was lost.</summary>
-    public void IslandOpened(int island)
+    /// <summary>
+    /// The island's level scene was loaded at <paramref name="wave"/>: an attack the last run left under way was
+    /// lost. A finished island opened at its first wave again is played anew (its stored best stays). A run with
+    /// no record met past the first wave (prefs.json lost or damaged, a save from before the stars) cannot show
+    /// that no earlier wave was lost, so it counts one lost.
+    /// </summary>
+    public void IslandOpened(int island, int wave)
     {
+        var stored = Run;
         var run = RunOf(island);
+        if (run.Earned > 0 && wave <= 1) run = new IslandRun(island, false, false, false, 0);
+        else if (stored.Island != island && wave > 1)
+        {
+            game!.Log.Info($"island {island}: no record of its waves before wave {wave}; its stars count one lost wave");
+            run = run with { WaveLost = true };
+        }
         if (run.UnderWay)
         {
             game!.Log.Info($"island {island}: the attack left unfinished counts as a lost wave for its stars");
@@ -100,14 +112,17 @@ public sealed class IslandStars : IGameService
 
     private void Write(IslandRun run)
     {
-        if (run == Run) return;
         var p = Prefs;
-        p.SetInt(RunIslandKey, run.Island);
-        p.SetInt(RunLostKey, run.WaveLost ? 1 : 0);
-        p.SetInt(RunBaseFellKey, run.BaseFell ? 1 : 0);
-        p.SetInt(RunUnderWayKey, run.UnderWay ? 1 : 0);
-        p.SetInt(RunEarnedKey, run.Earned);
-        // Off the frame; the store writes again when the game closes, and a crash report saves it too.
+        if (run != Run)
+        {
+            p.SetInt(RunIslandKey, run.Island);
+            p.SetInt(RunLostKey, run.WaveLost ? 1 : 0);
+            p.SetInt(RunBaseFellKey, run.BaseFell ? 1 : 0);
+            p.SetInt(RunUnderWayKey, run.UnderWay ? 1 : 0);
+            p.SetInt(RunEarnedKey, run.Earned);
+        }
+        // Off the frame (a best raised with the run unchanged is written too; the store skips a clean save); it
+        // writes again when the game closes, and a crash report saves it too.
         p.SaveInBackground();
     }
 

@@ -86,7 +86,7 @@ public sealed class SceneC : SceneSingleton<SceneC>, IWaveControl, Waves.IRaidLe
             MendSavedWave(data, wavesC.WavesCount);
         }
         spellsHolder?.Init();
-        Stars.IslandOpened(data.Progress.Level.Value);
+        Stars.IslandOpened(data.Progress.Level.Value, data.Progress.Wave.Value);
         if (fTutorial != null) fTutorial.Init(data);
         if (sTutorial != null) sTutorial.Init(data);
         GameC.Instance?.PlanningStart(data.Progress.Wave.Value);
