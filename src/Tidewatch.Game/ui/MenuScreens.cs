@@ -221,14 +221,19 @@ public static class MenuScreens
         });
     }
 
-    /// <summary>Three small stars over the bottom edge of a marker, hidden until the island has stars.</summary>
+    /// <summary>
+    /// Three small stars over the bottom edge of a marker, hidden until the island has stars. They stand a little
+    /// closer than their width, so a marker's row stays narrower than the step between markers and the rows of
+    /// neighbouring islands keep a gap between them instead of running into one line.
+    /// </summary>
     private static StarsUI MarkerStars(Game game, Transform marker, Sprite? star, Sprite? slot)
     {
-        const float Star = 15f;
+        const float Star = 14f;
+        const float Step = 11f;
         var o = new SceneObject(game, "Stars", marker);
         var rect = o.AddComponent<UiRect>();
         rect.AnchorMin = rect.AnchorMax = new System.Numerics.Vector2(0.5f, 1f);
-        rect.SizeDelta = new System.Numerics.Vector2(Star * 3f, Star);
+        rect.SizeDelta = new System.Numerics.Vector2(Star + Step * 2f, Star);
         rect.AnchoredPosition = new System.Numerics.Vector2(0f, -2f);
         var row = o.AddComponent<StarsUI>(s =>
         {
@@ -241,7 +246,7 @@ public static class MenuScreens
             var r = so.AddComponent<UiRect>();
             r.AnchorMin = r.AnchorMax = new System.Numerics.Vector2(0f, 0.5f);
             r.SizeDelta = new System.Numerics.Vector2(Star, Star);
-            r.AnchoredPosition = new System.Numerics.Vector2(Star * (i + 0.5f), 0f);
+            r.AnchoredPosition = new System.Numerics.Vector2(Star / 2f + Step * i, 0f);
             row.stars.Add(so.AddComponent<UiImage>(img => { img.RaycastTarget = false; img.PreserveAspect = true; img.Sprite = slot; }));
         }
         o.SetActive(false);
