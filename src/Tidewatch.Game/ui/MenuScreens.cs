@@ -224,17 +224,20 @@ public static class MenuScreens
     /// <summary>
     /// Three small stars over the bottom edge of a marker, hidden until the island has stars. They stand a little
     /// closer than their width, so a marker's row stays narrower than the step between markers and the rows of
-    /// neighbouring islands keep a gap between them instead of running into one line.
+    /// neighbouring islands keep a gap between them instead of running into one line. Every row sits the same
+    /// way below its marker's centre (over a common marker's bottom edge), so the block's larger last marker does
+    /// not push its row out under the strip.
     /// </summary>
     private static StarsUI MarkerStars(Game game, Transform marker, Sprite? star, Sprite? slot)
     {
         const float Star = 14f;
         const float Step = 11f;
+        const float BelowCentre = 13f;
         var o = new SceneObject(game, "Stars", marker);
         var rect = o.AddComponent<UiRect>();
-        rect.AnchorMin = rect.AnchorMax = new System.Numerics.Vector2(0.5f, 1f);
+        rect.AnchorMin = rect.AnchorMax = new System.Numerics.Vector2(0.5f, 0.5f);
         rect.SizeDelta = new System.Numerics.Vector2(Star + Step * 2f, Star);
-        rect.AnchoredPosition = new System.Numerics.Vector2(0f, -2f);
+        rect.AnchoredPosition = new System.Numerics.Vector2(0f, BelowCentre);
         var row = o.AddComponent<StarsUI>(s =>
         {
             s.starIcon = star;
