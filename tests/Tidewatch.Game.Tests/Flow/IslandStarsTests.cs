@@ -246,7 +246,6 @@ public class IslandStarsTests
         Assert.Equal((before.Level.Value, before.Wave.Value, before.Coins.Value), (p.Level.Value, p.Wave.Value, p.Coins.Value));
         Assert.Equal(0, Stars(again).Best(1));
         Assert.All(Strip(again).levels, m => Assert.False(m.stars!.SceneObject.ActiveSelf));
-        var warnings = again.Host.LogLines.Entries.Where(e => e.Level == Tidewatch.Platform.Logging.LogLevel.Warning).Select(e => e.Message).ToList();
         switch (damage)
         {
             case "cut off mid-write":
@@ -255,7 +254,9 @@ public class IslandStarsTests
                 Assert.Equal(cut, File.ReadAllText(aside));
                 break;
             case "a star count that is not a number":
+                // Read as none with one warning, however often the strip and the screens ask.
                 Stars(again).Best(1);
+                var warnings = again.Host.LogLines.Entries.Where(e => e.Level == Tidewatch.Platform.Logging.LogLevel.Warning).Select(e => e.Message);
                 Assert.Single(warnings, m => m.Contains($"{IslandStars.BestKey(1)} = \"three\" is not a whole number", StringComparison.Ordinal));
                 break;
         }
