@@ -50,12 +50,13 @@ public static class MenuScreens
         var strip = hud.Get<UiRect>("Content/Strip");
         var common = sprites.Find("circle");
         var star = sprites.Find("star");
+        var starSlot = sprites.Find("star_empty");
         strip.SceneObject.AddComponent<LevelsProgressUI>(s =>
         {
             s.commonWidth = 44f;
             s.lastWidth = 60f;
-            s.commonLevelTemplate = parent => Marker(game, parent, 30f, common, common, common, new Color(0.45f, 0.42f, 0.38f, 1f), new Color(1f, 0.85f, 0.3f, 1f), new Color(0.36f, 0.75f, 0.29f, 1f));
-            s.lastLevelTemplate = parent => Marker(game, parent, 46f, star, star, star, new Color(0.45f, 0.42f, 0.38f, 1f), Color.White, new Color(0.36f, 0.75f, 0.29f, 1f));
+            s.commonLevelTemplate = parent => Marker(game, parent, 30f, common, common, common, new Color(0.45f, 0.42f, 0.38f, 1f), new Color(1f, 0.85f, 0.3f, 1f), new Color(0.36f, 0.75f, 0.29f, 1f), star, starSlot);
+            s.lastLevelTemplate = parent => Marker(game, parent, 46f, star, star, star, new Color(0.45f, 0.42f, 0.38f, 1f), Color.White, new Color(0.36f, 0.75f, 0.29f, 1f), star, starSlot);
         });
 
         var win = UiLayoutLoader.Load(game, Win, menu.Transform);
@@ -64,6 +65,9 @@ public static class MenuScreens
             EndScreen(win, w);
             w.continueButton = win.Get<UiButton>("Content/Panel/Button");
             w.score = Score(win, texts.ScoreFormat);
+            w.badge = win.Get<UiRect>("Content/Panel/Badge").SceneObject;
+            w.titleText = win.Get<UiText>("Content/Panel/Title");
+            w.stars = WinStars(win, w, star, starSlot);
         });
         var lose = UiLayoutLoader.Load(game, Lose, menu.Transform);
         var loseScreen = lose.Root.SceneObject.AddComponent<GetX3RewardLoseUI>(l =>
@@ -161,6 +165,28 @@ public static class MenuScreens
         screen.panels.Add(new UIElementAppearData { elementTransform = layout.Get<UiRect>("Content/Panel/Button").Transform, appearElementDelay = 0.2f, appearElementEase = Ease.OutBack });
     }
 
+    /// <summary>The win screen's row of three stars; they pop in one after another after the panel.</summary>
+    private static StarsUI WinStars(UiLayout layout, WinUI screen, Sprite? star, Sprite? slot)
+    {
+        var row = layout.Get<UiRect>("Content/Panel/Stars").SceneObject.AddComponent<StarsUI>(s =>
+        {
+            s.starIcon = star;
+            s.starBackgroundIcon = slot;
+        });
+        var delay = 0.12f;
+        foreach (var name in WinStarNames)
+        {
+            var image = layout.Get<UiImage>($"Content/Panel/Stars/{name}");
+            row.stars.Add(image);
+            screen.panels.Add(new UIElementAppearData { elementTransform = image.Transform, appearElementDelay = delay, appearElementTime = 0.35f, appearElementEase = Ease.OutBack });
+            delay = 0.18f;
+        }
+        return row;
+    }
+
+    /// <summary>The stars of the win screen's row, left to right, under Content/Panel/Stars.</summary>
+    public static readonly string[] WinStarNames = ["One", "Two", "Three"];
+
     private static UILevelScore Score(UiLayout layout, string format)
     {
         if (!UILevelScore.HasPlaceholder(format)) throw new ContentException("game/game.json", "$.scoreFormat", $"\"{format}\" has no {{0}} for the coins");
@@ -172,7 +198,7 @@ public static class MenuScreens
         });
     }
 
-    private static LevelInProgressBarUI Marker(Game game, Transform parent, float size, Sprite? inactive, Sprite? active, Sprite? completed, Color inactiveTint, Color activeTint, Color completedTint)
+    private static LevelInProgressBarUI Marker(Game game, Transform parent, float size, Sprite? inactive, Sprite? active, Sprite? completed, Color inactiveTint, Color activeTint, Color completedTint, Sprite? star, Sprite? starSlot)
     {
         var o = new SceneObject(game, "Marker", parent);
         var rect = o.AddComponent<UiRect>();
@@ -191,6 +217,42 @@ public static class MenuScreens
             m.completedSprite = completed;
             m.startScale = iconObject.Transform.LocalScale;
             m.tints = [inactiveTint, activeTint, completedTint];
+            m.stars = MarkerStars(game, o.Transform, star, starSlot);
         });
+    }
+
+    /// <summary>
+    /// Three small stars over the bottom edge of a marker, hidden until the island has stars. They stand a little
+    /// closer than their width, so a marker's row stays narrower than the step between markers and the rows of
+    /// neighbouring islands keep a gap between them instead of running into one line. Every row sits the same
+    /// way below its marker's centre (over a common marker's bottom edge), so the block's larger last marker does
+    /// not push its row out under the strip.
+    /// </summary>
+    private static StarsUI MarkerStars(Game game, Transform marker, Sprite? star, Sprite? slot)
+    {
+        const float Star = 14f;
+        const float Step = 11f;
+        const float BelowCentre = 13f;
+        var o = new SceneObject(game, "Stars", marker);
+        var rect = o.AddComponent<UiRect>();
+        rect.AnchorMin = rect.AnchorMax = new System.Numerics.Vector2(0.5f, 0.5f);
+        rect.SizeDelta = new System.Numerics.Vector2(Star + Step * 2f, Star);
+        rect.AnchoredPosition = new System.Numerics.Vector2(0f, BelowCentre);
+        var row = o.AddComponent<StarsUI>(s =>
+        {
+            s.starIcon = star;
+            s.starBackgroundIcon = slot;
+        });
+        for (var i = 0; i < 3; i++)
+        {
+            var so = new SceneObject(game, "Star", o.Transform);
+            var r = so.AddComponent<UiRect>();
+            r.AnchorMin = r.AnchorMax = new System.Numerics.Vector2(0f, 0.5f);
+            r.SizeDelta = new System.Numerics.Vector2(Star, Star);
+            r.AnchoredPosition = new System.Numerics.Vector2(Star / 2f + Step * i, 0f);
+            row.stars.Add(so.AddComponent<UiImage>(img => { img.RaycastTarget = false; img.PreserveAspect = true; img.Sprite = slot; }));
+        }
+        o.SetActive(false);
+        return row;
     }
 }

@@ -19,6 +19,7 @@ public static class IconAtlas
     [
         "coin", "sword", "shield", "bow", "catapult", "fireball", "arrows", "snowflake", "hand", "lock",
         "star", "sound_on", "sound_off", "vibration_on", "vibration_off", "settings", "restart", "play",
+        "star_empty",
     ];
 
     private static readonly Color Outline = new(0.11f, 0.09f, 0.08f, 1f);
@@ -33,6 +34,7 @@ public static class IconAtlas
     private static readonly Color Flame = Color.FromBytes(255, 220, 80);
     private static readonly Color Red = Color.FromBytes(230, 60, 50);
     private static readonly Color White = Color.White;
+    private static readonly Color Slot = Color.FromBytes(88, 80, 74);
     private static readonly Color Skin = Color.FromBytes(255, 214, 170);
 
     /// <summary>Draws the atlas and registers its sprites. Returns the texture.</summary>
@@ -55,7 +57,9 @@ public static class IconAtlas
         }
         // Utility sprites after the icons.
         var k = IconNames.Length;
-        Utility(tex, library, k++, "white", p => p.Box(0.5f, 0.5f, 0.6f, 0.6f, 0f, White), Vector4.Zero, inset: 0.45f);
+        // The white box keeps clear of its cell's edges: a filtered sample at the edge of the atlas wraps round to
+        // the far side, and a cell painted to its edge would draw a line along the icon there.
+        Utility(tex, library, k++, "white", p => p.Box(0.5f, 0.5f, 0.4f, 0.4f, 0f, White), Vector4.Zero, inset: 0.45f);
         Utility(tex, library, k++, "circle", p => p.Circle(0.5f, 0.5f, 0.48f, White), Vector4.Zero);
         Utility(tex, library, k++, "panel", p => p.Box(0.5f, 0.5f, 0.48f, 0.48f, 0.22f, White), new Vector4(28, 28, 28, 28));
         Utility(tex, library, k, "panel_outline", p =>
@@ -96,6 +100,20 @@ public static class IconAtlas
         p.Render(tex, 0, 0, size);
         tex.MarkChanged();
         return tex;
+    }
+
+    /// <summary>The ten corners of a five-pointed star, point up, centred a little low in the cell.</summary>
+    private static float[] StarPoints(float outer, float inner)
+    {
+        var pts = new float[20];
+        for (var i = 0; i < 10; i++)
+        {
+            var r = i % 2 == 0 ? outer : inner;
+            var a = -MathF.PI / 2f + i * MathF.PI / 5f;
+            pts[i * 2] = 0.5f + MathF.Cos(a) * r;
+            pts[i * 2 + 1] = 0.53f + MathF.Sin(a) * r;
+        }
+        return pts;
     }
 
     private static (int X, int Y) CellOrigin(int index) => (index % Columns * Cell, index / Columns * Cell);
@@ -194,18 +212,14 @@ public static class IconAtlas
                 p.Capsule(0.5f, 0.64f, 0.5f, 0.76f, 0.025f, Outline);
                 break;
             case "star":
-            {
-                Span<float> pts = stackalloc float[20];
-                for (var i = 0; i < 10; i++)
-                {
-                    var r = i % 2 == 0 ? 0.42f : 0.18f;
-                    var a = -MathF.PI / 2f + i * MathF.PI / 5f;
-                    pts[i * 2] = 0.5f + MathF.Cos(a) * r;
-                    pts[i * 2 + 1] = 0.53f + MathF.Sin(a) * r;
-                }
-                p.Poly(Gold, pts.ToArray());
+                p.Poly(Gold, StarPoints(0.42f, 0.18f));
+                // A lighter inner star gives the gold a raised face.
+                p.Poly(Flame, StarPoints(0.27f, 0.115f));
                 break;
-            }
+            case "star_empty":
+                // The slot of a star not earned: a dark star the filled one covers exactly.
+                p.Poly(Slot, StarPoints(0.42f, 0.18f));
+                break;
             case "sound_on":
             case "sound_off":
                 p.Poly(White, 0.14f, 0.38f, 0.3f, 0.38f, 0.5f, 0.2f, 0.5f, 0.8f, 0.3f, 0.62f, 0.14f, 0.62f);

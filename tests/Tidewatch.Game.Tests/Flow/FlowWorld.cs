@@ -18,7 +18,8 @@ internal sealed class FlowWorld : IDisposable
     private readonly bool ownsData;
 
     /// <param name="underWay">Every wave launches one boat long after its attack starts, so an attack stays under way; otherwise waves launch nothing and are won a frame after they start.</param>
-    public FlowWorld(int[]? wavesPerLevel = null, int levelOffset = 0, float delay = 3f, bool autoPlay = false, TempDir? data = null, Action<SaveLoadData>? saved = null, string? cover = null, bool underWay = false)
+    /// <param name="board">The board file every level is played on.</param>
+    public FlowWorld(int[]? wavesPerLevel = null, int levelOffset = 0, float delay = 3f, bool autoPlay = false, TempDir? data = null, Action<SaveLoadData>? saved = null, string? cover = null, bool underWay = false, string board = "boards/level01.json")
     {
         content = contentFolder.Path;
         wavesPerLevel ??= [3, 2, 1];
@@ -37,9 +38,9 @@ internal sealed class FlowWorld : IDisposable
                 routes = new { n = new { start = new[] { 0f, 36f }, end = new[] { 0f, 12f } } },
                 waves = Enumerable.Range(0, wavesPerLevel[i]).Select(_ => new { launches }).ToArray(),
             }));
-            File.WriteAllText(Path.Combine(content, file), JsonSerializer.Serialize(new { name = $"Level {i + 1}", waves = wavesFile, board = "boards/level01.json" }));
+            File.WriteAllText(Path.Combine(content, file), JsonSerializer.Serialize(new { name = $"Level {i + 1}", waves = wavesFile, board }));
         }
-        TestContent.CopyTo(content, "squads/squads.json", "enemies/enemies.json", "boards/level01.json", "physics/layers.json", "ui/hud.json", "ui/win.json", "ui/lose.json", "ui/settings.json", "ui/pause.json", "ui/help.json", "ui/planning.json", "ui/squad_badge.json", "ui/camera_area.json", "visuals/tiles.json", "spells/spells.json", "ui/spells.json", "ui/tutorial.json", global::Tutorial.FirstTutorialContent.File);
+        TestContent.CopyTo(content, "squads/squads.json", "enemies/enemies.json", "boards/level01.json", "physics/layers.json", board, "ui/hud.json", "ui/win.json", "ui/lose.json", "ui/settings.json", "ui/pause.json", "ui/help.json", "ui/planning.json", "ui/squad_badge.json", "ui/camera_area.json", "visuals/tiles.json", "spells/spells.json", "ui/spells.json", "ui/tutorial.json", global::Tutorial.FirstTutorialContent.File);
         File.WriteAllText(Path.Combine(content, "game", "game.json"), JsonSerializer.Serialize(new
         {
             levels,

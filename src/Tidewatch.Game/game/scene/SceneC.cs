@@ -86,6 +86,7 @@ public sealed class SceneC : SceneSingleton<SceneC>, IWaveControl, Waves.IRaidLe
             MendSavedWave(data, wavesC.WavesCount);
         }
         spellsHolder?.Init();
+        Stars.IslandOpened(data.Progress.Level.Value, data.Progress.Wave.Value);
         if (fTutorial != null) fTutorial.Init(data);
         if (sTutorial != null) sTutorial.Init(data);
         GameC.Instance?.PlanningStart(data.Progress.Wave.Value);
@@ -110,6 +111,7 @@ public sealed class SceneC : SceneSingleton<SceneC>, IWaveControl, Waves.IRaidLe
     /// <summary>The start button: the attack phase of the saved wave.</summary>
     public void StartAttack()
     {
+        Stars.AttackStarted(SaveLoadSystem.Data.Progress.Level.Value);
         GameC.Instance?.StartAttack(SaveLoadSystem.Data.Progress.Wave.Value);
         if (tapManager != null) tapManager.Enabled = false;
         onAttackStart.Value?.Invoke();
@@ -137,5 +139,20 @@ public sealed class SceneC : SceneSingleton<SceneC>, IWaveControl, Waves.IRaidLe
 
     public void WaveWin() => WaveEnd(true);
 
-    public void WaveEnd(bool win) => GameC.Instance?.WaveEnd(win, wavesC?.WavesCount ?? 0);
+    /// <summary>
+    /// Notes the wave for the island's stars (did every base stand, was it the last; once per attack), then ends it.
+    /// </summary>
+    public void WaveEnd(bool win)
+    {
+        var count = wavesC?.WavesCount ?? 0;
+        if (GameC.Instance is { IsAttack: true })
+        {
+            var p = SaveLoadSystem.Data.Progress;
+            var everyBaseStands = basesHolder == null || basesHolder.AliveBases.Count == basesHolder.Bases.Count;
+            Stars.WaveEnded(p.Level.Value, win, everyBaseStands, lastWave: p.Wave.Value == count);
+        }
+        GameC.Instance?.WaveEnd(win, count);
+    }
+
+    private IslandStars Stars => Game.Service<IslandStars>();
 }

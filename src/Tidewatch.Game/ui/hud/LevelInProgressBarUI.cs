@@ -29,6 +29,9 @@ public sealed class LevelInProgressBarUI : Component
     public TweenHandle scaleTween;
     public Vector3 startScale = Vector3.One;
 
+    /// <summary>The island's stars under the marker; shown only when the island has stars stored.</summary>
+    public StarsUI? stars;
+
     /// <summary>Optional tints of the three looks (inactive, active, completed) for markers that share one sprite.</summary>
     public Color[]? tints;
 
@@ -56,6 +59,14 @@ public sealed class LevelInProgressBarUI : Component
     {
         Show(activeSprite, LevelMarkerLook.Active);
         StartPulse();
+    }
+
+    /// <summary>Shows <paramref name="count"/> stars under the marker, or none at all for 0.</summary>
+    public void SetStars(int count)
+    {
+        if (stars == null) return;
+        stars.SetCount(count);
+        stars.SceneObject.SetActive(count > 0);
     }
 
     private void Show(Sprite? sprite, LevelMarkerLook look)

@@ -58,19 +58,28 @@ public sealed class LevelsProgressUI : Component
         }
     }
 
-    /// <summary>Marker (level − 1) mod n is active, those before it completed, those after inactive.</summary>
+    /// <summary>
+    /// Marker (level − 1) mod n is active, those before it completed, those after inactive; each marker shows the
+    /// stars stored for its island's number.
+    /// </summary>
     public void Refresh()
     {
         if (!SaveLoadSystem.HasData || levels.Count == 0) return;
-        var k = ActiveIndex(SLS.Data.Progress.Level.Value, levels.Count);
+        var level = SLS.Data.Progress.Level.Value;
+        var k = ActiveIndex(level, levels.Count);
+        var stars = Game.Service<IslandStars>();
         for (var i = 0; i < levels.Count; i++)
         {
             if (i < k) levels[i].SetCompleted();
             else if (i == k) levels[i].SetActive();
             else levels[i].SetInactive();
+            levels[i].SetStars(stars.Best(IslandOf(level, i, levels.Count)));
         }
         SceneObject.SetActive(true);
     }
+
+    /// <summary>The island number of marker <paramref name="index"/> in the block that holds <paramref name="level"/>.</summary>
+    public static int IslandOf(int level, int index, int count) => Math.Max(1, level) - ActiveIndex(level, count) + index;
 
     public static int ActiveIndex(int level, int count) => ((Math.Max(1, level) - 1) % count + count) % count;
 }
