@@ -82,6 +82,17 @@ public static class ContentCatalogue
                 }
             },
         },
+        new("ui/wave_preview.json", ("Panel", typeof(UiRect)), ("Panel/Row", typeof(UiRect)), ("Panel/Row/Icon", typeof(UiImage)),
+            ("Panel/Row/Name", typeof(UiText)), ("Panel/Row/Count", typeof(UiText)))
+        {
+            Extra = (layout, errors) =>
+            {
+                if (layout.Find<UiText>("Panel/Row/Count") is { } count && !count.Text.Contains("{0}", StringComparison.Ordinal))
+                {
+                    errors.Add("widget 'Panel/Row/Count'", "the count's text is its format and needs a {0} for the count");
+                }
+            },
+        },
         new("ui/squad_badge.json", ("Content", typeof(UiRect)), ("Content/Tier", typeof(UiText)), ("Content/Type", typeof(UiImage)))
         {
             Extra = (layout, errors) =>
