@@ -447,7 +447,7 @@ public static class ContentCatalogue
         {
             var found = layout.Root.Transform.Find(path);
             if (found == null) errors.Add($"widget '{path}'", "the game looks for this widget and it is not in the layout");
-            else if (!Has(found.SceneObject, kind)) errors.Add($"widget '{path}'", $"the game needs a {KindName(kind)} here");
+            else if (!Has(found.SceneObject, kind)) errors.Add($"widget '{path}'", $"the game needs {KindName(kind)} here");
         }
         screen.Extra?.Invoke(layout, errors);
         foreach (var (path, problem) in errors.Problems) c.Add(file, path, problem);
@@ -461,5 +461,5 @@ public static class ContentCatalogue
         : o.GetComponent<UiRect>() != null;
 
     private static string KindName(Type t) =>
-        t == typeof(UiButton) ? "button" : t == typeof(UiText) ? "text" : t == typeof(UiImage) ? "image" : t == typeof(EventTrigger) ? "eventTrigger" : "widget";
+        t == typeof(UiButton) ? "a button" : t == typeof(UiText) ? "a text" : t == typeof(UiImage) ? "an image" : t == typeof(EventTrigger) ? "an eventTrigger" : "a widget";
 }
