@@ -96,13 +96,14 @@ public class WavePreviewTests
         public IReadOnlyList<EnemyCount>? RosterOf(int wave) => [new EnemyCount("custom", config, count)];
     }
 
-    /// <summary>Whether a label's laid-out letters stay inside its rectangle, and where they run if not.</summary>
+    /// <summary>Whether a label's laid-out letters stay inside its rectangle (a space that ends a line may hang out), and where they run if not.</summary>
     private static void AssertInside(UiText text)
     {
         text.UpdateLayout();
-        Assert.NotEmpty(text.PlacedGlyphs);
-        var min = new Vector2(text.PlacedGlyphs.Min(g => g.Position.X), text.PlacedGlyphs.Min(g => g.Position.Y));
-        var max = new Vector2(text.PlacedGlyphs.Max(g => g.Position.X + g.Advance), text.PlacedGlyphs.Max(g => g.Position.Y + g.Size));
+        var letters = text.PlacedGlyphs.Where(g => g.Codepoint != ' ').ToList();
+        Assert.NotEmpty(letters);
+        var min = new Vector2(letters.Min(g => g.Position.X), letters.Min(g => g.Position.Y));
+        var max = new Vector2(letters.Max(g => g.Position.X + g.Advance), letters.Max(g => g.Position.Y + g.Size));
         var r = text.Rect.LocalRect;
         Assert.True(min.X >= r.X - 0.5f && min.Y >= r.Y - 0.5f && max.X <= r.Max.X + 0.5f && max.Y <= r.Max.Y + 0.5f,
             $"'{text.Text}' at {text.ShownFontSize} in {text.LineCount} lines: its letters run {min}..{max} out of {r.Min}..{r.Max}");

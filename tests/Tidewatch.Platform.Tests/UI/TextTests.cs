@@ -126,7 +126,7 @@ public class TextTests
             if (glyphs[i].Line == glyphs[i - 1].Line) continue;
             Assert.True(text[glyphs[i].SourceIndex - 1] == ' ', $"'{text}' at {label.ShownFontSize} breaks inside a word before '{text[glyphs[i].SourceIndex..]}'");
         }
-        Assert.True(glyphs.Max(g => g.Position.X + g.Advance) <= 90.5f, $"'{text}' at {label.ShownFontSize} is wider than its box");
+        Assert.True(glyphs.Where(g => g.Codepoint != ' ').Max(g => g.Position.X + g.Advance) <= 90.5f, $"'{text}' at {label.ShownFontSize} is wider than its box");
         // The box is too narrow for the biggest size, so the case does test the choice.
         Assert.True(label.ShownFontSize < 40, $"'{text}' did not need to shrink: the case shows nothing");
     }
