@@ -60,6 +60,14 @@ public class ContentCheckTests
         { "visuals/materials.json", "\"shader\": \"water\"", "\"shader\": \"glass\"", "visuals/materials.json: $.materials." },
         { "visuals/island.json", "\"mode\": \"linear\"", "\"mode\": \"thick\"", "visuals/island.json: $.fog.mode: unknown fog mode 'thick'" },
         { "ui/planning.json", "\"name\": \"Start\"", "\"name\": \"Begin\"", "ui/planning.json: widget 'Panel/Start': the game looks for this widget" },
+        // the coming wave's list: every enemy kind has a name to read and one of the drawn icons
+        { "enemies/enemies.json", "\"displayName\": \"Brute\",", "", "enemies/enemies.json: $.enemies.brute.displayName: is missing" },
+        { "enemies/enemies.json", "\"icon\": \"warlord\"", "\"icon\": \"dragon\"", "enemies/enemies.json: $.enemies.warlord.icon: 'dragon' is not one of the game's icons" },
+        { "enemies/enemies.json", "\"icon\": \"runner\",", "", "enemies/enemies.json: $.enemies.runner.icon: is missing" },
+        { "ui/wave_preview.json", "\"text\": \"×{0}\"", "\"text\": \"×\"", "ui/wave_preview.json: widget 'Panel/Row/Count': the count's text is its format and needs a {0}" },
+        { "ui/wave_preview.json", "", null, "ui/wave_preview.json: $: the file is missing" },
+        { "ui/wave_preview.json", "\"name\": \"Icon\"", "\"name\": \"Picture\"", "ui/wave_preview.json: widget 'Panel/Row/Icon': the game looks for this widget" },
+        { "ui/wave_preview.json", "\"image\": { \"sprite\": \"raider\", \"preserveAspect\": true, \"raycastTarget\": false }", "\"text\": { \"text\": \"?\" }", "ui/wave_preview.json: widget 'Panel/Row/Icon': the game needs an image here" },
         // the level load's own checks: soldiers must be able to stand on every tile
         { "boards/level01.json", "{\"index\": 1, \"x\": -1.15, \"z\": -2.3}", "{\"index\": 1, \"x\": 40, \"z\": -2.3}", "boards/level01.json: $.tiles[1]: tile 1: its centre, anchor 1.0 at (40, -2.3)" },
         // a landing point moved out to sea, still within reach of the shore's outline but not of the raiders' baked ground

@@ -8,6 +8,9 @@ namespace Waves;
 public sealed class Wave : Component
 {
     public List<LaunchSettings> launchSettings = new();
+
+    /// <summary>What the wave brings ashore, kind by kind (made with the level); the planning screen lists it.</summary>
+    public List<EnemyCount> roster = new();
     private Action? onAllBoatsSpawned;
     private Routine? schedule;
     private readonly List<WaitForGameSeconds> waits = new();

@@ -288,4 +288,5 @@ public static class PlanningLayouts
     public const string Planning = "planning";
     public const string SquadBadge = "squad_badge";
     public const string CameraArea = "camera_area";
+    public const string WavePreview = "wave_preview";
 }

@@ -20,6 +20,7 @@ public static class IconAtlas
         "coin", "sword", "shield", "bow", "catapult", "fireball", "arrows", "snowflake", "hand", "lock",
         "star", "sound_on", "sound_off", "vibration_on", "vibration_off", "settings", "restart", "play",
         "star_empty",
+        "raider", "runner", "brute", "warlord",
     ];
 
     private static readonly Color Outline = new(0.11f, 0.09f, 0.08f, 1f);
@@ -36,6 +37,12 @@ public static class IconAtlas
     private static readonly Color White = Color.White;
     private static readonly Color Slot = Color.FromBytes(88, 80, 74);
     private static readonly Color Skin = Color.FromBytes(255, 214, 170);
+    private static readonly Color Ivory = Color.FromBytes(250, 240, 214);
+    private static readonly Color RaiderRed = Color.FromBytes(200, 64, 48);
+    private static readonly Color RunnerOrange = Color.FromBytes(240, 138, 40);
+    private static readonly Color BrutePurple = Color.FromBytes(140, 72, 170);
+    private static readonly Color BruteSkin = Color.FromBytes(226, 186, 150);
+    private static readonly Color WarlordSteel = Color.FromBytes(96, 112, 134);
 
     /// <summary>Draws the atlas and registers its sprites. Returns the texture.</summary>
     public static TextureData Build(SpriteLibrary library)
@@ -271,6 +278,52 @@ public static class IconAtlas
                 break;
             case "play":
                 p.Poly(White, 0.3f, 0.18f, 0.82f, 0.5f, 0.3f, 0.82f);
+                break;
+            // The enemy kinds: a head each, told apart by what it wears (horns, a flying hood, a club, a crown).
+            case "raider":
+                p.Poly(Ivory, 0.3f, 0.4f, 0.08f, 0.1f, 0.22f, 0.14f, 0.38f, 0.32f);
+                p.Poly(Ivory, 0.7f, 0.4f, 0.92f, 0.1f, 0.78f, 0.14f, 0.62f, 0.32f);
+                p.Circle(0.5f, 0.56f, 0.25f, Skin);
+                p.Poly(RaiderRed, 0.27f, 0.62f, 0.73f, 0.62f, 0.62f, 0.86f, 0.5f, 0.94f, 0.38f, 0.86f);
+                p.Poly(Steel, 0.22f, 0.46f, 0.26f, 0.32f, 0.36f, 0.22f, 0.5f, 0.18f, 0.64f, 0.22f, 0.74f, 0.32f, 0.78f, 0.46f);
+                p.Capsule(0.5f, 0.2f, 0.5f, 0.44f, 0.025f, Steel);
+                p.Capsule(0.36f, 0.53f, 0.44f, 0.56f, 0.025f, Outline);
+                p.Capsule(0.64f, 0.53f, 0.56f, 0.56f, 0.025f, Outline);
+                break;
+            case "runner":
+                p.Capsule(0.06f, 0.44f, 0.24f, 0.44f, 0.03f, White);
+                p.Capsule(0.1f, 0.6f, 0.26f, 0.6f, 0.03f, White);
+                p.Capsule(0.06f, 0.76f, 0.22f, 0.76f, 0.03f, White);
+                p.Poly(RunnerOrange, 0.4f, 0.32f, 0.2f, 0.16f, 0.3f, 0.3f, 0.16f, 0.32f, 0.38f, 0.42f);
+                p.Circle(0.6f, 0.54f, 0.3f, RunnerOrange);
+                p.Circle(0.64f, 0.6f, 0.2f, Skin);
+                p.Capsule(0.56f, 0.56f, 0.62f, 0.58f, 0.024f, Outline);
+                p.Capsule(0.72f, 0.56f, 0.78f, 0.58f, 0.024f, Outline);
+                p.Capsule(0.62f, 0.7f, 0.72f, 0.7f, 0.02f, Outline);
+                break;
+            case "brute":
+                p.Capsule(0.72f, 0.08f, 0.86f, 0.62f, 0.07f, Wood);
+                p.Poly(Steel, 0.68f, 0.14f, 0.6f, 0.1f, 0.7f, 0.06f);
+                p.Poly(Steel, 0.84f, 0.18f, 0.94f, 0.16f, 0.86f, 0.26f);
+                p.Poly(Steel, 0.72f, 0.3f, 0.64f, 0.32f, 0.7f, 0.24f);
+                p.Box(0.44f, 0.58f, 0.32f, 0.3f, 0.1f, BruteSkin);
+                p.Box(0.44f, 0.33f, 0.33f, 0.09f, 0.06f, BrutePurple);
+                p.Capsule(0.26f, 0.49f, 0.62f, 0.49f, 0.035f, Outline);
+                p.Circle(0.33f, 0.57f, 0.035f, Outline);
+                p.Circle(0.55f, 0.57f, 0.035f, Outline);
+                p.Capsule(0.3f, 0.76f, 0.58f, 0.76f, 0.02f, Outline);
+                p.Poly(Ivory, 0.3f, 0.77f, 0.36f, 0.77f, 0.33f, 0.66f);
+                p.Poly(Ivory, 0.52f, 0.77f, 0.58f, 0.77f, 0.55f, 0.66f);
+                break;
+            case "warlord":
+                p.Box(0.5f, 0.9f, 0.42f, 0.1f, 0.08f, RaiderRed);
+                p.Box(0.5f, 0.56f, 0.27f, 0.3f, 0.14f, WarlordSteel);
+                p.Poly(Gold, 0.24f, 0.34f, 0.24f, 0.12f, 0.36f, 0.24f, 0.5f, 0.06f, 0.64f, 0.24f, 0.76f, 0.12f, 0.76f, 0.34f);
+                p.Circle(0.5f, 0.25f, 0.04f, Red);
+                p.Box(0.5f, 0.54f, 0.19f, 0.045f, 0.03f, Outline);
+                p.Circle(0.41f, 0.54f, 0.03f, Fire);
+                p.Circle(0.59f, 0.54f, 0.03f, Fire);
+                p.Capsule(0.5f, 0.6f, 0.5f, 0.78f, 0.02f, Outline);
                 break;
         }
     }

@@ -18,10 +18,15 @@ public sealed class UiLayoutException : Content.ContentException
 /// <summary>A screen built from a layout file: its root and look-up of widgets by path.</summary>
 public sealed class UiLayout
 {
-    internal UiLayout(string file, UiRect root)
+    private readonly Game? game;
+    private readonly UiWidgetData? rootData;
+
+    internal UiLayout(string file, UiRect root, Game? game = null, UiWidgetData? rootData = null)
     {
         File = file;
         Root = root;
+        this.game = game;
+        this.rootData = rootData;
     }
 
     public string File { get; }
@@ -37,6 +42,26 @@ public sealed class UiLayout
     }
 
     public T? Find<T>(string path) where T : class => (path.Length == 0 ? Root.Transform : Root.Transform.Find(path))?.SceneObject.GetComponent<T>();
+
+    /// <summary>
+    /// Builds a fresh copy of the widget at a path as the file describes it (not as it is now), with its
+    /// children, under <paramref name="parent"/>: a row of a list drawn once in the file and repeated by code.
+    /// </summary>
+    public UiRect BuildCopy(string path, Transform parent)
+    {
+        if (game == null || rootData == null) throw new UiLayoutException(File, path, "this layout was not read from a file, so it has nothing to copy");
+        var data = rootData;
+        foreach (var name in path.Split('/'))
+        {
+            data = data.Children?.FirstOrDefault(c => c?.Name == name) ?? throw new UiLayoutException(File, path, "no such widget");
+        }
+        var cut = path.LastIndexOf('/');
+        var parentPath = cut < 0 ? "" : path[..cut];
+        var pending = new List<Action>();
+        var copy = new UiLayoutLoader.Builder(game, UiSystem.Of(game), File, pending).Build(data, parent, parentPath);
+        foreach (var link in pending) link();
+        return copy;
+    }
 }
 
 /// <summary>
@@ -90,7 +115,7 @@ public static class UiLayoutLoader
             });
         }
         foreach (var link in pending) link();
-        return new UiLayout(file, root);
+        return new UiLayout(file, root, game, data.Root);
     }
 
     private static string FirstLine(string s)
@@ -99,7 +124,7 @@ public static class UiLayoutLoader
         return i < 0 ? s : s[..i];
     }
 
-    private sealed class Builder(Game game, UiSystem ui, string file, List<Action> pending)
+    internal sealed class Builder(Game game, UiSystem ui, string file, List<Action> pending)
     {
         public UiRect Build(UiWidgetData w, Transform? parent, string parentPath)
         {

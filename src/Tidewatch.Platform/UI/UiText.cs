@@ -235,34 +235,64 @@ public sealed class UiText : UiGraphic
         var rect = Rect.LocalRect;
         if (autoSize)
         {
-            // The biggest whole size between min and max whose layout fits the rectangle.
-            var lo = (int)MathF.Ceiling(Math.Min(autoSizeMin, autoSizeMax));
-            var hi = (int)MathF.Floor(Math.Max(autoSizeMin, autoSizeMax));
-            var fit = lo;
+            // The biggest whole size between min and max whose layout fits the rectangle. A wrapped label
+            // first looks for one that breaks lines only at spaces ("Shieldbr / eaker" reads worse than a
+            // smaller "Shieldbreaker"), and splits a word only when no size keeps every word whole.
+            var min = (int)MathF.Ceiling(Math.Min(autoSizeMin, autoSizeMax));
+            var max = (int)MathF.Floor(Math.Max(autoSizeMin, autoSizeMax));
             var measure = s;
             measure.Overflow = TextOverflow.Overflow;
-            while (lo <= hi)
-            {
-                var mid = (lo + hi) / 2;
-                measure.FontSize = mid;
-                var block = TextLayout.Layout(Chars, runs, measure, fonts, rect, glyphs, lines);
-                if (block.X <= rect.Width + 0.5f && block.Y <= rect.Height + 0.5f)
-                {
-                    fit = mid;
-                    lo = mid + 1;
-                }
-                else
-                {
-                    hi = mid - 1;
-                }
-            }
-            s.FontSize = fit;
+            s.FontSize = wrap && FitSize(measure, fonts, rect, min, max, wholeWords: true) is { } whole
+                ? whole
+                : FitSize(measure, fonts, rect, min, max, wholeWords: false) ?? min;
         }
         TextLayout.Layout(Chars, runs, s, fonts, rect, glyphs, lines);
         ShownFontSize = s.FontSize;
         laidContent = contentVersion;
         laidSettings = settingsVersion;
         laidSize = size;
+    }
+
+    /// <summary>The biggest size in min..max whose layout fits <paramref name="rect"/> (and keeps words whole if asked), or null.</summary>
+    private int? FitSize(TextSettings measure, UiFonts fonts, UiRectangle rect, int lo, int hi, bool wholeWords)
+    {
+        int? fit = null;
+        while (lo <= hi)
+        {
+            var mid = (lo + hi) / 2;
+            measure.FontSize = mid;
+            var block = TextLayout.Layout(Chars, runs, measure, fonts, rect, glyphs, lines);
+            if (block.X <= rect.Width + 0.5f && block.Y <= rect.Height + 0.5f && (!wholeWords || !SplitsAWord()))
+            {
+                fit = mid;
+                lo = mid + 1;
+            }
+            else
+            {
+                hi = mid - 1;
+            }
+        }
+        return fit;
+    }
+
+    /// <summary>Whether the last layout broke a line inside a word: a line that ends on a letter followed straight on the next line by another.</summary>
+    private bool SplitsAWord()
+    {
+        var text = Chars;
+        for (var l = 1; l < lines.Count; l++)
+        {
+            var start = (int)lines[l].X;
+            if (start <= 0 || start >= glyphs.Count) continue;
+            var before = glyphs[start - 1];
+            var after = glyphs[start];
+            // A break at a space leaves the space on the line before; a new line in the text skips its '\n'.
+            if (before.Codepoint == ' ' || before.Sprite != null || after.Sprite != null) continue;
+            var from = Math.Clamp(before.SourceIndex + 1, 0, text.Length);
+            var to = Math.Clamp(after.SourceIndex, from, text.Length);
+            if (text[from..to].Contains('\n')) continue;
+            return true;
+        }
+        return false;
     }
 
     /// <summary>The local x of the caret before character <paramref name="index"/> (plain text), and the line's top and height.</summary>

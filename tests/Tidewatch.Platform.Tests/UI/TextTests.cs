@@ -106,6 +106,47 @@ public class TextTests
         Assert.True(Width(fonts, "Auto sized", size + 1) > 200f || (size + 1) * fonts.Regular.LineHeight > 40f);
     }
 
+    [Theory]
+    [InlineData("Shieldbreaker")]
+    [InlineData("Warlord of the Drowned Fleet")]
+    [InlineData("Sea witch")]
+    public void Auto_size_of_a_wrapped_label_shrinks_rather_than_split_a_word(string text)
+    {
+        using var world = new UiWorld();
+        var label = world.Box("label", 0, 0, 90, 46).AddComponent<UiText>();
+        label.Wrap = true;
+        label.AutoSize = true;
+        label.AutoSizeMin = 8;
+        label.AutoSizeMax = 40;
+        label.Text = text;
+        world.Frame();
+        var glyphs = label.PlacedGlyphs;
+        for (var i = 1; i < glyphs.Count; i++)
+        {
+            if (glyphs[i].Line == glyphs[i - 1].Line) continue;
+            Assert.True(text[glyphs[i].SourceIndex - 1] == ' ', $"'{text}' at {label.ShownFontSize} breaks inside a word before '{text[glyphs[i].SourceIndex..]}'");
+        }
+        Assert.True(glyphs.Where(g => g.Codepoint != ' ').Max(g => g.Position.X + g.Advance) <= 90.5f, $"'{text}' at {label.ShownFontSize} is wider than its box");
+        // The box is too narrow for the biggest size, so the case does test the choice.
+        Assert.True(label.ShownFontSize < 40, $"'{text}' did not need to shrink: the case shows nothing");
+    }
+
+    [Fact]
+    public void Auto_size_splits_a_word_only_when_no_size_keeps_it_whole()
+    {
+        using var world = new UiWorld();
+        var label = world.Box("label", 0, 0, 40, 60).AddComponent<UiText>();
+        label.Wrap = true;
+        label.AutoSize = true;
+        label.AutoSizeMin = 10;
+        label.AutoSizeMax = 20;
+        label.Text = "Unbreakablewordhere";
+        world.Frame();
+        // Even the smallest size cannot hold the word on one line: it splits, at the biggest size whose lines fit the box.
+        Assert.True(label.LineCount > 1);
+        Assert.True(label.PlacedGlyphs.Max(g => g.Position.X + g.Advance) <= 40.5f);
+    }
+
     private static float Width(UiFonts f, string s, float size) => s.Sum(c => f.Regular.Advance(c)) * size;
 
     [Fact]

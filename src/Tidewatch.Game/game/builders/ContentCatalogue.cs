@@ -82,6 +82,17 @@ public static class ContentCatalogue
                 }
             },
         },
+        new("ui/wave_preview.json", ("Panel", typeof(UiRect)), ("Panel/Row", typeof(UiRect)), ("Panel/Row/Icon", typeof(UiImage)),
+            ("Panel/Row/Name", typeof(UiText)), ("Panel/Row/Count", typeof(UiText)))
+        {
+            Extra = (layout, errors) =>
+            {
+                if (layout.Find<UiText>("Panel/Row/Count") is { } count && !count.Text.Contains("{0}", StringComparison.Ordinal))
+                {
+                    errors.Add("widget 'Panel/Row/Count'", "the count's text is its format and needs a {0} for the count");
+                }
+            },
+        },
         new("ui/squad_badge.json", ("Content", typeof(UiRect)), ("Content/Tier", typeof(UiText)), ("Content/Type", typeof(UiImage)))
         {
             Extra = (layout, errors) =>
@@ -448,7 +459,7 @@ public static class ContentCatalogue
         {
             var found = layout.Root.Transform.Find(path);
             if (found == null) errors.Add($"widget '{path}'", "the game looks for this widget and it is not in the layout");
-            else if (!Has(found.SceneObject, kind)) errors.Add($"widget '{path}'", $"the game needs a {KindName(kind)} here");
+            else if (!Has(found.SceneObject, kind)) errors.Add($"widget '{path}'", $"the game needs {KindName(kind)} here");
         }
         screen.Extra?.Invoke(layout, errors);
         foreach (var (path, problem) in errors.Problems) c.Add(file, path, problem);
@@ -462,5 +473,5 @@ public static class ContentCatalogue
         : o.GetComponent<UiRect>() != null;
 
     private static string KindName(Type t) =>
-        t == typeof(UiButton) ? "button" : t == typeof(UiText) ? "text" : t == typeof(UiImage) ? "image" : t == typeof(EventTrigger) ? "eventTrigger" : "widget";
+        t == typeof(UiButton) ? "a button" : t == typeof(UiText) ? "a text" : t == typeof(UiImage) ? "an image" : t == typeof(EventTrigger) ? "an eventTrigger" : "a widget";
 }

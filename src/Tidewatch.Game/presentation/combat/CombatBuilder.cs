@@ -152,6 +152,7 @@ public static class CombatBuilder
                 }
                 wave.launchSettings.Add(new LaunchSettings(launcher, launch.Delay));
             }
+            wave.roster = WaveRoster.Of(content.Waves[w], enemies);
             wavesC.waves.Add(wave);
         }
         return wavesC;
