@@ -17,7 +17,7 @@ public class BalanceSimulatorTests
             FirstLevel = 1,
             LastLevel = 1,
             Runs = 2,
-            Strategies = ["greedy", "idle"],
+            Strategies = ["greedy", "idle", "spells"],
             Seed = seed,
             Workers = workers,
             WorkDirectory = work.Path,
@@ -26,7 +26,7 @@ public class BalanceSimulatorTests
         var three = Play(3, 7);
         Assert.Equal(one.Csv(), three.Csv());
         // Sorted by level, wave, strategy (in the simulator's order), run; every run plays the first wave.
-        Assert.Equal([("greedy", 1), ("greedy", 2), ("idle", 1), ("idle", 2)], one.Rows.Where(r => r.Wave == 1 && r.Attempt == 1).Select(r => (r.Strategy, r.Run)));
+        Assert.Equal([("greedy", 1), ("greedy", 2), ("idle", 1), ("idle", 2), ("spells", 1), ("spells", 2)], one.Rows.Where(r => r.Wave == 1 && r.Attempt == 1).Select(r => (r.Strategy, r.Run)));
         Assert.NotEqual(one.Csv(), Play(3, 8).Csv());
         Assert.Empty(Directory.GetFileSystemEntries(work.Path));
     }
@@ -62,6 +62,49 @@ public class BalanceSimulatorTests
         Assert.True(run.Frames < BalanceSimulator.FrameCap(2), $"the run played {run.Frames} frames, up to the cap");
         // Each attempt is its own row; a run that won every wave has reached the last level's last wave.
         Assert.True(run.Stuck || run.Rows[^1] is { Level: 2, Won: true });
+    }
+
+    [Fact]
+    public void The_spells_player_casts_each_spell_once_the_bar_unlocks_it_and_never_while_it_recharges()
+    {
+        using var folder = new TempFolder("balance");
+        var report = BalanceSimulator.Run(new BalanceOptions { ContentDirectory = TestContent.Directory, FirstLevel = 1, LastLevel = 3, Runs = 2, Strategies = ["greedy", "spells"], WorkDirectory = folder.File("work") });
+        var spells = global::Spells.SpellsContent.Load(TestContent.Directory);
+        var casts = report.Runs.Where(r => r.Strategy == "spells").SelectMany(r => r.Casts).ToList();
+        Assert.Empty(report.Runs.Where(r => r.Strategy == "greedy").SelectMany(r => r.Casts));
+        foreach (var type in UI.SpellsUI.Order)
+        {
+            var unlock = spells.ConfigOf(type).WorldRequired;
+            Assert.True(unlock <= 3, $"{type} unlocks on level {unlock}, after the levels played here");
+            Assert.Contains(casts, c => c.Spell == type);
+            Assert.All(casts.Where(c => c.Spell == type), c => Assert.True(c.Level >= unlock, $"{type} cast on level {c.Level}, locked until {unlock}"));
+        }
+        foreach (var attack in report.Runs.SelectMany(r => r.Casts.GroupBy(c => (r.Run, c.Level, c.Wave, c.Attempt, c.Spell))))
+        {
+            var cooldown = spells.ConfigOf(attack.Key.Spell).RespawnCooldown;
+            foreach (var (a, b) in attack.Zip(attack.Skip(1))) Assert.True(b.Seconds - a.Seconds >= cooldown - 0.05f, $"{attack.Key.Spell} cast at {a.Seconds:0.00} s and again at {b.Seconds:0.00} s, within its {cooldown} s recharge");
+        }
+        // Each cast is aimed at landed raiders, and the rows count the casts of their attack.
+        Assert.All(casts, c => Assert.True(c.Aimed >= 1));
+        Assert.Equal(casts.Count, report.Rows.Where(r => r.Strategy == "spells").Sum(r => r.Casts));
+    }
+
+    [Fact]
+    public void The_spells_player_fells_more_raiders_than_the_player_who_only_buys()
+    {
+        using var folder = new TempFolder("balance");
+        // One squad and never the coins for a second: it meets the wave alone, so the spells make the difference.
+        var content = ContentCopy(folder, squads: s =>
+        {
+            s["startMoney"] = 20;
+            s["creation"]!["startPrice"] = 20;
+            s["creation"]!["addPrice"] = 1_000_000;
+        });
+        var report = BalanceSimulator.Run(new BalanceOptions { ContentDirectory = content, FirstLevel = 3, LastLevel = 3, Runs = 2, Strategies = ["greedy", "spells"], WorkDirectory = folder.File("work") });
+        int Kills(string strategy) => report.Rows.Where(r => r.Strategy == strategy && r.Wave == 1 && r.Attempt == 1).Sum(r => r.Kills);
+        // The lone squad loses the wave; with the spells the same squad holds.
+        Assert.All(report.Rows.Where(r => r.Strategy == "greedy" && r.Wave == 1 && r.Attempt == 1), r => Assert.False(r.Won));
+        Assert.True(Kills("spells") > Kills("greedy"), $"the first attempts' kills: spells {Kills("spells")}, greedy {Kills("greedy")}\n{report.Csv()}");
     }
 
     /// <summary>A copy of the game's content with every board, the squads file and the enemies file changed as given.</summary>
