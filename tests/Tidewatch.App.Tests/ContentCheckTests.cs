@@ -70,6 +70,8 @@ public class ContentCheckTests
         { "spells/spells.json", "\"impactRadius\": 2.8", "\"impactRadius\": -1", "spells/spells.json: $.fireball.impactRadius: must be above 0" },
         { "spells/spells.json", "\"maxArrowsCount\": 34", "\"maxArrowsCount\": 20", "spells/spells.json: $.arrows.maxArrowsCount: must not be below minArrowsCount" },
         { "spells/spells.json", "\"layers\": [\"Enemies\"]}", "\"layers\": [\"Enemys\"]}", "spells/spells.json: $.fireball.layers: there is no physics layer named 'Enemys'" },
+        { "spells/spells.json", "\"freezeDuration\": 8}", "\"freezeDuration\": 0}", "spells/spells.json: $.boards['boards/level10.json'].freezeDuration: must lie above 0 and at most 30 seconds, got 0" },
+        { "spells/spells.json", "\"freezeDuration\": 8}", "\"freezeDuration\": 300}", "spells/spells.json: $.boards['boards/level10.json'].freezeDuration: must lie above 0 and at most 30 seconds, got 300" },
         { "spells/spells.json", "", null, "spells/spells.json: $: the file is missing" },
         { "ui/spells.json", "\"name\": \"Freeze\"", "\"name\": \"Ice\"", "ui/spells.json: widget 'Bar/Freeze': the game looks for this widget" },
         // the fighters' state machines, the camera's shakes and the levels' looks

@@ -52,7 +52,7 @@ public static class SpellsBuilder
         foreach (var name in board.Launchers)
         {
             if (SpellsContent.Parse(name) is not { } type || holder.launchers.ContainsKey(type)) continue;
-            var l = BuildLauncher(game, o.Transform, type, content.ConfigOf(type));
+            var l = BuildLauncher(game, o.Transform, type, type == SpellType.Freeze ? content.FreezeOf(board) : content.ConfigOf(type));
             l.rayLayers = rayLayers;
             l.waterLayer = water;
             holder.launchers[type] = l;

@@ -17,6 +17,12 @@ public sealed class SpellBoardSpec
     /// <summary>The spells the board offers: every button of the bar needs its launcher, so all three.</summary>
     public string[] Launchers { get; set; } = [];
 
+    /// <summary>How long the freeze holds raiders on this board, seconds; unset, the freeze's own duration.</summary>
+    public float? FreezeDuration { get; set; }
+
+    /// <summary>The longest freeze a board may ask for, seconds: longer would stand a wave still to the end.</summary>
+    public const float MaxFreezeDuration = 30f;
+
     [JsonIgnore]
     public Vector3 FireballAnchorPoint => FireballAnchor is { Length: 3 } a ? new Vector3(a[0], a[1], a[2]) : new Vector3(0f, 16f, -24f);
 }
@@ -73,7 +79,28 @@ public sealed class SpellsContent : IValidatedContent
             if (!errors.Check(entry != null, at, "is null")) continue;
             errors.Check(entry!.FireballAnchor is { Length: 3 }, $"{at}.fireballAnchor", "needs three numbers [x, y, z]");
             CheckLaunchers(errors, at, entry);
+            if (entry.FreezeDuration is { } freeze)
+            {
+                errors.Check(float.IsFinite(freeze) && freeze > 0f && freeze <= SpellBoardSpec.MaxFreezeDuration, $"{at}.freezeDuration",
+                    $"must lie above 0 and at most {SpellBoardSpec.MaxFreezeDuration} seconds, got {freeze}");
+            }
         }
+    }
+
+    /// <summary>The freeze as cast on a board: the game-wide one, or a copy holding the board's own duration.</summary>
+    public SpellFreezeConfig FreezeOf(SpellBoardSpec board)
+    {
+        if (board.FreezeDuration is not { } duration || duration == Freeze.FreezeDuration) return Freeze;
+        return new SpellFreezeConfig
+        {
+            FreezeDuration = duration,
+            ImpactRadius = Freeze.ImpactRadius,
+            CapsuleHeight = Freeze.CapsuleHeight,
+            RespawnCooldown = Freeze.RespawnCooldown,
+            Layers = Freeze.Layers,
+            LayerMask = Freeze.LayerMask,
+            WorldRequired = Freeze.WorldRequired,
+        };
     }
 
     /// <summary>A board must offer every spell the bar shows; a misspelt or repeated name is an error too.</summary>

@@ -315,6 +315,24 @@ public class SpellTests
         Assert.False(a.IsFrozen);
     }
 
+    [Theory]
+    [InlineData(3, 5f)]
+    [InlineData(10, 8f)]
+    public void The_freeze_holds_as_long_as_its_board_asks_and_elsewhere_as_long_as_the_spell_itself(int level, float seconds)
+    {
+        using var w = new SpellWorld(level: level);
+        w.StartAttack();
+        // A point of the board's own ground: its first tile.
+        var centre = w.Scene.TilesHolder!.tiles[0].Transform.Position with { Y = 0f };
+        var raider = new PlanningWorldAdapter(w).Raider(centre);
+        Assert.True(Cast(w, w.Launcher(SpellType.Freeze), centre));
+        Assert.True(raider.IsFrozen);
+        w.Host.StepSeconds(seconds - 0.3f);
+        Assert.True(raider.IsFrozen, $"thawed before {seconds} s on level {level}");
+        w.Host.StepSeconds(0.6f);
+        Assert.False(raider.IsFrozen, $"still frozen after {seconds} s on level {level}");
+    }
+
     [Fact]
     public void The_wave_end_clears_a_drag_and_a_recharge_and_a_new_level_starts_with_a_ready_bar()
     {
