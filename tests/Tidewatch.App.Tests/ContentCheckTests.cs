@@ -50,6 +50,9 @@ public class ContentCheckTests
         { "levels/level03.json", "boards/level03.json", "boards/level33.json", "levels/level03.json: $.board: names 'boards/level33.json', which does not exist" },
         { "levels/level02.json", "waves/level02.json", "waves/level22.json", "levels/level02.json: $.waves: names 'waves/level22.json', which does not exist" },
         { "waves/level02.json", "\"boat\": \"raiders3\"", "\"boat\": \"raiders33\"", "waves/level02.json: $.waves[0].launches[0].boat: 'raiders33' is not a boat kind of enemies/enemies.json" },
+        // a wave's toughness scales the raiders' own health and blows
+        { "waves/level01.json", "\"launches\": [", "\"health\": 0, \"launches\": [", "waves/level01.json: $.waves[0].health: must be above 0 (1 is the raiders' own health)" },
+        { "waves/level01.json", "\"launches\": [", "\"damage\": -0.5, \"launches\": [", "waves/level01.json: $.waves[0].damage: must be 0 or more (1 is the raiders' own damage)" },
         { "boards/level02.json", "{\"model\": \"rock\"", "{\"model\": \"boulder\"", "boards/level02.json: $.props[0].model: no model named 'boulder'" },
         { "models/showcase.json", "\"material\": \"water\"", "\"material\": \"ink\"", "models/showcase.json: $.models.sea.material: names the material 'ink'" },
         { "ui/win.json", "\"sprite\": \"star\"", "\"sprite\": \"comet\"", "ui/win.json: widget 'Win/Content/Panel/Badge': image.sprite: no sprite named 'comet'" },
@@ -70,8 +73,8 @@ public class ContentCheckTests
         { "spells/spells.json", "\"impactRadius\": 2.8", "\"impactRadius\": -1", "spells/spells.json: $.fireball.impactRadius: must be above 0" },
         { "spells/spells.json", "\"maxArrowsCount\": 34", "\"maxArrowsCount\": 20", "spells/spells.json: $.arrows.maxArrowsCount: must not be below minArrowsCount" },
         { "spells/spells.json", "\"layers\": [\"Enemies\"]}", "\"layers\": [\"Enemys\"]}", "spells/spells.json: $.fireball.layers: there is no physics layer named 'Enemys'" },
-        { "spells/spells.json", "\"freezeDuration\": 8}", "\"freezeDuration\": 0}", "spells/spells.json: $.boards['boards/level10.json'].freezeDuration: must lie above 0 and at most 30 seconds, got 0" },
-        { "spells/spells.json", "\"freezeDuration\": 8}", "\"freezeDuration\": 300}", "spells/spells.json: $.boards['boards/level10.json'].freezeDuration: must lie above 0 and at most 30 seconds, got 300" },
+        { "spells/spells.json", "\"freezeDuration\": 6}", "\"freezeDuration\": 0}", "spells/spells.json: $.boards['boards/level10.json'].freezeDuration: must lie above 0 and at most 30 seconds, got 0" },
+        { "spells/spells.json", "\"freezeDuration\": 6}", "\"freezeDuration\": 300}", "spells/spells.json: $.boards['boards/level10.json'].freezeDuration: must lie above 0 and at most 30 seconds, got 300" },
         { "spells/spells.json", "", null, "spells/spells.json: $: the file is missing" },
         { "ui/spells.json", "\"name\": \"Freeze\"", "\"name\": \"Ice\"", "ui/spells.json: widget 'Bar/Freeze': the game looks for this widget" },
         // the fighters' state machines, the camera's shakes and the levels' looks

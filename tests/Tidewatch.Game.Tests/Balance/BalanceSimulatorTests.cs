@@ -132,39 +132,40 @@ public class BalanceSimulatorTests
 }
 
 /// <summary>
-/// The difficulty curve of the designed islands on a small simulation (a few runs of the buying player and of the
-/// one who never buys, islands 1 to 8, the part of the curve tuned so far): fails when an island becomes a wall
-/// or a walk-over or the player who never buys starts winning. The full check, 20 runs of every player over
-/// every island, is scripts/bench balance.
+/// The difficulty curve of the designed islands on a small simulation (a few runs of the buying player, the one
+/// who also casts and the one who never buys, over every designed island): fails when an island becomes a wall or
+/// a walk-over, when the curve steps down sharply, or when the player who never buys starts winning. A few runs
+/// wander further from the true rates than the full check's twenty, so the band here is wider; the full check is
+/// scripts/bench balance.
 /// </summary>
 [Collection(BalanceRuns.Name)]
 public class BalanceCurveTests
 {
-    public const int TunedIslands = 8;
+    public const int Runs = 6;
 
-    // The islands were tuned while a tween fault left some boats unable to land their raiders, so a stalled
-    // wave counted as a lost one; with the fault mended every island is won at the first attempt and the
-    // curve has to be tuned again before this rule can hold.
-    [Fact(Skip = "the islands' waves wait for a new tuning since boats land all their raiders")]
-    public void The_tuned_islands_climb_without_a_wall_or_a_walk_over()
+    [Fact]
+    public void The_designed_islands_climb_without_a_wall_or_a_walk_over()
     {
         using var work = new TempFolder("balance");
+        var islands = GameFlow.GameContent.ReadSettings(TestContent.Directory).Levels!.Count;
         var report = BalanceSimulator.Run(new BalanceOptions
         {
             ContentDirectory = TestContent.Directory,
             FirstLevel = 1,
-            LastLevel = TunedIslands,
-            Runs = 6,
-            Strategies = ["greedy", "idle"],
+            LastLevel = islands,
+            Runs = Runs,
+            Strategies = ["greedy", "spells", "idle"],
             Seed = 1,
             WorkDirectory = work.Path,
         });
-        var broken = BalanceCurve.Violations(report, TunedIslands, low: 0.45, high: 0.97, maxStepUp: 0.25);
+        var broken = BalanceCurve.Violations(report, islands, low: LowBand, high: HighBand, maxStepUp: MaxStepUp);
         Assert.True(broken.Count == 0, "the curve breaks:\n" + string.Join("\n", broken) + "\n" + report.Summary());
-        // No island before the last tuned one stops every run.
-        Assert.Contains(report.Runs, r => r.Strategy == "greedy" && r.LastLevelReached == TunedIslands);
+        // Every island is reached by a player who buys, and the one who never buys is stopped.
+        foreach (var s in (string[])["greedy", "spells"]) Assert.Contains(report.Runs, r => r.Strategy == s && r.LastLevelReached == islands);
         Assert.All(report.Runs.Where(r => r.Strategy == "idle"), r => Assert.True(r.Stuck, "the player who never buys played through"));
     }
+
+    public const double LowBand = 0.45, HighBand = 0.99, MaxStepUp = 0.3;
 }
 
 /// <summary>

@@ -47,6 +47,18 @@ public sealed class BalancePlayer : Component, IWaveEndScreens
     private UI.SpellsUI? spellBar;
     private int castsAtStart;
 
+    /// <summary>The player's own hands: reaction times and aim, drawn from the run's seed apart from the game's draws.</summary>
+    private Random? hands;
+
+    /// <summary>Per spell-bar button: the game second from which its press comes (a reaction after it is ready); NaN while none is planned.</summary>
+    private readonly Dictionary<UI.SpellUIUnit, double> pressAt = new();
+
+    /// <summary>Shortest and longest reaction (game seconds) between a spell being ready over raiders and the player's press.</summary>
+    public const float MinReaction = 0.6f, MaxReaction = 2.4f;
+
+    /// <summary>How far from the group's middle a player's release lands, at most (screen pixels at 720 lines).</summary>
+    public const float AimSpreadPixels = 28f;
+
     /// <summary>The run is over: the last level was won, or a wave was lost on every replay.</summary>
     public bool Finished { get; private set; }
 
@@ -58,6 +70,7 @@ public sealed class BalancePlayer : Component, IWaveEndScreens
 
     protected override void FirstFrame()
     {
+        hands = new Random(Game.Random.NextInt());
         if (GameC.Instance is { } game) game.EndScreens = this;
         GameC.OnPlanningStart += OnPlanningStart;
         GameC.OnAttackStart += OnAttackStart;
@@ -165,6 +178,7 @@ public sealed class BalancePlayer : Component, IWaveEndScreens
     private void OnAttackStart(int wave)
     {
         attackStart = Game.Time.Time;
+        pressAt.Clear();
         killsAtStart = Waves.WavesC.KilledThisRun;
         attackLevel = SLS.Data.Progress.Level.Value;
         attackWave = SLS.Data.Progress.Wave.Value;
@@ -265,7 +279,9 @@ public sealed class BalancePlayer : Component, IWaveEndScreens
     /// Every button of the spell bar that would take a press now is pressed, dragged from its place in the bar to
     /// the screen point of the densest group of landed raiders (the raider with the most others within the spell's
     /// reach) and released there: the launcher aims by its ray through that point and casts. A group the camera
-    /// does not show above the bar's aiming line is not aimed at.
+    /// does not show above the bar's aiming line is not aimed at. As a player's, the press comes a reaction
+    /// after the spell is ready over raiders (<see cref="MinReaction"/> to <see cref="MaxReaction"/>) and the
+    /// release lands a little off the group's middle (up to <see cref="AimSpreadPixels"/>).
     /// </summary>
     private void CastReadySpells()
     {
@@ -276,13 +292,29 @@ public sealed class BalancePlayer : Component, IWaveEndScreens
         if (bar == null || !cam.Exists() || enemies == null || enemies.Count == 0) return;
         foreach (var unit in bar.units)
         {
-            if (!unit.CanPress || unit.Config is not { } config || unit.moveObj is not { } button) continue;
+            if (!unit.CanPress || unit.Config is not { } config || unit.moveObj is not { } button)
+            {
+                pressAt.Remove(unit);
+                continue;
+            }
             if (DensestGroup(enemies, cam!, unit, Reach(config), config is Spells.SpellFreezeConfig) is not { } aim) continue;
+            var now = Game.Time.Time;
+            if (!pressAt.TryGetValue(unit, out var at))
+            {
+                pressAt[unit] = now + MinReaction + (MaxReaction - MinReaction) * hands!.NextDouble();
+                continue;
+            }
+            if (now < at) continue;
+            pressAt.Remove(unit);
+            var spread = AimSpreadPixels * Game.Screen.Height / 720f * MathF.Sqrt((float)hands!.NextDouble());
+            var angle = (float)(hands.NextDouble() * Math.Tau);
+            var point = aim.Point + new System.Numerics.Vector2(MathF.Cos(angle), MathF.Sin(angle)) * spread;
+            if (!unit.InAimingZone(point)) point = aim.Point;
             unit.PointerDown(button.ScreenPosition);
             // The first move over the battlefield shows the preview (which aims once), the second aims again.
-            unit.Drag(aim.Point);
-            unit.Drag(aim.Point);
-            unit.PointerUp(aim.Point);
+            unit.Drag(point);
+            unit.Drag(point);
+            unit.PointerUp(point);
             if (!unit.ReadyToUse) casts.Add(new BalanceCast(attackLevel, attackWave, attempt, unit.type, (float)(Game.Time.Time - attackStart), aim.Count));
         }
     }
