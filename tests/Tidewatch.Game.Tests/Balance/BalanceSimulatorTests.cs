@@ -141,7 +141,7 @@ public class BalanceSimulatorTests
 [Collection(BalanceRuns.Name)]
 public class BalanceCurveTests
 {
-    public const int Runs = 6;
+    public const int Runs = 12;
 
     [Fact]
     public void The_designed_islands_climb_without_a_wall_or_a_walk_over()
@@ -165,7 +165,7 @@ public class BalanceCurveTests
         Assert.All(report.Runs.Where(r => r.Strategy == "idle"), r => Assert.True(r.Stuck, "the player who never buys played through"));
     }
 
-    public const double LowBand = 0.45, HighBand = 0.99, MaxStepUp = 0.3;
+    public const double LowBand = 0.45, HighBand = 0.99, MaxStepUp = 0.25;
 }
 
 /// <summary>
