@@ -10,7 +10,7 @@ namespace Tidewatch;
 /// </summary>
 public static class SimulateCommand
 {
-    public const string Usage = "tidewatch simulate [--levels A-B] [--runs N] [--strategy greedy|saver|idle|spells|all] [--seed S] [--out DIR] [--workers N] [--content DIR]";
+    public const string Usage = "tidewatch simulate [--levels A-B] [--runs N] [--strategy greedy|saver|idle|spells|all|NAME,NAME...] [--seed S] [--out DIR] [--workers N] [--content DIR]";
 
     public static int Run(string[] args, string contentDirectory, TextWriter output, TextWriter errors)
     {
@@ -60,9 +60,11 @@ public static class SimulateCommand
                     else problem = $"--seed expects a whole number, got '{value}'";
                     break;
                 case "--strategy":
+                    // One name, a comma-separated list or all; listed players keep the simulator's order.
+                    var names = value.Split(',', StringSplitOptions.TrimEntries);
                     if (value == "all") strategies = BalanceStrategy.Names;
-                    else if (BalanceStrategy.Create(value) != null) strategies = [value];
-                    else problem = $"--strategy: '{value}' is not a strategy; there are: {string.Join(", ", BalanceStrategy.Names)}, all";
+                    else if (names.FirstOrDefault(n => BalanceStrategy.Create(n) == null) is { } unknown) problem = $"--strategy: '{unknown}' is not a strategy; there are: {string.Join(", ", BalanceStrategy.Names)}, all";
+                    else strategies = BalanceStrategy.Names.Where(names.Contains).ToList();
                     break;
                 case "--content":
                     if (Directory.Exists(value)) contentDirectory = value;

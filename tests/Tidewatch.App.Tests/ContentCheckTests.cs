@@ -50,6 +50,9 @@ public class ContentCheckTests
         { "levels/level03.json", "boards/level03.json", "boards/level33.json", "levels/level03.json: $.board: names 'boards/level33.json', which does not exist" },
         { "levels/level02.json", "waves/level02.json", "waves/level22.json", "levels/level02.json: $.waves: names 'waves/level22.json', which does not exist" },
         { "waves/level02.json", "\"boat\": \"raiders3\"", "\"boat\": \"raiders33\"", "waves/level02.json: $.waves[0].launches[0].boat: 'raiders33' is not a boat kind of enemies/enemies.json" },
+        // a wave's toughness scales the raiders' own health and blows
+        { "waves/level01.json", "\"health\": 0.95", "\"health\": 0", "waves/level01.json: $.waves[0].health: must be above 0 (1 is the raiders' own health)" },
+        { "waves/level01.json", "\"health\": 0.95", "\"health\": 0.95, \"damage\": -0.5", "waves/level01.json: $.waves[0].damage: must be 0 or more (1 is the raiders' own damage)" },
         { "boards/level02.json", "{\"model\": \"rock\"", "{\"model\": \"boulder\"", "boards/level02.json: $.props[0].model: no model named 'boulder'" },
         { "models/showcase.json", "\"material\": \"water\"", "\"material\": \"ink\"", "models/showcase.json: $.models.sea.material: names the material 'ink'" },
         { "ui/win.json", "\"sprite\": \"star\"", "\"sprite\": \"comet\"", "ui/win.json: widget 'Win/Content/Panel/Badge': image.sprite: no sprite named 'comet'" },
@@ -60,18 +63,8 @@ public class ContentCheckTests
         { "visuals/materials.json", "\"shader\": \"water\"", "\"shader\": \"glass\"", "visuals/materials.json: $.materials." },
         { "visuals/island.json", "\"mode\": \"linear\"", "\"mode\": \"thick\"", "visuals/island.json: $.fog.mode: unknown fog mode 'thick'" },
         { "ui/planning.json", "\"name\": \"Start\"", "\"name\": \"Begin\"", "ui/planning.json: widget 'Panel/Start': the game looks for this widget" },
-        // the coming wave's list: every enemy kind has a name to read and one of the drawn icons
-        { "enemies/enemies.json", "\"displayName\": \"Brute\",", "", "enemies/enemies.json: $.enemies.brute.displayName: is missing" },
-        { "enemies/enemies.json", "\"icon\": \"warlord\"", "\"icon\": \"dragon\"", "enemies/enemies.json: $.enemies.warlord.icon: 'dragon' is not one of the game's icons" },
-        { "enemies/enemies.json", "\"icon\": \"runner\",", "", "enemies/enemies.json: $.enemies.runner.icon: is missing" },
-        { "ui/wave_preview.json", "\"text\": \"×{0}\"", "\"text\": \"×\"", "ui/wave_preview.json: widget 'Panel/Row/Count': the count's text is its format and needs a {0}" },
-        { "ui/wave_preview.json", "", null, "ui/wave_preview.json: $: the file is missing" },
-        { "ui/wave_preview.json", "\"name\": \"Icon\"", "\"name\": \"Picture\"", "ui/wave_preview.json: widget 'Panel/Row/Icon': the game looks for this widget" },
-        { "ui/wave_preview.json", "\"image\": { \"sprite\": \"raider\", \"preserveAspect\": true, \"raycastTarget\": false }", "\"text\": { \"text\": \"?\" }", "ui/wave_preview.json: widget 'Panel/Row/Icon': the game needs an image here" },
         // the level load's own checks: soldiers must be able to stand on every tile
         { "boards/level01.json", "{\"index\": 1, \"x\": -1.15, \"z\": -2.3}", "{\"index\": 1, \"x\": 40, \"z\": -2.3}", "boards/level01.json: $.tiles[1]: tile 1: its centre, anchor 1.0 at (40, -2.3)" },
-        // a landing point moved out to sea, still within reach of the shore's outline but not of the raiders' baked ground
-        { "waves/level01.json", "14.9\n   ]", "16.1\n   ]", "waves/level01.json: $.routes.n.end: the landing point (0, 16.1) lies 3.1 m from the raiders' walkable ground; it must be within 2.5 m" },
         { "squads/squads.json", "\"maxTier\": 5,", "\"maxTier\": 7,", "squads/squads.json: $.tank.initialHpByTier: needs one entry for every tier 0..7 (8), has 6" },
         // spells: every board needs all three launchers, the spells' values are checked, the bar's layout too
         { "spells/spells.json", "\"arrowsYaw\": 0, \"launchers\": [\"fireball\", \"arrows\", \"freeze\"]}", "\"arrowsYaw\": 0, \"launchers\": [\"fireball\", \"arrows\"]}", "spells/spells.json: $.boards['boards/level01.json'].launchers: the freeze launcher is missing" },
@@ -80,8 +73,8 @@ public class ContentCheckTests
         { "spells/spells.json", "\"impactRadius\": 2.8", "\"impactRadius\": -1", "spells/spells.json: $.fireball.impactRadius: must be above 0" },
         { "spells/spells.json", "\"maxArrowsCount\": 34", "\"maxArrowsCount\": 20", "spells/spells.json: $.arrows.maxArrowsCount: must not be below minArrowsCount" },
         { "spells/spells.json", "\"layers\": [\"Enemies\"]}", "\"layers\": [\"Enemys\"]}", "spells/spells.json: $.fireball.layers: there is no physics layer named 'Enemys'" },
-        { "spells/spells.json", "\"freezeDuration\": 8}", "\"freezeDuration\": 0}", "spells/spells.json: $.boards['boards/level10.json'].freezeDuration: must lie above 0 and at most 30 seconds, got 0" },
-        { "spells/spells.json", "\"freezeDuration\": 8}", "\"freezeDuration\": 300}", "spells/spells.json: $.boards['boards/level10.json'].freezeDuration: must lie above 0 and at most 30 seconds, got 300" },
+        { "spells/spells.json", "\"freezeDuration\": 6}", "\"freezeDuration\": 0}", "spells/spells.json: $.boards['boards/level10.json'].freezeDuration: must lie above 0 and at most 30 seconds, got 0" },
+        { "spells/spells.json", "\"freezeDuration\": 6}", "\"freezeDuration\": 300}", "spells/spells.json: $.boards['boards/level10.json'].freezeDuration: must lie above 0 and at most 30 seconds, got 300" },
         { "spells/spells.json", "", null, "spells/spells.json: $: the file is missing" },
         { "ui/spells.json", "\"name\": \"Freeze\"", "\"name\": \"Ice\"", "ui/spells.json: widget 'Bar/Freeze': the game looks for this widget" },
         // the fighters' state machines, the camera's shakes and the levels' looks

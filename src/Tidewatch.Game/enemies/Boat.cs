@@ -31,13 +31,13 @@ public sealed class Boat : Component
     public int UnitsNotLanded => unitsNotLanded;
     public bool HasArrived { get; private set; }
 
-    /// <summary>Subscribes the dissolve to the next planning start, then prepares and registers every carried enemy.</summary>
-    public void Init()
+    /// <summary>Subscribes the dissolve to the next planning start, then prepares and registers every carried enemy, its health and blows scaled as given.</summary>
+    public void Init(float healthScale = 1f, float damageScale = 1f)
     {
         dissolveHandler ??= _ => Dissolve();
         GameC.OnPlanningStart += dissolveHandler;
         subscribed = true;
-        for (var i = 0; i < units.Count; i++) units[i].Init(config);
+        for (var i = 0; i < units.Count; i++) units[i].Init(config, healthScale, damageScale);
     }
 
     public void Launch(Vector3 targetPos)

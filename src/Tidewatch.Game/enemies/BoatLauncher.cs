@@ -17,8 +17,8 @@ public sealed class BoatLauncher : Component
 
     public void HideAttackPreview() => previewer.HideAttackPreview();
 
-    /// <summary>Creates one boat at the start, facing the landing point, registers its enemies and sends it.</summary>
-    public Boat? Launch()
+    /// <summary>Creates one boat at the start, facing the landing point, registers its enemies (their health and blows scaled as given) and sends it.</summary>
+    public Boat? Launch(float healthScale = 1f, float damageScale = 1f)
     {
         if (boatTemplate == null || startPos == null || endPos == null)
         {
@@ -28,7 +28,7 @@ public sealed class BoatLauncher : Component
         var boat = boatTemplate.CreateCopy(Transform);
         boat.Transform.Position = startPos.Position;
         boat.Transform.LookAt(endPos.Position);
-        boat.Init();
+        boat.Init(healthScale, damageScale);
         boat.Launch(endPos.Position);
         return boat;
     }

@@ -56,6 +56,8 @@ public sealed class EnemyUnit : Component, IDamageable, IHasTriggerInChild
     private bool isFrozen;
     private IDamageable? target;
     private int hp;
+    private int maxHp;
+    private int damage;
     private bool hasTarget;
     private bool followingTarget;
     private bool gameIsOver;
@@ -77,6 +79,12 @@ public sealed class EnemyUnit : Component, IDamageable, IHasTriggerInChild
     Transform IDamageable.Transform => Transform;
     public UnitArrowTarget? ArrowTarget => arrowTarget;
     public int Hp => hp;
+
+    /// <summary>Health at landing: the kind's, scaled by the wave.</summary>
+    public int MaxHp => maxHp;
+
+    /// <summary>One blow's damage: the kind's, scaled by the wave.</summary>
+    public int BlowDamage => damage;
     public EnemyConfig Config => config;
     public IDamageable? Target => hasTarget ? target : null;
     public bool HasTarget => hasTarget;
@@ -96,10 +104,13 @@ public sealed class EnemyUnit : Component, IDamageable, IHasTriggerInChild
 
     // ---- set-up and landing ----
 
-    public void Init(EnemyConfig config)
+    /// <summary>Takes its kind's values; a wave may make it tougher (health and blows scaled, rounded, at least 1 health).</summary>
+    public void Init(EnemyConfig config, float healthScale = 1f, float damageScale = 1f)
     {
         this.config = config;
-        hp = config.InitialHp;
+        maxHp = Math.Max(1, (int)MathF.Round(config.InitialHp * healthScale));
+        damage = Math.Max(0, (int)MathF.Round(config.Damage * damageScale));
+        hp = maxHp;
         movement.Init(this, animator, config);
         flicker?.Init();
         freezeVisualizer.Init(config);
@@ -144,7 +155,7 @@ public sealed class EnemyUnit : Component, IDamageable, IHasTriggerInChild
         arrowTarget.UpdateAnchor();
         if (!attackRoutine.IsRunning) return;
         var victim = target;
-        if (attackRoutine.Step(Time.DeltaTime, animator, victim, config.Damage, config.PunchCooldown)) RaiseDamageableDied(victim!);
+        if (attackRoutine.Step(Time.DeltaTime, animator, victim, damage, config.PunchCooldown)) RaiseDamageableDied(victim!);
     }
 
     // ---- bases ----
@@ -377,7 +388,7 @@ public sealed class EnemyUnit : Component, IDamageable, IHasTriggerInChild
             Die();
             return true;
         }
-        uiUnit?.SetHealth(hp, config.InitialHp);
+        uiUnit?.SetHealth(hp, maxHp);
         hitFeedback?.Play();
         // A frozen body keeps its frost: the hit flash would paint over it.
         if (!isFrozen) flicker?.Flick(null);
@@ -409,7 +420,7 @@ public sealed class EnemyUnit : Component, IDamageable, IHasTriggerInChild
         movement.DisableAgent();
         arrowTarget.RaiseUnitDied();
         flicker?.Break();
-        uiUnit?.SetHealth(0, config.InitialHp);
+        uiUnit?.SetHealth(0, maxHp);
         uiUnit?.Hide();
         animator?.PlayDeath();
         // Two frames from now; counted by the frame hook, so that a death starts no routine.

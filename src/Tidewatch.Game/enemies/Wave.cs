@@ -4,13 +4,19 @@ using Tidewatch.Platform.Routines;
 
 namespace Waves;
 
-/// <summary>One wave of a level: a timed schedule of boat launches.</summary>
+/// <summary>One wave of a level: a timed schedule of boat launches, and how much tougher than their kind its raiders are.</summary>
 public sealed class Wave : Component
 {
     public List<LaunchSettings> launchSettings = new();
 
     /// <summary>What the wave brings ashore, kind by kind (made with the level); the planning screen lists it.</summary>
     public List<EnemyCount> roster = new();
+
+    /// <summary>Scale of the raiders' health in this wave (1: their kind's).</summary>
+    public float healthScale = 1f;
+
+    /// <summary>Scale of the raiders' blows in this wave (1: their kind's).</summary>
+    public float damageScale = 1f;
     private Action? onAllBoatsSpawned;
     private Routine? schedule;
     private readonly List<WaitForGameSeconds> waits = new();
@@ -61,7 +67,7 @@ public sealed class Wave : Component
             // A zero delay still waits until a later frame.
             if (s.delay > 0f) yield return Wait(i, s.delay);
             else yield return null;
-            s.launcher.Launch();
+            s.launcher.Launch(healthScale, damageScale);
         }
         schedule = null;
         onAllBoatsSpawned?.Invoke();

@@ -44,8 +44,11 @@ public sealed record RouteSettings(float[] Start, float[] End)
 /// <summary>One launch of a wave's schedule: a boat kind on a route, after a delay from the previous launch.</summary>
 public sealed record LaunchEntry(string Route, string Boat, float Delay);
 
-/// <summary>One wave: its launches in order.</summary>
-public sealed record WaveSchedule(List<LaunchEntry> Launches);
+/// <summary>
+/// One wave: its launches in order, and how much tougher its raiders are than their kind: <see cref="Health"/> scales
+/// their health, <see cref="Damage"/> their blows (1 when left out). Their pay stays their kind's.
+/// </summary>
+public sealed record WaveSchedule(List<LaunchEntry> Launches, float Health = 1f, float Damage = 1f);
 
 /// <summary>content/waves/levelNN.json: a level's boat routes and every wave's launch schedule.</summary>
 public sealed class LevelWavesContent : IValidatedContent
@@ -68,6 +71,8 @@ public sealed class LevelWavesContent : IValidatedContent
         {
             var launches = Waves[w]?.Launches;
             if (!errors.Check(launches != null, $"{path}.waves[{w}].launches", "is missing")) continue;
+            errors.Check(float.IsFinite(Waves[w].Health) && Waves[w].Health > 0f, $"{path}.waves[{w}].health", "must be above 0 (1 is the raiders' own health)");
+            errors.Check(float.IsFinite(Waves[w].Damage) && Waves[w].Damage >= 0f, $"{path}.waves[{w}].damage", "must be 0 or more (1 is the raiders' own damage)");
             for (var i = 0; i < launches!.Count; i++)
             {
                 var l = launches![i];

@@ -17,7 +17,7 @@ public class BalanceSimulatorTests
             FirstLevel = 1,
             LastLevel = 1,
             Runs = 2,
-            Strategies = ["greedy", "idle"],
+            Strategies = ["greedy", "idle", "spells"],
             Seed = seed,
             Workers = workers,
             WorkDirectory = work.Path,
@@ -26,7 +26,7 @@ public class BalanceSimulatorTests
         var three = Play(3, 7);
         Assert.Equal(one.Csv(), three.Csv());
         // Sorted by level, wave, strategy (in the simulator's order), run; every run plays the first wave.
-        Assert.Equal([("greedy", 1), ("greedy", 2), ("idle", 1), ("idle", 2)], one.Rows.Where(r => r.Wave == 1 && r.Attempt == 1).Select(r => (r.Strategy, r.Run)));
+        Assert.Equal([("greedy", 1), ("greedy", 2), ("idle", 1), ("idle", 2), ("spells", 1), ("spells", 2)], one.Rows.Where(r => r.Wave == 1 && r.Attempt == 1).Select(r => (r.Strategy, r.Run)));
         Assert.NotEqual(one.Csv(), Play(3, 8).Csv());
         Assert.Empty(Directory.GetFileSystemEntries(work.Path));
     }
@@ -64,6 +64,49 @@ public class BalanceSimulatorTests
         Assert.True(run.Stuck || run.Rows[^1] is { Level: 2, Won: true });
     }
 
+    [Fact]
+    public void The_spells_player_casts_each_spell_once_the_bar_unlocks_it_and_never_while_it_recharges()
+    {
+        using var folder = new TempFolder("balance");
+        var report = BalanceSimulator.Run(new BalanceOptions { ContentDirectory = TestContent.Directory, FirstLevel = 1, LastLevel = 3, Runs = 2, Strategies = ["greedy", "spells"], WorkDirectory = folder.File("work") });
+        var spells = global::Spells.SpellsContent.Load(TestContent.Directory);
+        var casts = report.Runs.Where(r => r.Strategy == "spells").SelectMany(r => r.Casts).ToList();
+        Assert.Empty(report.Runs.Where(r => r.Strategy == "greedy").SelectMany(r => r.Casts));
+        foreach (var type in UI.SpellsUI.Order)
+        {
+            var unlock = spells.ConfigOf(type).WorldRequired;
+            Assert.True(unlock <= 3, $"{type} unlocks on level {unlock}, after the levels played here");
+            Assert.Contains(casts, c => c.Spell == type);
+            Assert.All(casts.Where(c => c.Spell == type), c => Assert.True(c.Level >= unlock, $"{type} cast on level {c.Level}, locked until {unlock}"));
+        }
+        foreach (var attack in report.Runs.SelectMany(r => r.Casts.GroupBy(c => (r.Run, c.Level, c.Wave, c.Attempt, c.Spell))))
+        {
+            var cooldown = spells.ConfigOf(attack.Key.Spell).RespawnCooldown;
+            foreach (var (a, b) in attack.Zip(attack.Skip(1))) Assert.True(b.Seconds - a.Seconds >= cooldown - 0.05f, $"{attack.Key.Spell} cast at {a.Seconds:0.00} s and again at {b.Seconds:0.00} s, within its {cooldown} s recharge");
+        }
+        // Each cast is aimed at landed raiders, and the rows count the casts of their attack.
+        Assert.All(casts, c => Assert.True(c.Aimed >= 1));
+        Assert.Equal(casts.Count, report.Rows.Where(r => r.Strategy == "spells").Sum(r => r.Casts));
+    }
+
+    [Fact]
+    public void The_spells_player_fells_more_raiders_than_the_player_who_only_buys()
+    {
+        using var folder = new TempFolder("balance");
+        // One squad and never the coins for a second: it meets the wave alone, so the spells make the difference.
+        var content = ContentCopy(folder, squads: s =>
+        {
+            s["startMoney"] = 20;
+            s["creation"]!["startPrice"] = 20;
+            s["creation"]!["addPrice"] = 1_000_000;
+        });
+        var report = BalanceSimulator.Run(new BalanceOptions { ContentDirectory = content, FirstLevel = 3, LastLevel = 3, Runs = 2, Strategies = ["greedy", "spells"], WorkDirectory = folder.File("work") });
+        int Kills(string strategy) => report.Rows.Where(r => r.Strategy == strategy && r.Wave == 1 && r.Attempt == 1).Sum(r => r.Kills);
+        // The lone squad loses the wave; with the spells the same squad holds.
+        Assert.All(report.Rows.Where(r => r.Strategy == "greedy" && r.Wave == 1 && r.Attempt == 1), r => Assert.False(r.Won));
+        Assert.True(Kills("spells") > Kills("greedy"), $"the first attempts' kills: spells {Kills("spells")}, greedy {Kills("greedy")}\n{report.Csv()}");
+    }
+
     /// <summary>A copy of the game's content with every board, the squads file and the enemies file changed as given.</summary>
     private static string ContentCopy(TempFolder into, Action<JsonNode>? board = null, Action<JsonNode>? squads = null, Action<JsonNode>? enemies = null)
     {
@@ -89,39 +132,40 @@ public class BalanceSimulatorTests
 }
 
 /// <summary>
-/// The difficulty curve of the designed islands on a small simulation (a few runs of the buying player and of the
-/// one who never buys, islands 1 to 8, the part of the curve tuned so far): fails when an island becomes a wall
-/// or a walk-over or the player who never buys starts winning. The full check, 20 runs of every player over
-/// every island, is scripts/bench balance.
+/// The difficulty curve of the designed islands on a small simulation (a few runs of the buying player, the one
+/// who also casts and the one who never buys, over every designed island): fails when an island becomes a wall or
+/// a walk-over, when the curve steps down sharply, or when the player who never buys starts winning. A few runs
+/// wander further from the true rates than the full check's twenty, so the band here is wider; the full check is
+/// scripts/bench balance.
 /// </summary>
 [Collection(BalanceRuns.Name)]
 public class BalanceCurveTests
 {
-    public const int TunedIslands = 8;
+    public const int Runs = 12;
 
-    // The islands were tuned while a tween fault left some boats unable to land their raiders, so a stalled
-    // wave counted as a lost one; with the fault mended every island is won at the first attempt and the
-    // curve has to be tuned again before this rule can hold.
-    [Fact(Skip = "the islands' waves wait for a new tuning since boats land all their raiders")]
-    public void The_tuned_islands_climb_without_a_wall_or_a_walk_over()
+    [Fact]
+    public void The_designed_islands_climb_without_a_wall_or_a_walk_over()
     {
         using var work = new TempFolder("balance");
+        var islands = GameFlow.GameContent.ReadSettings(TestContent.Directory).Levels!.Count;
         var report = BalanceSimulator.Run(new BalanceOptions
         {
             ContentDirectory = TestContent.Directory,
             FirstLevel = 1,
-            LastLevel = TunedIslands,
-            Runs = 6,
-            Strategies = ["greedy", "idle"],
+            LastLevel = islands,
+            Runs = Runs,
+            Strategies = ["greedy", "spells", "idle"],
             Seed = 1,
             WorkDirectory = work.Path,
         });
-        var broken = BalanceCurve.Violations(report, TunedIslands, low: 0.45, high: 0.97, maxStepUp: 0.25);
+        var broken = BalanceCurve.Violations(report, islands, low: LowBand, high: HighBand, maxStepUp: MaxStepUp);
         Assert.True(broken.Count == 0, "the curve breaks:\n" + string.Join("\n", broken) + "\n" + report.Summary());
-        // No island before the last tuned one stops every run.
-        Assert.Contains(report.Runs, r => r.Strategy == "greedy" && r.LastLevelReached == TunedIslands);
+        // Every island is reached by a player who buys, and the one who never buys is stopped.
+        foreach (var s in (string[])["greedy", "spells"]) Assert.Contains(report.Runs, r => r.Strategy == s && r.LastLevelReached == islands);
         Assert.All(report.Runs.Where(r => r.Strategy == "idle"), r => Assert.True(r.Stuck, "the player who never buys played through"));
     }
+
+    public const double LowBand = 0.45, HighBand = 0.99, MaxStepUp = 0.25;
 }
 
 /// <summary>

@@ -315,11 +315,28 @@ public class SpellTests
         Assert.False(a.IsFrozen);
     }
 
-    [Theory]
-    [InlineData(3, 5f)]
-    [InlineData(10, 8f)]
-    public void The_freeze_holds_as_long_as_its_board_asks_and_elsewhere_as_long_as_the_spell_itself(int level, float seconds)
+    /// <summary>The freeze's hold in the shipped spells file: the spell's own, or the board's when it sets one.</summary>
+    private static (float Spell, float? Board) FreezeSeconds(string board)
     {
+        var root = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(Path.Combine(TestContent.Directory, "spells", "spells.json")))!;
+        return ((float)root["freeze"]!["freezeDuration"]!, (float?)root["boards"]![board]?["freezeDuration"]);
+    }
+
+    [Fact]
+    public void The_winter_island_freezes_longer_than_the_spell_itself()
+    {
+        var (spell, winter) = FreezeSeconds("boards/level10.json");
+        Assert.True(winter > spell, $"the winter island's freeze ({winter} s) is not longer than the spell's own ({spell} s)");
+        Assert.Null(FreezeSeconds("boards/level03.json").Board);
+    }
+
+    [Theory]
+    [InlineData(3)]
+    [InlineData(10)]
+    public void The_freeze_holds_as_long_as_its_board_asks_and_elsewhere_as_long_as_the_spell_itself(int level)
+    {
+        var (spell, board) = FreezeSeconds($"boards/level{level:00}.json");
+        var seconds = board ?? spell;
         using var w = new SpellWorld(level: level);
         w.StartAttack();
         // A point of the board's own ground: its first tile.

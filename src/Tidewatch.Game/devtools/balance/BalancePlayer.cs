@@ -7,13 +7,18 @@ using VelmorHelpers;
 namespace DevTools;
 
 /// <summary>One wave's attempt as the balance simulator records it.</summary>
-public sealed record BalanceRow(int Level, int Wave, string Strategy, int Run, int Attempt, bool Won, int Coins, int Kills, int BasesLeft, float Seconds);
+public sealed record BalanceRow(int Level, int Wave, string Strategy, int Run, int Attempt, bool Won, int Coins, int Kills, int BasesLeft, float Seconds, int Casts = 0);
+
+/// <summary>One spell the simulator's player cast: where in the run, which spell, when in the attack (game seconds) and how many raiders stood in its reach.</summary>
+public sealed record BalanceCast(int Level, int Wave, int Attempt, Spells.SpellType Spell, float Seconds, int Aimed);
 
 /// <summary>
 /// Plays a game for the balance simulator: in every planning phase it asks its strategy for one move a frame
 /// and makes it through the buy button, the board's drag and drop and the fight button; it takes the end
 /// screens' place, records every wave's attempt, replays a lost wave up to <see cref="MaxReplays"/> times and
-/// then ends the run as stuck. Lives in the main scene.
+/// then ends the run as stuck. A strategy that casts spells drags every spell-bar button that takes a press
+/// during an attack over the densest group of landed raiders and releases it there, as a player would; a button
+/// still locked or recharging takes no press, so it casts nothing. Lives in the main scene.
 /// </summary>
 public sealed class BalancePlayer : Component, IWaveEndScreens
 {
@@ -29,6 +34,7 @@ public sealed class BalancePlayer : Component, IWaveEndScreens
     public int run;
     public int lastLevel = int.MaxValue;
     public readonly List<BalanceRow> rows = new();
+    public readonly List<BalanceCast> casts = new();
 
     private int attempt = 1;
     private int planningFrames;
@@ -38,6 +44,20 @@ public sealed class BalancePlayer : Component, IWaveEndScreens
     private int attackWave;
     private bool attackRecorded;
     private UI.PlanningUI? planning;
+    private UI.SpellsUI? spellBar;
+    private int castsAtStart;
+
+    /// <summary>The player's own hands: reaction times and aim, drawn from the run's seed apart from the game's draws.</summary>
+    private Random? hands;
+
+    /// <summary>Per spell-bar button: the game second from which its press comes (a reaction after it is ready); NaN while none is planned.</summary>
+    private readonly Dictionary<UI.SpellUIUnit, double> pressAt = new();
+
+    /// <summary>Shortest and longest reaction (game seconds) between a spell being ready over raiders and the player's press.</summary>
+    public const float MinReaction = 0.6f, MaxReaction = 2.4f;
+
+    /// <summary>How far from the group's middle a player's release lands, at most (screen pixels at 720 lines).</summary>
+    public const float AimSpreadPixels = 28f;
 
     /// <summary>The run is over: the last level was won, or a wave was lost on every replay.</summary>
     public bool Finished { get; private set; }
@@ -50,6 +70,7 @@ public sealed class BalancePlayer : Component, IWaveEndScreens
 
     protected override void FirstFrame()
     {
+        hands = new Random(Game.Random.NextInt());
         if (GameC.Instance is { } game) game.EndScreens = this;
         GameC.OnPlanningStart += OnPlanningStart;
         GameC.OnAttackStart += OnAttackStart;
@@ -157,10 +178,12 @@ public sealed class BalancePlayer : Component, IWaveEndScreens
     private void OnAttackStart(int wave)
     {
         attackStart = Game.Time.Time;
+        pressAt.Clear();
         killsAtStart = Waves.WavesC.KilledThisRun;
         attackLevel = SLS.Data.Progress.Level.Value;
         attackWave = SLS.Data.Progress.Wave.Value;
         attackRecorded = false;
+        castsAtStart = casts.Count;
     }
 
     private void OnWaveEnd(bool won)
@@ -169,7 +192,7 @@ public sealed class BalancePlayer : Component, IWaveEndScreens
         attackRecorded = true;
         var bases = SceneC.Instance?.BasesHolder;
         rows.Add(new BalanceRow(attackLevel, attackWave, strategy.Name, run, attempt, won, SLS.Data.Progress.Coins.Value,
-            Waves.WavesC.KilledThisRun - killsAtStart, bases?.AliveBases.Count ?? 0, (float)(Game.Time.Time - attackStart)));
+            Waves.WavesC.KilledThisRun - killsAtStart, bases?.AliveBases.Count ?? 0, (float)(Game.Time.Time - attackStart), casts.Count - castsAtStart));
     }
 
     public void ShowWin(Action continueAction)
@@ -206,6 +229,7 @@ public sealed class BalancePlayer : Component, IWaveEndScreens
             SceneC.Instance?.WaveEnd(false);
             return;
         }
+        if (game is { IsAttack: true } && strategy.CastsSpells) CastReadySpells();
         if (game is not { IsPlanning: true }) return;
         var scene = SceneC.Instance;
         var tap = scene?.TapManager;
@@ -250,6 +274,88 @@ public sealed class BalancePlayer : Component, IWaveEndScreens
                 break;
         }
     }
+
+    /// <summary>
+    /// Every button of the spell bar that would take a press now is pressed, dragged from its place in the bar to
+    /// the screen point of the densest group of landed raiders (the raider with the most others within the spell's
+    /// reach) and released there: the launcher aims by its ray through that point and casts. A group the camera
+    /// does not show above the bar's aiming line is not aimed at. As a player's, the press comes a reaction
+    /// after the spell is ready over raiders (<see cref="MinReaction"/> to <see cref="MaxReaction"/>) and the
+    /// release lands a little off the group's middle (up to <see cref="AimSpreadPixels"/>).
+    /// </summary>
+    private void CastReadySpells()
+    {
+        var bar = SpellBar;
+        var scene = SceneC.Instance;
+        var cam = scene?.Camera;
+        var enemies = scene?.WavesC?.SpawnedEnemies;
+        if (bar == null || !cam.Exists() || enemies == null || enemies.Count == 0) return;
+        foreach (var unit in bar.units)
+        {
+            if (!unit.CanPress || unit.Config is not { } config || unit.moveObj is not { } button)
+            {
+                pressAt.Remove(unit);
+                continue;
+            }
+            if (DensestGroup(enemies, cam!, unit, Reach(config), config is Spells.SpellFreezeConfig) is not { } aim) continue;
+            var now = Game.Time.Time;
+            if (!pressAt.TryGetValue(unit, out var at))
+            {
+                pressAt[unit] = now + MinReaction + (MaxReaction - MinReaction) * hands!.NextDouble();
+                continue;
+            }
+            if (now < at) continue;
+            pressAt.Remove(unit);
+            var spread = AimSpreadPixels * Game.Screen.Height / 720f * MathF.Sqrt((float)hands!.NextDouble());
+            var angle = (float)(hands.NextDouble() * Math.Tau);
+            var point = aim.Point + new System.Numerics.Vector2(MathF.Cos(angle), MathF.Sin(angle)) * spread;
+            if (!unit.InAimingZone(point)) point = aim.Point;
+            unit.PointerDown(button.ScreenPosition);
+            // The first move over the battlefield shows the preview (which aims once), the second aims again.
+            unit.Drag(point);
+            unit.Drag(point);
+            unit.PointerUp(point);
+            if (!unit.ReadyToUse) casts.Add(new BalanceCast(attackLevel, attackWave, attempt, unit.type, (float)(Game.Time.Time - attackStart), aim.Count));
+        }
+    }
+
+    /// <summary>How far from its aim point a spell reaches: the radius of a disc spell, half the short side of the volley's box.</summary>
+    public static float Reach(Spells.SpellConfig config) => config switch
+    {
+        Spells.SphereSpellConfig s => s.ImpactRadius,
+        Spells.SpellArrowsConfig a => MathF.Min(a.Width, a.Length) * 0.5f,
+        _ => 1f,
+    };
+
+    /// <summary>The screen point of the landed raider with most others within <paramref name="reach"/> (ground distance) and how many that is, counting itself; a freeze looks only at raiders not frozen yet.</summary>
+    private static (System.Numerics.Vector2 Point, int Count)? DensestGroup(List<Waves.EnemyUnit> enemies, Tidewatch.Platform.Rendering.Camera cam, UI.SpellUIUnit unit, float reach, bool skipFrozen)
+    {
+        (System.Numerics.Vector2, int)? best = null;
+        var bestCount = 0;
+        var reach2 = reach * reach;
+        var screen = cam.Game.Screen;
+        foreach (var e in enemies)
+        {
+            if (!Aimable(e, skipFrozen)) continue;
+            var p = e.Transform.Position;
+            var s = cam.WorldToScreenPoint(p);
+            var point = new System.Numerics.Vector2(s.X, s.Y);
+            if (s.Z <= 0f || s.X < 0f || s.X >= screen.Width || s.Y < 0f || !unit.InAimingZone(point)) continue;
+            var count = 0;
+            foreach (var o in enemies)
+            {
+                if (!Aimable(o, skipFrozen)) continue;
+                var d = o.Transform.Position - p;
+                if (d.X * d.X + d.Z * d.Z <= reach2) count++;
+            }
+            if (count > bestCount) (best, bestCount) = ((point, count), count);
+        }
+        return best;
+    }
+
+    private static bool Aimable(Waves.EnemyUnit e, bool skipFrozen) => e.Exists() && e.IsAlive && e.HasLanded && !(skipFrozen && e.IsFrozen);
+
+    private UI.SpellsUI? SpellBar => spellBar.Exists() ? spellBar : spellBar = Game.Scenes.FindFirstObjectOfType<UI.SpellsUI>(includeInactive: true);
 
     private UI.PlanningUI? Planning => planning.Exists() ? planning : planning = Game.Scenes.FindFirstObjectOfType<UI.PlanningUI>(includeInactive: true);
 

@@ -24,8 +24,8 @@ public sealed record BalanceOptions
     public string? WorkDirectory { get; init; }
 }
 
-/// <summary>One run: a strategy from a fresh game through the levels in order.</summary>
-public sealed record BalanceRunResult(string Strategy, int Run, bool Stuck, int LastLevelReached, float PlayedSeconds, int Frames, IReadOnlyList<BalanceRow> Rows);
+/// <summary>One run: a strategy from a fresh game through the levels in order, with every spell it cast.</summary>
+public sealed record BalanceRunResult(string Strategy, int Run, bool Stuck, int LastLevelReached, float PlayedSeconds, int Frames, IReadOnlyList<BalanceRow> Rows, IReadOnlyList<BalanceCast> Casts);
 
 /// <summary>Every run's rows and the figures of the whole simulation.</summary>
 public sealed record BalanceReport(BalanceOptions Options, IReadOnlyList<BalanceRunResult> Runs, double WallSeconds)
@@ -56,10 +56,10 @@ public sealed record BalanceReport(BalanceOptions Options, IReadOnlyList<Balance
 
     public string Csv()
     {
-        var s = new StringBuilder("level,wave,strategy,run,attempt,won,coins,kills,bases_left,seconds\n");
+        var s = new StringBuilder("level,wave,strategy,run,attempt,won,coins,kills,bases_left,seconds,casts\n");
         foreach (var r in Rows)
         {
-            s.Append(CultureInfo.InvariantCulture, $"{r.Level},{r.Wave},{r.Strategy},{r.Run},{r.Attempt},{(r.Won ? 1 : 0)},{r.Coins},{r.Kills},{r.BasesLeft},{r.Seconds:F2}\n");
+            s.Append(CultureInfo.InvariantCulture, $"{r.Level},{r.Wave},{r.Strategy},{r.Run},{r.Attempt},{(r.Won ? 1 : 0)},{r.Coins},{r.Kills},{r.BasesLeft},{r.Seconds:F2},{r.Casts}\n");
         }
         return s.ToString();
     }
@@ -187,8 +187,9 @@ public static class BalanceSimulator
                 host.Step();
             }
             var rows = player?.rows.ToList() ?? [];
+            var casts = player?.casts.ToList() ?? [];
             var lastLevel = rows.Count == 0 ? options.FirstLevel : rows[^1].Level;
-            return new BalanceRunResult(strategyName, run, stuck || player!.Stuck, lastLevel, (float)host.Game.Time.Time, host.FrameCount, rows);
+            return new BalanceRunResult(strategyName, run, stuck || player!.Stuck, lastLevel, (float)host.Game.Time.Time, host.FrameCount, rows, casts);
         }
     }
 

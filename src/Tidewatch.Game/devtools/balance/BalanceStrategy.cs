@@ -83,7 +83,7 @@ public sealed class IdleStrategy : BalanceStrategy
     public override PlanningMove Next(in PlanningView view) => PlanningMove.Start;
 }
 
-/// <summary>Plays like <see cref="GreedyStrategy"/> and also casts every ready spell in attacks when the level has a spell bar.</summary>
+/// <summary>Plays like <see cref="GreedyStrategy"/> and in attacks casts every spell the bar has ready at the densest group of raiders.</summary>
 public sealed class SpellsStrategy : GreedyStrategy
 {
     public override string Name => "spells";

@@ -135,6 +135,8 @@ public static class CombatBuilder
         for (var w = 0; w < content.Waves.Count; w++)
         {
             var wave = new SceneObject(game, $"Wave {w + 1}", wavesObject.Transform).AddComponent<Wave>();
+            wave.healthScale = content.Waves[w].Health;
+            wave.damageScale = content.Waves[w].Damage;
             foreach (var launch in content.Waves[w].Launches)
             {
                 if (!launchers.TryGetValue((launch.Route, launch.Boat), out var launcher))
