@@ -35,7 +35,8 @@ public static class BalanceChart
         plot.YLabel("waves won at the first attempt (%)");
         plot.Axes.SetLimits(first - 0.5, last + 0.5, -5, 105);
         plot.Axes.Bottom.TickGenerator = new ScottPlot.TickGenerators.NumericFixedInterval(1);
-        plot.ShowLegend(ScottPlot.Alignment.LowerLeft);
+        // Lower right: the first levels' low points (the idle player) stay in view.
+        plot.ShowLegend(ScottPlot.Alignment.LowerRight);
         plot.SavePng(path, width, height);
     }
 }
