@@ -43,6 +43,8 @@ public static class RenderBenchmark
 
         output.WriteLine($"soldiers = {Soldiers}");
         output.WriteLine($"tiles = {Tiles}");
+        // The crowded scene's frame with shadows on, under the name the goals use, and as the older figure.
+        output.WriteLine($"render_ms = {shadows:F2}");
         output.WriteLine($"frame_ms_lit_shadows = {shadows:F2}");
         output.WriteLine($"frame_ms_lit_noshadows = {plain:F2}");
         output.WriteLine($"frame_ms_cheap_preset = {cheap:F2}");
