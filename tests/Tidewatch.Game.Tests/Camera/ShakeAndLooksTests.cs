@@ -160,4 +160,32 @@ public class ShakeAndLooksTests
         GameC.Instance!.NextLevel();
         Assert.True(w.StepUntil(() => VisualSettingChanger.Instance!.Applied?.Name == "overcast", 60 * 20), "the next level kept the old look");
     }
+
+    /// <summary>The sky's top colour of a look file under content/visuals.</summary>
+    private static Color ProfileSkyTop(string file)
+    {
+        var root = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(Path.Combine(TestContent.Directory, file)))!;
+        Assert.True(Color.TryParseHex((string)root["sky"]!["top"]!, out var top));
+        return top;
+    }
+
+    [Fact]
+    public void An_island_with_a_look_of_its_own_keeps_its_sky_over_the_cycled_look_and_the_next_island_takes_its_own()
+    {
+        // Island 9 names no look, 10 to 12 each name theirs: the cycle gives each its sea, the island its sky.
+        using var data = Combat.CombatWorld.SavedGame(level: 9);
+        using var w = new Planning.PlanningWorld(data);
+        var looks = LevelVisualsContent.Load(TestContent.Directory);
+        var env = RenderWorld.Of(w.Game).Environment;
+        Assert.True(Color.TryParseHex(looks.Choose(9, _ => 0)!.SkyboxMaterial!.Top, out var cycled));
+        Assert.Equal(cycled, env.SkyTopColor);
+        foreach (var (level, file) in new[] { (10, "visuals/winter.json"), (11, "visuals/dusk.json"), (12, "visuals/ember.json") })
+        {
+            var before = VisualSettingChanger.Instance!.Applied;
+            GameC.Instance!.NextLevel();
+            Assert.True(w.StepUntil(() => VisualSettingChanger.Instance!.Applied != before && GameC.Instance is { IsPlanning: true }, 60 * 20), $"island {level} did not load");
+            Assert.Equal(ProfileSkyTop(file), env.SkyTopColor);
+            Assert.Equal(looks.Choose(level, _ => 0)!.Name, VisualSettingChanger.Instance!.Applied!.Name);
+        }
+    }
 }

@@ -81,8 +81,15 @@ public static class LevelBuilder
         world.Environment.Sun = sun;
         var file = visuals ?? VisualsFile;
         var path = Path.Combine(game.ContentDirectory, file);
-        if (File.Exists(path)) VisualProfile.Load(path).Apply(world.Environment, sun);
-        else game.Log.Warning($"{file} is missing; the island is lit by the default sun");
+        if (!File.Exists(path))
+        {
+            game.Log.Warning($"{file} is missing; the island is lit by the default sun");
+            return;
+        }
+        var profile = VisualProfile.Load(path);
+        profile.Apply(world.Environment, sun);
+        // A look of the island's own is kept over the cycled level looks.
+        if (visuals != null) root.SceneObject.AddComponent<GameFlow.IslandLook>(l => (l.Profile, l.File) = (profile, visuals));
     }
 
     private static void BuildGround(Game game, ModelLibrary models, Transform root, LevelBoardContent board)

@@ -190,6 +190,8 @@ public sealed class VisualSettingChanger : SceneSingleton<VisualSettingChanger>
         var models = Game.Service<ModelLibrary>();
         settings.Apply(world.Environment, world.Environment.Sun, sea, models);
         if (settings.ObjectsMaterial != null) OnSettingsApply?.Invoke(models.GetMaterial(settings.ObjectsMaterial));
+        // An island that names a look of its own keeps its sky, light and fog over the cycled one; the sea stays the cycle's.
+        if (Game.Scenes.FindFirstObjectOfType<IslandLook>() is { Profile: { } own }) own.Apply(world.Environment, world.Environment.Sun);
     }
 
     /// <summary>The changer of the main scene, with the looks of content/visuals/levels.json (none when the file is missing or broken).</summary>
@@ -210,4 +212,16 @@ public sealed class VisualSettingChanger : SceneSingleton<VisualSettingChanger>
         }
         return changer;
     }
+}
+
+/// <summary>
+/// The visual profile an island's board names for itself (content/visuals/NAME.json), on the level's root: the island
+/// is lit by it when built, and the level looks put it back over the look they cycle in at each level load.
+/// </summary>
+public sealed class IslandLook : Component
+{
+    public VisualProfile? Profile { get; set; }
+
+    /// <summary>The profile's file under the content folder, as the board names it.</summary>
+    public string? File { get; set; }
 }
