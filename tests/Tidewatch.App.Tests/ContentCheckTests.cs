@@ -51,6 +51,8 @@ public class ContentCheckTests
         { "levels/level02.json", "waves/level02.json", "waves/level22.json", "levels/level02.json: $.waves: names 'waves/level22.json', which does not exist" },
         { "waves/level02.json", "\"boat\": \"raiders3\"", "\"boat\": \"raiders33\"", "waves/level02.json: $.waves[0].launches[0].boat: 'raiders33' is not a boat kind of enemies/enemies.json" },
         // a wave's toughness scales the raiders' own health and blows
+        // a field written twice (an edit that left the old line) is named, not read as its last value
+        { "waves/level01.json", "\"health\": 0.95", "\"health\": 0.95, \"health\": 3", "waves/level01.json: $.waves[0].health: Duplicate property 'health'" },
         { "waves/level01.json", "\"health\": 0.95", "\"health\": 0", "waves/level01.json: $.waves[0].health: must be above 0 (1 is the raiders' own health)" },
         { "waves/level01.json", "\"health\": 0.95", "\"health\": 0.95, \"damage\": -0.5", "waves/level01.json: $.waves[0].damage: must be 0 or more (1 is the raiders' own damage)" },
         { "boards/level02.json", "{\"model\": \"rock\"", "{\"model\": \"boulder\"", "boards/level02.json: $.props[0].model: no model named 'boulder'" },

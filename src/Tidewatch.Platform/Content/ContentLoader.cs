@@ -92,8 +92,8 @@ public interface IValidatedContent
 
 /// <summary>
 /// The one way content JSON is read. Every content type comes from a source-generated context, but the options
-/// are the loader's own, whatever the context's attributes say: unknown fields are errors, property names are
-/// camelCase, enums are written by name, and comments and trailing commas are allowed. Every failure becomes a
+/// are the loader's own, whatever the context's attributes say: unknown fields and fields written twice are errors,
+/// property names are camelCase, enums are written by name, and comments and trailing commas are allowed. Every failure becomes a
 /// <see cref="ContentException"/> naming the file, the JSON path and the problem.
 /// </summary>
 public static class ContentLoader
@@ -113,6 +113,8 @@ public static class ContentLoader
             AllowTrailingCommas = true,
             // A null where the type holds a value ("tiles": null) is an error at its path, not a crash later.
             RespectNullableAnnotations = true,
+            // A field written twice is an error, not the last value taken silently (an edit that left the old line).
+            AllowDuplicateProperties = false,
             TypeInfoResolver = resolver,
         };
         // Enums are read by name through each context's own generated converters (UseStringEnumConverter), which
