@@ -156,7 +156,8 @@ public sealed class DesktopBackend : IPlatformBackend, IScreenshotSource, IWindo
         Raylib.ClearBackground(new RColor(12, 16, 24, 255));
         var world = RenderWorld.Of(game);
         var camera = Rendering.Camera.Main(game);
-        if (camera != null)
+        // Under an opaque cover the world is not drawn: a level built behind it is first drawn as the cover lifts.
+        if (camera != null && !world.WorldHidden)
         {
             renderer.Render(game, camera, viewport);
             Raylib.BeginScissorMode((int)viewport.X, (int)viewport.Y, (int)viewport.Width, (int)viewport.Height);

@@ -84,6 +84,9 @@ public sealed class ModelLibrary : IGameService
         return root;
     }
 
+    /// <summary>Reads this game's model and material files now, if nothing has yet: the first use does it otherwise.</summary>
+    public void Preload() => EnsureLoaded();
+
     /// <summary>Reads the model and material files of a content folder now (the first use does it otherwise).</summary>
     public void Load(string directory)
     {

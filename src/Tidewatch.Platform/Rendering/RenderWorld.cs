@@ -21,6 +21,12 @@ public sealed class RenderWorld : IGameService
     /// <summary>What the backend drew in the last frame.</summary>
     public FrameStats LastFrame { get; set; }
 
+    /// <summary>
+    /// An opaque layer (a cover at its full show) hides the whole screen: the backend draws no world under it, only
+    /// the interface. Whoever sets it clears it before the layer lets anything through.
+    /// </summary>
+    public bool WorldHidden { get; set; }
+
     public IReadOnlyList<MeshRenderer> Renderers => renderers;
     public IReadOnlyList<Light> Lights => lights;
     public IReadOnlyList<LineRenderer> Lines => lines;

@@ -96,6 +96,7 @@ public static class GameScenes
         levels.AddComponent<SceneLevelsProvider>(p => p.activateNewScene = settings.ActivateNewScene);
         levels.AddComponent<LevelsController>(l => l.levelOffset = settings.LevelOffset);
         new SceneObject(game, "Playtime").AddComponent<PlaytimeAnalytics>();
+        new SceneObject(game, "Models Preloader").AddComponent<ModelsPreloader>();
         var feedback = new SceneObject(game, "Sounds");
         feedback.AddComponent<Looks.GameSounds>();
         feedback.AddComponent<Looks.GameHaptics>();
