@@ -51,9 +51,11 @@ public static class GameScenes
         // The level hints are optional content: a game without the file simply shows none.
         var quality = File.Exists(Path.Combine(contentDirectory, Looks.QualityContent.File)) ? Looks.QualityContent.Load(contentDirectory) : new Looks.QualityContent();
         var hints = File.Exists(Path.Combine(contentDirectory, Tutorial.HintsContent.File)) ? Tutorial.HintsContent.Load(contentDirectory) : null;
-        var list = new List<SceneDefinition> { new(MainSceneName, c => BuildMainScene(c, settings, cover, options, spells, hints, quality)) };
-        var squads = SquadsContent.Load(contentDirectory);
+        // One reading of the enemies for the main scene and every level: the pools the first level's preparation
+        // makes are the ones the levels then find.
         var enemies = EnemiesContent.Load(contentDirectory);
+        var list = new List<SceneDefinition> { new(MainSceneName, c => BuildMainScene(c, settings, cover, options, spells, hints, quality, enemies)) };
+        var squads = SquadsContent.Load(contentDirectory);
         var tutorial = Tutorial.FirstTutorialContent.Load(contentDirectory);
         foreach (var file in settings.Levels!)
         {
@@ -72,7 +74,7 @@ public static class GameScenes
         return list;
     }
 
-    private static void BuildMainScene(SceneBuildContext context, GameSettingsConfig settings, string cover, FlowOptions options, SpellsContent spells, Tutorial.HintsContent? hints, Looks.QualityContent quality)
+    private static void BuildMainScene(SceneBuildContext context, GameSettingsConfig settings, string cover, FlowOptions options, SpellsContent spells, Tutorial.HintsContent? hints, Looks.QualityContent quality, EnemiesContent enemies)
     {
         var game = context.Game;
         // The main camera belongs to each level's camera rig; the main scene holds the screens only.
@@ -96,7 +98,7 @@ public static class GameScenes
         levels.AddComponent<SceneLevelsProvider>(p => p.activateNewScene = settings.ActivateNewScene);
         levels.AddComponent<LevelsController>(l => l.levelOffset = settings.LevelOffset);
         new SceneObject(game, "Playtime").AddComponent<PlaytimeAnalytics>();
-        new SceneObject(game, "Models Preloader").AddComponent<ModelsPreloader>();
+        new SceneObject(game, "First Level Preloader").AddComponent<FirstLevelPreloader>(p => p.prepare = _ => Looks.CombatBuilder.PreparePools(enemies));
         var feedback = new SceneObject(game, "Sounds");
         feedback.AddComponent<Looks.GameSounds>();
         feedback.AddComponent<Looks.GameHaptics>();

@@ -5,17 +5,21 @@ using VelmorHelpers;
 namespace GameFlow;
 
 /// <summary>
-/// Reads the model library (every model file and its meshes, some 20 ms) while the cover shows itself before the
-/// first level load, so that the level's build does not wait for it: the cover's show runs for its set time
-/// whatever a frame costs, and at start-up it is already whole on the screen, so the longer frame is not seen.
-/// Lives in the main scene; does its work once.
+/// Does the first level's once-a-game preparation while the cover shows itself before the first load, so that the
+/// level's build frame does not wait for it: it reads the model library (every model file and its meshes) and
+/// runs <see cref="prepare"/> (the builders' own, such as the pools that outlive the levels). The cover's show
+/// runs for its set time whatever a frame costs, and at start-up it is already whole on the screen, so the longer
+/// frame is not seen. Lives in the main scene; does its work once.
 /// </summary>
-public sealed class ModelsPreloader : Component
+public sealed class FirstLevelPreloader : Component
 {
+    /// <summary>More preparation for the first level, set by whoever builds the main scene.</summary>
+    public Action<Game>? prepare;
+
     private Action? onShow;
     private bool done;
 
-    /// <summary>The library has been read ahead of the first level.</summary>
+    /// <summary>The preparation has run.</summary>
     public bool Done => done;
 
     protected override void FirstFrame()
@@ -41,5 +45,6 @@ public sealed class ModelsPreloader : Component
     {
         done = true;
         Game.Service<ModelLibrary>().Preload();
+        prepare?.Invoke(Game);
     }
 }
