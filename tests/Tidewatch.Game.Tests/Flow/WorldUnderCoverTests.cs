@@ -5,7 +5,7 @@ namespace Tidewatch.Game.Tests.Flow;
 
 /// <summary>
 /// What the window draws around a level load: nothing of the world while the black cover is whole, the world again
-/// from the frame the cover starts to lift, and the model library and the raiders' pools made during the cover's show, before the build.
+/// from the frame the cover starts to lift, and the model library read during the cover's show, before the build.
 /// </summary>
 public class WorldUnderCoverTests
 {
@@ -14,18 +14,11 @@ public class WorldUnderCoverTests
     {
         using var w = new FlowWorld();
         var world = RenderWorld.Of(w.Game);
-        var preloader = w.Game.Scenes.FindFirstObjectOfType<FirstLevelPreloader>()!;
+        var preloader = w.Game.Scenes.FindFirstObjectOfType<ModelsPreloader>()!;
         var loads = 0;
         var hiddenAtLoad = new List<bool>();
         var preloadedAtBuild = new List<bool>();
-        var dissolvePoolsAtFirstBuild = -1;
-        GameC.OnLevelStartLoading += _ =>
-        {
-            preloadedAtBuild.Add(preloader.Done);
-            if (dissolvePoolsAtFirstBuild >= 0) return;
-            var pools = VelmorHelpers.PoolManager.Instance!.Transform;
-            dissolvePoolsAtFirstBuild = Enumerable.Range(0, pools.ChildCount).Count(i => pools.GetChild(i).SceneObject.Name.StartsWith("dissolve.", StringComparison.Ordinal));
-        };
+        GameC.OnLevelStartLoading += _ => preloadedAtBuild.Add(preloader.Done);
         GameC.OnLevelLoaded += _ =>
         {
             loads++;
@@ -46,7 +39,5 @@ public class WorldUnderCoverTests
         Assert.Equal(2, loads);
         Assert.Equal([true, true], hiddenAtLoad);
         Assert.Equal([true, true], preloadedAtBuild);
-        // The raiders' dissolve pools (one per enemy kind) are made ahead of the first build, not in it.
-        Assert.Equal(Waves.EnemiesContent.Load(TestContent.Directory).Enemies.Count, dissolvePoolsAtFirstBuild);
     }
 }

@@ -51,11 +51,9 @@ public static class GameScenes
         // The level hints are optional content: a game without the file simply shows none.
         var quality = File.Exists(Path.Combine(contentDirectory, Looks.QualityContent.File)) ? Looks.QualityContent.Load(contentDirectory) : new Looks.QualityContent();
         var hints = File.Exists(Path.Combine(contentDirectory, Tutorial.HintsContent.File)) ? Tutorial.HintsContent.Load(contentDirectory) : null;
-        // One reading of the enemies for the main scene and every level: the pools the first level's preparation
-        // makes are the ones the levels then find.
-        var enemies = EnemiesContent.Load(contentDirectory);
-        var list = new List<SceneDefinition> { new(MainSceneName, c => BuildMainScene(c, settings, cover, options, spells, hints, quality, enemies)) };
+        var list = new List<SceneDefinition> { new(MainSceneName, c => BuildMainScene(c, settings, cover, options, spells, hints, quality)) };
         var squads = SquadsContent.Load(contentDirectory);
+        var enemies = EnemiesContent.Load(contentDirectory);
         var tutorial = Tutorial.FirstTutorialContent.Load(contentDirectory);
         foreach (var file in settings.Levels!)
         {
@@ -74,7 +72,7 @@ public static class GameScenes
         return list;
     }
 
-    private static void BuildMainScene(SceneBuildContext context, GameSettingsConfig settings, string cover, FlowOptions options, SpellsContent spells, Tutorial.HintsContent? hints, Looks.QualityContent quality, EnemiesContent enemies)
+    private static void BuildMainScene(SceneBuildContext context, GameSettingsConfig settings, string cover, FlowOptions options, SpellsContent spells, Tutorial.HintsContent? hints, Looks.QualityContent quality)
     {
         var game = context.Game;
         // The main camera belongs to each level's camera rig; the main scene holds the screens only.
@@ -98,7 +96,7 @@ public static class GameScenes
         levels.AddComponent<SceneLevelsProvider>(p => p.activateNewScene = settings.ActivateNewScene);
         levels.AddComponent<LevelsController>(l => l.levelOffset = settings.LevelOffset);
         new SceneObject(game, "Playtime").AddComponent<PlaytimeAnalytics>();
-        new SceneObject(game, "First Level Preloader").AddComponent<FirstLevelPreloader>(p => p.prepare = _ => Looks.CombatBuilder.PreparePools(enemies));
+        new SceneObject(game, "Models Preloader").AddComponent<ModelsPreloader>();
         var feedback = new SceneObject(game, "Sounds");
         feedback.AddComponent<Looks.GameSounds>();
         feedback.AddComponent<Looks.GameHaptics>();

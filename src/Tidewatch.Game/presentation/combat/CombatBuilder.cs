@@ -24,7 +24,12 @@ public static class CombatBuilder
     public static (BasesHolder Bases, WavesC Waves) Build(Game game, Transform root, LevelBoardContent board, LevelWavesContent waves, EnemiesContent enemies)
     {
         var bases = BuildBases(game, root, board);
-        PreparePools(enemies);
+        foreach (var config in enemies.Enemies.Values)
+        {
+            config.DissolveParticleTemplate ??= DissolveTemplate(config);
+            // Enough dissolves for a crowd dying at once; they outlive the level in the main scene's pools.
+            PoolManager.Instance?.CreatePool(config.DissolveParticleTemplate, 48);
+        }
         var wavesC = BuildWaves(game, root, waves, enemies);
         RangedBuilder.Build(game, root, board);
         wavesC.LargestWave = CoinFlightsKeeper.LargestWave(waves, enemies);
@@ -46,19 +51,6 @@ public static class CombatBuilder
     }
 
     // ---- bases ----
-
-    /// <summary>
-    /// The dissolve pools of every enemy kind, enough for a crowd dying at once; they outlive the levels in the main
-    /// scene's pools, so only the first call makes them (the first level's preparation, or its build).
-    /// </summary>
-    public static void PreparePools(EnemiesContent enemies)
-    {
-        foreach (var config in enemies.Enemies.Values)
-        {
-            config.DissolveParticleTemplate ??= DissolveTemplate(config);
-            PoolManager.Instance?.CreatePool(config.DissolveParticleTemplate, 48);
-        }
-    }
 
     private static BasesHolder BuildBases(Game game, Transform root, LevelBoardContent board)
     {

@@ -5,21 +5,17 @@ using VelmorHelpers;
 namespace GameFlow;
 
 /// <summary>
-/// Does the first level's once-a-game preparation while the cover shows itself before the first load, so that the
-/// level's build frame does not wait for it: it reads the model library (every model file and its meshes) and
-/// runs <see cref="prepare"/> (the builders' own, such as the pools that outlive the levels). The cover's show
-/// runs for its set time whatever a frame costs, and at start-up it is already whole on the screen, so the longer
-/// frame is not seen. Lives in the main scene; does its work once.
+/// Reads the model library (every model file and its meshes, some 20 ms) while the cover shows itself before the
+/// first level load, so that the level's build does not wait for it: the cover's show runs for its set time
+/// whatever a frame costs, and at start-up it is already whole on the screen, so the longer frame is not seen.
+/// Lives in the main scene; does its work once.
 /// </summary>
-public sealed class FirstLevelPreloader : Component
+public sealed class ModelsPreloader : Component
 {
-    /// <summary>More preparation for the first level, set by whoever builds the main scene.</summary>
-    public Action<Game>? prepare;
-
     private Action? onShow;
     private bool done;
 
-    /// <summary>The preparation has run.</summary>
+    /// <summary>The library has been read ahead of the first level.</summary>
     public bool Done => done;
 
     protected override void FirstFrame()
@@ -45,6 +41,5 @@ public sealed class FirstLevelPreloader : Component
     {
         done = true;
         Game.Service<ModelLibrary>().Preload();
-        prepare?.Invoke(Game);
     }
 }
