@@ -89,7 +89,7 @@ public static class LevelBuilder
         var profile = VisualProfile.Load(path);
         profile.Apply(world.Environment, sun);
         // A look of the island's own is kept over the cycled level looks.
-        if (visuals != null) root.SceneObject.AddComponent<GameFlow.IslandLook>(l => (l.Profile, l.File) = (profile, visuals));
+        if (visuals != null) root.SceneObject.AddComponent<GameFlow.IslandLook>(l => l.Profile = profile);
     }
 
     private static void BuildGround(Game game, ModelLibrary models, Transform root, LevelBoardContent board)

@@ -221,7 +221,4 @@ public sealed class VisualSettingChanger : SceneSingleton<VisualSettingChanger>
 public sealed class IslandLook : Component
 {
     public VisualProfile? Profile { get; set; }
-
-    /// <summary>The profile's file under the content folder, as the board names it.</summary>
-    public string? File { get; set; }
 }

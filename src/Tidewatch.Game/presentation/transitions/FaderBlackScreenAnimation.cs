@@ -73,8 +73,9 @@ public sealed class FaderBlackScreenAnimation : Component, ISceneFaderAnimation
 
     private void HideWorld(bool hidden)
     {
-        if (Game.TryGetService<RenderWorld>(out var world)) world!.WorldHidden = hidden;
-        else if (hidden) RenderWorld.Of(Game).WorldHidden = true;
+        // Clearing never makes the drawing state of a game that has none (one shutting down).
+        if (!hidden && !Game.TryGetService<RenderWorld>(out _)) return;
+        RenderWorld.Of(Game).WorldHidden = hidden;
     }
 
     /// <summary>A new fade replaces the running ones, whose callbacks then never run.</summary>
