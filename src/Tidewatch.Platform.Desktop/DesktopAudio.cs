@@ -16,6 +16,7 @@ internal sealed class DesktopAudio : IDisposable
     private readonly List<SoundRequest> requests = new();
     private float appliedVolume = -1f;
     private Sound[]? music;
+    private Task<byte[]>[]? musicFiles;
 
     public DesktopAudio(Logging.Log log, bool enabled)
     {
@@ -25,7 +26,19 @@ internal sealed class DesktopAudio : IDisposable
         Raylib.InitAudioDevice();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Ready = Raylib.IsAudioDeviceReady();
-        if (!Ready) log.Warning("no sound device could be opened: the game runs silent");
+        if (!Ready)
+        {
+            log.Warning("no sound device could be opened: the game runs silent");
+            return;
+        }
+        // The loops take some 50 ms to synthesise; made on worker threads from here, while the game builds its
+        // first screens, they are ready by the first frame instead of holding it up.
+        musicFiles = new Task<byte[]>[MusicSynth.Names.Count];
+        for (var i = 0; i < musicFiles.Length; i++)
+        {
+            var name = MusicSynth.Names[i];
+            musicFiles[i] = Task.Run(() => ToWav(MusicSynth.Render(name), SoundSynth.DefaultSampleRate));
+        }
     }
 
     public bool Ready { get; }
@@ -56,7 +69,8 @@ internal sealed class DesktopAudio : IDisposable
 
     /// <summary>
     /// Every music loop plays all the time at its level times the music volume, so a crossfade is only a change
-    /// of levels; a loop that reached its end starts again. Loops are made on the first frame that wants music.
+    /// of levels; a loop that reached its end starts again. Loops are loaded on the first frame that wants music
+    /// once their synthesis is done (all start together, so they stay in step).
     /// </summary>
     private void UpdateMusic(GameAudio audio)
     {
@@ -65,9 +79,15 @@ internal sealed class DesktopAudio : IDisposable
         foreach (var l in levels) wanted |= l > 0f;
         if (music == null)
         {
-            if (!wanted) return;
-            music = new Sound[MusicSynth.Names.Count];
-            for (var i = 0; i < music.Length; i++) music[i] = Load(MusicSynth.Render(MusicSynth.Names[i]));
+            if (!wanted || musicFiles == null) return;
+            foreach (var file in musicFiles)
+            {
+                if (!file.IsCompleted) return;
+            }
+            music = new Sound[musicFiles.Length];
+            // A synthesis that failed throws here, on the frame, as it did when the loops were made in it.
+            for (var i = 0; i < music.Length; i++) music[i] = Load(musicFiles[i].GetAwaiter().GetResult());
+            musicFiles = null;
         }
         for (var i = 0; i < music.Length; i++)
         {
@@ -77,9 +97,8 @@ internal sealed class DesktopAudio : IDisposable
         }
     }
 
-    private static unsafe Sound Load(float[] samples)
+    private static unsafe Sound Load(byte[] wav)
     {
-        var wav = ToWav(samples, SoundSynth.DefaultSampleRate);
         Wave wave;
         var type = stackalloc sbyte[] { (sbyte)'.', (sbyte)'w', (sbyte)'a', (sbyte)'v', 0 };
         fixed (byte* p = wav) wave = Raylib.LoadWaveFromMemory(type, p, wav.Length);

@@ -25,6 +25,7 @@ public sealed class DesktopBackend : IPlatformBackend, IScreenshotSource, IWindo
     private Rectangle viewport;
     private string? pendingScreenshot;
     private bool disposed;
+    private bool windowOpen;
     private bool customFont;
 
     public DesktopBackend(DesktopOptions options) => this.options = options;
@@ -45,9 +46,30 @@ public sealed class DesktopBackend : IPlatformBackend, IScreenshotSource, IWindo
     /// <summary>The path of the last screenshot saved.</summary>
     public string? LastScreenshot { get; private set; }
 
-    /// <summary>Opens the window. Throws <see cref="DisplayUnavailableException"/> when there is no display or no GL 3.3.</summary>
+    /// <summary>
+    /// Opens the window, if <see cref="OpenWindow"/> has not, and readies it for the game: frame pacing, the text
+    /// font, the sound device. Throws <see cref="DisplayUnavailableException"/> when there is no display or no GL 3.3.
+    /// </summary>
     public void Open(Game game)
     {
+        OpenWindow();
+        var vsyncOn = vsync ?? options.VSync;
+        // With vsync the frame rate is also capped, for displays (and virtual screens) that do not wait.
+        Raylib.SetTargetFPS(vsyncOn ? (game.Time.TargetFrameRate > 0 ? game.Time.TargetFrameRate : 60) : 0);
+        LoadFont(game.ContentDirectory);
+        renderer = new SceneRenderer(Textures);
+        audio = new DesktopAudio(game.Log, options.Audio);
+        UpdateViewport();
+        frameClock.Start();
+    }
+
+    /// <summary>
+    /// Opens the window alone, before the game exists: the start-up reads its content on another thread
+    /// meanwhile. Throws as <see cref="Open"/>; a second call does nothing.
+    /// </summary>
+    public void OpenWindow()
+    {
+        if (windowOpen) return;
         // Only a Linux desktop names its display in the environment; Windows and macOS always have one.
         if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
         {
@@ -63,17 +85,11 @@ public sealed class DesktopBackend : IPlatformBackend, IScreenshotSource, IWindo
         {
             throw new DisplayUnavailableException("the window could not be opened (the display refused it, or OpenGL 3.3 is missing): check DISPLAY, or run through scripts/play");
         }
+        windowOpen = true;
         Raylib.SetExitKey(KeyboardKey.Null);
         WindowIcon.Set();
         Raylib.SetWindowMinSize(320, 180);
         if (fullscreenWish ?? options.Fullscreen) Raylib.ToggleBorderlessWindowed();
-        // With vsync the frame rate is also capped, for displays (and virtual screens) that do not wait.
-        Raylib.SetTargetFPS(vsyncOn ? (game.Time.TargetFrameRate > 0 ? game.Time.TargetFrameRate : 60) : 0);
-        LoadFont(game.ContentDirectory);
-        renderer = new SceneRenderer(Textures);
-        audio = new DesktopAudio(game.Log, options.Audio);
-        UpdateViewport();
-        frameClock.Start();
     }
 
     /// <summary>A screen-space layer drawn after the scene, in ascending <see cref="IDesktopLayer.Order"/>.</summary>
@@ -351,7 +367,12 @@ public sealed class DesktopBackend : IPlatformBackend, IScreenshotSource, IWindo
     {
         if (disposed) return;
         disposed = true;
-        if (renderer == null) return;
+        if (renderer == null)
+        {
+            // Opened alone, the game never started (its content could not be read).
+            if (windowOpen) Raylib.CloseWindow();
+            return;
+        }
         audio?.Dispose();
         renderer.Dispose();
         Textures.Dispose();

@@ -62,6 +62,11 @@ public static class Program
         var writeIcon = new Option<string?>("--write-icon") { Description = "Write the game's 256x256 icon as this PNG and exit (the package step runs it).", Hidden = true };
         var startupTimes = new Option<bool>("--startup-times") { Description = "Print the start-up milestones and quit (scripts/bench startup and release run it).", Hidden = true };
         var cover = new Option<string?>("--cover") { Description = $"The level-load cover to use instead of the one in content ({string.Join(", ", CoverNames.Available)})." };
+        // Checked here, with the other options, before anything is read or written.
+        cover.Validators.Add(r =>
+        {
+            if (r.GetValueOrDefault<string?>() is { } name && !CoverNames.Available.Contains(name)) r.AddError($"--cover: '{name}' is not a cover; there are: {string.Join(", ", CoverNames.Available)}");
+        });
         var quality = new Option<string?>("--quality") { Description = "The look: rich, cheap, or auto (the default: measured once after the first level load).", HelpName = "rich|cheap|auto" };
         var dev = new Option<bool>("--dev") { Description = "Let the backquote key open the developer console." };
         var checkContent = new Option<string?>("--check-content")
@@ -254,24 +259,16 @@ public static class Program
                 return ExitStartFailed;
             }
         }
-        IReadOnlyList<SceneDefinition> buildList;
-        try
-        {
-            IReadOnlyList<SceneDefinition> ReadBuildList() => DevTools.DeveloperPanel.AddTo(
-                DevTools.ScriptPlayer.AddTo(GameScenes.CreateBuildList(ContentDirectory, options.Flow), options.Script),
-                LevelWaveCounts.Lookup(ContentDirectory), options.Flow.Dev);
-            buildList = parsed.GetValue(showcase) ? [new SceneDefinition("Showcase", Showcase.ShowcaseScene.Build)] : ReadBuildList();
-            if (watcher != null) buildList = DevTools.ContentReloader.AddTo(buildList, watcher, ContentDirectory, ReadBuildList);
-        }
-        catch (Tidewatch.Platform.Content.ContentException e)
-        {
-            return ContentGate.Report(e, Console.Error);
-        }
-        catch (ArgumentException e)
-        {
-            Console.Error.WriteLine($"tidewatch: {e.Message}");
-            return ExitUsage;
-        }
+        // The build list reads every level's files; it is read on a worker thread while the data folder opens and the
+        // window comes up. The content check above has passed these files, so a failure here is rare; it is
+        // reported as before when the list is taken.
+        IReadOnlyList<SceneDefinition> ReadBuildList() => DevTools.DeveloperPanel.AddTo(
+            DevTools.ScriptPlayer.AddTo(GameScenes.CreateBuildList(ContentDirectory, options.Flow), options.Script),
+            LevelWaveCounts.Lookup(ContentDirectory), options.Flow.Dev);
+        var showcaseRun = parsed.GetValue(showcase);
+        var buildList = new BuildListReading(
+            Task.Run(() => showcaseRun ? [new SceneDefinition("Showcase", Showcase.ShowcaseScene.Build)] : ReadBuildList()),
+            list => watcher != null ? DevTools.ContentReloader.AddTo(list, watcher, ContentDirectory, ReadBuildList) : list);
         using var folders = RunFolders.Open(options.DataDirectory, options.Demo, out var folderExit, out var folderMessage);
         if (folders == null)
         {
@@ -364,8 +361,9 @@ public static class Program
         return null;
     }
 
-    private static int RunHeadless(RunOptions options, IReadOnlyList<SceneDefinition> buildList, RunFolders folders, StopSignals stop, CrashReporter crash)
+    private static int RunHeadless(RunOptions options, BuildListReading reading, RunFolders folders, StopSignals stop, CrashReporter crash)
     {
+        if (reading.Take(out var readExit) is not { } buildList) return readExit;
         var game = MakeGame(options, buildList, folders, null, crash);
         crash.Attach(game, "none (headless)");
         game.Log.Info($"headless run of {options.Frames} frames; data in {folders.DataDirectory ?? "no folder"}");
@@ -385,24 +383,13 @@ public static class Program
         return ExitOk;
     }
 
-    private static int RunWindow(RunOptions options, IReadOnlyList<SceneDefinition> buildList, RunFolders folders, StopSignals stop, CrashReporter crash)
+    /// <summary>Opens or readies the window; the exit code, with the message written, when the machine cannot show it.</summary>
+    private static int? WindowStep(Action step)
     {
-        using var backend = new DesktopBackend(new DesktopOptions
-        {
-            Width = options.Width,
-            Height = options.Height,
-            Fullscreen = options.Fullscreen,
-            VSync = options.VSync && !options.Demo && options.Screenshot == null && options.CoverShot == null,
-            ScreenshotDirectory = folders.ScreenshotDirectory,
-        });
-        using var game = MakeGame(options, buildList, folders, backend, crash);
-        using var uiLayer = new Tidewatch.Platform.Desktop.Ui.UiLayer();
-        backend.AddLayer(uiLayer);
-        using var noticeLayer = new NoticeLayer(backend);
-        backend.AddLayer(noticeLayer);
         try
         {
-            backend.Open(game);
+            step();
+            return null;
         }
         catch (DisplayUnavailableException e)
         {
@@ -421,6 +408,31 @@ public static class Program
             Console.Error.WriteLine($"tidewatch: the graphics driver cannot draw the game: {e.Message}");
             return ExitStartFailed;
         }
+    }
+
+    private static int RunWindow(RunOptions options, BuildListReading reading, RunFolders folders, StopSignals stop, CrashReporter crash)
+    {
+        using var backend = new DesktopBackend(new DesktopOptions
+        {
+            Width = options.Width,
+            Height = options.Height,
+            Fullscreen = options.Fullscreen,
+            VSync = options.VSync && !options.Demo && options.Screenshot == null && options.CoverShot == null,
+            ScreenshotDirectory = folders.ScreenshotDirectory,
+        });
+        using var uiLayer = new Tidewatch.Platform.Desktop.Ui.UiLayer();
+        // The interface fonts are rasterised on worker threads while the window opens and the game starts.
+        uiLayer.Prepare(Tidewatch.Platform.UI.UiFonts.Find(ContentDirectory, null));
+        backend.AddLayer(uiLayer);
+        using var noticeLayer = new NoticeLayer(backend);
+        backend.AddLayer(noticeLayer);
+        // The readers the main scene and the first level use are set up on another thread while this one waits
+        // for the window.
+        Tidewatch.Platform.Content.ReaderWarmUp.Start([.. Tidewatch.Platform.Content.ReaderWarmUp.Steps, .. GameFlow.GameReaderWarmUp.Steps]);
+        if (WindowStep(backend.OpenWindow) is { } windowExit) return windowExit;
+        if (reading.Take(out var readExit) is not { } buildList) return readExit;
+        using var game = MakeGame(options, buildList, folders, backend, crash);
+        if (WindowStep(() => backend.Open(game)) is { } openExit) return openExit;
         crash.Attach(game, GlInfo.Describe(), detail => StoppedScreen.Show(backend, detail,
             watched: !options.Demo && options.Screenshot == null && options.Frames == null, options.Screenshot is { } shot ? Path.GetFullPath(shot) : null));
         try
@@ -482,6 +494,30 @@ public static class Program
             Console.WriteLine(backend.LastScreenshot);
         }
         return ExitOk;
+    }
+
+    /// <summary>The build list being read on a worker thread, and what finishes it on the main thread.</summary>
+    private sealed class BuildListReading(Task<IReadOnlyList<SceneDefinition>> work, Func<IReadOnlyList<SceneDefinition>, IReadOnlyList<SceneDefinition>> finish)
+    {
+        /// <summary>The list, waiting for the reading if it runs still; null when it failed, with the message written and the exit code.</summary>
+        public IReadOnlyList<SceneDefinition>? Take(out int exit)
+        {
+            exit = ExitOk;
+            try
+            {
+                return finish(work.GetAwaiter().GetResult());
+            }
+            catch (Tidewatch.Platform.Content.ContentException e)
+            {
+                exit = ContentGate.Report(e, Console.Error);
+            }
+            catch (ArgumentException e)
+            {
+                Console.Error.WriteLine($"tidewatch: {e.Message}");
+                exit = ExitUsage;
+            }
+            return null;
+        }
     }
 
     /// <summary>The data folder a run will open (without touching it): --data-dir, the dev/ folder of --level and --watch-content, or the player's.</summary>

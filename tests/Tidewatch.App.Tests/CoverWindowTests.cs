@@ -87,6 +87,29 @@ public class CoverWindowTests
         }
     }
 
+    [Fact]
+    public void The_very_first_frame_writes_the_game_s_name_letter_by_letter()
+    {
+        // The first frame's font comes from an atlas rasterised while the window opened; a glyph table that does
+        // not match its atlas draws blocks, smears or nothing where the letters should stand.
+        var dir = Directory.CreateTempSubdirectory("tidewatch-first-frame-");
+        try
+        {
+            var png = Path.Combine(dir.FullName, "first.png");
+            var (code, output) = WindowScreenshotTests.Run(AppProcess.Executable, ["--frames", "1", "--screenshot", png, "--size", "640x360", "--data-dir", Path.Combine(dir.FullName, "data")]);
+            Assert.True(code == 0, $"the game exited with {code}:\n{output}");
+            var frame = Frame.Read(png, output);
+            var (shapes, cover) = frame.BrightShapes(0.3f, 0.5f);
+            // "Tidewatch": nine letters and the dot of the i, each its own shape, none a filled box.
+            Assert.True(shapes is >= 9 and <= 11, $"the name band holds {shapes} separate bright shapes, not the letters of the name");
+            Assert.True(cover is > 0.15f and < 0.7f, $"the letters fill {cover:P0} of their boxes: not glyphs");
+        }
+        finally
+        {
+            dir.Delete(true);
+        }
+    }
+
     /// <summary>A screenshot's pixels and the shares of them that have given colours.</summary>
     private sealed record Frame(int Width, int Height, byte[] Rgba)
     {
@@ -108,6 +131,54 @@ public class CoverWindowTests
         public float BrightShare(float top, float bottom) => Count(top, bottom, (r, g, b) => r > 200 && g > 200 && b > 200);
 
         public float DarkShare() => Count(0f, 1f, (r, g, b) => Math.Max(r, Math.Max(g, b)) < 40);
+
+        /// <summary>
+        /// The bright shapes (8-connected) of at least 8 pixels between the rows, and how much of their bounding
+        /// boxes they fill together.
+        /// </summary>
+        public (int Shapes, float Cover) BrightShapes(float top, float bottom)
+        {
+            int y0 = (int)(top * Height), y1 = (int)(bottom * Height);
+            var seen = new bool[Width * Height];
+            var stack = new Stack<(int X, int Y)>();
+            int shapes = 0, lit = 0, boxes = 0;
+            for (var y = y0; y < y1; y++)
+            {
+                for (var x = 0; x < Width; x++)
+                {
+                    if (seen[y * Width + x] || !Bright(x, y)) continue;
+                    int n = 0, minX = x, maxX = x, minY = y, maxY = y;
+                    stack.Push((x, y));
+                    seen[y * Width + x] = true;
+                    while (stack.TryPop(out var p))
+                    {
+                        n++;
+                        (minX, maxX, minY, maxY) = (Math.Min(minX, p.X), Math.Max(maxX, p.X), Math.Min(minY, p.Y), Math.Max(maxY, p.Y));
+                        for (var dy = -1; dy <= 1; dy++)
+                        {
+                            for (var dx = -1; dx <= 1; dx++)
+                            {
+                                int nx = p.X + dx, ny = p.Y + dy;
+                                if (nx < 0 || nx >= Width || ny < y0 || ny >= y1 || seen[ny * Width + nx] || !Bright(nx, ny)) continue;
+                                seen[ny * Width + nx] = true;
+                                stack.Push((nx, ny));
+                            }
+                        }
+                    }
+                    if (n < 8) continue;
+                    shapes++;
+                    lit += n;
+                    boxes += (maxX - minX + 1) * (maxY - minY + 1);
+                }
+            }
+            return (shapes, boxes == 0 ? 0f : (float)lit / boxes);
+        }
+
+        private bool Bright(int x, int y)
+        {
+            var i = (y * Width + x) * 4;
+            return Rgba[i] > 150 && Rgba[i + 1] > 150 && Rgba[i + 2] > 150;
+        }
 
         private float Count(float top, float bottom, Func<int, int, int, bool> test)
         {

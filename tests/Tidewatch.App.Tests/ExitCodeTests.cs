@@ -28,6 +28,7 @@ public class ExitCodeTests
         { ["--headless"], Setup.AsBuilt, 2, "--headless needs --frames N", true },
         { ["--check-content", "/no/such/folder"], Setup.AsBuilt, 2, "--check-content: there is no folder at /no/such/folder", true },
         { ["--headless", "--frames", "5", "--level", "0"], Setup.AsBuilt, 2, "--level must be 1 or more", true },
+        { ["--headless", "--frames", "5", "--cover", "fog"], Setup.AsBuilt, 2, "--cover: 'fog' is not a cover; there are: black", true },
         { ["simulate", "--levels", "5-2"], Setup.AsBuilt, 2, "--levels expects A-B with 1 <= A <= B, got '5-2'", true },
         { ["simulate", "--strategy", "lucky"], Setup.AsBuilt, 2, "--strategy: 'lucky' is not a strategy", true },
         { ["simulate", "--runs"], Setup.AsBuilt, 2, "--runs needs a value", true },

@@ -38,8 +38,20 @@ public sealed class UiLayer : IDesktopLayer, IDisposable
     private Shader greyscale;
     private int amountLocation = -1;
     private bool shaderLoaded;
+    private FontRaster? regularRaster;
+    private FontRaster? boldRaster;
 
     public int Order => 1000;
+
+    /// <summary>
+    /// Starts rasterising the fonts' atlases on worker threads (some 15 ms each), so that the first frame that
+    /// draws text only uploads them. Fonts other than the ones prepared are rasterised when first drawn, as before.
+    /// </summary>
+    public void Prepare(UiFonts fonts)
+    {
+        if (fonts.Regular.FromFile && fonts.Regular.FilePath is { } rp) regularRaster = FontRaster.Start(rp, UiFontSize, fonts.Regular.Codepoints());
+        if (fonts.Bold.FromFile && fonts.Bold.FilePath is { } bp && bp != fonts.Regular.FilePath) boldRaster = FontRaster.Start(bp, UiFontSize, fonts.Bold.Codepoints());
+    }
 
     public void Draw(Game game)
     {
@@ -153,19 +165,14 @@ public sealed class UiLayer : IDesktopLayer, IDisposable
             var fonts = ui.Fonts;
             if (fonts != null && fonts.Regular.FromFile && fonts.Regular.FilePath is { } rp)
             {
-                var cps = fonts.Regular.Codepoints();
                 // A few combining marks are taller than the atlas cell; the library reports each as a warning.
                 Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-                regular = Raylib.LoadFontEx(rp, 64, cps, cps.Length);
-                Raylib.SetTextureFilter(regular.Texture, TextureFilter.Bilinear);
+                regular = LoadFont(fonts.Regular, rp, regularRaster);
                 bold = regular;
-                if (fonts.Bold.FromFile && fonts.Bold.FilePath is { } bp && bp != rp)
-                {
-                    var bcps = fonts.Bold.Codepoints();
-                    bold = Raylib.LoadFontEx(bp, 64, bcps, bcps.Length);
-                    Raylib.SetTextureFilter(bold.Texture, TextureFilter.Bilinear);
-                }
+                if (fonts.Bold.FromFile && fonts.Bold.FilePath is { } bp && bp != rp) bold = LoadFont(fonts.Bold, bp, boldRaster);
                 Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+                regularRaster = null;
+                boldRaster = null;
                 ownFonts = true;
             }
             else
@@ -180,6 +187,21 @@ public sealed class UiLayer : IDesktopLayer, IDisposable
             amountLocation = Raylib.GetShaderLocation(greyscale, "amount");
             shaderLoaded = Raylib.IsShaderValid(greyscale) && amountLocation >= 0;
         }
+    }
+
+    private const int UiFontSize = 64;
+
+    /// <summary>The font from its prepared atlas when that is of the same file, else rasterised now.</summary>
+    private static Font LoadFont(FontMetrics metrics, string path, FontRaster? prepared)
+    {
+        var font = prepared != null && prepared.Path == path ? prepared.Upload() : null;
+        if (font == null)
+        {
+            var cps = metrics.Codepoints();
+            font = Raylib.LoadFontEx(path, UiFontSize, cps, cps.Length);
+        }
+        Raylib.SetTextureFilter(font.Value.Texture, TextureFilter.Bilinear);
+        return font.Value;
     }
 
     public void Dispose()
