@@ -30,6 +30,8 @@ public sealed class UiLayer : IDesktopLayer, IDisposable
         }
         """;
 
+    private const int UiFontSize = 64;
+
     private readonly Dictionary<TextureData, (Texture2D Texture, int Version)> textures = new();
     private Font regular;
     private Font bold;
@@ -188,8 +190,6 @@ public sealed class UiLayer : IDesktopLayer, IDisposable
             shaderLoaded = Raylib.IsShaderValid(greyscale) && amountLocation >= 0;
         }
     }
-
-    private const int UiFontSize = 64;
 
     /// <summary>The font from its prepared atlas when that is of the same file, else rasterised now.</summary>
     private static Font LoadFont(FontMetrics metrics, string path, FontRaster? prepared)

@@ -27,7 +27,7 @@ public static class ReaderWarmUp
     /// side by side wait on each other inside the runtime. A step that fails is dropped: the real read does the
     /// same work again and reports the fault where it belongs.
     /// </summary>
-    public static Thread Start(IReadOnlyList<Action> steps)
+    public static void Start(IReadOnlyList<Action> steps)
     {
         var thread = new Thread(() =>
         {
@@ -48,6 +48,5 @@ public static class ReaderWarmUp
             Name = "Reader warm-up",
         };
         thread.Start();
-        return thread;
     }
 }
