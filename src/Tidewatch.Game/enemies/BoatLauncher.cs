@@ -10,6 +10,9 @@ public sealed class BoatLauncher : Component
     public Transform? endPos;
     public BoatPreviewer previewer = new();
 
+    /// <summary>The lane of the coming wave this route lands on (set when the wave's lanes are found), -1 for none.</summary>
+    public int Lane = -1;
+
     public void ShowAttackPreview()
     {
         if (startPos != null && endPos != null) previewer.ShowAttackPreview(startPos, endPos);
@@ -29,6 +32,7 @@ public sealed class BoatLauncher : Component
         boat.Transform.Position = startPos.Position;
         boat.Transform.LookAt(endPos.Position);
         boat.Init(healthScale, damageScale);
+        for (var i = 0; i < boat.units.Count; i++) boat.units[i].Lane = Lane;
         boat.Launch(endPos.Position);
         return boat;
     }

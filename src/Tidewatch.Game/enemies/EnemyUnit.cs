@@ -95,6 +95,24 @@ public sealed class EnemyUnit : Component, IDamageable, IHasTriggerInChild
     public bool GameIsOver => gameIsOver;
     public bool IsStriking => attackRoutine.IsRunning;
     public bool HasLanded { get; private set; }
+
+    /// <summary>The lane of the wave its boat came by (-1 when unknown), for the fight's record.</summary>
+    public int Lane { get; set; } = -1;
+
+    /// <summary>A squad has had it in its reach in this attack.</summary>
+    public bool MetBySquad { get; private set; }
+
+    private bool reachedBase;
+
+    private static FightRecord? Record => RaidLevel.Current?.WavesC?.Record;
+
+    /// <summary>A squad of <paramref name="tier"/> has it in its reach; the first time counts for the record.</summary>
+    public void MeetSquad(int tier)
+    {
+        if (MetBySquad || !IsAlive || gameIsOver) return;
+        MetBySquad = true;
+        Record?.Met(Lane, tier);
+    }
     public IReadOnlyList<Transform> UnitsInAttackTrigger => unitsInAttackTrigger;
     public IReadOnlyList<Transform> UnitsInFollowTrigger => unitsInFollowTrigger;
     public int RunningFreezeRoutines => freezeRoutines.Count(r => r.IsRunning);
@@ -108,6 +126,8 @@ public sealed class EnemyUnit : Component, IDamageable, IHasTriggerInChild
     public void Init(EnemyConfig config, float healthScale = 1f, float damageScale = 1f)
     {
         this.config = config;
+        MetBySquad = false;
+        reachedBase = false;
         maxHp = Math.Max(1, (int)MathF.Round(config.InitialHp * healthScale));
         damage = Math.Max(0, (int)MathF.Round(config.Damage * damageScale));
         hp = maxHp;
@@ -137,6 +157,7 @@ public sealed class EnemyUnit : Component, IDamageable, IHasTriggerInChild
     private void OnLanded()
     {
         HasLanded = true;
+        Record?.Landed(Lane);
         landParticle?.Play();
         if (shakeCamera) shakePreset?.Play();
         if (collider.Exists()) collider!.Enabled = true;
@@ -155,7 +176,9 @@ public sealed class EnemyUnit : Component, IDamageable, IHasTriggerInChild
         arrowTarget.UpdateAnchor();
         if (!attackRoutine.IsRunning) return;
         var victim = target;
-        if (attackRoutine.Step(Time.DeltaTime, animator, victim, damage, config.PunchCooldown)) RaiseDamageableDied(victim!);
+        if (!attackRoutine.Step(Time.DeltaTime, animator, victim, damage, config.PunchCooldown)) return;
+        if (victim!.IsBase) Record?.BrokeBase(Lane);
+        RaiseDamageableDied(victim);
     }
 
     // ---- bases ----
@@ -257,6 +280,11 @@ public sealed class EnemyUnit : Component, IDamageable, IHasTriggerInChild
 
     private void AttackTarget(IDamageable unit)
     {
+        if (unit.IsBase && !reachedBase)
+        {
+            reachedBase = true;
+            Record?.ReachedBase(Lane, MetBySquad);
+        }
         StopGoToBase();
         StopAttackRoutine();
         target = unit;
@@ -410,6 +438,7 @@ public sealed class EnemyUnit : Component, IDamageable, IHasTriggerInChild
         unitsInFollowTrigger.Clear();
         if (collider.Exists()) collider!.Enabled = false;
         RemoveSubscriptions();
+        if (!gameIsOver) Record?.RaiderKilled();
         Scene?.WavesC?.UnregisterUnit(this);
         var progress = SLS.Data.Progress;
         progress.Coins.Value += config.CoinsOnDeath;

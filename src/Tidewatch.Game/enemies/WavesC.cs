@@ -25,6 +25,15 @@ public class WavesC : Component
 
     public event Action? OnWaveEnd;
 
+    /// <summary>The middle of the board, that the lanes' compass sides are told from (set when the level is built).</summary>
+    public System.Numerics.Vector3 boardCentre;
+
+    /// <summary>The lanes of the wave being planned or fought, found at every planning start.</summary>
+    public WaveLanes Lanes { get; } = new();
+
+    /// <summary>What happened in the current attack, lane by lane (see <see cref="FightRecord"/>).</summary>
+    public FightRecord Record { get; } = new();
+
     public int WavesCount => waves.Count;
 
     /// <summary>Raiders of the level's largest wave (set when the level is built); what a follow zone may hold at once.</summary>
@@ -65,7 +74,19 @@ public class WavesC : Component
     {
         // The raiders a lost wave left standing dissolve in this planning; they are no longer the attack's.
         registeredUnits.Clear();
-        WaveOf(wave)?.ShowAttackPreview();
+        var w = WaveOf(wave);
+        if (w == null) return;
+        FindLanes(w, wave);
+        w.ShowAttackPreview();
+    }
+
+    /// <summary>The coming wave's lanes, on the raiders' ground, to the bases as they stand at a planning start (all of them).</summary>
+    public void FindLanes(Wave w, int wave)
+    {
+        var bases = RaidLevel.Current?.BasesHolder;
+        var surface = Game.Service<Tidewatch.Platform.Navigation.NavigationService>().Surface;
+        var query = surface?.FindQuery(bases?.agentType) ?? surface?.Query;
+        Lanes.Find(w, wave, bases?.Bases, query, boardCentre);
     }
 
     private void OnAttackStart(int wave)
@@ -74,6 +95,8 @@ public class WavesC : Component
         allBoatsSpawned = false;
         var w = WaveOf(wave);
         if (w == null) return;
+        if (Lanes.Wave != wave) FindLanes(w, wave);
+        Record.Begin(wave, Lanes.Count, RaidLevel.Current?.BasesHolder?.Bases.Count ?? 0);
         currentWave = w;
         onAllBoatsSpawned ??= OnAllBoatsSpawned;
         w.OnAllBoatsSpawned -= onAllBoatsSpawned;

@@ -84,6 +84,7 @@ public class BaseLauncher : SpellLauncher
         var spell = TakeSpell(lastHit.Point);
         if (spell == null) return false;
         spell.Launch(Config, Holder);
+        Waves.RaidLevel.Current?.WavesC?.Record.SpellCast();
         return true;
     }
 

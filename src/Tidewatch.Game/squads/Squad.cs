@@ -114,7 +114,10 @@ public class Squad : Component, ISquad
         return true;
     }
 
-    public void OnUnitKilled(Unit unit) => units.Remove(unit);
+    public void OnUnitKilled(Unit unit)
+    {
+        if (units.Remove(unit) && GameC.Instance is { IsAttack: true }) Waves.RaidLevel.Current?.WavesC?.Record.SoldierLost();
+    }
 
     protected virtual void OnAttackStart(int wave) => squadUI?.Hide();
 

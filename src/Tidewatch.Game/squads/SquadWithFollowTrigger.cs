@@ -52,6 +52,7 @@ public sealed class SquadWithFollowTrigger : Squad, IHasTriggerInChild
     public void OnSomeTriggerEnter(int triggerNum, Collider other)
     {
         if (triggerNum != 0 || !other.SceneObject.CompareTag(config.EnemyUnitTag)) return;
+        if (units.Count > 0 && other.SceneObject.GetComponent<Waves.EnemyUnit>() is { } raider) raider.MeetSquad(Tier);
         for (var i = 0; i < units.Count; i++) units[i].OnFollowTriggerEnter(other);
     }
 

@@ -31,10 +31,26 @@ public static class CombatBuilder
             PoolManager.Instance?.CreatePool(config.DissolveParticleTemplate, 48);
         }
         var wavesC = BuildWaves(game, root, waves, enemies);
+        wavesC.boardCentre = BoardCentre(board);
         RangedBuilder.Build(game, root, board);
         wavesC.LargestWave = CoinFlightsKeeper.LargestWave(waves, enemies);
         CoinFlightsKeeper.WarmFor(waves, enemies);
         return (bases, wavesC);
+    }
+
+    /// <summary>The middle of the board's tiles (the island's middle for a board without tiles).</summary>
+    public static Vector3 BoardCentre(LevelBoardContent board)
+    {
+        if (board.Tiles.Count == 0) return Vector3.Zero;
+        float minX = float.MaxValue, maxX = float.MinValue, minZ = float.MaxValue, maxZ = float.MinValue;
+        foreach (var t in board.Tiles)
+        {
+            minX = MathF.Min(minX, t.X);
+            maxX = MathF.Max(maxX, t.X);
+            minZ = MathF.Min(minZ, t.Z);
+            maxZ = MathF.Max(maxZ, t.Z);
+        }
+        return new Vector3((minX + maxX) * 0.5f, 0f, (minZ + maxZ) * 0.5f);
     }
 
     private static int LayerOf(Game game, string name)
