@@ -167,6 +167,42 @@ public sealed class UiRect : Component
         corners[3] = LocalToScreenPoint(new Vector2(r.X, r.Y + r.Height));
     }
 
+    /// <summary>
+    /// Where the element rests on a screen-overlay canvas of a <paramref name="width"/> by <paramref name="height"/>
+    /// pixel screen, in pixels: from the anchors, pivots, positions and sizes up to its canvas, leaving out the
+    /// scales and turns that pop and slide animations use, and whether or not it is active now. False when it is
+    /// not under a screen-overlay canvas.
+    /// </summary>
+    public bool TryGetRestingScreenBox(float width, float height, out UiRectangle box)
+    {
+        box = default;
+        if (!Rest(this, width, height, 0, out var topLeft, out var size, out var scale)) return false;
+        box = new UiRectangle(topLeft.X * scale, topLeft.Y * scale, size.X * scale, size.Y * scale);
+        return true;
+    }
+
+    private static bool Rest(UiRect r, float width, float height, int depth, out Vector2 topLeft, out Vector2 size, out float scale)
+    {
+        topLeft = size = default;
+        scale = 0f;
+        if (depth > 32) return false;
+        var canvas = r.SceneObject.GetComponent<Canvas>();
+        if (canvas != null)
+        {
+            if (canvas.RenderMode != CanvasRenderMode.ScreenOverlay) return false;
+            scale = UiSystem.Of(r.Game).ScreenScale(canvas, width, height);
+            size = new Vector2(width, height) / scale;
+            return scale > 0f;
+        }
+        var parent = r.ParentRect;
+        if (parent == null || !Rest(parent, width, height, depth + 1, out var parentTopLeft, out var parentSize, out scale)) return false;
+        var aMin = parentTopLeft + r.AnchorMin * parentSize;
+        var aMax = parentTopLeft + r.AnchorMax * parentSize;
+        size = aMax - aMin + r.SizeDelta;
+        topLeft = Vector2.Lerp(aMin, aMax, r.Pivot) + r.AnchoredPosition - r.Pivot * size;
+        return true;
+    }
+
     /// <summary>A local point in world space, for elements on a world-space canvas (an overlay canvas gives its canvas point with z 0).</summary>
     public Vector3 LocalToWorldPoint(Vector2 local)
     {

@@ -106,9 +106,10 @@ public static class GameScenes
         menu.CreateCameraArea();
         UI.MenuScreens.Build(game, menu, new UI.ScreenTexts(settings.ScoreFormat, settings.LevelFormat, settings.WaveFormat));
         new SceneObject(game, "Vibrate").AddComponent<Vibrate>();
-        UI.PlanningUI.Create(game);
-        UI.WavePreviewUI.Create(game);
+        var planning = UI.PlanningUI.Create(game);
+        var wavePreview = UI.WavePreviewUI.Create(game);
         menu.SpellsUI = UI.SpellsUI.Create(game, spells);
+        PictureSafeArea.Current = UI.PictureSafeAreaUI.Of(menu.levelUI as UI.LevelUI, planning, wavePreview, menu.SpellsUI as UI.SpellsUI);
         CoverBuilder.Build(game, cover, settings.CoverFadeTime, settings.CoverFadeEase);
         if (hints != null) HintsBuilder.Build(game, hints);
         new SceneObject(game, "Quality").AddComponent<Looks.PerfomanceOptimizator>(q =>
@@ -153,8 +154,10 @@ public static class GameScenes
             a => SpellFireball.OnLaunched -= a,
             () => UI.MenuUI.Instance?.SpellsUI is UI.SpellsUI bar ? bar.FireballButtonScreenPoint() : System.Numerics.Vector3.Zero);
         var tutorials = TutorialBuilder.Build(game, root.Transform, squads, tutorialContent, firstLevel, fireball);
+        var framing = root.AddComponent<LevelFraming>(f => f.tileHalf = board.TileSize / 2f);
         root.AddComponent<SceneC>(s =>
         {
+            s.framing = framing;
             s.cameraController = camera;
             s.tilesHolder = tiles;
             s.squadsHolder = squads;

@@ -31,6 +31,7 @@ public sealed class SceneC : SceneSingleton<SceneC>, IWaveControl, Waves.IRaidLe
     public ILevelTutorial? sTutorial;
     public ITutorialPointer? tutorialPointer;
     public Camera? camera;
+    public LevelFraming? framing;
 
     private TapManager? tapManager;
 
@@ -85,6 +86,8 @@ public sealed class SceneC : SceneSingleton<SceneC>, IWaveControl, Waves.IRaidLe
             wavesC.OnWaveEnd += WaveWin;
             MendSavedWave(data, wavesC.WavesCount);
         }
+        // After the waves, which find the coming wave's lanes at the planning start before the view frames them.
+        framing?.Init(this);
         spellsHolder?.Init();
         Stars.IslandOpened(data.Progress.Level.Value, data.Progress.Wave.Value);
         if (fTutorial != null) fTutorial.Init(data);

@@ -47,7 +47,22 @@ public class CameraController : CachedComponentHost, Tiles.ICameraNavigation
     private EventTrigger.Entry? downEntry;
     private EventTrigger.Entry? upEntry;
 
+    private float homeYaw;
+    private Vector3 homePivot;
+    private Vector3 homeCameraLocal;
+    private Vector3 pivotGoal;
+    private bool pivotEasing;
+
     public bool IsInitialized { get; private set; }
+
+    /// <summary>The player turned or zoomed the view since it was last framed.</summary>
+    public bool PlayerMovedView { get; private set; }
+
+    /// <summary>Where the pivot is headed after a framing (it eases there on real time).</summary>
+    public Vector3 PivotGoal => pivotEasing ? pivotGoal : Transform.Position;
+
+    /// <summary>The island's own turn of the view, degrees about the vertical axis; a framing turns back to it.</summary>
+    public float HomeYaw => homeYaw;
 
     /// <summary>Whether the turn was allowed in the last frame.</summary>
     public bool CanNavigate => lastCanRotateState;
@@ -79,6 +94,9 @@ public class CameraController : CachedComponentHost, Tiles.ICameraNavigation
     public virtual void Init()
     {
         var yaw = Normalize(Transform.EulerAngles.Y);
+        homeYaw = yaw;
+        homePivot = Transform.Position;
+        pivotGoal = homePivot;
         newRotation = yaw;
         rotationSpring.GoalValue = yaw;
         rotationSpring.Value = yaw;
@@ -88,6 +106,7 @@ public class CameraController : CachedComponentHost, Tiles.ICameraNavigation
             // A perspective camera zooms by its local position, so the goal starts where the camera stands
             // (starting from zero would pull the camera to the limits' corner on the first frame).
             newZoomPosition = mainCamera!.Orthographic ? new Vector3(0f, mainCamera.OrthographicSize, 0f) : mainCamera.Transform.LocalPosition;
+            homeCameraLocal = mainCamera.Transform.LocalPosition;
         }
         Register(boundsTrigger);
         IsInitialized = true;
@@ -128,7 +147,69 @@ public class CameraController : CachedComponentHost, Tiles.ICameraNavigation
         }
         if (canRotate) Turn();
         Zoom();
+        EasePivot();
         lastCanRotateState = canRotate;
+    }
+
+    private void EasePivot()
+    {
+        if (!pivotEasing) return;
+        var k = Math.Clamp(zoomMovementTime * Time.UnscaledDeltaTime, 0f, 1f);
+        var p = Vector3.Lerp(Transform.Position, pivotGoal, k);
+        if (Vector3.DistanceSquared(p, pivotGoal) < 1e-6f)
+        {
+            p = pivotGoal;
+            pivotEasing = false;
+        }
+        Transform.Position = p;
+    }
+
+    /// <summary>
+    /// Frames <paramref name="points"/> inside the screen rectangle <paramref name="safeMin"/>..<paramref name="safeMax"/>
+    /// (pixels) as seen at the island's own turn: the pivot goes to the ground point the camera then looks at, the
+    /// zoom goal to the camera's place under it (the zoom-out limit grows to reach it), and the turn goes back to
+    /// the island's. With <paramref name="snap"/> the view is there at once, otherwise it eases there on real time;
+    /// a turn or a zoom by the player meanwhile goes on from wherever the view is. A perspective camera only.
+    /// </summary>
+    public void FrameTo(ReadOnlySpan<Vector3> points, Vector2 safeMin, Vector2 safeMax, bool snap)
+    {
+        if (!mainCamera.Exists() || mainCamera!.Orthographic || points.Length == 0) return;
+        int width = Math.Max(1, Game.Screen.Width), height = Math.Max(1, Game.Screen.Height);
+        var yawTurn = Quaternion.CreateFromAxisAngle(MathUtil.UpAxis, homeYaw * MathF.PI / 180f);
+        var rotation = yawTurn * mainCamera.Transform.LocalRotation;
+        var position = homePivot + Vector3.Transform(homeCameraLocal, yawTurn);
+        var min = new Vector2(safeMin.X / width, safeMin.Y / height);
+        var max = new Vector2(safeMax.X / width, safeMax.Y / height);
+        var camera = position + CameraFraming.Fit(points, position, rotation, mainCamera.FieldOfView, (float)width / height, min, max);
+        var forward = Vector3.Transform(Vector3.UnitZ, rotation);
+        if (forward.Y > -0.05f) return;
+        // The pivot stands where the middle of the picture meets the pivot's ground.
+        var pivot = camera + forward * ((homePivot.Y - camera.Y) / forward.Y);
+        var local = Vector3.Transform(camera - pivot, Quaternion.Inverse(yawTurn));
+        newZoomPosition = local;
+        zoomAmountMinMax.Y = MathF.Max(zoomAmountMinMax.Y, MathF.Max(local.Y, -local.Z) + 0.01f);
+        zoomAmountMinMax.X = MathF.Min(zoomAmountMinMax.X, MathF.Min(local.Y, -local.Z) - 0.01f);
+        newRotation = rotationSpring.Value + DeltaDegrees(rotationSpring.Value, homeYaw);
+        pivotGoal = pivot;
+        pivotEasing = true;
+        PlayerMovedView = false;
+        if (!snap) return;
+        pivotEasing = false;
+        Transform.Position = pivot;
+        mainCamera.Transform.LocalPosition = local;
+        rotationSpring.GoalValue = newRotation;
+        rotationSpring.Value = newRotation;
+        rotationSpring.Velocity = 0f;
+        Transform.Rotation = Quaternion.CreateFromAxisAngle(MathUtil.UpAxis, newRotation * MathF.PI / 180f);
+    }
+
+    /// <summary>The shortest turn from <paramref name="from"/> to <paramref name="to"/>, in (-180, 180].</summary>
+    private static float DeltaDegrees(float from, float to)
+    {
+        var d = (to - from) % 360f;
+        if (d > 180f) d -= 360f;
+        if (d <= -180f) d += 360f;
+        return d;
     }
 
     /// <summary>A squad drag has ended: the turn asked for meanwhile is dropped and the camera goes on from where it stands.</summary>
@@ -158,7 +239,11 @@ public class CameraController : CachedComponentHost, Tiles.ICameraNavigation
             if (wasZoomingLastFrame)
             {
                 var d = Vector2.Distance(p0, p1) - Vector2.Distance(lastZoomPosition0, lastZoomPosition1);
-                if (d != 0f) newZoomPosition += zoomAmount * (d * zoomSpeedTouch);
+                if (d != 0f)
+                {
+                    newZoomPosition += zoomAmount * (d * zoomSpeedTouch);
+                    PlayerMovedView = true;
+                }
             }
             lastZoomPosition0 = p0;
             lastZoomPosition1 = p1;
@@ -180,9 +265,15 @@ public class CameraController : CachedComponentHost, Tiles.ICameraNavigation
         else if (t.FingerId == panFingerId && t.Phase == TouchPhase.Moved)
         {
             newPanPosition = pos;
-            newRotation += MoveOffset();
+            Rotate(MoveOffset());
             lastPanPosition = newPanPosition;
         }
+    }
+
+    private void Rotate(float offset)
+    {
+        newRotation += offset;
+        if (offset != 0f) PlayerMovedView = true;
     }
 
     private void HandleMouse(InputState input)
@@ -192,11 +283,15 @@ public class CameraController : CachedComponentHost, Tiles.ICameraNavigation
         else if (pressed && input.GetMouseButton(MouseButton.Left))
         {
             newPanPosition = pos;
-            newRotation += MoveOffset();
+            Rotate(MoveOffset());
             lastPanPosition = newPanPosition;
         }
         var w = input.WheelDelta;
-        if (w != 0f) newZoomPosition += zoomAmount * (w * zoomSpeedMouse);
+        if (w != 0f && zoomAmount != Vector3.Zero)
+        {
+            newZoomPosition += zoomAmount * (w * zoomSpeedMouse);
+            PlayerMovedView = true;
+        }
     }
 
     private float MoveOffset()
