@@ -102,6 +102,9 @@ public sealed class TapManager
     public bool IsDragging => isDragging;
     public ITile? DraggingTile => draggingTile;
 
+    /// <summary>The tile the pointer is over, or none.</summary>
+    public ITile? HoveredTile => hoveredTile;
+
     public bool Enabled
     {
         get => enabled;

@@ -13,6 +13,9 @@ public sealed class BoatLauncher : Component
     /// <summary>The lane of the coming wave this route lands on (set when the wave's lanes are found), -1 for none.</summary>
     public int Lane = -1;
 
+    /// <summary>The kind (key in the enemies file) of the raiders its boat carries.</summary>
+    public string enemyKind = "";
+
     public void ShowAttackPreview()
     {
         if (startPos != null && endPos != null) previewer.ShowAttackPreview(startPos, endPos);

@@ -3,6 +3,7 @@ using GameFlow;
 using Save;
 using Tidewatch.Platform;
 using Tidewatch.Platform.Tweening;
+using Tidewatch.Platform.UI;
 using VelmorHelpers;
 using Waves;
 
@@ -48,6 +49,9 @@ public class STutorial : Component, ILevelTutorial
 
     /// <summary>The fireball's launch event and button, from the spell bar.</summary>
     public FireballHooks? fireball;
+
+    /// <summary>The line that says what to do while time stands still (its text from the lessons' content); shown with the hand.</summary>
+    public UiText? caption;
 
     private SaveLoadData? data;
     private Action<int>? onAttackStart;
@@ -98,6 +102,7 @@ public class STutorial : Component, ILevelTutorial
         fireball?.AddLaunched(onFireballLaunched);
         markerPoint ??= MarkerScreenPoint;
         SceneC.Instance?.TutorialPointer?.Begin(fireball?.ButtonScreenPoint ?? markerPoint, markerPoint);
+        ShowCaption(true);
         Step = SpellTutorialStep.Showing;
         // The cover that leaves the level animates on game time: time must run again the moment it is asked for.
         onLeaving ??= OnLeaving;
@@ -115,8 +120,19 @@ public class STutorial : Component, ILevelTutorial
         RestoreTime();
         pointer?.End();
         SceneC.Instance?.TutorialPointer?.End();
+        ShowCaption(false);
         Step = SpellTutorialStep.Idle;
     }
+
+    private void ShowCaption(bool on)
+    {
+        if (caption == null) return;
+        if (on && UI.MenuUI.Instance is { } menu) caption.Text = menu.Lessons.SpellCaption;
+        (caption.Transform.Parent ?? caption.Transform).SceneObject.SetActive(on);
+    }
+
+    /// <summary>The caption is on the screen.</summary>
+    public bool CaptionShown => caption != null && caption.SceneObject.ActiveInHierarchy;
 
     private void RestoreTime()
     {
@@ -140,6 +156,7 @@ public class STutorial : Component, ILevelTutorial
         StartRamp(1f, uptimeParams);
         pointer?.End();
         SceneC.Instance?.TutorialPointer?.End();
+        ShowCaption(false);
         Step = SpellTutorialStep.Passed;
         if (data != null) data.Tutorial.SPPassed.Value = true;
     }

@@ -6,7 +6,8 @@ namespace Tutorial;
 
 /// <summary>
 /// The spell tutorial's marker in the world: while shown it floats <see cref="offset"/> above the average
-/// position of every raider the wave has registered (those still on later boats too); with none it stays put.
+/// position of the wave's raiders that have come ashore (where the framed picture shows them; those still on a
+/// boat at sea would pull it off the island), or of every registered raider while none has; with none it stays put.
 /// </summary>
 public sealed class UnitsSpellPointer : Component
 {
@@ -43,7 +44,18 @@ public sealed class UnitsSpellPointer : Component
     {
         if (enemies == null || enemies.Count == 0) return;
         var sum = Vector3.Zero;
-        for (var i = 0; i < enemies.Count; i++) sum += enemies[i].Transform.Position;
-        (pointer ?? Transform).Position = sum / enemies.Count + new Vector3(0f, offset, 0f);
+        var n = 0;
+        for (var i = 0; i < enemies.Count; i++)
+        {
+            if (!enemies[i].HasLanded) continue;
+            sum += enemies[i].Transform.Position;
+            n++;
+        }
+        if (n == 0)
+        {
+            for (var i = 0; i < enemies.Count; i++) sum += enemies[i].Transform.Position;
+            n = enemies.Count;
+        }
+        (pointer ?? Transform).Position = sum / n + new Vector3(0f, offset, 0f);
     }
 }

@@ -74,6 +74,7 @@ public static class MenuScreens
         {
             EndScreen(lose, l);
             l.restartButton = lose.Get<UiButton>("Content/Panel/Button");
+            l.detail = lose.Get<UiText>("Content/Panel/Detail");
             l.score = Score(lose, texts.ScoreFormat);
         });
 

@@ -22,6 +22,9 @@ public sealed class MenuUI : SceneSingleton<MenuUI>, IWaveEndScreens
     public BaseUIBehaviour? levelUI;
     public BaseUIBehaviour? coinsUI;
 
+    /// <summary>The words the game teaches with: the sides raiders come from, the lose screen's advice, the spell tutorial's caption.</summary>
+    public LessonsContent Lessons { get; set; } = new();
+
     /// <summary>The pointer receiver behind the game view that starts camera turns.</summary>
     public EventTrigger? CameraBoundsTrigger;
 

@@ -10,6 +10,9 @@ namespace UI;
 public interface IWaveRosters
 {
     IReadOnlyList<EnemyCount>? RosterOf(int wave);
+
+    /// <summary>The sides of the board wave N's boats of enemy kind <paramref name="kind"/> land on, as bits of <see cref="CompassSide"/>; 0 when unknown.</summary>
+    int SidesOf(int wave, string kind) => 0;
 }
 
 /// <summary>The waves of the current level, reached through its scene controller.</summary>
@@ -17,6 +20,18 @@ public sealed class LevelWaveRosters : IWaveRosters
 {
     public IReadOnlyList<EnemyCount>? RosterOf(int wave) =>
         SceneC.Instance?.WavesC is { } waves && wave >= 1 && wave <= waves.waves.Count ? waves.waves[wave - 1].roster : null;
+
+    public int SidesOf(int wave, string kind)
+    {
+        if (SceneC.Instance?.WavesC is not { } waves || wave < 1 || wave > waves.waves.Count) return 0;
+        var sides = 0;
+        foreach (var launch in waves.waves[wave - 1].launchSettings)
+        {
+            if (launch.launcher?.endPos == null || launch.launcher.enemyKind != kind) continue;
+            sides |= 1 << (int)Compass.SideOf(launch.launcher.endPos.Position - waves.boardCentre);
+        }
+        return sides;
+    }
 }
 
 /// <summary>
@@ -29,8 +44,10 @@ public sealed class LevelWaveRosters : IWaveRosters
 public sealed class WavePreviewUI : UIBaseBehaviour
 {
     /// <summary>One row's widgets.</summary>
-    public sealed class Row(UiRect rect, UiImage icon, UiText name, UiText count)
+    public sealed class Row(UiRect rect, UiImage icon, UiText name, UiText count, UiText? from = null)
     {
+        /// <summary>Where the kind's boats land ("from the east"); none in a layout without it.</summary>
+        public UiText? From { get; } = from;
         public UiRect Rect { get; } = rect;
         public UiImage Icon { get; } = icon;
         public UiText Name { get; } = name;
@@ -104,6 +121,7 @@ public sealed class WavePreviewUI : UIBaseBehaviour
             row.Icon.Sprite = sprites.Find(kind.Config.Icon);
             row.Name.Text = kind.Config.DisplayName;
             row.Count.SetFormatted(countFormat, kind.Count);
+            if (row.From != null) row.From.Text = MenuUI.Instance is { } menu ? menu.Lessons.FromSides(rosters.SidesOf(wave, kind.Kind)) : "";
         }
     }
 
@@ -111,7 +129,7 @@ public sealed class WavePreviewUI : UIBaseBehaviour
     {
         T Part<T>(string name) where T : class =>
             rect.Transform.Find(name)?.SceneObject.GetComponent<T>() ?? throw new InvalidOperationException($"the wave list's row has no {name}");
-        return new Row(rect, Part<UiImage>("Icon"), Part<UiText>("Name"), Part<UiText>("Count"));
+        return new Row(rect, Part<UiImage>("Icon"), Part<UiText>("Name"), Part<UiText>("Count"), rect.Transform.Find("From")?.SceneObject.GetComponent<UiText>());
     }
 
     /// <summary>

@@ -66,6 +66,7 @@ public static class ContentCatalogue
         new("first-level tutorial", Tutorial.FirstTutorialContent.File, true, CheckFirstTutorial),
         new("level hints", Tutorial.HintsContent.File, false, CheckHints),
         new("quality presets", Looks.QualityContent.File, false, (c, f) => c.Guard(f, () => Looks.QualityContent.Load(c.Directory))),
+        new("lessons", UI.LessonsContent.File, false, (c, f) => c.Guard(f, () => UI.LessonsContent.Load(c.Directory))),
     ];
 
     /// <summary>The layouts the game builds at start, with the widgets the code looks up.</summary>

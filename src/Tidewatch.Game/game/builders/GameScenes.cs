@@ -51,7 +51,8 @@ public static class GameScenes
         // The level hints are optional content: a game without the file simply shows none.
         var quality = File.Exists(Path.Combine(contentDirectory, Looks.QualityContent.File)) ? Looks.QualityContent.Load(contentDirectory) : new Looks.QualityContent();
         var hints = File.Exists(Path.Combine(contentDirectory, Tutorial.HintsContent.File)) ? Tutorial.HintsContent.Load(contentDirectory) : null;
-        var list = new List<SceneDefinition> { new(MainSceneName, c => BuildMainScene(c, settings, cover, options, spells, hints, quality)) };
+        var lessons = File.Exists(Path.Combine(contentDirectory, UI.LessonsContent.File)) ? UI.LessonsContent.Load(contentDirectory) : new UI.LessonsContent();
+        var list = new List<SceneDefinition> { new(MainSceneName, c => BuildMainScene(c, settings, cover, options, spells, hints, quality, lessons)) };
         var squads = SquadsContent.Load(contentDirectory);
         var enemies = EnemiesContent.Load(contentDirectory);
         var tutorial = Tutorial.FirstTutorialContent.Load(contentDirectory);
@@ -72,7 +73,7 @@ public static class GameScenes
         return list;
     }
 
-    private static void BuildMainScene(SceneBuildContext context, GameSettingsConfig settings, string cover, FlowOptions options, SpellsContent spells, Tutorial.HintsContent? hints, Looks.QualityContent quality)
+    private static void BuildMainScene(SceneBuildContext context, GameSettingsConfig settings, string cover, FlowOptions options, SpellsContent spells, Tutorial.HintsContent? hints, Looks.QualityContent quality, UI.LessonsContent lessons)
     {
         var game = context.Game;
         // The main camera belongs to each level's camera rig; the main scene holds the screens only.
@@ -102,7 +103,7 @@ public static class GameScenes
         feedback.AddComponent<Looks.GameHaptics>();
         feedback.AddComponent<Looks.MusicDirector>();
         VisualSettingChanger.Create(game);
-        var menu = new SceneObject(game, "Menu").AddComponent<UI.MenuUI>();
+        var menu = new SceneObject(game, "Menu").AddComponent<UI.MenuUI>(m => m.Lessons = lessons);
         menu.CreateCameraArea();
         UI.MenuScreens.Build(game, menu, new UI.ScreenTexts(settings.ScoreFormat, settings.LevelFormat, settings.WaveFormat));
         new SceneObject(game, "Vibrate").AddComponent<Vibrate>();
@@ -158,6 +159,7 @@ public static class GameScenes
         root.AddComponent<SceneC>(s =>
         {
             s.framing = framing;
+            s.planningMarks = new SceneObject(game, "Planning Marks", root.Transform).AddComponent<PlanningMarks>();
             s.cameraController = camera;
             s.tilesHolder = tiles;
             s.squadsHolder = squads;

@@ -59,11 +59,56 @@ public static class TutorialBuilder
         var marker = new SceneObject(game, "Spell Marker", parent);
         var pointer = marker.AddComponent<UnitsSpellPointer>();
         marker.SetActive(false);
+        var caption = SpellCaption(game, parent);
         return new SceneObject(game, "Spell Tutorial", parent).AddComponent<STutorial>(t =>
         {
             t.pointer = pointer;
             t.fireball = fireball;
+            t.caption = caption;
         });
+    }
+
+    /// <summary>The spell tutorial's caption: a dark band just over the spell bar, beside the button it talks about and clear of the landings at the top of the picture; hidden until it is needed.</summary>
+    private static UiText SpellCaption(Game game, Transform parent)
+    {
+        var root = new SceneObject(game, "Spell Caption", parent);
+        root.AddComponent<UiRect>().Stretch();
+        root.AddComponent<Canvas>(c =>
+        {
+            c.SortOrder = 30;
+            c.ReferenceResolution = new System.Numerics.Vector2(1280f, 720f);
+            c.MatchWidthOrHeight = 0.5f;
+        });
+        var band = new SceneObject(game, "Band", root.Transform);
+        var rect = band.AddComponent<UiRect>();
+        rect.SetAnchors(new System.Numerics.Vector2(0.5f, 1f), new System.Numerics.Vector2(0.5f, 1f), new System.Numerics.Vector2(0.5f, 1f));
+        rect.AnchoredPosition = new System.Numerics.Vector2(0f, -150f);
+        rect.SizeDelta = new System.Numerics.Vector2(560f, 54f);
+        band.AddComponent<UiImage>(i =>
+        {
+            i.Sprite = UiSystem.Of(game).Sprites.Find("panel");
+            i.Type = UiImageType.Sliced;
+            i.Color = new Color(0.11f, 0.09f, 0.08f, 0.85f);
+            i.RaycastTarget = false;
+        });
+        var label = new SceneObject(game, "Text", band.Transform);
+        label.AddComponent<UiRect>().Stretch();
+        var text = label.AddComponent<UiText>(t =>
+        {
+            t.FontSize = 28f;
+            t.Bold = true;
+            t.AutoSize = true;
+            t.AutoSizeMin = 14f;
+            t.AutoSizeMax = 28f;
+            t.Wrap = false;
+            t.HorizontalAlign = TextHorizontalAlign.Center;
+            t.VerticalAlign = TextVerticalAlign.Middle;
+            t.Effect = TextEffect.Shadow;
+            t.Color = new Color(1f, 0.91f, 0.69f, 1f);
+            t.RaycastTarget = false;
+        });
+        band.SetActive(false);
+        return text;
     }
 
     private static TutorialUnit Unit(UiLayout layout, TutorialStepContent step) => new()

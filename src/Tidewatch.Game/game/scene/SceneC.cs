@@ -32,6 +32,7 @@ public sealed class SceneC : SceneSingleton<SceneC>, IWaveControl, Waves.IRaidLe
     public ITutorialPointer? tutorialPointer;
     public Camera? camera;
     public LevelFraming? framing;
+    public PlanningMarks? planningMarks;
 
     private TapManager? tapManager;
 
@@ -88,6 +89,7 @@ public sealed class SceneC : SceneSingleton<SceneC>, IWaveControl, Waves.IRaidLe
         }
         // After the waves, which find the coming wave's lanes at the planning start before the view frames them.
         framing?.Init(this);
+        planningMarks?.Init(this);
         spellsHolder?.Init();
         Stars.IslandOpened(data.Progress.Level.Value, data.Progress.Wave.Value);
         if (fTutorial != null) fTutorial.Init(data);

@@ -166,6 +166,7 @@ public static class CombatBuilder
                         boatTemplates[launch.Boat] = template;
                     }
                     launcher = BuildLauncher(game, root, lines, launch.Route, content.Routes[launch.Route], launch.Boat, template, enemies.Enemies[enemies.Boats[launch.Boat].Enemy]);
+                    launcher.enemyKind = enemies.Boats[launch.Boat].Enemy;
                     launchers[(launch.Route, launch.Boat)] = launcher;
                 }
                 wave.launchSettings.Add(new LaunchSettings(launcher, launch.Delay));

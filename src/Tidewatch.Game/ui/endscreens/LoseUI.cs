@@ -8,6 +8,9 @@ public class LoseUI : BaseEndScreenUI
 {
     public UiButton? restartButton;
 
+    /// <summary>The line under the title that says why the wave was lost.</summary>
+    public UiText? detail;
+
     private Action? restartClick;
 
     protected override UiButton? MainButton => restartButton;
@@ -17,6 +20,20 @@ public class LoseUI : BaseEndScreenUI
         base.Init();
         restartClick ??= OnRestartButtonClicked;
         restartButton?.OnClick.AddListener(restartClick);
+    }
+
+    public override void Show()
+    {
+        base.Show();
+        if (detail != null) detail.Text = Explanation();
+    }
+
+    /// <summary>One or two sentences on why the last attack was lost, from its record.</summary>
+    public static string Explanation()
+    {
+        var texts = MenuUI.Instance?.Lessons ?? new LessonsContent();
+        var waves = GameFlow.SceneC.Instance?.WavesC;
+        return waves == null ? texts.Fallback : LossExplanation.Explain(waves.Record, waves.Lanes, texts);
     }
 
     public virtual void OnRestartButtonClicked()
