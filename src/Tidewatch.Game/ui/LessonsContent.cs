@@ -27,7 +27,6 @@ public sealed class LessonsContent : IValidatedContent
     public string UnmetLane { get; set; } = "Raiders from the {0} never met a squad: drag squads toward the {0} lane.";
     public string Outmatched { get; set; } = "Your squads were outmatched: merge them to raise their tier.";
     public string CastSpells { get; set; } = "Cast the fireball on the groups that land.";
-    public string NoSquads { get; set; } = "No squad stood in the raiders' way: buy squads and place them on the lanes.";
     public string Fallback { get; set; } = "Rebuild and try the wave again.";
 
     /// <summary>The spell tutorial's caption over the island.</summary>
@@ -55,7 +54,7 @@ public sealed class LessonsContent : IValidatedContent
         errors.Check(Sides.Count == 8 && Sides.All(s => !string.IsNullOrWhiteSpace(s)), $"{path}.sides", "must name the eight sides, north first and then clockwise");
         Format(errors, $"{path}.comesFrom", ComesFrom, true);
         Format(errors, $"{path}.unmetLane", UnmetLane, true);
-        foreach (var (name, text) in new[] { ("outmatched", Outmatched), ("castSpells", CastSpells), ("noSquads", NoSquads), ("fallback", Fallback), ("spellCaption", SpellCaption) })
+        foreach (var (name, text) in new[] { ("outmatched", Outmatched), ("castSpells", CastSpells), ("fallback", Fallback), ("spellCaption", SpellCaption) })
             Format(errors, $"{path}.{name}", text, false);
     }
 
@@ -77,14 +76,19 @@ public sealed class LessonsContent : IValidatedContent
 }
 
 /// <summary>
-/// Turns the record of a lost attack into one or two plain sentences: first the lane whose raiders reached a
-/// base without meeting a squad (or that no squad stood anywhere), then squads that met the raiders and still
-/// lost (too low a tier), then a spell that was ready and never cast; the general advice when none fits.
+/// Turns the record of a lost attack into one or two plain sentences: first the lane whose raiders most often
+/// reached a base without meeting a squad, then squads that met the raiders and still lost soldiers (or let
+/// no raider by and lost all the same: too low a tier), then a spell that was ready and never cast; the
+/// general advice when none fits.
 /// </summary>
 public static class LossExplanation
 {
     /// <summary>The sentences for <paramref name="record"/>, the lanes' sides from <paramref name="lanes"/>, at most two, joined by a space.</summary>
-    public static string Explain(FightRecord record, WaveLanes lanes, LessonsContent texts)
+    public static string Explain(FightRecord record, WaveLanes lanes, LessonsContent texts) =>
+        Explain(record, lane => lane < lanes.Count ? lanes[lane].Side : CompassSide.North, texts);
+
+    /// <summary>The same, with each lane's side given by <paramref name="sideOf"/>.</summary>
+    public static string Explain(FightRecord record, Func<int, CompassSide> sideOf, LessonsContent texts)
     {
         var first = (string?)null;
         var second = (string?)null;
@@ -95,26 +99,11 @@ public static class LossExplanation
         }
         var unmet = record.WorstUncoveredLane();
         var met = record.TotalMet();
-        // Nobody met anybody on several lanes: the board had no squad in the raiders' way at all.
-        if (met == 0 && LanesWithUnmet(record) > 1) Say(texts.NoSquads);
-        else if (unmet >= 0) Say(Side(texts.UnmetLane, texts, lanes, unmet));
+        if (unmet >= 0) Say(string.Format(System.Globalization.CultureInfo.InvariantCulture, texts.UnmetLane, texts.SideName(sideOf(unmet))));
         if (met > 0 && (record.SoldiersLost > 0 || unmet < 0)) Say(texts.Outmatched);
         if (record.SpellsReady && record.SpellsCast == 0) Say(texts.CastSpells);
         if (first == null) return texts.Fallback;
         return second == null ? first : first + " " + second;
-    }
-
-    private static int LanesWithUnmet(FightRecord record)
-    {
-        var n = 0;
-        for (var i = 0; i < record.LaneCount; i++) if (record[i].UnmetAtBase > 0) n++;
-        return n;
-    }
-
-    private static string Side(string format, LessonsContent texts, WaveLanes lanes, int lane)
-    {
-        var side = lane < lanes.Count ? lanes[lane].Side : CompassSide.North;
-        return string.Format(System.Globalization.CultureInfo.InvariantCulture, format, texts.SideName(side));
     }
 }
 

@@ -97,9 +97,18 @@ public class SpellTutorialTests
             var at = raiders.Select(r => r.Transform.Position).ToList();
             w.Host.StepFrames(30);
             Assert.Equal(at, raiders.Select(r => r.Transform.Position).ToList());
-            // The marker floats over the average of the wave's raiders.
-            var mean = at.Aggregate(Vector3.Zero, (s, p) => s + p) / at.Count;
+            // The marker floats over the average of the raiders that came ashore (not those still at sea), inside
+            // the part of the picture the interface leaves free, and the caption says what to do.
+            var ashore = raiders.Where(r => r.HasLanded).Select(r => r.Transform.Position).ToList();
+            Assert.NotEmpty(ashore);
+            var mean = ashore.Aggregate(Vector3.Zero, (s, p) => s + p) / ashore.Count;
             Assert.True(Vector3.Distance(mean + new Vector3(0, tutorial.pointer.offset, 0), tutorial.pointer.Pos) < 0.01f);
+            var marker = Tidewatch.Platform.Rendering.Camera.Main(w.Game)!.WorldToScreenPoint(tutorial.pointer.Pos);
+            var (safeMin, safeMax) = GameFlow.PictureSafeArea.Of(w.Game.Screen.Width, w.Game.Screen.Height);
+            Assert.True(marker.X >= safeMin.X && marker.X <= safeMax.X && marker.Y >= safeMin.Y && marker.Y <= safeMax.Y,
+                $"the marker shows at ({marker.X:F0}, {marker.Y:F0}), outside the free part of the picture {safeMin}..{safeMax}");
+            Assert.True(tutorial.CaptionShown);
+            Assert.Equal("Drag the fireball onto the raiders!", tutorial.caption!.Text);
             Assert.False(w.Saved.Tutorial.SPPassed.Value);
 
             fireball.Launch();
@@ -107,6 +116,7 @@ public class SpellTutorialTests
             Assert.Equal(SpellTutorialStep.Passed, tutorial.Step);
             Assert.False(hand.Running);
             Assert.False(tutorial.pointer.Shown);
+            Assert.False(tutorial.CaptionShown);
             Assert.Equal(0, fireball.Listeners);
             w.Host.StepSeconds(tutorial.uptimeParams.Duration + 0.1f);
             Assert.Equal(1f, w.Game.Time.TimeScale);
