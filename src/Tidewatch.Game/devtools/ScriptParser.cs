@@ -32,6 +32,7 @@ public enum ScriptCommandKind
     Cast,
     Aim,
     Console,
+    Hold,
 }
 
 /// <summary>What a <c>wait</c> line waits for; each begins only while the level can be played (no cover).</summary>
@@ -61,12 +62,13 @@ public sealed record ScriptCommand(int Line, int Frame, ScriptCommandKind Kind, 
 /// screenshot PATH; status (prints the status line); console COMMAND (a developer console command); cast SPELL TILE or cast SPELL X Y (drags the spell's button
 /// from the bar to the tile's centre or the screen point and releases it there; SPELL is arrows, fireball or freeze);
 /// aim SPELL TILE or aim SPELL X Y (the same drag, held there with the preview showing until the next pointer
-/// command, which first releases it: for screenshots of the aim); wait planning|attack|ended|endscreen (may leave out
+/// command, which first releases it: for screenshots of the aim); hold FROM TO (a move held over tile TO, not
+/// released, until the next pointer command: for screenshots of a held squad); wait planning|attack|ended|endscreen (may leave out
 /// "at FRAME"; the frames of the lines after it count again from 1 when it is over).
 /// </summary>
 public static class ScriptParser
 {
-    public const string Commands = "buy, move, merge, start, continue, tap, drag, key, screenshot, status, console, wait, pause, resume, speed, menu, settings, cast, aim";
+    public const string Commands = "buy, move, merge, start, continue, tap, drag, key, screenshot, status, console, wait, pause, resume, speed, menu, settings, cast, aim, hold";
 
     public static IReadOnlyList<ScriptCommand> Parse(string file, string text)
     {
@@ -105,6 +107,7 @@ public static class ScriptParser
                 "merge" => Make(ScriptCommandKind.Merge, 0),
                 "status" => Make(ScriptCommandKind.Status, 0),
                 "move" => Make(ScriptCommandKind.Move, 2, integers: true),
+                "hold" => Make(ScriptCommandKind.Hold, 2, integers: true),
                 "tap" => Make(ScriptCommandKind.Tap, 2),
                 "drag" => Make(ScriptCommandKind.Drag, 5),
                 "key" => Word(ScriptCommandKind.Key, k => Enum.TryParse<Key>(k, true, out var key) && key is > Key.None and < Key.Count && !int.TryParse(k, out _) ? null : $"\"{k}\" is not a key"),

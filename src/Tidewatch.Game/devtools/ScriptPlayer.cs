@@ -192,6 +192,7 @@ public sealed class ScriptPlayer : Component, IFrameStageHandler
                 Queue(c, new Vector2(n[0], n[1]), new Vector2(n[2], n[3]), (int)n[4], null);
                 break;
             case ScriptCommandKind.Move:
+            case ScriptCommandKind.Hold:
                 Move(c, (int)n[0], (int)n[1]);
                 break;
             case ScriptCommandKind.Merge:
@@ -385,6 +386,14 @@ public sealed class ScriptPlayer : Component, IFrameStageHandler
             return;
         }
         var squad = from.Squad;
+        if (c.Kind == ScriptCommandKind.Hold)
+        {
+            Queue(c, a, b, MoveFrames, null);
+            // The release is left out: the squad stays held over the tile until the next pointer command.
+            steps.RemoveAt(steps.Count - 1);
+            hold = b;
+            return;
+        }
         Queue(c, a, b, MoveFrames, () =>
         {
             if (from.Squad == squad && squad != null) Warn(c, $"move {fromIndex} {toIndex}: the drag was made but the squad stayed on tile {fromIndex}");
@@ -486,7 +495,7 @@ public sealed class ScriptPlayer : Component, IFrameStageHandler
         });
     }
 
-    /// <summary>Where an aim holds the pointer down, if one does.</summary>
+    /// <summary>Where an aim or a hold keeps the pointer down, if one does.</summary>
     private Vector2? hold;
 
     /// <summary>Press at a, move to b over the given frames with the button held, release at b; then the check.</summary>

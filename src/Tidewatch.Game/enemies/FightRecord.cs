@@ -33,7 +33,7 @@ public sealed class FightRecord
     public int RaidersKilled { get; private set; }
     public int SpellsCast { get; private set; }
 
-    /// <summary>Whether a spell could be cast in this attack (set by the spell bar when it shows an unlocked spell).</summary>
+    /// <summary>Whether a spell could be cast in this attack (told by the spell bar's side when the attack is explained).</summary>
     public bool SpellsReady { get; set; }
 
     public LaneTally this[int lane] => lanes[lane];

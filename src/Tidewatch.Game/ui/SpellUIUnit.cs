@@ -188,8 +188,6 @@ public sealed class SpellUIUnit : UIBaseBehaviour
         {
             unlocked = true;
             lockObj?.SetActive(false);
-            // The attack's record notes that a spell could be cast, for the lose screen's advice.
-            if (GameC.Instance is { IsAttack: true } && SceneC.Instance?.WavesC is { } waves) waves.Record.SpellsReady = true;
         }
         base.Show();
         LearnRestingPlace();

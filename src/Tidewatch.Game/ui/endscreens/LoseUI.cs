@@ -25,7 +25,9 @@ public class LoseUI : BaseEndScreenUI
     public override void Show()
     {
         base.Show();
-        if (detail != null) detail.Text = Explanation();
+        if (detail == null) return;
+        detail.Text = Explanation();
+        Game.Log.Info($"the wave was lost: {detail.Text}");
     }
 
     /// <summary>One or two sentences on why the last attack was lost, from its record.</summary>
@@ -33,7 +35,11 @@ public class LoseUI : BaseEndScreenUI
     {
         var texts = MenuUI.Instance?.Lessons ?? new LessonsContent();
         var waves = GameFlow.SceneC.Instance?.WavesC;
-        return waves == null ? texts.Fallback : LossExplanation.Explain(waves.Record, waves.Lanes, texts);
+        if (waves == null) return texts.Fallback;
+        // The fireball could be cast in the attack when the spell tutorial is behind the player and the bar had it unlocked.
+        waves.Record.SpellsReady = Save.SaveLoadSystem.HasData && Save.SLS.Data.Tutorial.SPPassed.Value
+            && MenuUI.Instance?.SpellsUI is SpellsUI bar && bar.UnitOf(Spells.SpellType.Fireball) is { Unlocked: true };
+        return LossExplanation.Explain(waves.Record, waves.Lanes, texts);
     }
 
     public virtual void OnRestartButtonClicked()
