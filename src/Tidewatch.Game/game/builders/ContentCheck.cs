@@ -40,6 +40,22 @@ public sealed class ContentCheck : IDisposable
         return check.problems;
     }
 
+    /// <summary>
+    /// Checks only <paramref name="files"/> (paths under the folder, with '/'), each as its kind, with the checks of
+    /// the names they give other files: for a designer's edit of a few files, or many checks of one file in a row.
+    /// </summary>
+    public static IReadOnlyList<ContentProblem> RunFiles(string directory, IEnumerable<string> files, bool deep = false)
+    {
+        using var check = new ContentCheck(directory, deep);
+        foreach (var f in files)
+        {
+            if (ContentCatalogue.KindOf(f) is { } kind) kind.Check(check, f);
+            else check.Add(f, "$", "the game reads no file here");
+        }
+        check.RunDeferred();
+        return check.problems;
+    }
+
     private void RunAll()
     {
         if (!System.IO.Directory.Exists(Directory))
