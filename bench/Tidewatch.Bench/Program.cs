@@ -15,6 +15,11 @@ public static class Program
             BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args[1..]);
             return 0;
         }
+        if (args.Contains("--smoke"))
+        {
+            BenchBudget.Smoke = true;
+            args = args.Where(a => a != "--smoke").ToArray();
+        }
         var names = args.Length == 0 ? Scenarios.All.Keys.ToArray() : args;
         foreach (var name in names)
         {
