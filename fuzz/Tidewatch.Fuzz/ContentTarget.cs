@@ -17,6 +17,9 @@ public class ContentTarget : FuzzTarget
 
     private readonly Dictionary<string, byte[]> originals = new(StringComparer.Ordinal);
 
+    // The models and the layouts' game, read once: the fuzzed file alone changes between checks.
+    private readonly ContentCheckKeep keep = new();
+
     public ContentTarget(string contentDirectory, string workDirectory) : this(contentDirectory, workDirectory, null) { }
 
     /// <summary>A target over the files that <paramref name="only"/> keeps (all .json files of the content when null).</summary>
@@ -61,7 +64,7 @@ public class ContentTarget : FuzzTarget
 
     protected virtual FuzzOutcome Check(string file)
     {
-        var problems = ContentCheck.RunFiles(Copy, [file, .. Referrers(file)]);
+        var problems = ContentCheck.RunFiles(Copy, [file, .. Referrers(file)], keep: keep);
         foreach (var p in problems)
         {
             if (p.Problem.Contains(TrippedReader, StringComparison.Ordinal)) throw new FuzzFinding($"a reader tripped over {file}: {p}");
@@ -91,6 +94,12 @@ public class ContentTarget : FuzzTarget
             var bytes = originals[Files[i]];
             yield return (Files[i].Replace('/', '_'), [(byte)i, .. bytes]);
         }
+    }
+
+    public override void Dispose()
+    {
+        keep.Dispose();
+        base.Dispose();
     }
 
     private static void CopyFolder(string from, string to)

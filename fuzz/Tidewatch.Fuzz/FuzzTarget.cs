@@ -51,6 +51,9 @@ public abstract class FuzzTarget : IDisposable
 
     public abstract FuzzOutcome Run(byte[] input);
 
+    /// <summary>Sets up what every input needs (a started game), outside the input's own count.</summary>
+    protected virtual void Ready() { }
+
     /// <summary>The starting inputs: files made from the shipped content, or small saves.</summary>
     public abstract IEnumerable<(string Name, byte[] Bytes)> Seeds();
 
@@ -67,9 +70,11 @@ public abstract class FuzzTarget : IDisposable
     /// <summary>Runs one input and checks its allocations; throws <see cref="FuzzFinding"/> (or the reader's own exception) for a finding.</summary>
     public FuzzOutcome RunChecked(byte[] input)
     {
-        var before = GC.GetTotalAllocatedBytes(precise: false);
+        Ready();
+        // The readers run on the calling thread; counting its allocations alone keeps other work out of the count.
+        var before = GC.GetAllocatedBytesForCurrentThread();
         var outcome = Run(input);
-        var allocated = GC.GetTotalAllocatedBytes(precise: false) - before;
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         if (allocated > MaxAllocatedBytes) throw new FuzzFinding($"one input of {input.Length} bytes allocated {allocated / (1024 * 1024)} MB (at most {MaxAllocatedBytes / (1024 * 1024)} MB)");
         return outcome;
     }

@@ -27,6 +27,8 @@ public sealed class ScriptTarget : FuzzTarget
 
     public override string Name => "script";
 
+    protected override void Ready() => Host();
+
     public override FuzzOutcome Run(byte[] input)
     {
         IReadOnlyList<ScriptCommand> commands;
@@ -39,7 +41,7 @@ public sealed class ScriptTarget : FuzzTarget
             if (e.Line < 1 || string.IsNullOrWhiteSpace(e.Problem)) throw new FuzzFinding($"a script error that names no line or fault: {e.Message}", e);
             return FuzzOutcome.Refused;
         }
-        var h = Host();
+        var h = host!;
         h.LogLines.Clear();
         var o = new SceneObject(h.Game, "Fuzz Script");
         o.AddComponent<ScriptPlayer>(p =>
@@ -58,7 +60,7 @@ public sealed class ScriptTarget : FuzzTarget
     /// <summary>The game the scripts play on: the shipped content, both tutorials passed, past its cover.</summary>
     private HeadlessHost Host()
     {
-        if (host != null && served++ < InputsPerGame) return host;
+        if (host != null && ++served < InputsPerGame) return host;
         host?.Dispose();
         served = 1;
         var data = Path.Combine(WorkDirectory, "script-data");
