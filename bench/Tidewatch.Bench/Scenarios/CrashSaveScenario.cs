@@ -16,7 +16,7 @@ public static class CrashSaveScenario
 {
     public static void Run(TextWriter output)
     {
-        var rounds = BenchBudget.Rounds(1000, 20);
+        var rounds = Budget.Of(1000, 20);
         var probe = SaveScenario.FindProbe() ?? throw new InvalidOperationException("the save probe (tests/Tidewatch.SaveProbe) could not be built");
         var dir = Path.Combine(Path.GetTempPath(), "tidewatch-bench-crash-save-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);

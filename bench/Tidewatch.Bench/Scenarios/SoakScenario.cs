@@ -17,7 +17,7 @@ namespace Tidewatch.Bench;
 /// resident and managed memory and the objects alive at the start of the fifth island and at the end, their
 /// growth in between (soak_growth_pct, the larger of the two memories'), the hit flash's shared steps, and the
 /// mean frame time of the first, the fifth and the last island, and of the island on the fifth's board four
-/// cycles later (the last island stands on another board). With --smoke it plays 3 islands, measured from the
+/// cycles later (the last island stands on another board). On the smoke budget it plays 3 islands, measured from the
 /// second.
 /// </summary>
 [Scenario("soak")]
@@ -27,8 +27,8 @@ public static class SoakScenario
 
     public static void Run(TextWriter output)
     {
-        var islands = BenchBudget.Rounds(50, 3);
-        var from = BenchBudget.Smoke ? 2 : 5;
+        var islands = Budget.Of(50, 3);
+        var from = Budget.Smoke ? 2 : 5;
         var content = BenchContent.Directory;
         var data = Path.Combine(Path.GetTempPath(), "tidewatch-bench-soak-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(data);
