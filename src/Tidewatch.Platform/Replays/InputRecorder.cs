@@ -67,7 +67,8 @@ public sealed class InputRecorder : IInputTap, IDisposable
             var stamp = utcNow.ToString("yyyyMMdd'T'HHmmss'.'fff'Z'", CultureInfo.InvariantCulture);
             var path = System.IO.Path.Combine(folder, stamp + ReplayFile.Extension);
             for (var n = 2; File.Exists(path); n++) path = System.IO.Path.Combine(folder, $"{stamp}-{n}{ReplayFile.Extension}");
-            stream = new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.Read);
+            // Unbuffered: the recorder keeps its own buffer, and a full disk then fails in the write, not later in a close.
+            stream = new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.Read, bufferSize: 0);
             ReplayFile.WriteStart(stream);
             ReplayFile.WriteChunk(stream, ReplayFile.HeaderChunk, ReplayFile.HeaderBytes(header));
             foreach (var (name, bytes) in startFiles) ReplayFile.WriteChunk(stream, ReplayFile.StartFileChunk, ReplayFile.StartFileBytes(name, bytes));
@@ -217,24 +218,31 @@ public sealed class InputRecorder : IInputTap, IDisposable
             {
                 log?.Warning($"the replay {Path} could not be finished: {e.Message}");
             }
-            file.Dispose();
-            file = null;
+            Close();
         }
     }
 
     private void Stop(string why)
     {
         log?.Warning($"the replay {Path} could not be written ({why}); this session is not recorded further");
-        file?.Dispose();
+        Close();
+    }
+
+    private void Close()
+    {
+        try
+        {
+            file?.Dispose();
+        }
+        catch (IOException)
+        {
+            // Nothing is left to write; the file holds what reached it.
+        }
         file = null;
     }
 
     public void Dispose()
     {
-        lock (gate)
-        {
-            file?.Dispose();
-            file = null;
-        }
+        lock (gate) Close();
     }
 }
