@@ -54,6 +54,7 @@ public static class Program
         var demo = new Option<bool>("--demo") { Description = "Play a short self-running demo on a temporary data folder, save a screenshot in the data folder's screenshots/, print its path and exit." };
         var screenshot = new Option<string?>("--screenshot") { Description = "Render --frames N frames (default 60), save the last one as this PNG and exit." };
         var benchRender = new Option<bool>("--bench-render") { Description = "Measure drawing (scripts/bench render runs it).", Hidden = true };
+        var benchSmoke = new Option<bool>("--bench-smoke") { Description = "With --bench-render: a few frames of each part only, to show that it runs (scripts/bench --smoke).", Hidden = true };
         var coverShot = new Option<string?>("--cover-shot") { Description = "Save the frames at which the start-up cover and the next load's cover are fully shown into this folder and exit (the window tests use it).", Hidden = true };
         var autoPlay = new Option<bool>("--auto-play") { Description = "Start every attack at once and press every end screen's button (headless runs walk through waves and levels)." };
         var showcase = new Option<bool>("--showcase") { Description = "Open the showcase island with every model of the game instead of the levels." };
@@ -88,7 +89,7 @@ public static class Program
         };
         var root = new RootCommand("Tidewatch: defend the island's bases against the raiders from the sea.")
         {
-            headless, frames, dataDir, seed, size, fullscreen, noVsync, demo, screenshot, autoPlay, cover, script, showcase, benchRender, checkContent,
+            headless, frames, dataDir, seed, size, fullscreen, noVsync, demo, screenshot, autoPlay, cover, script, showcase, benchRender, benchSmoke, checkContent,
             coverShot, verbose, devCrash, writeIcon, startupTimes, quality, dev, level, watchContent,
         };
 
@@ -131,9 +132,10 @@ public static class Program
             }
             try
             {
-                PlanningRenderBenchmark.Run(ContentDirectory, Console.Out);
-                WaveRenderBenchmark.Run(ContentDirectory, Console.Out);
-                return RenderBenchmark.Run(ContentDirectory, Console.Out);
+                var smokeRun = parsed.GetValue(benchSmoke);
+                PlanningRenderBenchmark.Run(ContentDirectory, Console.Out, smokeRun);
+                WaveRenderBenchmark.Run(ContentDirectory, Console.Out, smokeRun);
+                return smokeRun ? RenderBenchmark.Run(ContentDirectory, Console.Out, warmupFrames: 2, measuredFrames: 3) : RenderBenchmark.Run(ContentDirectory, Console.Out);
             }
             catch (DisplayUnavailableException e)
             {
