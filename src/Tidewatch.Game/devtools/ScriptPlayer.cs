@@ -189,10 +189,10 @@ public sealed class ScriptPlayer : Component, IFrameStageHandler
                 Continue(c);
                 break;
             case ScriptCommandKind.Tap:
-                if (InPicture(c, "tap", n[0], n[1]) is { } tap) Queue(c, tap, tap, 1, null);
+                Queue(c, InPicture(n[0], n[1]), InPicture(n[0], n[1]), 1, null);
                 break;
             case ScriptCommandKind.Drag:
-                if (InPicture(c, "drag", n[0], n[1]) is { } from && InPicture(c, "drag", n[2], n[3]) is { } to) Queue(c, from, to, (int)n[4], null);
+                Queue(c, InPicture(n[0], n[1]), InPicture(n[2], n[3]), (int)n[4], null);
                 break;
             case ScriptCommandKind.Move:
                 Move(c, (int)n[0], (int)n[1]);
@@ -466,8 +466,7 @@ public sealed class ScriptPlayer : Component, IFrameStageHandler
             }
             target = p;
         }
-        else if (InPicture(c, what, c.Numbers[0], c.Numbers[1]) is { } point) target = point;
-        else return;
+        else target = InPicture(c.Numbers[0], c.Numbers[1]);
         if (!unit.InAimingZone(target))
         {
             Warn(c, $"{what}: the point ({target.X:0}, {target.Y:0}) of the picture is below the aiming zone (the lowest {unit.previewZonePercent:P0} of the screen); a release there casts nothing");
@@ -502,17 +501,10 @@ public sealed class ScriptPlayer : Component, IFrameStageHandler
 
     /// <summary>
     /// The picture's point under window pixel (x, y): script points are the window's, bars included, and the game
-    /// reads the pointer from the picture's corner as the mouse is. Null, with the warning, for a point on the bars.
+    /// reads the pointer from the picture's corner, as it reads the mouse (a point on the bars lies outside it).
     /// </summary>
-    private Vector2? InPicture(ScriptCommand c, string what, float x, float y)
-    {
-        var origin = Game.Backend is IWindowPicture window ? window.PictureOrigin : Vector2.Zero;
-        var p = new Vector2(x, y) - origin;
-        var s = Game.Screen;
-        if (p.X >= 0f && p.Y >= 0f && p.X < s.Width && p.Y < s.Height) return p;
-        Warn(c, $"{what}: the window point ({x:0.#}, {y:0.#}) is outside the game's picture ({s.Width}x{s.Height} at {origin.X:0}, {origin.Y:0} of the window); nothing done");
-        return null;
-    }
+    private Vector2 InPicture(float x, float y) =>
+        new Vector2(x, y) - (Game.Backend is IWindowPicture window ? window.PictureOrigin : Vector2.Zero);
 
     /// <summary>Where an aim holds the pointer down, if one does.</summary>
     private Vector2? hold;

@@ -190,11 +190,11 @@ public class ScriptPlayerTests
         Assert.True(planning.generateButton.CanBuy);
         var buy = Centre(planning.generateButton.button!) + origin;
         var bought = SLS.Data.Squads.SquadsBought.Value;
-        run.Player.Load(DevTools.ScriptParser.Parse("taps.txt", $"at 1 tap {buy.X} {buy.Y}\nat 1 tap 300 400"));
+        run.Player.Load(DevTools.ScriptParser.Parse("taps.txt", $"at 1 tap {buy.X} {buy.Y}"));
         run.PlayToEnd();
         run.Host.StepFrames(3);
         Assert.Equal(bought + 1, SLS.Data.Squads.SquadsBought.Value);
-        Assert.Equal("script line 2: tap: the window point (300, 400) is outside the game's picture (1280x720 at 320, 75 of the window); nothing done", Assert.Single(run.Warnings));
+        Assert.Empty(run.Warnings);
     }
 
     [Fact]
