@@ -67,10 +67,10 @@ public sealed record ScriptCommand(int Line, int Frame, ScriptCommandKind Kind, 
 /// </summary>
 public static class ScriptParser
 {
-    public const string Commands = "buy, move, merge, start, continue, tap, drag, key, screenshot, status, console, wait, pause, resume, speed, menu, settings, cast, aim, quit";
-
-    /// <summary>The longest drag a script may ask for: a minute of frames.</summary>
+    /// <summary>The longest drag, in frames (a minute): each of its frames is one pointer step planned when it starts.</summary>
     public const int MaxDragFrames = 3600;
+
+    public const string Commands = "buy, move, merge, start, continue, tap, drag, key, screenshot, status, console, wait, pause, resume, speed, menu, settings, cast, aim, quit";
 
     public static IReadOnlyList<ScriptCommand> Parse(string file, string text)
     {
