@@ -2,6 +2,7 @@ using Tidewatch.Platform;
 using Tidewatch.Platform.Audio;
 using Tidewatch.Platform.Rendering;
 using Tidewatch.Platform.UI;
+using VelmorHelpers;
 
 namespace UI;
 
@@ -22,7 +23,10 @@ public sealed class PlayerPrefs
     public const string UiScaleKey = "settings.uiScale";
 
     /// <summary>The names the script command "settings NAME VALUE" and the developer tools use.</summary>
-    public static readonly string[] Names = ["master", "music", "effects", "fullscreen", "vsync", "shadows", "uiscale"];
+    public static readonly string[] Names = ["master", "music", "effects", "fullscreen", "vsync", "shadows", "uiscale", "reducemotion", "flashing", "colours"];
+
+    /// <summary>The colour-vision palettes by the names "settings colours NAME" takes, in the panel's order.</summary>
+    public static readonly string[] ColourNames = ["normal", "red-green", "blue-yellow"];
 
     private readonly Game game;
 
@@ -37,7 +41,24 @@ public sealed class PlayerPrefs
         Fullscreen = prefs.HasKey(FullscreenKey) ? Read(FullscreenKey, 0, 0, 1) == 1 : null;
         VSync = prefs.HasKey(VSyncKey) ? Read(VSyncKey, 1, 0, 1) == 1 : null;
         Shadows = prefs.HasKey(ShadowsKey) ? Read(ShadowsKey, 1, 0, 1) == 1 : null;
+        ReduceMotion = Read(ComfortOptions.ReduceMotionKey, 0, 0, 1) == 1;
+        FlashingEffects = Read(ComfortOptions.FlashingKey, 1, 0, 1) == 1;
+        ColourVision = (ColourVision)Read(ComfortOptions.ColourVisionKey, 0, 0, 2);
     }
+
+    /// <summary>No camera shake, screen flashes or coin travel; shorter covers.</summary>
+    public bool ReduceMotion { get; private set; }
+
+    /// <summary>Flashes at full strength; off dims the fireball's flash and the hit flashes.</summary>
+    public bool FlashingEffects { get; private set; }
+
+    public ColourVision ColourVision { get; private set; }
+
+    public void SetReduceMotion(bool on) => Store(ComfortOptions.ReduceMotionKey, (ReduceMotion = on) ? 1 : 0);
+
+    public void SetFlashingEffects(bool on) => Store(ComfortOptions.FlashingKey, (FlashingEffects = on) ? 1 : 0);
+
+    public void SetColourVision(ColourVision vision) => Store(ComfortOptions.ColourVisionKey, (int)(ColourVision = vision));
 
     public int MasterPercent { get; private set; }
     public int MusicPercent { get; private set; }
@@ -94,12 +115,22 @@ public sealed class PlayerPrefs
     public string? Set(string name, string value)
     {
         var lower = name.ToLowerInvariant();
-        if (lower is "fullscreen" or "vsync" or "shadows")
+        if (lower == "colours")
+        {
+            var index = Array.IndexOf(ColourNames, value.ToLowerInvariant());
+            if (index < 0) return $"settings colours: \"{value}\" is not a palette ({string.Join(", ", ColourNames)})";
+            SetColourVision((ColourVision)index);
+            Apply();
+            return null;
+        }
+        if (lower is "fullscreen" or "vsync" or "shadows" or "reducemotion" or "flashing")
         {
             bool? on = value.ToLowerInvariant() switch { "1" or "on" or "true" => true, "0" or "off" or "false" => false, _ => null };
             if (on == null) return $"settings {name}: \"{value}\" is not on or off";
             if (lower == "fullscreen") SetFullscreen(on.Value);
             else if (lower == "vsync") SetVSync(on.Value);
+            else if (lower == "reducemotion") SetReduceMotion(on.Value);
+            else if (lower == "flashing") SetFlashingEffects(on.Value);
             else SetShadows(on.Value);
             Apply();
             return null;
@@ -131,6 +162,10 @@ public sealed class PlayerPrefs
         audio.EffectsVolume = EffectsPercent / 100f;
         UiSystem.Of(game).UserScale = UiScalePercent / 100f;
         RenderWorld.Of(game).Pipeline.ShadowsChoice = Shadows;
+        var comfort = ComfortOptions.Of(game);
+        comfort.ReduceMotion = ReduceMotion;
+        comfort.FlashingEffects = FlashingEffects;
+        comfort.ColourVision = ColourVision;
         if (game.Backend is IWindowControl window)
         {
             if (Fullscreen is { } f && window.Fullscreen != f) window.Fullscreen = f;
