@@ -144,7 +144,7 @@ public static class ScriptParser
                 }
                 if (kind == ScriptCommandKind.Drag && (numbers[4] < 1 || numbers[4] > MaxDragFrames || numbers[4] != MathF.Floor(numbers[4])))
                 {
-                    throw new ScriptException(file, n, $"the frame count of a drag must be a whole number from 1 to {MaxDragFrames}");
+                    throw new ScriptException(file, n, $"the frame count of a drag must be a whole number of at least 1 and at most {MaxDragFrames}");
                 }
                 return new ScriptCommand(n, frame, kind, numbers, null);
             }
