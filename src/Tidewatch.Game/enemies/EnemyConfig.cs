@@ -76,6 +76,12 @@ public sealed class EnemyConfig : IValidatedContent
         fx.Transform.LocalScale = new Vector3(scale);
     }
 
+    /// <summary>The health of one of these raiders in a wave that scales it (rounded, at least 1).</summary>
+    public int HealthFor(float healthScale) => Math.Max(1, (int)MathF.Round(InitialHp * healthScale));
+
+    /// <summary>The blow of one of these raiders in a wave that scales it (rounded; the waves' check refuses a scale that makes it 0).</summary>
+    public int BlowFor(float damageScale) => Math.Max(0, (int)MathF.Round(Damage * damageScale));
+
     /// <summary>A uniformly random wait in [<see cref="dissolveMinDelay"/>, <see cref="dissolveMaxDelay"/>].</summary>
     public float DissolveDelay(GameRandom random) => dissolveMinDelay + (dissolveMaxDelay - dissolveMinDelay) * random.Value;
 

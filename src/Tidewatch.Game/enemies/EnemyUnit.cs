@@ -108,8 +108,8 @@ public sealed class EnemyUnit : Component, IDamageable, IHasTriggerInChild
     public void Init(EnemyConfig config, float healthScale = 1f, float damageScale = 1f)
     {
         this.config = config;
-        maxHp = Math.Max(1, (int)MathF.Round(config.InitialHp * healthScale));
-        damage = Math.Max(0, (int)MathF.Round(config.Damage * damageScale));
+        maxHp = config.HealthFor(healthScale);
+        damage = config.BlowFor(damageScale);
         hp = maxHp;
         movement.Init(this, animator, config);
         flicker?.Init();

@@ -21,6 +21,9 @@ public static class CombatBuilder
 {
     public const string EnemyTag = "Enemy";
 
+    /// <summary>The enemy model name that dresses a raider in the fighters' figure of parts instead of a model of models/.</summary>
+    public const string RaiderFigure = "raider";
+
     public static (BasesHolder Bases, WavesC Waves) Build(Game game, Transform root, LevelBoardContent board, LevelWavesContent waves, EnemiesContent enemies)
     {
         var bases = BuildBases(game, root, board);
@@ -257,7 +260,7 @@ public static class CombatBuilder
 
         var modelHolder = new SceneObject(game, "Model", o.Transform).Transform;
         var models = game.Service<ModelLibrary>();
-        var figure = config.Model == "raider" ? FigureLooks.Build(game, null, modelHolder) : null;
+        var figure = config.Model == RaiderFigure ? FigureLooks.Build(game, null, modelHolder) : null;
         if (figure != null) figure.Rig.LocalScale = new Vector3(1.2f * config.Scale);
         else if (models.TryGetModel(config.Model, out _))
         {

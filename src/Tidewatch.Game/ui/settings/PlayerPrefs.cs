@@ -93,34 +93,45 @@ public sealed class PlayerPrefs
     /// </summary>
     public string? Set(string name, string value)
     {
+        if (Problem(name, value) is { } problem) return problem;
         var lower = name.ToLowerInvariant();
         if (lower is "fullscreen" or "vsync" or "shadows")
         {
-            bool? on = value.ToLowerInvariant() switch { "1" or "on" or "true" => true, "0" or "off" or "false" => false, _ => null };
-            if (on == null) return $"settings {name}: \"{value}\" is not on or off";
-            if (lower == "fullscreen") SetFullscreen(on.Value);
-            else if (lower == "vsync") SetVSync(on.Value);
-            else SetShadows(on.Value);
-            Apply();
-            return null;
+            var on = Switch(value)!.Value;
+            if (lower == "fullscreen") SetFullscreen(on);
+            else if (lower == "vsync") SetVSync(on);
+            else SetShadows(on);
         }
-        if (!int.TryParse(value.TrimEnd('%'), System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var n))
+        else
         {
-            return $"settings {name}: \"{value}\" is not a whole percent";
-        }
-        var (min, max) = lower == "uiscale" ? (100, 200) : (0, 100);
-        if (n < min || n > max) return $"settings {name}: {n} is outside {min} to {max}";
-        switch (lower)
-        {
-            case "master": SetMaster(n); break;
-            case "music": SetMusic(n); break;
-            case "effects": SetEffects(n); break;
-            case "uiscale": SetUiScale(n); break;
-            default: return $"settings: no setting named \"{name}\" (there are: {string.Join(", ", Names)})";
+            var n = Percent(value)!.Value;
+            switch (lower)
+            {
+                case "master": SetMaster(n); break;
+                case "music": SetMusic(n); break;
+                case "effects": SetEffects(n); break;
+                default: SetUiScale(n); break;
+            }
         }
         Apply();
         return null;
     }
+
+    /// <summary>Why <see cref="Set"/> would refuse the name and value, or null: a script is checked with it when it is read.</summary>
+    public static string? Problem(string name, string value)
+    {
+        var lower = name.ToLowerInvariant();
+        if (!Names.Contains(lower)) return $"settings: no setting named \"{MessageText.Shown(name)}\" (there are: {string.Join(", ", Names)})";
+        if (lower is "fullscreen" or "vsync" or "shadows") return Switch(value) == null ? $"settings {lower}: \"{MessageText.Shown(value)}\" is not on or off" : null;
+        if (Percent(value) is not { } n) return $"settings {lower}: \"{MessageText.Shown(value)}\" is not a whole percent";
+        var (min, max) = lower == "uiscale" ? (100, 200) : (0, 100);
+        return n < min || n > max ? $"settings {lower}: {n} is outside {min} to {max}" : null;
+    }
+
+    private static bool? Switch(string value) => value.ToLowerInvariant() switch { "1" or "on" or "true" => true, "0" or "off" or "false" => false, _ => null };
+
+    private static int? Percent(string value) =>
+        int.TryParse(value.TrimEnd('%'), System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var n) ? n : null;
 
     /// <summary>Applies every setting: volumes (0 while the sound switch is off), the interface size, shadows, the window.</summary>
     public void Apply()
