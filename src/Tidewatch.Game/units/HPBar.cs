@@ -73,7 +73,7 @@ public sealed class HPBar : Component, IUnitHealthBar
         Apply();
     }
 
-    /// <summary>The health a bar shows: <paramref name="hp"/> of <paramref name="full"/>, slid to smoothly.</summary>
+    /// <summary>The health a bar shows: <paramref name="hp"/> of <paramref name="full"/>, slid to smoothly; below full health it shows the bar.</summary>
     public void SmoothSetHP(int hp, int full)
     {
         if (hpText != null) hpText.Text = NumberOf(hp);
@@ -85,7 +85,8 @@ public sealed class HPBar : Component, IUnitHealthBar
         sliderFrom = sliderValue;
         sliderTo = full <= 0 ? 0f : Math.Clamp(hp / (float)full, 0f, 1f);
         sliderClock = 0f;
-        Show();
+        // Full health (a repair, a heal, a new soldier) is not a hit: the bar stays as it is.
+        if (hp < full) Show();
         Apply();
     }
 
