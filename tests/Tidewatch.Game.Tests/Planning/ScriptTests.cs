@@ -38,6 +38,7 @@ public class ScriptTests
     [InlineData("at 1 move 3 -1", 1, "not a tile index")]
     [InlineData("at 1 tap 1 nan", 1, "not a number")]
     [InlineData("at 1 drag 0 0 5 5 0", 1, "at least 1")]
+    [InlineData("at 1 drag 0 0 5 5 3601", 1, "at most 3600")]
     [InlineData("\n\nat 1 key spacebar", 3, "not a key")]
     [InlineData("at 1 key 7", 1, "not a key")]
     [InlineData("wait lunch", 1, "not something to wait for")]
