@@ -168,12 +168,29 @@ public sealed class PlanningMarks : Component
             return taps.IsDragging && taps.HoveredTile != null ? taps.HoveredTile : held;
         }
         var hovered = taps.HoveredTile;
-        if (hovered is { IsEmpty: false, Squad.Enabled: true })
+        if (hovered is { IsEmpty: false, Squad.Enabled: true } && PointerNear(hovered))
         {
             reachRadius = hovered.Squad!.Config.SquadAttackTriggerRadius;
             return hovered;
         }
         return null;
+    }
+
+    /// <summary>
+    /// The pointer still rests on the tile or its soldiers: a soldier that walked under a resting pointer in the
+    /// attack leaves its tile marked as entered after it is put back, until the pointer moves.
+    /// </summary>
+    private bool PointerNear(ITile tile)
+    {
+        var cam = scene?.Camera;
+        if (cam == null) return true;
+        var centre = tile.Positioner.TileCenter.Position;
+        var c = cam.WorldToScreenPoint(centre);
+        var top = cam.WorldToScreenPoint(centre + new Vector3(0f, 2f, 0f));
+        if (c.Z <= 0f) return false;
+        var reach = MathF.Max(8f, MathF.Abs(c.Y - top.Y)) * 1.5f;
+        var d = Game.Input.PointerPosition - new Vector2(c.X, c.Y);
+        return d.LengthSquared() <= reach * reach;
     }
 
     private void ShowReach(ITile? tile)
