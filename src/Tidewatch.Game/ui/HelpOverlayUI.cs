@@ -3,23 +3,9 @@ using Tidewatch.Platform.UI;
 
 namespace UI;
 
-/// <summary>The help overlay (H or F1): the game's keys and what they do.</summary>
+/// <summary>The help overlay (H or F1 unless the player chose others): the player's keys and what they do, written each time it opens.</summary>
 public sealed class HelpOverlayUI : BaseCanvasGroupUI
 {
-    /// <summary>The keys and their actions, in the order the overlay lists them (the README lists the same).</summary>
-    public static readonly (string Key, string Action)[] Keys =
-    [
-        ("B", "buy a squad (planning)"),
-        ("Space, Enter", "fight (planning), or the end screen's button"),
-        ("1, 2, 3", "the spells (attack)"),
-        ("P", "pause or resume"),
-        ("F", "speed x1, x2, x3 (attack)"),
-        ("Esc", "pause menu"),
-        ("F11", "full screen"),
-        ("F12", "screenshot"),
-        ("H, F1", "this help"),
-    ];
-
     public UiText? keysText;
     public UiText? actionsText;
     public UiButton? closeButton;
@@ -29,8 +15,7 @@ public sealed class HelpOverlayUI : BaseCanvasGroupUI
     public override void Init()
     {
         base.Init();
-        if (keysText != null) keysText.Text = string.Join("\n", Keys.Select(k => k.Key));
-        if (actionsText != null) actionsText.Text = string.Join("\n", Keys.Select(k => k.Action));
+        WriteKeys();
         closeButton?.OnClick.AddListener(Close);
     }
 
@@ -38,8 +23,17 @@ public sealed class HelpOverlayUI : BaseCanvasGroupUI
     {
         if (IsOpen) return;
         IsOpen = true;
+        WriteKeys();
         if (canvasGroup != null) canvasGroup.BlocksRaycasts = true;
         Show();
+    }
+
+    /// <summary>The player's keys, as they are when the help opens.</summary>
+    private void WriteKeys()
+    {
+        var keys = KeyBindings.Of(Game);
+        if (keysText != null) keysText.Text = string.Join("\n", KeyBindings.Actions.Select(a => keys.Names(a.Action)));
+        if (actionsText != null) actionsText.Text = string.Join("\n", KeyBindings.Actions.Select(a => a.Does));
     }
 
     public void Close()
