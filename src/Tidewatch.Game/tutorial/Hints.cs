@@ -234,6 +234,11 @@ public sealed class Tutorial_DragToMove : TutorialItem
     private List<Vector2>? points;
     private Vector2 start;
     private bool hasStart;
+    // Where the lap now running started from, and when: the first lap leaves from where the hand stands, every
+    // later one from the end of the lap before it, after the one frame the hand rests there.
+    private Vector2 lapFrom;
+    private float lapStart;
+    private bool resting;
 
     public override void Play()
     {
@@ -248,6 +253,10 @@ public sealed class Tutorial_DragToMove : TutorialItem
             ? Vector2.Distance(leftInfinityCenter.AnchoredPosition, rightInfinityCenter.AnchoredPosition) * 0.5f
             : 60f;
         points = BernoulliLemniscate.GeneratePoint(start, h);
+        hand.AnchoredPosition = start;
+        lapFrom = start;
+        lapStart = 0f;
+        resting = false;
     }
 
     public override void Stop()
@@ -259,12 +268,26 @@ public sealed class Tutorial_DragToMove : TutorialItem
     protected override void Animate(float t)
     {
         if (hand == null || points == null || points.Count == 0) return;
-        var step = Math.Max(0.001f, moveTime) / points.Count;
-        var i = (int)(t / step);
-        var k = i % points.Count;
-        var from = points[(k + points.Count - 1) % points.Count];
-        var p = (t - i * step) / step;
-        hand.AnchoredPosition = Vector2.Lerp(from, points[k], Math.Clamp(p, 0f, 1f));
+        var n = points.Count;
+        if (resting)
+        {
+            // The frame's rest after a lap is over: the next lap starts now, from the last point.
+            resting = false;
+            lapFrom = points[n - 1];
+            lapStart = t;
+        }
+        var step = Math.Max(0.001f, moveTime) / n;
+        var lapTime = t - lapStart;
+        var i = (int)(lapTime / step);
+        if (i >= n)
+        {
+            hand.AnchoredPosition = points[n - 1];
+            resting = true;
+            return;
+        }
+        var from = i == 0 ? lapFrom : points[i - 1];
+        var p = (lapTime - i * step) / step;
+        hand.AnchoredPosition = Vector2.Lerp(from, points[i], Math.Clamp(p, 0f, 1f));
     }
 }
 

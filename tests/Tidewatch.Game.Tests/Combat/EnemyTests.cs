@@ -3,6 +3,7 @@ using GameFlow;
 using Squads;
 using Tidewatch.Game.Tests.Planning;
 using Tidewatch.Platform;
+using Tidewatch.Platform.Rendering;
 using Tidewatch.Platform.Routines;
 using Units;
 using Waves;
@@ -157,6 +158,56 @@ public class EnemyTests
         Assert.False(raider.freezeVisualizer.IsFrozenLook);
         Assert.Same(soldier, raider.Target);
         Assert.True(w.StepUntil(() => soldier.Hp < hp, 60 * 3), "the thawed raider did not strike again");
+    }
+
+    [Fact]
+    public void A_frozen_raider_shows_ice_shards_and_frost_that_raiders_share_and_thaws_back_to_its_own_materials()
+    {
+        using var data = CombatWorld.SavedGame();
+        using var w = Arena(data);
+        var a = w.Raider(new Vector3(2, 0, 8));
+        var b = w.Raider(new Vector3(-2, 0, 8));
+        var look = a.freezeVisualizer;
+        var parts = look.renderers;
+        Assert.NotEmpty(parts);
+        var before = parts.Select(r => r.SharedMaterial).ToList();
+        var shards = look.freezeParticle!;
+        Assert.Equal(0, shards.ParticleCount);
+
+        a.Freeze(2.5f, new WaitForGameSeconds(2.5f));
+        b.Freeze(2.5f, new WaitForGameSeconds(2.5f));
+        // The emission comes at once; the shards burst out and live as long as the freeze.
+        Assert.Equal(a.Config.FreezeColor, parts[0].SharedMaterial!.GetColor(Material.EmissionColorProperty));
+        Assert.True(shards.ParticleCount >= 10, $"{shards.ParticleCount} shards");
+        Assert.Equal(2.5f, shards.StartLifetime);
+        w.Host.StepSeconds(a.Config.FreezeOffsetDuration + 0.1f);
+        Assert.Equal(1f, look.Frost);
+        Assert.Equal(a.Config.FreezeOffsetVector, look.Offset);
+        for (var i = 0; i < parts.Count; i++)
+        {
+            var frost = parts[i].SharedMaterial!;
+            var own = before[i]!;
+            Assert.NotSame(own, frost);
+            Assert.False(parts[i].HasOwnMaterial(0), "a freeze gave a raider materials of its own");
+            // Paler toward ice and greyer: the colour itself changes, not only the glow.
+            Assert.True(frost.Color.B >= own.Color.B && frost.Color.R < own.Color.R || own.Color.R == 0f, $"{own.Color} → {frost.Color}");
+            Assert.True(frost.GetFloat(Material.EffectAmountProperty) > own.GetFloat(Material.EffectAmountProperty));
+            Assert.Equal(a.Config.FreezeOffsetVector, frost.GetTextureOffset(Material.BaseMapProperty));
+        }
+        // Two frozen raiders of one kind draw with the same frost.
+        Assert.Same(parts[0].SharedMaterial, b.freezeVisualizer.renderers[0].SharedMaterial);
+        w.Host.StepSeconds(1.5f);
+        Assert.True(shards.ParticleCount > 0, "the shards went before the thaw");
+
+        w.Host.StepSeconds(1f);
+        Assert.False(a.IsFrozen);
+        Assert.Equal(new Color(0, 0, 0, 1), parts[0].SharedMaterial!.GetColor(Material.EmissionColorProperty));
+        // A hit during the thaw flashes, and the thaw still ends on the raider's own materials.
+        Assert.False(a.Damage(1));
+        w.Host.StepSeconds(a.Config.FreezeOffsetDuration + 0.3f);
+        Assert.Equal(0f, look.Frost);
+        Assert.Equal(before, parts.Select(r => r.SharedMaterial).ToList());
+        Assert.Equal(0, shards.ParticleCount);
     }
 
     [Fact]

@@ -128,6 +128,43 @@ public class HintTests
     }
 
     [Fact]
+    public void The_figure_eight_hand_leaves_from_where_it_stands_and_runs_on_into_each_next_lap_without_a_jump()
+    {
+        using var data = SavedAt(3);
+        using var w = new PlanningWorld(data);
+        var eight = Assert.IsType<Tutorial_DragToMove>(Controller(w.Game).Playing);
+        var hand = eight.hand!;
+        var h = Vector2.Distance(eight.leftInfinityCenter!.AnchoredPosition, eight.rightInfinityCenter!.AnchoredPosition) * 0.5f;
+        // Twice: the first play, and a play again after a stop in the middle of a lap.
+        for (var round = 0; round < 2; round++)
+        {
+            eight.Stop();
+            var rest = hand.AnchoredPosition;
+            var points = BernoulliLemniscate.GeneratePoint(rest, h);
+            var step = eight.moveTime / points.Count;
+            var frame = w.Host.FrameSeconds;
+            // The longest way the hand may go in one frame: its longest leg, from where it stands to the curve's
+            // first point included, spread over the leg's time.
+            var longest = points.Zip(points.Skip(1)).Max(p => Vector2.Distance(p.First, p.Second));
+            longest = MathF.Max(longest, Vector2.Distance(rest, points[0]));
+            var bound = longest * (frame / step) + 0.5f;
+            eight.Play();
+            Assert.Equal(rest, hand.AnchoredPosition);
+            var last = rest;
+            var laps = (int)(2.5f * eight.moveTime / frame);
+            for (var i = 0; i < laps; i++)
+            {
+                w.Host.Step();
+                var now = hand.AnchoredPosition;
+                Assert.True(Vector2.Distance(last, now) <= bound, $"round {round}, frame {i}: the hand jumped {Vector2.Distance(last, now):0.0} from {last} to {now} (at most {bound:0.0})");
+                last = now;
+            }
+            Assert.True(Vector2.Distance(rest, last) > 1f, "the hand did not move");
+            w.Host.StepSeconds(eight.moveTime * 0.3f);
+        }
+    }
+
+    [Fact]
     public void Setting_a_caption_twice_pops_the_first_text_in_and_swaps_to_the_second_with_a_pop_out_and_in()
     {
         using var data = SavedAt(2);

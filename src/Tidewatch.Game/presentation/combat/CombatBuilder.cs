@@ -281,10 +281,8 @@ public static class CombatBuilder
         flicker.Prepare();
         enemy.flicker = flicker;
         enemy.freezeVisualizer.renderers = renderers;
-        var ice = EffectPlayer.Create(game, o.Transform, "Ice", new Color(0.75f, 0.92f, 1f), new Color(0.55f, 0.8f, 1f), 14, 0.6f, 0.16f, 3f, 0f, null, detach: false);
-        ice.Transform.LocalPosition = new Vector3(0, 0.7f * config.Scale, 0);
-        ice.particles!.RateOverTime = 0f;
-        enemy.freezeVisualizer.freezeParticle = ice.particles;
+        enemy.freezeVisualizer.flicker = flicker;
+        enemy.freezeVisualizer.freezeParticle = IceShards.Create(game, o.Transform, config.Scale);
         enemy.uiUnit = HPBar.Create(game, o.Transform, 1.75f * config.Scale, 0.8f);
         var feedback = new SceneObject(game, "Damage Figures", o.Transform).Transform;
         feedback.LocalPosition = new Vector3(0, 1.9f * config.Scale, 0);
