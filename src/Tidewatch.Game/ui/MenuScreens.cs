@@ -45,7 +45,11 @@ public static class MenuScreens
             l.waveFormat = texts.WaveFormat;
             l.restartButton = hud.Get<UiButton>("Content/Buttons/Restart");
         });
-        var coins = hud.Get<UiRect>("Content/Coins").SceneObject.AddComponent<CoinsUI>(c => c.coinsText = hud.Get<UiText>("Content/Coins/Amount"));
+        var coins = hud.Get<UiRect>("Content/Coins").SceneObject.AddComponent<CoinsUI>(c =>
+        {
+            c.coinsText = hud.Get<UiText>("Content/Coins/Amount");
+            c.icon = hud.Get<UiRect>("Content/Coins/Icon");
+        });
         hud.Get<UiRect>("Content/Coins").SceneObject.AddComponent<CoinsPulseUI>(p => p.pulseObjects = [hud.Get<UiRect>("Content/Coins/Icon").Transform]);
         var strip = hud.Get<UiRect>("Content/Strip");
         var common = sprites.Find("circle");
