@@ -158,8 +158,16 @@ public sealed class DesktopBackend : IPlatformBackend, IScreenshotSource, IWindo
     {
         if (renderer == null) return;
         UpdateViewport();
-        input.Read(game, ViewportOrigin);
+        if (options.ReadsInput) input.Read(game, ViewportOrigin);
         if (Raylib.WindowShouldClose()) game.Application.Quit();
+    }
+
+    /// <summary>Sizes the window (a replay follows the recorded window's size); nothing in full screen.</summary>
+    public void SetWindowSize(int width, int height)
+    {
+        if (renderer == null || Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode)) return;
+        Raylib.SetWindowSize(width, height);
+        UpdateViewport();
     }
 
     public void Draw(Game game)

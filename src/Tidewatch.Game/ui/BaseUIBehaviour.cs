@@ -65,7 +65,7 @@ public class BaseUIBehaviour : Component
 
 /// <summary>
 /// A screen that fades as a whole through its canvas group. Fades and panel pops run on the interface's clock:
-/// game time that a paused world does not stop. Show and hide may overlap: each stops the fade
+/// real time that neither a paused world nor a stopped time scale holds. Show and hide may overlap: each stops the fade
 /// the other started, so a show during a fade-out stays shown and a hide during a fade-in ends hidden.
 /// </summary>
 public class BaseCanvasGroupUI : BaseUIBehaviour
