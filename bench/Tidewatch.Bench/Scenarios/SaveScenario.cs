@@ -117,7 +117,7 @@ public static class SaveScenario
         output.WriteLine($"killed_writer_unloadable_files = {broken}");
     }
 
-    private static string? FindProbe()
+    internal static string? FindProbe()
     {
         for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
         {

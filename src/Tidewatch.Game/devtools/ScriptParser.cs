@@ -66,6 +66,9 @@ public sealed record ScriptCommand(int Line, int Frame, ScriptCommandKind Kind, 
 /// </summary>
 public static class ScriptParser
 {
+    /// <summary>The longest drag, in frames (a minute): each of its frames is one pointer step planned when it starts.</summary>
+    public const int MaxDragFrames = 3600;
+
     public const string Commands = "buy, move, merge, start, continue, tap, drag, key, screenshot, status, console, wait, pause, resume, speed, menu, settings, cast, aim";
 
     public static IReadOnlyList<ScriptCommand> Parse(string file, string text)
@@ -139,9 +142,9 @@ public static class ScriptParser
                         : float.TryParse(args[k], NumberStyles.Float, CultureInfo.InvariantCulture, out numbers[k]) && float.IsFinite(numbers[k]);
                     if (!ok) throw new ScriptException(file, n, $"\"{args[k]}\" is not a {(integers ? "tile index" : "number")}");
                 }
-                if (kind == ScriptCommandKind.Drag && (numbers[4] < 1 || numbers[4] != MathF.Floor(numbers[4])))
+                if (kind == ScriptCommandKind.Drag && (numbers[4] < 1 || numbers[4] > MaxDragFrames || numbers[4] != MathF.Floor(numbers[4])))
                 {
-                    throw new ScriptException(file, n, "the frame count of a drag must be a whole number of at least 1");
+                    throw new ScriptException(file, n, $"the frame count of a drag must be a whole number from 1 to {MaxDragFrames}");
                 }
                 return new ScriptCommand(n, frame, kind, numbers, null);
             }

@@ -43,6 +43,30 @@ public class FightLooksTests
         Assert.Same(tier, part.SharedMaterial);
     }
 
+    [Fact]
+    public void Soldiers_built_flashed_and_removed_leave_no_glowing_steps_behind_and_keep_their_own_tinted_materials()
+    {
+        using var w = new PlanningWorld();
+        w.ClearBoard();
+        var shared = Looks.ModelFlicker.SharedSteps(w.Game);
+        for (var round = 0; round < 6; round++)
+        {
+            var squad = w.PlaceSquad(SquadType.Tank, 1 + round % 3, 0);
+            w.Host.Step();
+            var flicker = squad.Units[0].SceneObject.GetComponent<Looks.ModelFlicker>()!;
+            var part = flicker.renderers[0];
+            var own = part.SharedMaterial;
+            Assert.True(part.HasOwnMaterial(0));
+            flicker.Flick(null);
+            w.Host.StepSeconds(flicker.duration + 0.1f);
+            // Back on its own material, still its own: the tier's tint changes it in place instead of copying it.
+            Assert.Same(own, part.SharedMaterial);
+            Assert.True(part.HasOwnMaterial(0));
+            w.ClearBoard();
+        }
+        Assert.Equal(shared, Looks.ModelFlicker.SharedSteps(w.Game));
+    }
+
     [Theory]
     [InlineData(-5, "0")]
     [InlineData(999, "999")]
