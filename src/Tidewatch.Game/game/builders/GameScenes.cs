@@ -111,6 +111,7 @@ public static class GameScenes
         UI.PlanningUI.Create(game);
         UI.WavePreviewUI.Create(game);
         menu.SpellsUI = UI.SpellsUI.Create(game, spells);
+        menu.helpOverlayUI?.SetSpells(spells);
         CoverBuilder.Build(game, cover, settings.CoverFadeTime, settings.CoverFadeEase);
         if (hints != null) HintsBuilder.Build(game, hints);
         new SceneObject(game, "Quality").AddComponent<Looks.PerfomanceOptimizator>(q =>
