@@ -157,6 +157,21 @@ public class AnimatedPanelsScreenUI : BaseCanvasGroupUI
         base.Hide();
     }
 
+    /// <summary>Shown, faded in and every panel popped in: nothing on it moves any more, so a press lands where it is aimed.</summary>
+    public bool IsSettled
+    {
+        get
+        {
+            if (!IsShown || popIn != null || IsFading) return false;
+            var tweens = TweenEngine.Of(Game);
+            foreach (var p in panels)
+            {
+                if (p.elementTransform.Exists() && tweens.IsTweening(p.elementTransform!)) return false;
+            }
+            return true;
+        }
+    }
+
     public override void HideInstant()
     {
         KillPanelTweens();

@@ -91,6 +91,37 @@ public class FightLooksTests
     }
 
     [Fact]
+    public void Soldiers_repaired_bought_and_merged_at_full_health_show_no_bar()
+    {
+        using var data = CombatWorld.SavedGame(level: 2, coins: 1000);
+        using var w = new Planning.PlanningWorld(data);
+        w.ClearBoard();
+        var empty = w.Tiles.tiles.Where(t => t.IsEmpty).Select(t => t.SLSIndex).ToList();
+        w.PlaceSquad(Squads.SquadType.Tank, 0, empty[0]);
+        w.PlaceSquad(Squads.SquadType.Tank, 0, empty[1]);
+        IEnumerable<HPBar> Bars() => w.Squads.squads.Where(s => s.Exists()).SelectMany(s => s.units).Select(u => (HPBar)u.uiUnit!);
+        void NoBarShows(string when)
+        {
+            w.Host.StepFrames(20);
+            Assert.All(Bars(), b => Assert.False(b.IsVisible, $"a full bar shows after {when}"));
+        }
+
+        w.Scene.RestartWave();
+        NoBarShows("a planning start");
+        Assert.True(w.Buy());
+        NoBarShows("a purchase");
+        w.Drag(empty[0], empty[1]);
+        Assert.True(w.StepUntil(() => w.SquadOn(empty[1]) is { Tier: 1 } s && s.units.Count == 2, 600), "the merge did not end");
+        NoBarShows("a merge");
+
+        // A hit still shows it.
+        var soldier = w.SquadOn(empty[1])!.units[0];
+        soldier.Damage(1);
+        w.Host.StepFrames(20);
+        Assert.True(((HPBar)soldier.uiUnit!).IsVisible);
+    }
+
+    [Fact]
     public void Two_hits_within_the_delay_hide_the_bar_a_delay_after_the_first_and_the_next_hit_shows_it_again()
     {
         var (w, bar) = Bar();
