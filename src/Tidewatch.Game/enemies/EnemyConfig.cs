@@ -64,6 +64,10 @@ public sealed class EnemyConfig : IValidatedContent
     [JsonIgnore]
     public Color TintColor => Color.TryParseHex(Tint, out var c) ? c : Color.White;
 
+    /// <summary>The kind's place in the enemies file, which picks its colour in the colour-vision palettes.</summary>
+    [System.Text.Json.Serialization.JsonIgnore]
+    public int PaletteIndex { get; set; }
+
     /// <summary>
     /// Shows the dissolve effect at <paramref name="at"/>, <paramref name="scale"/> times its size: a copy from the
     /// effects' pool when one is idle, a new copy otherwise.

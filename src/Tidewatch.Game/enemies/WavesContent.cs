@@ -18,6 +18,12 @@ public sealed class EnemiesContent : IValidatedContent
     public void Validate(ContentErrors errors, string path)
     {
         errors.Check(Enemies.Count > 0, $"{path}.enemies", "needs at least one enemy kind");
+        var index = 0;
+        foreach (var e in Enemies.Values)
+        {
+            if (e != null) e.PaletteIndex = index;
+            index++;
+        }
         foreach (var (name, e) in Enemies) e?.Validate(errors, $"{path}.enemies.{name}");
         errors.Check(Boats.Count > 0, $"{path}.boats", "needs at least one boat kind");
         foreach (var (name, b) in Boats)

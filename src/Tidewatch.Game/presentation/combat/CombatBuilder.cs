@@ -179,6 +179,7 @@ public static class CombatBuilder
         line.StartColor = config.TintColor.WithAlpha(0.15f);
         line.EndColor = config.TintColor.WithAlpha(0.9f);
         line.Enabled = false;
+        line.SceneObject.AddComponent<PaletteTint>(t => (t.line, t.designed, t.kind) = (line, config.TintColor, config.PaletteIndex));
         launcher.previewer.lineRenderer = line;
         return launcher;
     }
@@ -272,6 +273,7 @@ public static class CombatBuilder
         sash.Transform.LocalPosition = figure != null ? new Vector3(0, 0.26f, 0) : new Vector3(0, 0.62f * config.Scale, 0);
         sash.Mesh = MeshLibrary.Box(figure != null ? new Vector3(0.5f, 0.09f, 0.32f) : new Vector3(0.5f, 0.09f, 0.32f) * config.Scale);
         sash.SharedMaterial = LookMaterials.Lit(game, config.TintColor);
+        sash.SceneObject.AddComponent<PaletteTint>(t => (t.renderer, t.designed, t.kind) = (sash, config.TintColor, config.PaletteIndex));
         var renderers = Renderers(modelHolder.SceneObject);
         // The parts keep their shared materials (the flash swaps in shared glowing copies), so that raiders draw together.
 

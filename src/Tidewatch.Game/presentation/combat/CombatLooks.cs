@@ -127,7 +127,8 @@ public sealed class ModelFlicker : Component, IUnitFlicker
     private void Apply(float k)
     {
         if (bases.Length != renderers.Count) Prepare();
-        var level = (int)MathF.Ceiling(k * Levels);
+        // Dimmed flashing effects glow a third as strong.
+        var level = (int)MathF.Ceiling(k * VelmorHelpers.ComfortOptions.Of(Game).FlashStrength * Levels);
         if (level == shownLevel) return;
         shownLevel = level;
         for (var i = 0; i < renderers.Count; i++)

@@ -73,6 +73,7 @@ public static class CoverTween
     /// <summary>Waits <paramref name="seconds"/> of the interface's clock: a cover's pauses between its pieces hold no more than its animations.</summary>
     public static IEnumerator Wait(Component host, float seconds)
     {
+        seconds *= VelmorHelpers.ComfortOptions.Of(host.Game).CoverTimeShare;
         var elapsed = 0f;
         while (elapsed < seconds)
         {
@@ -88,6 +89,8 @@ public static class CoverTween
     /// </summary>
     public static IEnumerator Run(Component host, float duration, CoverEase ease, Action<float> apply, Action? completed)
     {
+        // Reduced motion shortens every cover's animations (its pieces move the same way, faster).
+        duration *= VelmorHelpers.ComfortOptions.Of(host.Game).CoverTimeShare;
         var elapsed = 0f;
         while (elapsed < duration)
         {

@@ -2,6 +2,7 @@ using Tidewatch.Platform;
 using Tidewatch.Platform.Audio;
 using Tidewatch.Platform.Rendering;
 using Tidewatch.Platform.UI;
+using VelmorHelpers;
 
 namespace UI;
 
@@ -22,7 +23,10 @@ public sealed class PlayerPrefs
     public const string UiScaleKey = "settings.uiScale";
 
     /// <summary>The names the script command "settings NAME VALUE" and the developer tools use.</summary>
-    public static readonly string[] Names = ["master", "music", "effects", "fullscreen", "vsync", "shadows", "uiscale"];
+    public static readonly string[] Names = ["master", "music", "effects", "fullscreen", "vsync", "shadows", "uiscale", "reducemotion", "flashing", "colours"];
+
+    /// <summary>The colour-vision palettes by the names "settings colours NAME" takes, in the panel's order.</summary>
+    public static readonly string[] ColourNames = ["normal", "red-green", "blue-yellow"];
 
     private readonly Game game;
 
@@ -37,7 +41,24 @@ public sealed class PlayerPrefs
         Fullscreen = prefs.HasKey(FullscreenKey) ? Read(FullscreenKey, 0, 0, 1) == 1 : null;
         VSync = prefs.HasKey(VSyncKey) ? Read(VSyncKey, 1, 0, 1) == 1 : null;
         Shadows = prefs.HasKey(ShadowsKey) ? Read(ShadowsKey, 1, 0, 1) == 1 : null;
+        ReduceMotion = Read(ComfortOptions.ReduceMotionKey, 0, 0, 1) == 1;
+        FlashingEffects = Read(ComfortOptions.FlashingKey, 1, 0, 1) == 1;
+        ColourVision = (ColourVision)Read(ComfortOptions.ColourVisionKey, 0, 0, 2);
     }
+
+    /// <summary>No camera shake, screen flashes or coin travel; shorter covers.</summary>
+    public bool ReduceMotion { get; private set; }
+
+    /// <summary>Flashes at full strength; off dims the fireball's flash and the hit flashes.</summary>
+    public bool FlashingEffects { get; private set; }
+
+    public ColourVision ColourVision { get; private set; }
+
+    public void SetReduceMotion(bool on) => Store(ComfortOptions.ReduceMotionKey, (ReduceMotion = on) ? 1 : 0);
+
+    public void SetFlashingEffects(bool on) => Store(ComfortOptions.FlashingKey, (FlashingEffects = on) ? 1 : 0);
+
+    public void SetColourVision(ColourVision vision) => Store(ComfortOptions.ColourVisionKey, (int)(ColourVision = vision));
 
     public int MasterPercent { get; private set; }
     public int MusicPercent { get; private set; }
@@ -95,11 +116,17 @@ public sealed class PlayerPrefs
     {
         if (Problem(name, value) is { } problem) return problem;
         var lower = name.ToLowerInvariant();
-        if (lower is "fullscreen" or "vsync" or "shadows")
+        if (lower == "colours")
+        {
+            SetColourVision((ColourVision)Array.IndexOf(ColourNames, value.ToLowerInvariant()));
+        }
+        else if (lower is "fullscreen" or "vsync" or "shadows" or "reducemotion" or "flashing")
         {
             var on = Switch(value)!.Value;
             if (lower == "fullscreen") SetFullscreen(on);
             else if (lower == "vsync") SetVSync(on);
+            else if (lower == "reducemotion") SetReduceMotion(on);
+            else if (lower == "flashing") SetFlashingEffects(on);
             else SetShadows(on);
         }
         else
@@ -122,7 +149,8 @@ public sealed class PlayerPrefs
     {
         var lower = name.ToLowerInvariant();
         if (!Names.Contains(lower)) return $"settings: no setting named \"{MessageText.Shown(name)}\" (there are: {string.Join(", ", Names)})";
-        if (lower is "fullscreen" or "vsync" or "shadows") return Switch(value) == null ? $"settings {lower}: \"{MessageText.Shown(value)}\" is not on or off" : null;
+        if (lower == "colours") return ColourNames.Contains(value.ToLowerInvariant()) ? null : $"settings colours: \"{MessageText.Shown(value)}\" is not a palette ({string.Join(", ", ColourNames)})";
+        if (lower is "fullscreen" or "vsync" or "shadows" or "reducemotion" or "flashing") return Switch(value) == null ? $"settings {lower}: \"{MessageText.Shown(value)}\" is not on or off" : null;
         if (Percent(value) is not { } n) return $"settings {lower}: \"{MessageText.Shown(value)}\" is not a whole percent";
         var (min, max) = lower == "uiscale" ? (100, 200) : (0, 100);
         return n < min || n > max ? $"settings {lower}: {n} is outside {min} to {max}" : null;
@@ -142,6 +170,10 @@ public sealed class PlayerPrefs
         audio.EffectsVolume = EffectsPercent / 100f;
         UiSystem.Of(game).UserScale = UiScalePercent / 100f;
         RenderWorld.Of(game).Pipeline.ShadowsChoice = Shadows;
+        var comfort = ComfortOptions.Of(game);
+        comfort.ReduceMotion = ReduceMotion;
+        comfort.FlashingEffects = FlashingEffects;
+        comfort.ColourVision = ColourVision;
         if (game.Backend is IWindowControl window)
         {
             if (Fullscreen is { } f && window.Fullscreen != f) window.Fullscreen = f;
