@@ -90,6 +90,7 @@ public class ContentCheckTests
         // the fighters' state machines, the camera's shakes and the levels' looks
         { "animations/melee.json", "\"name\": \"punch\"", "\"name\": \"punchy\"", "animations/melee.json: $.clips.attack.events: the strike clip must raise the event 'punch' exactly once" },
         { "animations/archer.json", "\"loop\": true", "\"looping\": true", "animations/archer.json: $.clips.idle.looping: unknown field" },
+        { "animations/raider.json", "\"type\": \"float\"", "\"type\": \"vector\"", "animations/raider.json: $.parameters.run_speed.type: unknown parameter type 'vector'" },
         { "camera/shakes.json", "\"duration\": 0.28", "\"duration\": -1", "camera/shakes.json: $.light.duration: must be above 0 seconds" },
         { "visuals/levels.json", "\"waterMaterial\": \"waterDusk\"", "\"waterMaterial\": \"waterInk\"", "visuals/levels.json: $.levelsVisualSettings[2].waterMaterial: no material named 'waterInk'" },
         { "visuals/levels.json", "\"shadowColor\": \"#7a7fa8\"", "\"shadowColor\": \"purple\"", "visuals/levels.json: $.levelsVisualSettings[0].shadowColor: 'purple' is not a colour" },
