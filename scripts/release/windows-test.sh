@@ -99,6 +99,12 @@ check "the zip holds tidewatch.exe, the window library, content and licences" \
 run version "$wine" "$game" --version
 check "--version exits 0 and prints $version" "$(sound version 0 && [ "$(tr -d '\r' <"$tmp/version.out")" = "$version" ]; echo $?)" "$(said version), printed '$(head -c 100 "$tmp/version.out")'"
 
+# --help names the data folder of the system it runs on (the text may wrap; Windows ends its lines with \r).
+run help "$wine" "$game" --help
+check "--help names the Windows data folder (%APPDATA%\\Tidewatch)" \
+    "$(sound help 0 && tr -d '\r' <"$tmp/help.out" | tr '\n' ' ' | tr -s ' ' | grep -qF '%APPDATA%\Tidewatch' && ! grep -q 'local/share' "$tmp/help.out"; echo $?)" \
+    "$(said help): $(grep -A1 -m1 -- '--data-dir' "$tmp/help.out" | tr -d '\r' | tr '\n' ' ')"
+
 # With no --data-dir: the game keeps its data in %APPDATA%\Tidewatch.
 run headless "$wine" "$game" --headless --frames 600
 status=$(tr -d '\r' <"$tmp/headless.out" | tail -n 1)
