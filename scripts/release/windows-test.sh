@@ -174,4 +174,10 @@ mkdir -p artifacts
 [ -f "$shot" ] && cp "$shot" artifacts/windows-screenshot.png
 [ -f "$tmp/linux.png" ] && cp "$tmp/linux.png" artifacts/windows-screenshot-linux.png
 
+# A driver whose OpenGL is older than the game needs: exit 3 and one line naming what the driver gives, instead
+# of the window library's crash at window opening.
+run oldgl env MESA_GL_VERSION_OVERRIDE=2.1 xvfb-run -a -s "-screen 0 1920x1080x24" "$wine" "$game" --screenshot "$(winpath "$tmp/oldgl.png")" --frames 60 --data-dir "$(winpath "$tmp/oldgl")"
+check "an OpenGL below 3.3 stops the window with exit 3 and one line naming the driver's" \
+    "$(sound oldgl 3 && [ "$(grep -c . "$tmp/oldgl.err")" -eq 1 ] && grep -q 'OpenGL 2\.1' "$tmp/oldgl.err"; echo $?)" "$(said oldgl)"
+
 summary
