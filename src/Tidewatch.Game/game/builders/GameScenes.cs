@@ -81,7 +81,7 @@ public static class GameScenes
         new SceneObject(game, "Save").AddComponent<SaveLoadSystem>();
         var pools = new SceneObject(game, "Pools");
         pools.AddComponent<VelmorHelpers.PoolManager>();
-        pools.AddComponent<CoinsAnimator>();
+        var coinFlights = pools.AddComponent<CoinsAnimator>();
         pools.AddComponent<AddTextC>();
         pools.AddComponent<Looks.CoinFlightsKeeper>();
         var damageFigures = pools.AddComponent<Units.DamagePerfectsPool>(p => p.template = game.Templates.Register<Units.DamagePerfect>("damage figure", Units.DamagePerfect.Build));
@@ -105,10 +105,13 @@ public static class GameScenes
         var menu = new SceneObject(game, "Menu").AddComponent<UI.MenuUI>();
         menu.CreateCameraArea();
         UI.MenuScreens.Build(game, menu, new UI.ScreenTexts(settings.ScoreFormat, settings.LevelFormat, settings.WaveFormat));
+        // The fights' flying coins land on the HUD's coin counter.
+        coinFlights.counterPlace = menu.coinsUI as VelmorHelpers.ICoinCounterPlace;
         new SceneObject(game, "Vibrate").AddComponent<Vibrate>();
         UI.PlanningUI.Create(game);
         UI.WavePreviewUI.Create(game);
         menu.SpellsUI = UI.SpellsUI.Create(game, spells);
+        menu.helpOverlayUI?.SetSpells(spells);
         CoverBuilder.Build(game, cover, settings.CoverFadeTime, settings.CoverFadeEase);
         if (hints != null) HintsBuilder.Build(game, hints);
         new SceneObject(game, "Quality").AddComponent<Looks.PerfomanceOptimizator>(q =>
