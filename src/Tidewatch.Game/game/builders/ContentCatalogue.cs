@@ -202,20 +202,8 @@ public static class ContentCatalogue
 
     private static void CheckAnimations(ContentCheck c, string file)
     {
-        Tidewatch.Platform.Animation.AnimatorController controller;
-        try
-        {
-            controller = Tidewatch.Platform.Animation.AnimatorController.Parse(c.ReadText(file), file);
-        }
-        catch (Tidewatch.Platform.Animation.AnimatorContentException e)
-        {
-            // The reader's message is "file: path: problem".
-            var rest = e.Message.StartsWith(file + ": ", StringComparison.Ordinal) ? e.Message[(file.Length + 2)..] : e.Message;
-            var cut = rest.IndexOf(": ", StringComparison.Ordinal);
-            if (cut > 0 && rest.StartsWith('$')) c.Add(file, rest[..cut], rest[(cut + 2)..]);
-            else c.Add(file, "$", rest);
-            return;
-        }
+        var controller = c.Guard(file, () => Tidewatch.Platform.Animation.AnimatorController.Parse(file, c.ReadBytes(file)));
+        if (controller == null) return;
         var errors = new ContentErrors(file);
         Looks.FigureLooks.Check(controller, errors);
         foreach (var (path, problem) in errors.Problems) c.Add(file, path, problem);
