@@ -81,9 +81,17 @@ public static class GameScenes
         new SceneObject(game, "Save").AddComponent<SaveLoadSystem>();
         var pools = new SceneObject(game, "Pools");
         pools.AddComponent<VelmorHelpers.PoolManager>();
+        // Beside the manager, whose pools' holders lie under it: copies in use go back when a level starts loading.
+        pools.AddComponent<PoolGenerator>();
         pools.AddComponent<CoinsAnimator>();
-        pools.AddComponent<AddTextC>();
+        pools.AddComponent<VelmorHelpers.AddMoneyText.AddTextC>(t =>
+        {
+            t.textPattern = "+{0} <sprite name=coin>";
+            t.textAddY = 70f;
+            t.textYUp = 70f;
+        });
         pools.AddComponent<Looks.CoinFlightsKeeper>();
+        Looks.CoinFlightsKeeper.BuildTossedCoinsAndLabels(game, pools);
         var damageFigures = pools.AddComponent<Units.DamagePerfectsPool>(p => p.template = game.Templates.Register<Units.DamagePerfect>("damage figure", Units.DamagePerfect.Build));
         var arrows = SpellsBuilder.BuildArrowsPool(game, pools);
         new SceneObject(game, "Game").AddComponent<GameC>(g =>
