@@ -66,6 +66,8 @@ public static class MenuScreens
             w.continueButton = win.Get<UiButton>("Content/Panel/Button");
             w.score = Score(win, texts.ScoreFormat);
             w.badge = win.Get<UiRect>("Content/Panel/Badge").SceneObject;
+            // The star over a won wave turns slowly all the while the screen shows.
+            w.badge.AddComponent<Looks.UIRoation>(r => r.rotationSpeed = 24f);
             w.titleText = win.Get<UiText>("Content/Panel/Title");
             w.stars = WinStars(win, w, star, starSlot);
         });
