@@ -70,3 +70,15 @@ quiet_build() {
         return 1
     fi
 }
+
+# check NAME CONDITION-RESULT DETAIL: one line of a release test, "ok NAME" when the result is 0, else
+# "FAIL NAME: DETAIL"; counts into the caller's passed and failed.
+check() {
+    if [ "$2" -eq 0 ]; then
+        echo "ok $1"
+        passed=$((passed + 1))
+    else
+        echo "FAIL $1${3:+: $3}"
+        failed=$((failed + 1))
+    fi
+}

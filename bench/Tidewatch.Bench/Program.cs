@@ -4,7 +4,9 @@ namespace Tidewatch.Bench;
 
 /// <summary>
 /// Scenario benchmarks print one line per figure, "name = value", with the unit in the name.
-/// "--micro [BenchmarkDotNet arguments]" runs the micro benchmarks instead.
+/// "--micro [BenchmarkDotNet arguments]" runs the micro benchmarks instead; "--smoke [NAME...]" every scenario
+/// (or the named ones) on a small budget, each in a process of its own, failing the ones that throw or print no
+/// figure; "--budget smoke NAME..." runs scenarios on that small budget here.
 /// </summary>
 public static class Program
 {
@@ -14,6 +16,17 @@ public static class Program
         {
             BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args[1..]);
             return 0;
+        }
+        if (args.Length > 0 && args[0] == "--smoke") return Smoke.Run(args.Length == 1 ? Scenarios.All.Keys.ToArray() : args[1..], Console.Out);
+        if (args.Length > 1 && args[0] == "--budget")
+        {
+            if (args[1] != "smoke" && args[1] != "full")
+            {
+                Console.Error.WriteLine($"bench: --budget is smoke or full, not '{args[1]}'");
+                return 2;
+            }
+            Budget.Smoke = args[1] == "smoke";
+            args = args[2..];
         }
         var names = args.Length == 0 ? Scenarios.All.Keys.ToArray() : args;
         foreach (var name in names)

@@ -12,7 +12,7 @@ namespace Tidewatch.Platform.Desktop;
 /// texts), then every <see cref="IDesktopLayer"/> in ascending order, in screen space inside the game's
 /// viewport (a fixed aspect, centred, bars around it). F11 toggles full screen, F12 saves a screenshot.
 /// </summary>
-public sealed class DesktopBackend : IPlatformBackend, IScreenshotSource, IWindowControl, IDisposable
+public sealed class DesktopBackend : IPlatformBackend, IScreenshotSource, IWindowControl, IWindowPicture, IDisposable
 {
     private readonly DesktopOptions options;
     private readonly List<IDesktopLayer> layers = new();
@@ -42,6 +42,8 @@ public sealed class DesktopBackend : IPlatformBackend, IScreenshotSource, IWindo
 
     /// <summary>The top-left corner of the game's viewport inside the window, in window pixels.</summary>
     public Vector2 ViewportOrigin => new(viewport.X, viewport.Y);
+
+    public Vector2 PictureOrigin => ViewportOrigin;
 
     /// <summary>The path of the last screenshot saved.</summary>
     public string? LastScreenshot { get; private set; }
@@ -158,8 +160,16 @@ public sealed class DesktopBackend : IPlatformBackend, IScreenshotSource, IWindo
     {
         if (renderer == null) return;
         UpdateViewport();
-        input.Read(game, ViewportOrigin);
+        if (options.ReadsInput) input.Read(game, ViewportOrigin);
         if (Raylib.WindowShouldClose()) game.Application.Quit();
+    }
+
+    /// <summary>Sizes the window (a replay follows the recorded window's size); nothing in full screen.</summary>
+    public void SetWindowSize(int width, int height)
+    {
+        if (renderer == null || Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode)) return;
+        Raylib.SetWindowSize(width, height);
+        UpdateViewport();
     }
 
     public void Draw(Game game)

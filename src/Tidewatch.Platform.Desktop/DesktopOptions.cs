@@ -16,6 +16,9 @@ public sealed record DesktopOptions
     public string? ScreenshotDirectory { get; init; }
 
     public bool Audio { get; init; } = true;
+
+    /// <summary>False when the game's input comes from elsewhere (a replay): the window then only draws, and its close button still ends the run.</summary>
+    public bool ReadsInput { get; init; } = true;
 }
 
 /// <summary>The window could not be opened (no display, no GL 3.3); the message says what to do.</summary>

@@ -42,6 +42,12 @@ public sealed class CrashReporter
     private int frames;
     private int reporting;
 
+    /// <summary>The session's replay: a report names it and copies it beside itself.</summary>
+    public Tidewatch.Platform.Replays.InputRecorder? Replay { get; set; }
+
+    /// <summary>Where reports go whatever the game's data folder (a replay's game plays on a temporary one); null for the game's.</summary>
+    public string? ReportDirectory { get; init; }
+
     /// <param name="dataDirectory">The data folder the run uses (a report before the game exists goes there too).</param>
     /// <param name="devCrash">The development trigger (none for players).</param>
     public CrashReporter(string dataDirectory, DevCrash devCrash)
@@ -115,12 +121,14 @@ public sealed class CrashReporter
     {
         var g = game;
         var saved = g != null ? SaveIfSound(g, e) : "not saved: the game had not started";
-        var dataDirectory = g?.DataDirectory ?? fallbackDataDirectory;
+        var dataDirectory = ReportDirectory ?? g?.DataDirectory ?? fallbackDataDirectory;
         string? path = null;
         string line;
         try
         {
-            path = Write(dataDirectory, DateTime.UtcNow, new CrashDetails(BuildInfo.Version, where, renderer, saved, e, tail.Lines()));
+            var replay = Replay;
+            replay?.Finish("crash", null, null);
+            path = Write(dataDirectory, DateTime.UtcNow, new CrashDetails(BuildInfo.Version, where, renderer, saved, e, tail.Lines()) { Replay = replay?.Path });
             line = $"tidewatch: the game stopped because of an error; the report is {path}";
         }
         catch (Exception writeFailure) when (writeFailure is IOException or UnauthorizedAccessException)
@@ -195,6 +203,18 @@ public sealed class CrashReporter
         var stamp = utcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
         var path = Path.Combine(dataDirectory, $"crash-{stamp}.txt");
         for (var n = 2; File.Exists(path); n++) path = Path.Combine(dataDirectory, $"crash-{stamp}-{n}.txt");
+        // The session's replay goes beside the report under the report's name, so the two travel together.
+        if (details.Replay != null && File.Exists(details.Replay))
+        {
+            try
+            {
+                File.Copy(details.Replay, Path.ChangeExtension(path, Tidewatch.Platform.Replays.ReplayFile.Extension), overwrite: true);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                details = details with { Replay = $"{details.Replay} (it could not be copied beside this report: {e.Message})" };
+            }
+        }
         File.WriteAllText(path, details.Text(utcNow), new UTF8Encoding(false));
         return path;
     }
@@ -203,6 +223,9 @@ public sealed class CrashReporter
 /// <summary>What a crash report says.</summary>
 public sealed record CrashDetails(string Version, string Where, string Renderer, string Progress, Exception Exception, IReadOnlyList<string> LogLines)
 {
+    /// <summary>The session's replay, copied beside the report as <c>crash-…replay</c>; null when the session was not recorded.</summary>
+    public string? Replay { get; init; }
+
     public string Text(DateTime utcNow)
     {
         var b = new StringBuilder();
@@ -214,6 +237,11 @@ public sealed record CrashDetails(string Version, string Where, string Renderer,
         b.AppendLine(CultureInfo.InvariantCulture, $"renderer: {Renderer}");
         b.AppendLine(CultureInfo.InvariantCulture, $"where: {Where}");
         b.AppendLine(CultureInfo.InvariantCulture, $"progress: {Progress}");
+        if (Replay != null)
+        {
+            b.AppendLine(CultureInfo.InvariantCulture, $"replay: {Replay}");
+            b.AppendLine("  (a copy lies beside this report under its name; tidewatch --replay FILE plays the session again up to the error)");
+        }
         b.AppendLine();
         b.AppendLine("exception:");
         b.AppendLine(Exception.ToString());

@@ -16,7 +16,8 @@ internal static class PlanningRenderBenchmark
     private const int SettleFrames = 300;
     private const int MeasuredFrames = 300;
 
-    public static void Run(string contentDirectory, TextWriter output)
+    /// <param name="smoke">A few frames only, to show that it runs; the figures then mean nothing.</param>
+    public static void Run(string contentDirectory, TextWriter output, bool smoke = false)
     {
         var data = Directory.CreateTempSubdirectory("tidewatch-bench-");
         try
@@ -35,13 +36,13 @@ internal static class PlanningRenderBenchmark
             backend.Open(game);
             game.Start();
             // Past the start-up cover, with the first squads standing on the board.
-            for (var i = 0; i < SettleFrames; i++) game.Step(1f / 60f);
+            for (var i = 0; i < (smoke ? 10 : SettleFrames); i++) game.Step(1f / 60f);
             var pipeline = RenderWorld.Of(game).Pipeline;
             pipeline.RenderScale = 1f;
             pipeline.ShadowsEnabled = true;
-            for (var i = 0; i < 30; i++) game.Step(1f / 60f);
+            for (var i = 0; i < (smoke ? 2 : 30); i++) game.Step(1f / 60f);
 
-            var timing = FrameTiming.Measure(game, MeasuredFrames);
+            var timing = FrameTiming.Measure(game, smoke ? 3 : MeasuredFrames);
             var stats = RenderWorld.Of(game).LastFrame;
             output.WriteLine($"render_planning_ms = {timing.MedianMs:F2}");
             output.WriteLine($"render_planning_p95_ms = {timing.P95Ms:F2}");

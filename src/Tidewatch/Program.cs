@@ -54,10 +54,11 @@ public static class Program
         var demo = new Option<bool>("--demo") { Description = "Play a short self-running demo on a temporary data folder, save a screenshot in the data folder's screenshots/, print its path and exit." };
         var screenshot = new Option<string?>("--screenshot") { Description = "Render --frames N frames (default 60), save the last one as this PNG and exit." };
         var benchRender = new Option<bool>("--bench-render") { Description = "Measure drawing (scripts/bench render runs it).", Hidden = true };
+        var benchSmoke = new Option<bool>("--bench-smoke") { Description = "With --bench-render: a few frames of each part only, to show that it runs (scripts/bench --smoke).", Hidden = true };
         var coverShot = new Option<string?>("--cover-shot") { Description = "Save the frames at which the start-up cover and the next load's cover are fully shown into this folder and exit (the window tests use it).", Hidden = true };
         var autoPlay = new Option<bool>("--auto-play") { Description = "Start every attack at once and press every end screen's button (headless runs walk through waves and levels)." };
         var showcase = new Option<bool>("--showcase") { Description = "Open the showcase island with every model of the game instead of the levels." };
-        var script = new Option<string?>("--script") { Description = "Play this script: one command a line, 'at FRAME COMMAND' (buy, move FROM TO, merge, start, continue, tap X Y, drag X1 Y1 X2 Y2 FRAMES, key NAME, screenshot PATH, status, pause, resume, speed N, menu, settings NAME VALUE, cast SPELL TILE|X Y, aim SPELL TILE|X Y) or 'wait planning|attack|ended|endscreen'; frames count from the moment the level can be played." };
+        var script = new Option<string?>("--script") { Description = "Play this script: one command a line, 'at FRAME COMMAND' (buy, move FROM TO, merge, start, continue, tap X Y, drag X1 Y1 X2 Y2 FRAMES, key NAME, screenshot PATH, status, pause, resume, speed N, menu, settings NAME VALUE, cast SPELL TILE|X Y, aim SPELL TILE|X Y, quit; points are window pixels) or 'wait planning|attack|ended|endscreen'; frames count from the moment the level can be played." };
         var devCrash = new Option<string?>("--dev-crash") { Description = "Development only: throw outside every guard at frame N (frame:N) or on a new thread (thread:N).", Hidden = true };
         var writeIcon = new Option<string?>("--write-icon") { Description = "Write the game's 256x256 icon as this PNG and exit (the package step runs it).", Hidden = true };
         var startupTimes = new Option<bool>("--startup-times") { Description = "Print the start-up milestones and quit (scripts/bench startup and release run it).", Hidden = true };
@@ -86,10 +87,15 @@ public static class Program
             Arity = ArgumentArity.ZeroOrOne,
             HelpName = "DIR",
         };
+        var replay = new Option<string?>("--replay")
+        {
+            Description = "Play back a recorded session (the data folder's replays/ keeps the last 20) from a copy of its starting save on a temporary data folder, in the window or with --headless; prints its status line and state, and whether they are the recorded session's.",
+            HelpName = "FILE",
+        };
         var root = new RootCommand("Tidewatch: defend the island's bases against the raiders from the sea.")
         {
-            headless, frames, dataDir, seed, size, fullscreen, noVsync, demo, screenshot, autoPlay, cover, script, showcase, benchRender, checkContent,
-            coverShot, verbose, devCrash, writeIcon, startupTimes, quality, dev, level, watchContent,
+            headless, frames, dataDir, seed, size, fullscreen, noVsync, demo, screenshot, autoPlay, cover, script, showcase, benchRender, benchSmoke, checkContent,
+            coverShot, verbose, devCrash, writeIcon, startupTimes, quality, dev, level, watchContent, replay,
         };
 
         var parsed = root.Parse(args);
@@ -131,9 +137,10 @@ public static class Program
             }
             try
             {
-                PlanningRenderBenchmark.Run(ContentDirectory, Console.Out);
-                WaveRenderBenchmark.Run(ContentDirectory, Console.Out);
-                return RenderBenchmark.Run(ContentDirectory, Console.Out);
+                var smokeRun = parsed.GetValue(benchSmoke);
+                PlanningRenderBenchmark.Run(ContentDirectory, Console.Out, smokeRun);
+                WaveRenderBenchmark.Run(ContentDirectory, Console.Out, smokeRun);
+                return smokeRun ? RenderBenchmark.Run(ContentDirectory, Console.Out, warmupFrames: 2, measuredFrames: 3) : RenderBenchmark.Run(ContentDirectory, Console.Out);
             }
             catch (DisplayUnavailableException e)
             {
@@ -172,7 +179,7 @@ public static class Program
             try
             {
                 var text = scriptFile == null ? DemoScript : File.ReadAllText(scriptFile);
-                options = options with { Script = DevTools.ScriptParser.Parse(scriptFile ?? "demo", text) };
+                options = options with { Script = DevTools.ScriptParser.Parse(scriptFile ?? "demo", text), ScriptText = text, ScriptName = scriptFile ?? "demo" };
             }
             catch (DevTools.ScriptException e)
             {
@@ -185,12 +192,61 @@ public static class Program
                 return ExitUsage;
             }
         }
+        var watching = parsed.GetResult(watchContent) != null;
+        var showcaseRun = parsed.GetValue(showcase);
+        Tidewatch.Platform.Replays.Replay? replaying = null;
+        if (parsed.GetValue(replay) is { } replayFile)
+        {
+            if (scriptFile != null || options.Demo || options.Screenshot != null || watching || showcaseRun || options.Frames != null || options.Seed != null
+                || parsed.GetResult(level) != null || parsed.GetResult(devCrash) != null || options.CoverShot != null)
+            {
+                Console.Error.WriteLine("tidewatch: --replay plays the recorded session as it was; it goes with --headless, --size, --verbose and --data-dir (where a crash report goes) only (see tidewatch --help)");
+                return ExitUsage;
+            }
+            try
+            {
+                replaying = Tidewatch.Platform.Replays.ReplayFile.Read(replayFile);
+                if (ReplaySession.Refusal(replaying, replayFile, ContentDirectory) is { } refused) throw new Tidewatch.Platform.Replays.ReplayException(refused);
+                var h = replaying.Header;
+                var o = h.Options;
+                var replayScript = h.Script == null ? null : DevTools.ScriptParser.Parse(h.ScriptName ?? "replay", h.Script);
+                if (o.TryGetValue("dev-crash", out var trigger) && !DevCrash.TryParse(trigger, out crashTrigger)) throw new Tidewatch.Platform.Replays.ReplayException($"{replayFile} is damaged: its crash trigger '{trigger}' cannot be read");
+                showcaseRun = o.ContainsKey("showcase");
+                options = options with
+                {
+                    Seed = h.Seed,
+                    Width = parsed.GetResult(size) != null ? options.Width : h.Width,
+                    Height = parsed.GetResult(size) != null ? options.Height : h.Height,
+                    Fullscreen = h.Fullscreen,
+                    Flow = new FlowOptions
+                    {
+                        AutoPlay = o.ContainsKey("auto-play"),
+                        Cover = o.GetValueOrDefault("cover"),
+                        Quality = o.GetValueOrDefault("quality") switch { "rich" => Looks.QualityChoice.Rich, "cheap" => Looks.QualityChoice.Cheap, _ => Looks.QualityChoice.Auto },
+                        Dev = o.ContainsKey("dev"),
+                    },
+                    Script = replayScript,
+                    Replay = replaying,
+                    ReportDirectory = RunDataFolder(options.DataDirectory, false),
+                    DataDirectory = ReplaySession.PrepareFolder(replaying),
+                };
+            }
+            catch (Tidewatch.Platform.Replays.ReplayException e)
+            {
+                Console.Error.WriteLine($"tidewatch: {e.Message}");
+                return ExitUsage;
+            }
+            catch (DevTools.ScriptException e)
+            {
+                Console.Error.WriteLine($"tidewatch: {replayFile} holds a script this game cannot read: {e.Message}");
+                return ExitUsage;
+            }
+        }
         if (options.Frames is < 0)
         {
             Console.Error.WriteLine("tidewatch: --frames must be 0 or more (see tidewatch --help)");
             return ExitUsage;
         }
-        var watching = parsed.GetResult(watchContent) != null;
         if (watching && options.Headless && options.Frames == null)
         {
             Console.Error.WriteLine("tidewatch: --watch-content with --headless needs --frames N: without a window no content error can be shown and the run would never end (see tidewatch --help)");
@@ -201,7 +257,7 @@ public static class Program
             Console.Error.WriteLine("tidewatch: --watch-content plays a level to edit; leave out --demo, --showcase and --screenshot (see tidewatch --help)");
             return ExitUsage;
         }
-        if (options.Headless && options.Frames == null)
+        if (options.Headless && options.Frames == null && replaying == null)
         {
             Console.Error.WriteLine("tidewatch: --headless needs --frames N (see tidewatch --help)");
             return ExitUsage;
@@ -238,8 +294,9 @@ public static class Program
         if (watching && watcher == null) return watchExit;
         // Content is checked before the data folder is opened: a broken file writes nothing, not even the log. A
         // pass is remembered in the folder the run will use, once it is open, so the next start skips the bakes.
-        var stamp = options.Demo ? null : ContentStamp.For(ContentDirectory, RunDataFolder(options.DataDirectory, parsed.GetValue(level) is >= 1 || watching));
-        if (ContentGate.BeforeStart(ContentDirectory, Console.Error, stamp) is { } contentExit) return contentExit;
+        // A replay's content was checked by the session it recorded: its fingerprint is the same.
+        var stamp = options.Demo || replaying != null ? null : ContentStamp.For(ContentDirectory, RunDataFolder(options.DataDirectory, parsed.GetValue(level) is >= 1 || watching));
+        if (replaying == null && ContentGate.BeforeStart(ContentDirectory, Console.Error, stamp) is { } contentExit) return contentExit;
         var islandNumber = parsed.GetValue(level);
         if (islandNumber is < 1)
         {
@@ -265,7 +322,6 @@ public static class Program
         IReadOnlyList<SceneDefinition> ReadBuildList() => DevTools.DeveloperPanel.AddTo(
             DevTools.ScriptPlayer.AddTo(GameScenes.CreateBuildList(ContentDirectory, options.Flow), options.Script),
             LevelWaveCounts.Lookup(ContentDirectory), options.Flow.Dev);
-        var showcaseRun = parsed.GetValue(showcase);
         var buildList = new BuildListReading(
             Task.Run(() => showcaseRun ? [new SceneDefinition("Showcase", Showcase.ShowcaseScene.Build)] : ReadBuildList()),
             list => watcher != null ? DevTools.ContentReloader.AddTo(list, watcher, ContentDirectory, ReadBuildList) : list);
@@ -277,8 +333,27 @@ public static class Program
         }
         stamp?.Remember(folders.DataDirectory);
         using var stop = new StopSignals();
-        // With no usable data folder the report goes to the system's temporary folder.
-        var crash = new CrashReporter(folders.DataDirectory ?? Path.GetTempPath(), crashTrigger);
+        // With no usable data folder the report goes to the system's temporary folder; a replay's goes to the player's folder.
+        var crash = new CrashReporter(options.ReportDirectory ?? folders.DataDirectory ?? Path.GetTempPath(), crashTrigger) { ReportDirectory = options.ReportDirectory };
+        // Every session is recorded, but a replay and a session whose content changes under it.
+        if (replaying == null && !watching)
+        {
+            options = options with
+            {
+                StartFiles = ReplaySession.ReadStartFiles(folders.DataDirectory),
+                Record = new Tidewatch.Platform.Replays.ReplayHeader
+                {
+                    Version = BuildInfo.Version,
+                    Content = stamp?.ContentOnly ?? ContentStamp.ContentFingerprint(ContentDirectory) ?? "",
+                    Seed = options.Seed ?? Environment.TickCount,
+                    Started = DateTime.UtcNow.ToString("O", System.Globalization.CultureInfo.InvariantCulture),
+                    Options = RecordedOptions(options.Flow, showcaseRun, parsed.GetValue(devCrash)),
+                    Script = options.ScriptText,
+                    ScriptName = options.ScriptName,
+                },
+            };
+            options = options with { Seed = options.Record.Seed };
+        }
         try
         {
             return options.Headless ? RunHeadless(options with { RealTime = watching }, buildList, folders, stop, crash) : RunWindow(options, buildList, folders, stop, crash);
@@ -286,6 +361,10 @@ public static class Program
         catch (Exception e)
         {
             return crash.Fail(e, "the game's start or frame step");
+        }
+        finally
+        {
+            if (replaying != null) ReplaySession.RemoveFolder(options.DataDirectory!);
         }
     }
 
@@ -303,6 +382,33 @@ public static class Program
             exit = ExitStartFailed;
             return null;
         }
+    }
+
+    /// <summary>The options a replay needs to play the session as it was, by their command-line names.</summary>
+    private static Dictionary<string, string> RecordedOptions(FlowOptions flow, bool showcase, string? devCrash)
+    {
+        var o = new Dictionary<string, string>();
+        if (flow.AutoPlay) o["auto-play"] = "on";
+        if (flow.Cover != null) o["cover"] = flow.Cover;
+        if (flow.Quality != Looks.QualityChoice.Auto) o["quality"] = flow.Quality == Looks.QualityChoice.Rich ? "rich" : "cheap";
+        if (flow.Dev) o["dev"] = "on";
+        if (showcase) o["showcase"] = "on";
+        if (devCrash != null) o["dev-crash"] = devCrash;
+        return o;
+    }
+
+    /// <summary>Records the session (when it is recorded) from before its first frame.</summary>
+    private static Tidewatch.Platform.Replays.InputRecorder? StartRecording(RunOptions options, Game game, RunFolders folders, CrashReporter crash, IPlatformBackend? window)
+    {
+        if (options.Record == null) return null;
+        options.Record.Mode = window == null ? "headless" : "window";
+        options.Record.Width = window?.ScreenWidth ?? game.Backend.ScreenWidth;
+        options.Record.Height = window?.ScreenHeight ?? game.Backend.ScreenHeight;
+        options.Record.Fullscreen = window is IWindowControl w && w.Fullscreen;
+        options.Record.VSync = window is not IWindowControl v || v.VSync;
+        var recorder = ReplaySession.Record(game, folders.DataDirectory, options.Record, options.StartFiles ?? []);
+        crash.Replay = recorder;
+        return recorder;
     }
 
     /// <summary>The options of the run's game: its folder, the console's level, and the notice when nothing can be kept.</summary>
@@ -364,21 +470,38 @@ public static class Program
     private static int RunHeadless(RunOptions options, BuildListReading reading, RunFolders folders, StopSignals stop, CrashReporter crash)
     {
         if (reading.Take(out var readExit) is not { } buildList) return readExit;
-        var game = MakeGame(options, buildList, folders, null, crash);
+        var playback = options.Replay is { } r ? new Tidewatch.Platform.Replays.ReplayBackend(r) : null;
+        var game = MakeGame(options, buildList, folders, playback, crash);
         crash.Attach(game, "none (headless)");
-        game.Log.Info($"headless run of {options.Frames} frames; data in {folders.DataDirectory ?? "no folder"}");
+        var recorder = StartRecording(options, game, folders, crash, null);
+        game.Log.Info(playback != null ? $"headless replay of {playback.Total} frames" : $"headless run of {options.Frames} frames; data in {folders.DataDirectory ?? "no folder"}");
         game.Start();
         // Watching content, the frames keep to the clock, so that files changed meanwhile land between frames as in the window.
         var clock = options.RealTime ? System.Diagnostics.Stopwatch.StartNew() : null;
-        for (var i = 0; i < options.Frames && !game.Application.QuitRequested && !Stopping(game, stop); i++)
+        var end = "frames";
+        for (var i = 0; playback != null || i < options.Frames; i++)
         {
-            crash.Step(game, 1f / 60f);
+            if (game.Application.QuitRequested) { end = "quit"; break; }
+            if (Stopping(game, stop)) { end = "signal"; break; }
+            var dt = 1f / 60f;
+            if (playback != null && !playback.NextFrame(out dt))
+            {
+                // A session that crashed between frames crashes again in the frame after its last.
+                if (options.Replay!.End.Reason != "crash") break;
+                playback.RepeatLastFrame(out dt);
+                crash.Step(game, dt);
+                break;
+            }
+            crash.Step(game, dt);
             if (clock != null && (i + 1) / 60.0 - clock.Elapsed.TotalSeconds is var ahead and > 0) Thread.Sleep(TimeSpan.FromSeconds(ahead));
         }
         game.Log.Info($"ran {game.Time.FrameCount} frames");
         var status = FlowStatus.Line(game);
+        var state = playback != null ? ReplaySession.State(game) : null;
+        ReplaySession.Finish(recorder, game, end);
         game.Dispose();
         // The status line comes last, after shutdown has saved.
+        if (playback != null) return ReplaySession.Report(options.Replay!, playback.Played, status, state!, Console.Out, Console.Error);
         Console.Out.WriteLine(status);
         return ExitOk;
     }
@@ -419,6 +542,8 @@ public static class Program
             Fullscreen = options.Fullscreen,
             VSync = options.VSync && !options.Demo && options.Screenshot == null && options.CoverShot == null,
             ScreenshotDirectory = folders.ScreenshotDirectory,
+            // A replay's input is the recorded one; the window only draws it.
+            ReadsInput = options.Replay == null,
         });
         using var uiLayer = new Tidewatch.Platform.Desktop.Ui.UiLayer();
         // The interface fonts are rasterised on worker threads while the window opens and the game starts.
@@ -431,8 +556,10 @@ public static class Program
         Tidewatch.Platform.Content.ReaderWarmUp.Start([.. Tidewatch.Platform.Content.ReaderWarmUp.Steps, .. GameFlow.GameReaderWarmUp.Steps]);
         if (WindowStep(backend.OpenWindow) is { } windowExit) return windowExit;
         if (reading.Take(out var readExit) is not { } buildList) return readExit;
-        using var game = MakeGame(options, buildList, folders, backend, crash);
+        var playback = options.Replay is { } r ? new Tidewatch.Platform.Replays.ReplayBackend(r, backend, backend.SetWindowSize) : null;
+        using var game = MakeGame(options, buildList, folders, (IPlatformBackend?)playback ?? backend, crash);
         if (WindowStep(() => backend.Open(game)) is { } openExit) return openExit;
+        var recorder = StartRecording(options, game, folders, crash, backend);
         crash.Attach(game, GlInfo.Describe(), detail => StoppedScreen.Show(backend, detail,
             watched: !options.Demo && options.Screenshot == null && options.Frames == null, options.Screenshot is { } shot ? Path.GetFullPath(shot) : null));
         try
@@ -466,12 +593,26 @@ public static class Program
         var frame = 0;
         var startup = options.StartupTimes ? new StartupTimes(game) : null;
         backend.TakeFrameSeconds();
-        while (!game.Application.QuitRequested && !Stopping(game, stop))
+        var end = "quit";
+        while (!game.Application.QuitRequested)
         {
+            if (Stopping(game, stop))
+            {
+                end = "signal";
+                break;
+            }
             if (frame + 1 == saveAtFrame) backend.RequestScreenshot(savePath!);
             // A screenshot run and the demo step a fixed 1/60 s a frame, so they show the same moment of the game however fast the machine draws.
             var measured = backend.TakeFrameSeconds();
             var dt = options.Screenshot != null || options.Demo || options.CoverShot != null ? 1f / 60f : measured;
+            // A replay steps each frame by the recorded frame's length.
+            if (playback != null && !playback.NextFrame(out dt))
+            {
+                if (options.Replay!.End.Reason != "crash") break;
+                playback.RepeatLastFrame(out dt);
+                crash.Step(game, dt);
+                break;
+            }
             // An error is reported inside, while the window is still open for the last frame.
             crash.Step(game, dt);
             frame++;
@@ -480,8 +621,15 @@ public static class Program
             if (frame == saveAtFrame) break;
             coverShot?.AfterFrame(game);
             if (coverShot != null && (coverShot.Done || frame >= CoverShot.MaxFrames)) break;
-            if (options.Frames is { } limit && saveAtFrame < 0 && frame >= limit) break;
+            if (options.Frames is { } limit && saveAtFrame < 0 && frame >= limit)
+            {
+                end = "frames";
+                break;
+            }
         }
+        if (frame == saveAtFrame) end = "frames";
+        if (playback != null) return ReplaySession.Report(options.Replay!, playback.Played, FlowStatus.Line(game), ReplaySession.State(game), Console.Out, Console.Error);
+        ReplaySession.Finish(recorder, game, end);
         if (savePath != null)
         {
             if (backend.LastScreenshot == null)
@@ -566,5 +714,17 @@ public static class Program
 
         /// <summary>A headless run steps its frames at 60 a second of real time (--watch-content).</summary>
         public bool RealTime { get; init; }
+
+        /// <summary>The play script's text and name, for the replay.</summary>
+        public string? ScriptText { get; init; }
+        public string? ScriptName { get; init; }
+
+        /// <summary>The header of this session's replay (null: not recorded), and the data folder's files it starts from.</summary>
+        public Tidewatch.Platform.Replays.ReplayHeader? Record { get; init; }
+        public IReadOnlyList<(string Name, byte[] Bytes)>? StartFiles { get; init; }
+
+        /// <summary>The replay this run plays back (--replay), and where its crash report goes.</summary>
+        public Tidewatch.Platform.Replays.Replay? Replay { get; init; }
+        public string? ReportDirectory { get; init; }
     }
 }

@@ -83,6 +83,12 @@ public static class SimulateCommand
                 return Program.ExitUsage;
             }
         }
+        // The folder is made before the games are played, so a name that cannot be one fails at once, not after the run.
+        if (OutFolderProblem(outDir) is { } outProblem)
+        {
+            errors.WriteLine($"tidewatch simulate: --out: {outProblem} ({Usage})");
+            return Program.ExitUsage;
+        }
         BalanceReport report;
         try
         {
@@ -104,11 +110,18 @@ public static class SimulateCommand
         {
             return ContentGate.Report(e, errors);
         }
-        Directory.CreateDirectory(outDir);
         var csv = Path.Combine(outDir, "balance.csv");
-        File.WriteAllText(csv, report.Csv());
         var chart = Path.Combine(outDir, "balance.png");
-        BalanceChart.Save(report, chart);
+        try
+        {
+            File.WriteAllText(csv, report.Csv());
+            BalanceChart.Save(report, chart);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            errors.WriteLine($"tidewatch simulate: the rows and the chart cannot be written to {Path.GetFullPath(outDir)}: {e.Message}");
+            return Program.ExitStartFailed;
+        }
         output.Write(report.Summary());
         var designedLevels = GameFlow.GameContent.ReadSettings(contentDirectory).Levels!.Count;
         var broken = BalanceCurve.Violations(report, designedLevels);
@@ -119,6 +132,33 @@ public static class SimulateCommand
         output.WriteLine($"rows: {Path.GetFullPath(csv)}");
         output.WriteLine($"chart: {Path.GetFullPath(chart)}");
         return Program.ExitOk;
+    }
+
+    /// <summary>Makes the folder for the rows and the chart; why it cannot be one, or null.</summary>
+    private static string? OutFolderProblem(string outDir)
+    {
+        string full;
+        try
+        {
+            full = Path.GetFullPath(outDir);
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            return $"'{outDir}' is not a folder name";
+        }
+        for (var at = full; !string.IsNullOrEmpty(at); at = Path.GetDirectoryName(at))
+        {
+            if (File.Exists(at)) return at == full ? $"{full} is a file; --out names the folder for balance.csv and balance.png" : $"{full} lies under {at}, which is a file";
+        }
+        try
+        {
+            Directory.CreateDirectory(full);
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return $"the folder {full} cannot be made: {e.Message}";
+        }
     }
 
     private static int? Whole(string text) =>

@@ -28,7 +28,8 @@ internal static class WaveRenderBenchmark
         new(6, SquadType.Archer, 3, 3), new(7, SquadType.Tank, 1, 2), new(9, SquadType.Catapult, 2, 2), new(10, SquadType.Berserk, 3, 3),
     ];
 
-    public static void Run(string contentDirectory, TextWriter output)
+    /// <param name="smoke">A few frames only, to show that it runs; the figures then mean nothing.</param>
+    public static void Run(string contentDirectory, TextWriter output, bool smoke = false)
     {
         var data = Directory.CreateTempSubdirectory("tidewatch-bench-wave-");
         try
@@ -69,14 +70,14 @@ internal static class WaveRenderBenchmark
                 e.Init(config);
                 e.Land(static () => { });
             }
-            for (var i = 0; i < 90; i++) game.Step(1f / 60f);
+            for (var i = 0; i < (smoke ? 2 : 90); i++) game.Step(1f / 60f);
             var cam = Camera.Main(game);
             if (cam != null && CoinsAnimator.Instance is { } coins)
             {
                 var s = cam.WorldToScreenPoint(centre);
                 coins.Animate(new Vector2(s.X, s.Y), null);
             }
-            var timing = FrameTiming.Measure(game, MeasuredFrames);
+            var timing = FrameTiming.Measure(game, smoke ? 3 : MeasuredFrames);
             var alive = scene.WavesC.SpawnedEnemies.Count;
             var stats = RenderWorld.Of(game).LastFrame;
             output.WriteLine($"render_wave_ms = {timing.MedianMs:F2}");

@@ -54,7 +54,15 @@ public class ContentCheckTests
         // a field written twice (an edit that left the old line) is named, not read as its last value
         { "waves/level01.json", "\"health\": 0.95", "\"health\": 0.95, \"health\": 3", "waves/level01.json: $.waves[0].health: Duplicate property 'health'" },
         { "waves/level01.json", "\"health\": 0.95", "\"health\": 0", "waves/level01.json: $.waves[0].health: must be above 0 (1 is the raiders' own health)" },
-        { "waves/level01.json", "\"health\": 0.95", "\"health\": 0.95, \"damage\": -0.5", "waves/level01.json: $.waves[0].damage: must be 0 or more (1 is the raiders' own damage)" },
+        { "waves/level01.json", "\"health\": 0.95", "\"health\": 0.95, \"damage\": -0.5", "waves/level01.json: $.waves[0].damage: must be above 0 (1 is the raiders' own damage" },
+        // raiders that cannot hurt never break a base, so an undefended wave would never end
+        { "waves/level01.json", "\"health\": 0.95", "\"health\": 0.95, \"damage\": 0", "waves/level01.json: $.waves[0].damage: must be above 0" },
+        { "waves/level01.json", "\"health\": 0.95", "\"health\": 0.95, \"damage\": 0.05", "waves/level01.json: $.waves[0].damage: 0.05 rounds the blow of the raider kind (5) to 0" },
+        // names the code gives: the layers the stones hurt, the tags soldiers and raiders look for, the raiders' bodies
+        { "squads/squads.json", "\"layerMask\": [\"Enemies\"]", "\"layerMask\": [\"Enemies\", \"Foes\"]", "squads/squads.json: $.catapult.layerMask[1]: there is no physics layer named 'Foes'" },
+        { "squads/squads.json", "\"enemyUnitTag\": \"Enemy\"", "\"enemyUnitTag\": \"Enemies\"", "squads/squads.json: $.tank.enemyUnitTag: 'Enemies' is not a tag the game gives; the raiders carry 'Enemy'" },
+        { "enemies/enemies.json", "\"unitTag\": \"PlayerUnit\"", "\"unitTag\": \"Player\"", "enemies/enemies.json: $.enemies.raider.unitTag: 'Player' is not a tag the game gives; soldiers and bases carry 'PlayerUnit'" },
+        { "enemies/enemies.json", "\"model\": \"raider\"", "\"model\": \"raidr\"", "enemies/enemies.json: $.enemies.raider.model: no model named 'raidr'" },
         { "boards/level02.json", "{\"model\": \"rock\"", "{\"model\": \"boulder\"", "boards/level02.json: $.props[0].model: no model named 'boulder'" },
         { "models/showcase.json", "\"material\": \"water\"", "\"material\": \"ink\"", "models/showcase.json: $.models.sea.material: names the material 'ink'" },
         { "ui/win.json", "\"sprite\": \"star\"", "\"sprite\": \"comet\"", "ui/win.json: widget 'Win/Content/Panel/Badge': image.sprite: no sprite named 'comet'" },

@@ -47,14 +47,50 @@ public class ScriptedRunTests
         Assert.Contains(" squads=3 ", stdout.Split('\n')[0]);
     }
 
-    private static (int Code, string Stdout, string Stderr) Run(bool window, params string[] args)
+    [Theory]
+    [InlineData(800, 600)]
+    [InlineData(2560, 1080)]
+    public void A_scripted_tap_in_a_window_with_bars_lands_where_the_mouse_would(int width, int height)
+    {
+        // The picture keeps 16:9 in the middle of the window: 800x450 under a bar of 75 px at 800x600, 1920x1080
+        // beside one of 320 px at 2560x1080. The tap aims at the buy button in window pixels.
+        var (pw, ph) = MathF.Round(width * 9f / 16f) > height ? ((int)MathF.Round(height * 16f / 9f), height) : (width, (int)MathF.Round(width * 9f / 16f));
+        var origin = new System.Numerics.Vector2((width - pw) / 2, (height - ph) / 2);
+        var buy = BuyButtonCentre(pw, ph) + origin;
+        using var dir = new Folder();
+        var script = dir.Write("tap.txt", string.Create(System.Globalization.CultureInfo.InvariantCulture, $"at 1 tap {buy.X:0.#} {buy.Y:0.#}\nat 30 status\nat 31 quit\n"));
+        var (code, stdout, stderr) = RunOn($"{width}x{height}", window: true, "--frames", "3000", "--size", $"{width}x{height}", "--quality", "cheap", "--script", script, "--data-dir", dir.Sub("data"));
+        Assert.True(code == 0, $"exit {code}:\n{stderr}");
+        Assert.DoesNotContain("script line", stderr);
+        // The free squad and the one the tap bought.
+        Assert.Contains(" squads=2 ", stdout);
+    }
+
+    /// <summary>The buy button's centre on a fresh first island in a picture of that size, found on the game itself.</summary>
+    private static System.Numerics.Vector2 BuyButtonCentre(int width, int height)
+    {
+        using var data = new Folder();
+        using var host = new Tidewatch.Platform.Hosting.HeadlessHost(GameFlow.GameScenes.CreateBuildList(AppProcess.Content), AppProcess.Content, data.Sub("data"), screenWidth: width, screenHeight: height);
+        host.Start();
+        UI.PlanningUI? planning = null;
+        Assert.True(host.StepUntil(() => (planning = host.Game.Scenes.FindFirstObjectOfType<UI.PlanningUI>()) is { IsShown: true, IsHiding: false }
+            && host.Game.Scenes.FindFirstObjectOfType<GameFlow.CoverCanvasGroup>() is not { BlocksRaycasts: true }, 3000), "the planning never showed");
+        host.StepFrames(60);
+        var rect = planning!.generateButton.button!.Rect;
+        return rect.LocalToScreenPoint(rect.LocalRect.Center);
+    }
+
+    private static (int Code, string Stdout, string Stderr) Run(bool window, params string[] args) => RunOn("1280x720", window, args);
+
+    /// <summary>Runs the program; in the window on a virtual screen of that size when the suite has no display.</summary>
+    private static (int Code, string Stdout, string Stderr) RunOn(string screen, bool window, params string[] args)
     {
         var exe = AppProcess.Executable;
         var viaXvfb = window && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
         var psi = new ProcessStartInfo(viaXvfb ? "xvfb-run" : exe) { RedirectStandardError = true, RedirectStandardOutput = true };
         if (viaXvfb)
         {
-            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", exe }) psi.ArgumentList.Add(a);
+            foreach (var a in new[] { "-a", "-s", $"-screen 0 {screen}x24", exe }) psi.ArgumentList.Add(a);
         }
         foreach (var a in args) psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;

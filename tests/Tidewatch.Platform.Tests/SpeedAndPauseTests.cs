@@ -83,4 +83,22 @@ public class SpeedAndPauseTests
         Assert.Equal(1f, a.Transform.Position.X);
         Assert.True(w.Game.Time.PhysicsStepCount > steps);
     }
+
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(0.25f)]
+    [InlineData(1f)]
+    public void The_interface_clock_is_real_time_whatever_the_time_scale(float scale)
+    {
+        using var w = new TestWorld();
+        var screen = w.Make("Screen");
+        screen.Transform.MoveTo(new System.Numerics.Vector3(1f, 0f, 0f), 0.5f).SetEase(Ease.Linear).SetInterfaceTime();
+        w.Game.Time.TimeScale = scale;
+        var before = w.Game.Time.InterfaceTime;
+        var gameBefore = w.Game.Time.Time;
+        w.Step(60);
+        Assert.Equal(1.0, w.Game.Time.InterfaceTime - before, 4);
+        Assert.Equal(1f, screen.Transform.Position.X);
+        Assert.Equal(scale, w.Game.Time.Time - gameBefore, 2);
+    }
 }

@@ -12,18 +12,22 @@ namespace Tidewatch.Bench;
 [Scenario("balance")]
 public static class BalanceScenario
 {
-    public const int Runs = 20;
+    public static int Runs => Budget.Of(20, 1);
 
     public static void Run(TextWriter output)
     {
-        var levels = GameFlow.GameContent.ReadSettings(BenchContent.Directory).Levels!.Count;
+        var levels = Budget.Of(GameFlow.GameContent.ReadSettings(BenchContent.Directory).Levels!.Count, 1);
         var load = File.Exists("/proc/loadavg") ? File.ReadAllText("/proc/loadavg").Trim() : "?";
         var report = BalanceSimulator.Run(new BalanceOptions { ContentDirectory = BenchContent.Directory, FirstLevel = 1, LastLevel = levels, Runs = Runs, Seed = 1 });
         Console.Error.Write(report.Summary());
         Console.Error.WriteLine($"# load average before: {load}; after: {(File.Exists("/proc/loadavg") ? File.ReadAllText("/proc/loadavg").Trim() : "?")}");
-        var dir = Path.Combine(Path.GetDirectoryName(BenchContent.Directory)!, "artifacts", "balance");
-        Directory.CreateDirectory(dir);
-        File.WriteAllText(Path.Combine(dir, "balance.csv"), report.Csv());
+        // A smoke run's few rows would overwrite the full table.
+        if (!Budget.Smoke)
+        {
+            var dir = Path.Combine(Path.GetDirectoryName(BenchContent.Directory)!, "artifacts", "balance");
+            Directory.CreateDirectory(dir);
+            File.WriteAllText(Path.Combine(dir, "balance.csv"), report.Csv());
+        }
         var rates = new List<double>();
         for (var level = 3; level <= levels; level++)
         {

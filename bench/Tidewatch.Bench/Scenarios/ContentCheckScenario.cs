@@ -10,7 +10,7 @@ namespace Tidewatch.Bench;
 [Scenario("content-check")]
 public static class ContentCheckScenario
 {
-    private const int Runs = 15;
+    private static int Runs => Budget.Of(15, 1);
 
     public static void Run(TextWriter output)
     {

@@ -21,9 +21,9 @@ public static class FrameScenario
             var c = new SceneObject(game, "unit").AddComponent<Ticker>();
             c.StartRoutine(Ticker.EveryFrame(c));
         }
-        host.StepFrames(300);
+        host.StepFrames(Budget.Of(300, 10));
 
-        const int frames = 2000;
+        var frames = Budget.Of(2000, 20);
         GC.Collect();
         var before = GC.GetAllocatedBytesForCurrentThread();
         var sw = Stopwatch.StartNew();

@@ -25,10 +25,10 @@ public static class LevelScenario
             var squads = SceneC.Instance!.SquadsHolder!;
             SLS.Data.Progress.Coins.Value = 1_000_000;
             while (squads.CanGenerate) squads.GenerateNewSquad(false);
-            host.StepFrames(600);
+            host.StepFrames(Budget.Of(600, 30));
             var soldiers = squads.squads.Where(s => s.Tile != null).Sum(s => s.Units.Count);
 
-            const int frames = 1200;
+            var frames = Budget.Of(1200, 30);
             GC.Collect();
             var before = GC.GetAllocatedBytesForCurrentThread();
             var sw = Stopwatch.StartNew();

@@ -13,7 +13,7 @@ namespace Tidewatch.Bench;
 [Scenario("navigation")]
 public static class NavigationScenario
 {
-    private const int Queries = 1000;
+    private static int Queries => Budget.Of(1000, 50);
     private const int Agents = 200;
     private const int Targets = 20;
 
@@ -27,12 +27,12 @@ public static class NavigationScenario
         var surface = NavigationBaker.Bake(content);
         var coldMs = cold.Elapsed.TotalMilliseconds;
         var warmBake = Stopwatch.StartNew();
-        while (warmBake.Elapsed.TotalSeconds < 1.5)
+        while (warmBake.Elapsed.TotalSeconds < Budget.Seconds(1.5))
         {
             surface = NavigationBaker.Bake(content);
             Thread.Sleep(20);
         }
-        var times = new double[15];
+        var times = new double[Budget.Of(15, 1)];
         for (var i = 0; i < times.Length; i++)
         {
             var sw = Stopwatch.StartNew();
@@ -40,7 +40,7 @@ public static class NavigationScenario
             times[i] = sw.Elapsed.TotalMilliseconds;
         }
         Array.Sort(times);
-        var one = new double[15];
+        var one = new double[Budget.Of(15, 1)];
         for (var i = 0; i < one.Length; i++)
         {
             var sw = Stopwatch.StartNew();
@@ -51,7 +51,7 @@ public static class NavigationScenario
         // Loading the same content from the bake cache instead.
         var cacheDir = Path.Combine(Path.GetTempPath(), "tidewatch-bench-navigation");
         NavigationBakeCache.LoadOrBake(content, cacheDir);
-        var loads = new double[15];
+        var loads = new double[Budget.Of(15, 1)];
         for (var i = 0; i < loads.Length; i++)
         {
             var sw = Stopwatch.StartNew();
@@ -76,7 +76,7 @@ public static class NavigationScenario
         // Warm up long enough for the runtime to finish optimising the query code, as it has in a running game.
         var warm = 0;
         var warmUp = Stopwatch.StartNew();
-        while (warmUp.Elapsed.TotalSeconds < 1.5)
+        while (warmUp.Elapsed.TotalSeconds < Budget.Seconds(1.5))
         {
             warm = 0;
             for (var i = 0; i < Queries; i++) warm += query.FindPath(points[2 * i], points[2 * i + 1], NavigationQuery.AllAreas, corners, out _) == NavigationPathStatus.Complete ? 1 : 0;
@@ -124,13 +124,13 @@ public static class NavigationScenario
             chaser.Target = targets[i % Targets];
         }
         var warmFrames = Stopwatch.StartNew();
-        while (warmFrames.Elapsed.TotalSeconds < 2)
+        while (warmFrames.Elapsed.TotalSeconds < Budget.Seconds(2))
         {
             host.StepFrames(60);
             Thread.Sleep(20);
         }
 
-        const int frames = 600;
+        var frames = Budget.Of(600, 20);
         GC.Collect();
         var frameWatch = new Stopwatch();
         var allocBefore = GC.GetAllocatedBytesForCurrentThread();

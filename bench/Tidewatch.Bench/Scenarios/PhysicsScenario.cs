@@ -23,7 +23,7 @@ public static class PhysicsScenario
 
     private const int Colliders = 2000;
     private const int Queries = 10_000;
-    private const int Iterations = 20;
+    private static int Iterations => Budget.Of(20, 1);
 
     private enum Kind
     {
@@ -258,12 +258,12 @@ public static class PhysicsScenario
                 movers[i].Position = p;
             }
         }
-        for (var i = 0; i < 200; i++)
+        for (var i = 0; i < Budget.Of(200, 10); i++)
         {
             Move();
             world.Simulate(dt);
         }
-        const int steps = 1000;
+        var steps = Budget.Of(1000, 20);
         var best = double.MaxValue;
         long alloc = 0;
         for (var i = 0; i < steps; i++)

@@ -100,12 +100,12 @@ public static class PlanningScenario
             }
         }
 
-        Frames(600, 0);
-        const int frames = 3000;
+        Frames(Budget.Of(600, 30), 0);
+        var frames = Budget.Of(3000, 30);
         GC.Collect();
         var before = GC.GetAllocatedBytesForCurrentThread();
         var sw = Stopwatch.StartNew();
-        Frames(frames, 600);
+        Frames(frames, Budget.Of(600, 30));
         sw.Stop();
         var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         output.WriteLine($"planning_frame_us = {sw.Elapsed.TotalMicroseconds / frames:F1}");

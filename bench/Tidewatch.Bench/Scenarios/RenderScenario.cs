@@ -21,9 +21,10 @@ public static class RenderScenario
 
         var exe = Path.Combine(root, "src", "Tidewatch", "bin", "Release", "net10.0", "tidewatch");
         var hasDisplay = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
+        string[] bench = Budget.Smoke ? ["--bench-render", "--bench-smoke"] : ["--bench-render"];
         var run = hasDisplay
-            ? Start(exe, root, ["--bench-render"])
-            : Start("xvfb-run", root, ["-a", "-s", "-screen 0 1280x720x24", exe, "--bench-render"]);
+            ? Start(exe, root, bench)
+            : Start("xvfb-run", root, ["-a", "-s", "-screen 0 1280x720x24", exe, .. bench]);
         var error = run.StandardError.ReadToEndAsync();
         for (var line = run.StandardOutput.ReadLine(); line != null; line = run.StandardOutput.ReadLine())
         {

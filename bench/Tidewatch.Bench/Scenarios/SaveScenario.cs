@@ -13,9 +13,9 @@ namespace Tidewatch.Bench;
 [Scenario("save")]
 public static class SaveScenario
 {
-    private const int Requests = 20_000;
-    private const int CompleteRounds = 100;
-    private const int KillRounds = 300;
+    private static int Requests => Budget.Of(20_000, 200);
+    private static int CompleteRounds => Budget.Of(100, 3);
+    private static int KillRounds => Budget.Of(300, 3);
 
     public static void Run(TextWriter output)
     {
@@ -29,7 +29,7 @@ public static class SaveScenario
             output.WriteLine($"save_file_bytes = {SaveFileFormat.Write(SaveSnapshot.Take(record)).Length}");
 
             // Warm up, then many requests back to back as the main thread would make them.
-            for (var i = 0; i < 200; i++) strategy.SaveAsync(record);
+            for (var i = 0; i < Budget.Of(200, 10); i++) strategy.SaveAsync(record);
             strategy.WaitForPendingSaves(TimeSpan.FromSeconds(10));
             var requestTimes = new double[Requests];
             var before = GC.GetAllocatedBytesForCurrentThread();
@@ -117,7 +117,7 @@ public static class SaveScenario
         output.WriteLine($"killed_writer_unloadable_files = {broken}");
     }
 
-    private static string? FindProbe()
+    internal static string? FindProbe()
     {
         for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
         {

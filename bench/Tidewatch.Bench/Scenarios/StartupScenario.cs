@@ -12,7 +12,7 @@ namespace Tidewatch.Bench;
 [Scenario("startup")]
 public static class StartupScenario
 {
-    private const int Starts = 5;
+    private static int Starts => Budget.Of(5, 1);
 
     public static void Run(TextWriter output)
     {

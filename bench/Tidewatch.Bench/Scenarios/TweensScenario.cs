@@ -17,7 +17,7 @@ public static class TweensScenario
     private const int Moves = 10_000;
     private const int Sequences = 1_000;
     private const int Animators = 500;
-    private const int Frames = 1_000;
+    private static int Frames => Budget.Of(1_000, 20);
 
     public static void Run(TextWriter output)
     {
@@ -48,7 +48,7 @@ public static class TweensScenario
                 .SetLoops(-1, LoopType.Yoyo);
         }
         var empty = MeasureEmptyFrame();
-        host.StepFrames(200);
+        host.StepFrames(Budget.Of(200, 10));
         GC.Collect();
         var before = GC.GetAllocatedBytesForCurrentThread();
         var sw = Stopwatch.StartNew();
@@ -85,7 +85,7 @@ public static class TweensScenario
                 if (i % 10 == 0) engine.Sequence().Append(t.ScaleTo(2f, 0.05f)).Append(t.ScaleTo(1f, 0.05f)).OnComplete(done);
             }
         }
-        for (var f = 0; f < 200; f++)
+        for (var f = 0; f < Budget.Of(200, 10); f++)
         {
             StartBatch(f);
             host.Step();
@@ -138,7 +138,7 @@ public static class TweensScenario
             }
         }
         var empty = MeasureEmptyFrame();
-        for (var f = 0; f < 200; f++)
+        for (var f = 0; f < Budget.Of(200, 10); f++)
         {
             Drive(f);
             host.Step();
@@ -166,7 +166,7 @@ public static class TweensScenario
     {
         using var host = new HeadlessHost([new SceneDefinition("Main", _ => { })]);
         host.Start();
-        host.StepFrames(200);
+        host.StepFrames(Budget.Of(200, 10));
         var sw = Stopwatch.StartNew();
         host.StepFrames(Frames);
         sw.Stop();

@@ -64,14 +64,14 @@ public static class UiScenario
             for (var i = 0; i < Rows; i++) labels[i].SetNumber(frame * 7L + i);
         }
 
-        for (var i = 0; i < 300; i++)
+        for (var i = 0; i < Budget.Of(300, 10); i++)
         {
             Change();
             host.Step();
             ui.BuildDrawList();
         }
 
-        const int frames = 2000;
+        var frames = Budget.Of(2000, 20);
         var layoutTicks = 0L;
         var drawTicks = 0L;
         GC.Collect();

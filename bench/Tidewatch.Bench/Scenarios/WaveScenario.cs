@@ -76,7 +76,7 @@ public static class WaveScenario
             using var host = new HeadlessHost(GameScenes.CreateBuildList(content), content, data, seed: 5);
             host.Start();
             host.StepUntil(() => GameC.Instance is { IsPlanning: true } && SceneC.Instance?.TapManager is { Enabled: true }, 3000);
-            host.StepFrames(120);
+            host.StepFrames(Budget.Of(120, 10));
             var game = host.Game;
             VelmorHelpers.Haptics.hapticsOn = false;
             var soldiers = SceneC.Instance!.SquadsHolder!.squads.Where(s => s.Tile != null).Sum(s => s.Units.Count);
@@ -107,7 +107,7 @@ public static class WaveScenario
             var waves = SceneC.Instance!.WavesC!;
             var launched = 0;
             SceneC.Instance.StartAttack();
-            const int frames = 30 * 60;
+            var frames = Budget.Of(30 * 60, 120);
             var times = new double[frames];
             long allocAfterLanding = 0;
             var framesAfterLanding = 0;
@@ -210,7 +210,7 @@ public static class WaveScenario
             SceneC.Instance!.StartAttack();
             var sw = Stopwatch.StartNew();
             var frames = 0;
-            while (GameC.Instance!.IsAttack && frames < 60 * 300)
+            while (GameC.Instance!.IsAttack && frames < Budget.Of(60 * 300, 300))
             {
                 host.Step();
                 frames++;
@@ -245,8 +245,10 @@ public static class WaveScenario
         var wavesFile = Path.Combine(dir, "waves", "level03.json");
         var waves = JsonNode.Parse(File.ReadAllText(wavesFile))!;
         var launches = new JsonArray();
-        string[] routes = ["n", "ne", "nw"];
-        for (var i = 0; i < 12; i++) launches.Add(new JsonObject { ["route"] = routes[i % 3], ["boat"] = "stress", ["delay"] = i == 0 ? 0.5 : 0.3 });
+        // The boats take the level's own routes by turns, whichever the island has.
+        var routes = waves["routes"]!.AsObject().Select(r => r.Key).ToArray();
+        if (routes.Length == 0) throw new InvalidOperationException($"{wavesFile} names no routes");
+        for (var i = 0; i < 12; i++) launches.Add(new JsonObject { ["route"] = routes[i % routes.Length], ["boat"] = "stress", ["delay"] = i == 0 ? 0.5 : 0.3 });
         waves["waves"]![0]!["launches"] = launches;
         File.WriteAllText(wavesFile, waves.ToJsonString());
         var boardFile = Path.Combine(dir, "boards", "level03.json");

@@ -32,6 +32,15 @@ public sealed class RangeTrigger : Component, ITriggerReceiver
         hasTask = true;
     }
 
+    /// <summary>Gives up the wait (its merge finished early): the volume goes idle and the callback never runs.</summary>
+    public void Cancel()
+    {
+        hasTask = false;
+        squadB = null;
+        onFirstUnitCame = null;
+        if (collider.Exists()) collider!.Enabled = false;
+    }
+
     public void OnTriggerEntered(Collider other)
     {
         if (!hasTask || !other.SceneObject.CompareTag(unitTag)) return;

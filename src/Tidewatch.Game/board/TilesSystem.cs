@@ -107,35 +107,48 @@ public sealed class TapManager
         get => enabled;
         set
         {
-            if (enabled && draggingTile != null)
-            {
-                // A drag cut short (the attack starts): the squad stays where it was.
-                TilesSystem.UnselectEnteredTile();
-                TilesSystem.OnRelease();
-                draggingTile = null;
-                isDragging = false;
-            }
+            // A drag cut short (the attack starts): the squad stays where it was.
+            if (enabled) CutDrag();
             enabled = value;
         }
+    }
+
+    /// <summary>Takes presses and drops: enabled, and the world not paused (a paused board moves and merges nothing).</summary>
+    private bool Accepting => enabled && !GameFlow.PlayControl.IsWorldPaused;
+
+    private void CutDrag()
+    {
+        if (draggingTile == null) return;
+        TilesSystem.UnselectEnteredTile();
+        TilesSystem.OnRelease();
+        draggingTile = null;
+        isDragging = false;
     }
 
     private bool CanNavigate => draggingTile == null || draggingTile.IsEmpty || !isDragging;
 
     private static bool Movable(ITile? tile) => tile is { IsEmpty: false, Squad.Enabled: true };
 
-    /// <summary>Called every frame by the scene controller.</summary>
-    public void Tick() => camera?.UpdateNavigation(!enabled || CanNavigate);
+    /// <summary>
+    /// Called every frame by the scene controller, paused or not: the camera turns and zooms while the world is
+    /// paused, and a drag under way when the pause came is cut (its squad stays where it was).
+    /// </summary>
+    public void Tick()
+    {
+        if (draggingTile != null && GameFlow.PlayControl.IsWorldPaused) CutDrag();
+        camera?.UpdateNavigation(!enabled || CanNavigate);
+    }
 
     public void OnTileMouseDown(ITile tile)
     {
-        if (!enabled || !Movable(tile)) return;
+        if (!Accepting || !Movable(tile)) return;
         draggingTile = tile;
         TilesSystem.OnPress(tile);
     }
 
     public void OnTileMouseDrag(ITile tile)
     {
-        if (!enabled || !Movable(tile)) return;
+        if (!Accepting || !Movable(tile)) return;
         var firstHeldFrame = !isDragging;
         isDragging = true;
         TilesSystem.DragUpdate();
@@ -158,11 +171,11 @@ public sealed class TapManager
         TilesSystem.OnExit(tile);
     }
 
-    private bool CanTrack(ITile tile) => enabled && draggingTile != null && tile != draggingTile && Movable(draggingTile) && isDragging;
+    private bool CanTrack(ITile tile) => Accepting && draggingTile != null && tile != draggingTile && Movable(draggingTile) && isDragging;
 
     public void OnTileMouseUp(ITile tile)
     {
-        if (!enabled) return;
+        if (!Accepting) return;
         draggingTile = null;
         isDragging = false;
         if (Movable(tile)) TilesSystem.OnRelease();

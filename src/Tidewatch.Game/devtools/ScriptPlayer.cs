@@ -27,7 +27,7 @@ public sealed class ScriptPlayer : Component, IFrameStageHandler
     private readonly List<PointerStep> steps = new();
     private int nextStep;
     private Key heldKey;
-    private bool releaseKey;
+    private bool keyHeld;
     private bool started;
     private int epochStart;
     private Action? afterSteps;
@@ -85,10 +85,10 @@ public sealed class ScriptPlayer : Component, IFrameStageHandler
     public void RunStage(FrameStage stage, float deltaTime)
     {
         var input = Game.Input;
-        if (releaseKey)
+        if (keyHeld)
         {
             input.SetKey(heldKey, false);
-            releaseKey = false;
+            keyHeld = false;
         }
         if (!started)
         {
@@ -114,6 +114,8 @@ public sealed class ScriptPlayer : Component, IFrameStageHandler
                 continue;
             }
             if (c.Frame > ScriptFrame) break;
+            // One key a frame: a second key line waits for the frame in which the first is let go.
+            if (c.Kind == ScriptCommandKind.Key && keyHeld) break;
             pending.Dequeue();
             Run(c);
         }
@@ -156,7 +158,8 @@ public sealed class ScriptPlayer : Component, IFrameStageHandler
         ScriptWaitFor.Planning => Phase == WavePhase.Planning,
         ScriptWaitFor.Attack => Phase == WavePhase.Attack,
         ScriptWaitFor.Ended => Phase == WavePhase.Ended,
-        _ => EndScreen?.DefaultButton is { } b && ButtonProblem(b) == null,
+        // Pressable means settled too: while its panels pop in the button moves under a press.
+        _ => EndScreen is { IsSettled: true } screen && screen.DefaultButton is { } b && ButtonProblem(b) == null,
     };
 
     private static string Describe(ScriptWaitFor what) => what switch
@@ -186,10 +189,10 @@ public sealed class ScriptPlayer : Component, IFrameStageHandler
                 Continue(c);
                 break;
             case ScriptCommandKind.Tap:
-                Queue(c, new Vector2(n[0], n[1]), new Vector2(n[0], n[1]), 1, null);
+                Queue(c, InPicture(n[0], n[1]), InPicture(n[0], n[1]), 1, null);
                 break;
             case ScriptCommandKind.Drag:
-                Queue(c, new Vector2(n[0], n[1]), new Vector2(n[2], n[3]), (int)n[4], null);
+                Queue(c, InPicture(n[0], n[1]), InPicture(n[2], n[3]), (int)n[4], null);
                 break;
             case ScriptCommandKind.Move:
                 Move(c, (int)n[0], (int)n[1]);
@@ -198,9 +201,10 @@ public sealed class ScriptPlayer : Component, IFrameStageHandler
                 Merge(c);
                 break;
             case ScriptCommandKind.Key:
-                heldKey = Enum.Parse<Key>(c.Text!, true);
-                Game.Input.SetKey(heldKey, true);
-                releaseKey = true;
+                // A press of this frame even when the key was let go at the start of it (the same key twice in a row).
+                heldKey = ScriptParser.KeyNamed(c.Text!)!.Value;
+                Game.Input.AddKeyPress(heldKey);
+                keyHeld = true;
                 break;
             case ScriptCommandKind.Pause:
                 if (PlayControl.Instance is { } pause) pause.Pause();
@@ -237,6 +241,10 @@ public sealed class ScriptPlayer : Component, IFrameStageHandler
             case ScriptCommandKind.Console:
                 if (DeveloperPanel.Instance?.qaConsole is { } console) Game.Log.Info($"script line {c.Line}: console {c.Text}: {console.Run(c.Text!)}");
                 else Warn(c, "console: this game has no developer console");
+                break;
+            case ScriptCommandKind.Quit:
+                Game.Log.Info($"script line {c.Line}: quitting");
+                Game.Application.Quit();
                 break;
             case ScriptCommandKind.Status:
                 var line = FlowStatus.Line(Game);
@@ -314,6 +322,11 @@ public sealed class ScriptPlayer : Component, IFrameStageHandler
         if (ButtonProblem(button) is { } problem)
         {
             Warn(c, $"continue: the end screen's button {problem}");
+            return;
+        }
+        if (!screen!.IsSettled)
+        {
+            Warn(c, "continue: the end screen is still coming in (its button moves under a press); nothing pressed (wait endscreen waits until it stands)");
             return;
         }
         Tap(c, button, () =>
@@ -453,10 +466,10 @@ public sealed class ScriptPlayer : Component, IFrameStageHandler
             }
             target = p;
         }
-        else target = new Vector2(c.Numbers[0], c.Numbers[1]);
+        else target = InPicture(c.Numbers[0], c.Numbers[1]);
         if (!unit.InAimingZone(target))
         {
-            Warn(c, $"{what}: the point ({target.X:0}, {target.Y:0}) is below the aiming zone (the lowest {unit.previewZonePercent:P0} of the screen); a release there casts nothing");
+            Warn(c, $"{what}: the point ({target.X:0}, {target.Y:0}) of the picture is below the aiming zone (the lowest {unit.previewZonePercent:P0} of the screen); a release there casts nothing");
             return;
         }
         if (unit.trigger == null || !unit.trigger.Exists())
@@ -485,6 +498,13 @@ public sealed class ScriptPlayer : Component, IFrameStageHandler
             if (unit.ReadyToUse) Warn(c, $"{what}: released at ({target.X:0}, {target.Y:0}) but nothing was cast (the aim is on water or hit no ground)");
         });
     }
+
+    /// <summary>
+    /// The picture's point under window pixel (x, y): script points are the window's, bars included, and the game
+    /// reads the pointer from the picture's corner, as it reads the mouse (a point on the bars lies outside it).
+    /// </summary>
+    private Vector2 InPicture(float x, float y) =>
+        new Vector2(x, y) - (Game.Backend is IWindowPicture window ? window.PictureOrigin : Vector2.Zero);
 
     /// <summary>Where an aim holds the pointer down, if one does.</summary>
     private Vector2? hold;

@@ -64,6 +64,10 @@ public sealed class EnemyConfig : IValidatedContent
     [JsonIgnore]
     public Color TintColor => Color.TryParseHex(Tint, out var c) ? c : Color.White;
 
+    /// <summary>The kind's place in the enemies file, which picks its colour in the colour-vision palettes.</summary>
+    [System.Text.Json.Serialization.JsonIgnore]
+    public int PaletteIndex { get; set; }
+
     /// <summary>
     /// Shows the dissolve effect at <paramref name="at"/>, <paramref name="scale"/> times its size: a copy from the
     /// effects' pool when one is idle, a new copy otherwise.
@@ -75,6 +79,12 @@ public sealed class EnemyConfig : IValidatedContent
             ?? DissolveParticleTemplate.CreateCopy(at, Quaternion.Identity);
         fx.Transform.LocalScale = new Vector3(scale);
     }
+
+    /// <summary>The health of one of these raiders in a wave that scales it (rounded, at least 1).</summary>
+    public int HealthFor(float healthScale) => Math.Max(1, (int)MathF.Round(InitialHp * healthScale));
+
+    /// <summary>The blow of one of these raiders in a wave that scales it (rounded; the waves' check refuses a scale that makes it 0).</summary>
+    public int BlowFor(float damageScale) => Math.Max(0, (int)MathF.Round(Damage * damageScale));
 
     /// <summary>A uniformly random wait in [<see cref="dissolveMinDelay"/>, <see cref="dissolveMaxDelay"/>].</summary>
     public float DissolveDelay(GameRandom random) => dissolveMinDelay + (dissolveMaxDelay - dissolveMinDelay) * random.Value;

@@ -86,11 +86,23 @@ public sealed class EnemyNavMeshMovement
 
     private void Landed()
     {
+        // Killed in the air or its wave over: nothing is switched on; the raider decides what its landing still means.
+        if (!controller!.IsInPlay)
+        {
+            onLandedAction?.Invoke();
+            return;
+        }
         EnableAgent();
         onLandedAction?.Invoke();
+        // Its landing's listeners may have ended it (a kill, the wave's end).
+        if (!controller.IsInPlay) return;
         SetTrigger(followTrigger, true);
-        // What already stands in both volumes reaches the detection volume first and the strike volume a frame later.
-        enableAttackTrigger ??= () => SetTrigger(attackTrigger, true);
+        // What already stands in both volumes reaches the detection volume first and the strike volume a frame
+        // later, if the raider is still alive and its wave still runs by then.
+        enableAttackTrigger ??= () =>
+        {
+            if (controller.IsInPlay) SetTrigger(attackTrigger, true);
+        };
         SimpleRoutines.WaitForFrame(controller, enableAttackTrigger);
     }
 

@@ -108,8 +108,8 @@ public sealed class EnemyUnit : Component, IDamageable, IHasTriggerInChild
     public void Init(EnemyConfig config, float healthScale = 1f, float damageScale = 1f)
     {
         this.config = config;
-        maxHp = Math.Max(1, (int)MathF.Round(config.InitialHp * healthScale));
-        damage = Math.Max(0, (int)MathF.Round(config.Damage * damageScale));
+        maxHp = config.HealthFor(healthScale);
+        damage = config.BlowFor(damageScale);
         hp = maxHp;
         movement.Init(this, animator, config);
         flicker?.Init();
@@ -134,8 +134,18 @@ public sealed class EnemyUnit : Component, IDamageable, IHasTriggerInChild
         movement.Land(landedHandler);
     }
 
+    /// <summary>Alive and its wave still running: what may walk, fight and switch its volumes on.</summary>
+    public bool IsInPlay => IsAlive && !gameIsOver;
+
     private void OnLanded()
     {
+        // Killed in the air, or its wave ended during the jump: it comes down inert (no splash, no shake, no walk).
+        // A dead one still counts as landed for its boat while the wave runs.
+        if (!IsInPlay)
+        {
+            if (!gameIsOver) landedCallback?.Invoke();
+            return;
+        }
         HasLanded = true;
         landParticle?.Play();
         if (shakeCamera) shakePreset?.Play();
@@ -417,7 +427,8 @@ public sealed class EnemyUnit : Component, IDamageable, IHasTriggerInChild
         coinsVFX?.Play();
         movement.StopRotating();
         movement.StopFollowing();
-        movement.DisableAgent();
+        // The volumes go with the body: a dead raider meets nobody in the two frames before it dissolves.
+        movement.Disable();
         arrowTarget.RaiseUnitDied();
         flicker?.Break();
         uiUnit?.SetHealth(0, maxHp);

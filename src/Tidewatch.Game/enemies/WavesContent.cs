@@ -18,6 +18,12 @@ public sealed class EnemiesContent : IValidatedContent
     public void Validate(ContentErrors errors, string path)
     {
         errors.Check(Enemies.Count > 0, $"{path}.enemies", "needs at least one enemy kind");
+        var index = 0;
+        foreach (var e in Enemies.Values)
+        {
+            if (e != null) e.PaletteIndex = index;
+            index++;
+        }
         foreach (var (name, e) in Enemies) e?.Validate(errors, $"{path}.enemies.{name}");
         errors.Check(Boats.Count > 0, $"{path}.boats", "needs at least one boat kind");
         foreach (var (name, b) in Boats)
@@ -72,7 +78,8 @@ public sealed class LevelWavesContent : IValidatedContent
             var launches = Waves[w]?.Launches;
             if (!errors.Check(launches != null, $"{path}.waves[{w}].launches", "is missing")) continue;
             errors.Check(float.IsFinite(Waves[w].Health) && Waves[w].Health > 0f, $"{path}.waves[{w}].health", "must be above 0 (1 is the raiders' own health)");
-            errors.Check(float.IsFinite(Waves[w].Damage) && Waves[w].Damage >= 0f, $"{path}.waves[{w}].damage", "must be 0 or more (1 is the raiders' own damage)");
+            // Raiders that cannot hurt never break a base, so an undefended wave would never end.
+            errors.Check(float.IsFinite(Waves[w].Damage) && Waves[w].Damage > 0f, $"{path}.waves[{w}].damage", "must be above 0 (1 is the raiders' own damage; raiders that cannot hurt never break a base)");
             for (var i = 0; i < launches!.Count; i++)
             {
                 var l = launches![i];
@@ -99,10 +106,22 @@ public sealed class LevelWavesContent : IValidatedContent
         }
         for (var w = 0; w < Waves.Count; w++)
         {
+            var harmless = new List<string>();
             for (var i = 0; i < (Waves[w]?.Launches?.Count ?? 0); i++)
             {
                 var b = Waves[w].Launches[i]?.Boat ?? "";
-                errors.Check(enemies.Boats.ContainsKey(b), $"$.waves[{w}].launches[{i}].boat", $"'{b}' is not a boat kind of {EnemiesContent.File}");
+                if (!errors.Check(enemies.Boats.TryGetValue(b, out var boat), $"$.waves[{w}].launches[{i}].boat", $"'{b}' is not a boat kind of {EnemiesContent.File}")) continue;
+                // A scale above 0 can still round a weak kind's blow down to nothing.
+                if (boat?.Enemy is { } kind && enemies.Enemies.TryGetValue(kind, out var config) && config != null && config.Damage > 0
+                    && float.IsFinite(Waves[w].Damage) && Waves[w].Damage > 0f && config.BlowFor(Waves[w].Damage) == 0 && !harmless.Contains(kind))
+                {
+                    harmless.Add(kind);
+                }
+            }
+            foreach (var kind in harmless)
+            {
+                errors.Add($"$.waves[{w}].damage", string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                    $"{Waves[w].Damage} rounds the blow of the {kind} kind ({enemies.Enemies[kind].Damage}) to 0; raiders that cannot hurt never break a base"));
             }
         }
     }

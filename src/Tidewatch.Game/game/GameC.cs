@@ -29,7 +29,10 @@ public sealed class GameC : SceneSingleton<GameC>
     private static readonly ClassWide<IHapticPatterns?> haptics = new();
     private static readonly ClassWide<IWaveControl?> waveControl = new();
 
-    /// <summary>Seconds of game time between the end of a wave and its end screen.</summary>
+    /// <summary>
+    /// Real seconds between the end of a wave and its end screen. They pass whatever the time scale (the spell
+    /// tutorial's stop must not hold the way on) and stand only while the player has paused the world.
+    /// </summary>
     public float showWinLooseDelay = 3f;
 
     /// <summary>Designer references: the arrow pool of the arrow spell and the pool of floating damage figures.</summary>
@@ -92,7 +95,7 @@ public sealed class GameC : SceneSingleton<GameC>
     /// <summary>True from the start of an attack phase to the end of that wave.</summary>
     public bool IsAttack { get; private set; }
 
-    /// <summary>Coins earned from killed enemies since the reward screens last reset it.</summary>
+    /// <summary>Coins earned from killed enemies since the reward screens or the last planning start reset it.</summary>
     public int AccumulatedScore { get; set; }
 
     /// <summary>The end-of-wave screens; when unset, the first in the loaded scenes.</summary>
@@ -123,6 +126,7 @@ public sealed class GameC : SceneSingleton<GameC>
     public void InvokeOnStartLevelLoading()
     {
         CancelPendingEndScreen();
+        LeaveAttack();
         waveEnded = false;
         onLevelStartLoading.Value?.Invoke(SLS.Data.Progress.Level.Value);
     }
@@ -174,8 +178,12 @@ public sealed class GameC : SceneSingleton<GameC>
     {
         // A planning phase that begins while an end screen waits (a level reloaded in the delay) makes it stale.
         CancelPendingEndScreen();
+        LeaveAttack();
         IsPlanning = true;
         waveEnded = false;
+        // Kills of an attack that was left (a restart, a level change) pay no end screen: the next "+N" counts
+        // this wave's own.
+        AccumulatedScore = 0;
         var p = SLS.Data.Progress;
         AnalyticsHelper.StartPlanningWave(p.Wave.Value, p.Level.Value);
         onPlanningStart.Value.Invoke(wave);
@@ -192,16 +200,45 @@ public sealed class GameC : SceneSingleton<GameC>
         onAttackStart.Value.Invoke(wave);
     }
 
-    /// <summary>Ends the attack phase at once; the end screen follows after <see cref="showWinLooseDelay"/> seconds of game time.</summary>
+    /// <summary>
+    /// Ends the attack phase at once and reports the wave's end (once per attack, even if the player leaves
+    /// before its screen); the end screen follows after <see cref="showWinLooseDelay"/> real seconds.
+    /// </summary>
     public void WaveEnd(bool win, int wavesCount)
     {
+        var endsAttack = IsAttack;
         IsAttack = false;
         waveEnded = true;
+        if (endsAttack)
+        {
+            var p = SLS.Data.Progress;
+            if (win) AnalyticsHelper.CompleteWave(p.Wave.Value, p.Level.Value);
+            else AnalyticsHelper.FailWave(p.Wave.Value, p.Level.Value);
+        }
         onWaveEnd.Value?.Invoke(win);
         SLS.Save();
         CancelPendingEndScreen();
-        pendingEndScreen = SimpleRoutines.WaitForSeconds(this, showWinLooseDelay, () => ShowWinLooseUI(win, wavesCount));
+        pendingEndScreen = StartRoutine(EndScreenAfterDelay(win, wavesCount));
     }
+
+    private System.Collections.IEnumerator EndScreenAfterDelay(bool win, int wavesCount)
+    {
+        var time = Game.Time;
+        var due = time.UnscaledTime + showWinLooseDelay;
+        while (true)
+        {
+            yield return null;
+            if (time.Paused) due += time.UnscaledDeltaTime;
+            else if (time.UnscaledTime >= due - 1e-9) break;
+        }
+        ShowWinLooseUI(win, wavesCount);
+    }
+
+    /// <summary>
+    /// An attack left without a wave end (a restart, a level jump, a content reload) ends here: planning and
+    /// the level load find no attack running, so the speed, the spell keys and the spell bar are back to planning.
+    /// </summary>
+    private void LeaveAttack() => IsAttack = false;
 
     /// <summary>True while a wave's end screen waits for its delay.</summary>
     public bool IsEndScreenPending => pendingEndScreen is { IsRunning: true };
@@ -226,13 +263,11 @@ public sealed class GameC : SceneSingleton<GameC>
             var action = wavesCount == p.Wave.Value ? nextLevelAction ??= NextLevel : nextWaveAction ??= NextWave;
             screens?.ShowWin(action);
             Haptics?.Success();
-            AnalyticsHelper.CompleteWave(p.Wave.Value, p.Level.Value);
         }
         else
         {
             screens?.ShowLose(restartWaveAction ??= RestartWave);
             Haptics?.Failure();
-            AnalyticsHelper.FailWave(p.Wave.Value, p.Level.Value);
         }
         onShowWinLooseUI.Value?.Invoke(win);
     }

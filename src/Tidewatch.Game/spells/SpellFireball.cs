@@ -96,7 +96,7 @@ public sealed class SpellFireball : Spell
             // The flash swells past the burst's radius and fades within its time.
             var k = Math.Clamp(afterglow / flashTime, 0f, 1f);
             flash.Transform.LocalScale = new Vector3(config!.ImpactRadius * (0.35f + 0.75f * MathF.Sqrt(k)));
-            if (flash.Material is { } fm) fm.Color = flashColor with { A = flashColor.A * (1f - k) * (1f - k) };
+            if (flash.Material is { } fm) fm.Color = flashColor with { A = flashColor.A * ComfortOptions.Of(Game).FlashStrength * (1f - k) * (1f - k) };
             if (k >= 1f) flash.SceneObject.SetActive(false);
         }
         if (scorch != null && scorch.Material is { } m)
@@ -122,7 +122,7 @@ public sealed class SpellFireball : Spell
         {
             flash.SceneObject.SetActive(true);
             flash.Transform.LocalScale = new Vector3(config!.ImpactRadius * 0.35f);
-            if (flash.Material is { } fm) fm.Color = flashColor;
+            if (flash.Material is { } fm) fm.Color = flashColor with { A = flashColor.A * ComfortOptions.Of(Game).FlashStrength };
         }
         if (scorch != null)
         {

@@ -59,7 +59,8 @@ public sealed class ImproveVisualMergeStrategy : MergeStrategyBase
 
 /// <summary>
 /// One merge at a time on its target squad: the absorbed squad's units walk to the target's tile; the first to
-/// arrive pulls them all into the tile centre; when unit 0's slide ends the strategy rebuilds the target.
+/// arrive pulls them all into the tile centre; when unit 0's slide ends the strategy rebuilds the target. A merge
+/// still under way when its target must be whole (the attack starts, a planning start repairs) ends at once.
 /// </summary>
 [Serializable]
 public sealed class Merger
@@ -69,9 +70,14 @@ public sealed class Merger
     private ISquad? squadA;
     private List<Unit>? unitsB;
     private Transform? tileCenter;
+    private bool running;
+
+    /// <summary>True from the drop to the strategy's rebuild of the target.</summary>
+    public bool IsMerging => running;
 
     public void MergeWith(ISquad squadA, List<Unit> unitsA, ISquad squadB, List<Unit> unitsB, IMergeStrategy strategy)
     {
+        running = true;
         this.squadA = squadA;
         mergeStrategy = strategy;
         this.unitsB = unitsB;
@@ -90,7 +96,7 @@ public sealed class Merger
 
     private void OnFirstUnitCame()
     {
-        if (unitsB == null || tileCenter == null) return;
+        if (!running || unitsB == null || tileCenter == null) return;
         for (var i = 0; i < unitsB.Count; i++)
         {
             unitsB[i].DisableAgent();
@@ -102,7 +108,14 @@ public sealed class Merger
 
     private void OnMerge()
     {
+        if (!running) return;
+        running = false;
+        squadA?.Tile?.RangeTrigger?.Cancel();
         mergeStrategy?.Merge();
         squadA?.Tile?.MergeFeedback();
+        unitsB = null;
     }
+
+    /// <summary>Ends a merge under way now: the absorbed squad goes with its walkers and the target is rebuilt.</summary>
+    public void FinishNow() => OnMerge();
 }

@@ -91,6 +91,8 @@ public class Squad : Component, ISquad
     private void Repair()
     {
         if (data == null || Tile == null) return;
+        // A merge still under way ends first: its saved count already holds the unit the merge's end adds.
+        merger.FinishNow();
         while (units.Count < data.UnitsCount)
         {
             if (!AddNewUnit()) break;
@@ -116,7 +118,12 @@ public class Squad : Component, ISquad
 
     public void OnUnitKilled(Unit unit) => units.Remove(unit);
 
-    protected virtual void OnAttackStart(int wave) => squadUI?.Hide();
+    /// <summary>The attack starts: a merge still under way ends now, so the whole squad fights at attack settings.</summary>
+    protected virtual void OnAttackStart(int wave)
+    {
+        merger.FinishNow();
+        squadUI?.Hide();
+    }
 
     public virtual void MoveTo(ITile newTile)
     {
@@ -151,6 +158,9 @@ public class Squad : Component, ISquad
 
     public void GetMerged(ISquad squad)
     {
+        // Absorbed: no more phases for this squad or its walkers (no repair, no follow zone at the old tile).
+        StopListening();
+        foreach (var u in units) u.Unsubscribe();
         Tile?.UnbindSquad(this);
         if (data != null) SLS.Data.Squads.PlacedSquads.Remove(data);
         data = null;
@@ -203,10 +213,12 @@ public class Squad : Component, ISquad
         foreach (var u in units) u.ReskinByTier();
     }
 
-    protected override void Destroyed()
+    protected virtual void StopListening()
     {
         if (repairHandler != null) GameC.OnPlanningStart -= repairHandler;
         if (badgeHandler != null) GameC.OnPlanningStart -= badgeHandler;
         if (attackHandler != null) GameC.OnAttackStart -= attackHandler;
     }
+
+    protected override void Destroyed() => StopListening();
 }

@@ -61,9 +61,10 @@ public sealed class SquadWithFollowTrigger : Squad, IHasTriggerInChild
         for (var i = 0; i < units.Count; i++) units[i].OnFollowTriggerExit(other);
     }
 
-    protected override void Destroyed()
+    protected override void StopListening()
     {
-        base.Destroyed();
+        base.StopListening();
         if (waveEndHandler != null) GameC.OnWaveEnd -= waveEndHandler;
+        if (attackTrigger.Exists()) attackTrigger!.Enabled = false;
     }
 }

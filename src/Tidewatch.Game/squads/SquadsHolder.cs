@@ -151,7 +151,10 @@ public class SquadsHolder : Component
     {
         var kind = creationC.GetNextSquadType();
         var squad = MakeSquad(kind);
-        var tile = customTile && firstTile != null ? tilesHolder!.GetTileBySLSIndex(firstTile.SLSIndex) : tilesHolder!.GetRandomEmptyTile();
+        var tile = customTile && firstTile != null ? tilesHolder!.GetTileBySLSIndex(firstTile.SLSIndex) : null;
+        // The first tile already taken (a save with squads and no purchase, edited or damaged): the free squad
+        // takes a free tile, as a restore does; two squads never stand on one tile.
+        if (tile is not { IsEmpty: true }) tile = tilesHolder!.GetRandomEmptyTile();
         if (tile == null)
         {
             Game.Log.Warning($"{Name}: no empty tile for a new {kind} squad; nothing was bought");

@@ -126,7 +126,8 @@ public sealed class CoinsAnimator : SceneSingleton<CoinsAnimator>
     public int Animate(Vector2 spawnPosition, Action? onComplete, int count = CoinsPerBurst)
     {
         var burst = FreeBurst();
-        var n = Math.Min(count, idle.Count);
+        // Reduced motion: no coin travels; the counter, which changed at the death, still hears of the arrival.
+        var n = ComfortOptions.Of(Game).ReduceMotion ? 0 : Math.Min(count, idle.Count);
         if (burst < 0 || n == 0)
         {
             onComplete?.Invoke();

@@ -163,6 +163,8 @@ public sealed class TapReceiver : Component, IPointerPressReceiver, IPointerRele
     public void ErrorEffect()
     {
         Vibrate.Error();
+        // Reduced motion: the haptic alone, no flash on screen.
+        if (ComfortOptions.Of(Game).ReduceMotion) return;
         if (isPunching || !errorIndicationSprite.Exists() || errorIndicationSprite!.MaterialCount == 0) return;
         isPunching = true;
         onPunchEnd ??= () => isPunching = false;

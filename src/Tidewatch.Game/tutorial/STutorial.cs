@@ -29,7 +29,8 @@ public enum SpellTutorialStep
 /// The spell tutorial: in the attack of wave 2, as soon as the first boat has landed all its raiders, time
 /// slows to a standstill, the spell buttons show, a marker floats over the raiders and the hand loops from the
 /// fireball button to it; the first fireball launched brings time back and passes the tutorial. Time runs
-/// again whenever the tutorial ends or its level is left, so a stopped clock never outlives it.
+/// again whenever the tutorial ends, its level is left or its wave ends without a fireball (the developer
+/// console's win or lose; the replay of wave 2 shows it again), so a stopped clock never outlives it.
 /// </summary>
 public class STutorial : Component, ILevelTutorial
 {
@@ -54,6 +55,7 @@ public class STutorial : Component, ILevelTutorial
     private Action? onAllUnitsLanded;
     private Action? onFireballLaunched;
     private Action? onLeaving;
+    private Action<bool>? onWaveEnd;
     private Func<Vector3>? markerPoint;
     private Func<float>? timeScaleGetter;
     private Action<float>? timeScaleSetter;
@@ -102,20 +104,39 @@ public class STutorial : Component, ILevelTutorial
         // The cover that leaves the level animates on game time: time must run again the moment it is asked for.
         onLeaving ??= OnLeaving;
         GameC.OnShowFadeUI += onLeaving;
+        onWaveEnd ??= OnWaveEnd;
+        GameC.OnWaveEnd += onWaveEnd;
         StartRamp(0f, downtimeParams);
     }
 
     /// <summary>The level is being left (a restart, a level jump, the way to the next level) while the tutorial shows.</summary>
     private void OnLeaving()
     {
-        GameC.OnShowFadeUI -= onLeaving;
-        if (Step != SpellTutorialStep.Showing) return;
+        if (!StopShowing()) return;
+        Step = SpellTutorialStep.Idle;
+    }
+
+    /// <summary>The wave ended with no fireball cast: time runs again and the replay of wave 2 shows the tutorial anew.</summary>
+    private void OnWaveEnd(bool won)
+    {
+        if (!StopShowing()) return;
+        onAttackStart ??= OnAttackStart;
+        GameC.OnAttackStart += onAttackStart;
+        Step = SpellTutorialStep.WaitingForWave2;
+    }
+
+    /// <summary>Takes the showing tutorial down with time running again; false when it was not showing.</summary>
+    private bool StopShowing()
+    {
+        if (onLeaving != null) GameC.OnShowFadeUI -= onLeaving;
+        if (onWaveEnd != null) GameC.OnWaveEnd -= onWaveEnd;
+        if (Step != SpellTutorialStep.Showing) return false;
         if (onFireballLaunched != null) fireball?.RemoveLaunched(onFireballLaunched);
         ramping = false;
         RestoreTime();
         pointer?.End();
         SceneC.Instance?.TutorialPointer?.End();
-        Step = SpellTutorialStep.Idle;
+        return true;
     }
 
     private void RestoreTime()
@@ -137,6 +158,7 @@ public class STutorial : Component, ILevelTutorial
         if (Step != SpellTutorialStep.Showing) return;
         if (onFireballLaunched != null) fireball?.RemoveLaunched(onFireballLaunched);
         if (onLeaving != null) GameC.OnShowFadeUI -= onLeaving;
+        if (onWaveEnd != null) GameC.OnWaveEnd -= onWaveEnd;
         StartRamp(1f, uptimeParams);
         pointer?.End();
         SceneC.Instance?.TutorialPointer?.End();
@@ -177,6 +199,7 @@ public class STutorial : Component, ILevelTutorial
         if (onFireballLaunched != null) fireball?.RemoveLaunched(onFireballLaunched);
         if (onAttackStart != null && GameC.Instance.Exists()) GameC.OnAttackStart -= onAttackStart;
         if (onLeaving != null && GameC.Instance.Exists()) GameC.OnShowFadeUI -= onLeaving;
+        if (onWaveEnd != null && GameC.Instance.Exists()) GameC.OnWaveEnd -= onWaveEnd;
         // Destroyed with time still slowed (the level went away without the cover): the clock must not stay stopped.
         RestoreTime();
     }

@@ -65,7 +65,7 @@ public class BaseUIBehaviour : Component
 
 /// <summary>
 /// A screen that fades as a whole through its canvas group. Fades and panel pops run on the interface's clock:
-/// game time that a paused world does not stop. Show and hide may overlap: each stops the fade
+/// real time that neither a paused world nor a stopped time scale holds. Show and hide may overlap: each stops the fade
 /// the other started, so a show during a fade-out stays shown and a hide during a fade-in ends hidden.
 /// </summary>
 public class BaseCanvasGroupUI : BaseUIBehaviour
@@ -155,6 +155,21 @@ public class AnimatedPanelsScreenUI : BaseCanvasGroupUI
     {
         KillPanelTweens();
         base.Hide();
+    }
+
+    /// <summary>Shown, faded in and every panel popped in: nothing on it moves any more, so a press lands where it is aimed.</summary>
+    public bool IsSettled
+    {
+        get
+        {
+            if (!IsShown || popIn != null || IsFading) return false;
+            var tweens = TweenEngine.Of(Game);
+            foreach (var p in panels)
+            {
+                if (p.elementTransform.Exists() && tweens.IsTweening(p.elementTransform!)) return false;
+            }
+            return true;
+        }
     }
 
     public override void HideInstant()

@@ -104,6 +104,11 @@ public static class MenuScreens
             s.fullscreenToggle = settingsLayout.Get<UiToggle>("Background/Fullscreen");
             s.vsyncToggle = settingsLayout.Get<UiToggle>("Background/VSync");
             s.shadowsToggle = settingsLayout.Get<UiToggle>("Background/Shadows");
+            s.reduceMotionToggle = settingsLayout.Get<UiToggle>("Background/ReduceMotion");
+            s.flashingToggle = settingsLayout.Get<UiToggle>("Background/Flashing");
+            s.coloursButton = settingsLayout.Get<UiButton>("Background/Colours");
+            s.coloursLabel = settingsLayout.Get<UiText>("Background/Colours/Label");
+            s.keysButton = settingsLayout.Get<UiButton>("Background/Keys");
             s.closeButton = settingsLayout.Get<UiButton>("Background/Close");
         });
         // The interface-size slider runs from 100 to 200 percent.

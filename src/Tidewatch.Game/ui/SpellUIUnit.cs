@@ -75,12 +75,13 @@ public sealed class SpellUIUnit : UIBaseBehaviour
     public SpellConfig? Config => config;
     public int ScreenHeight => screenHeight;
 
-    /// <summary>Whether a press now would start a drag: shown, on screen, ready, unlocked and with a launcher.</summary>
-    public bool CanPress => shown && IsShown && !IsHiding && readyToUse && unlocked && launcher.Exists();
+    /// <summary>Whether a press now would start a drag: shown, on screen, ready, unlocked, with a launcher, the world not paused.</summary>
+    public bool CanPress => shown && IsShown && !IsHiding && readyToUse && unlocked && launcher.Exists() && !PlayControl.IsWorldPaused;
 
     /// <summary>Why a press would not start a drag (for scripts and keys), or null.</summary>
     public string? PressProblem =>
         !shown || !IsShown || IsHiding ? "is hidden"
+        : PlayControl.IsWorldPaused ? "is not pressed while the game is paused"
         : !unlocked ? $"is locked until level {worldRequired}"
         : !readyToUse ? $"is recharging ({rechargeLeft:0.0} s left)"
         : !launcher.Exists() ? "has no launcher on this level"
@@ -246,6 +247,12 @@ public sealed class SpellUIUnit : UIBaseBehaviour
     public void PointerUp(Vector2 pointer)
     {
         if (!isDragging) return;
+        // Released while the world is paused (paused during the drag): nothing is cast, as keys cast nothing.
+        if (PlayControl.IsWorldPaused)
+        {
+            CancelDrag();
+            return;
+        }
         isDragging = false;
         ScaleSpring.Damping = scaleSpringDefaultDamping;
         if (isInPreview && launcher != null)

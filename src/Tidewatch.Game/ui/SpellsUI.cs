@@ -7,7 +7,8 @@ namespace UI;
 
 /// <summary>
 /// The spell bar at the bottom of the screen: one button per spell, in the bar's order (the fireball first).
-/// Every attack start resets and shows the buttons (as the tutorials allow), every wave end hides them. Lives in
+/// Every attack start resets and shows the buttons (as the tutorials allow); every wave end hides them, and so
+/// does every planning start and level load, which end an attack that was left without a wave end. Lives in
 /// the main scene; each button fetches its launcher from the level that is loaded.
 /// </summary>
 public sealed class SpellsUI : Component
@@ -18,6 +19,7 @@ public sealed class SpellsUI : Component
     public List<SpellUIUnit> units = new();
     private Action<int>? onAttackStart;
     private Action<bool>? onWaveEnd;
+    private Action<int>? onAttackLeft;
 
     public SpellUIUnit GetFireballUnit() => units[0];
 
@@ -44,13 +46,18 @@ public sealed class SpellsUI : Component
         {
             foreach (var u in units) u.ShowOnAttackStart();
         };
-        onWaveEnd = _ =>
-        {
-            foreach (var u in units) u.HideOnWavEnd();
-        };
+        onWaveEnd = _ => HideAll();
+        onAttackLeft = _ => HideAll();
         GameC.OnAttackStart += onAttackStart;
         GameC.OnWaveEnd += onWaveEnd;
+        GameC.OnPlanningStart += onAttackLeft;
+        GameC.OnLevelStartLoading += onAttackLeft;
         foreach (var u in units) u.Init();
+    }
+
+    private void HideAll()
+    {
+        foreach (var u in units) u.HideOnWavEnd();
     }
 
     /// <summary>Builds the bar from content/ui/spells.json with the spells' levels and the aiming zone of <paramref name="spells"/>.</summary>

@@ -73,7 +73,7 @@ public sealed class HPBar : Component, IUnitHealthBar
         Apply();
     }
 
-    /// <summary>The health a bar shows: <paramref name="hp"/> of <paramref name="full"/>, slid to smoothly.</summary>
+    /// <summary>The health a bar shows: <paramref name="hp"/> of <paramref name="full"/>, slid to smoothly; below full health it shows the bar.</summary>
     public void SmoothSetHP(int hp, int full)
     {
         if (hpText != null) hpText.Text = NumberOf(hp);
@@ -85,7 +85,8 @@ public sealed class HPBar : Component, IUnitHealthBar
         sliderFrom = sliderValue;
         sliderTo = full <= 0 ? 0f : Math.Clamp(hp / (float)full, 0f, 1f);
         sliderClock = 0f;
-        Show();
+        // Full health (a repair, a heal, a new soldier) is not a hit: the bar stays as it is.
+        if (hp < full) Show();
         Apply();
     }
 
@@ -115,11 +116,14 @@ public sealed class HPBar : Component, IUnitHealthBar
         if (scaleClock < 0f) scale = to;
     }
 
+    private int shownPalette = -1;
+
     protected override void Frame()
     {
         var dt = Time.DeltaTime;
         if (hideAt >= 0 && Time.Time >= hideAt) Hide();
-        var changed = false;
+        // A new colour-vision palette recolours the bar at once.
+        var changed = (int)VelmorHelpers.ComfortOptions.Of(Game).ColourVision != shownPalette;
         if (sliderClock >= 0f)
         {
             sliderClock += dt;
@@ -158,7 +162,9 @@ public sealed class HPBar : Component, IUnitHealthBar
         {
             slider!.Enabled = visible;
             slider.FillAmount = sliderValue;
-            slider.Color = ColorOf(sliderValue);
+            var palette = VelmorHelpers.ComfortOptions.Of(Game).ColourVision;
+            shownPalette = (int)palette;
+            slider.Color = VelmorHelpers.StatePalette.Health(palette, sliderValue);
             slider.Size = barSize * scale;
         }
         if (hpText.Exists())
@@ -179,21 +185,7 @@ public sealed class HPBar : Component, IUnitHealthBar
     /// The fill colour for a share of health: light green when full, amber at half, orange, then a dark red when
     /// nearly empty. Its lightness falls all the way, so the ramp reads for a player who cannot tell red from green.
     /// </summary>
-    public static Color ColorOf(float k)
-    {
-        k = Math.Clamp(k, 0f, 1f);
-        ReadOnlySpan<float> at = [0f, 0.25f, 0.5f, 1f];
-        Span<Color> colors = [new(0.45f, 0.03f, 0.08f), new(0.85f, 0.25f, 0.04f), new(0.9f, 0.55f, 0.08f), new(0.35f, 0.9f, 0.3f)];
-        for (var i = 1; i < at.Length; i++)
-        {
-            if (k > at[i]) continue;
-            var t = (k - at[i - 1]) / (at[i] - at[i - 1]);
-            var a = colors[i - 1];
-            var b = colors[i];
-            return new Color(a.R + (b.R - a.R) * t, a.G + (b.G - a.G) * t, a.B + (b.B - a.B) * t, 1f);
-        }
-        return colors[^1];
-    }
+    public static Color ColorOf(float k) => VelmorHelpers.StatePalette.Health(VelmorHelpers.ColourVision.Normal, k);
 
     /// <summary>Relative lightness of a linear colour (0 black, 1 white).</summary>
     public static float Lightness(Color c) => 0.2126f * c.R + 0.7152f * c.G + 0.0722f * c.B;

@@ -108,8 +108,10 @@ public abstract class Unit : Component, IDamageable
         GameC.OnPlanningStart += onPlanningStart;
         GameC.OnAttackStart += onAttackStart;
         subscribed = true;
-        // A unit made while the planning start is being announced does not hear that announcement.
+        // A unit made while a phase start is being announced does not hear that announcement (a merge that ends
+        // as the attack starts makes one).
         if (GameC.Instance?.IsPlanning == true) OnPlanningStart();
+        else if (GameC.Instance?.IsAttack == true) OnAttackStart();
     }
 
     private void OnPlanningStart()
@@ -147,7 +149,7 @@ public abstract class Unit : Component, IDamageable
         if (onAttackStart != null) GameC.OnAttackStart -= onAttackStart;
     }
 
-    /// <summary>Alive with full health for the squad's tier; the health bar shows the full health again (a full bar hides).</summary>
+    /// <summary>Alive with full health for the squad's tier; the health bar takes the full figure without popping up.</summary>
     public void Repair()
     {
         IsAlive = true;
@@ -198,8 +200,10 @@ public abstract class Unit : Component, IDamageable
     {
         Transform.Position = tileCenter.Position;
         reskiner?.ReskinByTier(squad!.Tier);
-        animator?.SetRunSpeed(Config.PlaningMovement.RunSpeed);
-        movement.SetParams(Config.PlaningMovement);
+        // The phase's settings: a merge's new unit may come as the attack starts.
+        var phase = GameC.Instance?.IsAttack == true ? Config.AttackMovement : Config.PlaningMovement;
+        animator?.SetRunSpeed(phase.RunSpeed);
+        movement.SetParams(phase);
         movement.EnableAgent();
         movement.WrapAgent();
     }

@@ -67,6 +67,17 @@ public interface IPlatformBackend
     void Draw(Game game);
 }
 
+/// <summary>
+/// A backend whose picture (the screen the game sees, <see cref="IPlatformBackend.ScreenWidth"/> by
+/// <see cref="IPlatformBackend.ScreenHeight"/>) lies inside a larger window with bars beside or above it: a point
+/// of the window is the picture's point plus <see cref="PictureOrigin"/>, as the mouse is read.
+/// </summary>
+public interface IWindowPicture
+{
+    /// <summary>The picture's top-left corner in window pixels.</summary>
+    System.Numerics.Vector2 PictureOrigin { get; }
+}
+
 /// <summary>A backend with a window whose full screen and v-sync can be switched while the game runs.</summary>
 public interface IWindowControl
 {

@@ -55,6 +55,12 @@ public interface IFrameStageHandler
     void RunStage(FrameStage stage, float deltaTime);
 }
 
+/// <summary>Sees each displayed frame's input right after the backend read it, before any stage handler changes it.</summary>
+public interface IInputTap
+{
+    void InputRead(Game game, float realDeltaSeconds);
+}
+
 /// <summary>A per-game subsystem made on first use by <see cref="Game.Service{T}"/>.</summary>
 public interface IGameService
 {
@@ -133,6 +139,9 @@ public sealed class Game : IDisposable
     public string ContentDirectory { get; }
     public IPlatformBackend Backend { get; }
     public GameRandom Random { get; }
+
+    /// <summary>Told of every displayed frame's input once the backend has read it (the replay recorder); null for none.</summary>
+    public IInputTap? InputTap { get; set; }
     public SceneManager Scenes { get; }
     public RoutineRunner Routines { get; }
     public TemplateLibrary Templates { get; } = new();
@@ -215,6 +224,7 @@ public sealed class Game : IDisposable
         {
             Backend.ReadInput(this);
             Screen.Set(Backend.ScreenWidth, Backend.ScreenHeight);
+            InputTap?.InputRead(this, realDeltaSeconds);
         }
         RunStage(FrameStage.Input, dt);
         Scenes.ApplyPending();

@@ -44,8 +44,9 @@ public sealed class GameTime
     public const int MaxSpeed = 3;
 
     /// <summary>
-    /// Seconds of this frame on the interface's clock: real time times <see cref="TimeScale"/>, whatever
-    /// <see cref="Paused"/> says and never sped up. Screens animate on it so that they work while the world is paused.
+    /// Seconds of this frame on the interface's clock: real time (a stall counts as <see cref="MaximumDeltaTime"/>),
+    /// whatever <see cref="TimeScale"/> and <see cref="Paused"/> say, and never sped up. Screens animate on it so that
+    /// they work while the world is paused or time is stopped.
     /// </summary>
     public float InterfaceDeltaTime { get; private set; }
 
@@ -99,7 +100,7 @@ public sealed class GameTime
         var share = subFrames <= 1 ? realDelta : realDelta / subFrames;
         UnscaledDeltaTime = share;
         UnscaledTime += share;
-        InterfaceDeltaTime = (subFrames <= 1 ? MathF.Min(realDelta, MaximumDeltaTime) : MathF.Min(realDelta, MaximumDeltaTime) / subFrames) * timeScale;
+        InterfaceDeltaTime = subFrames <= 1 ? MathF.Min(realDelta, MaximumDeltaTime) : MathF.Min(realDelta, MaximumDeltaTime) / subFrames;
         InterfaceTime += InterfaceDeltaTime;
         deltaTime = Paused ? 0f : MathF.Min(realDelta, MaximumDeltaTime) * timeScale;
         Time += deltaTime;

@@ -93,10 +93,19 @@ public sealed class HeadlessHost : IDisposable
         backend.Height = height;
     }
 
+    /// <summary>Where the picture lies in a pretend window with bars around it (none unless set), for input given in window pixels.</summary>
+    public Vector2 PictureOrigin
+    {
+        get => backend.PictureOrigin;
+        set => backend.PictureOrigin = value;
+    }
+
     public void Dispose() => Game.Dispose();
 
-    private sealed class HeadlessBackend(int width, int height) : IPlatformBackend
+    private sealed class HeadlessBackend(int width, int height) : IPlatformBackend, IWindowPicture
     {
+        public Vector2 PictureOrigin { get; set; }
+
         public Vector2 Pointer;
         public readonly bool[] Buttons = new bool[3];
         public float Wheel;

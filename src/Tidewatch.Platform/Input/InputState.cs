@@ -81,6 +81,9 @@ public sealed class InputState
     public bool GetKeyDown(Key k) => (keys[(int)k] && !previousKeys[(int)k]) || pressedKeys[(int)k];
     public bool GetKeyUp(Key k) => !keys[(int)k] && previousKeys[(int)k];
 
+    /// <summary>The key came from the window's queue of presses this frame (see <see cref="AddKeyPress"/>).</summary>
+    public bool WasKeyQueued(Key k) => pressedKeys[(int)k];
+
     public bool AnyKeyDown
     {
         get

@@ -255,8 +255,8 @@ public static class TweenSettings
     }
 
     /// <summary>
-    /// Runs on the interface's clock (<see cref="GameTime.InterfaceDeltaTime"/>): follows the time scale like
-    /// game time but goes on while the world is paused and is not sped up. Screens' fades and pops use it.
+    /// Runs on the interface's clock (<see cref="GameTime.InterfaceDeltaTime"/>): real time that goes on while the
+    /// world is paused or time is stopped and is not sped up. Screens' fades and pops use it.
     /// </summary>
     public static T SetInterfaceTime<T>(this T handle, bool on = true) where T : struct, ITweenHandle
     {

@@ -29,8 +29,14 @@ public sealed class ContentStamp
     public string? Fingerprint { get; }
 
     /// <summary>The stamp of <paramref name="contentDirectory"/> for the data folder <paramref name="dataDirectory"/> (none: nothing is kept).</summary>
-    public static ContentStamp For(string contentDirectory, string? dataDirectory) =>
-        new(dataDirectory == null ? null : Path.Combine(dataDirectory, CacheFolder, FileName), Compute(contentDirectory));
+    public static ContentStamp For(string contentDirectory, string? dataDirectory)
+    {
+        var fingerprint = Compute(contentDirectory, out var content);
+        return new(dataDirectory == null ? null : Path.Combine(dataDirectory, CacheFolder, FileName), fingerprint) { ContentOnly = content };
+    }
+
+    /// <summary>The fingerprint of the content alone, without the program's (replays name it); null when a file cannot be read.</summary>
+    public string? ContentOnly { get; private init; }
 
     /// <summary>The check ran and passed this start: <see cref="Remember"/> keeps it.</summary>
     public bool Passed { get; set; }
@@ -68,8 +74,13 @@ public sealed class ContentStamp
     }
 
     /// <summary>The fingerprint of the running program and of every file under <paramref name="contentDirectory"/>, as hex; null when a file cannot be read.</summary>
-    public static string? Compute(string contentDirectory)
+    public static string? Compute(string contentDirectory) => Compute(contentDirectory, out _);
+
+    /// <summary>As <see cref="Compute(string)"/>, with the fingerprint of the content alone (what a replay names) beside it.</summary>
+    public static string? Compute(string contentDirectory, out string? contentOnly)
     {
+        contentOnly = ContentFingerprint(contentDirectory);
+        if (contentOnly == null) return null;
         using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
         Span<byte> id = stackalloc byte[16];
         foreach (var assembly in new[] { typeof(ContentStamp).Assembly, typeof(GameFlow.ContentCheck).Assembly, typeof(Tidewatch.Platform.Game).Assembly })
@@ -77,6 +88,14 @@ public sealed class ContentStamp
             assembly.ManifestModule.ModuleVersionId.TryWriteBytes(id);
             hash.AppendData(id);
         }
+        hash.AppendData(Encoding.ASCII.GetBytes(contentOnly));
+        return Convert.ToHexString(hash.GetHashAndReset());
+    }
+
+    /// <summary>The fingerprint of every file under <paramref name="contentDirectory"/> (path, length and bytes), as hex; null when a file cannot be read.</summary>
+    public static string? ContentFingerprint(string contentDirectory)
+    {
+        using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
         if (Directory.Exists(contentDirectory))
         {
             var files = Directory.GetFiles(contentDirectory, "*", SearchOption.AllDirectories)

@@ -81,10 +81,10 @@ public class CombatAcceptanceTests
         Assert.False(bases.Bases[0].IsAlive);
         Assert.True(bases.Bases[0].Hp <= 0);
         Assert.Empty(bases.AliveBases);
+        // The wave's end reports the loss at once, before its screen.
         var analytics = Path.Combine(data.Path, AnalyticsService.FileName);
-        Assert.DoesNotContain("Analytics-Fail_Level_1_Wave_1", File.ReadAllText(analytics));
-        w.Host.StepSeconds(3.1f);
         Assert.Contains("Analytics-Fail_Level_1_Wave_1", File.ReadAllText(analytics));
+        w.Host.StepSeconds(3.1f);
 
         // The lose screen's action plans the same wave again with the base repaired and the raiders gone.
         var survivors = w.Waves().SpawnedEnemies.ToList();

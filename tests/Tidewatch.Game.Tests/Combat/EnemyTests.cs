@@ -115,6 +115,65 @@ public class EnemyTests
         Assert.False(raider.Exists());
     }
 
+    private static bool AnyVolumeOn(EnemyUnit e) =>
+        e.collider!.Enabled || e.movement.followTrigger!.Enabled || e.movement.attackTrigger!.Enabled || e.movement.agent!.Enabled;
+
+    [Theory]
+    [InlineData("the wave is lost")]
+    [InlineData("it is killed")]
+    public void A_raider_whose_jump_ashore_outlives_it_or_its_wave_comes_down_inert(string during)
+    {
+        using var data = CombatWorld.SavedGame();
+        using var w = Arena(data);
+        var raider = w.Raider(new Vector3(2, 0, 6), land: false);
+        var landed = 0;
+        raider.Land(() => landed++);
+        w.Host.Step();
+        if (during == "it is killed") Assert.True(raider.Damage(100000));
+        else w.Scene.OnBasesBroken();
+        w.Host.StepFrames(120);
+
+        Assert.False(raider.HasLanded);
+        // After the wave nothing lands; a killed one has dissolved in the air.
+        if (during == "it is killed")
+        {
+            Assert.False(raider.Exists());
+            return;
+        }
+        Assert.Equal(0, landed);
+        Assert.False(AnyVolumeOn(raider));
+        var at = raider.Transform.Position;
+        w.Host.StepSeconds(2f);
+        Assert.Equal(at, raider.Transform.Position);
+        Assert.False(AnyVolumeOn(raider));
+    }
+
+    [Fact]
+    public void A_dead_raider_has_its_volumes_off_at_once_and_the_strike_volume_a_frame_after_landing_waits_for_a_live_raider_of_a_running_wave()
+    {
+        using var data = CombatWorld.SavedGame();
+        using var w = Arena(data);
+        var raider = w.Raider(new Vector3(2, 0, 6));
+        w.Host.StepFrames(2);
+        Assert.True(raider.movement.attackTrigger!.Enabled);
+        Assert.True(raider.Damage(100000));
+        Assert.False(AnyVolumeOn(raider));
+
+        // Killed by its own landing's listener: nothing is switched on, now or a frame later.
+        var second = w.Raider(new Vector3(-2, 0, 6), land: false);
+        second.Land(() => second.Damage(100000));
+        Assert.True(w.StepUntil(() => !second.IsAlive, 120));
+        Assert.False(AnyVolumeOn(second));
+        w.Host.Step();
+        Assert.True(!second.Exists() || !AnyVolumeOn(second));
+
+        // Landed, then the wave ends before the strike volume's frame: it stays off.
+        var third = w.Raider(new Vector3(0, 0, 7));
+        w.Scene.OnBasesBroken();
+        w.Host.StepFrames(3);
+        Assert.False(AnyVolumeOn(third));
+    }
+
     [Fact]
     public void A_dead_raider_dissolves_two_frames_later_also_when_the_wave_controller_is_switched_off_meanwhile()
     {

@@ -45,6 +45,30 @@ public class FightLooksTests
         Assert.Same(tier, part.SharedMaterial);
     }
 
+    [Fact]
+    public void Soldiers_built_flashed_and_removed_leave_no_glowing_steps_behind_and_keep_their_own_tinted_materials()
+    {
+        using var w = new PlanningWorld();
+        w.ClearBoard();
+        var shared = Looks.ModelFlicker.SharedSteps(w.Game);
+        for (var round = 0; round < 6; round++)
+        {
+            var squad = w.PlaceSquad(SquadType.Tank, 1 + round % 3, 0);
+            w.Host.Step();
+            var flicker = squad.Units[0].SceneObject.GetComponent<Looks.ModelFlicker>()!;
+            var part = flicker.renderers[0];
+            var own = part.SharedMaterial;
+            Assert.True(part.HasOwnMaterial(0));
+            flicker.Flick(null);
+            w.Host.StepSeconds(flicker.duration + 0.1f);
+            // Back on its own material, still its own: the tier's tint changes it in place instead of copying it.
+            Assert.Same(own, part.SharedMaterial);
+            Assert.True(part.HasOwnMaterial(0));
+            w.ClearBoard();
+        }
+        Assert.Equal(shared, Looks.ModelFlicker.SharedSteps(w.Game));
+    }
+
     [Theory]
     [InlineData(-5, "0")]
     [InlineData(999, "999")]
@@ -66,6 +90,37 @@ public class FightLooksTests
         w.Step(30);
         Assert.True(bar.IsVisible);
         Assert.Equal(0.25f, bar.Shown, 3);
+    }
+
+    [Fact]
+    public void Soldiers_repaired_bought_and_merged_at_full_health_show_no_bar()
+    {
+        using var data = CombatWorld.SavedGame(level: 2, coins: 1000);
+        using var w = new Planning.PlanningWorld(data);
+        w.ClearBoard();
+        var empty = w.Tiles.tiles.Where(t => t.IsEmpty).Select(t => t.SLSIndex).ToList();
+        w.PlaceSquad(Squads.SquadType.Tank, 0, empty[0]);
+        w.PlaceSquad(Squads.SquadType.Tank, 0, empty[1]);
+        IEnumerable<HPBar> Bars() => w.Squads.squads.Where(s => s.Exists()).SelectMany(s => s.units).Select(u => (HPBar)u.uiUnit!);
+        void NoBarShows(string when)
+        {
+            w.Host.StepFrames(20);
+            Assert.All(Bars(), b => Assert.False(b.IsVisible, $"a full bar shows after {when}"));
+        }
+
+        w.Scene.RestartWave();
+        NoBarShows("a planning start");
+        Assert.True(w.Buy());
+        NoBarShows("a purchase");
+        w.Drag(empty[0], empty[1]);
+        Assert.True(w.StepUntil(() => w.SquadOn(empty[1]) is { Tier: 1 } s && s.units.Count == 2, 600), "the merge did not end");
+        NoBarShows("a merge");
+
+        // A hit still shows it.
+        var soldier = w.SquadOn(empty[1])!.units[0];
+        soldier.Damage(1);
+        w.Host.StepFrames(20);
+        Assert.True(((HPBar)soldier.uiUnit!).IsVisible);
     }
 
     [Fact]

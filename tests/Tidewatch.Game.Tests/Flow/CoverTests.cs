@@ -50,10 +50,13 @@ public class CoverTests
         Assert.False(w.Game.Input.IsPointerOverUi(point));
     }
 
-    [Fact]
-    public void A_pause_during_a_level_load_holds_the_world_but_not_the_cover_so_the_level_loads_and_the_menu_can_be_used()
+    public static TheoryData<string> EveryCover => new(CoverNames.Available);
+
+    [Theory]
+    [MemberData(nameof(EveryCover))]
+    public void A_pause_during_a_level_load_holds_the_world_but_not_the_cover_so_the_level_loads_and_the_menu_can_be_used(string cover)
     {
-        using var w = new FlowWorld([2, 1]);
+        using var w = new FlowWorld([2, 1], cover: cover);
         w.StepUntilLevelReady();
         var (_, _, group) = Cover(w);
         w.GameC.NextLevel();
@@ -68,6 +71,19 @@ public class CoverTests
         Assert.True(PlayControl.IsWorldPaused);
         menu.resumeButton!.OnClick.Invoke();
         Assert.False(PlayControl.IsWorldPaused);
+    }
+
+    [Theory]
+    [MemberData(nameof(EveryCover))]
+    public void A_stopped_time_scale_holds_no_cover_so_a_level_loads_during_the_spell_tutorials_stop(string cover)
+    {
+        using var w = new FlowWorld([2, 1], cover: cover);
+        w.StepUntilLevelReady();
+        var (_, _, group) = Cover(w);
+        w.Game.Time.TimeScale = 0f;
+        w.GameC.NextLevel();
+        Assert.True(w.StepUntil(() => w.Events.Contains("LevelLoaded 2"), 400), "the cover's show stood still with time stopped");
+        Assert.True(w.StepUntil(() => !group.BlocksRaycasts, 400), "the cover's hide stood still with time stopped");
     }
 
     [Fact]

@@ -158,7 +158,7 @@ public class GameFlowTests
     }
 
     [Fact]
-    public void Restarting_the_level_during_an_attack_reloads_it_at_the_saved_wave_with_the_attack_flag_still_set()
+    public void Restarting_the_level_during_an_attack_reloads_it_at_the_saved_wave_with_the_attack_ended()
     {
         var (w, _) = ReadyWorld([3], saved: d => d.Progress.Wave.Value = 3, underWay: true);
         using var __ = w;
@@ -168,7 +168,7 @@ public class GameFlowTests
         w.StepUntilLevelReady();
         Assert.Equal(["ShowFadeUI", "LevelStartLoading 1", "LevelLoadingStart", "PlanningStart 3", "LevelLoaded 1"], w.Since(mark));
         Assert.True(w.GameC.IsPlanning);
-        Assert.True(w.GameC.IsAttack);
+        Assert.False(w.GameC.IsAttack);
         Assert.Equal(2, w.Game.Scenes.SceneCount);
     }
 

@@ -173,6 +173,30 @@ public class BoardTests
     }
 
     [Fact]
+    public void A_save_with_squads_and_no_purchase_gives_the_free_squad_a_free_tile_instead_of_stacking_it()
+    {
+        using var data = new Tidewatch.Game.Tests.Save.TempDir();
+        int first;
+        using (var w = new PlanningWorld(data))
+        {
+            first = w.Squads.firstTile!.SLSIndex;
+            var other = w.Tiles.tiles.First(t => t.SLSIndex != first).SLSIndex;
+            Clear(w);
+            w.Saved.Tutorial.FPPassed.Value = true;
+            w.Saved.Squads.SquadsBought.Value = 0;
+            w.Saved.Squads.PlacedSquads.Add(new SquadData(first, SquadType.Archer, 1, 2));
+            w.Saved.Squads.PlacedSquads.Add(new SquadData(other, SquadType.Tank, 0, 1));
+        }
+        using var again = new PlanningWorld(data);
+        var records = again.Saved.Squads.PlacedSquads;
+        Assert.Equal(3, records.Count);
+        Assert.Equal(3, records.Select(r => r.TileIndex).Distinct().Count());
+        Assert.Equal(SquadType.Archer, again.SquadOn(first)!.Type);
+        Assert.Equal(3, again.Tiles.tiles.Count(t => !t.IsEmpty));
+        Assert.Equal(1, again.Saved.Squads.SquadsBought.Value);
+    }
+
+    [Fact]
     public void Saved_records_no_board_can_stand_up_are_mended_or_dropped_with_a_warning()
     {
         using var data = new Tidewatch.Game.Tests.Save.TempDir();

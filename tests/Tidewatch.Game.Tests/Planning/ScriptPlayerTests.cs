@@ -159,6 +159,69 @@ public class ScriptPlayerTests
     }
 
     [Fact]
+    public void An_end_screen_wait_is_over_only_once_the_screen_stands_still_so_a_continue_on_any_later_frame_presses()
+    {
+        // The panels pop in over half a second with an overshoot: a tap aimed while the button moves misses it.
+        using var run = new ScriptRun("at 1 start\nwait endscreen", quietWaves: true);
+        run.PlayToEnd();
+        var screen = UI.MenuUI.Instance!.VisibleEndScreen!;
+        var button = screen.DefaultButton!;
+        var at = Centre(button);
+        var size = button.Rect.LocalRect.Size;
+        for (var frame = 1; frame <= 40; frame++)
+        {
+            run.Host.Step();
+            Assert.True(Centre(button) == at && button.Rect.LocalRect.Size == size, $"the button still moves {frame} frames after the wait was over");
+        }
+        run.Player.Load(DevTools.ScriptParser.Parse("more.txt", "at 1 continue\nwait planning\nat 1 status"));
+        run.PlayToEnd();
+        Assert.Empty(run.Warnings);
+        Assert.Equal("2", ScriptRun.Field(Assert.Single(run.Statuses), "wave"));
+    }
+
+    [Fact]
+    public void Script_points_are_window_pixels_which_the_bars_shift_as_they_shift_the_mouse()
+    {
+        using var run = new ScriptRun();
+        var origin = new System.Numerics.Vector2(320, 75);
+        run.Host.PictureOrigin = origin;
+        run.LoadWhenPlayable("");
+        var planning = run.Game.Scenes.FindFirstObjectOfType<UI.PlanningUI>()!;
+        Assert.True(planning.generateButton.CanBuy);
+        var buy = Centre(planning.generateButton.button!) + origin;
+        var bought = SLS.Data.Squads.SquadsBought.Value;
+        run.Player.Load(DevTools.ScriptParser.Parse("taps.txt", $"at 1 tap {buy.X} {buy.Y}"));
+        run.PlayToEnd();
+        run.Host.StepFrames(3);
+        Assert.Equal(bought + 1, SLS.Data.Squads.SquadsBought.Value);
+        Assert.Empty(run.Warnings);
+    }
+
+    [Fact]
+    public void Two_key_lines_on_one_frame_press_both_keys_and_a_later_press_of_the_same_key_counts()
+    {
+        // P pauses and resumes: pressed twice, the world runs; pressed again later, it stands.
+        using var run = new ScriptRun();
+        run.LoadWhenPlayable("at 1 key p\nat 1 key p\nat 5 status\nat 6 key p\nat 10 status");
+        run.PlayToEnd();
+        Assert.Empty(run.Warnings);
+        Assert.Equal(new[] { "0", "1" }, run.Statuses.Select(s => ScriptRun.Field(s, "paused")));
+    }
+
+    [Fact]
+    public void The_readmes_own_script_example_plays_every_line_on_a_fresh_data_folder()
+    {
+        var readme = File.ReadAllText(Path.Combine(Path.GetDirectoryName(TestContent.Directory)!, "README.md"));
+        var section = readme[readme.IndexOf("### Play scripts", StringComparison.Ordinal)..];
+        var start = section.IndexOf("```\n", StringComparison.Ordinal) + 4;
+        var example = section[start..section.IndexOf("```", start, StringComparison.Ordinal)];
+        using var run = new ScriptRun(example);
+        run.PlayToEnd(6000);
+        Assert.Empty(run.Warnings);
+        Assert.Equal("planning", ScriptRun.Field(Assert.Single(run.Statuses), "phase"));
+    }
+
+    [Fact]
     public void Status_game_time_stands_still_while_time_is_stopped_and_frames_go_on()
     {
         using var run = new ScriptRun();

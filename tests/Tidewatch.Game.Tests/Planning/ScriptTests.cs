@@ -38,6 +38,7 @@ public class ScriptTests
     [InlineData("at 1 move 3 -1", 1, "not a tile index")]
     [InlineData("at 1 tap 1 nan", 1, "not a number")]
     [InlineData("at 1 drag 0 0 5 5 0", 1, "at least 1")]
+    [InlineData("at 1 drag 0 0 5 5 3601", 1, "at most 3600")]
     [InlineData("\n\nat 1 key spacebar", 3, "not a key")]
     [InlineData("at 1 key 7", 1, "not a key")]
     [InlineData("wait lunch", 1, "not something to wait for")]
@@ -49,12 +50,47 @@ public class ScriptTests
     [InlineData("at 1 cast fireball", 1, "cast takes a spell and a tile, or a spell and a screen point X Y, got 1 values")]
     [InlineData("at 1 cast freeze 2.5", 1, "\"2.5\" is not a tile index")]
     [InlineData("at 1 cast arrows 10 inf", 1, "\"inf\" is not a number")]
+    [InlineData("at 1 drag 459 115 1249 369 3e9", 1, "the frame count of a drag must be a whole number of at least 1 and at most 3600, got 3e9")]
+    [InlineData("at 1 screenshot -", 1, "screenshot expects a .png file name, got \"-\"")]
+    [InlineData("at 1 screenshot shots/one.jpg", 1, "screenshot expects a .png file name")]
+    [InlineData("at 1 key A,B", 1, "\"A,B\" is not a key (a letter, digit0 to digit9")]
+    [InlineData("at 1 key 1", 1, "\"1\" is not a key: the key 1 is called digit1")]
+    [InlineData("at 1 settings master 500", 1, "settings master: 500 is outside 0 to 100")]
+    [InlineData("at 1 settings uiscale 90", 1, "settings uiscale: 90 is outside 100 to 200")]
+    [InlineData("at 1 settings shadows maybe", 1, "settings shadows: \"maybe\" is not on or off")]
+    [InlineData("at 1 settings volume 50", 1, "settings: no setting named \"volume\"")]
     public void A_bad_line_names_its_number_and_its_fault(string text, int line, string fragment)
     {
         var e = Assert.Throws<ScriptException>(() => ScriptParser.Parse("play.txt", text));
         Assert.Equal(line, e.Line);
         Assert.Contains(fragment, e.Message);
         Assert.StartsWith($"play.txt:{line}: ", e.Message);
+    }
+
+    [Theory]
+    [InlineData("at 1 buy\u001b[2J\0\r", "unknown command \"buy\\e[2J\\0\"")]
+    [InlineData("\u0000\u0001\u0002 binary", "\"\\0\\x01\\x02 binary\"")]
+    [InlineData("at 1 key \uFFFD\uFFFD", "\"\\uFFFD\\uFFFD\" is not a key")]
+    public void A_line_that_is_not_text_is_shown_escaped(string text, string fragment)
+    {
+        var e = Assert.Throws<ScriptException>(() => ScriptParser.Parse("play.txt", text));
+        Assert.Contains(fragment, e.Message);
+        Assert.DoesNotContain(e.Message, c => char.IsControl(c));
+    }
+
+    [Fact]
+    public void A_huge_token_is_cut_to_sixty_characters_with_its_length_said()
+    {
+        var token = new string('7', 100_000);
+        foreach (var text in new[] { $"at {token} buy", $"at 1 {token}", $"at 1 tap 1 {token}x" })
+        {
+            var e = Assert.Throws<ScriptException>(() => ScriptParser.Parse("play.txt", text));
+            Assert.True(e.Message.Length < 400, e.Message[..Math.Min(e.Message.Length, 1000)]);
+            Assert.Contains($"{new string('7', 50)}… (", e.Message);
+            Assert.Contains(" characters)", e.Message);
+        }
+        Assert.Equal(new string('x', 60), Tidewatch.Platform.MessageText.Shown(new string('x', 60)));
+        Assert.Equal(new string('x', 60) + "… (61 characters)", Tidewatch.Platform.MessageText.Shown(new string('x', 61)));
     }
 
     [Fact]

@@ -239,4 +239,39 @@ public class PlayControlTests
         planning.generateButton.Click();
         Assert.True(w.Coins < coins);
     }
+
+    [Fact]
+    public void While_paused_the_pointer_neither_moves_nor_merges_squads_and_the_camera_still_turns_and_zooms()
+    {
+        using var data = Combat.CombatWorld.SavedGame(level: 2);
+        using var w = new PlanningWorld(data);
+        w.ClearBoard();
+        var empty = w.Tiles.tiles.Where(t => t.IsEmpty).Select(t => t.SLSIndex).ToList();
+        var a = w.PlaceSquad(Squads.SquadType.Tank, 0, empty[0]);
+        var b = w.PlaceSquad(Squads.SquadType.Tank, 0, empty[1]);
+        w.Host.StepFrames(5);
+        var camera = w.Scene.cameraController!;
+        PlayControl.Instance!.Pause();
+
+        w.Drag(empty[0], empty[2]);
+        Assert.Same(a, w.SquadOn(empty[0]));
+        Assert.True(w.Tile(empty[2]).IsEmpty);
+        w.Drag(empty[0], empty[1]);
+        Assert.Equal((0, 0), (a.Tier, b.Tier));
+        Assert.Same(b, w.SquadOn(empty[1]));
+        Assert.Equal(2, w.Saved.Squads.PlacedSquads.Count);
+
+        // A drag (even one that starts on a squad) turns the view, the wheel zooms it.
+        var (turn, zoom) = (camera.RotationGoal, camera.ZoomGoal);
+        w.Drag(empty[0], empty[2]);
+        w.Host.Wheel(3f);
+        w.Host.StepFrames(30);
+        Assert.NotEqual(turn, camera.RotationGoal);
+        Assert.NotEqual(zoom, camera.ZoomGoal);
+
+        // Resumed, the same drag moves the squad.
+        PlayControl.Instance.Resume();
+        w.Drag(empty[0], empty[2]);
+        Assert.Same(a, w.SquadOn(empty[2]));
+    }
 }

@@ -76,6 +76,57 @@ public class SoldierTests
             "the grown squad's soldiers did not settle on their two slots");
     }
 
+    /// <summary>Two tanks of a tier on the two farthest tiles of island 2 (no tutorial), the merge dropped and under way.</summary>
+    private static (PlanningWorld World, Squad Target, Squad Absorbed) MergeUnderWay(Save.TempDir data, int tier)
+    {
+        var w = new PlanningWorld(data);
+        w.ClearBoard();
+        var (target, source) = FarthestTiles(w);
+        var a = w.PlaceSquad(SquadType.Tank, tier, target);
+        var b = w.PlaceSquad(SquadType.Tank, tier, source);
+        w.Host.StepFrames(5);
+        w.Drag(source, target);
+        Assert.True(a.merger.IsMerging, "the drop started no merge");
+        return (w, a, b);
+    }
+
+    [Theory]
+    [InlineData(0)] // to tier 1: a soldier is added
+    [InlineData(1)] // to tier 2: the soldiers are upgraded in place
+    public void A_merge_under_way_when_the_attack_starts_ends_at_once_and_the_whole_squad_fights_at_attack_settings(int tier)
+    {
+        using var data = Combat.CombatWorld.SavedGame(level: 2);
+        var (w, a, b) = MergeUnderWay(data, tier);
+        using var _ = w;
+        var absorbedZone = ((SquadWithFollowTrigger)b).attackTrigger!;
+        w.Scene.StartAttack();
+
+        Assert.False(a.merger.IsMerging);
+        Assert.True(a.Enabled);
+        Assert.Equal((tier + 1, UnitConfig.UnitsForTier(tier + 1)), (a.Tier, a.Units.Count));
+        Assert.Equal(a.Data!.UnitsCount, a.Units.Count);
+        Assert.False(absorbedZone.Enabled, "the absorbed squad opened its follow zone at its old tile");
+        w.Host.StepFrames(2);
+        Assert.False(b.Exists());
+        Assert.True(((SquadWithFollowTrigger)a).attackTrigger!.Enabled);
+        Assert.All(a.Units.Cast<UnitMelee>(), u => Assert.True(u.collider!.Enabled && u.attackTrigger!.Enabled, "a soldier fights with its body or its strike volume off"));
+        Assert.All(a.Units, u => Assert.Equal(a.Config.AttackMovement.Speed, u.movement.agent!.Speed));
+    }
+
+    [Fact]
+    public void A_merge_under_way_at_a_planning_start_leaves_the_target_with_its_tiers_soldiers_and_no_more()
+    {
+        using var data = Combat.CombatWorld.SavedGame(level: 2);
+        var (w, a, b) = MergeUnderWay(data, 0);
+        using var _ = w;
+        w.Scene.RestartWave();
+        Assert.True(w.StepUntil(() => !b.Exists() && !a.merger.IsMerging, 900), "the merge did not end");
+        w.Host.StepFrames(5);
+        Assert.Equal((1, UnitConfig.UnitsForTier(1)), (a.Tier, a.Units.Count));
+        Assert.Equal(a.Data!.UnitsCount, a.Units.Count);
+        Assert.Single(w.Saved.Squads.PlacedSquads);
+    }
+
     [Fact]
     public void Soldiers_take_the_attack_settings_for_the_attack_and_the_planning_settings_back_after_it()
     {

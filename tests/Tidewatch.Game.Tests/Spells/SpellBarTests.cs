@@ -109,6 +109,50 @@ public class SpellBarTests
         Assert.False(w.Launcher(SpellType.Arrows).Shown);
     }
 
+    [Fact]
+    public void A_paused_world_takes_no_press_on_a_spell_button_and_a_drag_paused_on_its_way_casts_nothing()
+    {
+        using var w = new SpellWorld(level: 3);
+        w.StartAttack();
+        var u = w.Unit(SpellType.Fireball);
+        var button = w.Bar.FireballButtonScreenPoint();
+        var ground = w.ScreenPoint(new Vector3(0, 0, 2));
+        var play = GameFlow.PlayControl.Instance!;
+
+        // Paused: a press through the pointer starts no drag, and says why.
+        play.Pause();
+        w.Host.PointerMove(button.X, button.Y);
+        w.Host.Step();
+        w.Host.PointerDown();
+        w.Host.Step();
+        Assert.False(u.IsDragging);
+        Assert.False(u.CanPress);
+        Assert.Contains("paused", u.PressProblem);
+        w.Host.PointerUp();
+        w.Host.Step();
+        play.Resume();
+
+        // Pressed and aimed, then paused before the release: the release casts nothing.
+        w.Host.PointerMove(button.X, button.Y);
+        w.Host.Step();
+        w.Host.PointerDown();
+        w.Host.Step();
+        for (var i = 1; i <= 8; i++)
+        {
+            var p = Vector2.Lerp(new Vector2(button.X, button.Y), ground, i / 8f);
+            w.Host.PointerMove(p.X, p.Y);
+            w.Host.Step();
+        }
+        Assert.True(u.IsDragging && u.IsInPreview);
+        play.Pause();
+        w.Host.PointerUp();
+        w.Host.Step();
+        Assert.False(u.IsDragging);
+        Assert.True(u.ReadyToUse);
+        Assert.Equal(0, w.Launcher(SpellType.Fireball).CreatedSpells);
+        play.Resume();
+    }
+
     private static void Press(SpellWorld w, Key key)
     {
         w.Host.KeyDown(key);

@@ -159,6 +159,42 @@ public class SpellTutorialTests
     }
 
     [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void While_time_stands_still_the_menus_work_and_a_wave_ended_from_the_console_shows_its_screen_with_time_running(bool won)
+    {
+        using var data = Saved(wave: 2, spellPassed: false);
+        using var w = new PlanningWorld(data);
+        var tutorial = Start(w, new StandInFireball());
+        Assert.True(Landed(w, () => w.Scene.StartAttack()));
+        w.Host.StepSeconds(tutorial.downtimeParams.Duration + 0.1f);
+        Assert.Equal(0f, w.Game.Time.TimeScale);
+
+        // The pause menu fades in and out on real time: opened it is seen and takes presses, closed it is gone.
+        var menu = UI.MenuUI.Instance!.pauseMenuUI!;
+        menu.Open();
+        w.Host.StepSeconds(menu.fadeTime + 0.1f);
+        Assert.Equal(1f, menu.canvasGroup!.Alpha);
+        menu.Close();
+        w.Host.StepSeconds(menu.fadeTime + 0.1f);
+        Assert.False(menu.canvasGroup!.Alpha > 0f || menu.IsShown, "the closed pause menu is still drawn");
+
+        // The console's win and lose end the wave as the game does: the screen comes after its delay, time runs.
+        w.Scene.WaveEnd(won);
+        w.Host.StepSeconds(GameC.Instance!.showWinLooseDelay + 0.2f);
+        var screen = won ? UI.MenuUI.Instance!.WinUI! : UI.MenuUI.Instance!.LoseUI!;
+        Assert.True(screen.IsShown, "the end screen waited on the stopped clock");
+        Assert.Equal(1f, w.Game.Time.TimeScale);
+        Assert.False(w.Hand().Running);
+        if (won) return;
+        // The replay of wave 2 shows the tutorial again.
+        w.Scene.RestartWave();
+        Assert.Equal(SpellTutorialStep.WaitingForWave2, tutorial.Step);
+        Assert.True(Landed(w, () => w.Scene.StartAttack()));
+        Assert.Equal(SpellTutorialStep.Showing, tutorial.Step);
+    }
+
+    [Theory]
     [InlineData(1, 1, false)]
     [InlineData(2, 3, false)] // the first level has two waves
     [InlineData(1, 2, true)]

@@ -136,10 +136,14 @@ public class ColorTileVisualizer : ITileVisualizer
     public void Reset() => Set(defaultCol);
     public void ForceReset() => Set(defaultCol);
     public void SetSelected() => Set(selectedCol);
-    public void SetMatchHint() => Set(matchHintCol);
-    public void SetHighlighted() => Set(highlightedCol);
-    public void SetMergeHighlighted() => Set(mergeHighlightedCol);
-    public void SetErrorHighlighted() => Set(errorHighlightedCol);
+    public void SetMatchHint() => Set(Palette(TileHighlight.MatchHint, matchHintCol));
+    public void SetHighlighted() => Set(Palette(TileHighlight.Move, highlightedCol));
+    public void SetMergeHighlighted() => Set(Palette(TileHighlight.Merge, mergeHighlightedCol));
+    public void SetErrorHighlighted() => Set(Palette(TileHighlight.Error, errorHighlightedCol));
+
+    /// <summary>A state's colour in the player's colour-vision palette.</summary>
+    private Color Palette(TileHighlight state, Color designed) =>
+        renderer.Exists() ? StatePalette.Tile(ComfortOptions.Of(renderer!.Game).ColourVision, state, designed) : designed;
 
     /// <summary>Detaches from the game controller's events, if it is still there.</summary>
     public void Release()

@@ -31,6 +31,9 @@ public sealed class BalancePlayer : Component, IWaveEndScreens
     public const float MaxAttackSeconds = 900f;
 
     public BalanceStrategy strategy = new GreedyStrategy();
+
+    /// <summary>Replays of a lost wave before the run ends as stuck (a long session replays until it wins).</summary>
+    public int maxReplays = MaxReplays;
     public int run;
     public int lastLevel = int.MaxValue;
     public readonly List<BalanceRow> rows = new();
@@ -209,7 +212,7 @@ public sealed class BalancePlayer : Component, IWaveEndScreens
 
     public void ShowLose(Action replayAction)
     {
-        if (attempt > MaxReplays)
+        if (attempt > maxReplays)
         {
             Finished = true;
             Stuck = true;

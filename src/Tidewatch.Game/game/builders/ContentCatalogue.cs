@@ -49,7 +49,7 @@ public static class ContentCatalogue
         new("game settings", GameSettingsConfig.FileName, true, CheckSettings),
         new("level", "levels/*.json", false, CheckLevel),
         new("board", "boards/*.json", false, CheckBoard),
-        new("enemies", Waves.EnemiesContent.File, true, (c, f) => c.Guard(f, () => Waves.EnemiesContent.Load(c.Directory))),
+        new("enemies", Waves.EnemiesContent.File, true, CheckEnemies),
         new("waves", "waves/*.json", false, (c, f) => c.Guard(f, () => ContentLoader.Load(c.Directory, f, Waves.WavesJson.Default.LevelWavesContent))),
         new("squads", SquadsContent.File, true, CheckSquads),
         new("spells", Spells.SpellsContent.File, true, CheckSpells),
@@ -118,7 +118,9 @@ public static class ContentCatalogue
             ("Background/Music/Slider", typeof(UiRect)), ("Background/Effects/Slider", typeof(UiRect)), ("Background/UiScale/Slider", typeof(UiRect)),
             ("Background/Master/Value", typeof(UiText)), ("Background/Music/Value", typeof(UiText)), ("Background/Effects/Value", typeof(UiText)),
             ("Background/UiScale/Value", typeof(UiText)), ("Background/Fullscreen", typeof(UiRect)), ("Background/VSync", typeof(UiRect)),
-            ("Background/Shadows", typeof(UiRect)), ("Background/Close", typeof(UiButton))),
+            ("Background/Shadows", typeof(UiRect)), ("Background/ReduceMotion", typeof(UiRect)), ("Background/Flashing", typeof(UiRect)),
+            ("Background/Colours", typeof(UiButton)), ("Background/Colours/Label", typeof(UiText)), ("Background/Keys", typeof(UiButton)),
+            ("Background/Close", typeof(UiButton))),
         new("ui/pause.json", ("Content", typeof(UiRect)), ("Content/Panel/Resume", typeof(UiButton)), ("Content/Panel/Restart", typeof(UiButton)),
             ("Content/Panel/Settings", typeof(UiButton)), ("Content/Panel/Quit", typeof(UiButton))),
         new("ui/help.json", ("Content", typeof(UiRect)), ("Content/Panel/Keys", typeof(UiText)), ("Content/Panel/Actions", typeof(UiText)),
@@ -313,6 +315,37 @@ public static class ContentCatalogue
         {
             var units = Units.UnitConfig.UnitsForTier(config.MaxTier);
             if (units > places) c.Add(file, $"$.{name}.maxTier", $"a squad of this tier has {units} soldiers but a tile has places for at most {places}; lower maxTier");
+            // Soldiers take on what carries this tag, and the game gives it to the raiders alone.
+            if (config.EnemyUnitTag.Length > 0 && config.EnemyUnitTag != Looks.CombatBuilder.EnemyTag)
+            {
+                c.Add(file, $"$.{name}.enemyUnitTag", $"'{config.EnemyUnitTag}' is not a tag the game gives; the raiders carry '{Looks.CombatBuilder.EnemyTag}', and soldiers looking for another would never fight");
+            }
+        }
+        // The stones hurt what lies on these layers; a name that is no layer would leave them hurting nobody.
+        if (Quietly(() => PhysicsLayers.Parse(c.ReadText("physics/layers.json"), "physics/layers.json")) is not { } layers) return;
+        var mask = squads.Catapult.LayerMask ?? [];
+        for (var i = 0; i < mask.Length; i++)
+        {
+            if (layers.NameToLayer(mask[i]) < 0) c.Add(file, $"$.catapult.layerMask[{i}]", $"there is no physics layer named '{mask[i]}' (physics/layers.json)");
+        }
+    }
+
+    /// <summary>The enemy kinds, with the names they give the code and the models: the tag raiders fight and the body they wear.</summary>
+    private static void CheckEnemies(ContentCheck c, string file)
+    {
+        var enemies = c.Guard(file, () => Waves.EnemiesContent.Load(c.Directory));
+        if (enemies == null) return;
+        foreach (var (name, config) in enemies.Enemies)
+        {
+            if (config == null) continue;
+            if (config.UnitTag.Length > 0 && config.UnitTag != LevelBuilder.PlayerUnitTag)
+            {
+                c.Add(file, $"$.enemies.{name}.unitTag", $"'{config.UnitTag}' is not a tag the game gives; soldiers and bases carry '{LevelBuilder.PlayerUnitTag}', and raiders looking for another would never fight or break a base");
+            }
+            if (config.Model.Length > 0 && config.Model != Looks.CombatBuilder.RaiderFigure && !c.ModelsBroken && !c.Models.TryGetModel(config.Model, out _))
+            {
+                c.Add(file, $"$.enemies.{name}.model", $"no model named '{config.Model}' ('{Looks.CombatBuilder.RaiderFigure}', the fighters' figure, or one of models/: {c.ModelList})");
+            }
         }
     }
 

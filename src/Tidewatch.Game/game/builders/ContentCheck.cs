@@ -21,11 +21,14 @@ public sealed class ContentCheck : IDisposable
     private ModelLibrary? models;
     private Game? scratch;
     private Game? previous;
+    private readonly ContentCheckKeep? keep;
+    private bool keepsModels;
 
-    private ContentCheck(string directory, bool deep)
+    private ContentCheck(string directory, bool deep, ContentCheckKeep? keep = null)
     {
         Directory = directory;
         Deep = deep;
+        this.keep = keep;
     }
 
     public string Directory { get; }
@@ -37,6 +40,25 @@ public sealed class ContentCheck : IDisposable
     {
         using var check = new ContentCheck(directory, deep);
         check.RunAll();
+        return check.problems;
+    }
+
+    /// <summary>
+    /// Checks only <paramref name="files"/> (paths under the folder, with '/'), each as its kind, with the checks of
+    /// the names they give other files: for a designer's edit of a few files, or many checks of one file in a row.
+    /// With <paramref name="keep"/>, what none of the files changes is read once for all the checks that share it:
+    /// the models (unless a model or material file is among the files) and the game the layouts are built in.
+    /// </summary>
+    public static IReadOnlyList<ContentProblem> RunFiles(string directory, IReadOnlyCollection<string> files, bool deep = false, ContentCheckKeep? keep = null)
+    {
+        using var check = new ContentCheck(directory, deep, keep);
+        check.keepsModels = keep != null && !files.Any(f => ContentCatalogue.KindOf(f)?.Name is "models" or "materials");
+        foreach (var f in files)
+        {
+            if (ContentCatalogue.KindOf(f) is { } kind) kind.Check(check, f);
+            else check.Add(f, "$", "the game reads no file here");
+        }
+        check.RunDeferred();
         return check.problems;
     }
 
@@ -89,8 +111,16 @@ public sealed class ContentCheck : IDisposable
         get
         {
             if (models != null) return models;
+            if (keepsModels && keep!.Models is { } kept)
+            {
+                models = kept.Library;
+                ModelsBroken = kept.Problems.Count > 0;
+                AddAll(kept.Problems);
+                return models;
+            }
             models = new ModelLibrary();
             var found = models.Check(Directory);
+            if (keepsModels) keep!.Models = (models, found);
             ModelsBroken = found.Count > 0;
             AddAll(found);
             return models;
@@ -110,6 +140,11 @@ public sealed class ContentCheck : IDisposable
         {
             if (scratch != null) return scratch;
             previous = Game.CurrentOrNull;
+            if (keep?.Scratch is { } kept)
+            {
+                kept.MakeCurrent();
+                return scratch = kept;
+            }
             scratch = new Game(new GameOptions
             {
                 BuildList = [new SceneDefinition("Content check", _ => { })],
@@ -118,6 +153,7 @@ public sealed class ContentCheck : IDisposable
             });
             UI.ButtonFaces.Ensure(scratch);
             Tutorial.TutorialLooks.Ensure(scratch);
+            if (keep != null) keep.Scratch = scratch;
             return scratch;
         }
     }
@@ -192,8 +228,63 @@ public sealed class ContentCheck : IDisposable
     public void Dispose()
     {
         if (scratch == null) return;
-        scratch.Dispose();
+        if (ReferenceEquals(scratch, keep?.Scratch)) keep.Clear();
+        else scratch.Dispose();
         scratch = null;
         previous?.MakeCurrent();
+    }
+}
+
+/// <summary>
+/// What many content checks of a few files in a row share (<see cref="ContentCheck.RunFiles"/>): the models and
+/// materials as read by the first check that needed them, and the game the layouts are built in, emptied after
+/// every check.
+/// </summary>
+public sealed class ContentCheckKeep : IDisposable
+{
+    private readonly List<SceneObject> roots = new();
+    private readonly HashSet<SceneObject> own = new();
+    private Game? scratch;
+
+    internal (ModelLibrary Library, IReadOnlyList<ContentProblem> Problems)? Models { get; set; }
+
+    /// <summary>The kept game; what stands in it when it is kept stays, everything built after is removed after each check.</summary>
+    internal Game? Scratch
+    {
+        get => scratch;
+        set
+        {
+            scratch = value;
+            own.Clear();
+            if (value == null) return;
+            Roots(value);
+            own.UnionWith(roots);
+        }
+    }
+
+    /// <summary>Removes everything a check built in the kept game.</summary>
+    internal void Clear()
+    {
+        if (scratch == null) return;
+        Roots(scratch);
+        foreach (var r in roots)
+        {
+            if (!own.Contains(r)) SceneObject.Destroy(r);
+        }
+        scratch.Step(0f);
+    }
+
+    private void Roots(Game game)
+    {
+        roots.Clear();
+        for (var i = 0; i < game.Scenes.SceneCount; i++) game.Scenes.GetSceneAt(i).GetRootObjects(roots);
+        game.Scenes.Persistent.GetRootObjects(roots);
+    }
+
+    public void Dispose()
+    {
+        scratch?.Dispose();
+        Scratch = null;
+        Models = null;
     }
 }

@@ -93,11 +93,8 @@ public sealed class SceneC : SceneSingleton<SceneC>, IWaveControl, Waves.IRaidLe
         tapManager.Enabled = true;
     }
 
-    /// <summary>Tile presses and drags; none while the world is paused.</summary>
-    protected override void Frame()
-    {
-        if (!PlayControl.IsWorldPaused) tapManager?.Tick();
-    }
+    /// <summary>The camera's turn and zoom and the board's drags; the tap manager itself refuses drags while the world is paused.</summary>
+    protected override void Frame() => tapManager?.Tick();
 
     /// <summary>A saved wave past this level's last (a hand-edited save, or a level made shorter) plays the last wave.</summary>
     private void MendSavedWave(SaveLoadData data, int wavesCount)

@@ -99,6 +99,8 @@ public sealed class CameraShaker : SceneSingleton<CameraShaker>, ICameraShaker
 
     public void Shake(CameraShakePreset preset)
     {
+        // Reduced motion keeps the camera still.
+        if (ComfortOptions.Of(Game).ReduceMotion) return;
         ResetCamera();
         currentShakePreset = preset;
         time = preset.duration;

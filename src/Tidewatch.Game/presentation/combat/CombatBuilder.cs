@@ -21,6 +21,9 @@ public static class CombatBuilder
 {
     public const string EnemyTag = "Enemy";
 
+    /// <summary>The enemy model name that dresses a raider in the fighters' figure of parts instead of a model of models/.</summary>
+    public const string RaiderFigure = "raider";
+
     public static (BasesHolder Bases, WavesC Waves) Build(Game game, Transform root, LevelBoardContent board, LevelWavesContent waves, EnemiesContent enemies)
     {
         var bases = BuildBases(game, root, board);
@@ -179,6 +182,7 @@ public static class CombatBuilder
         line.StartColor = config.TintColor.WithAlpha(0.15f);
         line.EndColor = config.TintColor.WithAlpha(0.9f);
         line.Enabled = false;
+        line.SceneObject.AddComponent<PaletteTint>(t => (t.line, t.designed, t.kind) = (line, config.TintColor, config.PaletteIndex));
         launcher.previewer.lineRenderer = line;
         return launcher;
     }
@@ -260,7 +264,7 @@ public static class CombatBuilder
 
         var modelHolder = new SceneObject(game, "Model", o.Transform).Transform;
         var models = game.Service<ModelLibrary>();
-        var figure = config.Model == "raider" ? FigureLooks.Build(game, null, modelHolder) : null;
+        var figure = config.Model == RaiderFigure ? FigureLooks.Build(game, null, modelHolder) : null;
         if (figure != null) figure.Rig.LocalScale = new Vector3(1.2f * config.Scale);
         else if (models.TryGetModel(config.Model, out _))
         {
@@ -272,6 +276,7 @@ public static class CombatBuilder
         sash.Transform.LocalPosition = figure != null ? new Vector3(0, 0.26f, 0) : new Vector3(0, 0.62f * config.Scale, 0);
         sash.Mesh = MeshLibrary.Box(figure != null ? new Vector3(0.5f, 0.09f, 0.32f) : new Vector3(0.5f, 0.09f, 0.32f) * config.Scale);
         sash.SharedMaterial = LookMaterials.Lit(game, config.TintColor);
+        sash.SceneObject.AddComponent<PaletteTint>(t => (t.renderer, t.designed, t.kind) = (sash, config.TintColor, config.PaletteIndex));
         var renderers = Renderers(modelHolder.SceneObject);
         // The parts keep their shared materials (the flash swaps in shared glowing copies), so that raiders draw together.
 

@@ -8,9 +8,12 @@ using Units;
 namespace Looks;
 
 /// <summary>
-/// The hit flash of a whole model: every part's emission flares and fades. The flash steps through a few shared
-/// glowing copies of each part's material, made once for the game, so that figures that are not flashing keep
-/// drawing together with their kind and a hit makes no material.
+/// The hit flash of a whole model: every part's emission flares and fades. The flash steps through a few glowing
+/// copies of each part's material, so that a hit makes no material. A part drawn with a material shared by its
+/// kind (raiders, bases) steps through copies shared by the whole game, made once, so figures that are not
+/// flashing keep drawing together with their kind. A part with a material of its own (a soldier's, tinted by its
+/// tier) steps through copies of its own, which go with the figure: shared ones would be kept for the whole game,
+/// one set for every soldier ever built.
 /// </summary>
 public sealed class ModelFlicker : Component, IUnitFlicker
 {
@@ -22,6 +25,7 @@ public sealed class ModelFlicker : Component, IUnitFlicker
     public Color flash = new(0.9f, 0.25f, 0.2f, 1f);
     public float duration = 0.2f;
     private Material[] bases = [];
+    private bool[] ownBases = [];
     private Material[][] glows = [];
     private float clock = -1f;
     private int shownLevel;
@@ -33,25 +37,46 @@ public sealed class ModelFlicker : Component, IUnitFlicker
     public void Prepare()
     {
         var cache = palettes.Get(Game);
+        var oldBases = bases;
+        var oldGlows = glows;
         bases = new Material[renderers.Count];
+        ownBases = new bool[renderers.Count];
         glows = new Material[renderers.Count][];
         for (var i = 0; i < renderers.Count; i++)
         {
-            var m = renderers[i].SharedMaterial ?? new Material("plain");
+            var r = renderers[i];
+            var m = r.SharedMaterial ?? new Material("plain");
             bases[i] = m;
+            ownBases[i] = r.Exists() && r.MaterialCount > 0 && r.HasOwnMaterial(0);
+            if (ownBases[i])
+            {
+                // The part's own material: its steps are this figure's, kept while the material stays.
+                var kept = Array.IndexOf(oldBases, m);
+                glows[i] = kept >= 0 ? oldGlows[kept] : Steps(m, flash);
+                continue;
+            }
             if (!cache.TryGetValue((m, flash), out var steps))
             {
-                steps = new Material[Levels];
-                for (var l = 0; l < Levels; l++)
-                {
-                    var k = (l + 1f) / Levels;
-                    steps[l] = new Material(m);
-                    steps[l].SetColor(EmissionId, new Color(flash.R * k, flash.G * k, flash.B * k, 1f));
-                }
+                steps = Steps(m, flash);
                 cache[(m, flash)] = steps;
             }
             glows[i] = steps;
         }
+    }
+
+    /// <summary>The glowing steps shared by the whole game so far (for the long-session benchmark and its tests).</summary>
+    public static int SharedSteps(Game game) => palettes.Get(game).Count;
+
+    private static Material[] Steps(Material m, Color flash)
+    {
+        var steps = new Material[Levels];
+        for (var l = 0; l < Levels; l++)
+        {
+            var k = (l + 1f) / Levels;
+            steps[l] = new Material(m);
+            steps[l].SetColor(EmissionId, new Color(flash.R * k, flash.G * k, flash.B * k, 1f));
+        }
+        return steps;
     }
 
     /// <summary>Makes the glowing steps when the unit is set up, so that the first hit in a fight makes none.</summary>
@@ -102,13 +127,16 @@ public sealed class ModelFlicker : Component, IUnitFlicker
     private void Apply(float k)
     {
         if (bases.Length != renderers.Count) Prepare();
-        var level = (int)MathF.Ceiling(k * Levels);
+        // Dimmed flashing effects glow a third as strong.
+        var level = (int)MathF.Ceiling(k * VelmorHelpers.ComfortOptions.Of(Game).FlashStrength * Levels);
         if (level == shownLevel) return;
         shownLevel = level;
         for (var i = 0; i < renderers.Count; i++)
         {
             if (!renderers[i].Exists()) continue;
-            renderers[i].SharedMaterial = level == 0 ? bases[i] : glows[i][level - 1];
+            // A part's own material goes back as its own, so a tier's tint changes it in place instead of copying it again.
+            if (level == 0 && ownBases[i]) renderers[i].Material = bases[i];
+            else renderers[i].SharedMaterial = level == 0 ? bases[i] : glows[i][level - 1];
         }
     }
 }

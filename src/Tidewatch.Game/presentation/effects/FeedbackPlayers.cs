@@ -131,7 +131,8 @@ public sealed class FlashRing
 
     public void Play()
     {
-        if (!renderer.Exists()) return;
+        // Reduced motion: no flare on the ground (the effect's other parts still play).
+        if (!renderer.Exists() || VelmorHelpers.ComfortOptions.Of(renderer!.Game).ReduceMotion) return;
         onValue ??= Step;
         onDone ??= () => renderer?.SceneObject.SetActive(false);
         tween.Kill();

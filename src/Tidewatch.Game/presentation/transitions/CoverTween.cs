@@ -70,6 +70,18 @@ public static class CoverTween
         return Run(host, duration, ease, k => target.Size = System.Numerics.Vector2.Lerp(from, to, k), completed);
     }
 
+    /// <summary>Waits <paramref name="seconds"/> of the interface's clock: a cover's pauses between its pieces hold no more than its animations.</summary>
+    public static IEnumerator Wait(Component host, float seconds)
+    {
+        seconds *= VelmorHelpers.ComfortOptions.Of(host.Game).CoverTimeShare;
+        var elapsed = 0f;
+        while (elapsed < seconds)
+        {
+            yield return null;
+            elapsed += host.Time.InterfaceDeltaTime;
+        }
+    }
+
     /// <summary>
     /// Runs <paramref name="apply"/> once a frame with the eased progress 0..1 over <paramref name="duration"/>
     /// seconds of the interface's clock (1 on the last call), then calls <paramref name="completed"/>. The cover is
@@ -77,6 +89,8 @@ public static class CoverTween
     /// </summary>
     public static IEnumerator Run(Component host, float duration, CoverEase ease, Action<float> apply, Action? completed)
     {
+        // Reduced motion shortens every cover's animations (its pieces move the same way, faster).
+        duration *= VelmorHelpers.ComfortOptions.Of(host.Game).CoverTimeShare;
         var elapsed = 0f;
         while (elapsed < duration)
         {

@@ -36,16 +36,15 @@ public sealed class FaderLogosScaleAnimation : CoverLook, ISceneFaderAnimation
 
     private IEnumerator Scaling(float scale, float duration, Action? callback)
     {
-        var delay = new WaitForGameSeconds(itemAnimationDelay);
         // By index: a show or hide at once meanwhile reshuffles the list.
         for (var i = 0; i < items.Count; i++)
         {
-            yield return delay;
+            yield return CoverTween.Wait(Host, itemAnimationDelay);
             var item = items[i];
             StopTween(item);
             if (item.SceneObject.ActiveInHierarchy) itemTweens[item] = item.StartRoutine(CoverTween.ScaleTo(item, item, scale, duration, itemAnimationEase));
         }
-        yield return new WaitForGameSeconds(duration);
+        yield return CoverTween.Wait(Host, duration);
         callback?.Invoke();
     }
 

@@ -72,14 +72,14 @@ public sealed class FaderWaveAnimation : CoverLook, ISceneFaderAnimation
 
     private IEnumerator Roll(Func<int, Vector2> target, bool bottomFirst)
     {
-        var step = new WaitForGameSeconds(animationTime / (2f * parts.Count));
+        var step = animationTime / (2f * parts.Count);
         var each = animationTime / 2f;
         var host = Host;
         var started = new List<Routine>();
         for (var k = 0; k < parts.Count; k++)
         {
             var i = bottomFirst ? parts.Count - 1 - k : k;
-            if (k > 0) yield return step;
+            if (k > 0) yield return CoverTween.Wait(host, step);
             started.Add(Also(CoverTween.MoveTo(host, parts[i], target(i), each, waveEase)));
         }
         foreach (var r in started)

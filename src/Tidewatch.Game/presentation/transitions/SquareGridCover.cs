@@ -138,6 +138,6 @@ public sealed class FaderWaveSquareAnimation : SquareGridCover
 
     protected override IEnumerator Settle()
     {
-        yield return new Tidewatch.Platform.Routines.WaitForGameSeconds(partGrowTime);
+        yield return CoverTween.Wait(Host, partGrowTime);
     }
 }

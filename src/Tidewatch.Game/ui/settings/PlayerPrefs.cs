@@ -2,6 +2,7 @@ using Tidewatch.Platform;
 using Tidewatch.Platform.Audio;
 using Tidewatch.Platform.Rendering;
 using Tidewatch.Platform.UI;
+using VelmorHelpers;
 
 namespace UI;
 
@@ -22,7 +23,10 @@ public sealed class PlayerPrefs
     public const string UiScaleKey = "settings.uiScale";
 
     /// <summary>The names the script command "settings NAME VALUE" and the developer tools use.</summary>
-    public static readonly string[] Names = ["master", "music", "effects", "fullscreen", "vsync", "shadows", "uiscale"];
+    public static readonly string[] Names = ["master", "music", "effects", "fullscreen", "vsync", "shadows", "uiscale", "reducemotion", "flashing", "colours"];
+
+    /// <summary>The colour-vision palettes by the names "settings colours NAME" takes, in the panel's order.</summary>
+    public static readonly string[] ColourNames = ["normal", "red-green", "blue-yellow"];
 
     private readonly Game game;
 
@@ -37,7 +41,24 @@ public sealed class PlayerPrefs
         Fullscreen = prefs.HasKey(FullscreenKey) ? Read(FullscreenKey, 0, 0, 1) == 1 : null;
         VSync = prefs.HasKey(VSyncKey) ? Read(VSyncKey, 1, 0, 1) == 1 : null;
         Shadows = prefs.HasKey(ShadowsKey) ? Read(ShadowsKey, 1, 0, 1) == 1 : null;
+        ReduceMotion = Read(ComfortOptions.ReduceMotionKey, 0, 0, 1) == 1;
+        FlashingEffects = Read(ComfortOptions.FlashingKey, 1, 0, 1) == 1;
+        ColourVision = (ColourVision)Read(ComfortOptions.ColourVisionKey, 0, 0, 2);
     }
+
+    /// <summary>No camera shake, screen flashes or coin travel; shorter covers.</summary>
+    public bool ReduceMotion { get; private set; }
+
+    /// <summary>Flashes at full strength; off dims the fireball's flash and the hit flashes.</summary>
+    public bool FlashingEffects { get; private set; }
+
+    public ColourVision ColourVision { get; private set; }
+
+    public void SetReduceMotion(bool on) => Store(ComfortOptions.ReduceMotionKey, (ReduceMotion = on) ? 1 : 0);
+
+    public void SetFlashingEffects(bool on) => Store(ComfortOptions.FlashingKey, (FlashingEffects = on) ? 1 : 0);
+
+    public void SetColourVision(ColourVision vision) => Store(ComfortOptions.ColourVisionKey, (int)(ColourVision = vision));
 
     public int MasterPercent { get; private set; }
     public int MusicPercent { get; private set; }
@@ -93,34 +114,52 @@ public sealed class PlayerPrefs
     /// </summary>
     public string? Set(string name, string value)
     {
+        if (Problem(name, value) is { } problem) return problem;
         var lower = name.ToLowerInvariant();
-        if (lower is "fullscreen" or "vsync" or "shadows")
+        if (lower == "colours")
         {
-            bool? on = value.ToLowerInvariant() switch { "1" or "on" or "true" => true, "0" or "off" or "false" => false, _ => null };
-            if (on == null) return $"settings {name}: \"{value}\" is not on or off";
-            if (lower == "fullscreen") SetFullscreen(on.Value);
-            else if (lower == "vsync") SetVSync(on.Value);
-            else SetShadows(on.Value);
-            Apply();
-            return null;
+            SetColourVision((ColourVision)Array.IndexOf(ColourNames, value.ToLowerInvariant()));
         }
-        if (!int.TryParse(value.TrimEnd('%'), System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var n))
+        else if (lower is "fullscreen" or "vsync" or "shadows" or "reducemotion" or "flashing")
         {
-            return $"settings {name}: \"{value}\" is not a whole percent";
+            var on = Switch(value)!.Value;
+            if (lower == "fullscreen") SetFullscreen(on);
+            else if (lower == "vsync") SetVSync(on);
+            else if (lower == "reducemotion") SetReduceMotion(on);
+            else if (lower == "flashing") SetFlashingEffects(on);
+            else SetShadows(on);
         }
-        var (min, max) = lower == "uiscale" ? (100, 200) : (0, 100);
-        if (n < min || n > max) return $"settings {name}: {n} is outside {min} to {max}";
-        switch (lower)
+        else
         {
-            case "master": SetMaster(n); break;
-            case "music": SetMusic(n); break;
-            case "effects": SetEffects(n); break;
-            case "uiscale": SetUiScale(n); break;
-            default: return $"settings: no setting named \"{name}\" (there are: {string.Join(", ", Names)})";
+            var n = Percent(value)!.Value;
+            switch (lower)
+            {
+                case "master": SetMaster(n); break;
+                case "music": SetMusic(n); break;
+                case "effects": SetEffects(n); break;
+                default: SetUiScale(n); break;
+            }
         }
         Apply();
         return null;
     }
+
+    /// <summary>Why <see cref="Set"/> would refuse the name and value, or null: a script is checked with it when it is read.</summary>
+    public static string? Problem(string name, string value)
+    {
+        var lower = name.ToLowerInvariant();
+        if (!Names.Contains(lower)) return $"settings: no setting named \"{MessageText.Shown(name)}\" (there are: {string.Join(", ", Names)})";
+        if (lower == "colours") return ColourNames.Contains(value.ToLowerInvariant()) ? null : $"settings colours: \"{MessageText.Shown(value)}\" is not a palette ({string.Join(", ", ColourNames)})";
+        if (lower is "fullscreen" or "vsync" or "shadows" or "reducemotion" or "flashing") return Switch(value) == null ? $"settings {lower}: \"{MessageText.Shown(value)}\" is not on or off" : null;
+        if (Percent(value) is not { } n) return $"settings {lower}: \"{MessageText.Shown(value)}\" is not a whole percent";
+        var (min, max) = lower == "uiscale" ? (100, 200) : (0, 100);
+        return n < min || n > max ? $"settings {lower}: {n} is outside {min} to {max}" : null;
+    }
+
+    private static bool? Switch(string value) => value.ToLowerInvariant() switch { "1" or "on" or "true" => true, "0" or "off" or "false" => false, _ => null };
+
+    private static int? Percent(string value) =>
+        int.TryParse(value.TrimEnd('%'), System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var n) ? n : null;
 
     /// <summary>Applies every setting: volumes (0 while the sound switch is off), the interface size, shadows, the window.</summary>
     public void Apply()
@@ -131,6 +170,10 @@ public sealed class PlayerPrefs
         audio.EffectsVolume = EffectsPercent / 100f;
         UiSystem.Of(game).UserScale = UiScalePercent / 100f;
         RenderWorld.Of(game).Pipeline.ShadowsChoice = Shadows;
+        var comfort = ComfortOptions.Of(game);
+        comfort.ReduceMotion = ReduceMotion;
+        comfort.FlashingEffects = FlashingEffects;
+        comfort.ColourVision = ColourVision;
         if (game.Backend is IWindowControl window)
         {
             if (Fullscreen is { } f && window.Fullscreen != f) window.Fullscreen = f;

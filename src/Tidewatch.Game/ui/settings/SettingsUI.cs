@@ -47,6 +47,15 @@ public sealed class SettingsUI : Component
     public UiToggle? fullscreenToggle;
     public UiToggle? vsyncToggle;
     public UiToggle? shadowsToggle;
+    public UiToggle? reduceMotionToggle;
+    public UiToggle? flashingToggle;
+
+    /// <summary>Steps through the colour-vision palettes; its label names the one in use.</summary>
+    public UiButton? coloursButton;
+    public UiText? coloursLabel;
+
+    /// <summary>Opens the list of the game's keys, where each can be given another.</summary>
+    public UiButton? keysButton;
     public UiButton? closeButton;
 
     public PlayerPrefs? prefs;
@@ -79,6 +88,9 @@ public sealed class SettingsUI : Component
         BindToggle(fullscreenToggle, v => prefs.SetFullscreen(v));
         BindToggle(vsyncToggle, v => prefs.SetVSync(v));
         BindToggle(shadowsToggle, v => prefs.SetShadows(v));
+        BindToggle(reduceMotionToggle, v => prefs.SetReduceMotion(v));
+        BindToggle(flashingToggle, v => prefs.SetFlashingEffects(v));
+        coloursButton?.OnClick.AddListener(NextColours);
         var s = SaveLoadSystem.HasData ? SLS.Data.Settings : default;
         EnableSound(!SaveLoadSystem.HasData || s.SoundEnabled.Value);
         EnableVibration(!SaveLoadSystem.HasData || s.VibrationEnabled.Value);
@@ -121,6 +133,25 @@ public sealed class SettingsUI : Component
         fullscreenToggle?.SetIsOnWithoutNotify(prefs.Fullscreen ?? window?.Fullscreen ?? false);
         vsyncToggle?.SetIsOnWithoutNotify(prefs.VSync ?? window?.VSync ?? true);
         shadowsToggle?.SetIsOnWithoutNotify(prefs.Shadows ?? Tidewatch.Platform.Rendering.RenderWorld.Of(Game).Pipeline.ShadowsShown);
+        reduceMotionToggle?.SetIsOnWithoutNotify(prefs.ReduceMotion);
+        flashingToggle?.SetIsOnWithoutNotify(prefs.FlashingEffects);
+        if (coloursLabel != null) coloursLabel.Text = ColoursText(prefs.ColourVision);
+    }
+
+    /// <summary>The colour button's words for a palette.</summary>
+    public static string ColoursText(ColourVision vision) => vision switch
+    {
+        ColourVision.RedGreen => "Colours: red–green",
+        ColourVision.BlueYellow => "Colours: blue–yellow",
+        _ => "Colours: normal",
+    };
+
+    private void NextColours()
+    {
+        if (prefs == null) return;
+        prefs.SetColourVision((ColourVision)(((int)prefs.ColourVision + 1) % 3));
+        prefs.Apply();
+        if (coloursLabel != null) coloursLabel.Text = ColoursText(prefs.ColourVision);
     }
 
     public void EnableSound(bool on)
