@@ -5,6 +5,7 @@ using Quenth.UI;
 using Tidewatch.Platform;
 using Tidewatch.Platform.Hosting;
 using Tidewatch.Platform.Rendering;
+using Tidewatch.Platform.Tweening;
 using VelmorHelpers;
 
 namespace Tidewatch.Game.Tests.CameraControl;
@@ -105,6 +106,11 @@ public class SmallLooksTests
         // The second turn runs on from the first instead of starting over.
         host.StepSeconds(1f);
         Assert.Equal(145f, o.Transform.LocalEulerAngles.Z, 0);
+        // A screen's pop-in kills its elements' tweens: the spin goes on from where it stands.
+        o.Transform.KillTweens();
+        host.StepSeconds(0.5f);
+        Assert.True(spin.IsSpinning);
+        Assert.InRange(o.Transform.LocalEulerAngles.Z, 185f, 192f);
         spin.Enabled = false;
         var stopped = o.Transform.LocalEulerAngles.Z;
         host.StepSeconds(0.5f);

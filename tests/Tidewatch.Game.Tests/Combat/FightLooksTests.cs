@@ -101,7 +101,7 @@ public class FightLooksTests
         var empty = w.Tiles.tiles.Where(t => t.IsEmpty).Select(t => t.SLSIndex).ToList();
         w.PlaceSquad(Squads.SquadType.Tank, 0, empty[0]);
         w.PlaceSquad(Squads.SquadType.Tank, 0, empty[1]);
-        IEnumerable<HPBar> Bars() => w.Squads.squads.Where(s => s.Exists()).SelectMany(s => s.units).Select(u => (HPBar)u.uiUnit!);
+        IEnumerable<HPBar> Bars() => w.Squads.squads.Where(s => s.Exists()).SelectMany(s => s.units).Select(u => ((UIUnit)u.uiUnit!).HPBar!);
         void NoBarShows(string when)
         {
             w.Host.StepFrames(20);
@@ -120,7 +120,7 @@ public class FightLooksTests
         var soldier = w.SquadOn(empty[1])!.units[0];
         soldier.Damage(1);
         w.Host.StepFrames(20);
-        Assert.True(((HPBar)soldier.uiUnit!).IsVisible);
+        Assert.True(((UIUnit)soldier.uiUnit!).HPBar!.IsVisible);
     }
 
     [Fact]

@@ -8,22 +8,37 @@ namespace Looks;
 /// <summary>
 /// An endless spin of an interface element about its forward axis, <see cref="rotationSpeed"/> degrees a second, on
 /// the interface's clock (a paused world leaves the screens moving). It starts whenever it is enabled, from
-/// where it stands, each turn running on from the last; disabled, its tweens are killed.
+/// where it stands, each turn running on from the last; disabled, its tweens are killed. A screen's pop-in kills
+/// the tweens of the elements it pops: the spin then starts again from where the element stands.
 /// </summary>
 public sealed class UIRoation : CachedComponentHost
 {
     public float rotationSpeed = 30f;
+    private TweenHandle spin;
 
-    protected override void OnEnabled()
+    public bool IsSpinning => spin.IsActive;
+
+    protected override void OnEnabled() => Spin();
+
+    protected override void Frame()
+    {
+        if (!spin.IsActive) Spin();
+    }
+
+    protected override void OnDisabled()
+    {
+        Transform.KillTweens();
+        spin = default;
+    }
+
+    private void Spin()
     {
         var e = Transform.LocalEulerAngles;
-        Transform.LocalRotateTo(e + new Vector3(0f, 0f, rotationSpeed), 1f, RotateMode.Full)
+        spin = Transform.LocalRotateTo(e + new Vector3(0f, 0f, rotationSpeed), 1f, RotateMode.Full)
             .SetEase(Ease.Linear)
             .SetLoops(-1, LoopType.Incremental)
             .SetInterfaceTime();
     }
-
-    protected override void OnDisabled() => Transform.KillTweens();
 }
 
 /// <summary>Destroys its own object <see cref="sec"/> seconds of game time after each time it is enabled.</summary>
