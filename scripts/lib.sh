@@ -14,13 +14,50 @@ temp_data_dir() { mktemp -d "${TMPDIR:-/tmp}/tidewatch-data-XXXXXX"; }
 
 is_root() { [ "$(id -u)" -eq 0 ]; }
 
+# The package manager's locks, and how long to wait for another installation that holds one.
+package_locks=(/var/lib/dpkg/lock-frontend /var/lib/dpkg/lock /var/lib/apt/lists/lock /var/cache/apt/archives/lock)
+package_lock_wait_seconds=300
+
+# package_lock_holder: the process id holding one of the package manager's locks (read from /proc/locks), if any.
+package_lock_holder() {
+    local f inode
+    for f in "${package_locks[@]}"; do
+        [ -e "$f" ] || continue
+        inode=$(stat -c %i "$f" 2>/dev/null) || continue
+        awk -v inode="$inode" '$2 != "FLOCK" && $2 != "->" { n = split($6, d, ":"); if (d[n] == inode) { print $5; exit } }' /proc/locks 2>/dev/null | grep . && return 0
+    done
+    return 1
+}
+
+# wait_for_package_lock: while another installation holds the package manager's lock, waits (at most
+# package_lock_wait_seconds), saying so once; fails when the lock is still held then.
+wait_for_package_lock() {
+    local holder waited=0 said=0
+    while holder=$(package_lock_holder); do
+        if [ "$said" -eq 0 ]; then
+            echo "setting up: another package installation (process $holder) holds the package manager's lock; waiting for it to finish (at most $((package_lock_wait_seconds / 60)) minutes)" >&2
+            said=1
+        fi
+        if [ "$waited" -ge "$package_lock_wait_seconds" ]; then
+            echo "the package manager's lock is still held (process $holder) after $((package_lock_wait_seconds / 60)) minutes; run this again once the other installation has finished" >&2
+            return 1
+        fi
+        sleep 2
+        waited=$((waited + 2))
+    done
+    [ "$said" -eq 0 ] || echo "setting up: the package manager's lock is free again" >&2
+    return 0
+}
+
 apt_updated=0
 apt_install() {
+    wait_for_package_lock || return 1
     if [ "$apt_updated" -eq 0 ]; then
-        apt-get update -qq >/dev/null 2>&1 || true
+        apt-get -o DPkg::Lock::Timeout=60 update -qq >/dev/null 2>&1 || true
         apt_updated=1
     fi
-    DEBIAN_FRONTEND=noninteractive apt-get install -y -qq --no-install-recommends "$@" >/dev/null
+    # The timeout covers a lock taken in the moment between the wait and the install.
+    DEBIAN_FRONTEND=noninteractive apt-get -o DPkg::Lock::Timeout=60 install -y -qq --no-install-recommends "$@" >/dev/null
 }
 
 # ensure_packages PKG...: installs the missing ones as root, otherwise says what to install.

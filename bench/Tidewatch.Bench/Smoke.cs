@@ -25,13 +25,11 @@ public static class Smoke
         }
         // A few side by side: their figures are not read, only that they come.
         var results = new string[names.Count];
-        var watch = Stopwatch.StartNew();
         Parallel.For(0, names.Count, new ParallelOptions { MaxDegreeOfParallelism = Math.Clamp(Environment.ProcessorCount / 4, 1, 4) },
             i => results[i] = One(names[i]));
         var failed = results.Count(r => r.StartsWith("FAIL", StringComparison.Ordinal));
         foreach (var r in results) output.WriteLine(r);
         output.WriteLine($"bench smoke: {names.Count - failed} passed, {failed} failed");
-        Console.Error.WriteLine($"# bench smoke took {watch.Elapsed.TotalSeconds:F0} s on {Environment.ProcessorCount} cores");
         return failed == 0 ? 0 : 1;
     }
 
@@ -73,8 +71,10 @@ public static class Smoke
         }
         outputDone.Wait();
         var seconds = watch.Elapsed.TotalSeconds;
-        var lastError = string.Join(" | ", error.Result.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
-            .Where(l => !l.StartsWith('#')).TakeLast(3));
+        // What went wrong: the exception's own line when there is one, else the last lines written.
+        var lines = error.Result.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).Where(l => !l.StartsWith('#')).ToList();
+        var thrown = lines.FindIndex(l => l.StartsWith("Unhandled exception.", StringComparison.Ordinal));
+        var lastError = string.Join(" | ", thrown >= 0 ? lines.Skip(thrown).Take(3) : lines.TakeLast(3));
         if (p.ExitCode != 0) return $"FAIL bench {name}: exit {p.ExitCode} after {seconds:F1} s: {Cut(lastError)}";
         if (figures.Count == 0) return $"FAIL bench {name}: no figure printed {Cut(lastError)}";
         if (bad.Count > 0) return $"FAIL bench {name}: a figure that is not a number: {Cut(bad[0])}";

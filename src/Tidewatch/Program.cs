@@ -35,9 +35,9 @@ public static class Program
         var frames = new Option<int?>("--frames")
         {
             Description = "Stop after this many frames (required with --headless; with --screenshot, the frame to save).",
-            CustomParser = r => WholeNumber(r, "--frames"),
+            CustomParser = r => WholeNumber(r, "--frames", 0),
         };
-        var dataDir = new Option<string?>("--data-dir") { Description = "Keep the save file, settings and logs in this folder instead of ~/.local/share/tidewatch." };
+        var dataDir = new Option<string?>("--data-dir") { Description = $"Keep the save file, settings and logs in this folder instead of {DataDirectory.Described(DataDirectory.CurrentPlatform)}." };
         var verbose = new Option<bool>("--verbose") { Description = "Also print the log's info lines on the terminal (they always go to the log file)." };
         var seed = new Option<int?>("--seed")
         {
@@ -66,7 +66,7 @@ public static class Program
         // Checked here, with the other options, before anything is read or written.
         cover.Validators.Add(r =>
         {
-            if (r.GetValueOrDefault<string?>() is { } name && !CoverNames.Available.Contains(name)) r.AddError($"--cover: '{name}' is not a cover; there are: {string.Join(", ", CoverNames.Available)}");
+            if (r.GetValueOrDefault<string?>() is { } name && !CoverNames.Available.Contains(name)) r.AddError($"--cover: '{MessageText.Shown(name)}' is not a cover; there are: {string.Join(", ", CoverNames.Available)}");
         });
         var quality = new Option<string?>("--quality") { Description = "The look: rich, cheap, or auto (the default: measured once after the first level load).", HelpName = "rich|cheap|auto" };
         var dev = new Option<bool>("--dev") { Description = "Let the backquote key open the developer console." };
@@ -79,7 +79,7 @@ public static class Program
         var level = new Option<int?>("--level")
         {
             Description = "Open island N directly on a development data folder (the data folder's dev/, or --data-dir), so the player's progress is never touched.",
-            CustomParser = r => WholeNumber(r, "--level"),
+            CustomParser = r => WholeNumber(r, "--level", 1),
         };
         var watchContent = new Option<string?>("--watch-content")
         {
@@ -117,7 +117,7 @@ public static class Program
             case "rich": qualityChoice = Looks.QualityChoice.Rich; break;
             case "cheap": qualityChoice = Looks.QualityChoice.Cheap; break;
             default:
-                Console.Error.WriteLine($"tidewatch: --quality: '{parsed.GetValue(quality)}' is not a quality; use rich, cheap or auto (see tidewatch --help)");
+                Console.Error.WriteLine($"tidewatch: --quality: '{MessageText.Shown(parsed.GetValue(quality)!)}' is not a quality; use rich, cheap or auto (see tidewatch --help)");
                 return ExitUsage;
         }
         if (parsed.GetResult(checkContent) != null) return ContentGate.CheckAll(parsed.GetValue(checkContent) ?? ContentDirectory, Console.Out, Console.Error);
@@ -125,7 +125,7 @@ public static class Program
         var crashTrigger = DevCrash.None;
         if (parsed.GetValue(devCrash) is { } crashText && !DevCrash.TryParse(crashText, out crashTrigger))
         {
-            Console.Error.WriteLine($"tidewatch: --dev-crash expects frame:N or thread:N, got '{crashText}'");
+            Console.Error.WriteLine($"tidewatch: --dev-crash expects frame:N or thread:N, got '{MessageText.Shown(crashText)}'");
             return ExitUsage;
         }
         if (parsed.GetValue(benchRender))
@@ -186,9 +186,14 @@ public static class Program
                 Console.Error.WriteLine($"tidewatch: {e.Message}");
                 return ExitUsage;
             }
+            catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
+            {
+                Console.Error.WriteLine($"tidewatch: --script: there is no file {Path.GetFullPath(scriptFile!)} (see tidewatch --help)");
+                return ExitUsage;
+            }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                Console.Error.WriteLine($"tidewatch: --script: {e.Message}");
+                Console.Error.WriteLine($"tidewatch: --script: {Path.GetFullPath(scriptFile!)} cannot be read: {e.Message}");
                 return ExitUsage;
             }
         }
@@ -252,6 +257,11 @@ public static class Program
             Console.Error.WriteLine("tidewatch: --watch-content with --headless needs --frames N: without a window no content error can be shown and the run would never end (see tidewatch --help)");
             return ExitUsage;
         }
+        if (parsed.GetValue(level) != null && parsed.GetValue(showcase))
+        {
+            Console.Error.WriteLine("tidewatch: --level and --showcase open different islands; leave one out (see tidewatch --help)");
+            return ExitUsage;
+        }
         if (watching && (options.Demo || parsed.GetValue(showcase) || options.Screenshot != null || options.CoverShot != null))
         {
             Console.Error.WriteLine("tidewatch: --watch-content plays a level to edit; leave out --demo, --showcase and --screenshot (see tidewatch --help)");
@@ -269,7 +279,7 @@ public static class Program
         }
         if (options.Screenshot != null && !options.Screenshot.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
         {
-            Console.Error.WriteLine($"tidewatch: --screenshot expects a .png file name, got '{options.Screenshot}' (see tidewatch --help)");
+            Console.Error.WriteLine($"tidewatch: --screenshot expects a .png file name, got '{MessageText.Shown(options.Screenshot)}' (see tidewatch --help)");
             return ExitUsage;
         }
         options = options with { Verbose = parsed.GetValue(verbose) };
@@ -442,12 +452,16 @@ public static class Program
         return true;
     }
 
-    private static int? WholeNumber(System.CommandLine.Parsing.ArgumentResult result, string name)
+    /// <summary>The option's whole number; a number too big for one names the range the option takes (its own checks say more of a small one).</summary>
+    private static int? WholeNumber(System.CommandLine.Parsing.ArgumentResult result, string name, int min = int.MinValue)
     {
         if (result.Tokens.Count == 0) return null;
         var text = result.Tokens[0].Value;
         if (int.TryParse(text, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var v)) return v;
-        result.AddError($"{name} expects a whole number, got '{text}'");
+        var digits = text.StartsWith('-') || text.StartsWith('+') ? text[1..] : text;
+        result.AddError(digits.Length > 0 && digits.All(char.IsAsciiDigit)
+            ? $"{name} expects a whole number from {min} to {int.MaxValue}, got '{MessageText.Shown(text)}'"
+            : $"{name} expects a whole number, got '{MessageText.Shown(text)}'");
         return null;
     }
 
@@ -463,7 +477,7 @@ public static class Program
         {
             return (w, h);
         }
-        result.AddError($"--size expects WIDTHxHEIGHT between 320x180 and 16384x16384, got '{text}'");
+        result.AddError($"--size expects WIDTHxHEIGHT between 320x180 and 16384x16384, got '{MessageText.Shown(text)}'");
         return null;
     }
 

@@ -25,6 +25,22 @@ public class DisplayCheckTests
         Assert.False(Directory.Exists(s.Sub("data")));
     }
 
+    [Theory]
+    [InlineData("2.1")]
+    [InlineData("3.2")]
+    public void A_driver_below_OpenGL_3_3_gets_one_line_naming_both_versions_and_exit_3_instead_of_a_crash(string version)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        using var s = new Scratch();
+        var (code, output) = WindowScreenshotTests.Run(AppProcess.Executable, ["--frames", "5", "--data-dir", s.Sub("data")],
+            psi => psi.Environment["MESA_GL_VERSION_OVERRIDE"] = version);
+        Assert.True(code == 3, $"exit {code}:\n{output}");
+        var line = Assert.Single(output.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith($"tidewatch: the graphics driver gives OpenGL {version} (", line, StringComparison.Ordinal);
+        Assert.Contains("the game needs OpenGL 3.3", line, StringComparison.Ordinal);
+        Assert.Contains("LIBGL_ALWAYS_SOFTWARE=1", line, StringComparison.Ordinal);
+    }
+
     [Fact]
     public void A_display_that_takes_the_connection_but_never_answers_counts_as_none()
     {

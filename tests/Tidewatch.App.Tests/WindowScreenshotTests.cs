@@ -47,10 +47,11 @@ public class WindowScreenshotTests
         Assert.Contains("xvfb", err, StringComparison.Ordinal);
     }
 
-    internal static (int Code, string Output) Run(string exe, string[] args)
+    internal static (int Code, string Output) Run(string exe, string[] args, Action<ProcessStartInfo>? setup = null)
     {
         var hasDisplay = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
         var psi = new ProcessStartInfo(hasDisplay ? exe : "xvfb-run") { RedirectStandardError = true, RedirectStandardOutput = true };
+        setup?.Invoke(psi);
         if (!hasDisplay)
         {
             foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", exe }) psi.ArgumentList.Add(a);

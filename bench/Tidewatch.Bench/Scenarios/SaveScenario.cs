@@ -119,20 +119,9 @@ public static class SaveScenario
 
     internal static string? FindProbe()
     {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
-        {
-            var project = Path.Combine(d.FullName, "tests", "Tidewatch.SaveProbe", "Tidewatch.SaveProbe.csproj");
-            if (!File.Exists(project)) continue;
-            var build = Process.Start(new ProcessStartInfo("dotnet", ["build", project, "-c", "Release", "-nologo", "-v", "quiet", "-clp:ErrorsOnly"])
-            {
-                RedirectStandardOutput = true,
-                UseShellExecute = false,
-            })!;
-            build.StandardOutput.ReadToEnd();
-            build.WaitForExit();
-            var dll = Path.Combine(d.FullName, "tests", "Tidewatch.SaveProbe", "bin", "Release", "net10.0", "Tidewatch.SaveProbe.dll");
-            return build.ExitCode == 0 && File.Exists(dll) ? dll : null;
-        }
-        return null;
+        const string project = "tests/Tidewatch.SaveProbe/Tidewatch.SaveProbe.csproj";
+        if (!File.Exists(Path.Combine(GameBuild.Root, project)) || !GameBuild.TryBuild(project, out _)) return null;
+        var dll = Path.Combine(GameBuild.Root, "tests", "Tidewatch.SaveProbe", "bin", "Release", "net10.0", "Tidewatch.SaveProbe.dll");
+        return File.Exists(dll) ? dll : null;
     }
 }

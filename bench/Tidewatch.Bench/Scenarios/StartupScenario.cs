@@ -16,19 +16,14 @@ public static class StartupScenario
 
     public static void Run(TextWriter output)
     {
-        var root = Path.GetDirectoryName(BenchContent.Directory)!;
-        var build = Start("dotnet", root, ["build", "src/Tidewatch", "-c", "Release", "-nologo", "-v", "quiet", "-clp:ErrorsOnly"]);
-        var buildOutput = build.StandardOutput.ReadToEnd() + build.StandardError.ReadToEnd();
-        build.WaitForExit();
-        if (build.ExitCode != 0) throw new InvalidOperationException($"the game did not build:\n{buildOutput}");
-        var exe = Path.Combine(root, "src", "Tidewatch", "bin", "Release", "net10.0", "tidewatch");
+        var exe = GameBuild.Executable();
         var data = Directory.CreateTempSubdirectory("tidewatch-startup-");
         try
         {
             // One shell runs the starts one after another, so a virtual screen's own start is not counted.
             var loop = $"for i in $(seq {Starts}); do \"{exe}\" --startup-times --data-dir \"{data.FullName}\" || exit 1; done";
             var hasDisplay = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
-            var run = hasDisplay ? Start("sh", root, ["-c", loop]) : Start("xvfb-run", root, ["-a", "-s", "-screen 0 1280x720x24", "sh", "-c", loop]);
+            var run = hasDisplay ? GameBuild.Start("sh", ["-c", loop]) : GameBuild.Start("xvfb-run", ["-a", "-s", "-screen 0 1280x720x24", "sh", "-c", loop]);
             var error = run.StandardError.ReadToEndAsync();
             var figures = new Dictionary<string, List<double>>();
             var order = new List<string>();
@@ -57,12 +52,5 @@ public static class StartupScenario
         {
             data.Delete(true);
         }
-    }
-
-    private static Process Start(string file, string directory, string[] args)
-    {
-        var psi = new ProcessStartInfo(file) { WorkingDirectory = directory, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        return Process.Start(psi) ?? throw new InvalidOperationException($"could not start {file}");
     }
 }

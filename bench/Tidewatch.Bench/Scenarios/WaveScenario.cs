@@ -4,6 +4,7 @@ using GameFlow;
 using Save;
 using Squads;
 using Tidewatch.Platform;
+using Tidewatch.Platform.Desktop;
 using Tidewatch.Platform.Hosting;
 using Waves;
 
@@ -109,6 +110,7 @@ public static class WaveScenario
             SceneC.Instance.StartAttack();
             var frames = Budget.Of(30 * 60, 120);
             var times = new double[frames];
+            var cpuTimes = new double[frames];
             long allocAfterLanding = 0;
             var framesAfterLanding = 0;
             long allocQuiet = 0;
@@ -136,8 +138,10 @@ public static class WaveScenario
                 var killedBefore = WavesC.KilledThisRun;
                 var a = GC.GetAllocatedBytesForCurrentThread();
                 var t0 = watch.ElapsedTicks;
+                var c0 = CpuClock.ThreadMilliseconds();
                 host.Step();
                 var dt = watch.ElapsedTicks - t0;
+                cpuTimes[f] = CpuClock.ThreadMilliseconds() - c0;
                 total += dt;
                 times[f] = dt * 1000.0 / Stopwatch.Frequency;
                 var allocated = GC.GetAllocatedBytesForCurrentThread() - a;
@@ -172,6 +176,14 @@ public static class WaveScenario
             output.WriteLine($"wave_shots = {Shots()}");
             output.WriteLine($"wave_frame_ms_mean = {times.Average():F3}");
             output.WriteLine($"wave_frame_ms_p99 = {sorted[(int)(frames * 0.99)]:F3}");
+            // The main thread's processor time of the same frames: what the frame costs, without the waits of a
+            // thread the system set aside for other programs (the wall-clock figures above count those).
+            if (double.IsFinite(cpuTimes[0]))
+            {
+                Array.Sort(cpuTimes);
+                output.WriteLine($"wave_frame_cpu_ms_mean = {cpuTimes.Average():F3}");
+                output.WriteLine($"wave_frame_cpu_ms_p99 = {cpuTimes[(int)(frames * 0.99)]:F3}");
+            }
             output.WriteLine($"wave_physics_ms_mean = {Ms(parts[0]):F3}");
             output.WriteLine($"wave_navigation_ms_mean = {Ms(parts[1]):F3}");
             output.WriteLine($"wave_hooks_and_routines_ms_mean = {Ms(parts[2]):F3}");

@@ -6,19 +6,31 @@ using Tidewatch.Platform.UI;
 
 namespace VelmorHelpers;
 
-/// <summary>Where the coin counter stands on screen; the level's interface gives the place coins fly to.</summary>
+/// <summary>
+/// The coin counter as the flying coins see it: where it stands on screen, and the coins they carry to it. The
+/// balance itself changes when a raider dies; the counter holds the carried coins back from what it shows until
+/// they land, so it ticks as they arrive.
+/// </summary>
 public interface ICoinCounterPlace
 {
     /// <summary>The counter's icon in screen pixels from the top-left corner; false while it is not on screen.</summary>
     bool TryGetScreenPosition(out Vector2 screen);
+
+    /// <summary>A burst carrying <paramref name="amount"/> coins of the balance has left for the counter.</summary>
+    void CoinsOnTheWay(int amount);
+
+    /// <summary><paramref name="amount"/> of the carried coins reached the counter (or were called back with their burst).</summary>
+    void CoinsLanded(int amount);
 }
 
 /// <summary>
 /// Bursts of interface coins: each pops out around a screen point and then flies to the coin counter's place, one
 /// frame after the other, after which the caller is told. Coins come from a pool filled once; a burst that finds
 /// fewer idle coins than it asks for flies with those it finds (none at all: it reports at once), so many deaths
-/// together thin the bursts out instead of failing. Decoration only: the coins on the counter change when a raider
-/// dies, never when its coins arrive. Distances are in pixels of a 1080-wide screen, scaled to the real width.
+/// together thin the bursts out instead of failing. The balance changes when a raider dies, never when its coins
+/// arrive: a burst given the coins it carries tells the counter, which shows them as each coin lands. The coins
+/// fly to where the counter stands on every frame, so a resized window or interface still catches them. Distances
+/// are in pixels of a 1080-wide screen, scaled to the real width.
 /// </summary>
 public sealed class CoinsAnimator : SceneSingleton<CoinsAnimator>
 {
@@ -30,8 +42,8 @@ public sealed class CoinsAnimator : SceneSingleton<CoinsAnimator>
         public float Clock;
         public Vector2 From;
         public Vector2 Pop;
-        public Vector2 Land;
         public float Duration;
+        public int Value;
         public bool Flying;
         public bool Active;
     }
@@ -121,9 +133,11 @@ public sealed class CoinsAnimator : SceneSingleton<CoinsAnimator>
 
     /// <summary>
     /// A burst of up to <paramref name="count"/> coins from <paramref name="spawnPosition"/> (screen pixels) to the
-    /// counter; <paramref name="onComplete"/> runs once, when the last coin has arrived. Returns how many fly.
+    /// counter; <paramref name="onComplete"/> runs once, when the last coin has arrived. The coins share
+    /// <paramref name="value"/> coins of the balance, which the counter shows as they land (none: decoration
+    /// only). Returns how many fly.
     /// </summary>
-    public int Animate(Vector2 spawnPosition, Action? onComplete, int count = CoinsPerBurst)
+    public int Animate(Vector2 spawnPosition, Action? onComplete, int count = CoinsPerBurst, int value = 0)
     {
         var burst = FreeBurst();
         // Reduced motion: no coin travels; the counter, which changed at the death, still hears of the arrival.
@@ -136,6 +150,8 @@ public sealed class CoinsAnimator : SceneSingleton<CoinsAnimator>
         bursts[burst] = new Burst { Left = n, OnComplete = onComplete };
         var k = Coefficient;
         var target = TargetScreenPosition;
+        value = Math.Max(0, value);
+        if (value > 0) counterPlace?.CoinsOnTheWay(value);
         for (var i = 0; i < n; i++)
         {
             var index = idle.Pop();
@@ -147,7 +163,8 @@ public sealed class CoinsAnimator : SceneSingleton<CoinsAnimator>
             f.Clock = -delayTime;
             f.From = spawnPosition;
             f.Pop = spawnPosition + new Vector2(MathF.Cos(angle), MathF.Sin(angle)) * r * radius * k;
-            f.Land = target;
+            // The first coins carry the remainder, so the counter has all of it when the last one lands.
+            f.Value = value / n + (i < value % n ? 1 : 0);
             f.Duration = Vector2.Distance(f.Pop, target) / MathF.Max(moveSpeed * k, 1f);
             f.Flying = false;
             f.Active = true;
@@ -171,6 +188,7 @@ public sealed class CoinsAnimator : SceneSingleton<CoinsAnimator>
     {
         if (idle.Count == flights.Length) return;
         var dt = Time.DeltaTime;
+        var land = TargetScreenPosition;
         for (var i = 0; i < flights.Length; i++)
         {
             ref var f = ref flights[i];
@@ -192,7 +210,7 @@ public sealed class CoinsAnimator : SceneSingleton<CoinsAnimator>
                 continue;
             }
             var m = Math.Clamp(f.Clock / MathF.Max(f.Duration, 1e-4f), 0f, 1f);
-            Place(f.Rect, Vector2.Lerp(f.Pop, f.Land, moveEase.Evaluate(m)), 1.25f - 0.45f * m);
+            Place(f.Rect, Vector2.Lerp(f.Pop, land, moveEase.Evaluate(m)), 1.25f - 0.45f * m);
             if (m < 1f) continue;
             Arrive(i);
         }
@@ -204,6 +222,7 @@ public sealed class CoinsAnimator : SceneSingleton<CoinsAnimator>
         f.Active = false;
         f.Rect.SceneObject.SetActive(false);
         idle.Push(index);
+        if (f.Value > 0) counterPlace?.CoinsLanded(f.Value);
         ref var b = ref bursts[f.Burst];
         if (--b.Left > 0) return;
         var cb = b.OnComplete;
@@ -211,17 +230,23 @@ public sealed class CoinsAnimator : SceneSingleton<CoinsAnimator>
         cb?.Invoke();
     }
 
-    /// <summary>Every coin still flying goes back to the pool; their bursts end without being reported.</summary>
+    /// <summary>
+    /// Every coin still flying goes back to the pool; their bursts end without being reported, and the counter is
+    /// given what they carried at once.
+    /// </summary>
     public void Recall()
     {
+        var carried = 0;
         for (var i = 0; i < flights.Length; i++)
         {
             ref var f = ref flights[i];
             if (!f.Active) continue;
             f.Active = false;
             f.Rect.SceneObject.SetActive(false);
+            carried += f.Value;
             idle.Push(i);
         }
+        if (carried > 0) counterPlace?.CoinsLanded(carried);
         for (var i = 0; i < bursts.Length; i++) bursts[i] = default;
     }
 

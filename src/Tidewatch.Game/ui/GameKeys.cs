@@ -8,7 +8,7 @@ namespace UI;
 /// <summary>
 /// The game's keys: B buy and Space or Enter fight (planning, through the buttons' own checks), Space or Enter
 /// also press the end screen's visible button (and then nothing else that frame), P pause, F speed, Esc the
-/// pause menu, H or F1 the help, F11 full screen (the window switches; the choice is remembered). No key acts
+/// pause menu (or closes the screen on top: the help, then the settings, then the pause menu), H or F1 the help, F11 full screen (the window switches; the choice is remembered). No key acts
 /// while a text field has the keyboard; F, Space, Enter, B and the spell keys not while the level-load cover is
 /// up. Keys 1 to 3 go to <see cref="spellKey"/>, which the spell bar sets.
 /// </summary>
@@ -57,7 +57,8 @@ public sealed class GameKeys : Component
             Handled(Key.Escape);
             if (spellCancel?.Invoke() == true) return;
             if (menu?.helpOverlayUI is { IsOpen: true } help) help.Close();
-            else if (menu?.settingsUI is { IsOpened: true } settings && menu.pauseMenuUI is not { IsOpen: true }) settings.Close();
+            // Settings close first, also over the pause menu that opened them: Esc goes back one screen at a time.
+            else if (menu?.settingsUI is { IsOpened: true } settings) settings.Close();
             else menu?.pauseMenuUI?.Toggle();
             return;
         }

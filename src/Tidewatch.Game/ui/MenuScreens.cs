@@ -46,7 +46,11 @@ public static class MenuScreens
             l.waveFormat = texts.WaveFormat;
             l.restartButton = hud.Get<UiButton>("Content/Buttons/Restart");
         });
-        var coins = hud.Get<UiRect>("Content/Coins").SceneObject.AddComponent<CoinsUI>(c => c.coinsText = hud.Get<UiText>("Content/Coins/Amount"));
+        var coins = hud.Get<UiRect>("Content/Coins").SceneObject.AddComponent<CoinsUI>(c =>
+        {
+            c.coinsText = hud.Get<UiText>("Content/Coins/Amount");
+            c.icon = hud.Get<UiRect>("Content/Coins/Icon");
+        });
         hud.Get<UiRect>("Content/Coins").SceneObject.AddComponent<CoinsPulseUI>(p => p.pulseObjects = [hud.Get<UiRect>("Content/Coins/Icon").Transform]);
         var strip = hud.Get<UiRect>("Content/Strip");
         var common = sprites.Find("circle");
@@ -54,10 +58,12 @@ public static class MenuScreens
         var starSlot = sprites.Find("star_empty");
         strip.SceneObject.AddComponent<LevelsProgressUI>(s =>
         {
-            s.commonWidth = 44f;
-            s.lastWidth = 60f;
+            s.commonWidth = 50f;
+            s.lastWidth = 62f;
+            // Raised a little, so the stars' rows below the markers stay inside the strip.
+            s.markerY = -10f;
             s.commonLevelTemplate = parent => Marker(game, parent, 30f, common, common, common, new Color(0.45f, 0.42f, 0.38f, 1f), new Color(1f, 0.85f, 0.3f, 1f), new Color(0.36f, 0.75f, 0.29f, 1f), star, starSlot);
-            s.lastLevelTemplate = parent => Marker(game, parent, 46f, star, star, star, new Color(0.45f, 0.42f, 0.38f, 1f), Color.White, new Color(0.36f, 0.75f, 0.29f, 1f), star, starSlot);
+            s.lastLevelTemplate = parent => Marker(game, parent, 40f, star, star, star, new Color(0.45f, 0.42f, 0.38f, 1f), Color.White, new Color(0.36f, 0.75f, 0.29f, 1f), star, starSlot);
         });
 
         var win = UiLayoutLoader.Load(game, Win, menu.Transform);
@@ -70,6 +76,9 @@ public static class MenuScreens
             Shine(game, w.badge);
             w.titleText = win.Get<UiText>("Content/Panel/Title");
             w.stars = WinStars(win, w, star, starSlot);
+            w.starReasons = win.Get<UiRect>("Content/Panel/StarReasons");
+            w.panel = win.Get<UiRect>("Content/Panel");
+            w.belowReasons = [win.Get<UiRect>("Content/Panel/Detail"), win.Get<UiRect>("Content/Panel/Score")];
         });
         var lose = UiLayoutLoader.Load(game, Lose, menu.Transform);
         var loseScreen = lose.Root.SceneObject.AddComponent<GetX3RewardLoseUI>(l =>
@@ -138,6 +147,7 @@ public static class MenuScreens
             h.fadeTime = 0.15f;
             h.keysText = helpLayout.Get<UiText>("Content/Panel/Keys");
             h.actionsText = helpLayout.Get<UiText>("Content/Panel/Actions");
+            h.spellsText = helpLayout.Get<UiText>("Content/Panel/Spells");
             h.closeButton = helpLayout.Get<UiButton>("Content/Panel/Close");
         });
 
@@ -145,6 +155,7 @@ public static class MenuScreens
         {
             b.pauseButton = hud.Get<UiButton>("Content/Buttons/Pause");
             b.pauseLabel = hud.Get<UiText>("Content/Buttons/Pause/Label");
+            b.resumeIcon = hud.Get<UiImage>("Content/Buttons/Pause/Play");
             b.speedButton = hud.Get<UiButton>("Content/Buttons/Speed");
             b.speedLabel = hud.Get<UiText>("Content/Buttons/Speed/Label");
             b.settingsButton = hud.Get<UiButton>("Content/Buttons/Settings");
@@ -298,17 +309,16 @@ public static class MenuScreens
     }
 
     /// <summary>
-    /// Three small stars over the bottom edge of a marker, hidden until the island has stars. They stand a little
-    /// closer than their width, so a marker's row stays narrower than the step between markers and the rows of
-    /// neighbouring islands keep a gap between them instead of running into one line. Every row sits the same
-    /// way below its marker's centre (over a common marker's bottom edge), so the block's larger last marker does
-    /// not push its row out under the strip.
+    /// Three stars just below a marker, hidden until the island has stars: large enough to read, side by side,
+    /// and clear of the marker (the block's larger last marker too, whose lowest points end above the row), so a
+    /// row stays narrower than the step between markers and the rows of neighbouring islands keep a gap. Every
+    /// row sits the same way below its marker's centre.
     /// </summary>
     private static StarsUI MarkerStars(Game game, Transform marker, Sprite? star, Sprite? slot)
     {
-        const float Star = 14f;
-        const float Step = 11f;
-        const float BelowCentre = 13f;
+        const float Star = 20f;
+        const float Step = 16f;
+        const float BelowCentre = 26f;
         var o = new SceneObject(game, "Stars", marker);
         var rect = o.AddComponent<UiRect>();
         rect.AnchorMin = rect.AnchorMax = new System.Numerics.Vector2(0.5f, 0.5f);

@@ -15,14 +15,17 @@ internal sealed class Lifecycle
     private readonly Game game;
     private long nextCreationIndex;
     private int batchDepth;
-    private readonly List<Component> batch = new();
-    private List<Component> pendingFirstFrame = new();
-    private List<Component> runningFirstFrame = new();
+    // The lists a frame fills and empties start large enough for a crowded fight's frame (a catapult stone or a
+    // fireball killing a crowd, their copies destroyed together), so that such a frame does not grow them.
+    private const int CrowdedFrame = 128;
+    private readonly List<Component> batch = new(CrowdedFrame);
+    private List<Component> pendingFirstFrame = new(CrowdedFrame);
+    private List<Component> runningFirstFrame = new(CrowdedFrame);
     internal readonly List<Component> frameList = new();
     internal readonly List<Component> physicsList = new();
     internal readonly List<Component> lateList = new();
-    private readonly List<SceneObject> destroyObjects = new();
-    private readonly List<Component> destroyComponents = new();
+    private readonly List<SceneObject> destroyObjects = new(CrowdedFrame);
+    private readonly List<Component> destroyComponents = new(CrowdedFrame);
     private bool needsCompaction;
 
     public Lifecycle(Game game) => this.game = game;

@@ -9,7 +9,8 @@ public sealed record SceneBuildContext(Game Game, Scene Scene, string ContentDir
 /// <summary>A loaded scene: its root objects, name and build index.</summary>
 public sealed class Scene
 {
-    private readonly List<SceneObject> roots = new();
+    // Room for a fight's floating figures and effects at the root without growing the list in a frame.
+    private readonly List<SceneObject> roots = new(256);
 
     internal Scene(string name, int buildIndex)
     {

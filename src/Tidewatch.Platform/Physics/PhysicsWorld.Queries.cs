@@ -11,8 +11,9 @@ namespace Tidewatch.Platform.Physics;
 /// </summary>
 public sealed partial class PhysicsWorld
 {
-    private readonly List<RaycastHit> hitScratch = new();
-    private readonly List<Collider> colliderScratch = new();
+    // Room for a query into a crowd (a stone landing among a dozen raiders) without growing in that frame.
+    private readonly List<RaycastHit> hitScratch = new(128);
+    private readonly List<Collider> colliderScratch = new(128);
     // Cached delegates: nothing is allocated per sort.
     private static readonly Comparison<RaycastHit> HitOrder = static (a, b) =>
     {

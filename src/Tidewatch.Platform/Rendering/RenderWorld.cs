@@ -8,12 +8,15 @@ namespace Tidewatch.Platform.Rendering;
 /// </summary>
 public sealed class RenderWorld : IGameService
 {
-    private readonly List<MeshRenderer> renderers = new();
+    // The lists that a fight fills in bursts (a crowd's damage figures, hit effects and health bars showing at
+    // once) start with room for a crowded frame, so that such a frame does not grow them.
+    private const int CrowdedFrame = 256;
+    private readonly List<MeshRenderer> renderers = new(CrowdedFrame);
     private readonly List<Light> lights = new();
-    private readonly List<LineRenderer> lines = new();
-    private readonly List<ParticleSystem> particleSystems = new();
-    private readonly List<Billboard> billboards = new();
-    private readonly List<WorldText> texts = new();
+    private readonly List<LineRenderer> lines = new(CrowdedFrame);
+    private readonly List<ParticleSystem> particleSystems = new(CrowdedFrame);
+    private readonly List<Billboard> billboards = new(CrowdedFrame);
+    private readonly List<WorldText> texts = new(CrowdedFrame);
 
     public RenderEnvironment Environment { get; } = new();
     public RenderPipeline Pipeline { get; } = new();

@@ -9,7 +9,19 @@ public static class DataDirectory
     /// <c>~/Library/Application Support/Tidewatch</c>.
     /// </summary>
     public static string Resolve(string? overrideDirectory, Func<string, string?>? environment = null) =>
-        Resolve(overrideDirectory, environment, OperatingSystem.IsWindows() ? DataPlatform.Windows : OperatingSystem.IsMacOS() ? DataPlatform.MacOS : DataPlatform.Linux);
+        Resolve(overrideDirectory, environment, CurrentPlatform);
+
+    /// <summary>The convention of the system the program runs on.</summary>
+    public static DataPlatform CurrentPlatform =>
+        OperatingSystem.IsWindows() ? DataPlatform.Windows : OperatingSystem.IsMacOS() ? DataPlatform.MacOS : DataPlatform.Linux;
+
+    /// <summary>The default folder as the help names it to a player of that system, before any variable is read.</summary>
+    public static string Described(DataPlatform platform) => platform switch
+    {
+        DataPlatform.Windows => @"%APPDATA%\Tidewatch",
+        DataPlatform.MacOS => "~/Library/Application Support/Tidewatch",
+        _ => "$XDG_DATA_HOME/tidewatch, else ~/.local/share/tidewatch",
+    };
 
     public static string Resolve(string? overrideDirectory, Func<string, string?>? environment, DataPlatform platform)
     {

@@ -217,18 +217,56 @@ public class FightLooksTests
         w.Saved.Progress.Coins.OnValueChanged += onChange;
         try
         {
+            var counter = (UI.CoinsUI)UI.MenuUI.Instance!.coinsUI!;
+            var pulse = counter.GetComponent<UI.CoinsPulseUI>()!;
+            var pulses = pulse.Pulses;
+            Assert.Equal(before, counter.Shown);
             Assert.True(raider.Damage(100000));
             Assert.Equal(before + raider.Config.CoinsOnDeath, w.Coins);
             Assert.True(coins.CoinsInFlight > 0, "no coins flew");
             Assert.True(VelmorHelpers.AddMoneyText.AddTextCBase.Current!.ActiveLabels > 0, "no reward text showed");
-            Assert.True(w.StepUntil(() => coins.CoinsInFlight == 0, 60 * 5), "the coins did not arrive");
+            // The counter holds the pay back and stays still until the first coin lands on it.
+            w.Host.Step();
+            Assert.Equal(before, counter.Shown);
+            Assert.Equal(pulses, pulse.Pulses);
+            var seen = new List<int>();
+            Assert.True(w.StepUntil(() =>
+            {
+                if (seen.Count == 0 || seen[^1] != counter.Shown) seen.Add(counter.Shown);
+                return coins.CoinsInFlight == 0;
+            }, 60 * 5), "the coins did not arrive");
+            w.Host.Step();
             Assert.Equal(1, changes);
             Assert.Equal(before + raider.Config.CoinsOnDeath, w.Coins);
+            Assert.Equal(before + raider.Config.CoinsOnDeath, counter.Shown);
+            Assert.True(seen.Count > 2, $"the counter did not tick up coin by coin: {string.Join(", ", seen)}");
+            Assert.True(pulse.Pulses > pulses, "the counter did not pulse as the coins landed");
         }
         finally
         {
             w.Saved.Progress.Coins.OnValueChanged -= onChange;
         }
+    }
+
+    [Theory]
+    [InlineData(1280, 720, 1f)]
+    [InlineData(800, 600, 1f)]
+    [InlineData(1920, 1080, 2f)]
+    [InlineData(2560, 1080, 1.5f)]
+    public void Coins_fly_to_the_counters_icon_at_every_window_and_interface_size(int width, int height, float interfaceSize)
+    {
+        using var data = CombatWorld.SavedGame();
+        using var w = new PlanningWorld(data);
+        w.Host.Resize(width, height);
+        Tidewatch.Platform.UI.UiSystem.Of(w.Game).UserScale = interfaceSize;
+        w.Host.StepFrames(3);
+        var counter = (UI.CoinsUI)UI.MenuUI.Instance!.coinsUI!;
+        Assert.Same(counter, CoinsAnimator.Instance!.counterPlace);
+        var icon = counter.icon!;
+        var centre = icon.LocalToScreenPoint(icon.LocalRect.Center);
+        Assert.True(icon.ContainsScreenPoint(CoinsAnimator.Instance.TargetScreenPosition), $"the coins fly to {CoinsAnimator.Instance.TargetScreenPosition}, the counter's icon is at {centre}");
+        Assert.InRange(centre.X, width * 0.5f, width);
+        Assert.InRange(centre.Y, 0f, height * 0.5f);
     }
 
     [Fact]

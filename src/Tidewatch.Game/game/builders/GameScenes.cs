@@ -85,7 +85,7 @@ public static class GameScenes
         pools.AddComponent<VelmorHelpers.PoolManager>();
         // Beside the manager, whose pools' holders lie under it: copies in use go back when a level starts loading.
         pools.AddComponent<PoolGenerator>();
-        pools.AddComponent<CoinsAnimator>();
+        var coinFlights = pools.AddComponent<CoinsAnimator>();
         pools.AddComponent<VelmorHelpers.AddMoneyText.AddTextC>(t =>
         {
             t.textPattern = "+{0} <sprite name=coin>";
@@ -116,10 +116,13 @@ public static class GameScenes
         var menu = new SceneObject(game, "Menu").AddComponent<UI.MenuUI>();
         menu.CreateCameraArea();
         UI.MenuScreens.Build(game, menu, new UI.ScreenTexts(settings.ScoreFormat, settings.LevelFormat, settings.WaveFormat));
+        // The fights' flying coins land on the HUD's coin counter.
+        coinFlights.counterPlace = menu.coinsUI as VelmorHelpers.ICoinCounterPlace;
         new SceneObject(game, "Vibrate").AddComponent<Vibrate>();
         UI.PlanningUI.Create(game);
         UI.WavePreviewUI.Create(game);
         menu.SpellsUI = UI.SpellsUI.Create(game, spells);
+        menu.helpOverlayUI?.SetSpells(spells);
         CoverBuilder.Build(game, cover, settings.CoverFadeTime, settings.CoverFadeEase);
         if (hints != null) HintsBuilder.Build(game, hints);
         new SceneObject(game, "Quality").AddComponent<Looks.PerfomanceOptimizator>(q =>

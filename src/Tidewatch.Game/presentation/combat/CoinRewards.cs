@@ -12,8 +12,8 @@ namespace Looks;
 
 /// <summary>
 /// What a raider's death shows of its pay: the burst of coin sparks where it fell, a burst of interface coins
-/// flying from there to the coin counter, and the floating "+coins" over it. Decoration only: the raider has
-/// already paid its coins when this plays.
+/// flying from there to the coin counter, and the floating "+coins" over it. The raider has already paid its
+/// coins when this plays; the counter shows them as the flying coins land.
 /// </summary>
 public sealed class CoinReward : Component, IFeedbackPlayer
 {
@@ -40,7 +40,8 @@ public sealed class CoinReward : Component, IFeedbackPlayer
         if (cam == null || CoinsAnimator.Instance is not { } animator) return;
         var s = cam.WorldToScreenPoint(at);
         if (s.Z <= 0f) return;
-        animator.Animate(new Vector2(s.X, s.Y), null, Math.Min(CoinsAnimator.CoinsPerBurst, Math.Max(1, coins)));
+        // The coins carry the pay to the counter, which shows it as they land.
+        animator.Animate(new Vector2(s.X, s.Y), null, Math.Min(CoinsAnimator.CoinsPerBurst, Math.Max(1, coins)), coins);
     }
 
     /// <summary>How many coins a kill paying <paramref name="pay"/> tosses.</summary>
