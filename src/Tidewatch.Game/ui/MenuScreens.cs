@@ -26,6 +26,7 @@ public static class MenuScreens
     public const string Settings = "settings";
     public const string Pause = "pause";
     public const string Help = "help";
+    public const string Keys = "keys";
 
     public static void Build(Game game, MenuUI menu, ScreenTexts? texts = null)
     {
@@ -151,6 +152,29 @@ public static class MenuScreens
             h.closeButton = helpLayout.Get<UiButton>("Content/Panel/Close");
         });
 
+        var keysLayout = UiLayoutLoader.Load(game, Keys, menu.Transform);
+        keysLayout.Root.SceneObject.AddComponent<CanvasGroup>();
+        var keysRows = keysLayout.Get<UiRect>("Content/Panel/Rows");
+        var keysPanel = keysLayout.Root.SceneObject.AddComponent<KeysUI>(k =>
+        {
+            k.content = keysLayout.Get<UiRect>("Content").SceneObject;
+            k.hideOnInit = true;
+            k.fadeTime = 0.15f;
+            k.message = keysLayout.Get<UiText>("Content/Panel/Message");
+            k.resetButton = keysLayout.Get<UiButton>("Content/Panel/Reset");
+            k.closeButton = keysLayout.Get<UiButton>("Content/Panel/Close");
+            // The layout's row is the model of every action's row.
+            for (var i = 0; i < KeyBindings.Actions.Length; i++)
+            {
+                var row = i == 0 ? keysLayout.Get<UiRect>("Content/Panel/Rows/Row") : keysLayout.BuildCopy("Content/Panel/Rows/Row", keysRows.Transform);
+                var action = KeyBindings.Actions[i].Action;
+                row.Transform.Find("Action")!.SceneObject.GetComponent<UiText>()!.Text = KeyBindings.Does(action);
+                var key = row.Transform.Find("Key")!;
+                k.rows.Add((action, key.SceneObject.GetComponent<UiButton>()!, key.Find("Label")!.SceneObject.GetComponent<UiText>()!));
+            }
+        });
+        settings.keysButton?.OnClick.AddListener(keysPanel.Open);
+
         hud.Root.SceneObject.AddComponent<HudButtons>(b =>
         {
             b.pauseButton = hud.Get<UiButton>("Content/Buttons/Pause");
@@ -171,6 +195,7 @@ public static class MenuScreens
         menu.settingsUI = settings;
         menu.pauseMenuUI = pause;
         menu.helpOverlayUI = help;
+        menu.keysUI = keysPanel;
         menu.SceneObject.AddComponent<GameKeys>(k => k.menu = menu);
     }
 
