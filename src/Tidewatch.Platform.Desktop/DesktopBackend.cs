@@ -78,7 +78,7 @@ public sealed class DesktopBackend : IPlatformBackend, IScreenshotSource, IWindo
             throw new DisplayUnavailableException("no display to open a window on: install xvfb (apt-get install xvfb xauth) and run through scripts/play, or use --headless");
         }
         // A driver without OpenGL 3.3 makes the window library crash instead of failing: asked first.
-        if (GlCheck.Problem() is { } oldDriver) throw new DisplayUnavailableException(oldDriver);
+        if ((options.DriverCheck != null ? options.DriverCheck.GetAwaiter().GetResult() : GlCheck.Problem()) is { } oldDriver) throw new DisplayUnavailableException(oldDriver);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow;
         var vsyncOn = vsync ?? options.VSync;
