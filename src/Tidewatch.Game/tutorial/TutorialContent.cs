@@ -73,6 +73,9 @@ public sealed class FirstTutorialContent : IValidatedContent
     /// <summary>The widgets that sit on the planning buttons.</summary>
     public List<FollowContent> Follow { get; set; } = new();
 
+    /// <summary>Bubbles kept clear of the squads on the board (and of the HUD's panels) wherever the camera looks.</summary>
+    public List<string> ClearOfSquads { get; set; } = new();
+
     /// <summary>Seconds a step's refusal stays up after a press of the locked fight button.</summary>
     public float RefusedSeconds { get; set; } = 2.5f;
 
@@ -111,6 +114,7 @@ public sealed class FirstTutorialContent : IValidatedContent
         }
         if (Lock != null) yield return ("$.lock", Lock);
         for (var i = 0; i < Follow.Count; i++) yield return ($"$.follow[{i}].widget", Follow[i].Widget);
+        for (var i = 0; i < ClearOfSquads.Count; i++) yield return ($"$.clearOfSquads[{i}]", ClearOfSquads[i]);
     }
 
     public static FirstTutorialContent Load(string contentDirectory) =>

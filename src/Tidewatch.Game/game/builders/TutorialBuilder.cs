@@ -38,6 +38,7 @@ public static class TutorialBuilder
             p.animationParams = new VelmorHelpers.DoAnimationParams<Tidewatch.Platform.Tweening.Ease>(content.Stroke.Duration, content.Stroke.Ease);
         });
         PlaceOnButtons(game, layout, content.Follow);
+        KeepClearOfSquads(game, layout, content.ClearOfSquads, squads);
         var spell = fireball != null ? BuildSpellTutorial(game, parent, fireball) : null;
         if (!firstLevel) return new LevelTutorials(pointer, null, null, layout) { Spell = spell };
         var merge = squads.SceneObject.AddComponent<MergeTutorial>(m => m.pointerOffset = content.PointerOffset);
@@ -94,6 +95,31 @@ public static class TutorialBuilder
                 c.offset = new System.Numerics.Vector2(f.Offset[0], f.Offset[1]);
                 c.matchSize = f.MatchSize;
                 c.padding = new System.Numerics.Vector2(f.Padding[0], f.Padding[1]);
+            });
+        }
+    }
+
+    /// <summary>The bubbles stay off the squads on the board, their soldiers' heads included, and off the HUD's panels.</summary>
+    private static void KeepClearOfSquads(Game game, UiLayout layout, List<string> paths, SquadsHolder squads)
+    {
+        var panels = new List<UiRect>();
+        foreach (var path in paths)
+        {
+            layout.Get<UiRect>(path).SceneObject.AddComponent<BubblePlacer>(b =>
+            {
+                b.avoid = rects =>
+                {
+                    if (SceneC.Instance?.Camera is not { } cam) return;
+                    foreach (var s in squads.squads)
+                    {
+                        if (s.Tile is { } t && ScreenRects.TryBox(cam, t.Positioner.TileCenter.Position, 1f, 1.8f, out var r)) rects.Add(r);
+                    }
+                };
+                b.blocked = rects =>
+                {
+                    if (panels.Count == 0) ScreenRects.FindPanels(game, panels);
+                    ScreenRects.AddWidgets(panels, rects);
+                };
             });
         }
     }
