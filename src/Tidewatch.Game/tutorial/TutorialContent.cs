@@ -16,9 +16,13 @@ public sealed class TutorialStepContent
     /// <summary>The widget shown for a moment when the locked fight button is pressed in this step; may be empty.</summary>
     public string? Refused { get; set; }
 
+    /// <summary>The widget (the step's own bubble) that makes way while the refusal is up; may be empty.</summary>
+    public string? RefusedHides { get; set; }
+
     public IEnumerable<(string List, int Index, string Path)> Paths()
     {
         if (Refused != null) yield return ("refused", -1, Refused);
+        if (RefusedHides != null) yield return ("refusedHides", -1, RefusedHides);
         for (var i = 0; i < EnableOnBegin.Count; i++) yield return ("enableOnBegin", i, EnableOnBegin[i]);
         for (var i = 0; i < DisableOnBegin.Count; i++) yield return ("disableOnBegin", i, DisableOnBegin[i]);
         for (var i = 0; i < EnableOnEnd.Count; i++) yield return ("enableOnEnd", i, EnableOnEnd[i]);

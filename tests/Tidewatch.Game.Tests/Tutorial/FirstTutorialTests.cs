@@ -187,15 +187,19 @@ public class FirstTutorialTests
         Assert.False(w.Panel().startButton.active);
 
         // Each locked step refuses the button and the Space key alike with its own words, for a moment.
-        foreach (var (step, refused) in new[] { (FirstTutorialStep.Buying, "Buy/Refused"), (FirstTutorialStep.Merging, "Merge/Refused") })
+        foreach (var (step, refused, bubble) in new[] { (FirstTutorialStep.Buying, "Buy/Refused", "Buy/Bubble"), (FirstTutorialStep.Merging, "Merge/Refused", "Merge/Bubble") })
         {
             Assert.Equal(step, tutorial.Step);
             Assert.False(w.Shown(refused));
+            Assert.True(w.Shown(bubble));
             w.ClickFight();
             Assert.True(GameC.Instance!.IsPlanning, $"the fight button started an attack while {step}");
             Assert.True(w.Shown(refused), $"a press of the locked button while {step} says nothing");
+            // The step's bubble makes way for the refusal and comes back after it.
+            Assert.False(w.Shown(bubble));
             w.Host.StepSeconds(content.RefusedSeconds + 0.2f);
             Assert.False(w.Shown(refused), "the refusal stays up");
+            Assert.True(w.Shown(bubble), "the step's bubble did not come back after the refusal");
             w.Host.KeyTap(Tidewatch.Platform.Input.Key.Space);
             w.Host.StepFrames(2);
             Assert.True(GameC.Instance.IsPlanning, $"Space started an attack while {step}");

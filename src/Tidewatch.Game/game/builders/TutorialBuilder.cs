@@ -51,6 +51,8 @@ public static class TutorialBuilder
             f.lockObject = content.Lock != null ? layout.Get<UiRect>(content.Lock).SceneObject : null;
             f.buyRefused = Refused(layout, content.Buy);
             f.mergeRefused = Refused(layout, content.Merge);
+            f.buyRefusedHides = RefusedHides(layout, content.Buy);
+            f.mergeRefusedHides = RefusedHides(layout, content.Merge);
             f.refusedSeconds = content.RefusedSeconds;
         });
         return new LevelTutorials(pointer, first, merge, layout) { Spell = spell };
@@ -74,6 +76,9 @@ public static class TutorialBuilder
 
     private static SceneObject? Refused(UiLayout layout, TutorialStepContent step) =>
         step.Refused != null ? layout.Get<UiRect>(step.Refused).SceneObject : null;
+
+    private static SceneObject? RefusedHides(UiLayout layout, TutorialStepContent step) =>
+        step.RefusedHides != null ? layout.Get<UiRect>(step.RefusedHides).SceneObject : null;
 
     /// <summary>The widgets that sit on the planning panel's buttons, which live in the main scene.</summary>
     private static void PlaceOnButtons(Game game, UiLayout layout, List<FollowContent> follows)
