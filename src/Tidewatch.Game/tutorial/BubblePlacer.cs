@@ -203,6 +203,17 @@ public static class ScreenRects
         if (game.Scenes.FindFirstObjectOfType<UI.WavePreviewUI>()?.content is { } preview && preview.SceneObject.GetComponent<UiRect>() is { } w) into.Add(w);
     }
 
+    /// <summary>A <see cref="BubblePlacer.blocked"/> for the main scene's fixed panels, found at its first use.</summary>
+    public static Action<List<UiRectangle>> PanelsOf(Game game)
+    {
+        var panels = new List<UiRect>();
+        return rects =>
+        {
+            if (panels.Count == 0) FindPanels(game, panels);
+            AddWidgets(panels, rects);
+        };
+    }
+
     /// <summary>The HUD's panels, by their paths in content/ui/hud.json.</summary>
     public static readonly string[] HudPanels = ["Content/Labels", "Content/Strip", "Content/Coins", "Content/Buttons"];
 }

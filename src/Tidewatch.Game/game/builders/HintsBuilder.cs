@@ -13,12 +13,12 @@ public static class HintsBuilder
         TutorialLooks.Ensure(game);
         var layout = UiLayoutLoader.Load(game, content.Layout, parent);
         var items = new List<TutorialItem?>();
-        var panels = new List<UiRect>();
+        var panels = ScreenRects.PanelsOf(game);
         foreach (var h in content.Hints)
         {
             while (items.Count <= h.Level) items.Add(null);
             items[h.Level] = Item(layout, h);
-            if (h.ClearOfBoard != null) ClearOfBoard(game, layout.Get<UiRect>(h.ClearOfBoard), panels);
+            if (h.ClearOfBoard != null) ClearOfBoard(layout.Get<UiRect>(h.ClearOfBoard), panels);
         }
         return layout.Root.SceneObject.AddComponent<TutorialController>(c =>
         {
@@ -28,7 +28,7 @@ public static class HintsBuilder
     }
 
     /// <summary>The bubble stays clear of the loaded island's tiles, squads and bases, and of the HUD's panels.</summary>
-    private static void ClearOfBoard(Game game, UiRect bubble, List<UiRect> panels)
+    private static void ClearOfBoard(UiRect bubble, Action<List<UiRectangle>> panels)
     {
         bubble.SceneObject.AddComponent<BubblePlacer>(b =>
         {
@@ -51,11 +51,7 @@ public static class HintsBuilder
                     }
                 }
             };
-            b.blocked = rects =>
-            {
-                if (panels.Count == 0) ScreenRects.FindPanels(game, panels);
-                ScreenRects.AddWidgets(panels, rects);
-            };
+            b.blocked = panels;
         });
     }
 

@@ -107,7 +107,7 @@ public static class TutorialBuilder
     /// <summary>The bubbles stay off the squads on the board, their soldiers' heads included, and off the HUD's panels.</summary>
     private static void KeepClearOfSquads(Game game, UiLayout layout, List<string> paths, SquadsHolder squads)
     {
-        var panels = new List<UiRect>();
+        var panels = ScreenRects.PanelsOf(game);
         foreach (var path in paths)
         {
             layout.Get<UiRect>(path).SceneObject.AddComponent<BubblePlacer>(b =>
@@ -120,11 +120,7 @@ public static class TutorialBuilder
                         if (s.Tile is { } t && ScreenRects.TryBox(cam, t.Positioner.TileCenter.Position, 1f, 1.8f, out var r)) rects.Add(r);
                     }
                 };
-                b.blocked = rects =>
-                {
-                    if (panels.Count == 0) ScreenRects.FindPanels(game, panels);
-                    ScreenRects.AddWidgets(panels, rects);
-                };
+                b.blocked = panels;
             });
         }
     }
