@@ -1,3 +1,4 @@
+using System.Numerics;
 using GameFlow;
 using Quenth.UI;
 using Tidewatch.Platform;
@@ -25,6 +26,7 @@ public static class MenuScreens
     public const string Settings = "settings";
     public const string Pause = "pause";
     public const string Help = "help";
+    public const string Keys = "keys";
 
     public static void Build(Game game, MenuUI menu, ScreenTexts? texts = null)
     {
@@ -72,6 +74,7 @@ public static class MenuScreens
             w.continueButton = win.Get<UiButton>("Content/Panel/Button");
             w.score = Score(win, texts.ScoreFormat);
             w.badge = win.Get<UiRect>("Content/Panel/Badge").SceneObject;
+            Shine(game, w.badge);
             w.titleText = win.Get<UiText>("Content/Panel/Title");
             w.stars = WinStars(win, w, star, starSlot);
             w.starReasons = win.Get<UiRect>("Content/Panel/StarReasons");
@@ -149,6 +152,29 @@ public static class MenuScreens
             h.closeButton = helpLayout.Get<UiButton>("Content/Panel/Close");
         });
 
+        var keysLayout = UiLayoutLoader.Load(game, Keys, menu.Transform);
+        keysLayout.Root.SceneObject.AddComponent<CanvasGroup>();
+        var keysRows = keysLayout.Get<UiRect>("Content/Panel/Rows");
+        var keysPanel = keysLayout.Root.SceneObject.AddComponent<KeysUI>(k =>
+        {
+            k.content = keysLayout.Get<UiRect>("Content").SceneObject;
+            k.hideOnInit = true;
+            k.fadeTime = 0.15f;
+            k.message = keysLayout.Get<UiText>("Content/Panel/Message");
+            k.resetButton = keysLayout.Get<UiButton>("Content/Panel/Reset");
+            k.closeButton = keysLayout.Get<UiButton>("Content/Panel/Close");
+            // The layout's row is the model of every action's row.
+            for (var i = 0; i < KeyBindings.Actions.Length; i++)
+            {
+                var row = i == 0 ? keysLayout.Get<UiRect>("Content/Panel/Rows/Row") : keysLayout.BuildCopy("Content/Panel/Rows/Row", keysRows.Transform);
+                var action = KeyBindings.Actions[i].Action;
+                row.Transform.Find("Action")!.SceneObject.GetComponent<UiText>()!.Text = KeyBindings.Does(action);
+                var key = row.Transform.Find("Key")!;
+                k.rows.Add((action, key.SceneObject.GetComponent<UiButton>()!, key.Find("Label")!.SceneObject.GetComponent<UiText>()!));
+            }
+        });
+        settings.keysButton?.OnClick.AddListener(keysPanel.Open);
+
         hud.Root.SceneObject.AddComponent<HudButtons>(b =>
         {
             b.pauseButton = hud.Get<UiButton>("Content/Buttons/Pause");
@@ -169,7 +195,77 @@ public static class MenuScreens
         menu.settingsUI = settings;
         menu.pauseMenuUI = pause;
         menu.helpOverlayUI = help;
+        menu.keysUI = keysPanel;
         menu.SceneObject.AddComponent<GameKeys>(k => k.menu = menu);
+    }
+
+    /// <summary>
+    /// Rays behind a won wave's star that turn slowly all the while the screen shows. The star pops in with the
+    /// screen's panels, so the rays and the star are its children: the pop scales both, and the rays' endless turn
+    /// is no tween of a popping element (the screen stands still for its button once the pops are over).
+    /// </summary>
+    private static void Shine(Game game, SceneObject badge)
+    {
+        if (badge.GetComponent<UiImage>() is not { } star) return;
+        var rays = new SceneObject(game, "Rays", badge.Transform);
+        rays.AddComponent<UiRect>(r =>
+        {
+            r.AnchorMin = new Vector2(0.5f, 0.5f);
+            r.AnchorMax = new Vector2(0.5f, 0.5f);
+            r.Pivot = new Vector2(0.5f, 0.5f);
+            r.SizeDelta = new Vector2(210f, 210f);
+        });
+        rays.AddComponent<UiImage>(i =>
+        {
+            i.Sprite = RaysSprite(game);
+            i.RaycastTarget = false;
+        });
+        rays.AddComponent<Looks.UIRoation>(r => r.rotationSpeed = 24f);
+        var face = new SceneObject(game, "Star", badge.Transform);
+        face.AddComponent<UiRect>(r =>
+        {
+            r.AnchorMin = Vector2.Zero;
+            r.AnchorMax = Vector2.One;
+            r.SizeDelta = Vector2.Zero;
+        });
+        face.AddComponent<UiImage>(i =>
+        {
+            i.Sprite = star.Sprite;
+            i.Color = star.Color;
+            i.PreserveAspect = star.PreserveAspect;
+            i.RaycastTarget = false;
+        });
+        star.Enabled = false;
+    }
+
+    /// <summary>Twelve soft warm rays fading out from the centre, painted once per game.</summary>
+    private static Sprite RaysSprite(Game game)
+    {
+        const string name = "win_rays";
+        const int size = 256;
+        var library = UiSystem.Of(game).Sprites;
+        if (library.Find(name) is { } found) return found;
+        var tex = new Tidewatch.Platform.Rendering.TextureData("ui-rays", size, size);
+        const float half = size * 0.5f;
+        for (var y = 0; y < size; y++)
+        {
+            for (var x = 0; x < size; x++)
+            {
+                var dx = x + 0.5f - half;
+                var dy = y + 0.5f - half;
+                var d = MathF.Sqrt(dx * dx + dy * dy) / half;
+                if (d >= 1f) continue;
+                var ray = 0.5f + 0.5f * MathF.Cos(12f * MathF.Atan2(dy, dx));
+                ray = ray * ray * (3f - 2f * ray);
+                var fade = MathF.Pow(1f - d, 1.5f);
+                var a = Math.Clamp(ray * fade + fade * 0.15f, 0f, 1f);
+                tex.SetPixel(x, y, new Color(1f, 0.93f, 0.62f, a));
+            }
+        }
+        tex.MarkChanged();
+        var sprite = new Sprite(name, tex, new UiRectangle(0, 0, size, size));
+        library.Add(sprite);
+        return sprite;
     }
 
     private static void EndScreen(UiLayout layout, BaseEndScreenUI screen)

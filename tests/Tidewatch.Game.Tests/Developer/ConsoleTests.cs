@@ -196,6 +196,19 @@ public class ConsoleTests
         Assert.False(w.Console.FPSCounter.ActiveSelf);
     }
 
+    [Fact]
+    public void The_shake_command_shakes_the_levels_camera_by_name_and_names_the_shakes_when_it_finds_none()
+    {
+        using var w = new World();
+        var shaker = CameraShaker.Instance!;
+        Assert.Contains("landing", w.Console.Run("shake nothing"));
+        Assert.Contains("light", w.Console.Run("shake"));
+        Assert.False(shaker.IsShaking);
+        Assert.Equal("shaking: landing", w.Console.Run("shake landing"));
+        w.Host.Step();
+        Assert.True(shaker.IsShaking);
+    }
+
     [Theory]
     // seconds held; settings open; whether the panel opens
     [InlineData(4.9f, true, false)]

@@ -125,6 +125,9 @@ public static class ContentCatalogue
             ("Content/Panel/Settings", typeof(UiButton)), ("Content/Panel/Quit", typeof(UiButton))),
         new("ui/help.json", ("Content", typeof(UiRect)), ("Content/Panel/Keys", typeof(UiText)), ("Content/Panel/Actions", typeof(UiText)),
             ("Content/Panel/Close", typeof(UiButton))),
+        new("ui/keys.json", ("Content", typeof(UiRect)), ("Content/Panel/Rows", typeof(UiRect)), ("Content/Panel/Rows/Row", typeof(UiRect)),
+            ("Content/Panel/Rows/Row/Action", typeof(UiText)), ("Content/Panel/Rows/Row/Key", typeof(UiButton)), ("Content/Panel/Rows/Row/Key/Label", typeof(UiText)),
+            ("Content/Panel/Message", typeof(UiText)), ("Content/Panel/Reset", typeof(UiButton)), ("Content/Panel/Close", typeof(UiButton))),
         new("ui/spells.json", SpellBarWidgets()),
     ];
 
