@@ -7,6 +7,8 @@ namespace Tidewatch.Fuzz;
 ///   Tidewatch.Fuzz TARGET CONTENT_DIR WORK_DIR            runs under afl-fuzz (one input when not under it)
 ///   Tidewatch.Fuzz seeds TARGET CONTENT_DIR OUT_DIR       writes the target's seeds
 ///   Tidewatch.Fuzz replay TARGET CONTENT_DIR FILE...      runs files once each, printing the outcome; exit 1 on a finding
+///   Tidewatch.Fuzz cmin TARGET CONTENT_DIR OUT_DIR FILE...  copies the fewest, smallest files that reach every branch
+///                                                         (hit-count class) the files reach; needs the instrumented build
 /// Targets: save, prefs, content, script, buildlist.
 /// </summary>
 public static class Program
@@ -20,6 +22,7 @@ public static class Program
             {
                 ["seeds", var target, var content, var output] => WriteSeeds(target, content, output),
                 ["replay", var target, var content, .. var files] when files.Length > 0 => Replay(target, content, files),
+                ["cmin", var target, var content, var output, .. var files] when files.Length > 0 => Minimise(target, content, output, files),
                 [var target, var content, var work] => Fuzz(target, content, work),
                 _ => Usage(),
             };
@@ -41,6 +44,64 @@ public static class Program
     }
 
     private const int CoverageMapBytes = 1 << 16;
+
+    /// <summary>
+    /// The corpus that keeps the coverage: every file runs once on the scratch map; for each branch and hit-count
+    /// class (as the fuzzer counts them) the smallest file that reaches it is kept. Files that are findings are left out.
+    /// </summary>
+    private static unsafe int Minimise(string name, string content, string output, string[] files)
+    {
+        var work = Path.Combine(Path.GetTempPath(), $"tidewatch-fuzz-cmin-{Environment.ProcessId}");
+        var best = new Dictionary<int, (string File, long Size)>();
+        var map = new Span<byte>(SharpFuzz.Common.Trace.SharedMem, CoverageMapBytes);
+        try
+        {
+            using var target = FuzzTarget.Create(name, content, work);
+            foreach (var f in files.OrderBy(f => new FileInfo(f).Length).ThenBy(f => f, StringComparer.Ordinal))
+            {
+                var bytes = File.ReadAllBytes(f);
+                map.Clear();
+                SharpFuzz.Common.Trace.PrevLocation = 0;
+                try
+                {
+                    target.RunChecked(bytes);
+                }
+                catch (Exception)
+                {
+                    continue;
+                }
+                for (var i = 0; i < map.Length; i++)
+                {
+                    if (map[i] == 0) continue;
+                    var key = i * 8 + HitClass(map[i]);
+                    // The files come smallest first: the first to reach a branch class keeps it.
+                    best.TryAdd(key, (f, bytes.Length));
+                }
+            }
+        }
+        finally
+        {
+            if (Directory.Exists(work)) Directory.Delete(work, recursive: true);
+        }
+        Directory.CreateDirectory(output);
+        var kept = best.Values.Select(v => v.File).Distinct().ToList();
+        foreach (var f in kept) File.Copy(f, Path.Combine(output, Path.GetFileName(f)), overwrite: true);
+        Console.Error.WriteLine($"# cmin {name}: {kept.Count} of {files.Length} files keep {best.Count} branch classes");
+        return 0;
+    }
+
+    /// <summary>The fuzzer's classes of hit counts: 1, 2, 3, 4-7, 8-15, 16-31, 32-127, 128 and more.</summary>
+    private static int HitClass(byte hits) => hits switch
+    {
+        1 => 0,
+        2 => 1,
+        3 => 2,
+        < 8 => 3,
+        < 16 => 4,
+        < 32 => 5,
+        < 128 => 6,
+        _ => 7,
+    };
 
     private static int Usage()
     {

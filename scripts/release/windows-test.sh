@@ -99,6 +99,12 @@ check "the zip holds tidewatch.exe, the window library, content and licences" \
 run version "$wine" "$game" --version
 check "--version exits 0 and prints $version" "$(sound version 0 && [ "$(tr -d '\r' <"$tmp/version.out")" = "$version" ]; echo $?)" "$(said version), printed '$(head -c 100 "$tmp/version.out")'"
 
+# --help names the data folder of the system it runs on (the text may wrap; Windows ends its lines with \r).
+run help "$wine" "$game" --help
+check "--help names the Windows data folder (%APPDATA%\\Tidewatch)" \
+    "$(sound help 0 && tr -d '\r' <"$tmp/help.out" | tr '\n' ' ' | tr -s ' ' | grep -qF '%APPDATA%\Tidewatch' && ! grep -q 'local/share' "$tmp/help.out"; echo $?)" \
+    "$(said help): $(grep -A1 -m1 -- '--data-dir' "$tmp/help.out" | tr -d '\r' | tr '\n' ' ')"
+
 # With no --data-dir: the game keeps its data in %APPDATA%\Tidewatch.
 run headless "$wine" "$game" --headless --frames 600
 status=$(tr -d '\r' <"$tmp/headless.out" | tail -n 1)
@@ -167,5 +173,11 @@ check "a window screenshot (1280x720) matches the Linux build's within 1000 pixe
 mkdir -p artifacts
 [ -f "$shot" ] && cp "$shot" artifacts/windows-screenshot.png
 [ -f "$tmp/linux.png" ] && cp "$tmp/linux.png" artifacts/windows-screenshot-linux.png
+
+# A driver whose OpenGL is older than the game needs: exit 3 and one line naming what the driver gives, instead
+# of the window library's crash at window opening.
+run oldgl env MESA_GL_VERSION_OVERRIDE=2.1 xvfb-run -a -s "-screen 0 1920x1080x24" "$wine" "$game" --screenshot "$(winpath "$tmp/oldgl.png")" --frames 60 --data-dir "$(winpath "$tmp/oldgl")"
+check "an OpenGL below 3.3 stops the window with exit 3 and one line naming the driver's" \
+    "$(sound oldgl 3 && [ "$(grep -c . "$tmp/oldgl.err")" -eq 1 ] && grep -q 'OpenGL 2\.1' "$tmp/oldgl.err"; echo $?)" "$(said oldgl)"
 
 summary

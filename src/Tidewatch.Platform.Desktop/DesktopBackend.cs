@@ -12,7 +12,7 @@ namespace Tidewatch.Platform.Desktop;
 /// texts), then every <see cref="IDesktopLayer"/> in ascending order, in screen space inside the game's
 /// viewport (a fixed aspect, centred, bars around it). F11 toggles full screen, F12 saves a screenshot.
 /// </summary>
-public sealed class DesktopBackend : IPlatformBackend, IScreenshotSource, IWindowControl, IWindowPicture, IDisposable
+public sealed class DesktopBackend : IPlatformBackend, IScreenshotSource, IWindowControl, IWindowPicture, IWindowKeys, IDisposable
 {
     private readonly DesktopOptions options;
     private readonly List<IDesktopLayer> layers = new();
@@ -78,7 +78,7 @@ public sealed class DesktopBackend : IPlatformBackend, IScreenshotSource, IWindo
             throw new DisplayUnavailableException("no display to open a window on: install xvfb (apt-get install xvfb xauth) and run through scripts/play, or use --headless");
         }
         // A driver without OpenGL 3.3 makes the window library crash instead of failing: asked first.
-        if (GlCheck.Problem() is { } oldDriver) throw new DisplayUnavailableException(oldDriver);
+        if ((options.DriverCheck != null ? options.DriverCheck.GetAwaiter().GetResult() : GlCheck.Problem()) is { } oldDriver) throw new DisplayUnavailableException(oldDriver);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow;
         var vsyncOn = vsync ?? options.VSync;
@@ -225,11 +225,17 @@ public sealed class DesktopBackend : IPlatformBackend, IScreenshotSource, IWindo
         world.LastFrame = renderer.LastStats with { FrameMilliseconds = ms };
     }
 
-    /// <summary>F11 and F12 as the game's input has them by the end of the frame, so a played script's key press counts as a real one.</summary>
+    /// <summary>The key that switches full screen (F11 unless the player chose another).</summary>
+    public Input.Key FullscreenKey { get; set; } = Input.Key.F11;
+
+    /// <summary>The key that saves a screenshot (F12 unless the player chose another).</summary>
+    public Input.Key ScreenshotKey { get; set; } = Input.Key.F12;
+
+    /// <summary>The full-screen and screenshot keys as the game's input has them by the end of the frame, so a played script's key press counts as a real one.</summary>
     private void WindowKeys(Input.InputState keys)
     {
-        if (keys.GetKeyDown(Input.Key.F11)) Raylib.ToggleBorderlessWindowed();
-        if (keys.GetKeyDown(Input.Key.F12) && options.ScreenshotDirectory != null && pendingScreenshot == null)
+        if (keys.GetKeyDown(FullscreenKey)) Raylib.ToggleBorderlessWindowed();
+        if (keys.GetKeyDown(ScreenshotKey) && options.ScreenshotDirectory != null && pendingScreenshot == null)
         {
             pendingScreenshot = Path.Combine(options.ScreenshotDirectory, $"tidewatch-{DateTime.UtcNow:yyyyMMdd-HHmmss-fff}.png");
         }

@@ -17,6 +17,12 @@ public sealed record DesktopOptions
 
     public bool Audio { get; init; } = true;
 
+    /// <summary>
+    /// The graphics driver's check (<see cref="GlCheck.Problem"/>) already started on a worker thread, so that it
+    /// runs while the program reads its content; the window waits for it. Null: the window runs it itself.
+    /// </summary>
+    public Task<string?>? DriverCheck { get; init; }
+
     /// <summary>False when the game's input comes from elsewhere (a replay): the window then only draws, and its close button still ends the run.</summary>
     public bool ReadsInput { get; init; } = true;
 }

@@ -288,6 +288,8 @@ public static class Program
             Console.Error.WriteLine($"tidewatch: {display}");
             return ExitStartFailed;
         }
+        // The graphics driver is asked on a worker thread while the content is checked; the window waits for it.
+        var driverCheck = options.Headless ? null : Task.Run(GlCheck.Problem);
         if (watching)
         {
             var watched = WatchedContent(parsed.GetValue(watchContent));
@@ -366,7 +368,7 @@ public static class Program
         }
         try
         {
-            return options.Headless ? RunHeadless(options with { RealTime = watching }, buildList, folders, stop, crash) : RunWindow(options, buildList, folders, stop, crash);
+            return options.Headless ? RunHeadless(options with { RealTime = watching }, buildList, folders, stop, crash) : RunWindow(options, buildList, folders, stop, crash, driverCheck);
         }
         catch (Exception e)
         {
@@ -547,10 +549,11 @@ public static class Program
         }
     }
 
-    private static int RunWindow(RunOptions options, BuildListReading reading, RunFolders folders, StopSignals stop, CrashReporter crash)
+    private static int RunWindow(RunOptions options, BuildListReading reading, RunFolders folders, StopSignals stop, CrashReporter crash, Task<string?>? driverCheck)
     {
         using var backend = new DesktopBackend(new DesktopOptions
         {
+            DriverCheck = driverCheck,
             Width = options.Width,
             Height = options.Height,
             Fullscreen = options.Fullscreen,

@@ -63,6 +63,9 @@ public class ContentCheckTests
         { "squads/squads.json", "\"enemyUnitTag\": \"Enemy\"", "\"enemyUnitTag\": \"Enemies\"", "squads/squads.json: $.tank.enemyUnitTag: 'Enemies' is not a tag the game gives; the raiders carry 'Enemy'" },
         { "enemies/enemies.json", "\"unitTag\": \"PlayerUnit\"", "\"unitTag\": \"Player\"", "enemies/enemies.json: $.enemies.raider.unitTag: 'Player' is not a tag the game gives; soldiers and bases carry 'PlayerUnit'" },
         { "enemies/enemies.json", "\"model\": \"raider\"", "\"model\": \"raidr\"", "enemies/enemies.json: $.enemies.raider.model: no model named 'raidr'" },
+        // kinds that build on another: an unknown base, and a fault written once in a base is named in every kind that takes it
+        { "enemies/enemies.json", "\"base\": \"raider\",\n   \"name\": \"Runner\"", "\"base\": \"rider\",\n   \"name\": \"Runner\"", "enemies/enemies.json: $.enemies.runner.base: 'rider' is not a kind of this file; there are: raider, runner, brute, warlord" },
+        { "enemies/enemies.json", "\"acceleration\": 16", "\"acceleration\": 0", "enemies/enemies.json: $.enemies.warlord.acceleration: must be above 0" },
         { "boards/level02.json", "{\"model\": \"rock\"", "{\"model\": \"boulder\"", "boards/level02.json: $.props[0].model: no model named 'boulder'" },
         { "models/showcase.json", "\"material\": \"water\"", "\"material\": \"ink\"", "models/showcase.json: $.models.sea.material: names the material 'ink'" },
         { "ui/win.json", "\"sprite\": \"star\"", "\"sprite\": \"comet\"", "ui/win.json: widget 'Win/Content/Panel/Badge': image.sprite: no sprite named 'comet'" },
@@ -90,6 +93,7 @@ public class ContentCheckTests
         // the fighters' state machines, the camera's shakes and the levels' looks
         { "animations/melee.json", "\"name\": \"punch\"", "\"name\": \"punchy\"", "animations/melee.json: $.clips.attack.events: the strike clip must raise the event 'punch' exactly once" },
         { "animations/archer.json", "\"loop\": true", "\"looping\": true", "animations/archer.json: $.clips.idle.looping: unknown field" },
+        { "animations/raider.json", "\"type\": \"float\"", "\"type\": \"vector\"", "animations/raider.json: $.parameters.run_speed.type: unknown parameter type 'vector'" },
         { "camera/shakes.json", "\"duration\": 0.28", "\"duration\": -1", "camera/shakes.json: $.light.duration: must be above 0 seconds" },
         { "visuals/levels.json", "\"waterMaterial\": \"waterDusk\"", "\"waterMaterial\": \"waterInk\"", "visuals/levels.json: $.levelsVisualSettings[2].waterMaterial: no material named 'waterInk'" },
         { "visuals/levels.json", "\"shadowColor\": \"#7a7fa8\"", "\"shadowColor\": \"purple\"", "visuals/levels.json: $.levelsVisualSettings[0].shadowColor: 'purple' is not a colour" },

@@ -93,7 +93,7 @@ public static class SoakScenario
             if (player is { Stuck: true }) Console.Error.WriteLine($"# soak: the player is stuck at island {island}");
         }
         var wall = clock.Elapsed.TotalSeconds;
-        RemoveFolder(data);
+        BalanceSimulator.RemoveDataFolder(data);
 
         foreach (var m in marks) Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture, $"# island {m.Island}: managed {m.ManagedMb:F1} MB, resident {m.ResidentMb:F1} MB, {m.Objects} components, {m.FlashSteps} shared flash steps"));
         var inv = CultureInfo.InvariantCulture;
@@ -149,20 +149,5 @@ public static class SoakScenario
         var all = new List<Component>();
         game.Scenes.FindObjectsOfType(all, includeInactive: true);
         return new Mark(island, managed, resident, all.Count, Looks.ModelFlicker.SharedSteps(game));
-    }
-
-    private static void RemoveFolder(string dir)
-    {
-        for (var attempt = 0; attempt < 40 && Directory.Exists(dir); attempt++)
-        {
-            try
-            {
-                Directory.Delete(dir, recursive: true);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                Thread.Sleep(25);
-            }
-        }
     }
 }

@@ -4,6 +4,12 @@ using Units;
 
 namespace Bases;
 
+/// <summary>What shows a base's repair: the health it got back (a broken base counts from nothing).</summary>
+public interface IRepairLook
+{
+    void Show(Base repaired, int restored);
+}
+
 /// <summary>
 /// One building the player defends: full health at every planning start, a flash when hit, breaks when its
 /// health runs out. Enemies check <see cref="IsAlive"/> before they strike; <see cref="Damage"/> itself does not.
@@ -16,6 +22,7 @@ public sealed class Base : Component, IDamageable
     public IUnitFlicker? flicker;
     public IFeedbackPlayer? destroyFeedback;
     public IFeedbackPlayer? repairFeedback;
+    public IRepairLook? repairLook;
 
     /// <summary>The bar over the building; a base has one though the fighters' bars are drawn elsewhere.</summary>
     public IUnitHealthBar? healthBar;
@@ -54,8 +61,10 @@ public sealed class Base : Component, IDamageable
     /// <summary>Full health again; a broken base rises with its repair effect, a living one heals silently.</summary>
     public void Repair()
     {
+        var restored = startHp - Math.Max(hp, 0);
         hp = startHp;
         healthBar?.SetHealth(hp, startHp);
+        if (restored > 0) repairLook?.Show(this, restored);
         if (IsAlive) return;
         IsAlive = true;
         repairFeedback?.Play();

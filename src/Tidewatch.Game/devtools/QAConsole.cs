@@ -13,7 +13,7 @@ namespace DevTools;
 /// </summary>
 public sealed class QAConsole : Component
 {
-    public const string Commands = "level N, coins add, coins clear, win, lose, fps, ui, tools";
+    public const string Commands = "level N, coins add, coins clear, win, lose, fps, ui, tools, shake NAME";
 
     public SceneObject? canvas;
     public UiButton? showQAConsoleButton;
@@ -85,11 +85,23 @@ public sealed class QAConsole : Component
             "fps" => ToggleFps(),
             "ui" => ToggleUi(),
             "tools" => ToggleTools(),
+            "shake" when parts.Length == 2 => Shake(parts[1]),
+            "shake" => $"shake takes one shake's name: {ShakeNames()}",
             _ => $"'{parts[0]}' is not a console command; the commands are: {Commands}",
         };
         Game.Log.Info($"console: {command.Trim()}: {line}");
         return line;
     }
+
+    /// <summary>Plays a camera shake by name, to tune it on the level that shows it.</summary>
+    private static string Shake(string name)
+    {
+        if (CameraShakeTester.Instance is not { } tester) return "no shake tester in the game";
+        if (tester.Find(name) is not { } preset) return $"'{name}' is not a shake; there are: {ShakeNames()}";
+        return tester.Play(preset) ? $"shaking: {name}" : "the game is paused or has no camera to shake";
+    }
+
+    private static string ShakeNames() => CameraShakeTester.Instance is { } t ? string.Join(", ", t.presetNames) : "none";
 
     private string ToggleTools()
     {

@@ -61,7 +61,7 @@ public sealed record ScriptCommand(int Line, int Frame, ScriptCommandKind Kind, 
 /// line's start or after a space begins a comment to the line's end. Commands: buy; move FROM TO (tile save indices); merge (drags a squad onto the first equal squad it
 /// can merge with); start; continue (the end screen's button); tap X Y; drag X1 Y1 X2 Y2 FRAMES; key NAME;
 /// screenshot PATH; status (prints the status line); console COMMAND (a developer console command); cast SPELL TILE or cast SPELL X Y (drags the spell's button
-/// from the bar to the tile's centre or the screen point and releases it there; SPELL is arrows, fireball or freeze);
+/// from the bar to the tile's centre or the window point and releases it there; SPELL is arrows, fireball or freeze);
 /// aim SPELL TILE or aim SPELL X Y (the same drag, held there with the preview showing until the next pointer
 /// command, which first releases it: for screenshots of the aim); hold FROM TO (a move held over tile TO, not
 /// released, until the next pointer command: for screenshots of a held squad); quit (ends the run as a closed
@@ -165,7 +165,7 @@ public static class ScriptParser
 
             ScriptCommand Cast(ScriptCommandKind kind)
             {
-                if (args.Length is not (2 or 3)) throw new ScriptException(file, n, $"{parts[2]} takes a spell and a tile, or a spell and a screen point X Y, got {args.Length} values");
+                if (args.Length is not (2 or 3)) throw new ScriptException(file, n, $"{parts[2]} takes a spell and a tile, or a spell and a window point X Y, got {args.Length} values");
                 if (Spells.SpellsContent.Parse(args[0]) == null) throw new ScriptException(file, n, $"\"{Shown(args[0])}\" is not a spell (arrows, fireball, freeze)");
                 var numbers = new float[args.Length - 1];
                 for (var k = 1; k < args.Length; k++)

@@ -69,7 +69,7 @@ public sealed class ScriptPlayer : Component, IFrameStageHandler
 
     protected override void Created()
     {
-        Game.AddStageHandler(FrameStage.Input, this, 100);
+        Game.AddStageHandler(FrameStage.Input, this, StageOrder.ScriptPlayer);
         SceneObject.KeepAcrossLoads(SceneObject);
     }
 
@@ -300,14 +300,12 @@ public sealed class ScriptPlayer : Component, IFrameStageHandler
             Warn(c, $"start: the fight button {problem}");
             return;
         }
-        if (!ui.startButton.active)
-        {
-            Warn(c, "start: the fight button is locked until the tutorial's merge is done; no attack");
-            return;
-        }
+        // A locked button is still pressed, as a player would: the tutorial then says what comes first.
+        var locked = !ui.startButton.active;
         Tap(c, button, () =>
         {
-            if (Phase != WavePhase.Attack && Phase != WavePhase.Ended) Warn(c, "start: the fight button was pressed but no attack began");
+            if (Phase == WavePhase.Attack || Phase == WavePhase.Ended) return;
+            Warn(c, locked ? "start: the fight button is locked until the tutorial's buy and merge are done; it was pressed and no attack began" : "start: the fight button was pressed but no attack began");
         });
     }
 

@@ -37,7 +37,8 @@ public sealed class EnemiesContent : IValidatedContent
         }
     }
 
-    public static EnemiesContent Load(string contentDirectory) => ContentLoader.Load(contentDirectory, File, WavesJson.Default.EnemiesContent);
+    /// <summary>Reads the file; a kind may build on another with <c>"base": "raider"</c> and write only what differs.</summary>
+    public static EnemiesContent Load(string contentDirectory) => ContentLoader.LoadWithBases(contentDirectory, File, WavesJson.Default.EnemiesContent, "enemies");
 }
 
 /// <summary>A boat route: the start at sea and the landing point on the shore, metres on the ground plane [x, z].</summary>

@@ -6,19 +6,31 @@ using Tidewatch.Platform.UI;
 
 namespace VelmorHelpers;
 
-/// <summary>Where the coin counter stands on screen; the level's interface gives the place coins fly to.</summary>
+/// <summary>
+/// The coin counter as the flying coins see it: where it stands on screen, and the coins they carry to it. The
+/// balance itself changes when a raider dies; the counter holds the carried coins back from what it shows until
+/// they land, so it ticks as they arrive.
+/// </summary>
 public interface ICoinCounterPlace
 {
     /// <summary>The counter's icon in screen pixels from the top-left corner; false while it is not on screen.</summary>
     bool TryGetScreenPosition(out Vector2 screen);
+
+    /// <summary>A burst carrying <paramref name="amount"/> coins of the balance has left for the counter.</summary>
+    void CoinsOnTheWay(int amount);
+
+    /// <summary><paramref name="amount"/> of the carried coins reached the counter (or were called back with their burst).</summary>
+    void CoinsLanded(int amount);
 }
 
 /// <summary>
 /// Bursts of interface coins: each pops out around a screen point and then flies to the coin counter's place, one
 /// frame after the other, after which the caller is told. Coins come from a pool filled once; a burst that finds
 /// fewer idle coins than it asks for flies with those it finds (none at all: it reports at once), so many deaths
-/// together thin the bursts out instead of failing. Decoration only: the coins on the counter change when a raider
-/// dies, never when its coins arrive. Distances are in pixels of a 1080-wide screen, scaled to the real width.
+/// together thin the bursts out instead of failing. The balance changes when a raider dies, never when its coins
+/// arrive: a burst given the coins it carries tells the counter, which shows them as each coin lands. The coins
+/// fly to where the counter stands on every frame, so a resized window or interface still catches them. Distances
+/// are in pixels of a 1080-wide screen, scaled to the real width.
 /// </summary>
 public sealed class CoinsAnimator : SceneSingleton<CoinsAnimator>
 {
@@ -30,8 +42,8 @@ public sealed class CoinsAnimator : SceneSingleton<CoinsAnimator>
         public float Clock;
         public Vector2 From;
         public Vector2 Pop;
-        public Vector2 Land;
         public float Duration;
+        public int Value;
         public bool Flying;
         public bool Active;
     }
@@ -121,9 +133,11 @@ public sealed class CoinsAnimator : SceneSingleton<CoinsAnimator>
 
     /// <summary>
     /// A burst of up to <paramref name="count"/> coins from <paramref name="spawnPosition"/> (screen pixels) to the
-    /// counter; <paramref name="onComplete"/> runs once, when the last coin has arrived. Returns how many fly.
+    /// counter; <paramref name="onComplete"/> runs once, when the last coin has arrived. The coins share
+    /// <paramref name="value"/> coins of the balance, which the counter shows as they land (none: decoration
+    /// only). Returns how many fly.
     /// </summary>
-    public int Animate(Vector2 spawnPosition, Action? onComplete, int count = CoinsPerBurst)
+    public int Animate(Vector2 spawnPosition, Action? onComplete, int count = CoinsPerBurst, int value = 0)
     {
         var burst = FreeBurst();
         // Reduced motion: no coin travels; the counter, which changed at the death, still hears of the arrival.
@@ -136,6 +150,8 @@ public sealed class CoinsAnimator : SceneSingleton<CoinsAnimator>
         bursts[burst] = new Burst { Left = n, OnComplete = onComplete };
         var k = Coefficient;
         var target = TargetScreenPosition;
+        value = Math.Max(0, value);
+        if (value > 0) counterPlace?.CoinsOnTheWay(value);
         for (var i = 0; i < n; i++)
         {
             var index = idle.Pop();
@@ -147,7 +163,8 @@ public sealed class CoinsAnimator : SceneSingleton<CoinsAnimator>
             f.Clock = -delayTime;
             f.From = spawnPosition;
             f.Pop = spawnPosition + new Vector2(MathF.Cos(angle), MathF.Sin(angle)) * r * radius * k;
-            f.Land = target;
+            // The first coins carry the remainder, so the counter has all of it when the last one lands.
+            f.Value = value / n + (i < value % n ? 1 : 0);
             f.Duration = Vector2.Distance(f.Pop, target) / MathF.Max(moveSpeed * k, 1f);
             f.Flying = false;
             f.Active = true;
@@ -171,6 +188,7 @@ public sealed class CoinsAnimator : SceneSingleton<CoinsAnimator>
     {
         if (idle.Count == flights.Length) return;
         var dt = Time.DeltaTime;
+        var land = TargetScreenPosition;
         for (var i = 0; i < flights.Length; i++)
         {
             ref var f = ref flights[i];
@@ -192,7 +210,7 @@ public sealed class CoinsAnimator : SceneSingleton<CoinsAnimator>
                 continue;
             }
             var m = Math.Clamp(f.Clock / MathF.Max(f.Duration, 1e-4f), 0f, 1f);
-            Place(f.Rect, Vector2.Lerp(f.Pop, f.Land, moveEase.Evaluate(m)), 1.25f - 0.45f * m);
+            Place(f.Rect, Vector2.Lerp(f.Pop, land, moveEase.Evaluate(m)), 1.25f - 0.45f * m);
             if (m < 1f) continue;
             Arrive(i);
         }
@@ -204,6 +222,7 @@ public sealed class CoinsAnimator : SceneSingleton<CoinsAnimator>
         f.Active = false;
         f.Rect.SceneObject.SetActive(false);
         idle.Push(index);
+        if (f.Value > 0) counterPlace?.CoinsLanded(f.Value);
         ref var b = ref bursts[f.Burst];
         if (--b.Left > 0) return;
         var cb = b.OnComplete;
@@ -211,17 +230,23 @@ public sealed class CoinsAnimator : SceneSingleton<CoinsAnimator>
         cb?.Invoke();
     }
 
-    /// <summary>Every coin still flying goes back to the pool; their bursts end without being reported.</summary>
+    /// <summary>
+    /// Every coin still flying goes back to the pool; their bursts end without being reported, and the counter is
+    /// given what they carried at once.
+    /// </summary>
     public void Recall()
     {
+        var carried = 0;
         for (var i = 0; i < flights.Length; i++)
         {
             ref var f = ref flights[i];
             if (!f.Active) continue;
             f.Active = false;
             f.Rect.SceneObject.SetActive(false);
+            carried += f.Value;
             idle.Push(i);
         }
+        if (carried > 0) counterPlace?.CoinsLanded(carried);
         for (var i = 0; i < bursts.Length; i++) bursts[i] = default;
     }
 
@@ -230,142 +255,5 @@ public sealed class CoinsAnimator : SceneSingleton<CoinsAnimator>
         // Interface positions run from the top-left corner, y downwards, as screen pixels do.
         rect.AnchoredPosition = screen;
         rect.Transform.LocalScale = new Vector3(scale, scale, 1f);
-    }
-}
-
-/// <summary>
-/// The floating reward text over a world point: "+" and the coins a raider paid, with the coin sign, rising and
-/// fading on screen. Labels come from a pool that grows when it is empty.
-/// </summary>
-public sealed class AddTextC : SceneSingleton<AddTextC>
-{
-    private struct Label
-    {
-        public UiText Text;
-        public float Clock;
-        public Vector2 Start;
-        public bool Active;
-    }
-
-    public string textPattern = "+{0} <sprite name=coin>";
-    public float textAddY = 70f;
-    public float textUpDuration = 1f;
-    public EaseSpec textUpEase = Ease.OutSine;
-    public float textYUp = 70f;
-    public float fontSize = 30f;
-
-    private Label[] labels = [];
-    private UiRect? layer;
-    private int active;
-
-    public int ActiveLabels => active;
-
-    /// <summary>Shows a label for <paramref name="cost"/> over the world point <paramref name="pointOnScene"/>.</summary>
-    public static void GenerateText(int cost, Vector3 pointOnScene) => Instance?.Show(cost, pointOnScene);
-
-    public void Warm(int count)
-    {
-        if (labels.Length >= count) return;
-        if (layer == null)
-        {
-            var o = new SceneObject(Game, "Reward Texts", Transform);
-            o.AddComponent<Canvas>(c =>
-            {
-                c.ScaleMode = CanvasScaleMode.ConstantPixelSize;
-                c.ScaleFactor = 1f;
-                c.SortOrder = 39;
-            });
-            layer = o.AddComponent<UiRect>(r =>
-            {
-                r.AnchorMin = Vector2.Zero;
-                r.AnchorMax = Vector2.One;
-                r.SizeDelta = Vector2.Zero;
-            });
-        }
-        var old = labels;
-        labels = new Label[count];
-        // The layer and every label of it may show at once.
-        layer.SceneObject.GetComponent<Canvas>()?.Reserve(count + 1);
-        Array.Copy(old, labels, old.Length);
-        for (var i = old.Length; i < count; i++)
-        {
-            var o = new SceneObject(Game, "Reward", layer.Transform);
-            o.AddComponent<UiRect>(r =>
-            {
-                r.AnchorMin = Vector2.Zero;
-                r.AnchorMax = Vector2.Zero;
-                r.Pivot = new Vector2(0.5f, 0.5f);
-                r.SizeDelta = new Vector2(180f, 44f);
-            });
-            var t = o.AddComponent<UiText>(t =>
-            {
-                t.FontSize = fontSize;
-                t.Bold = true;
-                t.RichText = true;
-                t.Wrap = false;
-                t.HorizontalAlign = TextHorizontalAlign.Center;
-                t.VerticalAlign = TextVerticalAlign.Middle;
-                t.Color = new Color(1f, 0.9f, 0.35f);
-                t.Effect = TextEffect.Outline;
-                t.EffectColor = new Color(0.1f, 0.06f, 0.02f, 0.95f);
-                t.RaycastTarget = false;
-            });
-            o.SetActive(false);
-            labels[i] = new Label { Text = t };
-        }
-    }
-
-    public void Show(int cost, Vector3 pointOnScene)
-    {
-        var cam = Camera.Main(Game);
-        if (cam == null) return;
-        var s = cam.WorldToScreenPoint(pointOnScene);
-        if (s.Z <= 0f) return;
-        var slot = -1;
-        for (var i = 0; i < labels.Length; i++)
-        {
-            if (labels[i].Active) continue;
-            slot = i;
-            break;
-        }
-        if (slot < 0)
-        {
-            Warm(labels.Length + 8);
-            slot = labels.Length - 8;
-        }
-        ref var l = ref labels[slot];
-        l.Active = true;
-        l.Clock = 0f;
-        l.Start = new Vector2(s.X, s.Y - textAddY);
-        l.Text.SetFormatted(textPattern, cost);
-        l.Text.Alpha = 1f;
-        l.Text.SceneObject.SetActive(true);
-        Place(l);
-        active++;
-    }
-
-    protected override void Frame()
-    {
-        if (active == 0) return;
-        var dt = Time.DeltaTime;
-        for (var i = 0; i < labels.Length; i++)
-        {
-            ref var l = ref labels[i];
-            if (!l.Active) continue;
-            l.Clock += dt;
-            Place(l);
-            if (l.Clock < textUpDuration) continue;
-            l.Active = false;
-            l.Text.SceneObject.SetActive(false);
-            active--;
-        }
-    }
-
-    private void Place(in Label l)
-    {
-        var k = Math.Clamp(l.Clock / MathF.Max(textUpDuration, 1e-4f), 0f, 1f);
-        var rect = l.Text.Rect;
-        rect.AnchoredPosition = new Vector2(l.Start.X, l.Start.Y - textYUp * textUpEase.Evaluate(k));
-        l.Text.Alpha = 1f - k;
     }
 }

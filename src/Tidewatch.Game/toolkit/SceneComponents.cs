@@ -62,3 +62,29 @@ public sealed class PosZSetterLate : PosSetter
 {
     protected override Vector3 Pin(Vector3 p) => p with { Z = value };
 }
+
+/// <summary>
+/// A heading that groups objects while a scene is put together: every frame it lets go of its children, so that
+/// what was grouped under it stands at the top of its scene while the game runs (where it keeps its place in the
+/// world). Its colours, alignment and width are how a scene listing draws the heading.
+/// </summary>
+public sealed class Spliter : Component
+{
+    public Color textColor = Color.White;
+    public Color backgroundColor = Color.Black;
+    public (Tidewatch.Platform.UI.TextHorizontalAlign Horizontal, Tidewatch.Platform.UI.TextVerticalAlign Vertical) textAlignment =
+        (Tidewatch.Platform.UI.TextHorizontalAlign.Center, Tidewatch.Platform.UI.TextVerticalAlign.Middle);
+    public bool extend;
+
+    public Color TextColor => textColor;
+    public Color BackgroundColor => backgroundColor;
+    public (Tidewatch.Platform.UI.TextHorizontalAlign Horizontal, Tidewatch.Platform.UI.TextVerticalAlign Vertical) TextAlignment => textAlignment;
+    public bool Extend => extend;
+
+    protected override void Frame()
+    {
+        var t = Transform;
+        // First child first, so that they stand at the top in the order they were grouped.
+        while (t.ChildCount > 0) t.GetChild(0).SetParent(null, keepWorldValues: true);
+    }
+}

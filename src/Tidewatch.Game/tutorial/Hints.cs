@@ -6,7 +6,7 @@ using Tidewatch.Platform.UI;
 namespace Tutorial;
 
 /// <summary>
-/// Plays the hint of the level being loaded and stops it at the player's first touch. Element n of
+/// Plays the hint of the level being loaded and stops it at the player's first touch, click or key press. Element n of
 /// <see cref="tutorialItems"/> is the hint of saved level n (element 0 is never played; elements may be empty;
 /// no hint past the end of the list). Touches while the level-load cover is still up do not count: the player
 /// has not seen the hint yet. Lives in the main scene.
@@ -61,7 +61,9 @@ public sealed class TutorialController : Component
     protected override void Frame()
     {
         if (Playing == null) return;
-        if (Game.Input.GetMouseButtonDown(Tidewatch.Platform.Input.MouseButton.Left) || Game.Input.TouchCount > 0) StopHint();
+        // A key press stops it as a touch does: a keyboard player would keep the bubble through the fight otherwise.
+        var input = Game.Input;
+        if (input.GetMouseButtonDown(Tidewatch.Platform.Input.MouseButton.Left) || input.TouchCount > 0 || input.AnyKeyDown) StopHint();
     }
 
     protected override void Destroyed()

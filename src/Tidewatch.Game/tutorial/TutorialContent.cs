@@ -13,13 +13,43 @@ public sealed class TutorialStepContent
     public List<string> EnableOnEnd { get; set; } = new();
     public List<string> DisableOnEnd { get; set; } = new();
 
+    /// <summary>The widget shown for a moment when the locked fight button is pressed in this step; may be empty.</summary>
+    public string? Refused { get; set; }
+
+    /// <summary>The widget (the step's own bubble) that makes way while the refusal is up; may be empty.</summary>
+    public string? RefusedHides { get; set; }
+
     public IEnumerable<(string List, int Index, string Path)> Paths()
     {
+        if (Refused != null) yield return ("refused", -1, Refused);
+        if (RefusedHides != null) yield return ("refusedHides", -1, RefusedHides);
         for (var i = 0; i < EnableOnBegin.Count; i++) yield return ("enableOnBegin", i, EnableOnBegin[i]);
         for (var i = 0; i < DisableOnBegin.Count; i++) yield return ("disableOnBegin", i, DisableOnBegin[i]);
         for (var i = 0; i < EnableOnEnd.Count; i++) yield return ("enableOnEnd", i, EnableOnEnd[i]);
         for (var i = 0; i < DisableOnEnd.Count; i++) yield return ("disableOnEnd", i, DisableOnEnd[i]);
     }
+}
+
+/// <summary>The planning panel's buttons a tutorial widget can sit on.</summary>
+public enum FollowTarget
+{
+    Buy,
+    Fight,
+}
+
+/// <summary>
+/// A tutorial widget placed on a planning button every frame: its pivot at the point <c>at</c> of the button's
+/// rectangle (0 to 1, 0 at the top) moved by <c>offset</c> canvas units, and with <c>matchSize</c> the button's
+/// size grown by <c>padding</c>.
+/// </summary>
+public sealed class FollowContent
+{
+    public string Widget { get; set; } = "";
+    public FollowTarget Target { get; set; }
+    public float[] At { get; set; } = [0.5f, 0.5f];
+    public float[] Offset { get; set; } = [0f, 0f];
+    public bool MatchSize { get; set; }
+    public float[] Padding { get; set; } = [0f, 0f];
 }
 
 /// <summary>How one stroke of the hand runs.</summary>
@@ -41,6 +71,18 @@ public sealed class FirstTutorialContent : IValidatedContent
     public TutorialStepContent Merge { get; set; } = new();
     public TutorialStepContent Fight { get; set; } = new();
 
+    /// <summary>The widget shown while the fight button is locked (from the buy step until the merge step ends).</summary>
+    public string? Lock { get; set; }
+
+    /// <summary>The widgets that sit on the planning buttons.</summary>
+    public List<FollowContent> Follow { get; set; } = new();
+
+    /// <summary>Bubbles kept clear of the squads on the board (and of the HUD's panels) wherever the camera looks.</summary>
+    public List<string> ClearOfSquads { get; set; } = new();
+
+    /// <summary>Seconds a step's refusal stays up after a press of the locked fight button.</summary>
+    public float RefusedSeconds { get; set; } = 2.5f;
+
     public IEnumerable<(string Name, TutorialStepContent Step)> Steps() => [("buy", Buy), ("merge", Merge), ("fight", Fight)];
 
     public void Validate(ContentErrors errors, string path)
@@ -48,13 +90,35 @@ public sealed class FirstTutorialContent : IValidatedContent
         errors.Check(!string.IsNullOrWhiteSpace(Layout), $"{path}.layout", "names no layout under ui/");
         errors.Check(PointerOffset >= 0f && float.IsFinite(PointerOffset), $"{path}.pointerOffset", "must be 0 or more (metres above the tile)");
         errors.Check(Stroke.Duration > 0.05f && float.IsFinite(Stroke.Duration), $"{path}.stroke.duration", "must be above 0.05 seconds");
+        errors.Check(RefusedSeconds > 0f && float.IsFinite(RefusedSeconds), $"{path}.refusedSeconds", "must be above 0 seconds");
         foreach (var (name, step) in Steps())
         {
             foreach (var (list, i, p) in step.Paths())
             {
-                errors.Check(!string.IsNullOrWhiteSpace(p), $"{path}.{name}.{list}[{i}]", "is empty; name a widget of the layout");
+                errors.Check(!string.IsNullOrWhiteSpace(p), $"{path}.{name}.{list}{(i < 0 ? "" : $"[{i}]")}", "is empty; name a widget of the layout");
             }
         }
+        for (var i = 0; i < Follow.Count; i++)
+        {
+            var f = Follow[i];
+            var at = $"{path}.follow[{i}]";
+            errors.Check(!string.IsNullOrWhiteSpace(f.Widget), $"{at}.widget", "is empty; name a widget of the layout");
+            errors.Check(f.At is { Length: 2 } && f.At.All(float.IsFinite), $"{at}.at", "must be two numbers (0 to 1 across the button, 0 at its top)");
+            errors.Check(f.Offset is { Length: 2 } && f.Offset.All(float.IsFinite), $"{at}.offset", "must be two numbers (canvas units)");
+            errors.Check(f.Padding is { Length: 2 } && f.Padding.All(float.IsFinite), $"{at}.padding", "must be two numbers (canvas units)");
+        }
+    }
+
+    /// <summary>Every widget path the content names, with its JSON path, for the check against the layout.</summary>
+    public IEnumerable<(string JsonPath, string Widget)> Widgets()
+    {
+        foreach (var (name, step) in Steps())
+        {
+            foreach (var (list, i, p) in step.Paths()) yield return ($"$.{name}.{list}{(i < 0 ? "" : $"[{i}]")}", p);
+        }
+        if (Lock != null) yield return ("$.lock", Lock);
+        for (var i = 0; i < Follow.Count; i++) yield return ($"$.follow[{i}].widget", Follow[i].Widget);
+        for (var i = 0; i < ClearOfSquads.Count; i++) yield return ($"$.clearOfSquads[{i}]", ClearOfSquads[i]);
     }
 
     public static FirstTutorialContent Load(string contentDirectory) =>

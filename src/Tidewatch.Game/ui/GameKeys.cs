@@ -6,9 +6,9 @@ using Tidewatch.Platform.UI;
 namespace UI;
 
 /// <summary>
-/// The game's keys: B buy and Space or Enter fight (planning, through the buttons' own checks), Space or Enter
+/// The game's keys, as the player set them (<see cref="KeyBindings"/>; the defaults named here): B buy and Space or Enter fight (planning, through the buttons' own checks), Space or Enter
 /// also press the end screen's visible button (and then nothing else that frame), P pause, F speed, Esc the
-/// pause menu, H or F1 the help, F11 full screen (the window switches; the choice is remembered). No key acts
+/// pause menu (or closes the screen on top: the keys list, the help, then the settings, then the pause menu), H or F1 the help, F11 full screen (the window switches; the choice is remembered). No key acts
 /// while a text field has the keyboard; F, Space, Enter, B and the spell keys not while the level-load cover is
 /// up. Keys 1 to 3 go to <see cref="spellKey"/>, which the spell bar sets.
 /// </summary>
@@ -49,32 +49,37 @@ public sealed class GameKeys : Component
         fieldHadKeyboard = field;
         if (took || !input.AnyKeyDown) return;
         menu ??= MenuUI.Instance;
+        // The keys panel waiting for a new key takes this frame's keys itself.
+        if (menu?.keysUI is { IsCapturing: true }) return;
+        var keys = KeyBindings.Of(Game);
         planning ??= Game.Scenes.FindFirstObjectOfType<PlanningUI>();
         var play = PlayControl.Instance;
 
-        if (input.GetKeyDown(Key.Escape))
+        if (keys.Pressed(GameAction.Menu, input))
         {
             Handled(Key.Escape);
             if (spellCancel?.Invoke() == true) return;
-            if (menu?.helpOverlayUI is { IsOpen: true } help) help.Close();
-            else if (menu?.settingsUI is { IsOpened: true } settings && menu.pauseMenuUI is not { IsOpen: true }) settings.Close();
+            if (menu?.keysUI is { IsOpen: true } keysPanel) keysPanel.Close();
+            else if (menu?.helpOverlayUI is { IsOpen: true } help) help.Close();
+            // Settings close first, also over the pause menu that opened them: Esc goes back one screen at a time.
+            else if (menu?.settingsUI is { IsOpened: true } settings) settings.Close();
             else menu?.pauseMenuUI?.Toggle();
             return;
         }
-        if (input.GetKeyDown(Key.H) || input.GetKeyDown(Key.F1))
+        if (keys.Pressed(GameAction.Help, input))
         {
             Handled(Key.H);
             menu?.helpOverlayUI?.Toggle();
             return;
         }
-        if (input.GetKeyDown(Key.F11))
+        if (keys.Pressed(GameAction.Fullscreen, input))
         {
             Handled(Key.F11);
             // The window switches after this frame; what it shows then is remembered at the next frame.
             noteFullscreen = true;
             return;
         }
-        if (input.GetKeyDown(Key.P))
+        if (keys.Pressed(GameAction.Pause, input))
         {
             Handled(Key.P);
             if (menu?.pauseMenuUI is { IsOpen: true } pauseMenu) pauseMenu.Close();
@@ -84,13 +89,13 @@ public sealed class GameKeys : Component
         if (menu?.IsModalOpen == true) return;
         // A screen-wide blocker (the level-load cover) keeps taps from the level: its keys wait with them.
         if (UiSystem.Of(Game).IsCoveredPoint(default)) return;
-        if (input.GetKeyDown(Key.F))
+        if (keys.Pressed(GameAction.Speed, input))
         {
             Handled(Key.F);
             play?.CycleSpeed();
             return;
         }
-        if (input.GetKeyDown(Key.Space) || input.GetKeyDown(Key.Enter))
+        if (keys.Pressed(GameAction.Fight, input))
         {
             Handled(Key.Space);
             // The end screen first: its button may start a planning phase, whose fight must wait for another press.
@@ -102,7 +107,7 @@ public sealed class GameKeys : Component
             if (GameC.Instance is { IsPlanning: true } && planning is { IsShown: true }) planning.startButton.Click();
             return;
         }
-        if (input.GetKeyDown(Key.B))
+        if (keys.Pressed(GameAction.Buy, input))
         {
             Handled(Key.B);
             if (GameC.Instance is { IsPlanning: true } && planning is { IsShown: true }) planning.generateButton.Click();
@@ -110,7 +115,7 @@ public sealed class GameKeys : Component
         }
         for (var i = 0; i < 3; i++)
         {
-            if (!input.GetKeyDown(Key.Digit1 + i)) continue;
+            if (!keys.Pressed(GameAction.Spell1 + i, input)) continue;
             Handled(Key.Digit1 + i);
             if (GameC.Instance is { IsAttack: true } && !PlayControl.IsWorldPaused) spellKey?.Invoke(i);
             return;

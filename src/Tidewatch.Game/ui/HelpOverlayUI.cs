@@ -3,34 +3,69 @@ using Tidewatch.Platform.UI;
 
 namespace UI;
 
-/// <summary>The help overlay (H or F1): the game's keys and what they do.</summary>
+/// <summary>
+/// The help overlay (H or F1 unless the player chose others): what the mouse does, the player's keys (written
+/// each time it opens), the spells (from the spells' own settings,
+/// so the numbers are the game's) and what each of an island's stars asks. The mouse and stars texts are the
+/// layout's own.
+/// </summary>
 public sealed class HelpOverlayUI : BaseCanvasGroupUI
 {
-    /// <summary>The keys and their actions, in the order the overlay lists them (the README lists the same).</summary>
-    public static readonly (string Key, string Action)[] Keys =
-    [
-        ("B", "buy a squad (planning)"),
-        ("Space, Enter", "fight (planning), or the end screen's button"),
-        ("1, 2, 3", "the spells (attack)"),
-        ("P", "pause or resume"),
-        ("F", "speed x1, x2, x3 (attack)"),
-        ("Esc", "pause menu"),
-        ("F11", "full screen"),
-        ("F12", "screenshot"),
-        ("H, F1", "this help"),
-    ];
-
     public UiText? keysText;
     public UiText? actionsText;
+    public UiText? spellsText;
     public UiButton? closeButton;
+
+    /// <summary>The spells' lines: key, name, what it does, from which island, its recharge; <paramref name="keys"/> the three spell keys' names (1, 2, 3 unless given).</summary>
+    public static string SpellLines(Spells.SpellsContent spells, IReadOnlyList<string>? keys = null)
+    {
+        var c = System.Globalization.CultureInfo.InvariantCulture;
+        keys ??= ["1", "2", "3"];
+        return string.Join("\n",
+            string.Format(c, "<b>" + keys[0] + " Fireball</b>: {0} damage where it bursts; from island {1}, recharges in {2:0} s", spells.Fireball.Damage, spells.Fireball.WorldRequired, spells.Fireball.RespawnCooldown),
+            string.Format(c, "<b>" + keys[1] + " Arrows</b>: a volley over a strip, {0} damage an arrow; from island {1}, recharges in {2:0} s", spells.Arrows.Damage, spells.Arrows.WorldRequired, spells.Arrows.RespawnCooldown),
+            string.Format(c, "<b>" + keys[2] + " Freeze</b>: raiders stand still for {0:0.#} s; from island {1}, recharges in {2:0} s", spells.Freeze.FreezeDuration, spells.Freeze.WorldRequired, spells.Freeze.RespawnCooldown),
+            "Green marker: it lands there; red: over the sea, it will not cast.");
+    }
+
+    /// <summary>Writes the spells' lines (the game's main scene does, from its spells content).</summary>
+    public void SetSpells(Spells.SpellsContent spells)
+    {
+        this.spells = spells;
+        WriteKeys();
+    }
+
+    private Spells.SpellsContent? spells;
+
+    /// <summary>
+    /// The player's keys, as they are when the help opens: one line an action, the three spells on one line
+    /// (the spells' own lines name each key).
+    /// </summary>
+    private void WriteKeys()
+    {
+        var keys = KeyBindings.Of(Game);
+        var lines = new List<(string Keys, string Does)>();
+        foreach (var a in KeyBindings.Actions)
+        {
+            if (a.Action is GameAction.Spell2 or GameAction.Spell3) continue;
+            lines.Add(a.Action == GameAction.Spell1
+                ? (string.Join(", ", SpellKeys(keys)), "pick a spell, click to cast (attack)")
+                : (keys.Names(a.Action), a.Does));
+        }
+        if (keysText != null) keysText.Text = string.Join("\n", lines.Select(l => l.Keys));
+        if (actionsText != null) actionsText.Text = string.Join("\n", lines.Select(l => l.Does));
+        if (spellsText != null && spells != null) spellsText.Text = SpellLines(spells, SpellKeys(keys));
+    }
+
+    private static string[] SpellKeys(KeyBindings keys) =>
+        [KeyBindings.KeyName(keys.KeysOf(GameAction.Spell1)[0]), KeyBindings.KeyName(keys.KeysOf(GameAction.Spell2)[0]), KeyBindings.KeyName(keys.KeysOf(GameAction.Spell3)[0])];
 
     public bool IsOpen { get; private set; }
 
     public override void Init()
     {
         base.Init();
-        if (keysText != null) keysText.Text = string.Join("\n", Keys.Select(k => k.Key));
-        if (actionsText != null) actionsText.Text = string.Join("\n", Keys.Select(k => k.Action));
+        WriteKeys();
         closeButton?.OnClick.AddListener(Close);
     }
 
@@ -38,6 +73,7 @@ public sealed class HelpOverlayUI : BaseCanvasGroupUI
     {
         if (IsOpen) return;
         IsOpen = true;
+        WriteKeys();
         if (canvasGroup != null) canvasGroup.BlocksRaycasts = true;
         Show();
     }

@@ -1,3 +1,4 @@
+using System.Numerics;
 using GameFlow;
 using Quenth.UI;
 using Tidewatch.Platform;
@@ -25,6 +26,7 @@ public static class MenuScreens
     public const string Settings = "settings";
     public const string Pause = "pause";
     public const string Help = "help";
+    public const string Keys = "keys";
 
     public static void Build(Game game, MenuUI menu, ScreenTexts? texts = null)
     {
@@ -32,8 +34,8 @@ public static class MenuScreens
         ButtonFaces.Ensure(game);
         if (PlayControl.Instance == null) new SceneObject(game, "Play Control").AddComponent<PlayControl>();
         var sprites = UiSystem.Of(game).Sprites;
-        // The screens are laid out to fit 1024 by 576 canvas units; a larger interface size stops there.
-        UiSystem.Of(game).MinimumCanvasUnits = new System.Numerics.Vector2(1024f, 576f);
+        // The screens reflow down to 640 by 360 canvas units (ScreenReflow): 200 % on a 1280 by 720 picture.
+        UiSystem.Of(game).MinimumCanvasUnits = new System.Numerics.Vector2(640f, 360f);
 
         var hud = UiLayoutLoader.Load(game, Hud, menu.Transform);
         var level = hud.Root.SceneObject.AddComponent<LevelUI>(l =>
@@ -45,7 +47,11 @@ public static class MenuScreens
             l.waveFormat = texts.WaveFormat;
             l.restartButton = hud.Get<UiButton>("Content/Buttons/Restart");
         });
-        var coins = hud.Get<UiRect>("Content/Coins").SceneObject.AddComponent<CoinsUI>(c => c.coinsText = hud.Get<UiText>("Content/Coins/Amount"));
+        var coins = hud.Get<UiRect>("Content/Coins").SceneObject.AddComponent<CoinsUI>(c =>
+        {
+            c.coinsText = hud.Get<UiText>("Content/Coins/Amount");
+            c.icon = hud.Get<UiRect>("Content/Coins/Icon");
+        });
         hud.Get<UiRect>("Content/Coins").SceneObject.AddComponent<CoinsPulseUI>(p => p.pulseObjects = [hud.Get<UiRect>("Content/Coins/Icon").Transform]);
         var strip = hud.Get<UiRect>("Content/Strip");
         var common = sprites.Find("circle");
@@ -53,10 +59,12 @@ public static class MenuScreens
         var starSlot = sprites.Find("star_empty");
         strip.SceneObject.AddComponent<LevelsProgressUI>(s =>
         {
-            s.commonWidth = 44f;
-            s.lastWidth = 60f;
+            s.commonWidth = 50f;
+            s.lastWidth = 62f;
+            // Raised a little, so the stars' rows below the markers stay inside the strip.
+            s.markerY = -10f;
             s.commonLevelTemplate = parent => Marker(game, parent, 30f, common, common, common, new Color(0.45f, 0.42f, 0.38f, 1f), new Color(1f, 0.85f, 0.3f, 1f), new Color(0.36f, 0.75f, 0.29f, 1f), star, starSlot);
-            s.lastLevelTemplate = parent => Marker(game, parent, 46f, star, star, star, new Color(0.45f, 0.42f, 0.38f, 1f), Color.White, new Color(0.36f, 0.75f, 0.29f, 1f), star, starSlot);
+            s.lastLevelTemplate = parent => Marker(game, parent, 40f, star, star, star, new Color(0.45f, 0.42f, 0.38f, 1f), Color.White, new Color(0.36f, 0.75f, 0.29f, 1f), star, starSlot);
         });
 
         var win = UiLayoutLoader.Load(game, Win, menu.Transform);
@@ -66,8 +74,12 @@ public static class MenuScreens
             w.continueButton = win.Get<UiButton>("Content/Panel/Button");
             w.score = Score(win, texts.ScoreFormat);
             w.badge = win.Get<UiRect>("Content/Panel/Badge").SceneObject;
+            Shine(game, w.badge);
             w.titleText = win.Get<UiText>("Content/Panel/Title");
             w.stars = WinStars(win, w, star, starSlot);
+            w.starReasons = win.Get<UiRect>("Content/Panel/StarReasons");
+            w.panel = win.Get<UiRect>("Content/Panel");
+            w.belowReasons = [win.Get<UiRect>("Content/Panel/Detail"), win.Get<UiRect>("Content/Panel/Score")];
         });
         var lose = UiLayoutLoader.Load(game, Lose, menu.Transform);
         var loseScreen = lose.Root.SceneObject.AddComponent<GetX3RewardLoseUI>(l =>
@@ -137,13 +149,38 @@ public static class MenuScreens
             h.fadeTime = 0.15f;
             h.keysText = helpLayout.Get<UiText>("Content/Panel/Keys");
             h.actionsText = helpLayout.Get<UiText>("Content/Panel/Actions");
+            h.spellsText = helpLayout.Get<UiText>("Content/Panel/Spells");
             h.closeButton = helpLayout.Get<UiButton>("Content/Panel/Close");
         });
+
+        var keysLayout = UiLayoutLoader.Load(game, Keys, menu.Transform);
+        keysLayout.Root.SceneObject.AddComponent<CanvasGroup>();
+        var keysRows = keysLayout.Get<UiRect>("Content/Panel/Rows");
+        var keysPanel = keysLayout.Root.SceneObject.AddComponent<KeysUI>(k =>
+        {
+            k.content = keysLayout.Get<UiRect>("Content").SceneObject;
+            k.hideOnInit = true;
+            k.fadeTime = 0.15f;
+            k.message = keysLayout.Get<UiText>("Content/Panel/Message");
+            k.resetButton = keysLayout.Get<UiButton>("Content/Panel/Reset");
+            k.closeButton = keysLayout.Get<UiButton>("Content/Panel/Close");
+            // The layout's row is the model of every action's row.
+            for (var i = 0; i < KeyBindings.Actions.Length; i++)
+            {
+                var row = i == 0 ? keysLayout.Get<UiRect>("Content/Panel/Rows/Row") : keysLayout.BuildCopy("Content/Panel/Rows/Row", keysRows.Transform);
+                var action = KeyBindings.Actions[i].Action;
+                row.Transform.Find("Action")!.SceneObject.GetComponent<UiText>()!.Text = KeyBindings.Does(action);
+                var key = row.Transform.Find("Key")!;
+                k.rows.Add((action, key.SceneObject.GetComponent<UiButton>()!, key.Find("Label")!.SceneObject.GetComponent<UiText>()!));
+            }
+        });
+        settings.keysButton?.OnClick.AddListener(keysPanel.Open);
 
         hud.Root.SceneObject.AddComponent<HudButtons>(b =>
         {
             b.pauseButton = hud.Get<UiButton>("Content/Buttons/Pause");
             b.pauseLabel = hud.Get<UiText>("Content/Buttons/Pause/Label");
+            b.resumeIcon = hud.Get<UiImage>("Content/Buttons/Pause/Play");
             b.speedButton = hud.Get<UiButton>("Content/Buttons/Speed");
             b.speedLabel = hud.Get<UiText>("Content/Buttons/Speed/Label");
             b.settingsButton = hud.Get<UiButton>("Content/Buttons/Settings");
@@ -159,7 +196,89 @@ public static class MenuScreens
         menu.settingsUI = settings;
         menu.pauseMenuUI = pause;
         menu.helpOverlayUI = help;
+        menu.keysUI = keysPanel;
+        hud.Root.SceneObject.AddComponent<ScreenReflow>(r =>
+        {
+            r.hudRoot = hud.Root;
+            r.labels = hud.Get<UiRect>("Content/Labels");
+            r.strip = hud.Get<UiRect>("Content/Strip");
+            r.coins = hud.Get<UiRect>("Content/Coins");
+            r.buttons = hud.Get<UiRect>("Content/Buttons");
+            r.windows.Add(settingsLayout.Get<UiRect>("Background"));
+            r.windows.Add(keysLayout.Get<UiRect>("Content/Panel"));
+            r.windows.Add(helpLayout.Get<UiRect>("Content/Panel"));
+            r.windows.Add(pauseLayout.Get<UiRect>("Content/Panel"));
+        });
         menu.SceneObject.AddComponent<GameKeys>(k => k.menu = menu);
+    }
+
+    /// <summary>
+    /// Rays behind a won wave's star that turn slowly all the while the screen shows. The star pops in with the
+    /// screen's panels, so the rays and the star are its children: the pop scales both, and the rays' endless turn
+    /// is no tween of a popping element (the screen stands still for its button once the pops are over).
+    /// </summary>
+    private static void Shine(Game game, SceneObject badge)
+    {
+        if (badge.GetComponent<UiImage>() is not { } star) return;
+        var rays = new SceneObject(game, "Rays", badge.Transform);
+        rays.AddComponent<UiRect>(r =>
+        {
+            r.AnchorMin = new Vector2(0.5f, 0.5f);
+            r.AnchorMax = new Vector2(0.5f, 0.5f);
+            r.Pivot = new Vector2(0.5f, 0.5f);
+            r.SizeDelta = new Vector2(210f, 210f);
+        });
+        rays.AddComponent<UiImage>(i =>
+        {
+            i.Sprite = RaysSprite(game);
+            i.RaycastTarget = false;
+        });
+        rays.AddComponent<Looks.UIRoation>(r => r.rotationSpeed = 24f);
+        var face = new SceneObject(game, "Star", badge.Transform);
+        face.AddComponent<UiRect>(r =>
+        {
+            r.AnchorMin = Vector2.Zero;
+            r.AnchorMax = Vector2.One;
+            r.SizeDelta = Vector2.Zero;
+        });
+        face.AddComponent<UiImage>(i =>
+        {
+            i.Sprite = star.Sprite;
+            i.Color = star.Color;
+            i.PreserveAspect = star.PreserveAspect;
+            i.RaycastTarget = false;
+        });
+        star.Enabled = false;
+    }
+
+    /// <summary>Twelve soft warm rays fading out from the centre, painted once per game.</summary>
+    private static Sprite RaysSprite(Game game)
+    {
+        const string name = "win_rays";
+        const int size = 256;
+        var library = UiSystem.Of(game).Sprites;
+        if (library.Find(name) is { } found) return found;
+        var tex = new Tidewatch.Platform.Rendering.TextureData("ui-rays", size, size);
+        const float half = size * 0.5f;
+        for (var y = 0; y < size; y++)
+        {
+            for (var x = 0; x < size; x++)
+            {
+                var dx = x + 0.5f - half;
+                var dy = y + 0.5f - half;
+                var d = MathF.Sqrt(dx * dx + dy * dy) / half;
+                if (d >= 1f) continue;
+                var ray = 0.5f + 0.5f * MathF.Cos(12f * MathF.Atan2(dy, dx));
+                ray = ray * ray * (3f - 2f * ray);
+                var fade = MathF.Pow(1f - d, 1.5f);
+                var a = Math.Clamp(ray * fade + fade * 0.15f, 0f, 1f);
+                tex.SetPixel(x, y, new Color(1f, 0.93f, 0.62f, a));
+            }
+        }
+        tex.MarkChanged();
+        var sprite = new Sprite(name, tex, new UiRectangle(0, 0, size, size));
+        library.Add(sprite);
+        return sprite;
     }
 
     private static void EndScreen(UiLayout layout, BaseEndScreenUI screen)
@@ -228,17 +347,16 @@ public static class MenuScreens
     }
 
     /// <summary>
-    /// Three small stars over the bottom edge of a marker, hidden until the island has stars. They stand a little
-    /// closer than their width, so a marker's row stays narrower than the step between markers and the rows of
-    /// neighbouring islands keep a gap between them instead of running into one line. Every row sits the same
-    /// way below its marker's centre (over a common marker's bottom edge), so the block's larger last marker does
-    /// not push its row out under the strip.
+    /// Three stars just below a marker, hidden until the island has stars: large enough to read, side by side,
+    /// and clear of the marker (the block's larger last marker too, whose lowest points end above the row), so a
+    /// row stays narrower than the step between markers and the rows of neighbouring islands keep a gap. Every
+    /// row sits the same way below its marker's centre.
     /// </summary>
     private static StarsUI MarkerStars(Game game, Transform marker, Sprite? star, Sprite? slot)
     {
-        const float Star = 14f;
-        const float Step = 11f;
-        const float BelowCentre = 13f;
+        const float Star = 20f;
+        const float Step = 16f;
+        const float BelowCentre = 26f;
         var o = new SceneObject(game, "Stars", marker);
         var rect = o.AddComponent<UiRect>();
         rect.AnchorMin = rect.AnchorMax = new System.Numerics.Vector2(0.5f, 0.5f);

@@ -17,6 +17,7 @@ public sealed class MenuUI : SceneSingleton<MenuUI>, IWaveEndScreens
     public SettingsUI? settingsUI;
     public PauseMenuUI? pauseMenuUI;
     public HelpOverlayUI? helpOverlayUI;
+    public KeysUI? keysUI;
     public BaseUIBehaviour? winUI;
     public BaseUIBehaviour? loseUI;
     public BaseUIBehaviour? levelUI;
@@ -61,7 +62,7 @@ public sealed class MenuUI : SceneSingleton<MenuUI>, IWaveEndScreens
         : null;
 
     /// <summary>A screen over the game that takes the keys: the pause menu, the settings or the help.</summary>
-    public bool IsModalOpen => pauseMenuUI is { IsOpen: true } || settingsUI is { IsOpened: true } || helpOverlayUI is { IsOpen: true };
+    public bool IsModalOpen => pauseMenuUI is { IsOpen: true } || settingsUI is { IsOpened: true } || helpOverlayUI is { IsOpen: true } || keysUI is { IsOpen: true };
 
     private void Init()
     {

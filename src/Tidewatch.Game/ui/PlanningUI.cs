@@ -129,10 +129,23 @@ public sealed class GenerateButton
     }
 }
 
-/// <summary>Lets the merge tutorial lock and free the start button (it raises this; the start button listens).</summary>
+/// <summary>
+/// Lets the first tutorial lock and free the start button (it raises this; the start button listens), and tells
+/// the tutorial when the locked button is pressed.
+/// </summary>
 public static class FightButtonGate
 {
     private static readonly ClassWide<Action<bool>?> onCanFightButtonStateChange = new();
+    private static readonly ClassWide<Action?> onLockedPress = new();
+
+    /// <summary>The start button was pressed (or its key) while locked: nothing started.</summary>
+    public static event Action? OnLockedPress
+    {
+        add => onLockedPress.Value += value;
+        remove => onLockedPress.Value -= value;
+    }
+
+    public static void LockedPress() => onLockedPress.Value?.Invoke();
 
     public static event Action<bool>? OnCanFightButtonStateChange
     {
@@ -140,11 +153,14 @@ public static class FightButtonGate
         remove => onCanFightButtonStateChange.Value -= value;
     }
 
-    /// <summary>Called by the merge tutorial: false locks the start button, true frees it.</summary>
+    /// <summary>Called by the tutorial: false locks the start button, true frees it.</summary>
     public static void SetCanFight(bool can) => onCanFightButtonStateChange.Value?.Invoke(can);
 }
 
-/// <summary>The start button: starts the attack unless the merge tutorial has locked it. Its look never changes.</summary>
+/// <summary>
+/// The start button: starts the attack unless the tutorial has locked it; a locked press starts nothing and is
+/// reported through <see cref="FightButtonGate.OnLockedPress"/> (the tutorial's shade and padlock show the lock).
+/// </summary>
 [Serializable]
 public sealed class StartButton
 {
@@ -174,7 +190,9 @@ public sealed class StartButton
     /// <summary>Starts the attack unless the tutorial locked the button or the world is paused.</summary>
     public void Click()
     {
-        if (active && !PlayControl.IsWorldPaused) startAttack();
+        if (PlayControl.IsWorldPaused) return;
+        if (active) startAttack();
+        else FightButtonGate.LockedPress();
     }
 }
 

@@ -26,7 +26,7 @@ public sealed class SpellUIUnit : UIBaseBehaviour
     public EventTrigger? trigger;
     public UiRect? moveObj;
     public SceneObject? lockObj;
-    public string lockTextFormat = "LEVEL {0}";
+    public string lockTextFormat = "ISLAND {0}";
     public UiText? lockText;
     public UiImage? mainImage;
     public List<UiGraphic> greyed = new();

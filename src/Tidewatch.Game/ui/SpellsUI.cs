@@ -73,6 +73,9 @@ public sealed class SpellsUI : Component
             var slotRect = layout.Get<UiRect>($"Bar/{slot}");
             var config = spells.ConfigOf(type);
             var label = layout.Get<UiText>($"Bar/{slot}/Move/Lock/Label");
+            // The badge shows the player's key for this button.
+            var badge = layout.Get<UiText>($"Bar/{slot}/Move/Key/Label");
+            badge.SceneObject.AddComponent<KeyCaption>(c => (c.label, c.action) = (badge, GameAction.Spell1 + ui.units.Count));
             var unit = bar.SceneObject.AddComponent<SpellUIUnit>(u =>
             {
                 u.type = type;

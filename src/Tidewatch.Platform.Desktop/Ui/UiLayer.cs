@@ -32,6 +32,15 @@ public sealed class UiLayer : IDesktopLayer, IDisposable
 
     private const int UiFontSize = 64;
 
+    // Titles drawn well above the atlas's size (the cover's game name) come from a second, larger atlas of the bold
+    // face's printable ASCII letters, so they stay as crisp as the small text instead of being stretched.
+    private const int TitleFontSize = 160;
+    private const float TitleFrom = UiFontSize * 1.2f;
+    private static readonly int[] TitleCodepoints = Enumerable.Range(32, 95).ToArray();
+    private Font title;
+    private bool hasTitle;
+    private FontRaster? titleRaster;
+
     private readonly Dictionary<TextureData, (Texture2D Texture, int Version)> textures = new();
     private Font regular;
     private Font bold;
@@ -53,6 +62,8 @@ public sealed class UiLayer : IDesktopLayer, IDisposable
     {
         if (fonts.Regular.FromFile && fonts.Regular.FilePath is { } rp) regularRaster = FontRaster.Start(rp, UiFontSize, fonts.Regular.Codepoints());
         if (fonts.Bold.FromFile && fonts.Bold.FilePath is { } bp && bp != fonts.Regular.FilePath) boldRaster = FontRaster.Start(bp, UiFontSize, fonts.Bold.Codepoints());
+        var titlePath = fonts.Bold.FromFile ? fonts.Bold.FilePath : fonts.Regular.FromFile ? fonts.Regular.FilePath : null;
+        if (titlePath != null) titleRaster = FontRaster.Start(titlePath, TitleFontSize, TitleCodepoints);
     }
 
     public void Draw(Game game)
@@ -118,6 +129,7 @@ public sealed class UiLayer : IDesktopLayer, IDisposable
         {
             ref readonly var g = ref glyphs[i];
             var font = g.Bold ? bold : regular;
+            if (hasTitle && g.Bold && g.Size >= TitleFrom && g.Codepoint is >= 32 and < 127) font = title;
             var color = new RlColor(g.Color.R, g.Color.G, g.Color.B, g.Color.A);
             if (MathF.Abs(g.Rotation) < 0.01f)
             {
@@ -176,6 +188,16 @@ public sealed class UiLayer : IDesktopLayer, IDisposable
                 regularRaster = null;
                 boldRaster = null;
                 ownFonts = true;
+                var titlePath = fonts.Bold.FromFile ? fonts.Bold.FilePath : rp;
+                if (titlePath != null)
+                {
+                    var t = titleRaster != null && titleRaster.Path == titlePath ? titleRaster.Upload() : null;
+                    t ??= Raylib.LoadFontEx(titlePath, TitleFontSize, TitleCodepoints, TitleCodepoints.Length);
+                    title = t.Value;
+                    hasTitle = title.Texture.Id != 0;
+                    if (hasTitle) Raylib.SetTextureFilter(title.Texture, TextureFilter.Bilinear);
+                }
+                titleRaster = null;
             }
             else
             {
@@ -208,6 +230,8 @@ public sealed class UiLayer : IDesktopLayer, IDisposable
     {
         foreach (var (tex, _) in textures.Values) Raylib.UnloadTexture(tex);
         textures.Clear();
+        if (hasTitle) Raylib.UnloadFont(title);
+        hasTitle = false;
         if (ownFonts)
         {
             if (bold.Texture.Id != regular.Texture.Id) Raylib.UnloadFont(bold);

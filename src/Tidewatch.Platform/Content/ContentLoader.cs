@@ -142,6 +142,20 @@ public static class ContentLoader
         return Parse(relativePath, bytes, typeInfo);
     }
 
+    /// <summary>
+    /// Reads a file whose kinds, in the map at <paramref name="mapPath"/>, may build on one another (<see cref="ContentBases"/>).
+    /// A file that uses bases is read written out in full, so its messages name JSON paths but no line numbers.
+    /// </summary>
+    public static T LoadWithBases<T>(string contentDirectory, string relativePath, JsonTypeInfo<T> typeInfo, params string[] mapPath) where T : class =>
+        ParseWithBases(relativePath, ReadBytes(contentDirectory, relativePath), typeInfo, mapPath);
+
+    /// <summary>Parses JSON bytes whose kinds may build on one another; see <see cref="LoadWithBases"/>.</summary>
+    public static T ParseWithBases<T>(string file, byte[] json, JsonTypeInfo<T> typeInfo, params string[] mapPath) where T : class
+    {
+        var full = ContentBases.Resolve(file, json, mapPath);
+        return Parse(file, full, typeInfo, lineNumbers: ReferenceEquals(full, json));
+    }
+
     /// <summary>The bytes of a content file; a missing or unreadable file is a <see cref="ContentException"/>.</summary>
     public static byte[] ReadBytes(string contentDirectory, string relativePath)
     {
@@ -158,9 +172,12 @@ public static class ContentLoader
     }
 
     /// <summary>Parses JSON bytes named <paramref name="file"/> for messages, then lets the value check itself.</summary>
-    public static T Parse<T>(string file, ReadOnlySpan<byte> json, JsonTypeInfo<T> typeInfo) where T : class
+    public static T Parse<T>(string file, ReadOnlySpan<byte> json, JsonTypeInfo<T> typeInfo) where T : class =>
+        Parse(file, json, typeInfo, lineNumbers: true);
+
+    private static T Parse<T>(string file, ReadOnlySpan<byte> json, JsonTypeInfo<T> typeInfo, bool lineNumbers) where T : class
     {
-        var value = Deserialize(file, json, typeInfo);
+        var value = Deserialize(file, json, typeInfo, lineNumbers);
         if (value is IValidatedContent v)
         {
             var errors = new ContentErrors(file);
@@ -183,7 +200,10 @@ public static class ContentLoader
         Parse(file, System.Text.Encoding.UTF8.GetBytes(json), typeInfo);
 
     /// <summary>Only the syntax and the types: for readers that check the values themselves.</summary>
-    public static T Deserialize<T>(string file, ReadOnlySpan<byte> json, JsonTypeInfo<T> typeInfo) where T : class
+    public static T Deserialize<T>(string file, ReadOnlySpan<byte> json, JsonTypeInfo<T> typeInfo) where T : class =>
+        Deserialize(file, json, typeInfo, lineNumbers: true);
+
+    private static T Deserialize<T>(string file, ReadOnlySpan<byte> json, JsonTypeInfo<T> typeInfo, bool lineNumbers) where T : class
     {
         T? value;
         try
@@ -192,7 +212,7 @@ public static class ContentLoader
         }
         catch (JsonException e)
         {
-            throw new ContentException(file, e.Path ?? "$", CleanMessage(e), e);
+            throw new ContentException(file, e.Path ?? "$", CleanMessage(e, lineNumbers), e);
         }
         catch (Exception e) when (e is NotSupportedException or InvalidOperationException or FormatException or ArgumentException)
         {
@@ -202,7 +222,7 @@ public static class ContentLoader
         return value ?? throw new ContentException(file, "$", "the file holds null instead of an object");
     }
 
-    private static string CleanMessage(JsonException e)
+    private static string CleanMessage(JsonException e, bool lineNumbers)
     {
         // The serializer's message repeats the path and position and names .NET types; say it in the file's terms.
         var m = e.Message;
@@ -234,7 +254,7 @@ public static class ContentLoader
         {
             m = $"wrong type: the value could not be converted to {Expected(m[converted.Length..])}";
         }
-        if (e.LineNumber is { } line) m += $" (line {line + 1})";
+        if (lineNumbers && e.LineNumber is { } line) m += $" (line {line + 1})";
         return m;
     }
 

@@ -85,6 +85,13 @@ public interface IWindowControl
     bool VSync { get; set; }
 }
 
+/// <summary>A window that answers keys of its own (full screen, screenshot); the game says which keys they are.</summary>
+public interface IWindowKeys
+{
+    Input.Key FullscreenKey { get; set; }
+    Input.Key ScreenshotKey { get; set; }
+}
+
 /// <summary>A backend that can save what its window shows.</summary>
 public interface IScreenshotSource
 {

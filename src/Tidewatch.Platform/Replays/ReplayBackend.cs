@@ -9,7 +9,7 @@ namespace Tidewatch.Platform.Replays;
 /// read; closing it ends the replay early); without, it draws nothing. Full screen and v-sync answer as the
 /// recorded window did.
 /// </summary>
-public sealed class ReplayBackend : IPlatformBackend, IWindowControl, IScreenshotSource
+public sealed class ReplayBackend : IPlatformBackend, IWindowControl, IWindowKeys, IWindowPicture, IScreenshotSource
 {
     private readonly Replay replay;
     private readonly IPlatformBackend? window;
@@ -121,6 +121,32 @@ public sealed class ReplayBackend : IPlatformBackend, IWindowControl, IScreensho
             if (window is IWindowControl w) w.VSync = value;
         }
     }
+
+    public Key FullscreenKey
+    {
+        get => window is IWindowKeys w ? w.FullscreenKey : fullscreenKey;
+        set
+        {
+            fullscreenKey = value;
+            if (window is IWindowKeys w) w.FullscreenKey = value;
+        }
+    }
+
+    public Key ScreenshotKey
+    {
+        get => window is IWindowKeys w ? w.ScreenshotKey : screenshotKey;
+        set
+        {
+            screenshotKey = value;
+            if (window is IWindowKeys w) w.ScreenshotKey = value;
+        }
+    }
+
+    /// <summary>The window's picture corner when it draws in one; a played script's window pixels are read against it.</summary>
+    public System.Numerics.Vector2 PictureOrigin => window is IWindowPicture p ? p.PictureOrigin : System.Numerics.Vector2.Zero;
+
+    private Key fullscreenKey = Key.F11;
+    private Key screenshotKey = Key.F12;
 
     public bool SaveScreenshot(string path) => window is IScreenshotSource s && s.SaveScreenshot(path);
 }

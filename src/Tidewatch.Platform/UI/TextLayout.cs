@@ -21,7 +21,10 @@ public enum TextOverflow
     /// <summary>Lines that do not fit are drawn past the rectangle.</summary>
     Overflow,
 
-    /// <summary>Lines that do not fit in the height are left out.</summary>
+    /// <summary>
+    /// Lines that do not fit in the height are left out: the last ones, or the first ones for text aligned to the
+    /// bottom (a log keeps its newest lines).
+    /// </summary>
     Truncate,
 }
 
@@ -167,7 +170,18 @@ public static class TextLayout
         }
 
         var keepLines = lines.Count;
-        if (s.Overflow == TextOverflow.Truncate)
+        var firstLine = 0;
+        if (s.Overflow == TextOverflow.Truncate && s.VerticalAlign == TextVerticalAlign.Bottom)
+        {
+            // From the last line up, while the block still fits.
+            firstLine = lines.Count;
+            for (var l = lines.Count - 1; l >= 0; l--)
+            {
+                if (totalHeight - lineTop[l] > rect.Height + 0.5f) break;
+                firstLine = l;
+            }
+        }
+        else if (s.Overflow == TextOverflow.Truncate)
         {
             keepLines = 0;
             for (var l = 0; l < lines.Count; l++)
@@ -177,7 +191,9 @@ public static class TextLayout
                 keepLines = l + 1;
             }
         }
-        var shownHeight = keepLines == lines.Count ? totalHeight : keepLines == 0 ? 0f : LineBottom(lineTop, lineAscent, keepLines - 1, metrics);
+        var skipped = firstLine == 0 ? 0f : firstLine < lines.Count ? lineTop[firstLine] : totalHeight;
+        var shownHeight = firstLine > 0 ? totalHeight - skipped
+            : keepLines == lines.Count ? totalHeight : keepLines == 0 ? 0f : LineBottom(lineTop, lineAscent, keepLines - 1, metrics);
         var blockY = rect.Y + s.VerticalAlign switch
         {
             TextVerticalAlign.Middle => (rect.Height - shownHeight) * 0.5f,
@@ -197,7 +213,7 @@ public static class TextLayout
             {
                 var pg = glyphs[g];
                 var ascent = pg.Sprite != null ? pg.Size * 0.85f : pg.Size * metrics.Ascent;
-                pg.Position = new Vector2(lineX + pg.Position.X, blockY + lineTop[l] + lineAscent[l] - ascent);
+                pg.Position = new Vector2(lineX + pg.Position.X, blockY + lineTop[l] - skipped + lineAscent[l] - ascent);
                 glyphs[g] = pg;
             }
         }
@@ -206,6 +222,19 @@ public static class TextLayout
             var cut = (int)lines[keepLines].X;
             glyphs.RemoveRange(cut, glyphs.Count - cut);
             lines.RemoveRange(keepLines, lines.Count - keepLines);
+        }
+        if (firstLine > 0)
+        {
+            var cut = firstLine < lines.Count ? (int)lines[firstLine].X : glyphs.Count;
+            glyphs.RemoveRange(0, cut);
+            lines.RemoveRange(0, firstLine);
+            for (var l = 0; l < lines.Count; l++) lines[l] -= new Vector2(cut, cut);
+            for (var g = 0; g < glyphs.Count; g++)
+            {
+                var pg = glyphs[g];
+                pg.Line -= firstLine;
+                glyphs[g] = pg;
+            }
         }
         return new Vector2(widest, totalHeight);
     }

@@ -161,6 +161,35 @@ public class ShakeAndLooksTests
         Assert.True(w.StepUntil(() => VisualSettingChanger.Instance!.Applied?.Name == "overcast", 60 * 20), "the next level kept the old look");
     }
 
+    [Fact]
+    public void A_look_that_names_an_objects_material_gives_it_to_the_islands_rocks_and_one_that_names_none_leaves_them_as_built()
+    {
+        using var data = Combat.CombatWorld.SavedGame(level: 3);
+        using var w = new Planning.PlanningWorld(data);
+        var models = w.Game.Service<ModelLibrary>();
+        var dusk = VisualSettingChanger.Instance!.Applied!;
+        Assert.Equal("dusk", dusk.Name);
+        var stone = models.GetMaterial(dusk.ObjectsMaterial!);
+        var rocks = Receivers(w.Game);
+        Assert.NotEmpty(rocks);
+        Assert.All(rocks, r => Assert.Same(stone, r.meshRenderer!.SharedMaterial));
+
+        GameC.Instance!.NextLevel();
+        Assert.True(w.StepUntil(() => VisualSettingChanger.Instance!.Applied?.Name == "overcast" && GameC.Instance is { IsPlanning: true }, 60 * 20), "the next level did not load");
+        Assert.Null(VisualSettingChanger.Instance!.Applied!.ObjectsMaterial);
+        rocks = Receivers(w.Game);
+        Assert.NotEmpty(rocks);
+        Assert.All(rocks, r => Assert.NotSame(stone, r.meshRenderer!.SharedMaterial));
+        Assert.All(rocks, r => Assert.DoesNotContain("rock", r.meshRenderer!.SharedMaterial!.Name, StringComparison.OrdinalIgnoreCase));
+    }
+
+    private static List<RecieveMaterialFromVisualSettings> Receivers(Tidewatch.Platform.Game game)
+    {
+        var list = new List<RecieveMaterialFromVisualSettings>();
+        game.Scenes.FindObjectsOfType(list);
+        return list;
+    }
+
     /// <summary>The sky's top colour of a look file under content/visuals.</summary>
     private static Color ProfileSkyTop(string file)
     {

@@ -6,6 +6,8 @@ using Tidewatch.Game.Tests.Save;
 using Tidewatch.Platform;
 using Units;
 using VelmorHelpers;
+using Tidewatch.Platform.Rendering;
+using VelmorHelpers.AddMoneyText;
 
 namespace Tidewatch.Game.Tests.Combat;
 
@@ -99,7 +101,7 @@ public class FightLooksTests
         var empty = w.Tiles.tiles.Where(t => t.IsEmpty).Select(t => t.SLSIndex).ToList();
         w.PlaceSquad(Squads.SquadType.Tank, 0, empty[0]);
         w.PlaceSquad(Squads.SquadType.Tank, 0, empty[1]);
-        IEnumerable<HPBar> Bars() => w.Squads.squads.Where(s => s.Exists()).SelectMany(s => s.units).Select(u => (HPBar)u.uiUnit!);
+        IEnumerable<HPBar> Bars() => w.Squads.squads.Where(s => s.Exists()).SelectMany(s => s.units).Select(u => ((UIUnit)u.uiUnit!).HPBar!);
         void NoBarShows(string when)
         {
             w.Host.StepFrames(20);
@@ -118,7 +120,7 @@ public class FightLooksTests
         var soldier = w.SquadOn(empty[1])!.units[0];
         soldier.Damage(1);
         w.Host.StepFrames(20);
-        Assert.True(((HPBar)soldier.uiUnit!).IsVisible);
+        Assert.True(((UIUnit)soldier.uiUnit!).HPBar!.IsVisible);
     }
 
     [Fact]
@@ -215,18 +217,56 @@ public class FightLooksTests
         w.Saved.Progress.Coins.OnValueChanged += onChange;
         try
         {
+            var counter = (UI.CoinsUI)UI.MenuUI.Instance!.coinsUI!;
+            var pulse = counter.GetComponent<UI.CoinsPulseUI>()!;
+            var pulses = pulse.Pulses;
+            Assert.Equal(before, counter.Shown);
             Assert.True(raider.Damage(100000));
             Assert.Equal(before + raider.Config.CoinsOnDeath, w.Coins);
             Assert.True(coins.CoinsInFlight > 0, "no coins flew");
-            Assert.True(AddTextC.Instance!.ActiveLabels > 0, "no reward text showed");
-            Assert.True(w.StepUntil(() => coins.CoinsInFlight == 0, 60 * 5), "the coins did not arrive");
+            Assert.True(VelmorHelpers.AddMoneyText.AddTextCBase.Current!.ActiveLabels > 0, "no reward text showed");
+            // The counter holds the pay back and stays still until the first coin lands on it.
+            w.Host.Step();
+            Assert.Equal(before, counter.Shown);
+            Assert.Equal(pulses, pulse.Pulses);
+            var seen = new List<int>();
+            Assert.True(w.StepUntil(() =>
+            {
+                if (seen.Count == 0 || seen[^1] != counter.Shown) seen.Add(counter.Shown);
+                return coins.CoinsInFlight == 0;
+            }, 60 * 5), "the coins did not arrive");
+            w.Host.Step();
             Assert.Equal(1, changes);
             Assert.Equal(before + raider.Config.CoinsOnDeath, w.Coins);
+            Assert.Equal(before + raider.Config.CoinsOnDeath, counter.Shown);
+            Assert.True(seen.Count > 2, $"the counter did not tick up coin by coin: {string.Join(", ", seen)}");
+            Assert.True(pulse.Pulses > pulses, "the counter did not pulse as the coins landed");
         }
         finally
         {
             w.Saved.Progress.Coins.OnValueChanged -= onChange;
         }
+    }
+
+    [Theory]
+    [InlineData(1280, 720, 1f)]
+    [InlineData(800, 600, 1f)]
+    [InlineData(1920, 1080, 2f)]
+    [InlineData(2560, 1080, 1.5f)]
+    public void Coins_fly_to_the_counters_icon_at_every_window_and_interface_size(int width, int height, float interfaceSize)
+    {
+        using var data = CombatWorld.SavedGame();
+        using var w = new PlanningWorld(data);
+        w.Host.Resize(width, height);
+        Tidewatch.Platform.UI.UiSystem.Of(w.Game).UserScale = interfaceSize;
+        w.Host.StepFrames(3);
+        var counter = (UI.CoinsUI)UI.MenuUI.Instance!.coinsUI!;
+        Assert.Same(counter, CoinsAnimator.Instance!.counterPlace);
+        var icon = counter.icon!;
+        var centre = icon.LocalToScreenPoint(icon.LocalRect.Center);
+        Assert.True(icon.ContainsScreenPoint(CoinsAnimator.Instance.TargetScreenPosition), $"the coins fly to {CoinsAnimator.Instance.TargetScreenPosition}, the counter's icon is at {centre}");
+        Assert.InRange(centre.X, width * 0.5f, width);
+        Assert.InRange(centre.Y, 0f, height * 0.5f);
     }
 
     [Fact]
@@ -243,5 +283,114 @@ public class FightLooksTests
         w.Step(60 * 4);
         Assert.Equal(3, done);
         Assert.Equal(15, animator.IdleCoins);
+    }
+
+    [Fact]
+    public void A_big_kill_tosses_coins_into_the_place_under_the_coin_counter_and_a_small_one_tosses_none()
+    {
+        using var data = CombatWorld.SavedGame();
+        using var w = new PlanningWorld(data);
+        w.Scene.StartAttack();
+        foreach (var wave in w.Waves().waves) wave.StopAttack();
+        var pool = CoinsPool.Instance!;
+        var target = CoinFlightTarget.Instance!;
+        var raider = w.Raider(w.Tile(5).Transform.Position + new Vector3(0, 0, 6f));
+        Assert.True(raider.Damage(100000));
+        Assert.Equal(0, pool.InUse);
+
+        // A brute's pay (level 1 has none of them: a raider paying as much stands in for one).
+        var pay = CombatWorld.Config("brute").CoinsOnDeath;
+        var big = w.Raider(w.Tile(5).Transform.Position + new Vector3(2f, 0, 6f));
+        var reward = big.SceneObject.GetComponent<Looks.CoinReward>()!;
+        Assert.True(pay >= reward.bigKillCoins);
+        reward.coins = pay;
+        Assert.True(big.Damage(100000));
+        var tossed = Looks.CoinReward.TossedFor(pay, reward.toss!);
+        Assert.InRange(tossed, 2, Looks.CoinReward.MaxTossed);
+        Assert.Equal(tossed, pool.InUse);
+        // The coins fly to the point in front of the camera under the place the interface coins fly to.
+        var cam = Camera.Main(w.Game)!;
+        w.Host.Step();
+        var s = cam.WorldToScreenPoint(target.Transform.Position);
+        Assert.True(Vector2.Distance(CoinsAnimator.Instance!.TargetScreenPosition, new Vector2(s.X, s.Y)) < 1f);
+        Assert.True(w.StepUntil(() => pool.InUse == 0, 60 * 3), "the tossed coins did not arrive");
+    }
+
+    [Fact]
+    public void A_damaged_base_shows_the_health_its_repair_gave_back_over_it_and_a_whole_one_shows_nothing()
+    {
+        using var data = CombatWorld.SavedGame();
+        using var w = new PlanningWorld(data);
+        var labels = Looks.RepairLabel.Labels(w.Game)!;
+        var bases = w.Bases().Bases;
+        Assert.False(bases[0].Damage(40));
+        GameC.Instance!.PlanningStart(1);
+        Assert.Equal(1, labels.ActiveLabels);
+        var label = w.Game.Scenes.FindFirstObjectOfType<AddText>(includeInactive: false)!;
+        Assert.StartsWith("+40", label.Text!.Text);
+        var cam = Camera.Main(w.Game)!;
+        var over = cam.WorldToScreenPoint(bases[0].Transform.Position + new Vector3(0, 6f, 0));
+        w.Host.Step();
+        Assert.True(Vector2.Distance(new Vector2(over.X, over.Y - labels.textAddY), label.Text.Rect.AnchoredPosition) < 2f);
+        // A broken base counts its repair from nothing.
+        Assert.True(bases[0].Damage(100000));
+        w.Host.StepSeconds(labels.showDuration + 0.1f);
+        Assert.Equal(0, labels.ActiveLabels);
+        GameC.Instance.PlanningStart(1);
+        Assert.Equal(1, labels.ActiveLabels);
+        Assert.StartsWith($"+{bases[0].startHp}", w.Game.Scenes.FindFirstObjectOfType<AddText>(includeInactive: false)!.Text!.Text);
+    }
+
+    [Fact]
+    public void When_a_level_starts_loading_effects_coins_and_labels_still_showing_go_back_to_their_pools()
+    {
+        using var data = CombatWorld.SavedGame();
+        using var w = new PlanningWorld(data);
+        var generator = w.Game.Scenes.FindFirstObjectOfType<PoolGenerator>()!;
+        Assert.Same(PoolManager.Instance!.SceneObject, generator.SceneObject);
+        var copies = new List<PoolObject>();
+        int InUse()
+        {
+            generator.GetComponentsInChildren(copies, includeInactive: true);
+            return copies.Count(c => !c.InPool);
+        }
+        w.Scene.StartAttack();
+        // A raider of the wave itself, whose kind's dissolve has its pool.
+        Assert.True(w.StepUntil(() => w.Waves().SpawnedEnemies.Count > 0, 60 * 10), "no raider came");
+        var raider = w.Waves().SpawnedEnemies[0];
+        raider.SceneObject.GetComponent<Looks.CoinReward>()!.coins = CombatWorld.Config("brute").CoinsOnDeath;
+        Assert.Equal(0, InUse());
+        Assert.True(raider.Damage(100000));
+        Assert.True(w.StepUntil(() => InUse() > 0, 60 * 3), "no dissolve played");
+        Assert.True(CoinsPool.Instance!.InUse > 0);
+        Assert.True(AddTextCBase.Current!.ActiveLabels > 0);
+        // What the cover does once it is down.
+        GameC.Instance!.InvokeOnStartLevelLoading();
+        Assert.Equal(0, InUse());
+        Assert.Equal(0, CoinsPool.Instance.InUse);
+        Assert.Equal(0, AddTextCBase.Current.ActiveLabels);
+        Assert.Equal(0, CoinsAnimator.Instance!.CoinsInFlight);
+    }
+
+    [Fact]
+    public void Soldiers_and_raiders_drive_their_health_bar_through_their_interface_part()
+    {
+        using var data = CombatWorld.SavedGame(squads: new Squads.SquadData(5, SquadType.Tank, 0, UnitConfig.UnitsForTier(0)));
+        using var w = new PlanningWorld(data);
+        var soldier = w.Soldiers().First();
+        var raider = w.Raider(w.Tile(5).Transform.Position + new Vector3(0, 0, 8f));
+        foreach (var (part, owner, hit) in new (Units.IUnitHealthBar?, Transform, Action)[]
+        {
+            (soldier.uiUnit, soldier.Transform, () => soldier.Damage(1)),
+            (raider.uiUnit, raider.Transform, () => raider.Damage(1)),
+        })
+        {
+            var ui = Assert.IsType<UIUnit>(part);
+            var bar = ui.HPBar!;
+            Assert.Same(owner, bar.Transform.Parent);
+            hit();
+            Assert.True(bar.IsShown);
+            Assert.NotEqual("", bar.Number);
+        }
     }
 }

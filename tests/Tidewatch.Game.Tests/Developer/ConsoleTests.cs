@@ -196,6 +196,19 @@ public class ConsoleTests
         Assert.False(w.Console.FPSCounter.ActiveSelf);
     }
 
+    [Fact]
+    public void The_shake_command_shakes_the_levels_camera_by_name_and_names_the_shakes_when_it_finds_none()
+    {
+        using var w = new World();
+        var shaker = CameraShaker.Instance!;
+        Assert.Contains("landing", w.Console.Run("shake nothing"));
+        Assert.Contains("light", w.Console.Run("shake"));
+        Assert.False(shaker.IsShaking);
+        Assert.Equal("shaking: landing", w.Console.Run("shake landing"));
+        w.Host.Step();
+        Assert.True(shaker.IsShaking);
+    }
+
     [Theory]
     // seconds held; settings open; whether the panel opens
     [InlineData(4.9f, true, false)]
@@ -243,6 +256,55 @@ public class ConsoleTests
         w.Host.PointerUp();
         w.Host.StepFrames(2);
         Assert.True(w.Panel.IsOpen, "holding the settings panel for five seconds did not open the developer panel");
+    }
+
+    [Fact]
+    public void The_frame_counter_the_QA_pill_the_tools_and_the_log_leave_the_coins_island_label_help_button_and_planning_panel_uncovered()
+    {
+        using var w = new World();
+        w.Panel.TogglePanel();
+        w.Host.Step();
+        w.Console.Run("fps");
+        w.Console.showQAConsoleButton!.OnClick.Invoke();
+        w.Host.StepFrames(2);
+        var game = w.Host.Game;
+        var level = game.Scenes.FindFirstObjectOfType<UI.LevelUI>()!;
+        var coins = game.Scenes.FindFirstObjectOfType<UI.CoinsUI>()!;
+        var buttons = game.Scenes.FindFirstObjectOfType<UI.HudButtons>()!;
+        var planning = game.Scenes.FindFirstObjectOfType<UI.PlanningUI>()!;
+        var hud = new (string Name, UiRect Rect)[]
+        {
+            ("the island label", level.levelText!.Rect.Transform.Parent!.SceneObject.GetComponent<UiRect>()!),
+            ("the coin counter", coins.coinsText!.Rect.Transform.Parent!.SceneObject.GetComponent<UiRect>()!),
+            ("the help button", buttons.helpButton!.Rect),
+            ("the planning panel", planning.generateButton.button!.Rect.Transform.Parent!.SceneObject.GetComponent<UiRect>()!),
+        };
+        var console = new (string Name, UiRect Rect)[]
+        {
+            ("the frame-rate counter", w.Console.FPSCounter!.GetComponent<UiRect>()!),
+            ("the QA pill", w.Console.showQAConsoleButton!.Rect),
+            ("the tools", w.Console.qaPanel!.GetComponent<UiRect>()!),
+            ("the log viewer", w.Panel.reporter!.SceneObject.GetComponent<UiRect>()!),
+        };
+        Assert.All(console, c => Assert.True(c.Rect.SceneObject.ActiveInHierarchy, $"{c.Name} is not shown"));
+        foreach (var (name, rect) in console)
+        {
+            var a = OnScreen(rect);
+            foreach (var (hudName, hudRect) in hud)
+            {
+                var b = OnScreen(hudRect);
+                var overlap = a.X < b.X + b.W && b.X < a.X + a.W && a.Y < b.Y + b.H && b.Y < a.Y + a.H;
+                Assert.False(overlap, $"{name} {a} covers {hudName} {b}");
+            }
+        }
+
+        static (float X, float Y, float W, float H) OnScreen(UiRect r)
+        {
+            var local = r.LocalRect;
+            var p = r.LocalToScreenPoint(new System.Numerics.Vector2(local.X, local.Y));
+            var q = r.LocalToScreenPoint(new System.Numerics.Vector2(local.X + local.Width, local.Y + local.Height));
+            return (MathF.Min(p.X, q.X), MathF.Min(p.Y, q.Y), MathF.Abs(q.X - p.X), MathF.Abs(q.Y - p.Y));
+        }
     }
 
     [Fact]

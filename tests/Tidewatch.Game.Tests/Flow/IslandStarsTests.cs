@@ -56,6 +56,8 @@ public class IslandStarsTests
             // The win screen of a wave before the last shows its badge and no stars.
             Assert.Equal(0, Win.ShownStars);
             Assert.True(Win.badge!.ActiveSelf);
+            Assert.False(Win.starReasons!.SceneObject.ActiveSelf);
+            Assert.Equal(330f, Win.panel!.SizeDelta.Y);
             Assert.True(Win.PressDefaultButton());
         }
         w.StepSeconds(0.6f);
@@ -103,6 +105,25 @@ public class IslandStarsTests
         Assert.Equal(stars, Filled(Win.stars));
         Assert.Equal(Win.islandTitle, Win.titleText!.Text);
         Assert.Equal(stars, Stars(w).Best(1));
+        // One line a star, saying whether it was earned and why not: the lost wave, else the fallen base.
+        var shown = new List<string>();
+        var reasons = Win.starReasons!.Transform;
+        Assert.True(reasons.SceneObject.ActiveInHierarchy);
+        for (var i = 0; i < reasons.ChildCount; i++)
+        {
+            var star = reasons.GetChild(i);
+            for (var j = 0; j < star.ChildCount; j++)
+            {
+                if (star.GetChild(j).SceneObject.ActiveSelf) shown.Add(star.SceneObject.Name + "/" + star.GetChild(j).SceneObject.Name);
+            }
+        }
+        var expected = stars switch
+        {
+            3 => new[] { "One/Earned", "Two/Earned", "Three/Earned" },
+            2 => ["One/Earned", "Two/Earned", "Three/BaseFell"],
+            _ => ["One/Earned", "Two/Missed", "Three/WaveLost"],
+        };
+        Assert.Equal(expected, shown);
 
         Assert.True(Win.PressDefaultButton());
         w.StepUntilLevelReady();

@@ -17,8 +17,16 @@ internal sealed class ScriptRun : IDisposable
     private readonly StringWriter output = new();
 
     /// <param name="quietWaves">Plays on a copy of the content whose waves launch no boat, so every attack is won a frame after it starts.</param>
-    public ScriptRun(string script = "", int seed = 11, bool quietWaves = false)
+    /// <param name="firstTutorial">Plays the first level's tutorial, which locks the fight button until a buy and a
+    /// merge; without it the run starts from a save that is fresh but for the tutorial's passed flag.</param>
+    public ScriptRun(string script = "", int seed = 11, bool quietWaves = false, bool firstTutorial = false)
     {
+        if (!firstTutorial)
+        {
+            var d = new global::Save.SaveLoadData();
+            d.Tutorial.FPPassed.Value = true;
+            File.WriteAllBytes(data.SaveFile, global::Save.SaveFileFormat.Write(global::Save.SaveSnapshot.Take(d)));
+        }
         var content = TestContent.Directory;
         if (quietWaves)
         {

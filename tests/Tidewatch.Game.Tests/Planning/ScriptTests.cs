@@ -47,7 +47,7 @@ public class ScriptTests
     [InlineData("at 1 console", 1, "console takes a console command")]
     [InlineData("at 10 buy\nwait planning\nat 20 buy\nat 5 buy", 4, "comes before frame 20")]
     [InlineData("at 1 cast lightning 3", 1, "\"lightning\" is not a spell (arrows, fireball, freeze)")]
-    [InlineData("at 1 cast fireball", 1, "cast takes a spell and a tile, or a spell and a screen point X Y, got 1 values")]
+    [InlineData("at 1 cast fireball", 1, "cast takes a spell and a tile, or a spell and a window point X Y, got 1 values")]
     [InlineData("at 1 cast freeze 2.5", 1, "\"2.5\" is not a tile index")]
     [InlineData("at 1 cast arrows 10 inf", 1, "\"inf\" is not a number")]
     [InlineData("at 1 drag 459 115 1249 369 3e9", 1, "the frame count of a drag must be a whole number of at least 1 and at most 3600, got 3e9")]

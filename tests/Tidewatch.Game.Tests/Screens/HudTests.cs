@@ -75,6 +75,8 @@ public class HudTests
         var before = pulse.Pulses;
         w.Saved.Progress.Coins.Value += 15;
         Assert.Equal(w.Saved.Progress.Coins.Value.ToString(System.Globalization.CultureInfo.InvariantCulture), text.Text);
+        // Coins that do not fly (a reward, the console) show and pulse at the end of their frame.
+        w.Step(1);
         Assert.Equal(before + 1, pulse.Pulses);
         w.StepSeconds(0.1f);
         Assert.True(pulse.pulseObjects[0].LocalScale.X > 1.01f);

@@ -89,6 +89,17 @@ public class KeysTests
         Press(w, Key.Escape);
         Assert.False(menu.pauseMenuUI.IsOpen);
         Assert.False(play.IsPaused);
+        // Settings opened from the pause menu: Esc closes the settings only, a second Esc the menu.
+        Press(w, Key.Escape);
+        menu.pauseMenuUI.OpenSettings();
+        Assert.True(menu.settingsUI!.IsOpened);
+        Press(w, Key.Escape);
+        Assert.False(menu.settingsUI.IsOpened);
+        Assert.True(menu.pauseMenuUI.IsOpen, "Esc in the settings closed the pause menu too");
+        Assert.True(play.IsPaused);
+        Press(w, Key.Escape);
+        Assert.False(menu.pauseMenuUI.IsOpen);
+        Assert.False(play.IsPaused);
         Press(w, Key.F1);
         Assert.True(menu.helpOverlayUI!.IsOpen);
         Press(w, Key.Escape);

@@ -23,7 +23,8 @@ public class ScriptCommandTests
     [Fact]
     public void Scripts_pause_resume_open_the_menu_change_settings_and_set_the_speed_and_the_status_line_reports_them()
     {
-        using var w = new FlowWorld([3], underWay: true);
+        // Past the first tutorial, whose lock would keep the fight button from starting the attack.
+        using var w = new FlowWorld([3], underWay: true, saved: d => d.Tutorial.FPPassed.Value = true);
         w.StepUntilLevelReady();
         var player = new SceneObject(w.Game, "Script").AddComponent<ScriptPlayer>();
         player.Load(ScriptParser.Parse("s.txt", """

@@ -52,7 +52,7 @@ public class SpellTests
         var arrows = w.Unit(SpellType.Arrows);
         Assert.True(arrows.IsShown);
         Assert.False(arrows.Unlocked);
-        Assert.Equal("LEVEL 3", arrows.lockText!.Text);
+        Assert.Equal("ISLAND 3", arrows.lockText!.Text);
         Assert.True(w.Unit(SpellType.Fireball).Unlocked);
         arrows.PointerDown(new Vector2(640, 680));
         Assert.False(arrows.IsDragging);

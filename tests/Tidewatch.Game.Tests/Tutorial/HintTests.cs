@@ -29,7 +29,7 @@ public class HintTests
     [Theory]
     // saved level; the hint that plays (the hints layout's group), or none
     [InlineData(1, null)] // the first level has the guided tutorial instead
-    [InlineData(2, "Brutes")] // brutes come ashore for the first time
+    [InlineData(2, "Landings")] // two boats land for the first time
     [InlineData(3, "Turn")]
     [InlineData(5, "Look")]
     [InlineData(6, null)] // past the end of the list
@@ -108,8 +108,102 @@ public class HintTests
         }
         Assert.True(samples.Zip(samples.Skip(1)).All(p => p.Second >= p.First), "the caption lost characters while typing");
         Assert.InRange(samples[4], 1, samples[^1] - 1);
-        Assert.StartsWith("Brutes", typer.text.Text);
-        Assert.EndsWith("against them!", typer.text.Text);
+        Assert.StartsWith("Two boats", typer.text.Text);
+        Assert.EndsWith("meet them!", typer.text.Text);
+    }
+
+    [Theory]
+    [InlineData("key")]
+    [InlineData("click")]
+    public void A_key_press_stops_a_hint_as_a_click_does_once_the_cover_has_lifted(string how)
+    {
+        using var data = SavedAt(5);
+        using var w = new PlanningWorld(data);
+        var hint = Controller(w.Game).Playing!;
+        Assert.True(hint.IsPlaying);
+        if (how == "key")
+        {
+            w.Host.KeyTap(Tidewatch.Platform.Input.Key.B);
+            w.Host.StepFrames(2);
+        }
+        else Tap(w.Host);
+        Assert.False(hint.IsPlaying, $"a {how} left the hint on");
+    }
+
+    [Fact]
+    public void Every_hint_names_only_raiders_the_first_wave_of_its_island_brings_and_speaks_of_the_mouse_not_of_touch()
+    {
+        var content = HintsContent.Load(TestContent.Directory);
+        var enemies = Waves.EnemiesContent.Load(TestContent.Directory);
+        var layout = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(TestContent.PathOf("ui", content.Layout + ".json")))!;
+        var game = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(TestContent.PathOf("game", "game.json")))!;
+        foreach (var h in content.Hints)
+        {
+            var text = string.Join(" ", Texts(Widget(layout["root"]!, h.Widget)));
+            Assert.False(string.IsNullOrWhiteSpace(text), $"the hint of island {h.Level} has no text");
+            foreach (var word in new[] { "tap", "touch", "swipe", "hold and", "pinch" })
+            {
+                Assert.DoesNotContain(word, text, StringComparison.OrdinalIgnoreCase);
+            }
+            var level = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(TestContent.PathOf(game["levels"]![h.Level - 1]!.GetValue<string>().Split('/'))))!;
+            var waves = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(TestContent.PathOf(level["waves"]!.GetValue<string>().Split('/'))))!;
+            var kinds = waves["waves"]![0]!["launches"]!.AsArray().Select(l => enemies.Boats[l!["boat"]!.GetValue<string>()].Enemy).ToHashSet();
+            foreach (var (kind, enemy) in enemies.Enemies)
+            {
+                var name = enemy.DisplayName;
+                if (text.Contains(name, StringComparison.OrdinalIgnoreCase)) Assert.True(kinds.Contains(kind), $"the hint of island {h.Level} names {name}s, which its first wave does not bring: \"{text}\"");
+            }
+        }
+
+        static System.Text.Json.Nodes.JsonNode Widget(System.Text.Json.Nodes.JsonNode root, string path)
+        {
+            var node = root;
+            foreach (var part in path.Split('/')) node = node["children"]!.AsArray().First(c => c!["name"]!.GetValue<string>() == part)!;
+            return node;
+        }
+
+        static IEnumerable<string> Texts(System.Text.Json.Nodes.JsonNode node)
+        {
+            if (node["text"]?["text"] is { } t) yield return t.GetValue<string>();
+            if (node["children"] is System.Text.Json.Nodes.JsonArray kids)
+            {
+                foreach (var k in kids) foreach (var x in Texts(k!)) yield return x;
+            }
+        }
+    }
+
+    [Theory]
+    // The picture keeps 16:9 inside the window: 800x600 shows 800x450, 2560x1080 shows 1920x1080.
+    [InlineData(2, 800, 450)]
+    [InlineData(2, 1920, 1080)]
+    [InlineData(3, 800, 450)]
+    [InlineData(3, 1280, 720)]
+    [InlineData(5, 800, 450)]
+    [InlineData(5, 1920, 1080)]
+    public void A_hints_bubble_stands_clear_of_the_islands_tiles_squads_and_bases_and_of_the_hud(int level, int width, int height)
+    {
+        using var data = SavedAt(level);
+        using var w = new PlanningWorld(data);
+        w.Host.Resize(width, height);
+        w.Host.StepFrames(3);
+        var hint = Controller(w.Game).Playing!;
+        var placer = hint.SceneObject.GetComponentInChildren<BubblePlacer>()!;
+        var bubble = placer.Placed;
+        Assert.True(bubble.Width > 0f);
+        var cam = w.Scene.Camera!;
+        var boxes = new List<Tidewatch.Platform.UI.UiRectangle>();
+        foreach (var t in w.Tiles.tiles)
+        {
+            if (ScreenRects.TryBox(cam, t.Positioner.TileCenter.Position, 1f, 1.6f, out var r)) boxes.Add(r);
+        }
+        foreach (var b in w.Scene.BasesHolder!.Bases)
+        {
+            if (ScreenRects.TryBox(cam, b.Transform.Position, 1.6f, 5.5f, out var r)) boxes.Add(r);
+        }
+        var panels = new List<Tidewatch.Platform.UI.UiRect>();
+        ScreenRects.FindPanels(w.Game, panels);
+        ScreenRects.AddWidgets(panels, boxes);
+        Assert.All(boxes, r => Assert.True(BubblePlacer.Overlap(bubble, r) <= 0f, $"island {level} at {width}x{height}: the bubble {bubble} covers {r}"));
     }
 
     [Fact]

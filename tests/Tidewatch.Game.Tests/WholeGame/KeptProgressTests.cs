@@ -17,7 +17,7 @@ public class KeptProgressTests
     {
         // Until the first tutorial is passed a load empties the board and resets the coins: a save of wave 2
         // without the flag would cost a killed game its squads and coins.
-        using var run = new ScriptRun("at 1 start\nwait endscreen\nat 1 continue\nwait planning\nat 1 status", quietWaves: true);
+        using var run = new ScriptRun("at 1 buy\nat 10 merge\nat 200 start\nwait endscreen\nat 1 continue\nwait planning\nat 1 status", quietWaves: true, firstTutorial: true);
         run.PlayToEnd();
         Assert.Empty(run.Warnings);
         var saved = OnDisk(run);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tidewatch.Platform.Animation;
+using Tidewatch.Platform.Content;
 
 namespace Tidewatch.Platform.Tests.Motion;
 
@@ -183,22 +184,38 @@ public class AnimatorTests
     }
 
     [Theory]
-    [InlineData("{", "not valid JSON")]
-    [InlineData("""{ "layers": [] }""", "$.layers")]
-    [InlineData("""{ "layers": [ { "states": { "a": { "clip": "missing" } } } ] }""", "$.layers[0].states.a.clip: no clip 'missing'")]
-    [InlineData("""{ "parameters": { "x": "vector" }, "layers": [ { "states": { "a": {} } } ] }""", "$.parameters.x: unknown parameter type")]
-    [InlineData("""{ "parameters": { "x": "float" }, "layers": [ { "states": { "a": { "transitions": [ { "to": "a", "conditions": [ { "parameter": "x", "mode": "if" } ] } ] } } } ] }""", "'if' does not apply to the float parameter 'x'")]
-    [InlineData("""{ "layers": [ { "states": { "a": { "transitions": [ { "to": "b", "hasExitTime": true } ] } } } ] }""", "no state 'b'")]
-    [InlineData("""{ "layers": [ { "states": { "a": { "transitions": [ { "to": "a" } ] } } } ] }""", "needs a condition or an exit time")]
-    [InlineData("""{ "clips": { "c": { "length": 1, "events": [ { "time": 2, "name": "e" } ] } }, "layers": [ { "states": { "a": {} } } ] }""", "$.clips.c.events[0].time")]
-    [InlineData("""{ "clips": { "c": { "length": 1, "tracks": [ { "path": "a", "property": "color", "axis": "x", "curve": {} } ] } }, "layers": [ { "states": { "a": {} } } ] }""", "unknown property 'color'")]
-    [InlineData("""{ "clips": { "c": { "length": 1, "tracks": [ { "path": "a", "property": "localScale", "axis": "x", "curve": { "keys": [] } } ] } }, "layers": [ { "states": { "a": {} } } ] }""", "$.clips.c.tracks[0].curve")]
-    [InlineData("""{ "layers": [ { "states": { "a": {} }, "script": "x" } ] }""", "$.layers[0].script: unknown field")]
-    public void BrokenControllersNameTheFileThePathAndTheFault(string json, string message)
+    [InlineData("{", "$", "")]
+    [InlineData("""{ "layers": [] }""", "$.layers", "at least one layer")]
+    [InlineData("""{ "layers": [ { "states": { "a": { "clip": "missing" } } } ] }""", "$.layers[0].states.a.clip", "no clip 'missing'")]
+    [InlineData("""{ "parameters": { "x": "vector" }, "layers": [ { "states": { "a": {} } } ] }""", "$.parameters.x", "unknown parameter type")]
+    [InlineData("""{ "parameters": { "x": { "type": "int", "default": 1.5 } }, "layers": [ { "states": { "a": {} } } ] }""", "$.parameters.x.default", "whole number")]
+    [InlineData("""{ "parameters": { "x": { "type": "int", "value": 1 } }, "layers": [ { "states": { "a": {} } } ] }""", "$.parameters.x", "unknown field 'value'")]
+    [InlineData("""{ "parameters": { "x": "float" }, "layers": [ { "states": { "a": { "transitions": [ { "to": "a", "conditions": [ { "parameter": "x", "mode": "if" } ] } ] } } } ] }""", "$.layers[0].states.a.transitions[0].conditions[0].mode", "'if' does not apply to the float parameter 'x'")]
+    [InlineData("""{ "layers": [ { "states": { "a": { "transitions": [ { "to": "b", "hasExitTime": true } ] } } } ] }""", "$.layers[0].states.a.transitions[0].to", "no state 'b'")]
+    [InlineData("""{ "layers": [ { "states": { "a": { "transitions": [ { "to": "a" } ] } } } ] }""", "$.layers[0].states.a.transitions[0]", "needs a condition or an exit time")]
+    [InlineData("""{ "layers": [ { "states": { "a": {} }, "anyState": [ { "to": "a", "duration": -1, "hasExitTime": true } ] } ] }""", "$.layers[0].anyState[0].duration", "must not be negative")]
+    [InlineData("""{ "clips": { "c": { "length": 1, "events": [ { "time": 2, "name": "e" } ] } }, "layers": [ { "states": { "a": {} } } ] }""", "$.clips.c.events[0].time", "between 0 and 1")]
+    [InlineData("""{ "clips": { "c": { "length": 0 } }, "layers": [ { "states": { "a": {} } } ] }""", "$.clips.c.length", "above 0")]
+    [InlineData("""{ "clips": { "c": { "length": "long" } }, "layers": [ { "states": { "a": {} } } ] }""", "$.clips.c.length", "a number")]
+    [InlineData("""{ "clips": { "c": { "length": 1, "tracks": [ { "path": "a", "property": "color", "axis": "x", "curve": {} } ] } }, "layers": [ { "states": { "a": {} } } ] }""", "$.clips.c.tracks[0].property", "unknown property 'color'")]
+    [InlineData("""{ "clips": { "c": { "length": 1, "tracks": [ { "path": "a", "property": "localScale", "axis": "x", "curve": { "keys": [] } } ] } }, "layers": [ { "states": { "a": {} } } ] }""", "$.clips.c.tracks[0].curve", "")]
+    [InlineData("""{ "layers": [ { "states": { "a": {} }, "script": "x" } ] }""", "$.layers[0].script", "unknown field")]
+    [InlineData("""{ "layers": [ { "states": { "a": {}, "a": {} } } ] }""", "$.layers[0].states", "")]
+    public void BrokenControllersNameTheFileThePathAndTheFault(string json, string path, string message)
     {
-        var e = Assert.Throws<AnimatorContentException>(() => AnimatorController.Parse(json, "bad.json"));
+        var e = Assert.Throws<ContentException>(() => AnimatorController.Parse(json, "bad.json"));
         Assert.StartsWith("bad.json: ", e.Message, StringComparison.Ordinal);
-        Assert.Contains(message, e.Message, StringComparison.Ordinal);
+        Assert.Equal("bad.json", e.File);
+        Assert.StartsWith(path, e.JsonPath, StringComparison.Ordinal);
+        Assert.Contains(message, e.Problem, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void EveryFaultOfAControllerIsReportedAtOnceAndABrokenClipIsNotReportedAgainWhereItIsUsed()
+    {
+        const string json = """{ "clips": { "c": { "length": -1 } }, "layers": [ { "states": { "a": { "clip": "c", "speedParameter": "nope" } } } ] }""";
+        var e = Assert.Throws<ContentException>(() => AnimatorController.Parse(json, "bad.json"));
+        Assert.Equal(["$.clips.c.length", "$.layers[0].states.a.speedParameter"], e.Problems.Select(p => p.JsonPath));
     }
 
     [Fact]

@@ -88,6 +88,24 @@ public class TextTests
     }
 
     [Fact]
+    public void Truncate_at_the_bottom_keeps_the_last_lines_at_the_bottom()
+    {
+        var runs = new List<TextRun>();
+        var glyphs = new List<PlacedGlyph>();
+        var lines = new List<Vector2>();
+        RichText.Plain("a\nb\nc\nd", runs);
+        var s = new TextSettings { FontSize = 10, Overflow = TextOverflow.Truncate, VerticalAlign = TextVerticalAlign.Bottom, LineSpacing = 1 };
+        TextLayout.Layout("a\nb\nc\nd", runs, s, Fonts(), new UiRectangle(0, 0, 100, 25), glyphs, lines);
+        Assert.Equal(['c', 'd'], glyphs.Select(g => (char)g.Codepoint));
+        Assert.Equal([new Vector2(0, 1), new Vector2(1, 2)], lines);
+        Assert.Equal([0, 1], glyphs.Select(g => g.Line));
+        // The last line sits on the bottom edge, the one before it above; nothing above the top.
+        Assert.True(glyphs[1].Position.Y > glyphs[0].Position.Y);
+        Assert.InRange(glyphs[0].Position.Y, 0f, 25f);
+        Assert.InRange(glyphs[1].Position.Y + 10f, 20f, 25.5f);
+    }
+
+    [Fact]
     public void Auto_size_picks_the_biggest_size_that_fits()
     {
         using var world = new UiWorld();

@@ -197,7 +197,7 @@ public static class BalanceSimulator
     /// Removes a run's data folder. The save at shutdown is written on a worker thread and may still be landing in
     /// the folder, so a folder that is not empty yet is tried again a few times.
     /// </summary>
-    private static void RemoveDataFolder(string data)
+    public static void RemoveDataFolder(string data)
     {
         for (var attempt = 0; attempt < 40 && Directory.Exists(data); attempt++)
         {

@@ -126,6 +126,9 @@ public static class ContentCatalogue
             ("Content/Panel/Settings", typeof(UiButton)), ("Content/Panel/Quit", typeof(UiButton))),
         new("ui/help.json", ("Content", typeof(UiRect)), ("Content/Panel/Keys", typeof(UiText)), ("Content/Panel/Actions", typeof(UiText)),
             ("Content/Panel/Close", typeof(UiButton))),
+        new("ui/keys.json", ("Content", typeof(UiRect)), ("Content/Panel/Rows", typeof(UiRect)), ("Content/Panel/Rows/Row", typeof(UiRect)),
+            ("Content/Panel/Rows/Row/Action", typeof(UiText)), ("Content/Panel/Rows/Row/Key", typeof(UiButton)), ("Content/Panel/Rows/Row/Key/Label", typeof(UiText)),
+            ("Content/Panel/Message", typeof(UiText)), ("Content/Panel/Reset", typeof(UiButton)), ("Content/Panel/Close", typeof(UiButton))),
         new("ui/spells.json", SpellBarWidgets()),
     ];
 
@@ -200,20 +203,8 @@ public static class ContentCatalogue
 
     private static void CheckAnimations(ContentCheck c, string file)
     {
-        Tidewatch.Platform.Animation.AnimatorController controller;
-        try
-        {
-            controller = Tidewatch.Platform.Animation.AnimatorController.Parse(c.ReadText(file), file);
-        }
-        catch (Tidewatch.Platform.Animation.AnimatorContentException e)
-        {
-            // The reader's message is "file: path: problem".
-            var rest = e.Message.StartsWith(file + ": ", StringComparison.Ordinal) ? e.Message[(file.Length + 2)..] : e.Message;
-            var cut = rest.IndexOf(": ", StringComparison.Ordinal);
-            if (cut > 0 && rest.StartsWith('$')) c.Add(file, rest[..cut], rest[(cut + 2)..]);
-            else c.Add(file, "$", rest);
-            return;
-        }
+        var controller = c.Guard(file, () => Tidewatch.Platform.Animation.AnimatorController.Parse(file, c.ReadBytes(file)));
+        if (controller == null) return;
         var errors = new ContentErrors(file);
         Looks.FigureLooks.Check(controller, errors);
         foreach (var (path, problem) in errors.Problems) c.Add(file, path, problem);

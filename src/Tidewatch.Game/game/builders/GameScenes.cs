@@ -77,40 +77,54 @@ public static class GameScenes
     {
         var game = context.Game;
         // The main camera belongs to each level's camera rig; the main scene holds the screens only.
-        new SceneObject(game, "Frame Events").AddComponent<GlobalFrameEvents>();
+        // The run's services, grouped under a heading while the scene is put together.
+        var services = new SceneObject(game, "--- Services ---").AddComponent<Spliter>().Transform;
+        new SceneObject(game, "Frame Events", services).AddComponent<GlobalFrameEvents>();
 
-        new SceneObject(game, "Save").AddComponent<SaveLoadSystem>();
-        var pools = new SceneObject(game, "Pools");
+        new SceneObject(game, "Save", services).AddComponent<SaveLoadSystem>();
+        var pools = new SceneObject(game, "Pools", services);
         pools.AddComponent<VelmorHelpers.PoolManager>();
-        pools.AddComponent<CoinsAnimator>();
-        pools.AddComponent<AddTextC>();
+        // Beside the manager, whose pools' holders lie under it: copies in use go back when a level starts loading.
+        pools.AddComponent<PoolGenerator>();
+        var coinFlights = pools.AddComponent<CoinsAnimator>();
+        pools.AddComponent<VelmorHelpers.AddMoneyText.AddTextC>(t =>
+        {
+            t.textPattern = "+{0} <sprite name=coin>";
+            t.textAddY = 70f;
+            t.textYUp = 70f;
+        });
         pools.AddComponent<Looks.CoinFlightsKeeper>();
+        Looks.CoinFlightsKeeper.BuildTossedCoinsAndLabels(game, pools);
         var damageFigures = pools.AddComponent<Units.DamagePerfectsPool>(p => p.template = game.Templates.Register<Units.DamagePerfect>("damage figure", Units.DamagePerfect.Build));
         var arrows = SpellsBuilder.BuildArrowsPool(game, pools);
-        new SceneObject(game, "Game").AddComponent<GameC>(g =>
+        new SceneObject(game, "Game", services).AddComponent<GameC>(g =>
         {
             g.showWinLooseDelay = settings.ShowWinLooseDelay;
             g.DamagePerfectsPool = damageFigures;
             g.ArrowsPool = arrows;
         });
-        var levels = new SceneObject(game, "Levels");
+        var levels = new SceneObject(game, "Levels", services);
         levels.AddComponent<SceneLevelsProvider>(p => p.activateNewScene = settings.ActivateNewScene);
         levels.AddComponent<LevelsController>(l => l.levelOffset = settings.LevelOffset);
-        new SceneObject(game, "Playtime").AddComponent<PlaytimeAnalytics>();
-        new SceneObject(game, "Models Preloader").AddComponent<ModelsPreloader>();
-        var feedback = new SceneObject(game, "Sounds");
+        new SceneObject(game, "Playtime", services).AddComponent<PlaytimeAnalytics>();
+        new SceneObject(game, "Models Preloader", services).AddComponent<ModelsPreloader>();
+        var feedback = new SceneObject(game, "Sounds", services);
         feedback.AddComponent<Looks.GameSounds>();
         feedback.AddComponent<Looks.GameHaptics>();
         feedback.AddComponent<Looks.MusicDirector>();
         VisualSettingChanger.Create(game);
+        CameraShakeTester.Create(game);
         var menu = new SceneObject(game, "Menu").AddComponent<UI.MenuUI>(m => m.Lessons = lessons);
         menu.CreateCameraArea();
         UI.MenuScreens.Build(game, menu, new UI.ScreenTexts(settings.ScoreFormat, settings.LevelFormat, settings.WaveFormat));
+        // The fights' flying coins land on the HUD's coin counter.
+        coinFlights.counterPlace = menu.coinsUI as VelmorHelpers.ICoinCounterPlace;
         new SceneObject(game, "Vibrate").AddComponent<Vibrate>();
         var planning = UI.PlanningUI.Create(game);
         var wavePreview = UI.WavePreviewUI.Create(game);
         menu.SpellsUI = UI.SpellsUI.Create(game, spells);
         PictureSafeArea.Current = UI.PictureSafeAreaUI.Of(menu.levelUI as UI.LevelUI, planning, wavePreview, menu.SpellsUI as UI.SpellsUI);
+        menu.helpOverlayUI?.SetSpells(spells);
         CoverBuilder.Build(game, cover, settings.CoverFadeTime, settings.CoverFadeEase);
         if (hints != null) HintsBuilder.Build(game, hints);
         new SceneObject(game, "Quality").AddComponent<Looks.PerfomanceOptimizator>(q =>

@@ -120,6 +120,11 @@ public static class LevelBuilder
             o.Transform.LocalPosition = new Vector3(prop.X, 0f, prop.Z);
             o.Transform.LocalRotation = MathUtil.Euler(0, prop.Yaw, 0);
             o.Transform.LocalScale = new Vector3(prop.Scale);
+            // The rocks take the stone of the level's look, when it names one.
+            if (prop.Model == "rock")
+            {
+                foreach (var r in Renderers(o)) r.SceneObject.AddComponent<GameFlow.RecieveMaterialFromVisualSettings>();
+            }
         }
     }
 
@@ -340,6 +345,8 @@ public static class LevelBuilder
         var camera = camObject.AddComponent<Camera>();
         camera.FieldOfView = 40f;
         camera.FarClip = 400f;
+        // The view is designed on the 16:9 picture: on a picture of another shape it keeps its width.
+        camObject.AddComponent<GameFlow.CameraConstantWidth>(c => c.defaultResolution = new Vector2(1280f, 720f));
         shaker.cam = camera;
         return (pivot, camera);
     }

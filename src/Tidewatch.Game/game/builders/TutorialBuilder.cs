@@ -37,6 +37,8 @@ public static class TutorialBuilder
             p.targetGlow = layout.Find<UiRect>("Target");
             p.animationParams = new VelmorHelpers.DoAnimationParams<Tidewatch.Platform.Tweening.Ease>(content.Stroke.Duration, content.Stroke.Ease);
         });
+        PlaceOnButtons(game, layout, content.Follow);
+        KeepClearOfSquads(game, layout, content.ClearOfSquads, squads);
         var spell = fireball != null ? BuildSpellTutorial(game, parent, fireball) : null;
         if (!firstLevel) return new LevelTutorials(pointer, null, null, layout) { Spell = spell };
         var merge = squads.SceneObject.AddComponent<MergeTutorial>(m => m.pointerOffset = content.PointerOffset);
@@ -46,6 +48,12 @@ public static class TutorialBuilder
             f.buyUnit = Unit(layout, content.Buy);
             f.mergeUnit = Unit(layout, content.Merge);
             f.fightUnit = Unit(layout, content.Fight);
+            f.lockObject = content.Lock != null ? layout.Get<UiRect>(content.Lock).SceneObject : null;
+            f.buyRefused = Refused(layout, content.Buy);
+            f.mergeRefused = Refused(layout, content.Merge);
+            f.buyRefusedHides = RefusedHides(layout, content.Buy);
+            f.mergeRefusedHides = RefusedHides(layout, content.Merge);
+            f.refusedSeconds = content.RefusedSeconds;
         });
         return new LevelTutorials(pointer, first, merge, layout) { Spell = spell };
     }
@@ -111,6 +119,57 @@ public static class TutorialBuilder
         return text;
     }
 
+    private static SceneObject? Refused(UiLayout layout, TutorialStepContent step) =>
+        step.Refused != null ? layout.Get<UiRect>(step.Refused).SceneObject : null;
+
+    private static SceneObject? RefusedHides(UiLayout layout, TutorialStepContent step) =>
+        step.RefusedHides != null ? layout.Get<UiRect>(step.RefusedHides).SceneObject : null;
+
+    /// <summary>The widgets that sit on the planning panel's buttons, which live in the main scene.</summary>
+    private static void PlaceOnButtons(Game game, UiLayout layout, List<FollowContent> follows)
+    {
+        UI.PlanningUI? planning = null;
+        UiRect? Button(FollowTarget t)
+        {
+            if (!planning.Exists()) planning = game.Scenes.FindFirstObjectOfType<UI.PlanningUI>();
+            if (planning == null) return null;
+            return (t == FollowTarget.Buy ? planning.generateButton.button : planning.startButton.button)?.Rect;
+        }
+        foreach (var f in follows)
+        {
+            var target = f.Target;
+            layout.Get<UiRect>(f.Widget).SceneObject.AddComponent<TutorialFollow>(c =>
+            {
+                c.target = () => Button(target);
+                c.at = new System.Numerics.Vector2(f.At[0], f.At[1]);
+                c.offset = new System.Numerics.Vector2(f.Offset[0], f.Offset[1]);
+                c.matchSize = f.MatchSize;
+                c.padding = new System.Numerics.Vector2(f.Padding[0], f.Padding[1]);
+            });
+        }
+    }
+
+    /// <summary>The bubbles stay off the squads on the board, their soldiers' heads included, and off the HUD's panels.</summary>
+    private static void KeepClearOfSquads(Game game, UiLayout layout, List<string> paths, SquadsHolder squads)
+    {
+        var panels = ScreenRects.PanelsOf(game);
+        foreach (var path in paths)
+        {
+            layout.Get<UiRect>(path).SceneObject.AddComponent<BubblePlacer>(b =>
+            {
+                b.avoid = rects =>
+                {
+                    if (SceneC.Instance?.Camera is not { } cam) return;
+                    foreach (var s in squads.squads)
+                    {
+                        if (s.Tile is { } t && ScreenRects.TryBox(cam, t.Positioner.TileCenter.Position, 1f, 1.8f, out var r)) rects.Add(r);
+                    }
+                };
+                b.blocked = panels;
+            });
+        }
+    }
+
     private static TutorialUnit Unit(UiLayout layout, TutorialStepContent step) => new()
     {
         title = step.Title,
@@ -129,12 +188,9 @@ public static class TutorialBuilder
     /// </summary>
     public static void CheckAgainstLayout(FirstTutorialContent content, UiLayout layout, ContentErrors errors)
     {
-        foreach (var (name, step) in content.Steps())
+        foreach (var (jsonPath, p) in content.Widgets())
         {
-            foreach (var (list, i, p) in step.Paths())
-            {
-                if (layout.Root.Transform.Find(p) == null) errors.Add($"$.{name}.{list}[{i}]", $"'{p}' is not a widget of ui/{content.Layout}.json");
-            }
+            if (layout.Root.Transform.Find(p) == null) errors.Add(jsonPath, $"'{p}' is not a widget of ui/{content.Layout}.json");
         }
         if (layout.Root.Transform.Find("Hand") == null) errors.Add("$.layout", $"ui/{content.Layout}.json has no 'Hand' widget for the tutorial hand");
     }

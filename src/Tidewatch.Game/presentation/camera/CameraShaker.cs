@@ -175,3 +175,113 @@ public sealed class ShakeCamera : Component, Units.IFeedbackPlayer
     public void ShakeMedium() => CS.ShakeMedium();
     public void ShakeHeavy() => CS.ShakeHeavy();
 }
+
+/// <summary>
+/// A tuning aid: the level's shakes by name (the three strengths and content's named presets), each played on the
+/// camera with <see cref="Play(CameraShakePreset)"/>, which the developer console's "shake NAME" reaches. A shake
+/// plays only while the game runs: on a paused world it would hold still and play out at the resume.
+/// </summary>
+public sealed class CameraShakeTester : SceneSingleton<CameraShakeTester>
+{
+    public List<CameraShakePreset> cameraShakePresets = new();
+
+    /// <summary>The name of each preset of <see cref="cameraShakePresets"/>, in the same order.</summary>
+    public List<string> presetNames = new();
+
+    /// <summary>Shakes the camera with <paramref name="preset"/>; false when the game is paused or there is no camera to shake.</summary>
+    public bool Play(CameraShakePreset preset)
+    {
+        if (Time.Paused || CameraShaker.Instance is not { } shaker) return false;
+        shaker.Shake(preset);
+        return true;
+    }
+
+    /// <summary>The preset named <paramref name="name"/>, or none.</summary>
+    public CameraShakePreset? Find(string name)
+    {
+        var i = presetNames.FindIndex(n => string.Equals(n, name, StringComparison.OrdinalIgnoreCase));
+        return i >= 0 && i < cameraShakePresets.Count ? cameraShakePresets[i] : null;
+    }
+
+    /// <summary>The tester of the main scene with the shakes of content/camera/shakes.json.</summary>
+    public static CameraShakeTester Create(Game game, Transform? parent = null)
+    {
+        var content = CameraShakesContent.For(game);
+        return new SceneObject(game, "Camera Shake Tester", parent).AddComponent<CameraShakeTester>(t =>
+        {
+            t.presetNames.AddRange(["light", "medium", "heavy"]);
+            t.cameraShakePresets.AddRange([content.Light, content.Medium, content.Heavy]);
+            foreach (var (name, preset) in content.Presets.OrderBy(p => p.Key, StringComparer.Ordinal))
+            {
+                t.presetNames.Add(name);
+                t.cameraShakePresets.Add(preset);
+            }
+        });
+    }
+}
+
+/// <summary>
+/// Keeps the width of the view the camera was designed for (<see cref="defaultResolution"/>) on a picture of any
+/// shape: a taller picture widens the field of view (or the orthographic size) so that the same width shows;
+/// <see cref="widthOrHeight"/> 1 keeps the designed height instead, values between blend. It changes the field of
+/// view by the difference it wants each frame, so the shake's own field-of-view offset stays on top of it, and a
+/// picture of the designed shape keeps the field of view exactly.
+/// </summary>
+public sealed class CameraConstantWidth : Component
+{
+    public Vector2 defaultResolution = new(720f, 1280f);
+    public float widthOrHeight;
+    public Camera? cam;
+    public float initialSize;
+    public float targetAspect;
+    public float initialFov;
+    public float horizontalFov = 120f;
+    private float appliedFov;
+    private float appliedSize;
+    private bool started;
+
+    protected override void Created() => cam ??= GetComponent<Camera>();
+
+    protected override void FirstFrame()
+    {
+        if (cam == null) return;
+        initialSize = cam.OrthographicSize;
+        targetAspect = defaultResolution.X / MathF.Max(defaultResolution.Y, 1f);
+        initialFov = cam.FieldOfView;
+        horizontalFov = CalcVerticalFov(initialFov, 1f / targetAspect);
+        appliedFov = initialFov;
+        appliedSize = initialSize;
+        started = true;
+        Fit();
+    }
+
+    protected override void Frame()
+    {
+        if (started) Fit();
+    }
+
+    private void Fit()
+    {
+        if (cam == null) return;
+        var t = Math.Clamp(widthOrHeight, 0f, 1f);
+        var a = cam.Aspect;
+        var designed = MathF.Abs(a - targetAspect) < 1e-4f;
+        if (cam.Orthographic)
+        {
+            var s = initialSize * targetAspect / MathF.Max(a, 1e-4f);
+            var size = designed ? initialSize : s + t * (initialSize - s);
+            cam.OrthographicSize += size - appliedSize;
+            appliedSize = size;
+        }
+        else
+        {
+            var f = CalcVerticalFov(horizontalFov, a);
+            var fov = designed ? initialFov : f + t * (initialFov - f);
+            cam.FieldOfView += fov - appliedFov;
+            appliedFov = fov;
+        }
+    }
+
+    /// <summary>The vertical field of view, in degrees, that shows <paramref name="fov"/> degrees across a picture of aspect <paramref name="aspect"/>.</summary>
+    public static float CalcVerticalFov(float fov, float aspect) => 2f * MathF.Atan(MathF.Tan(fov * MathF.PI / 180f / 2f) / aspect) * 180f / MathF.PI;
+}

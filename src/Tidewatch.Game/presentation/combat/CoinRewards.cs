@@ -5,19 +5,28 @@ using Tidewatch.Platform.Rendering;
 using Tidewatch.Platform.Tweening;
 using Units;
 using VelmorHelpers;
+using VelmorHelpers.AddMoneyText;
 using Waves;
 
 namespace Looks;
 
 /// <summary>
 /// What a raider's death shows of its pay: the burst of coin sparks where it fell, a burst of interface coins
-/// flying from there to the coin counter, and the floating "+coins" over it. Decoration only: the raider has
-/// already paid its coins when this plays.
+/// flying from there to the coin counter, and the floating "+coins" over it. The raider has already paid its
+/// coins when this plays; the counter shows them as the flying coins land.
 /// </summary>
 public sealed class CoinReward : Component, IFeedbackPlayer
 {
+    /// <summary>At most this many coins tossed for one death.</summary>
+    public const int MaxTossed = 12;
+
     public EffectPlayer? sparks;
     public int coins;
+
+    /// <summary>A kill paying at least this much also tosses coins into the coin counter.</summary>
+    public int bigKillCoins = 20;
+
+    public CoinFlightConfig? toss;
 
     public void Init() => sparks?.Init();
 
@@ -26,11 +35,28 @@ public sealed class CoinReward : Component, IFeedbackPlayer
         sparks?.Play();
         var at = Transform.Position + new Vector3(0, 1f, 0);
         AddTextC.GenerateText(coins, at);
+        if (toss != null && coins >= bigKillCoins) Toss(at);
         var cam = Camera.Main(Game);
         if (cam == null || CoinsAnimator.Instance is not { } animator) return;
         var s = cam.WorldToScreenPoint(at);
         if (s.Z <= 0f) return;
-        animator.Animate(new Vector2(s.X, s.Y), null, Math.Min(CoinsAnimator.CoinsPerBurst, Math.Max(1, coins)));
+        // The coins carry the pay to the counter, which shows it as they land.
+        animator.Animate(new Vector2(s.X, s.Y), null, Math.Min(CoinsAnimator.CoinsPerBurst, Math.Max(1, coins)), coins);
+    }
+
+    /// <summary>How many coins a kill paying <paramref name="pay"/> tosses.</summary>
+    public static int TossedFor(int pay, CoinFlightConfig config) => Math.Clamp(pay / Math.Max(1, config.CostForCoin), 1, MaxTossed);
+
+    private void Toss(Vector3 at)
+    {
+        if (CoinsPool.Instance is not { } pool || CoinFlightTarget.Instance is not { } target) return;
+        var n = TossedFor(coins, toss!);
+        for (var i = 0; i < n; i++)
+        {
+            var coin = pool.PopItem(Transform);
+            coin.Transform.Position = at;
+            coin.JumpUpAndMove(target.Transform, toss!, null);
+        }
     }
 }
 
@@ -47,7 +73,13 @@ public sealed class CoinFlightsKeeper : Component
 
     protected override void FirstFrame()
     {
-        onLoading ??= _ => CoinsAnimator.Instance?.Recall();
+        onLoading ??= _ =>
+        {
+            CoinsAnimator.Instance?.Recall();
+            CoinsPool.Instance?.Recall();
+            AddTextCBase.Current?.Recall();
+            if (RepairLabel.Labels(Game) is { } labels && labels.Exists()) labels.Recall();
+        };
         GameC.OnLevelStartLoading += onLoading;
     }
 
@@ -77,10 +109,59 @@ public sealed class CoinFlightsKeeper : Component
     {
         var worst = LargestWave(waves, enemies);
         CoinsAnimator.Instance?.Warm(Math.Min(MaxCoins, worst * CoinsAnimator.CoinsPerBurst));
-        AddTextC.Instance?.Warm(Math.Max(8, worst));
+        AddTextCBase.Current?.Warm(Math.Max(8, worst));
+        CoinsPool.Instance?.Warm(Math.Min(4 * CoinReward.MaxTossed, worst * CoinReward.MaxTossed));
         if (GameC.Instance?.DamagePerfectsPool is DamagePerfectsPool numbers && numbers.Exists()) numbers.Warm(Math.Max(16, worst * 2));
         // Each death pulses the coin icons with a new sequence while the one it cut short waits for the tween
         // stage to go back: a crowd dying in one frame takes a sequence and its tweens for each of them.
         if (CoinsAnimator.Instance is { } coins && coins.Exists()) TweenEngine.Of(coins.Game).Reserve(worst * 2, worst);
+    }
+
+    /// <summary>
+    /// The tossed coins of big kills (their pool, and the place in front of the camera under the coin counter
+    /// they fly into) and the labels that stay over a base at its repair.
+    /// </summary>
+    public static void BuildTossedCoinsAndLabels(Game game, SceneObject pools)
+    {
+        var gold = LookMaterials.Lit(game, new Color(1f, 0.78f, 0.16f));
+        var coin = game.Templates.Register<Coin>("tossed coin", g => Coin.Build(g, gold, 0.22f));
+        pools.AddComponent<CoinsPool>(p => p.coinTemplate = coin);
+        new SceneObject(game, "Coin Flight Target", pools.Transform).AddComponent<CoinFlightTarget>();
+        pools.AddComponent<AddTextParentedC>(t =>
+        {
+            t.textPattern = "+{0} <sprite name=shield>";
+            t.textColor = new Color(0.55f, 1f, 0.6f);
+            t.showDuration = 1.8f;
+            t.textAddY = 30f;
+            t.sortOrder = 38;
+        });
+    }
+}
+
+/// <summary>
+/// The label of a base's repair: the health it got back, over the building, kept over it while the camera moves
+/// (the main scene's <see cref="AddTextParentedC"/>).
+/// </summary>
+public sealed class RepairLabel : Component, Bases.IRepairLook
+{
+    private static readonly ClassWide<AddTextParentedC?> labels = new(() => null);
+
+    /// <summary>Height of the label's point over the base's foot.</summary>
+    public float height = 6f;
+
+    public void Show(Bases.Base repaired, int restored)
+    {
+        if (restored <= 0 || Labels(Game) is not { } texts) return;
+        texts.Show(restored, Transform.Position + new Vector3(0, height, 0));
+    }
+
+    /// <summary>The main scene's labels over world points, found once.</summary>
+    public static AddTextParentedC? Labels(Game game)
+    {
+        var l = labels.Get(game);
+        if (l.Exists()) return l;
+        l = game.Scenes.FindFirstObjectOfType<AddTextParentedC>();
+        labels.Set(game, l);
+        return l;
     }
 }

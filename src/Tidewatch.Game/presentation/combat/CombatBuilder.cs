@@ -96,6 +96,7 @@ public static class CombatBuilder
             flicker.Prepare();
             b.flicker = flicker;
             b.healthBar = HPBar.Create(game, o.Transform, 5.1f, 2.2f, alwaysShown: true);
+            b.repairLook = o.AddComponent<RepairLabel>();
             var dust = EffectPlayer.Create(game, o.Transform, "Rubble", new Color(0.45f, 0.38f, 0.32f), new Color(0.2f, 0.18f, 0.16f), 40, 4.5f, 0.35f, 1.4f, 1f, null, detach: false);
             dust.Transform.LocalPosition = new Vector3(0, 1.5f, 0);
             var crack = o.AddComponent<BaseBreakLook>();
@@ -151,6 +152,8 @@ public static class CombatBuilder
         var launchers = new Dictionary<(string Route, string Boat), BoatLauncher>();
         var boatTemplates = new Dictionary<string, Template<Boat>>();
         var lines = new SceneObject(game, "Routes", root).Transform;
+        // How the coins of the level's big kills are tossed and fly to the coin counter.
+        var toss = new VelmorHelpers.CoinFlightConfig();
         for (var w = 0; w < content.Waves.Count; w++)
         {
             var wave = new SceneObject(game, $"Wave {w + 1}", wavesObject.Transform).AddComponent<Wave>();
@@ -164,7 +167,7 @@ public static class CombatBuilder
                     {
                         var kind = enemies.Boats[launch.Boat];
                         var config = enemies.Enemies[kind.Enemy];
-                        var enemyTemplate = game.Templates.Register<EnemyUnit>($"enemy.{kind.Enemy}", g => BuildEnemy(g, config));
+                        var enemyTemplate = game.Templates.Register<EnemyUnit>($"enemy.{kind.Enemy}", g => BuildEnemy(g, config, toss));
                         template = game.Templates.Register<Boat>($"boat.{launch.Boat}", g => BuildBoat(g, config, kind.Count, enemyTemplate));
                         boatTemplates[launch.Boat] = template;
                     }
@@ -249,7 +252,7 @@ public static class CombatBuilder
     /// <summary>A soldier's fighting looks: a health bar once hurt, a red flash when hit, the whoosh of its swing.</summary>
     public static void DressSoldier(Game game, Unit unit, Transform model, UnitAnimator animator)
     {
-        unit.uiUnit = HPBar.Create(game, unit.Transform, 1.8f, 0.7f);
+        unit.uiUnit = UIUnit.Create(game, unit.Transform, 1.8f, 0.7f);
         var flicker = unit.SceneObject.AddComponent<ModelFlicker>();
         flicker.renderers = Renderers(model.SceneObject);
         foreach (var r in flicker.renderers) r.OwnMaterial(0);
@@ -259,7 +262,7 @@ public static class CombatBuilder
 
     // ---- enemies ----
 
-    private static EnemyUnit BuildEnemy(Game game, EnemyConfig config)
+    private static EnemyUnit BuildEnemy(Game game, EnemyConfig config, VelmorHelpers.CoinFlightConfig toss)
     {
         var o = new SceneObject(game, config.Name) { Tag = EnemyTag, Layer = LayerOf(game, "Enemies") };
         var enemy = o.AddComponent<EnemyUnit>();
@@ -305,7 +308,7 @@ public static class CombatBuilder
         enemy.freezeVisualizer.renderers = renderers;
         enemy.freezeVisualizer.flicker = flicker;
         enemy.freezeVisualizer.freezeParticle = IceShards.Create(game, o.Transform, config.Scale);
-        enemy.uiUnit = HPBar.Create(game, o.Transform, 1.75f * config.Scale, 0.8f);
+        enemy.uiUnit = UIUnit.Create(game, o.Transform, 1.75f * config.Scale, 0.8f);
         var feedback = new SceneObject(game, "Damage Figures", o.Transform).Transform;
         feedback.LocalPosition = new Vector3(0, 1.9f * config.Scale, 0);
         enemy.damageFeedbackPos = feedback;
@@ -323,6 +326,7 @@ public static class CombatBuilder
         var reward = o.AddComponent<CoinReward>();
         reward.sparks = coins;
         reward.coins = config.CoinsOnDeath;
+        reward.toss = toss;
         enemy.coinsVFX = reward;
         var sparks = EffectPlayer.Create(game, o.Transform, "Hit Sparks", new Color(1f, 0.95f, 0.7f), new Color(0.9f, 0.3f, 0.2f), 5, 3f, 0.09f, 0.3f, 0.5f, SoundSynth.Hit, detach: false);
         sparks.Transform.LocalPosition = new Vector3(0, 0.8f * config.Scale, 0);

@@ -164,6 +164,8 @@ public sealed class EffectPlayer : Component, IFeedbackPlayer
             if (played) return;
             played = true;
             Transform.SetParent(null, keepWorldValues: true);
+            // Gone after its particles' lifetime at the latest, whatever becomes of them.
+            if (SceneObject.GetComponent<AutoDestroy>() is { } end) end.Enabled = true;
         }
         if (particles.Exists()) particles!.Emit(burst);
         if (sound != null) GameSounds.Play(sound, volume, pitch);
@@ -197,6 +199,14 @@ public sealed class EffectPlayer : Component, IFeedbackPlayer
         ps.ShapeRadius = 0.3f;
         ps.SizeOverLifetimeEnd = 0.2f;
         ps.MaxParticles = Math.Max(burst * 2, 16);
+        if (detach)
+        {
+            o.AddComponent<AutoDestroy>(a =>
+            {
+                a.sec = lifetime + 0.5f;
+                a.Enabled = false;
+            });
+        }
         var e = o.AddComponent<EffectPlayer>();
         e.particles = ps;
         e.burst = burst;

@@ -33,7 +33,7 @@ public static class RangedBuilder
     public static void AttachToUnit(Unit unit, Transform? weapon)
     {
         var game = unit.Game;
-        unit.uiUnit = HPBar.Create(game, unit.Transform, unit is UnitCatapult ? 1.55f : 1.85f, 0.75f);
+        unit.uiUnit = UIUnit.Create(game, unit.Transform, unit is UnitCatapult ? 1.55f : 1.85f, 0.75f);
         switch (unit)
         {
             case UnitArcher archer:

@@ -222,3 +222,32 @@ public sealed class IslandLook : Component
 {
     public VisualProfile? Profile { get; set; }
 }
+
+/// <summary>
+/// A renderer that takes the objects' material of each level look that sets one (the rocks of an island take the
+/// look's stone: snow in winter, warm stone at dusk); looks that set none leave it as built.
+/// </summary>
+public sealed class RecieveMaterialFromVisualSettings : Component
+{
+    public MeshRenderer? meshRenderer;
+    private VisualSettingChanger? changer;
+    private Action<Material>? onApply;
+
+    protected override void Created() => meshRenderer ??= GetComponent<MeshRenderer>();
+
+    protected override void FirstFrame()
+    {
+        changer = VisualSettingChanger.Instance;
+        if (changer == null) return;
+        onApply ??= m =>
+        {
+            if (meshRenderer.Exists()) meshRenderer!.SharedMaterial = m;
+        };
+        changer.OnSettingsApply += onApply;
+    }
+
+    protected override void Destroyed()
+    {
+        if (changer.Exists() && onApply != null) changer!.OnSettingsApply -= onApply;
+    }
+}

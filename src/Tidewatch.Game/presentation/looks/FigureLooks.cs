@@ -55,14 +55,13 @@ public static class FigureLooks
     {
         var cache = controllers.Get(game);
         if (cache.TryGetValue(name, out var c)) return c;
-        var path = Path.Combine(game.ContentDirectory, AnimationsFolder, name + ".json");
         try
         {
-            c = AnimatorController.Load(path);
+            c = AnimatorController.Load(game.ContentDirectory, $"{AnimationsFolder}/{name}.json");
         }
         catch (ContentException e)
         {
-            game.Log.Error($"{AnimationsFolder}/{name}.json: {e.Message}; these figures do not animate");
+            game.Log.Error($"{e.Message}; these figures do not animate");
             c = null;
         }
         cache[name] = c;

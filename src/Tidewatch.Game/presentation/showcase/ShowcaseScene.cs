@@ -119,7 +119,12 @@ public static class ShowcaseScene
         AddSparkles(game, tiles[0]);
         var coin = models.CreateObject(game, "coin", null, "Coin");
         coin.Transform.Position = tiles[0] + new Vector3(0, 1.2f, 0);
-        coin.AddComponent<Spinner>();
+        coin.AddComponent<Looks.ObjectRotateControl>(r =>
+        {
+            r._isLoop = true;
+            r._rotateValue = new Vector3(0f, 360f, 0f);
+            r._rotateSpeed = 3f;
+        });
 
         var camera = game.Scenes.FindWithTag(Camera.MainCameraTag)?.GetComponent<Camera>();
         if (camera == null)
@@ -282,14 +287,6 @@ public sealed class Bobbing : Component
         Transform.LocalPosition = basePosition + new Vector3(0, (MathF.Sin(t) * 0.5f + 0.5f) * Height, 0);
         if (Tilt != 0f) Transform.LocalRotation = baseRotation * MathUtil.Euler(MathF.Sin(t * 0.8f) * Tilt, 0, MathF.Cos(t * 0.6f) * Tilt);
     }
-}
-
-/// <summary>Turns about the vertical axis.</summary>
-public sealed class Spinner : Component
-{
-    public float DegreesPerSecond = 120f;
-
-    protected override void Frame() => Transform.Rotate(new Vector3(0, DegreesPerSecond * Time.DeltaTime, 0), inWorldSpace: true);
 }
 
 /// <summary>Now and then a sound of the island: the boat's horn, a coin, a hit.</summary>

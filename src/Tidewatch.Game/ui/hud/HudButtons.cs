@@ -4,11 +4,17 @@ using Tidewatch.Platform.UI;
 
 namespace UI;
 
-/// <summary>The HUD's pause, speed, settings and help buttons; the speed button is usable during attacks only and shows the speed.</summary>
+/// <summary>
+/// The HUD's pause, speed, settings and help buttons; the pause button shows the resume sign while paused, the speed
+/// button is usable during attacks only and shows the speed.
+/// </summary>
 public sealed class HudButtons : Component
 {
     public UiButton? pauseButton;
     public UiText? pauseLabel;
+
+    /// <summary>The drawn resume sign the pause button shows instead of its label while the world is paused.</summary>
+    public UiImage? resumeIcon;
     public UiButton? speedButton;
     public UiText? speedLabel;
     public UiButton? settingsButton;
@@ -52,7 +58,12 @@ public sealed class HudButtons : Component
     {
         var play = PlayControl.Instance;
         var paused = play?.IsPaused ?? false;
-        if (pauseLabel != null) pauseLabel.Text = paused ? ">" : "II";
+        if (resumeIcon != null)
+        {
+            resumeIcon.SceneObject.SetActive(paused);
+            pauseLabel?.SceneObject.SetActive(!paused);
+        }
+        else if (pauseLabel != null) pauseLabel.Text = paused ? ">" : "II";
         var speed = play?.Speed ?? 1;
         if (speedLabel != null) speedLabel.Text = SpeedTexts[Math.Clamp(speed, 1, 3) - 1];
         if (speedButton != null) speedButton.Interactable = play?.CanSpeedUp ?? false;

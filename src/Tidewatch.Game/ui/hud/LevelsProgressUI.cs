@@ -17,6 +17,9 @@ public sealed class LevelsProgressUI : Component
     public Func<Transform, LevelInProgressBarUI>? lastLevelTemplate;
     public float commonWidth = 44f;
     public float lastWidth = 60f;
+
+    /// <summary>How far the markers stand from the strip's middle, down (the stars' rows hang below them).</summary>
+    public float markerY;
     public int levelsCount = 7;
     public List<LevelInProgressBarUI> levels = new();
 
@@ -52,7 +55,7 @@ public sealed class LevelsProgressUI : Component
             if (marker.GetComponent<UiRect>() is { } rect)
             {
                 rect.AnchorMin = rect.AnchorMax = new Vector2(0.5f, 0.5f);
-                rect.AnchoredPosition = new Vector2(a * (i + 0.5f) - w / 2f, 0f);
+                rect.AnchoredPosition = new Vector2(a * (i + 0.5f) - w / 2f, markerY);
             }
             levels.Add(marker);
         }
