@@ -6,63 +6,88 @@ using Tidewatch.Platform;
 namespace UI;
 
 /// <summary>
-/// Where the island shows clear of the interface: between the HUD's column (the island label and the buttons
-/// under it) on the left and the coins and the next-wave list on the right, below the level strip, above the
-/// planning buttons and the spell bar. Read from the panels' resting places on the screen (not their pops), so
-/// it holds in planning and in the attack alike, and follows the window and the interface size.
+/// Where the island shows clear of the interface: the largest rectangle of the screen that none of the HUD's
+/// panels (the island label, the buttons, the level strip, the coins), the next-wave list, the planning panel
+/// and the spell bar reach into, with a little room kept round each. Read from the panels' resting places on the
+/// screen (not their pops), so it holds in planning and in the attack alike and follows the window, the interface
+/// size and however the HUD flows at that size. The rectangle's sides can only be the screen's edges or a
+/// panel's, so every choice of them is tried (a handful of panels: a few thousand checks, once a framing).
 /// </summary>
 public sealed class PictureSafeAreaUI : IPictureSafeArea
 {
-    /// <summary>Room kept between a panel and the picture's free area, in canvas units.</summary>
+    /// <summary>Room kept between a panel and the picture's free area, in pixels of a 720-pixel-high screen.</summary>
     public const float Margin = 8f;
 
-    private readonly List<UiRect> left = new();
-    private readonly List<UiRect> right = new();
-    private readonly List<UiRect> top = new();
-    private readonly List<UiRect> bottom = new();
+    public const int MaxPanels = 16;
 
-    /// <summary>Panels on the left edge (their right side bounds the area), and so on for the other edges.</summary>
-    public void AddLeft(UiRect? r) => Add(left, r);
-    public void AddRight(UiRect? r) => Add(right, r);
-    public void AddTop(UiRect? r) => Add(top, r);
-    public void AddBottom(UiRect? r) => Add(bottom, r);
+    private readonly List<UiRect> panels = new();
+    private readonly UiRectangle[] boxes = new UiRectangle[MaxPanels];
 
-    private static void Add(List<UiRect> list, UiRect? r)
+    /// <summary>A panel the picture must stay clear of.</summary>
+    public void Add(UiRect? r)
     {
-        if (r != null) list.Add(r);
+        if (r != null && panels.Count < MaxPanels) panels.Add(r);
     }
 
     public bool TryGetSafeArea(int width, int height, out Vector2 min, out Vector2 max)
     {
         min = Vector2.Zero;
         max = new Vector2(width, height);
-        var any = false;
         var margin = Margin * height / 720f;
-        foreach (var r in left)
+        var n = 0;
+        foreach (var r in panels)
         {
             if (!r.Exists() || !r.TryGetRestingScreenBox(width, height, out var b)) continue;
-            min.X = MathF.Max(min.X, b.Max.X + margin);
-            any = true;
+            boxes[n++] = new UiRectangle(b.X - margin, b.Y - margin, b.Width + 2f * margin, b.Height + 2f * margin);
         }
-        foreach (var r in right)
+        if (n == 0) return false;
+        Span<float> xs = stackalloc float[MaxPanels + 1];
+        Span<float> ys = stackalloc float[MaxPanels + 1];
+        Span<float> xe = stackalloc float[MaxPanels + 1];
+        Span<float> ye = stackalloc float[MaxPanels + 1];
+        xs[0] = 0f;
+        ys[0] = 0f;
+        xe[0] = width;
+        ye[0] = height;
+        for (var i = 0; i < n; i++)
         {
-            if (!r.Exists() || !r.TryGetRestingScreenBox(width, height, out var b)) continue;
-            max.X = MathF.Min(max.X, b.Min.X - margin);
-            any = true;
+            xs[i + 1] = Math.Clamp(boxes[i].Max.X, 0f, width);
+            ys[i + 1] = Math.Clamp(boxes[i].Max.Y, 0f, height);
+            xe[i + 1] = Math.Clamp(boxes[i].X, 0f, width);
+            ye[i + 1] = Math.Clamp(boxes[i].Y, 0f, height);
         }
-        foreach (var r in top)
+        var best = 0f;
+        for (var l = 0; l <= n; l++)
+        for (var r = 0; r <= n; r++)
         {
-            if (!r.Exists() || !r.TryGetRestingScreenBox(width, height, out var b)) continue;
-            min.Y = MathF.Max(min.Y, b.Max.Y + margin);
-            any = true;
+            if (xe[r] <= xs[l]) continue;
+            for (var t = 0; t <= n; t++)
+            for (var b = 0; b <= n; b++)
+            {
+                if (ye[b] <= ys[t]) continue;
+                var area = (xe[r] - xs[l]) * (ye[b] - ys[t]);
+                if (area <= best || !Clear(xs[l], ys[t], xe[r], ye[b], n)) continue;
+                best = area;
+                min = new Vector2(xs[l], ys[t]);
+                max = new Vector2(xe[r], ye[b]);
+            }
         }
-        foreach (var r in bottom)
+        // A sliver is no place for the island (a small window at a large interface size): then none is given and
+        // the whole picture is framed, under the panels.
+        return best > 0f && max.X - min.X >= width * MinShare && max.Y - min.Y >= height * MinShare;
+    }
+
+    /// <summary>The least share of the screen's width and height a free rectangle must have to be used.</summary>
+    public const float MinShare = 0.3f;
+
+    private bool Clear(float x0, float y0, float x1, float y1, int n)
+    {
+        for (var i = 0; i < n; i++)
         {
-            if (!r.Exists() || !r.TryGetRestingScreenBox(width, height, out var b)) continue;
-            max.Y = MathF.Min(max.Y, b.Min.Y - margin);
-            any = true;
+            var b = boxes[i];
+            if (x0 < b.Max.X && b.X < x1 && y0 < b.Max.Y && b.Y < y1) return false;
         }
-        return any && max.X > min.X && max.Y > min.Y;
+        return true;
     }
 
     /// <summary>The area of the main scene's screens: the HUD, the planning panel, the next-wave list and the spell bar.</summary>
@@ -71,14 +96,12 @@ public sealed class PictureSafeAreaUI : IPictureSafeArea
         var area = new PictureSafeAreaUI();
         if (hud != null)
         {
-            area.AddLeft(hud.Transform.Find("Content/Labels")?.SceneObject.GetComponent<UiRect>());
-            area.AddLeft(hud.Transform.Find("Content/Buttons")?.SceneObject.GetComponent<UiRect>());
-            area.AddTop(hud.Transform.Find("Content/Strip")?.SceneObject.GetComponent<UiRect>());
-            area.AddRight(hud.Transform.Find("Content/Coins")?.SceneObject.GetComponent<UiRect>());
+            foreach (var path in (ReadOnlySpan<string>)["Content/Labels", "Content/Buttons", "Content/Strip", "Content/Coins"])
+                area.Add(hud.Transform.Find(path)?.SceneObject.GetComponent<UiRect>());
         }
-        area.AddRight(wavePreview?.content?.SceneObject.GetComponent<UiRect>());
-        area.AddBottom(planning?.content?.SceneObject.GetComponent<UiRect>());
-        if (spells != null) area.AddBottom(spells.Transform.Find("Bar")?.SceneObject.GetComponent<UiRect>());
+        area.Add(wavePreview?.content?.SceneObject.GetComponent<UiRect>());
+        area.Add(planning?.content?.SceneObject.GetComponent<UiRect>());
+        if (spells != null) area.Add(spells.Transform.Find("Bar")?.SceneObject.GetComponent<UiRect>());
         return area;
     }
 }
