@@ -22,7 +22,10 @@ public static class GameBuild
     /// <summary>Builds a project of the repository in Release, after any other benchmark's build has ended; false with the build's errors when it fails.</summary>
     public static bool TryBuild(string project, out string errors)
     {
-        using var held = HoldLock(Path.Combine(Path.GetTempPath(), "tidewatch-bench-build-" + (uint)Root.GetHashCode(StringComparison.Ordinal) + ".lock"));
+        // One lock file per repository, in its artifacts folder, which every benchmark process finds alike.
+        var artifacts = Path.Combine(Root, "artifacts");
+        Directory.CreateDirectory(artifacts);
+        using var held = HoldLock(Path.Combine(artifacts, "bench-build.lock"));
         var build = Start("dotnet", ["build", project, "-c", "Release", "-nologo", "-v", "quiet", "-clp:ErrorsOnly"]);
         var error = build.StandardError.ReadToEndAsync();
         var output = build.StandardOutput.ReadToEnd();

@@ -29,19 +29,26 @@ internal static class TestContent
     /// </summary>
     public static string QuietWavesCopy(TempFolder into)
     {
-        var target = System.IO.Path.Combine(into.Path, "content");
-        foreach (var file in System.IO.Directory.GetFiles(Directory, "*", SearchOption.AllDirectories))
-        {
-            var copy = System.IO.Path.Combine(target, System.IO.Path.GetRelativePath(Directory, file));
-            System.IO.Directory.CreateDirectory(System.IO.Path.GetDirectoryName(copy)!);
-            File.Copy(file, copy);
-        }
+        var target = FullCopy(into);
         var options = new System.Text.Json.JsonDocumentOptions { CommentHandling = System.Text.Json.JsonCommentHandling.Skip, AllowTrailingCommas = true };
         foreach (var file in System.IO.Directory.GetFiles(System.IO.Path.Combine(target, "waves"), "*.json"))
         {
             var root = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(file), documentOptions: options)!;
             foreach (var wave in root["waves"]!.AsArray()) wave!["launches"] = new System.Text.Json.Nodes.JsonArray();
             File.WriteAllText(file, root.ToJsonString());
+        }
+        return target;
+    }
+
+    /// <summary>A copy of the whole content folder inside <paramref name="into"/>; returns the copy's path.</summary>
+    public static string FullCopy(TempFolder into)
+    {
+        var target = System.IO.Path.Combine(into.Path, "content");
+        foreach (var file in System.IO.Directory.GetFiles(Directory, "*", SearchOption.AllDirectories))
+        {
+            var copy = System.IO.Path.Combine(target, System.IO.Path.GetRelativePath(Directory, file));
+            System.IO.Directory.CreateDirectory(System.IO.Path.GetDirectoryName(copy)!);
+            File.Copy(file, copy);
         }
         return target;
     }

@@ -62,7 +62,11 @@ public class ContentCheckTests
         { "squads/squads.json", "\"layerMask\": [\"Enemies\"]", "\"layerMask\": [\"Enemies\", \"Foes\"]", "squads/squads.json: $.catapult.layerMask[1]: there is no physics layer named 'Foes'" },
         { "squads/squads.json", "\"enemyUnitTag\": \"Enemy\"", "\"enemyUnitTag\": \"Enemies\"", "squads/squads.json: $.tank.enemyUnitTag: 'Enemies' is not a tag the game gives; the raiders carry 'Enemy'" },
         { "enemies/enemies.json", "\"unitTag\": \"PlayerUnit\"", "\"unitTag\": \"Player\"", "enemies/enemies.json: $.enemies.raider.unitTag: 'Player' is not a tag the game gives; soldiers and bases carry 'PlayerUnit'" },
-        { "enemies/enemies.json", "\"model\": \"raider\"", "\"model\": \"raidr\"", "enemies/enemies.json: $.enemies.raider.model: no model named 'raidr'" },
+        { "enemies/enemies.json", "\"figure\": \"raider\"", "\"figure\": \"raidr\"", "enemies/enemies.json: $.enemies.raider.figure: no figure named 'raidr' (models/ has no model 'raidrFigure')" },
+        { "enemies/enemies.json", "\"figure\": \"raider\"", "\"model\": \"pebble\"", "enemies/enemies.json: $.enemies.raider.model: no model named 'pebble'" },
+        { "enemies/enemies.json", "\"animation\": \"raider\"", "\"animation\": \"rider\"", "enemies/enemies.json: $.enemies.raider.animation: no state machine 'animations/rider.json'" },
+        { "enemies/enemies.json", "\"landingShake\": \"landing\"", "\"landingShake\": \"quake\"", "enemies/enemies.json: $.enemies.brute.landingShake: no camera shake 'quake' in camera/shakes.json" },
+        { "enemies/enemies.json", "\"detectionRadius\": 2.0", "\"detectionRadius\": 0.5", "enemies/enemies.json: $.enemies.raider.volumes.strikeReach: a raider must see a soldier before it can strike it" },
         // kinds that build on another: an unknown base, and a fault written once in a base is named in every kind that takes it
         { "enemies/enemies.json", "\"base\": \"raider\",\n   \"name\": \"Runner\"", "\"base\": \"rider\",\n   \"name\": \"Runner\"", "enemies/enemies.json: $.enemies.runner.base: 'rider' is not a kind of this file; there are: raider, runner, brute, warlord" },
         { "enemies/enemies.json", "\"acceleration\": 16", "\"acceleration\": 0", "enemies/enemies.json: $.enemies.warlord.acceleration: must be above 0" },

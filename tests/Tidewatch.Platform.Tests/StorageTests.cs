@@ -261,3 +261,31 @@ public class AtomicWriteTests
         Assert.Equal("progress cannot be saved: the disk is full", notice.Text);
     }
 }
+
+public class LineFileTests
+{
+    [Fact]
+    public void Lines_are_appended_to_a_file_made_with_its_folder_and_a_failed_write_stops_it_once_without_throwing()
+    {
+        using var dir = new TempDir();
+        var path = System.IO.Path.Combine(dir.Path, "logs", "game.log");
+        using (var file = new LineFile(path))
+        {
+            Assert.Null(file.Append("one"));
+            Assert.Null(file.Append("zwei ü"));
+        }
+        using (var again = new LineFile(path)) Assert.Null(again.Append("three")); // appends, never truncates
+        Assert.Equal(["one", "zwei ü", "three"], File.ReadAllLines(path));
+        Assert.False(File.ReadAllBytes(path).AsSpan().StartsWith(new byte[] { 0xEF, 0xBB, 0xBF })); // no byte-order mark
+
+        // A file where its folder should be: the first line says why, every later one is dropped quietly.
+        var blocked = System.IO.Path.Combine(path, "under-a-file.log");
+        using var broken = new LineFile(blocked);
+        Assert.NotNull(broken.Append("lost"));
+        Assert.True(broken.Failed);
+        Assert.Null(broken.Append("lost too"));
+        var sink = new FileLogSink(blocked);
+        sink.Write(new LogEntry(LogLevel.Info, "nothing thrown", DateTime.UtcNow));
+        sink.Dispose();
+    }
+}

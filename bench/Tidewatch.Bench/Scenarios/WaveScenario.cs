@@ -90,17 +90,17 @@ public static class WaveScenario
             var parts = new long[3];
             game.AddStageHandler(FrameStage.PhysicsSimulation, new StageClock(watch, parts, 0, true), int.MinValue);
             game.AddStageHandler(FrameStage.PhysicsSimulation, new StageClock(watch, parts, 0, false), int.MaxValue);
-            game.AddStageHandler(FrameStage.Tweens, new StageClock(watch, parts, 1, true), -1001);
-            game.AddStageHandler(FrameStage.Tweens, new StageClock(watch, parts, 1, false), -999);
+            game.AddStageHandler(FrameStage.Tweens, new StageClock(watch, parts, 1, true), StageOrder.Navigation - 1);
+            game.AddStageHandler(FrameStage.Tweens, new StageClock(watch, parts, 1, false), StageOrder.Navigation + 1);
             game.AddStageHandler(FrameStage.PointerEvents, new StageClock(watch, parts, 2, true), int.MaxValue);
-            game.AddStageHandler(FrameStage.Tweens, new StageClock(watch, parts, 2, false), -1002);
+            game.AddStageHandler(FrameStage.Tweens, new StageClock(watch, parts, 2, false), StageOrder.Navigation - 2);
             // Where the allocation goes: tweens, animators, and late frame hooks with the drawing's stage.
             var extra = new long[8];
-            game.AddStageHandler(FrameStage.Tweens, new StageClock(watch, extra, 3, true), -998);
-            game.AddStageHandler(FrameStage.Tweens, new StageClock(watch, extra, 3, false), 99);
-            game.AddStageHandler(FrameStage.Tweens, new StageClock(watch, extra, 4, true), 99);
-            game.AddStageHandler(FrameStage.Tweens, new StageClock(watch, extra, 4, false), 101);
-            game.AddStageHandler(FrameStage.Tweens, new StageClock(watch, extra, 5, true), 101);
+            game.AddStageHandler(FrameStage.Tweens, new StageClock(watch, extra, 3, true), StageOrder.Navigation + 2);
+            game.AddStageHandler(FrameStage.Tweens, new StageClock(watch, extra, 3, false), StageOrder.Animators - 1);
+            game.AddStageHandler(FrameStage.Tweens, new StageClock(watch, extra, 4, true), StageOrder.Animators - 1);
+            game.AddStageHandler(FrameStage.Tweens, new StageClock(watch, extra, 4, false), StageOrder.Animators + 1);
+            game.AddStageHandler(FrameStage.Tweens, new StageClock(watch, extra, 5, true), StageOrder.Animators + 1);
             game.AddStageHandler(FrameStage.Draw, new StageClock(watch, extra, 5, false), int.MaxValue);
 
             var landedBoats = 0;

@@ -58,47 +58,18 @@ public sealed class LogAnalyticsSink(Log log) : IAnalyticsSink
 /// <summary>Appends every event as one JSON line to a file (made with its folder on first write).</summary>
 public sealed class JsonLinesAnalyticsSink(string path, Log log) : IAnalyticsSink, IDisposable
 {
-    private StreamWriter? writer;
-    private bool failed;
+    private readonly LineFile file = new(path);
 
     public string Path => path;
 
     public void Send(AnalyticsEvent e)
     {
-        if (failed) return;
-        try
-        {
-            if (writer == null)
-            {
-                Directory.CreateDirectory(System.IO.Path.GetDirectoryName(path)!);
-                writer = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite), new UTF8Encoding(false)) { AutoFlush = true };
-            }
-            writer.WriteLine(e.ToJsonLine());
-        }
-        catch (Exception x) when (x is IOException or UnauthorizedAccessException)
-        {
-            failed = true;
-            log.Warning($"the analytics file {path} cannot be written ({x.Message}); analytics go to the log only");
-
-            // The writer still holds the lines that did not fit: closing it must not try them again.
-            CloseQuietly();
-        }
+        if (file.Failed) return;
+        if (file.Append(e.ToJsonLine()) is { } problem)
+            log.Warning($"the analytics file {path} cannot be written ({problem}); analytics go to the log only");
     }
 
-    public void Dispose() => CloseQuietly();
-
-    /// <summary>Closes the file; lines that a full disk refused are dropped, not thrown at shutdown.</summary>
-    private void CloseQuietly()
-    {
-        try
-        {
-            writer?.Dispose();
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-        }
-        writer = null;
-    }
+    public void Dispose() => file.Dispose();
 }
 
 /// <summary>

@@ -59,8 +59,7 @@ public sealed class ContentReloader : Component, IFrameStageHandler
     {
         seen = changes?.Count ?? 0;
         Game.Log.Info($"content: watching {Path.GetFullPath(contentDirectory)}; a change reloads the level");
-        // First in the frame, before the script player's input and before the frame's scene loads are applied.
-        Game.AddStageHandler(FrameStage.Input, this, -100);
+        Game.AddStageHandler(FrameStage.Input, this, StageOrder.ContentReload);
     }
 
     protected override void Destroyed() => Game.RemoveStageHandler(FrameStage.Input, this);

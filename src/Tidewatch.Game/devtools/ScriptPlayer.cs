@@ -69,7 +69,7 @@ public sealed class ScriptPlayer : Component, IFrameStageHandler
 
     protected override void Created()
     {
-        Game.AddStageHandler(FrameStage.Input, this, 100);
+        Game.AddStageHandler(FrameStage.Input, this, StageOrder.ScriptPlayer);
         SceneObject.KeepAcrossLoads(SceneObject);
     }
 

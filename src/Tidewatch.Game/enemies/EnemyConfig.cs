@@ -41,13 +41,28 @@ public sealed class EnemyConfig : IValidatedContent
     public float[] FreezeOffset { get; set; } = [];
     public float FreezeOffsetDuration { get; set; }
 
-    /// <summary>The model of the body, its size and the colour of its cloth.</summary>
+    /// <summary>
+    /// The body: an animated figure (<see cref="Figure"/>, the family of models named "&lt;figure&gt;Figure" in models/,
+    /// moved by the state machine <see cref="Animation"/> of animations/) or else a still model of models/
+    /// (<see cref="Model"/>); its size and the colour of its cloth.
+    /// </summary>
+    public string Figure { get; set; } = "";
+    public string Animation { get; set; } = "";
     public string Model { get; set; } = "";
     public float Scale { get; set; }
     public string Tint { get; set; } = "";
 
     /// <summary>Seconds from the strike's start to the blow (the swing's wind-up).</summary>
     public float SwingTime { get; set; }
+
+    /// <summary>The body's size against <see cref="Scale"/> 1 (the figure or model is this much larger than its file).</summary>
+    public float BodyScale { get; set; } = 1.2f;
+
+    /// <summary>The raider's volumes, in metres at <see cref="Scale"/> 1.</summary>
+    public EnemyVolumes Volumes { get; set; } = new();
+
+    /// <summary>The camera shake (a preset of camera/shakes.json) when one of these lands, or none.</summary>
+    public string? LandingShake { get; set; }
 
     /// <summary>Made by the level builder from the looks: the dissolve effect of these enemies and their boats.</summary>
     [JsonIgnore]
@@ -91,6 +106,10 @@ public sealed class EnemyConfig : IValidatedContent
 
     public void Validate(ContentErrors errors, string path)
     {
+        errors.Check(BodyScale > 0f, $"{path}.bodyScale", "must be above 0");
+        errors.Check(Figure.Length == 0 || Animation.Length > 0, $"{path}.animation", "a figure needs the state machine that moves it (a file of animations/)");
+        errors.Check(Figure.Length == 0 || Model.Length == 0, $"{path}.model", "a kind wears a figure or a model, not both");
+        Volumes?.Validate(errors, $"{path}.volumes");
         errors.Check(Name.Length > 0, $"{path}.name", "is missing");
         errors.Check(!string.IsNullOrWhiteSpace(DisplayName), $"{path}.displayName", "is missing: the name the player reads for this kind");
         if (errors.Check(!string.IsNullOrWhiteSpace(Icon), $"{path}.icon", "is missing: one of the game's icons for this kind"))
@@ -116,9 +135,36 @@ public sealed class EnemyConfig : IValidatedContent
         errors.Check(FreezeEmissionColor.Length is 3 or 4, $"{path}.freezeEmissionColor", "must be [r, g, b] or [r, g, b, a]");
         errors.Check(FreezeOffset.Length == 2, $"{path}.freezeOffset", "must be [x, y]");
         errors.Check(FreezeOffsetDuration >= 0f, $"{path}.freezeOffsetDuration", "must not be negative");
-        errors.Check(Model.Length > 0, $"{path}.model", "is missing");
+        errors.Check(Model.Length > 0 || Figure.Length > 0, $"{path}.figure", "is missing: a figure of models/ (with its animation) or a still model");
         errors.Check(Scale > 0f, $"{path}.scale", "must be above 0");
         errors.Check(Color.TryParseHex(Tint, out _), $"{path}.tint", $"'{Tint}' is not a colour like #aa3322");
         errors.Check(SwingTime > 0f, $"{path}.swingTime", "must be above 0 seconds");
+    }
+}
+
+/// <summary>
+/// A raider's volumes, in metres at scale 1: the body it is hit by (a standing capsule; scaled with the kind), the
+/// sphere in which it sees soldiers to walk at (detection; not scaled) and the sphere in which it strikes
+/// (reach + reachPerScale × scale, so larger raiders reach further).
+/// </summary>
+public sealed class EnemyVolumes
+{
+    public float BodyRadius { get; set; } = 0.32f;
+    public float BodyHeight { get; set; } = 1.2f;
+    public float BodyCenter { get; set; } = 0.6f;
+    public float DetectionRadius { get; set; } = 2.0f;
+    public float StrikeReach { get; set; } = 0.75f;
+    public float StrikeReachPerScale { get; set; } = 0.25f;
+
+    /// <summary>The height of the detection and strike spheres' centres (not scaled).</summary>
+    public float ZoneCenter { get; set; } = 0.6f;
+
+    public void Validate(Tidewatch.Platform.Content.ContentErrors errors, string path)
+    {
+        errors.Check(BodyRadius > 0f, $"{path}.bodyRadius", "must be above 0");
+        errors.Check(BodyHeight >= 2f * BodyRadius, $"{path}.bodyHeight", "must be at least twice bodyRadius (a capsule)");
+        errors.Check(DetectionRadius > 0f, $"{path}.detectionRadius", "must be above 0");
+        errors.Check(StrikeReach > 0f && StrikeReachPerScale >= 0f, $"{path}.strikeReach", "must be above 0 (and strikeReachPerScale not negative)");
+        errors.Check(StrikeReach + StrikeReachPerScale <= DetectionRadius, $"{path}.strikeReach", "a raider must see a soldier before it can strike it: reach at scale 1 must not pass detectionRadius");
     }
 }

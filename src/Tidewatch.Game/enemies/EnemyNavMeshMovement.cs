@@ -35,10 +35,7 @@ public sealed class EnemyNavMeshMovement
     private Transform? target;
     private bool hasMovingTarget;
     private bool hasRotationTarget;
-    private Quaternion targetRotation = Quaternion.Identity;
-    private Quaternion startRotation = Quaternion.Identity;
-    private float t;
-    private float duration;
+    private FaceTurn turn;
     private Action? onLandedAction;
     private Action? landedStep;
     private Action? enableAttackTrigger;
@@ -47,7 +44,7 @@ public sealed class EnemyNavMeshMovement
     public bool HasMovingTarget => hasMovingTarget;
     public bool HasRotationTarget => hasRotationTarget;
     public Transform? Target => target;
-    public float TurnDuration => duration;
+    public float TurnDuration => turn.Duration;
 
     public void Init(EnemyUnit controller, IUnitAnimator? animator, EnemyConfig config)
     {
@@ -181,10 +178,7 @@ public sealed class EnemyNavMeshMovement
             return;
         }
         if (!hasRotationTarget || !target.Exists()) return;
-        targetRotation = FlatLook(target!.Position);
-        t = Math.Clamp(t + deltaTime, 0f, duration);
-        var k = StatFuncs.Interpolate(t, 0f, duration, 0f, 1f);
-        l_transform!.Rotation = Quaternion.Normalize(Quaternion.Lerp(startRotation, targetRotation, k));
+        turn.Step(l_transform!, target!.Position, deltaTime);
     }
 
     /// <summary>Halts and turns to face <paramref name="targetTransform"/>.</summary>
@@ -194,19 +188,10 @@ public sealed class EnemyNavMeshMovement
         hasRotationTarget = true;
         target = targetTransform;
         StopFollowing();
-        targetRotation = FlatLook(targetTransform.Position);
-        startRotation = l_transform!.Rotation;
-        t = 0f;
-        var dot = MathF.Abs(Quaternion.Dot(startRotation, targetRotation));
+        turn.Begin(l_transform!, targetTransform.Position);
+        var dot = turn.AbsDot;
         var angle = dot > 0.999999f ? 0f : 2f * MathF.Acos(MathF.Min(dot, 1f)) * 57.29578f;
-        duration = angle / config!.RotationSpeed;
-    }
-
-    private Quaternion FlatLook(Vector3 point)
-    {
-        var d = point - l_transform!.Position;
-        d.Y = 0f;
-        return d.LengthSquared() < 1e-10f ? l_transform.Rotation : MathUtil.LookRotation(d);
+        turn.Duration = angle / config!.RotationSpeed;
     }
 
     /// <summary>Halts the walk where the enemy stands.</summary>

@@ -12,7 +12,7 @@ public sealed class MainThreadQueue : IGameService, IFrameStageHandler
     public void Attach(Game game)
     {
         this.game = game;
-        game.AddStageHandler(FrameStage.Input, this, order: -100);
+        game.AddStageHandler(FrameStage.Input, this, StageOrder.MainThreadCallbacks);
     }
 
     /// <summary>Safe from any thread.</summary>

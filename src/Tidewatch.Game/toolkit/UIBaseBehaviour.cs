@@ -32,6 +32,19 @@ public class UIBaseBehaviour : Component
     /// <summary>The content is on (from <see cref="Show"/> until a pop-out ends).</summary>
     public bool IsShown => content.Exists() && content!.SceneObject.ActiveSelf;
 
+    private float fullScale = 1f;
+
+    /// <summary>The content's scale when popped in: 1, unless the screen's reflow shrinks it to fit a small canvas. A content shown and at rest takes it at once.</summary>
+    public float FullScale
+    {
+        get => fullScale;
+        set
+        {
+            fullScale = value;
+            if (IsShown && !IsHiding && !appearTween.IsActive) content!.LocalScale = new System.Numerics.Vector3(value);
+        }
+    }
+
     /// <summary>A pop-out is running: the content is still drawn but on its way off.</summary>
     public bool IsHiding { get; private set; }
 
@@ -58,7 +71,7 @@ public class UIBaseBehaviour : Component
         if (!content.Exists()) return;
         content!.SceneObject.SetActive(true);
         content.LocalScale = System.Numerics.Vector3.Zero;
-        appearTween = content.ScaleTo(1f, appearDuration).SetEase(appearEase).SetUnscaled(unscaled);
+        appearTween = content.ScaleTo(fullScale, appearDuration).SetEase(appearEase).SetUnscaled(unscaled);
     }
 
     /// <summary>Pops the content out to scale 0 and switches it off when that ends.</summary>

@@ -42,12 +42,17 @@ public class FTutorial : Component, ILevelTutorial
     public SceneObject? mergeRefused;
     public float refusedSeconds = 2.5f;
 
+    /// <summary>What makes way for the refusal of the buy, respectively merge step (the step's bubble); may be empty.</summary>
+    public SceneObject? buyRefusedHides;
+    public SceneObject? mergeRefusedHides;
+
     private SaveLoadData? data;
     private Action? onGenerateSquad;
     private Action? onAttackStart;
     private Action<int>? onStartNewWave;
     private Action? onLockedPress;
     private SceneObject? refusal;
+    private SceneObject? madeWay;
     private float refusalLeft;
 
     public FirstTutorialStep Step { get; private set; }
@@ -159,16 +164,25 @@ public class FTutorial : Component, ILevelTutorial
         if (refusal != shown) HideRefusal();
         refusal = shown;
         refusalLeft = refusedSeconds;
+        var hides = Step == FirstTutorialStep.Buying ? buyRefusedHides : mergeRefusedHides;
+        if (hides.Exists() && hides!.ActiveSelf)
+        {
+            hides.SetActive(false);
+            madeWay = hides;
+        }
         // Switched off and on again, so its pop-in plays at every press.
         shown!.SetActive(false);
         shown.SetActive(true);
     }
 
+    /// <summary>The refusal goes; the bubble that made way for it comes back if its step is still on.</summary>
     private void HideRefusal()
     {
         if (refusal.Exists()) refusal!.SetActive(false);
         refusal = null;
         refusalLeft = 0f;
+        if (madeWay.Exists()) madeWay!.SetActive(true);
+        madeWay = null;
     }
 
     protected override void Frame()

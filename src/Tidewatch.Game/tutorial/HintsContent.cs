@@ -20,8 +20,13 @@ public sealed class HintContent
     public float Time { get; set; } = 0.05f;
     public TimeType TimeType { get; set; }
 
+    /// <summary>A bubble of the hint (a widget path) kept clear of the island's tiles, squads and bases; may be empty.</summary>
+    public string? ClearOfBoard { get; set; }
+
     /// <summary>The widget paths the kind needs, with their JSON names.</summary>
-    public IEnumerable<(string Field, string? Path)> Needs() => Kind switch
+    public IEnumerable<(string Field, string? Path)> Needs() => KindNeeds().Concat(ClearOfBoard != null ? [("clearOfBoard", ClearOfBoard)] : []);
+
+    private IEnumerable<(string Field, string? Path)> KindNeeds() => Kind switch
     {
         "tapToPlay" => [("hand", Hand), ("circle", Circle)],
         "holdToMove" => [("hand", Hand)],

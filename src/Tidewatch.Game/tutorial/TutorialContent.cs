@@ -16,9 +16,13 @@ public sealed class TutorialStepContent
     /// <summary>The widget shown for a moment when the locked fight button is pressed in this step; may be empty.</summary>
     public string? Refused { get; set; }
 
+    /// <summary>The widget (the step's own bubble) that makes way while the refusal is up; may be empty.</summary>
+    public string? RefusedHides { get; set; }
+
     public IEnumerable<(string List, int Index, string Path)> Paths()
     {
         if (Refused != null) yield return ("refused", -1, Refused);
+        if (RefusedHides != null) yield return ("refusedHides", -1, RefusedHides);
         for (var i = 0; i < EnableOnBegin.Count; i++) yield return ("enableOnBegin", i, EnableOnBegin[i]);
         for (var i = 0; i < DisableOnBegin.Count; i++) yield return ("disableOnBegin", i, DisableOnBegin[i]);
         for (var i = 0; i < EnableOnEnd.Count; i++) yield return ("enableOnEnd", i, EnableOnEnd[i]);
@@ -73,6 +77,9 @@ public sealed class FirstTutorialContent : IValidatedContent
     /// <summary>The widgets that sit on the planning buttons.</summary>
     public List<FollowContent> Follow { get; set; } = new();
 
+    /// <summary>Bubbles kept clear of the squads on the board (and of the HUD's panels) wherever the camera looks.</summary>
+    public List<string> ClearOfSquads { get; set; } = new();
+
     /// <summary>Seconds a step's refusal stays up after a press of the locked fight button.</summary>
     public float RefusedSeconds { get; set; } = 2.5f;
 
@@ -111,6 +118,7 @@ public sealed class FirstTutorialContent : IValidatedContent
         }
         if (Lock != null) yield return ("$.lock", Lock);
         for (var i = 0; i < Follow.Count; i++) yield return ($"$.follow[{i}].widget", Follow[i].Widget);
+        for (var i = 0; i < ClearOfSquads.Count; i++) yield return ($"$.clearOfSquads[{i}]", ClearOfSquads[i]);
     }
 
     public static FirstTutorialContent Load(string contentDirectory) =>

@@ -30,7 +30,7 @@ public sealed class CameraBoundsArea : Component, IFrameStageHandler
     protected override void OnEnabled()
     {
         if (attached) return;
-        Game.AddStageHandler(FrameStage.PointerEvents, this, -1100);
+        Game.AddStageHandler(FrameStage.PointerEvents, this, StageOrder.CameraDragArea);
         attached = true;
     }
 

@@ -34,8 +34,8 @@ public static class MenuScreens
         ButtonFaces.Ensure(game);
         if (PlayControl.Instance == null) new SceneObject(game, "Play Control").AddComponent<PlayControl>();
         var sprites = UiSystem.Of(game).Sprites;
-        // The screens are laid out to fit 1024 by 576 canvas units; a larger interface size stops there.
-        UiSystem.Of(game).MinimumCanvasUnits = new System.Numerics.Vector2(1024f, 576f);
+        // The screens reflow down to 640 by 360 canvas units (ScreenReflow): 200 % on a 1280 by 720 picture.
+        UiSystem.Of(game).MinimumCanvasUnits = new System.Numerics.Vector2(640f, 360f);
 
         var hud = UiLayoutLoader.Load(game, Hud, menu.Transform);
         var level = hud.Root.SceneObject.AddComponent<LevelUI>(l =>
@@ -196,6 +196,18 @@ public static class MenuScreens
         menu.pauseMenuUI = pause;
         menu.helpOverlayUI = help;
         menu.keysUI = keysPanel;
+        hud.Root.SceneObject.AddComponent<ScreenReflow>(r =>
+        {
+            r.hudRoot = hud.Root;
+            r.labels = hud.Get<UiRect>("Content/Labels");
+            r.strip = hud.Get<UiRect>("Content/Strip");
+            r.coins = hud.Get<UiRect>("Content/Coins");
+            r.buttons = hud.Get<UiRect>("Content/Buttons");
+            r.windows.Add(settingsLayout.Get<UiRect>("Background"));
+            r.windows.Add(keysLayout.Get<UiRect>("Content/Panel"));
+            r.windows.Add(helpLayout.Get<UiRect>("Content/Panel"));
+            r.windows.Add(pauseLayout.Get<UiRect>("Content/Panel"));
+        });
         menu.SceneObject.AddComponent<GameKeys>(k => k.menu = menu);
     }
 

@@ -30,11 +30,8 @@ public sealed class NavMeshMovement
     public Vector3 homePos;
     private float delayBeforeGoHome;
     private bool goingHome;
-    private Quaternion startRotation = Quaternion.Identity;
-    private Quaternion targetRotation = Quaternion.Identity;
+    private FaceTurn turn;
     private float rotationSpeed;
-    private float duration;
-    private float t;
 
     public float StoppingDistanceError { get; private set; }
     public bool HasMovingTarget => hasMovingTarget;
@@ -120,18 +117,8 @@ public sealed class NavMeshMovement
         hasRotationTarget = true;
         target = targetTransform;
         StopFollowing();
-        targetRotation = FlatLook(targetTransform.Position);
-        startRotation = l_transform!.Rotation;
-        t = 0f;
-        var dot = MathF.Abs(Quaternion.Dot(startRotation, targetRotation));
-        duration = dot > 0.999999f || rotationSpeed <= 0f ? 0f : MathUtil.Angle(startRotation, targetRotation) / rotationSpeed;
-    }
-
-    private Quaternion FlatLook(Vector3 point)
-    {
-        var d = point - l_transform!.Position;
-        d.Y = 0f;
-        return d.LengthSquared() < 1e-10f ? l_transform.Rotation : MathUtil.LookRotation(d);
+        turn.Begin(l_transform!, targetTransform.Position);
+        turn.Duration = turn.AbsDot > 0.999999f || rotationSpeed <= 0f ? 0f : MathUtil.Angle(turn.Start, turn.Goal) / rotationSpeed;
     }
 
     /// <summary>The per-frame step the unit calls.</summary>
@@ -144,10 +131,7 @@ public sealed class NavMeshMovement
             return;
         }
         if (!hasRotationTarget || l_transform == null || !target.Exists()) return;
-        targetRotation = FlatLook(target!.Position);
-        t = Math.Clamp(t + controller!.Time.DeltaTime, 0f, duration);
-        var k = StatFuncs.Interpolate(t, 0f, duration, 0f, 1f);
-        l_transform.Rotation = Quaternion.Normalize(Quaternion.Lerp(startRotation, targetRotation, k));
+        turn.Step(l_transform, target!.Position, controller!.Time.DeltaTime);
     }
 
     public void StopFollowing()

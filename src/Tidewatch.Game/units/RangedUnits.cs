@@ -67,17 +67,12 @@ public abstract class FollowZoneUnit : Unit
 
     public override void OnFollowTriggerEnter(Collider other)
     {
-        if (!IsAlive) return;
-        if (!unitsInFollowTrigger.Contains(other.Transform)) unitsInFollowTrigger.Add(other.Transform);
-        if (hasTarget) return;
-        var enemy = DamageableOf(other.Transform);
-        if (enemy is { IsAlive: true }) AttackTarget(enemy);
+        if (EnteredFollowZone(unitsInFollowTrigger, other, hasTarget) is { } enemy) AttackTarget(enemy);
     }
 
     public override void OnFollowTriggerExit(Collider other)
     {
-        unitsInFollowTrigger.Remove(other.Transform);
-        if (!IsAlive || !hasTarget || !ReferenceEquals(target!.Transform, other.Transform)) return;
+        if (!LeftFollowZone(unitsInFollowTrigger, other, hasTarget, target)) return;
         StopAttackRoutine();
         SearchForTargetInFollowZone();
     }

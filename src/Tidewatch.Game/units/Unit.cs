@@ -294,6 +294,26 @@ public abstract class Unit : Component, IDamageable
 
     public abstract void OnFollowTriggerExit(Tidewatch.Platform.Physics.Collider other);
 
+    /// <summary>
+    /// Notes a raider entering the follow zone <paramref name="zone"/> (once, in the order they came); returns it
+    /// when this living unit has no target yet and the raider is alive, so the unit takes it.
+    /// </summary>
+    protected IDamageable? EnteredFollowZone(List<Transform> zone, Tidewatch.Platform.Physics.Collider other, bool hasTarget)
+    {
+        if (!IsAlive) return null;
+        if (!zone.Contains(other.Transform)) zone.Add(other.Transform);
+        if (hasTarget) return null;
+        var enemy = DamageableOf(other.Transform);
+        return enemy is { IsAlive: true } ? enemy : null;
+    }
+
+    /// <summary>Notes a raider leaving the follow zone; true when it was this living unit's target, which it must now replace.</summary>
+    protected bool LeftFollowZone(List<Transform> zone, Tidewatch.Platform.Physics.Collider other, bool hasTarget, IDamageable? target)
+    {
+        zone.Remove(other.Transform);
+        return IsAlive && hasTarget && ReferenceEquals(target!.Transform, other.Transform);
+    }
+
     protected override void Frame()
     {
         movement.Update();

@@ -78,18 +78,12 @@ public sealed class UnitMelee : Unit, IHasTriggerInChild
 
     public override void OnFollowTriggerEnter(Collider other)
     {
-        if (!IsAlive) return;
-        if (!unitsInFollowTrigger.Contains(other.Transform)) unitsInFollowTrigger.Add(other.Transform);
-        if (hasTarget) return;
-        var enemy = DamageableOf(other.Transform);
-        if (enemy is { IsAlive: true }) FollowTarget(enemy);
+        if (EnteredFollowZone(unitsInFollowTrigger, other, hasTarget) is { } enemy) FollowTarget(enemy);
     }
 
     public override void OnFollowTriggerExit(Collider other)
     {
-        unitsInFollowTrigger.Remove(other.Transform);
-        if (!IsAlive || !hasTarget || !ReferenceEquals(target!.Transform, other.Transform)) return;
-        SearchForTargetInFollowZone();
+        if (LeftFollowZone(unitsInFollowTrigger, other, hasTarget, target)) SearchForTargetInFollowZone();
     }
 
 

@@ -589,7 +589,7 @@ public sealed class AnimatorSystem : IGameService, IFrameStageHandler
     private readonly List<Animator?> animators = new();
     private int holes;
 
-    public void Attach(Game game) => game.AddStageHandler(FrameStage.Tweens, this, 100);
+    public void Attach(Game game) => game.AddStageHandler(FrameStage.Tweens, this, StageOrder.Animators);
 
     public int Count => animators.Count - holes;
 

@@ -61,7 +61,7 @@ public sealed class GameAudio : IGameService, IFrameStageHandler
     public void Attach(Game g)
     {
         game = g;
-        g.AddStageHandler(FrameStage.Input, this, int.MinValue);
+        g.AddStageHandler(FrameStage.Input, this, StageOrder.Audio);
     }
 
     /// <summary>Plays a synthesised sound by name (see <see cref="SoundSynth.Names"/>); an unknown name is logged once.</summary>

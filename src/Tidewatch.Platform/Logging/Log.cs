@@ -92,43 +92,46 @@ public sealed class ConsoleLogSink(LogLevel minimum = LogLevel.Info) : ILogSink
     }
 }
 
-/// <summary>Appends to a file (made with its folder on first write).</summary>
-public sealed class FileLogSink : ILogSink, IDisposable
+/// <summary>
+/// A text file that lines are appended to, made with its folder on the first line. The first write that fails
+/// (a full disk, no permission) stops it for good: it says why once and drops every later line, so a sink that
+/// writes through it never throws into the game.
+/// </summary>
+public sealed class LineFile(string path) : IDisposable
 {
-    private readonly string path;
     private StreamWriter? writer;
-    private bool failed;
-
-    public FileLogSink(string path) => this.path = path;
 
     public string Path => path;
 
-    public void Write(in LogEntry entry)
+    /// <summary>True once a write failed; no line is written after that.</summary>
+    public bool Failed { get; private set; }
+
+    /// <summary>Appends a line; returns the problem of the write that made the file fail, else null.</summary>
+    public string? Append(string line)
     {
-        if (failed) return;
+        if (Failed) return null;
         try
         {
             if (writer == null)
             {
-                Directory.CreateDirectory(System.IO.Path.GetDirectoryName(path)!);
-                writer = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
+                Directory.CreateDirectory(System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path))!);
+                writer = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite), new System.Text.UTF8Encoding(false)) { AutoFlush = true };
             }
-            writer.WriteLine(entry.ToString());
+            writer.WriteLine(line);
+            return null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            failed = true;
-            Console.Error.WriteLine($"warning: the log file {path} cannot be written ({e.Message}); logging to it stops");
+            Failed = true;
 
             // The writer still holds the lines that did not fit: closing it must not try them again.
-            CloseQuietly();
+            Dispose();
+            return e.Message;
         }
     }
 
-    public void Dispose() => CloseQuietly();
-
     /// <summary>Closes the file; lines that a full disk refused are dropped, not thrown at shutdown.</summary>
-    private void CloseQuietly()
+    public void Dispose()
     {
         try
         {
@@ -139,6 +142,23 @@ public sealed class FileLogSink : ILogSink, IDisposable
         }
         writer = null;
     }
+}
+
+/// <summary>Appends to a file (made with its folder on first write).</summary>
+public sealed class FileLogSink(string path) : ILogSink, IDisposable
+{
+    private readonly LineFile file = new(path);
+
+    public string Path => path;
+
+    public void Write(in LogEntry entry)
+    {
+        if (file.Failed) return;
+        if (file.Append(entry.ToString()) is { } problem)
+            Console.Error.WriteLine($"warning: the log file {path} cannot be written ({problem}); logging to it stops");
+    }
+
+    public void Dispose() => file.Dispose();
 }
 
 /// <summary>Keeps every line in memory, for tests and the developer console.</summary>

@@ -4,7 +4,7 @@ namespace Tidewatch.Platform.Navigation;
 
 /// <summary>
 /// The game's navigation: the current level's <see cref="NavigationSurface"/> and the enabled agents, which it
-/// moves once a frame in step 7, before tweens (<see cref="FrameStage.Tweens"/> at order <see cref="StageOrder"/>):
+/// moves once a frame in step 7, before tweens (<see cref="FrameStage.Tweens"/> at <see cref="StageOrder.Navigation"/>):
 /// after the frame hooks (5) and the timed routines (6) have set destinations, before the late-frame hooks (8),
 /// which see where the agents went. So a destination set in frame F is walked towards in frame F.
 ///
@@ -17,9 +17,6 @@ namespace Tidewatch.Platform.Navigation;
 /// </summary>
 public sealed class NavigationService : IGameService, IFrameStageHandler
 {
-    /// <summary>Order within <see cref="FrameStage.Tweens"/>: before any tween.</summary>
-    public const int StageOrder = -1000;
-
     /// <summary>How far from the mesh an agent being seated (enabled, warped, moved) may stand.</summary>
     public const float SeatDistance = 1f;
 
@@ -75,7 +72,7 @@ public sealed class NavigationService : IGameService, IFrameStageHandler
     public void Attach(Game g)
     {
         game = g;
-        g.AddStageHandler(FrameStage.Tweens, this, StageOrder);
+        g.AddStageHandler(FrameStage.Tweens, this, StageOrder.Navigation);
     }
 
     /// <summary>Puts a level's surface in place (null when the level goes); every agent is seated again and loses its path.</summary>

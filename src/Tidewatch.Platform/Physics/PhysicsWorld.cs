@@ -83,8 +83,8 @@ public sealed partial class PhysicsWorld : IGameService, IFrameStageHandler
     {
         game = g;
         pointer = new PointerRouter(this);
-        g.AddStageHandler(FrameStage.PhysicsSimulation, this);
-        g.AddStageHandler(FrameStage.PointerEvents, this);
+        g.AddStageHandler(FrameStage.PhysicsSimulation, this, StageOrder.Physics);
+        g.AddStageHandler(FrameStage.PointerEvents, this, StageOrder.ColliderPointer);
         var path = Path.Combine(g.ContentDirectory, "physics", "layers.json");
         if (!File.Exists(path)) return;
         try

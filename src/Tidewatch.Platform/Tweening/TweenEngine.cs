@@ -45,7 +45,7 @@ public sealed class TweenEngine : IGameService, IFrameStageHandler
     public void Attach(Game g)
     {
         game = g;
-        g.AddStageHandler(FrameStage.Tweens, this, 0);
+        g.AddStageHandler(FrameStage.Tweens, this, StageOrder.Tweens);
     }
 
     /// <summary>The engine of a game (made on first use).</summary>

@@ -91,8 +91,8 @@ public sealed class UiSystem : IGameService, IFrameStageHandler
         game = g;
         Fonts = UiFonts.Find(g.ContentDirectory, g.Log);
         for (var i = 0; i < pointers.Length; i++) pointers[i] = new PointerEventData { PointerId = i == 0 ? -1 : int.MinValue };
-        g.AddStageHandler(FrameStage.PointerEvents, this, -1000);
-        g.AddStageHandler(FrameStage.Draw, this, 1000);
+        g.AddStageHandler(FrameStage.PointerEvents, this, StageOrder.InterfacePointer);
+        g.AddStageHandler(FrameStage.Draw, this, StageOrder.InterfaceDraw);
         g.Input.UiHitTest = IsBlockingPoint;
     }
 

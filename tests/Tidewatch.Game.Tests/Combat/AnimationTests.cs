@@ -15,7 +15,9 @@ public class AnimationTests
     {
         var w = new PlanningWorld(CombatWorld.SavedGame());
         var o = new SceneObject(w.Game, "Fighter");
-        var figure = FigureLooks.Build(w.Game, kind, new SceneObject(w.Game, "Model", o.Transform).Transform)!;
+        var holder = new SceneObject(w.Game, "Model", o.Transform).Transform;
+        // No kind: the raiders' figure, as the enemies file names it.
+        var figure = (kind is { } k ? FigureLooks.Build(w.Game, k, holder) : FigureLooks.Build(w.Game, "raider", "raider", engine: false, holder))!;
         var driver = o.AddComponent<UnitAnimator>(d => d.animator = figure.Animator);
         w.Host.StepFrames(2);
         return (w, driver, figure);

@@ -15,11 +15,12 @@ internal sealed class PlanningWorld : IDisposable
 {
     private readonly bool ownsData;
 
-    public PlanningWorld(TempDir? data = null)
+    public PlanningWorld(TempDir? data = null, string? content = null)
     {
         ownsData = data == null;
         Data = data ?? new TempDir();
-        Host = new HeadlessHost(GameScenes.CreateBuildList(TestContent.Directory), TestContent.Directory, Data.Path, seed: 11, rethrowHookExceptions: true);
+        content ??= TestContent.Directory;
+        Host = new HeadlessHost(GameScenes.CreateBuildList(content), content, Data.Path, seed: 11, rethrowHookExceptions: true);
         Host.Start();
         Assert.True(Host.StepUntil(() => GameC.Instance is { IsPlanning: true } && SceneC.Instance?.TapManager is { Enabled: true } && CoverIsUp == false, 2000), "the first level did not reach its planning");
     }

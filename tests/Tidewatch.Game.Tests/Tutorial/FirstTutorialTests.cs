@@ -187,15 +187,19 @@ public class FirstTutorialTests
         Assert.False(w.Panel().startButton.active);
 
         // Each locked step refuses the button and the Space key alike with its own words, for a moment.
-        foreach (var (step, refused) in new[] { (FirstTutorialStep.Buying, "Buy/Refused"), (FirstTutorialStep.Merging, "Merge/Refused") })
+        foreach (var (step, refused, bubble) in new[] { (FirstTutorialStep.Buying, "Buy/Refused", "Buy/Bubble"), (FirstTutorialStep.Merging, "Merge/Refused", "Merge/Bubble") })
         {
             Assert.Equal(step, tutorial.Step);
             Assert.False(w.Shown(refused));
+            Assert.True(w.Shown(bubble));
             w.ClickFight();
             Assert.True(GameC.Instance!.IsPlanning, $"the fight button started an attack while {step}");
             Assert.True(w.Shown(refused), $"a press of the locked button while {step} says nothing");
+            // The step's bubble makes way for the refusal and comes back after it.
+            Assert.False(w.Shown(bubble));
             w.Host.StepSeconds(content.RefusedSeconds + 0.2f);
             Assert.False(w.Shown(refused), "the refusal stays up");
+            Assert.True(w.Shown(bubble), "the step's bubble did not come back after the refusal");
             w.Host.KeyTap(Tidewatch.Platform.Input.Key.Space);
             w.Host.StepFrames(2);
             Assert.True(GameC.Instance.IsPlanning, $"Space started an attack while {step}");
@@ -240,6 +244,35 @@ public class FirstTutorialTests
         var bubble = Rect(Widget(w, "Buy/Bubble"));
         Assert.True(bubble.Y + bubble.Height <= buy.Y, $"the buy bubble {bubble} covers the buy button {buy}");
         Assert.InRange(bubble.Center.X, buy.X, buy.X + buy.Width);
+    }
+
+    [Theory]
+    // The picture the game draws keeps 16:9 inside the window: an 800x600 window shows 800x450, 2560x1080 shows 1920x1080.
+    [InlineData(800, 450)]
+    [InlineData(1280, 720)]
+    [InlineData(1920, 1080)]
+    public void The_merge_bubble_stands_clear_of_the_two_squads_and_the_hud_at_every_size(int width, int height)
+    {
+        using var w = new PlanningWorld();
+        w.Host.Resize(width, height);
+        w.Host.StepFrames(3);
+        w.ClickBuy();
+        w.Host.StepFrames(30);
+        var placer = Widget(w, "Merge/Bubble").GetComponent<BubblePlacer>()!;
+        var bubble = placer.Placed;
+        Assert.True(bubble.Width > 0f, "the bubble was never placed");
+        var cam = w.Scene.Camera!;
+        foreach (var squad in w.Squads.squads)
+        {
+            Assert.True(ScreenRects.TryBox(cam, squad.Tile!.Positioner.TileCenter.Position, 1f, 1.8f, out var box), "a squad is off the camera");
+            Assert.True(BubblePlacer.Overlap(bubble, box) <= 0f, $"at {width}x{height} the bubble {bubble} covers the squad at {box}");
+        }
+        var panels = new List<Tidewatch.Platform.UI.UiRect>();
+        ScreenRects.FindPanels(w.Game, panels);
+        Assert.NotEmpty(panels);
+        var rects = new List<Tidewatch.Platform.UI.UiRectangle>();
+        ScreenRects.AddWidgets(panels, rects);
+        Assert.All(rects, r => Assert.True(BubblePlacer.Overlap(bubble, r) <= 0f, $"at {width}x{height} the bubble {bubble} covers the panel {r}"));
     }
 
     private static Tidewatch.Platform.UI.UiRect Widget(PlanningWorld w, string path) =>

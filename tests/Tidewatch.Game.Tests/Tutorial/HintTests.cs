@@ -172,6 +172,40 @@ public class HintTests
         }
     }
 
+    [Theory]
+    // The picture keeps 16:9 inside the window: 800x600 shows 800x450, 2560x1080 shows 1920x1080.
+    [InlineData(2, 800, 450)]
+    [InlineData(2, 1920, 1080)]
+    [InlineData(3, 800, 450)]
+    [InlineData(3, 1280, 720)]
+    [InlineData(5, 800, 450)]
+    [InlineData(5, 1920, 1080)]
+    public void A_hints_bubble_stands_clear_of_the_islands_tiles_squads_and_bases_and_of_the_hud(int level, int width, int height)
+    {
+        using var data = SavedAt(level);
+        using var w = new PlanningWorld(data);
+        w.Host.Resize(width, height);
+        w.Host.StepFrames(3);
+        var hint = Controller(w.Game).Playing!;
+        var placer = hint.SceneObject.GetComponentInChildren<BubblePlacer>()!;
+        var bubble = placer.Placed;
+        Assert.True(bubble.Width > 0f);
+        var cam = w.Scene.Camera!;
+        var boxes = new List<Tidewatch.Platform.UI.UiRectangle>();
+        foreach (var t in w.Tiles.tiles)
+        {
+            if (ScreenRects.TryBox(cam, t.Positioner.TileCenter.Position, 1f, 1.6f, out var r)) boxes.Add(r);
+        }
+        foreach (var b in w.Scene.BasesHolder!.Bases)
+        {
+            if (ScreenRects.TryBox(cam, b.Transform.Position, 1.6f, 5.5f, out var r)) boxes.Add(r);
+        }
+        var panels = new List<Tidewatch.Platform.UI.UiRect>();
+        ScreenRects.FindPanels(w.Game, panels);
+        ScreenRects.AddWidgets(panels, boxes);
+        Assert.All(boxes, r => Assert.True(BubblePlacer.Overlap(bubble, r) <= 0f, $"island {level} at {width}x{height}: the bubble {bubble} covers {r}"));
+    }
+
     [Fact]
     public void The_figure_eight_has_63_points_through_its_centre_with_its_lobes_at_the_foci_distance()
     {

@@ -50,7 +50,7 @@ public class ReplayTests
             Assert.True(recorder != null, problem);
             path = recorder.Path;
             var tap = new TapAfterScript(recorder, () => host.FrameSeconds);
-            host.Game.AddStageHandler(FrameStage.Input, tap, 1000);
+            host.Game.AddStageHandler(FrameStage.Input, tap, StageOrder.ScriptPlayer + 1);
             recorder.ListenToFocus(host.Game);
             host.Start();
             var player = host.Game.Scenes.FindFirstObjectOfType<ScriptPlayer>()!;

@@ -339,6 +339,7 @@ public static class ContentCatalogue
     {
         var enemies = c.Guard(file, () => Waves.EnemiesContent.Load(c.Directory));
         if (enemies == null) return;
+        GameFlow.CameraShakesContent? shakes = null;
         foreach (var (name, config) in enemies.Enemies)
         {
             if (config == null) continue;
@@ -346,10 +347,35 @@ public static class ContentCatalogue
             {
                 c.Add(file, $"$.enemies.{name}.unitTag", $"'{config.UnitTag}' is not a tag the game gives; soldiers and bases carry '{LevelBuilder.PlayerUnitTag}', and raiders looking for another would never fight or break a base");
             }
-            if (config.Model.Length > 0 && config.Model != Looks.CombatBuilder.RaiderFigure && !c.ModelsBroken && !c.Models.TryGetModel(config.Model, out _))
+            if (config.Model.Length > 0 && !c.ModelsBroken && !c.Models.TryGetModel(config.Model, out _))
             {
-                c.Add(file, $"$.enemies.{name}.model", $"no model named '{config.Model}' ('{Looks.CombatBuilder.RaiderFigure}', the fighters' figure, or one of models/: {c.ModelList})");
+                c.Add(file, $"$.enemies.{name}.model", $"no model named '{config.Model}' (one of models/: {c.ModelList})");
             }
+            if (config.Figure.Length > 0 && !c.ModelsBroken && !c.Models.TryGetModel(Looks.FigureLooks.ModelOf(config.Figure), out _))
+            {
+                c.Add(file, $"$.enemies.{name}.figure", $"no figure named '{config.Figure}' (models/ has no model '{Looks.FigureLooks.ModelOf(config.Figure)}')");
+            }
+            if (config.Animation.Length > 0 && !File.Exists(Path.Combine(c.Directory, Looks.FigureLooks.AnimationsFolder, config.Animation + ".json")))
+            {
+                c.Add(file, $"$.enemies.{name}.animation", $"no state machine '{Looks.FigureLooks.AnimationsFolder}/{config.Animation}.json'");
+            }
+            if (config.LandingShake is { Length: > 0 } shake && (shakes ??= ReadShakes(c.Directory)) is { } known && known.Preset(shake) == null)
+            {
+                c.Add(file, $"$.enemies.{name}.landingShake", $"no camera shake '{shake}' in camera/shakes.json");
+            }
+        }
+    }
+
+    /// <summary>The camera's shakes, or null when their file is broken (its own check reports that).</summary>
+    private static GameFlow.CameraShakesContent? ReadShakes(string directory)
+    {
+        try
+        {
+            return GameFlow.CameraShakesContent.Load(directory);
+        }
+        catch (ContentException)
+        {
+            return null;
         }
     }
 

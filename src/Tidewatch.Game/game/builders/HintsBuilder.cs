@@ -13,15 +13,45 @@ public static class HintsBuilder
         TutorialLooks.Ensure(game);
         var layout = UiLayoutLoader.Load(game, content.Layout, parent);
         var items = new List<TutorialItem?>();
+        var panels = ScreenRects.PanelsOf(game);
         foreach (var h in content.Hints)
         {
             while (items.Count <= h.Level) items.Add(null);
             items[h.Level] = Item(layout, h);
+            if (h.ClearOfBoard != null) ClearOfBoard(layout.Get<UiRect>(h.ClearOfBoard), panels);
         }
         return layout.Root.SceneObject.AddComponent<TutorialController>(c =>
         {
             c.tutorialItems = items;
             c.coverIsUp = () => game.Scenes.FindFirstObjectOfType<CoverCanvasGroup>() is { BlocksRaycasts: true };
+        });
+    }
+
+    /// <summary>The bubble stays clear of the loaded island's tiles, squads and bases, and of the HUD's panels.</summary>
+    private static void ClearOfBoard(UiRect bubble, Action<List<UiRectangle>> panels)
+    {
+        bubble.SceneObject.AddComponent<BubblePlacer>(b =>
+        {
+            b.avoid = rects =>
+            {
+                if (SceneC.Instance is not { } scene || scene.Camera is not { } cam) return;
+                if (scene.TilesHolder is { } tiles)
+                {
+                    // Soldiers stand a little over their tile: the box reaches up to their heads.
+                    foreach (var t in tiles.tiles)
+                    {
+                        if (ScreenRects.TryBox(cam, t.Positioner.TileCenter.Position, 1f, 1.6f, out var r)) rects.Add(r);
+                    }
+                }
+                if (scene.BasesHolder is { } bases)
+                {
+                    foreach (var basis in bases.Bases)
+                    {
+                        if (basis.Exists() && ScreenRects.TryBox(cam, basis.Transform.Position, 1.6f, 5.5f, out var r)) rects.Add(r);
+                    }
+                }
+            };
+            b.blocked = panels;
         });
     }
 

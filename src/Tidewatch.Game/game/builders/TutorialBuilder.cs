@@ -38,6 +38,7 @@ public static class TutorialBuilder
             p.animationParams = new VelmorHelpers.DoAnimationParams<Tidewatch.Platform.Tweening.Ease>(content.Stroke.Duration, content.Stroke.Ease);
         });
         PlaceOnButtons(game, layout, content.Follow);
+        KeepClearOfSquads(game, layout, content.ClearOfSquads, squads);
         var spell = fireball != null ? BuildSpellTutorial(game, parent, fireball) : null;
         if (!firstLevel) return new LevelTutorials(pointer, null, null, layout) { Spell = spell };
         var merge = squads.SceneObject.AddComponent<MergeTutorial>(m => m.pointerOffset = content.PointerOffset);
@@ -50,6 +51,8 @@ public static class TutorialBuilder
             f.lockObject = content.Lock != null ? layout.Get<UiRect>(content.Lock).SceneObject : null;
             f.buyRefused = Refused(layout, content.Buy);
             f.mergeRefused = Refused(layout, content.Merge);
+            f.buyRefusedHides = RefusedHides(layout, content.Buy);
+            f.mergeRefusedHides = RefusedHides(layout, content.Merge);
             f.refusedSeconds = content.RefusedSeconds;
         });
         return new LevelTutorials(pointer, first, merge, layout) { Spell = spell };
@@ -74,6 +77,9 @@ public static class TutorialBuilder
     private static SceneObject? Refused(UiLayout layout, TutorialStepContent step) =>
         step.Refused != null ? layout.Get<UiRect>(step.Refused).SceneObject : null;
 
+    private static SceneObject? RefusedHides(UiLayout layout, TutorialStepContent step) =>
+        step.RefusedHides != null ? layout.Get<UiRect>(step.RefusedHides).SceneObject : null;
+
     /// <summary>The widgets that sit on the planning panel's buttons, which live in the main scene.</summary>
     private static void PlaceOnButtons(Game game, UiLayout layout, List<FollowContent> follows)
     {
@@ -94,6 +100,27 @@ public static class TutorialBuilder
                 c.offset = new System.Numerics.Vector2(f.Offset[0], f.Offset[1]);
                 c.matchSize = f.MatchSize;
                 c.padding = new System.Numerics.Vector2(f.Padding[0], f.Padding[1]);
+            });
+        }
+    }
+
+    /// <summary>The bubbles stay off the squads on the board, their soldiers' heads included, and off the HUD's panels.</summary>
+    private static void KeepClearOfSquads(Game game, UiLayout layout, List<string> paths, SquadsHolder squads)
+    {
+        var panels = ScreenRects.PanelsOf(game);
+        foreach (var path in paths)
+        {
+            layout.Get<UiRect>(path).SceneObject.AddComponent<BubblePlacer>(b =>
+            {
+                b.avoid = rects =>
+                {
+                    if (SceneC.Instance?.Camera is not { } cam) return;
+                    foreach (var s in squads.squads)
+                    {
+                        if (s.Tile is { } t && ScreenRects.TryBox(cam, t.Positioner.TileCenter.Position, 1f, 1.8f, out var r)) rects.Add(r);
+                    }
+                };
+                b.blocked = panels;
             });
         }
     }

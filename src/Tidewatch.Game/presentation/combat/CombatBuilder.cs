@@ -22,7 +22,6 @@ public static class CombatBuilder
     public const string EnemyTag = "Enemy";
 
     /// <summary>The enemy model name that dresses a raider in the fighters' figure of parts instead of a model of models/.</summary>
-    public const string RaiderFigure = "raider";
 
     public static (BasesHolder Bases, WavesC Waves) Build(Game game, Transform root, LevelBoardContent board, LevelWavesContent waves, EnemiesContent enemies)
     {
@@ -250,9 +249,10 @@ public static class CombatBuilder
         var o = new SceneObject(game, config.Name) { Tag = EnemyTag, Layer = LayerOf(game, "Enemies") };
         var enemy = o.AddComponent<EnemyUnit>();
         var body = o.AddComponent<CapsuleCollider>();
-        body.Radius = 0.32f * config.Scale;
-        body.Height = 1.2f * config.Scale;
-        body.Center = new Vector3(0, 0.6f * config.Scale, 0);
+        var volumes = config.Volumes;
+        body.Radius = volumes.BodyRadius * config.Scale;
+        body.Height = volumes.BodyHeight * config.Scale;
+        body.Center = new Vector3(0, volumes.BodyCenter * config.Scale, 0);
         body.Enabled = false;
         enemy.collider = body;
         var agent = o.AddComponent<NavigationAgent>();
@@ -264,12 +264,12 @@ public static class CombatBuilder
 
         var modelHolder = new SceneObject(game, "Model", o.Transform).Transform;
         var models = game.Service<ModelLibrary>();
-        var figure = config.Model == RaiderFigure ? FigureLooks.Build(game, null, modelHolder) : null;
-        if (figure != null) figure.Rig.LocalScale = new Vector3(1.2f * config.Scale);
-        else if (models.TryGetModel(config.Model, out _))
+        var figure = config.Figure.Length > 0 ? FigureLooks.Build(game, config.Figure, config.Animation, engine: false, modelHolder) : null;
+        if (figure != null) figure.Rig.LocalScale = new Vector3(config.BodyScale * config.Scale);
+        else if (config.Model.Length > 0 && models.TryGetModel(config.Model, out _))
         {
             var model = models.CreateObject(game, config.Model, modelHolder, "Body");
-            model.Transform.LocalScale = new Vector3(1.2f * config.Scale);
+            model.Transform.LocalScale = new Vector3(config.BodyScale * config.Scale);
         }
         // The sash is tied round the body and moves with it.
         var sash = new SceneObject(game, "Sash", figure?.Body ?? modelHolder).AddComponent<MeshRenderer>();
@@ -315,11 +315,11 @@ public static class CombatBuilder
         sparks.Transform.LocalPosition = new Vector3(0, 0.8f * config.Scale, 0);
         sparks.volume = 0.45f;
         enemy.hitFeedback = sparks;
-        if (config.Scale >= 1.3f)
+        if (config.LandingShake is { Length: > 0 } landingShake)
         {
             enemy.shakeCamera = true;
             var shake = o.AddComponent<GameFlow.ShakeCamera>();
-            shake.customPreset = GameFlow.CameraShakesContent.For(game).Preset("landing");
+            shake.customPreset = GameFlow.CameraShakesContent.For(game).Preset(landingShake);
             enemy.shakePreset = shake;
         }
         enemy.dissolveParticlePos = modelHolder;
@@ -328,15 +328,15 @@ public static class CombatBuilder
         var follow = new SceneObject(game, "Detection Volume", o.Transform) { Layer = LayerOf(game, "RaiderReach") };
         var followSphere = follow.AddComponent<SphereCollider>();
         followSphere.IsTrigger = true;
-        followSphere.Radius = 2.0f;
-        followSphere.Center = new Vector3(0, 0.6f, 0);
+        followSphere.Radius = volumes.DetectionRadius;
+        followSphere.Center = new Vector3(0, volumes.ZoneCenter, 0);
         follow.AddComponent<TriggerInChild>(f => f.triggerNumber = 1);
         enemy.movement.followTrigger = followSphere;
         var strike = new SceneObject(game, "Strike Volume", o.Transform) { Layer = LayerOf(game, "RaiderReach") };
         var strikeSphere = strike.AddComponent<SphereCollider>();
         strikeSphere.IsTrigger = true;
-        strikeSphere.Radius = 0.75f + 0.25f * config.Scale;
-        strikeSphere.Center = new Vector3(0, 0.6f, 0);
+        strikeSphere.Radius = volumes.StrikeReach + volumes.StrikeReachPerScale * config.Scale;
+        strikeSphere.Center = new Vector3(0, volumes.ZoneCenter, 0);
         strike.AddComponent<TriggerInChild>(f => f.triggerNumber = 0);
         enemy.movement.attackTrigger = strikeSphere;
         followSphere.Enabled = false;

@@ -93,14 +93,23 @@ public static class FigureLooks
             errors.Add($"$.clips.{attack.Name}.events", "the strike clip must raise the event 'punch' exactly once (the blow lands there)");
     }
 
-    /// <summary>The figure of a soldier kind or of a raider (<paramref name="kind"/> null) under <paramref name="holder"/>.</summary>
-    public static Figure? Build(Game game, SquadType? kind, Transform holder)
+    /// <summary>The figure of a soldier kind under <paramref name="holder"/>.</summary>
+    public static Figure? Build(Game game, SquadType kind, Transform holder) =>
+        Build(game, kind.ToString().ToLowerInvariant(), ControllerOf(kind), kind == SquadType.Catapult, holder);
+
+    /// <summary>The models of figure <paramref name="figure"/>: "&lt;figure&gt;Figure" and its tier looks "…2", "…4".</summary>
+    public static string ModelOf(string figure) => figure + "Figure";
+
+    /// <summary>
+    /// The figure <paramref name="figure"/> (models "&lt;figure&gt;Figure" of models/) under <paramref name="holder"/>,
+    /// moved by the state machine animations/<paramref name="controller"/>.json; an engine is put together as the
+    /// catapult is, anything else as a standing fighter. Null when models/ has no such figure.
+    /// </summary>
+    public static Figure? Build(Game game, string figure, string controller, bool engine, Transform holder)
     {
         var models = game.Service<ModelLibrary>();
-        var baseName = kind is { } k ? k.ToString().ToLowerInvariant() : "raider";
-        var modelName = baseName + "Figure";
+        var modelName = ModelOf(figure);
         if (!models.TryGetModel(modelName, out var model) || model == null) return null;
-        var engine = kind == SquadType.Catapult;
         var rig = new SceneObject(game, "Rig", holder).Transform;
         // The standing figures are made facing −z; turned round they face the way their unit looks.
         if (!engine) rig.LocalRotation = MathUtil.Euler(0, 180, 0);
@@ -129,7 +138,7 @@ public static class FigureLooks
             if (variant.GetMesh("body") is { } b) reskiner.meshesBody.Add(b);
             if (variant.GetMesh("weapon") is { } w) reskiner.meshesWeapon.Add(w);
         }
-        var animator = rig.SceneObject.AddComponent<Animator>(a => a.Controller = Controller(game, kind is { } sk ? ControllerOf(sk) : "raider"));
+        var animator = rig.SceneObject.AddComponent<Animator>(a => a.Controller = Controller(game, controller));
         Transform? Joint(string n) => joints.TryGetValue(n, out var j) ? j.T : null;
         return new Figure(rig, animator, reskiner, Joint("Head"), Joint("Body"), engine ? Joint("Arm") : Joint("Weapon"));
     }
