@@ -9,7 +9,8 @@ namespace Tidewatch.Game.Tests.Screens;
 /// <summary>
 /// The interface at the sizes a player can choose, on three 16:9 screens: the HUD's panels, the planning panel and
 /// the list of the coming wave never overlap one another or leave the picture, each window over the game (settings,
-/// keys, help, pause menu) lies inside the picture, and every text shown that does not wrap fits its box. The size chosen is kept as far
+/// keys, help, pause menu, the screen after a won wave) lies inside the picture, the HUD stays clear of the spell
+/// bar in an attack, and every text shown that does not wrap fits its box. The size chosen is kept as far
 /// as the screens still fit (<see cref="UiSystem.MinimumCanvasUnits"/>): this walks the sizes the player asks for.
 /// </summary>
 public class InterfaceSizeTests
@@ -56,6 +57,20 @@ public class InterfaceSizeTests
             close();
             w.Host.StepFrames(30);
         }
+        // The attack: the HUD over the spell bar.
+        w.Scene.StartAttack();
+        w.Host.StepFrames(40);
+        var attack = Rects(menu, "Hud/Content/Labels", "Hud/Content/Strip", "Hud/Content/Coins", "Hud/Content/Buttons");
+        var bar = w.Game.Scenes.FindFirstObjectOfType<SpellsUI>()!;
+        attack.Add(("spell bar", bar.SceneObject.GetComponent<UiRect>()!.FindRect("Bar")!));
+        Check("attack", attack, width, height, problems);
+
+        // The screen after a won wave.
+        Combat.CombatWorld.StrikeDownTheWave(w);
+        var win = (WinUI)menu.WinUI!;
+        Assert.True(w.StepUntil(() => win.IsShown, 400));
+        w.Host.StepFrames(60);
+        Check("won wave", Rects(menu, "Win/Content/Panel"), width, height, problems);
         Assert.True(problems.Count == 0, $"at {percent} % on {width}x{height}:\n" + string.Join("\n", problems));
     }
 
