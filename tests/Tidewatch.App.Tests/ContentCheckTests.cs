@@ -82,6 +82,7 @@ public class ContentCheckTests
         { "ui/planning.json", "\"name\": \"Start\"", "\"name\": \"Begin\"", "ui/planning.json: widget 'Panel/Start': the game looks for this widget" },
         // the level load's own checks: soldiers must be able to stand on every tile
         { "boards/level01.json", "{\"index\": 1, \"x\": -1.15, \"z\": -2.3}", "{\"index\": 1, \"x\": 40, \"z\": -2.3}", "boards/level01.json: $.tiles[1]: tile 1: its centre, anchor 1.0 at (40, -2.3)" },
+        { "squads/squads.json", "\"bodyRadius\": 0.28, \"bodyHeight\": 1.2", "\"bodyRadius\": 0.8, \"bodyHeight\": 1.2", "squads/squads.json: $.tank.volumes.bodyHeight: must be at least twice bodyRadius" },
         { "squads/squads.json", "\"maxTier\": 5,", "\"maxTier\": 7,", "squads/squads.json: $.tank.initialHpByTier: needs one entry for every tier 0..7 (8), has 6" },
         // spells: every board needs all three launchers, the spells' values are checked, the bar's layout too
         { "spells/spells.json", "\"arrowsYaw\": 0, \"launchers\": [\"fireball\", \"arrows\", \"freeze\"]}", "\"arrowsYaw\": 0, \"launchers\": [\"fireball\", \"arrows\"]}", "spells/spells.json: $.boards['boards/level01.json'].launchers: the freeze launcher is missing" },

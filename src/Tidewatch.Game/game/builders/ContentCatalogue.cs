@@ -117,7 +117,7 @@ public static class ContentCatalogue
             ("Background/Sound/Icon", typeof(UiImage)), ("Background/Vibration/Icon", typeof(UiImage)), ("Background/Master/Slider", typeof(UiRect)),
             ("Background/Music/Slider", typeof(UiRect)), ("Background/Effects/Slider", typeof(UiRect)), ("Background/UiScale/Slider", typeof(UiRect)),
             ("Background/Master/Value", typeof(UiText)), ("Background/Music/Value", typeof(UiText)), ("Background/Effects/Value", typeof(UiText)),
-            ("Background/UiScale/Value", typeof(UiText)), ("Background/Fullscreen", typeof(UiRect)), ("Background/VSync", typeof(UiRect)),
+            ("Background/UiScale/Value", typeof(UiText)), ("Background/Fullscreen", typeof(UiRect)), ("Background/Fullscreen/Label", typeof(UiText)), ("Background/VSync", typeof(UiRect)),
             ("Background/Shadows", typeof(UiRect)), ("Background/ReduceMotion", typeof(UiRect)), ("Background/Flashing", typeof(UiRect)),
             ("Background/Colours", typeof(UiButton)), ("Background/Colours/Label", typeof(UiText)), ("Background/Keys", typeof(UiButton)),
             ("Background/Close", typeof(UiButton))),
