@@ -122,6 +122,9 @@ public static class MenuScreens
             s.keysButton = settingsLayout.Get<UiButton>("Background/Keys");
             s.closeButton = settingsLayout.Get<UiButton>("Background/Close");
         });
+        // The full-screen switch names the player's key for it.
+        var fullscreenLabel = settingsLayout.Get<UiText>("Background/Fullscreen/Label");
+        fullscreenLabel.SceneObject.AddComponent<KeyCaption>(c => (c.label, c.action, c.format) = (fullscreenLabel, GameAction.Fullscreen, "Full screen ({0})"));
         // The interface-size slider runs from 100 to 200 percent.
         var scale = settings.uiScaleSlider!;
         scale.MinValue = 100f;

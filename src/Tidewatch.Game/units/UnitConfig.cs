@@ -32,6 +32,9 @@ public class UnitConfig : IValidatedContent
     public float SquadAttackTriggerRadius { get; set; }
     public int MaxTier { get; set; }
 
+    /// <summary>The soldier's and its squad's volumes, in metres.</summary>
+    public SoldierVolumes Volumes { get; set; } = new();
+
     [JsonPropertyName("initialHpByTier")]
     public int[] initialHpByTier { get; set; } = [];
 
@@ -51,6 +54,7 @@ public class UnitConfig : IValidatedContent
         errors.Check(EnemyUnitTag.Length > 0, $"{path}.enemyUnitTag", "is missing");
         errors.Check(DeathDelay >= 0f, $"{path}.deathDelay", "must not be negative");
         errors.Check(SquadAttackTriggerRadius > 0f, $"{path}.squadAttackTriggerRadius", "must be above 0");
+        Volumes?.Validate(errors, $"{path}.volumes");
         // Tiers are stored in one byte of the save file.
         if (!errors.Check(MaxTier is >= 0 and <= 250, $"{path}.maxTier", "must be 0 to 250")) return;
         errors.Check(initialHpByTier.Length == MaxTier + 1, $"{path}.initialHpByTier", $"needs one entry for every tier 0..{MaxTier} ({MaxTier + 1}), has {initialHpByTier.Length}");
@@ -61,4 +65,28 @@ public class UnitConfig : IValidatedContent
 
     /// <summary>Units a squad of this tier has: one, and one more for every odd tier reached.</summary>
     public static int UnitsForTier(int tier) => 1 + (tier + 1) / 2;
+}
+
+/// <summary>
+/// A soldier's volumes, in metres: the standing capsule it is hit by, the sphere a melee soldier strikes in (ranged
+/// kinds have none), and the height and centre of its squad's follow capsule, whose radius is
+/// <see cref="UnitConfig.SquadAttackTriggerRadius"/>.
+/// </summary>
+public sealed class SoldierVolumes
+{
+    public float BodyRadius { get; set; } = 0.28f;
+    public float BodyHeight { get; set; } = 1.2f;
+    public float BodyCenter { get; set; } = 0.6f;
+    public float StrikeRadius { get; set; } = 0.9f;
+    public float StrikeCenter { get; set; } = 0.6f;
+    public float FollowHeight { get; set; } = 3f;
+    public float FollowCenter { get; set; } = 1f;
+
+    public void Validate(ContentErrors errors, string path)
+    {
+        errors.Check(BodyRadius > 0f, $"{path}.bodyRadius", "must be above 0");
+        errors.Check(BodyHeight >= 2f * BodyRadius, $"{path}.bodyHeight", "must be at least twice bodyRadius (a capsule)");
+        errors.Check(StrikeRadius > 0f, $"{path}.strikeRadius", "must be above 0");
+        errors.Check(FollowHeight > 0f, $"{path}.followHeight", "must be above 0");
+    }
 }

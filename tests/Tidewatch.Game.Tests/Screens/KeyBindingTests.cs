@@ -66,6 +66,20 @@ public class KeyBindingTests
         }
     }
 
+    [Fact]
+    public void Captions_that_name_a_key_follow_the_players_choice()
+    {
+        using var w = new PlanningWorld();
+        var menu = MenuUI.Instance!;
+        var label = menu.settingsUI!.fullscreenToggle!.Transform.Find("Label")!.SceneObject.GetComponent<Tidewatch.Platform.UI.UiText>()!;
+        Assert.Equal("Full screen (F11)", label.Text);
+        Assert.Null(KeyBindings.Of(w.Game).Rebind(GameAction.Fullscreen, Key.F10));
+        // A caption writes itself while it is shown: here once the settings panel is open.
+        menu.settingsUI.Open();
+        w.Host.StepFrames(30);
+        Assert.Equal("Full screen (F10)", label.Text);
+    }
+
     [Theory]
     [InlineData(GameAction.Fight, Key.B, "B is already the key of \"buy a squad (planning)\"")]
     [InlineData(GameAction.Help, Key.Backquote, "Backquote opens the developer console")]

@@ -250,7 +250,7 @@ public static class LevelBuilder
         foreach (var kind in new[] { SquadType.Tank, SquadType.Berserk, SquadType.Archer, SquadType.Catapult })
         {
             var config = squads.ConfigOf(kind);
-            holder.unitsTemplatesHolder.units[kind] = game.Templates.Register<Unit>($"unit.{kind}", g => BuildUnit(g, kind));
+            holder.unitsTemplatesHolder.units[kind] = game.Templates.Register<Unit>($"unit.{kind}", g => BuildUnit(g, kind, config));
             holder.unitsTemplatesHolder.squads[kind] = game.Templates.Register<Squad>($"squad.{kind}", g => BuildSquad(g, kind, config));
         }
         return holder;
@@ -267,15 +267,15 @@ public static class LevelBuilder
         var capsule = zone.AddComponent<CapsuleCollider>();
         capsule.IsTrigger = true;
         capsule.Radius = config.SquadAttackTriggerRadius;
-        capsule.Height = 3f;
-        capsule.Center = new Vector3(0, 1f, 0);
+        capsule.Height = config.Volumes.FollowHeight;
+        capsule.Center = new Vector3(0, config.Volumes.FollowCenter, 0);
         zone.AddComponent<TriggerInChild>(f => f.triggerNumber = 0);
         squad.attackTrigger = capsule;
         squad.squadUI = UI.SquadUI.Create(game, o.Transform);
         return squad;
     }
 
-    private static Unit BuildUnit(Game game, SquadType kind)
+    private static Unit BuildUnit(Game game, SquadType kind, UnitConfig config)
     {
         var o = new SceneObject(game, kind.ToString()) { Tag = PlayerUnitTag, Layer = LayerOf(game, "PlayerUnits") };
         Unit unit = kind switch
@@ -285,9 +285,10 @@ public static class LevelBuilder
             _ => o.AddComponent<UnitMelee>(),
         };
         var body = o.AddComponent<CapsuleCollider>();
-        body.Radius = 0.28f;
-        body.Height = 1.2f;
-        body.Center = new Vector3(0, 0.6f, 0);
+        var volumes = config.Volumes;
+        body.Radius = volumes.BodyRadius;
+        body.Height = volumes.BodyHeight;
+        body.Center = new Vector3(0, volumes.BodyCenter, 0);
         unit.collider = body;
         var agent = o.AddComponent<NavigationAgent>();
         agent.AgentTypeName = SoldierAgentType;
@@ -319,8 +320,8 @@ public static class LevelBuilder
             var reach = new SceneObject(game, "Attack Zone", o.Transform) { Layer = LayerOf(game, "SoldierReach") };
             var sphere = reach.AddComponent<SphereCollider>();
             sphere.IsTrigger = true;
-            sphere.Radius = 0.9f;
-            sphere.Center = new Vector3(0, 0.6f, 0);
+            sphere.Radius = volumes.StrikeRadius;
+            sphere.Center = new Vector3(0, volumes.StrikeCenter, 0);
             reach.AddComponent<TriggerInChild>(f => f.triggerNumber = 0);
             melee.attackTrigger = sphere;
         }

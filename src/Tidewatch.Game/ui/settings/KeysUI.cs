@@ -113,6 +113,9 @@ public sealed class KeyCaption : Component
 {
     public UiText? label;
     public GameAction action;
+
+    /// <summary>The caption's words, {0} the key's name.</summary>
+    public string format = "{0}";
     private int shown = -1;
 
     protected override void LateFrame()
@@ -120,6 +123,6 @@ public sealed class KeyCaption : Component
         var keys = KeyBindings.Of(Game);
         if (keys.Version == shown || label == null) return;
         shown = keys.Version;
-        label.Text = KeyBindings.KeyName(keys.KeysOf(action)[0]);
+        label.Text = string.Format(System.Globalization.CultureInfo.InvariantCulture, format, KeyBindings.KeyName(keys.KeysOf(action)[0]));
     }
 }
