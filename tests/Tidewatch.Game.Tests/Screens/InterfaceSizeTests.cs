@@ -1,8 +1,6 @@
 using System.Numerics;
 using GameFlow;
-using Save;
 using Squads;
-using Tidewatch.Game.Tests.Save;
 using Tidewatch.Game.Tests.Planning;
 using Tidewatch.Game.Tests.Tutorial;
 using Tidewatch.Platform.UI;
@@ -114,14 +112,14 @@ public class InterfaceSizeTests
         // The hints of the islands that have one with a bubble.
         foreach (var level in new[] { 2, 3, 5 })
         {
-            using var data = HintSave(level);
+            using var data = HintTests.SavedAt(level);
             using var w = Sized(new PlanningWorld(data), percent, width, height);
             var hint = w.Game.Scenes.FindFirstObjectOfType<TutorialController>()!.Playing!;
             var placer = hint.SceneObject.GetComponentInChildren<BubblePlacer>()!;
             Check($"island {level} hint", Planning(w, MenuUI.Instance!, ($"island {level} hint", placer.SceneObject.GetComponent<UiRect>()!)), width, height, problems);
         }
         // The screen after a lost wave.
-        using (var data = HintSave(1))
+        using (var data = HintTests.SavedAt(1))
         {
             using var w = Sized(new PlanningWorld(data), percent, width, height);
             var lose = (LoseUI)MenuUI.Instance!.LoseUI!;
@@ -143,18 +141,6 @@ public class InterfaceSizeTests
         prefs.Apply();
         w.Host.StepFrames(40);
         return w;
-    }
-
-    /// <summary>A save on this island with both tutorials passed (the hint of the island plays).</summary>
-    private static TempDir HintSave(int level)
-    {
-        var data = new TempDir();
-        var d = new SaveLoadData();
-        d.Tutorial.FPPassed.Value = true;
-        d.Tutorial.SPPassed.Value = true;
-        d.Progress.Level.Value = level;
-        File.WriteAllBytes(data.SaveFile, SaveFileFormat.Write(SaveSnapshot.Take(d)));
-        return data;
     }
 
     private static UiRect Bubble(PlanningWorld w, string path)
