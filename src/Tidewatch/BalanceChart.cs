@@ -2,7 +2,7 @@ using DevTools;
 
 namespace Tidewatch;
 
-/// <summary>The balance simulator's chart: the first-attempt win rate per level, one line per strategy.</summary>
+/// <summary>The balance simulator's chart: the first-attempt win rate per level, one line per strategy, its legend naming the runs that ended stuck.</summary>
 public static class BalanceChart
 {
     public static void Save(BalanceReport report, string path, int width = 1000, int height = 520)
@@ -22,12 +22,13 @@ public static class BalanceChart
             }
             if (xs.Count == 0) continue;
             var line = plot.Add.Scatter(xs.ToArray(), ys.ToArray());
-            line.LegendText = strategy;
+            line.LegendText = $"{strategy} ({report.StuckRuns(strategy)} of {report.Runs.Count(r => r.Strategy == strategy)} runs stuck)";
             line.LineWidth = 2;
             line.MarkerSize = 7;
         }
         // The band the curve should keep from level 3 on.
-        var band = plot.Add.VerticalSpan(60, 95);
+        var rules = BalanceRules.Full;
+        var band = plot.Add.VerticalSpan(rules.Low * 100, rules.High * 100);
         band.FillStyle.Color = ScottPlot.Color.FromHex("#2ecc71").WithAlpha(0.12);
         band.LineStyle.Width = 0;
         plot.Title($"First-attempt win rate per level ({report.Options.Runs} runs per strategy, seed {report.Options.Seed})");

@@ -6,7 +6,8 @@ namespace Tidewatch;
 /// <summary>
 /// <c>--level N</c>: opens island N directly, for designers. The game runs on a data folder of its own (the data
 /// folder's <c>dev/</c>, or the <c>--data-dir</c> given), so a player's progress is never touched; its save is set
-/// to level N, wave 1, both tutorials passed, keeping the coins and squads it had.
+/// to level N, wave 1, both tutorials passed, with the coins, purchases and board the level's start in content
+/// gives (what a player who reached it would have); a level without a start keeps the coins and squads the save had.
 /// </summary>
 public static class DevLevel
 {
@@ -19,7 +20,7 @@ public static class DevLevel
     /// The data folder the run uses; throws <see cref="IOException"/> when it cannot be written. Without a level
     /// (<c>--watch-content</c> alone) the folder's save keeps the island it is at, or a fresh game starts at the first.
     /// </summary>
-    public static string Prepare(int? level, string? dataDirectory, TextWriter errors)
+    public static string Prepare(int? level, string? dataDirectory, TextWriter errors, string? contentDirectory = null)
     {
         var folder = FolderFor(dataDirectory);
         Directory.CreateDirectory(folder);
@@ -43,6 +44,13 @@ public static class DevLevel
         {
             data.Progress.Level.Value = island;
             data.Progress.Wave.Value = 1;
+            if (contentDirectory != null && GameFlow.LevelStarts.Of(contentDirectory, island) is { } start) GameFlow.LevelStarts.Apply(data, start);
+            else if (contentDirectory != null && island == 1)
+            {
+                // The first island starts as a fresh game: its starting coins and squad are granted on load.
+                data.Squads.PlacedSquads.Clear();
+                data.Squads.SquadsBought.Value = 0;
+            }
         }
         data.Tutorial.FPPassed.Value = true;
         data.Tutorial.SPPassed.Value = true;

@@ -320,7 +320,7 @@ public static class Program
         {
             try
             {
-                options = options with { DataDirectory = DevLevel.Prepare(islandNumber, options.DataDirectory, Console.Error) };
+                options = options with { DataDirectory = DevLevel.Prepare(islandNumber, options.DataDirectory, Console.Error, ContentDirectory) };
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {

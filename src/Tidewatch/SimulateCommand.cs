@@ -4,13 +4,13 @@ using DevTools;
 namespace Tidewatch;
 
 /// <summary>
-/// <c>tidewatch simulate [--levels A-B] [--runs N] [--strategy NAME] [--seed S] [--out DIR] [--workers N] [--content DIR]</c>:
+/// <c>tidewatch simulate [--levels A-B] [--runs N] [--strategy NAME] [--seed S] [--replays N] [--out DIR] [--workers N] [--content DIR]</c>:
 /// plays the levels headless with scripted players and writes <c>balance.csv</c>, <c>balance.png</c> and the
 /// summary table.
 /// </summary>
 public static class SimulateCommand
 {
-    public const string Usage = "tidewatch simulate [--levels A-B] [--runs N] [--strategy greedy|saver|idle|spells|all|NAME,NAME...] [--seed S] [--out DIR] [--workers N] [--content DIR]";
+    public const string Usage = "tidewatch simulate [--levels A-B] [--runs N] [--strategy greedy|saver|idle|spells|naive|random|all|NAME,NAME...] [--seed S] [--replays N] [--out DIR] [--workers N] [--content DIR]";
 
     public static int Run(string[] args, string contentDirectory, TextWriter output, TextWriter errors)
     {
@@ -18,6 +18,7 @@ public static class SimulateCommand
         int? lastLevel = null;
         var runs = 20;
         var seed = 1;
+        var replays = BalancePlayer.MaxReplays;
         var workers = Environment.ProcessorCount;
         var outDir = "balance";
         IReadOnlyList<string> strategies = BalanceStrategy.Names;
@@ -54,6 +55,10 @@ public static class SimulateCommand
                 case "--workers":
                     if (Whole(value) is { } w && w >= 1) workers = w;
                     else problem = $"--workers expects a whole number of 1 or more, got '{value}'";
+                    break;
+                case "--replays":
+                    if (Whole(value) is { } n && n >= 0) replays = n;
+                    else problem = $"--replays expects a whole number of 0 or more, got '{value}'";
                     break;
                 case "--seed":
                     if (Whole(value) is { } s) seed = s;
@@ -100,6 +105,7 @@ public static class SimulateCommand
                 LastLevel = lastLevel ?? designed,
                 Runs = runs,
                 Seed = seed,
+                MaxReplays = replays,
                 Strategies = strategies,
                 Workers = workers,
             };
@@ -112,9 +118,11 @@ public static class SimulateCommand
         }
         var csv = Path.Combine(outDir, "balance.csv");
         var chart = Path.Combine(outDir, "balance.png");
+        var starts = Path.Combine(outDir, "starts.json");
         try
         {
             File.WriteAllText(csv, report.Csv());
+            File.WriteAllText(starts, StartsJson(report.TypicalStarts(["naive", "greedy"])));
             BalanceChart.Save(report, chart);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -131,7 +139,21 @@ public static class SimulateCommand
             $"{report.Runs.Count} runs, {report.SimulatedSeconds:F0} game seconds in {report.WallSeconds:F1} s ({report.SpeedFactor:F0}x) on {workers} workers"));
         output.WriteLine($"rows: {Path.GetFullPath(csv)}");
         output.WriteLine($"chart: {Path.GetFullPath(chart)}");
+        output.WriteLine($"starts: {Path.GetFullPath(starts)}");
         return Program.ExitOk;
+    }
+
+    /// <summary>The typical start of each level reached, keyed by level number, in the levels' "start" format (to paste into a level file).</summary>
+    public static string StartsJson(IReadOnlyList<BalanceLevelStart> starts)
+    {
+        var root = new System.Text.Json.Nodes.JsonObject();
+        foreach (var s in starts)
+        {
+            var squads = new System.Text.Json.Nodes.JsonArray();
+            foreach (var q in s.Squads) squads.Add((System.Text.Json.Nodes.JsonNode)new System.Text.Json.Nodes.JsonObject { ["tile"] = q.Tile, ["type"] = q.Type.ToString(), ["tier"] = q.Tier });
+            root[s.Level.ToString(CultureInfo.InvariantCulture)] = new System.Text.Json.Nodes.JsonObject { ["coins"] = s.Coins, ["squadsBought"] = s.SquadsBought, ["squads"] = squads };
+        }
+        return root.ToJsonString(new System.Text.Json.JsonSerializerOptions { WriteIndented = true }) + "\n";
     }
 
     /// <summary>Makes the folder for the rows and the chart; why it cannot be one, or null.</summary>

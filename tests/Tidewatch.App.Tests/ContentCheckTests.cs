@@ -102,6 +102,13 @@ public class ContentCheckTests
         { "camera/shakes.json", "\"duration\": 0.28", "\"duration\": -1", "camera/shakes.json: $.light.duration: must be above 0 seconds" },
         { "visuals/levels.json", "\"waterMaterial\": \"waterDusk\"", "\"waterMaterial\": \"waterInk\"", "visuals/levels.json: $.levelsVisualSettings[2].waterMaterial: no material named 'waterInk'" },
         { "visuals/levels.json", "\"shadowColor\": \"#7a7fa8\"", "\"shadowColor\": \"purple\"", "visuals/levels.json: $.levelsVisualSettings[0].shadowColor: 'purple' is not a colour" },
+        // a level's start: its squads stand on the level's own tiles, once each, within their kind's tiers
+        { "levels/level04.json", "{\"tile\": 2, \"type\": \"Tank\", \"tier\": 0}", "{\"tile\": 99, \"type\": \"Tank\", \"tier\": 0}", "levels/level04.json: $.start.squads[1].tile: the board has no tile 99" },
+        { "levels/level04.json", "{\"tile\": 2, \"type\": \"Tank\", \"tier\": 0}", "{\"tile\": 0, \"type\": \"Tank\", \"tier\": 0}", "levels/level04.json: $.start.squads[1].tile: tile 0 holds another squad of the start already" },
+        { "levels/level04.json", "{\"tile\": 2, \"type\": \"Tank\", \"tier\": 0}", "{\"tile\": 2, \"type\": \"Tank\", \"tier\": 9}", "levels/level04.json: $.start.squads[1].tier: tier 9 is outside 0 to 5" },
+        { "levels/level04.json", "{\"tile\": 2, \"type\": \"Tank\", \"tier\": 0}", "{\"tile\": 2, \"type\": \"Sniper\", \"tier\": 0}", "levels/level04.json: $.start.squads[1].type: 'Sniper' is not a squad kind of the squads file" },
+        { "levels/level04.json", "\"coins\": 222", "\"coins\": -5", "levels/level04.json: $.start.coins: -5 coins; a start has 0 or more" },
+        { "levels/level04.json", "\"squadsBought\": 13", "\"squadsBought\": 0", "levels/level04.json: $.start.squadsBought: a start with no purchases" },
         // a file no kind of content lives in
         { "levels/extra/level06.json", "", "{}", "levels/extra/level06.json: $: the game reads no file here" },
     };

@@ -39,7 +39,8 @@ public struct SpriteState
 
 /// <summary>
 /// The buy button: shows the next squad's price and greys out while the player cannot afford it or the board
-/// is full. It stays clickable; a click that cannot buy does nothing.
+/// is full; on a full board its caption and price give way to the layout's note that the board is full and
+/// merging frees tiles. It stays clickable; a click that cannot buy does nothing.
 /// </summary>
 [Serializable]
 public sealed class GenerateButton
@@ -51,6 +52,12 @@ public sealed class GenerateButton
     public Sprite? spriteActivePressed;
     public Sprite? spriteInactivePressed;
     public UiText? buttonText;
+
+    /// <summary>The caption above the price, hidden with it while the board is full.</summary>
+    public UiText? captionText;
+
+    /// <summary>The full board's note, shown instead of the caption and the price.</summary>
+    public UiText? fullText;
 
     /// <summary>Rich text with one <c>{0}</c> that receives the price.</summary>
     public string textFormat = "{0}";
@@ -118,8 +125,15 @@ public sealed class GenerateButton
     {
         var price = shop.NewSquadPrice;
         var money = SaveLoadSystem.HasData ? SLS.Data.Progress.Coins.Value : 0;
-        canBuy = shop.CanGenerate && money >= price;
+        var full = !shop.CanGenerate;
+        canBuy = !full && money >= price;
         buttonText?.SetFormatted(textFormat, price);
+        if (fullText != null && fullText.SceneObject.ActiveSelf != full)
+        {
+            fullText.SceneObject.SetActive(full);
+            buttonText?.SceneObject.SetActive(!full);
+            captionText?.SceneObject.SetActive(!full);
+        }
         spriteState.pressedSprite = canBuy ? spriteActivePressed : spriteInactivePressed;
         if (buttonImage != null) buttonImage.Sprite = canBuy ? spriteActive : spriteInactive;
         if (button == null) return;
@@ -287,6 +301,8 @@ public sealed class PlanningUI : UIBaseBehaviour
             p.generateButton.button = buy;
             p.generateButton.buttonImage = layout.Get<UiImage>("Panel/Buy");
             p.generateButton.buttonText = label;
+            p.generateButton.captionText = layout.Get<UiText>("Panel/Buy/Caption");
+            p.generateButton.fullText = layout.Get<UiText>("Panel/Buy/Full");
             p.generateButton.textFormat = format;
             p.generateButton.spriteActive = sprites.Find("button_green");
             p.generateButton.spriteActivePressed = sprites.Find("button_green_pressed");

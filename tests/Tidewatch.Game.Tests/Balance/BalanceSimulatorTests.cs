@@ -17,7 +17,7 @@ public class BalanceSimulatorTests
             FirstLevel = 1,
             LastLevel = 1,
             Runs = 2,
-            Strategies = ["greedy", "idle", "spells"],
+            Strategies = ["greedy", "idle", "spells", "random"],
             Seed = seed,
             Workers = workers,
             WorkDirectory = work.Path,
@@ -26,7 +26,8 @@ public class BalanceSimulatorTests
         var three = Play(3, 7);
         Assert.Equal(one.Csv(), three.Csv());
         // Sorted by level, wave, strategy (in the simulator's order), run; every run plays the first wave.
-        Assert.Equal([("greedy", 1), ("greedy", 2), ("idle", 1), ("idle", 2), ("spells", 1), ("spells", 2)], one.Rows.Where(r => r.Wave == 1 && r.Attempt == 1).Select(r => (r.Strategy, r.Run)));
+        // The random player's moves and casts come from its run's seed alone, so it repeats too.
+        Assert.Equal([("greedy", 1), ("greedy", 2), ("idle", 1), ("idle", 2), ("spells", 1), ("spells", 2), ("random", 1), ("random", 2)], one.Rows.Where(r => r.Wave == 1 && r.Attempt == 1).Select(r => (r.Strategy, r.Run)));
         Assert.NotEqual(one.Csv(), Play(3, 8).Csv());
         Assert.Empty(Directory.GetFileSystemEntries(work.Path));
     }
@@ -52,6 +53,8 @@ public class BalanceSimulatorTests
     [InlineData("greedy")]
     [InlineData("saver")]
     [InlineData("idle")]
+    [InlineData("naive")]
+    [InlineData("random")]
     public void A_strategy_that_cannot_act_never_stalls_the_simulation(string strategy)
     {
         using var folder = new TempFolder("balance");
@@ -158,14 +161,28 @@ public class BalanceCurveTests
             Seed = 1,
             WorkDirectory = work.Path,
         });
-        var broken = BalanceCurve.Violations(report, islands, low: LowBand, high: HighBand, maxStepUp: MaxStepUp);
+        var broken = BalanceCurve.Violations(report, islands, Rules);
         Assert.True(broken.Count == 0, "the curve breaks:\n" + string.Join("\n", broken) + "\n" + report.Summary());
         // Every island is reached by a player who buys, and the one who never buys is stopped.
         foreach (var s in (string[])["greedy", "spells"]) Assert.Contains(report.Runs, r => r.Strategy == s && r.LastLevelReached == islands);
         Assert.All(report.Runs.Where(r => r.Strategy == "idle"), r => Assert.True(r.Stuck, "the player who never buys played through"));
     }
 
-    public const double LowBand = 0.45, HighBand = 0.99, MaxStepUp = 0.25;
+    /// <summary>
+    /// The rules this small simulation holds the islands to: the greedy and spells players from the third island
+    /// on, 45 to 99 %, steps of at most 25 points; the stuck and streak limits of the full rules are checked by
+    /// scripts/bench balance alone until the islands are tuned to them.
+    /// </summary>
+    public static readonly BalanceRules Rules = BalanceRules.Full with
+    {
+        Players = ["greedy", "spells"],
+        Low = 0.45,
+        High = 0.99,
+        EarlyHigh = 1.0,
+        MaxStepUp = 0.25,
+        MaxStuckShare = null,
+        MaxNaiveStreak = null,
+    };
 }
 
 /// <summary>
@@ -176,4 +193,58 @@ public class BalanceCurveTests
 public sealed class BalanceRuns
 {
     public const string Name = "balance simulations";
+}
+
+/// <summary>The curve's rules on a made-up report: every buying player, every island, stuck runs and the naive player's streaks count.</summary>
+public class BalanceRulesTests
+{
+    private static BalanceReport Report(params BalanceRunResult[] runs) =>
+        new(new BalanceOptions { ContentDirectory = "", FirstLevel = 1, LastLevel = 3, Runs = runs.Length, Strategies = BalanceStrategy.Names }, runs, 1);
+
+    /// <summary>A run that won or lost each wave (one wave per island, in order) at its first attempt; "L" then "W" is a lost attempt then a won replay.</summary>
+    private static BalanceRunResult Run(string strategy, int run, bool stuck, params string[] islands)
+    {
+        var rows = new List<BalanceRow>();
+        for (var i = 0; i < islands.Length; i++)
+        {
+            for (var a = 0; a < islands[i].Length; a++) rows.Add(new BalanceRow(i + 1, 1, strategy, run, a + 1, islands[i][a] == 'W', 0, 0, 0, 1));
+        }
+        return new BalanceRunResult(strategy, run, stuck, islands.Length, 1, 1, rows, []);
+    }
+
+    [Fact]
+    public void Each_rule_names_its_player_and_island()
+    {
+        var rules = BalanceRules.Full with { Players = ["greedy", "naive"] };
+        var report = Report(
+            Run("greedy", 1, false, "W", "W", "W"),
+            Run("greedy", 2, false, "W", "L", "LW"),
+            Run("naive", 1, true, "W", "LLLLLL"),
+            Run("naive", 2, false, "W", "W", "LW"));
+        var broken = BalanceCurve.Violations(report, 3, rules);
+        // Island 1 at 100 % is above the early islands' 98 %; island 3 at 50 % is below the band.
+        Assert.Contains("greedy: island 1 is won at the first attempt in 100 % of its waves, outside 0 % to 98 %", broken);
+        Assert.Contains("greedy: island 3 is won at the first attempt in 50 % of its waves, outside 55 % to 95 %", broken);
+        // Island 2 was won once in two first attempts, island 3 not at all by the naive player's one run there.
+        Assert.Contains("naive: island 3 is won at the first attempt in 0 % of its waves, outside 55 % to 95 %", broken);
+        Assert.Contains("naive: 1 of 2 runs end stuck, more than 10 %", broken);
+        Assert.Contains("naive: run 1 loses one wave 6 times in a row, more than 5", broken);
+        Assert.DoesNotContain(broken, l => l.StartsWith("greedy:", StringComparison.Ordinal) && l.Contains("stuck", StringComparison.Ordinal));
+        Assert.Equal(6, report.LongestLosingStreak("naive"));
+        Assert.Equal(1, report.LongestLosingStreak("greedy"));
+    }
+
+    [Fact]
+    public void A_player_who_reaches_no_run_of_an_island_and_a_sharp_step_up_are_named()
+    {
+        var report = Report(
+            Run("saver", 1, true, "LW", "LLLLLL"),
+            Run("saver", 2, false, "W", "L", "W"));
+        var broken = BalanceCurve.Violations(report, 4, BalanceRules.Full with { Players = ["saver"], MaxStuckShare = null });
+        Assert.Contains("saver: island 3 (100 %) is more than 20 % easier than island 2 (0 %)", broken);
+        Assert.Contains("saver: island 3 is won at the first attempt in 100 % of its waves, outside 55 % to 95 %", broken);
+        // The report's levels end at 3: a fourth designed island is beyond what was played.
+        Assert.DoesNotContain(broken, l => l.Contains("island 4", StringComparison.Ordinal));
+        Assert.DoesNotContain(broken, l => l.Contains("stuck", StringComparison.Ordinal));
+    }
 }

@@ -50,6 +50,23 @@ public sealed class PlanningTests
     }
 
     [Fact]
+    public void A_full_board_says_so_on_the_buy_button_and_a_freed_tile_brings_the_price_back()
+    {
+        var (rig, panel, shop, _) = Planning(500);
+        using var _r = rig;
+        var b = panel.generateButton;
+        Assert.False(b.fullText!.SceneObject.ActiveSelf);
+        shop.CanGenerate = false;
+        b.Refresh();
+        Assert.Equal((true, false, false), (b.fullText.SceneObject.ActiveSelf, b.buttonText!.SceneObject.ActiveSelf, b.captionText!.SceneObject.ActiveSelf));
+        Assert.Contains("BOARD FULL", b.fullText.Text, StringComparison.Ordinal);
+        Assert.Contains("Merge", b.fullText.Text, StringComparison.Ordinal);
+        shop.CanGenerate = true;
+        b.Refresh();
+        Assert.Equal((false, true, true), (b.fullText.SceneObject.ActiveSelf, b.buttonText.SceneObject.ActiveSelf, b.captionText.SceneObject.ActiveSelf));
+    }
+
+    [Fact]
     public void Losing_one_coin_greys_the_button_out_at_once_and_the_label_shows_the_price()
     {
         var (rig, panel, _, _) = Planning(25);

@@ -9,6 +9,16 @@ namespace DevTools;
 /// <summary>One wave's attempt as the balance simulator records it.</summary>
 public sealed record BalanceRow(int Level, int Wave, string Strategy, int Run, int Attempt, bool Won, int Coins, int Kills, int BasesLeft, float Seconds, int Casts = 0);
 
+/// <summary>A squad of a level's start: its tile (save index), kind and tier.</summary>
+public sealed record BalanceSquad(int Tile, Squads.SquadType Type, int Tier);
+
+/// <summary>What a run brought to a level: its coins, its purchases so far and its board, as the level's first wave was first planned.</summary>
+public sealed record BalanceLevelStart(int Level, int Coins, int SquadsBought, IReadOnlyList<BalanceSquad> Squads)
+{
+    /// <summary>The board's worth in tier-0 squads (a tier-t squad is 2^t of them merged).</summary>
+    public int BoardValue => Squads.Sum(s => 1 << s.Tier);
+}
+
 /// <summary>One spell the simulator's player cast: where in the run, which spell, when in the attack (game seconds) and how many raiders stood in its reach.</summary>
 public sealed record BalanceCast(int Level, int Wave, int Attempt, Spells.SpellType Spell, float Seconds, int Aimed);
 
@@ -38,6 +48,7 @@ public sealed class BalancePlayer : Component, IWaveEndScreens
     public int lastLevel = int.MaxValue;
     public readonly List<BalanceRow> rows = new();
     public readonly List<BalanceCast> casts = new();
+    public readonly List<BalanceLevelStart> starts = new();
 
     private int attempt = 1;
     private int planningFrames;
@@ -91,7 +102,17 @@ public sealed class BalancePlayer : Component, IWaveEndScreens
     {
         planningFrames = 0;
         placements = 0;
+        nextMoveAt = 0;
+        var level = SLS.Data.Progress.Level.Value;
+        if (wave == 1 && attempt == 1 && (starts.Count == 0 || starts[^1].Level != level))
+        {
+            var squads = SLS.Data.Squads.PlacedSquads.Select(d => new BalanceSquad(d.TileIndex, d.SquadType, d.Tier)).OrderBy(q => q.Tile).ToList();
+            starts.Add(new BalanceLevelStart(level, SLS.Data.Progress.Coins.Value, SLS.Data.Squads.SquadsBought.Value, squads));
+        }
     }
+
+    /// <summary>The game second before which a player at a human's pace makes no planning move.</summary>
+    private double nextMoveAt;
 
     /// <summary>Moves a player makes in one planning phase to stand squads in the raiders' way.</summary>
     public const int MaxPlacements = 24;
@@ -247,11 +268,13 @@ public sealed class BalancePlayer : Component, IWaveEndScreens
             if (!t.IsEmpty && t.Squad is not { Enabled: true }) busy = true;
         }
         if (busy && planningFrames < MaxPlanningFrames) return;
-        var pair = busy ? null : FindMergePair(tiles);
+        if (Game.Time.Time < nextMoveAt && planningFrames < MaxPlanningFrames) return;
+        var pair = busy ? null : FindMergePair(tiles, strategy.Merges, hands!);
         var coins = SLS.Data.Progress.Coins.Value;
         var view = new PlanningView(pair != null, ui.generateButton.CanBuy && squads.CanGenerate, coins, squads.NewSquadPrice,
-            squads.creationC.addPrice, CountFree(tiles), LoneOfNextKind(tiles, squads));
-        var move = planningFrames >= MaxPlanningFrames ? PlanningMove.Start : strategy.Next(view);
+            squads.creationC.addPrice, CountFree(tiles), LoneOfNextKind(tiles, squads), tiles.tiles.Count - CountFree(tiles));
+        var move = planningFrames >= MaxPlanningFrames ? PlanningMove.Start : strategy.Next(view, hands!);
+        nextMoveAt = Game.Time.Time + strategy.PauseBeforeMove(hands!);
         switch (move)
         {
             case PlanningMove.Merge when pair != null:
@@ -263,6 +286,12 @@ public sealed class BalancePlayer : Component, IWaveEndScreens
                 break;
             case PlanningMove.Buy:
                 ui.generateButton.Click();
+                break;
+            case PlanningMove.Move when RandomMove(tiles) is { } drag:
+                tap.OnTileMouseDown(drag.From);
+                tap.OnTileMouseDrag(drag.From);
+                tap.OnTileMouseEnter(drag.To);
+                tap.OnTileMouseUp(drag.From);
                 break;
             case PlanningMove.Start when strategy.Places && placements < MaxPlacements && FindPlacement(tiles, scene) is { } place:
                 placements++;
@@ -300,11 +329,13 @@ public sealed class BalancePlayer : Component, IWaveEndScreens
                 pressAt.Remove(unit);
                 continue;
             }
-            if (DensestGroup(enemies, cam!, unit, Reach(config), config is Spells.SpellFreezeConfig) is not { } aim) continue;
+            var aimed = strategy.CastsAtRandom ? RandomPoint(enemies, cam!, unit) : DensestGroup(enemies, cam!, unit, Reach(config), config is Spells.SpellFreezeConfig);
+            if (aimed is not { } aim) continue;
             var now = Game.Time.Time;
             if (!pressAt.TryGetValue(unit, out var at))
             {
-                pressAt[unit] = now + MinReaction + (MaxReaction - MinReaction) * hands!.NextDouble();
+                var longest = strategy.CastsAtRandom ? MaxRandomWait : MaxReaction;
+                pressAt[unit] = now + MinReaction + (longest - MinReaction) * hands!.NextDouble();
                 continue;
             }
             if (now < at) continue;
@@ -320,6 +351,27 @@ public sealed class BalancePlayer : Component, IWaveEndScreens
             unit.PointerUp(point);
             if (!unit.ReadyToUse) casts.Add(new BalanceCast(attackLevel, attackWave, attempt, unit.type, (float)(Game.Time.Time - attackStart), aim.Count));
         }
+    }
+
+    /// <summary>The longest wait (game seconds) of the random player between a spell being ready and its press.</summary>
+    public const float MaxRandomWait = 8f;
+
+    /// <summary>
+    /// A random point of the screen's aiming zone, once raiders have landed (so a cast may miss them all); the
+    /// count is the raiders landed at the time, for the record only.
+    /// </summary>
+    private (System.Numerics.Vector2 Point, int Count)? RandomPoint(List<Waves.EnemyUnit> enemies, Tidewatch.Platform.Rendering.Camera cam, UI.SpellUIUnit unit)
+    {
+        var landed = 0;
+        foreach (var e in enemies) if (Aimable(e, false)) landed++;
+        if (landed == 0) return null;
+        var screen = cam.Game.Screen;
+        for (var i = 0; i < 12; i++)
+        {
+            var p = new System.Numerics.Vector2((float)(hands!.NextDouble() * screen.Width), (float)(hands.NextDouble() * screen.Height));
+            if (unit.InAimingZone(p)) return (p, landed);
+        }
+        return null;
     }
 
     /// <summary>How far from its aim point a spell reaches: the radius of a disc spell, half the short side of the volley's box.</summary>
@@ -380,22 +432,50 @@ public sealed class BalancePlayer : Component, IWaveEndScreens
         return n % 2 == 1;
     }
 
-    /// <summary>The lowest-tier pair of squads that can merge, first in board order.</summary>
-    private static (Tile From, Tile To)? FindMergePair(TilesHolder tiles)
+    /// <summary>
+    /// The pair of squads a merge joins: the lowest-tier pair (first in board order), the first squad in board
+    /// order with an equal partner, or a random equal pair.
+    /// </summary>
+    private static (Tile From, Tile To)? FindMergePair(TilesHolder tiles, MergeChoice choice, Random hands)
     {
         (Tile, Tile)? best = null;
         var bestTier = int.MaxValue;
+        var seen = 0;
         foreach (var a in tiles.tiles)
         {
-            if (a.IsEmpty || a.Squad is not Squads.Squad { Enabled: true } sa || sa.Tier >= bestTier) continue;
+            if (a.IsEmpty || a.Squad is not Squads.Squad { Enabled: true } sa || (choice == MergeChoice.LowestTier && sa.Tier >= bestTier)) continue;
             foreach (var b in tiles.tiles)
             {
                 if (b == a || b.IsEmpty || b.Squad is not { Enabled: true } || !b.Matches(a)) continue;
+                if (choice == MergeChoice.FirstInBoardOrder) return (a, b);
+                if (choice == MergeChoice.Random)
+                {
+                    // Each ordered pair is kept with chance 1/seen: every pair equally likely, in one pass.
+                    if (hands.Next(++seen) == 0) best = (a, b);
+                    continue;
+                }
                 best = (a, b);
                 bestTier = sa.Tier;
                 break;
             }
         }
         return best;
+    }
+
+    /// <summary>A random squad dragged to a random other tile (free or not: the drop does what a player's would).</summary>
+    private (Tile From, Tile To)? RandomMove(TilesHolder tiles)
+    {
+        var count = tiles.tiles.Count;
+        if (count < 2) return null;
+        Tile? from = null;
+        var seen = 0;
+        foreach (var t in tiles.tiles)
+        {
+            if (t.Squad is Squads.Squad { Enabled: true } && hands!.Next(++seen) == 0) from = t;
+        }
+        if (from == null) return null;
+        var to = tiles.tiles[hands!.Next(count - 1)];
+        if (to == from) to = tiles.tiles[count - 1];
+        return (from, to);
     }
 }

@@ -17,6 +17,9 @@ public sealed record BalanceOptions
     public IReadOnlyList<string> Strategies { get; init; } = BalanceStrategy.Names;
     public int Seed { get; init; } = 1;
 
+    /// <summary>Replays of a lost wave before a run ends as stuck.</summary>
+    public int MaxReplays { get; init; } = BalancePlayer.MaxReplays;
+
     /// <summary>Games played at the same time; every core unless set.</summary>
     public int Workers { get; init; } = Environment.ProcessorCount;
 
@@ -24,8 +27,25 @@ public sealed record BalanceOptions
     public string? WorkDirectory { get; init; }
 }
 
-/// <summary>One run: a strategy from a fresh game through the levels in order, with every spell it cast.</summary>
-public sealed record BalanceRunResult(string Strategy, int Run, bool Stuck, int LastLevelReached, float PlayedSeconds, int Frames, IReadOnlyList<BalanceRow> Rows, IReadOnlyList<BalanceCast> Casts);
+/// <summary>One run: a strategy from a fresh game (or the first level's start) through the levels in order, with every spell it cast and what it brought to each level.</summary>
+public sealed record BalanceRunResult(string Strategy, int Run, bool Stuck, int LastLevelReached, float PlayedSeconds, int Frames, IReadOnlyList<BalanceRow> Rows, IReadOnlyList<BalanceCast> Casts,
+    IReadOnlyList<BalanceLevelStart>? Starts = null)
+{
+    /// <summary>The most attempts in a row the run lost on one wave.</summary>
+    public int LongestLosingStreak
+    {
+        get
+        {
+            int longest = 0, streak = 0;
+            foreach (var r in Rows)
+            {
+                streak = r.Won ? 0 : r.Attempt == 1 ? 1 : streak + 1;
+                longest = Math.Max(longest, streak);
+            }
+            return longest;
+        }
+    }
+}
 
 /// <summary>Every run's rows and the figures of the whole simulation.</summary>
 public sealed record BalanceReport(BalanceOptions Options, IReadOnlyList<BalanceRunResult> Runs, double WallSeconds)
@@ -53,6 +73,25 @@ public sealed record BalanceReport(BalanceOptions Options, IReadOnlyList<Balance
     }
 
     public int StuckRuns(string strategy) => Runs.Count(r => r.Strategy == strategy && r.Stuck);
+
+    /// <summary>The longest losing streak on one wave of any run of the strategy.</summary>
+    public int LongestLosingStreak(string strategy) => Runs.Where(r => r.Strategy == strategy).Select(r => r.LongestLosingStreak).DefaultIfEmpty(0).Max();
+
+    /// <summary>
+    /// Per level after the first, the start a typical run of the given players brought to it: of the runs that
+    /// reached the level, the one whose board is worth the median (then the median coins).
+    /// </summary>
+    public IReadOnlyList<BalanceLevelStart> TypicalStarts(IReadOnlyList<string> players)
+    {
+        var typical = new List<BalanceLevelStart>();
+        foreach (var level in Runs.SelectMany(r => r.Starts ?? []).Select(s => s.Level).Where(l => l > 1).Distinct().Order())
+        {
+            var all = Runs.Where(r => players.Contains(r.Strategy)).SelectMany(r => r.Starts ?? []).Where(s => s.Level == level)
+                .OrderBy(s => s.BoardValue).ThenBy(s => s.Coins).ToList();
+            if (all.Count > 0) typical.Add(all[all.Count / 2]);
+        }
+        return typical;
+    }
 
     public string Csv()
     {
@@ -85,6 +124,9 @@ public sealed record BalanceReport(BalanceOptions Options, IReadOnlyList<Balance
         s.Append("stuck");
         foreach (var name in strategies) s.Append(CultureInfo.InvariantCulture, $" {StuckRuns(name),8}");
         s.Append('\n');
+        s.Append("streak");
+        foreach (var name in strategies) s.Append(CultureInfo.InvariantCulture, $"{LongestLosingStreak(name),8} ");
+        s.Append('\n');
         return s.ToString();
     }
 }
@@ -97,13 +139,14 @@ public sealed record BalanceReport(BalanceOptions Options, IReadOnlyList<Balance
 /// </summary>
 public static class BalanceSimulator
 {
-    /// <summary>Frames one run may play before it is ended as stuck (an hour of game time a level).</summary>
-    public static int FrameCap(int levels) => levels * 60 * 60 * 60;
+    /// <summary>Frames one run may play before it is ended as stuck (an hour of game time a level, more when it replays more than five times).</summary>
+    public static int FrameCap(int levels, int maxReplays = BalancePlayer.MaxReplays) => levels * 60 * 60 * 60 * Math.Max(1, (maxReplays + 1) / (BalancePlayer.MaxReplays + 1));
 
     public static BalanceReport Run(BalanceOptions options, Action<BalanceRunResult>? onRunDone = null)
     {
         if (options.FirstLevel < 1 || options.LastLevel < options.FirstLevel) throw new ArgumentException($"--levels: {options.FirstLevel}-{options.LastLevel} is not a range of levels (from 1 up)");
         if (options.Runs < 1) throw new ArgumentException("--runs must be 1 or more");
+        if (options.MaxReplays < 0) throw new ArgumentException("--replays must be 0 or more");
         foreach (var name in options.Strategies)
         {
             if (BalanceStrategy.Create(name) == null) throw new ArgumentException($"--strategy: '{name}' is not a strategy; there are: {string.Join(", ", BalanceStrategy.Names)}");
@@ -150,11 +193,12 @@ public static class BalanceSimulator
         RemoveDataFolder(data);
         Directory.CreateDirectory(data);
         {
-            // A fresh game at the first level, both tutorials passed.
+            // A fresh game at the first level, both tutorials passed; from a later level, with that level's start.
             var saved = new SaveLoadData();
             saved.Tutorial.FPPassed.Value = true;
             saved.Tutorial.SPPassed.Value = true;
             saved.Progress.Level.Value = options.FirstLevel;
+            if (options.FirstLevel > 1) LevelStarts.Apply(saved, LevelStarts.Of(options.ContentDirectory, options.FirstLevel));
             File.WriteAllBytes(Path.Combine(data, BinaryFileStrategy.FileName), SaveFileFormat.Write(SaveSnapshot.Take(saved)));
             BalancePlayer? player = null;
             var scenes = GameScenes.CreateBuildList(options.ContentDirectory);
@@ -169,13 +213,14 @@ public static class BalanceSimulator
                         p.strategy = BalanceStrategy.Create(strategyName)!;
                         p.run = run;
                         p.lastLevel = options.LastLevel;
+                        p.maxReplays = options.MaxReplays;
                     });
                 }),
                 .. scenes.Skip(1),
             ];
             using var host = new HeadlessHost(list, options.ContentDirectory, data, RunSeed(options.Seed, strategyName, run));
             host.Start();
-            var cap = FrameCap(options.LastLevel - options.FirstLevel + 1);
+            var cap = FrameCap(options.LastLevel - options.FirstLevel + 1, options.MaxReplays);
             var stuck = false;
             while (player is not { Finished: true })
             {
@@ -189,7 +234,7 @@ public static class BalanceSimulator
             var rows = player?.rows.ToList() ?? [];
             var casts = player?.casts.ToList() ?? [];
             var lastLevel = rows.Count == 0 ? options.FirstLevel : rows[^1].Level;
-            return new BalanceRunResult(strategyName, run, stuck || player!.Stuck, lastLevel, (float)host.Game.Time.Time, host.FrameCount, rows, casts);
+            return new BalanceRunResult(strategyName, run, stuck || player!.Stuck, lastLevel, (float)host.Game.Time.Time, host.FrameCount, rows, casts, player?.starts.ToList() ?? []);
         }
     }
 

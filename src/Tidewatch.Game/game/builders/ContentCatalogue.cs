@@ -269,6 +269,7 @@ public static class ContentCatalogue
         // The routes against the level's own board and the boats against the enemy kinds, as the level load does.
         if (string.IsNullOrWhiteSpace(level.Board) || !File.Exists(Path.Combine(c.Directory, level.Board))
             || !File.Exists(Path.Combine(c.Directory, level.Waves!)) || !File.Exists(Path.Combine(c.Directory, Waves.EnemiesContent.File))) return;
+        if (level.Start != null) CheckStart(c, file, level);
         try
         {
             var board = LevelBuilder.LoadBoard(c.Directory, level.Board);
@@ -286,6 +287,18 @@ public static class ContentCatalogue
                 if (p.File == level.Waves) c.Add(p.File, p.JsonPath, p.Problem);
             }
         }
+    }
+
+    /// <summary>The level's start against its board's tiles and the squads file's kinds (either file's own faults are its own row's).</summary>
+    private static void CheckStart(ContentCheck c, string file, LevelConfig level)
+    {
+        var board = Quietly(() => LevelBuilder.LoadBoard(c.Directory, level.Board!));
+        var squads = Quietly(() => SquadsContent.Load(c.Directory));
+        if (board == null || squads == null) return;
+        var errors = new ContentErrors(file);
+        LevelStarts.Check(errors, level.Start!, board.Tiles.Select(t => t.Index).ToHashSet(),
+            kind => kind is Squads.SquadType.Tank or Squads.SquadType.Berserk or Squads.SquadType.Archer or Squads.SquadType.Catapult ? squads.ConfigOf(kind).MaxTier : null);
+        foreach (var (path, problem) in errors.Problems) c.Add(file, path, problem);
     }
 
     /// <summary>The level's landing points on its board's baked ground (a board that cannot be baked is its own row's problem).</summary>

@@ -39,6 +39,25 @@ public sealed class LevelConfig
 
     /// <summary>The board file of the level (island, tiles, bases, props, camera), under the content folder.</summary>
     public string? Board { get; set; }
+
+    /// <summary>What a player who reached this level brings to it: opening it directly (<c>--level N</c>) starts from here.</summary>
+    public LevelStartConfig? Start { get; set; }
+}
+
+/// <summary>A level's start: coins, purchases made so far (they set the next squad's price) and the squads on the board.</summary>
+public sealed class LevelStartConfig
+{
+    public int Coins { get; set; }
+    public int SquadsBought { get; set; }
+    public List<LevelStartSquad> Squads { get; set; } = new();
+}
+
+/// <summary>One squad of a level's start: the tile's save index, the kind and the tier.</summary>
+public sealed class LevelStartSquad
+{
+    public int Tile { get; set; }
+    public Squads.SquadType Type { get; set; }
+    public int Tier { get; set; }
 }
 
 /// <summary>Reads and checks the flow's content files.</summary>
