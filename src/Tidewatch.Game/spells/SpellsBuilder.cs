@@ -49,7 +49,7 @@ public static class SpellsBuilder
         holder.arrowsRotation = turn;
         var rayLayers = (1 << Layer(layers, GroundLayer)) | (1 << Layer(layers, WaterLayer));
         var water = 1 << Layer(layers, WaterLayer);
-        foreach (var name in board.Launchers)
+        foreach (var name in board.LauncherNames)
         {
             if (SpellsContent.Parse(name) is not { } type || holder.launchers.ContainsKey(type)) continue;
             var l = BuildLauncher(game, o.Transform, type, type == SpellType.Freeze ? content.FreezeOf(board) : content.ConfigOf(type));

@@ -14,8 +14,18 @@ public sealed class SpellBoardSpec
     /// <summary>The arrow volley's turn about the vertical axis, degrees.</summary>
     public float ArrowsYaw { get; set; }
 
-    /// <summary>The spells the board offers: every button of the bar needs its launcher, so all three.</summary>
-    public string[] Launchers { get; set; } = [];
+    /// <summary>
+    /// The spells the board offers, by name; left out, every spell in the bar's order. Every button of the bar
+    /// needs its launcher, so a list that is written names them all.
+    /// </summary>
+    public string[]? Launchers { get; set; }
+
+    /// <summary>The launchers to build: the written list, or every spell.</summary>
+    [JsonIgnore]
+    public IReadOnlyList<string> LauncherNames => Launchers ?? DefaultLaunchers;
+
+    /// <summary>Every spell, in the order of the enum (the bar's buttons are laid out by the screen).</summary>
+    public static readonly string[] DefaultLaunchers = Enum.GetValues<SpellType>().Select(SpellsContent.NameOf).ToArray();
 
     /// <summary>How long the freeze holds raiders on this board, seconds; unset, the freeze's own duration.</summary>
     public float? FreezeDuration { get; set; }
@@ -106,8 +116,9 @@ public sealed class SpellsContent : IValidatedContent
     /// <summary>A board must offer every spell the bar shows; a misspelt or repeated name is an error too.</summary>
     public static void CheckLaunchers(ContentErrors errors, string at, SpellBoardSpec entry)
     {
+        if (entry.Launchers == null) return;
         var seen = new HashSet<SpellType>();
-        foreach (var name in entry.Launchers ?? [])
+        foreach (var name in entry.Launchers)
         {
             if (Parse(name) is not { } t) errors.Add($"{at}.launchers", $"'{name}' is not a spell (fireball, arrows, freeze)");
             else if (!seen.Add(t)) errors.Add($"{at}.launchers", $"'{name}' is listed twice");

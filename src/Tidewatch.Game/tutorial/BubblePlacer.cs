@@ -5,12 +5,17 @@ using Tidewatch.Platform.UI;
 namespace Tutorial;
 
 /// <summary>
-/// Keeps a speech bubble clear of what it talks about, every frame: <see cref="avoid"/> names those things as
-/// screen rectangles (squads, tiles, bases, projected from the world), <see cref="blocked"/> the interface panels
-/// the bubble must not cover either. The bubble tries its own place in the layout first, then just below, above,
-/// right and left of what it talks about, then the picture's four corners, each kept inside the picture, and takes
-/// the first that covers nothing; else, from a grid over the picture, the place that covers least, nearest the
-/// layout's own. Nothing to avoid: the layout's place.
+/// Keeps a speech bubble clear of what it talks about and of the interface's panels, every frame, at any window
+/// and interface size: <see cref="avoid"/> names what it talks about as screen rectangles (squads, tiles, bases,
+/// projected from the world), <see cref="blocked"/> the panels it must not cover (the HUD's labels, strip, coins
+/// and buttons as the HUD is laid out now, row or column, the planning panel, the coming wave's list). At its
+/// full size the bubble tries its own place first (the layout's, or the one <see cref="follow"/> gives it on a
+/// button), then just beside what it talks about and beside each panel, then the picture's corners, each kept
+/// inside the picture, and else the place from a grid over the picture that covers least, nearest its own.
+/// Covering a panel counts far more than covering the board. When no place at full size is clear of the panels
+/// (a large interface on a small screen), the bubble shrinks, about its pivot, in steps down to
+/// <see cref="MinimumFit"/>, and takes the first size that covers nothing, else the first clear of the panels.
+/// A bubble moved off its own place hides its <see cref="tail"/> unless the tail still reaches the place's point.
 /// </summary>
 public sealed class BubblePlacer : Component
 {
@@ -20,23 +25,44 @@ public sealed class BubblePlacer : Component
     /// <summary>Fills the list with the screen rectangles of interface panels the bubble stays off.</summary>
     public Action<List<UiRectangle>>? blocked;
 
+    /// <summary>Puts the bubble on its own place each frame (on a button), instead of the layout's place.</summary>
+    public TutorialFollow? follow;
+
+    /// <summary>The bubble's tail, shown only while the bubble stands on its own place.</summary>
+    public SceneObject? tail;
+
+    private UiRect? tailRect;
+
     /// <summary>Canvas units kept between the bubble and what it avoids, and from the screen's edges.</summary>
     public float margin = 14f;
 
-    private const int GridSteps = 12;
+    /// <summary>The smallest size the bubble shrinks to, as a share of its own.</summary>
+    public const float MinimumFit = 0.4f;
+
+    private static readonly float[] Fits = [1f, 0.85f, 0.72f, 0.6f, 0.5f, MinimumFit];
+    private const float PanelWeight = 1000f;
+    private const int GridSteps = 24;
     private readonly List<UiRectangle> avoided = new();
     private readonly List<UiRectangle> panels = new();
     private readonly Vector2[] corners = new Vector2[4];
     private UiRect? rect;
+    private TutorialPopIn? popIn;
     private Vector2 home;
     private Vector2 homeAnchor;
 
     /// <summary>Where the bubble stands on screen after the last placement.</summary>
     public UiRectangle Placed { get; private set; }
 
+    /// <summary>The share of its own size the bubble has after the last placement.</summary>
+    public float Fit { get; private set; } = 1f;
+
+    /// <summary>Whether the last placement left the bubble on its own place.</summary>
+    public bool AtHome { get; private set; } = true;
+
     protected override void Created()
     {
         rect = SceneObject.GetComponent<UiRect>();
+        popIn = SceneObject.GetComponent<TutorialPopIn>();
         if (rect == null) return;
         home = rect.AnchoredPosition;
         homeAnchor = rect.AnchorMin;
@@ -57,66 +83,130 @@ public sealed class BubblePlacer : Component
         if (scale <= 0f) return;
         parent.GetScreenCorners(corners);
         var frame = new UiRectangle(corners[0].X, corners[0].Y, corners[1].X - corners[0].X, corners[3].Y - corners[0].Y);
-        var size = rect.SizeDelta * scale;
+        var full = rect.SizeDelta * scale;
         var m = margin * scale;
-        // The layout's own place, from its anchor on the parent.
-        var homePivot = frame.Min + homeAnchor * frame.Size + home * scale;
-        var homeCentre = homePivot + (new Vector2(0.5f) - rect.Pivot) * size;
+        // The own place's pivot: on the followed button, or from the layout's anchor on the parent.
+        Vector2 pivotAt;
+        if (follow != null)
+        {
+            follow.Follow();
+            if (!follow.Following) return;
+            pivotAt = follow.Point;
+        }
+        else pivotAt = frame.Min + homeAnchor * frame.Size + home * scale;
 
         avoided.Clear();
         panels.Clear();
         avoid?.Invoke(avoided);
         blocked?.Invoke(panels);
-        var best = Clamp(homeCentre, size, frame, m);
-        if (avoided.Count > 0)
+
+        var chosen = Vector2.Zero;
+        var chosenFit = 0f;
+        var chosenPanels = float.MaxValue;
+        var chosenHome = false;
+        foreach (var k in Fits)
         {
-            var u = avoided[0];
-            for (var i = 1; i < avoided.Count; i++) u = Union(u, avoided[i]);
-            var bestScore = Score(best, size);
-            // Beside what it talks about first, then the picture's corners (clamped in, beside the HUD's panels).
-            Span<Vector2> tries =
-            [
-                new(u.Center.X, u.Y + u.Height + m + size.Y * 0.5f),
-                new(u.Center.X, u.Y - m - size.Y * 0.5f),
-                new(u.X + u.Width + m + size.X * 0.5f, u.Center.Y),
-                new(u.X - m - size.X * 0.5f, u.Center.Y),
-                frame.Max,
-                new(frame.X, frame.Y + frame.Height),
-                new(frame.X + frame.Width, frame.Y),
-                frame.Min,
-            ];
-            foreach (var t in tries)
+            var size = full * k;
+            var homeCentre = pivotAt + (new Vector2(0.5f) - rect.Pivot) * size;
+            var c = Search(homeCentre, size, frame, m, out var covered, out var onPanels);
+            var atHome = Vector2.DistanceSquared(c, homeCentre) < 1f;
+            if (onPanels < chosenPanels - 0.5f)
             {
-                if (bestScore <= 0f) break;
-                var c = Clamp(t, size, frame, m);
-                var s = Score(c, size);
-                if (s >= bestScore) continue;
-                best = c;
-                bestScore = s;
+                chosen = c;
+                chosenFit = k;
+                chosenPanels = onPanels;
+                chosenHome = atHome;
             }
-            // Still covering something: the free place nearest the layout's own among a grid over the picture.
-            for (var gy = 0; gy <= GridSteps && bestScore > 0f; gy++)
-            {
-                for (var gx = 0; gx <= GridSteps; gx++)
-                {
-                    var c = Clamp(frame.Min + frame.Size * new Vector2(gx, gy) / GridSteps, size, frame, m);
-                    var s = Score(c, size);
-                    if (s > bestScore || (s == bestScore && Vector2.DistanceSquared(c, homeCentre) >= Vector2.DistanceSquared(best, homeCentre))) continue;
-                    best = c;
-                    bestScore = s;
-                }
-            }
+            if (covered <= 0f) break;
         }
-        Placed = new UiRectangle(best.X - size.X * 0.5f, best.Y - size.Y * 0.5f, size.X, size.Y);
-        rect.ScreenPosition = best + (rect.Pivot - new Vector2(0.5f)) * size;
+        Fit = chosenFit;
+        AtHome = chosenHome;
+        var placed = full * chosenFit;
+        Placed = new UiRectangle(chosen.X - placed.X * 0.5f, chosen.Y - placed.Y * 0.5f, placed.X, placed.Y);
+        if (popIn != null) popIn.fit = chosenFit;
+        else rect.Transform.LocalScale = new Vector3(chosenFit, chosenFit, 1f);
+        rect.ScreenPosition = chosen + (rect.Pivot - new Vector2(0.5f)) * placed;
+        if (tail != null)
+        {
+            // The tail hangs from the bubble's bottom middle: shown while it still reaches the own place's point.
+            tailRect ??= tail.GetComponent<UiRect>();
+            var reach = (tailRect?.SizeDelta.Y ?? 0f) * scale * chosenFit;
+            var bottom = Placed.Y + Placed.Height;
+            var points = MathF.Abs(chosen.X - pivotAt.X) < 1f && bottom >= pivotAt.Y - 1f && bottom <= pivotAt.Y + reach;
+            if (tail.ActiveSelf != points) tail.SetActive(points);
+        }
     }
 
-    /// <summary>Pixels covered of what the bubble talks about and of the panels.</summary>
+    /// <summary>The best centre for a bubble of this size; what it covers in all, and of the panels alone.</summary>
+    private Vector2 Search(Vector2 homeCentre, Vector2 size, UiRectangle frame, float m, out float covered, out float onPanels)
+    {
+        var best = Clamp(homeCentre, size, frame, m);
+        var bestScore = Score(best, size);
+        if (bestScore > 0f)
+        {
+            // Beside what it talks about, then beside each panel (at the own place's height or across), then the corners.
+            if (avoided.Count > 0)
+            {
+                var u = avoided[0];
+                for (var i = 1; i < avoided.Count; i++) u = Union(u, avoided[i]);
+                Try(u, homeCentre, size, frame, m, ref best, ref bestScore);
+            }
+            for (var i = 0; i < panels.Count && bestScore > 0f; i++) Try(panels[i], homeCentre, size, frame, m * 0.5f, ref best, ref bestScore);
+            Span<Vector2> cornerTries = [frame.Max, new(frame.X, frame.Y + frame.Height), new(frame.X + frame.Width, frame.Y), frame.Min];
+            foreach (var t in cornerTries) Take(Clamp(t, size, frame, m), size, homeCentre, ref best, ref bestScore);
+            // Still covering something: the free place nearest the own one among a grid over the picture.
+            for (var gy = 0; gy <= GridSteps && bestScore > 0f; gy++)
+            {
+                for (var gx = 0; gx <= GridSteps; gx++) Take(Clamp(frame.Min + frame.Size * new Vector2(gx, gy) / GridSteps, size, frame, m), size, homeCentre, ref best, ref bestScore);
+            }
+        }
+        onPanels = PanelsCovered(best, size);
+        covered = bestScore;
+        return best;
+    }
+
+    /// <summary>The places just below, above, right and left of a rectangle, each also lined up with the own place.</summary>
+    private void Try(UiRectangle u, Vector2 homeCentre, Vector2 size, UiRectangle frame, float m, ref Vector2 best, ref float bestScore)
+    {
+        var below = u.Y + u.Height + m + size.Y * 0.5f;
+        var above = u.Y - m - size.Y * 0.5f;
+        var right = u.X + u.Width + m + size.X * 0.5f;
+        var left = u.X - m - size.X * 0.5f;
+        Span<Vector2> tries =
+        [
+            new(u.Center.X, below), new(homeCentre.X, below),
+            new(u.Center.X, above), new(homeCentre.X, above),
+            new(right, u.Center.Y), new(right, homeCentre.Y),
+            new(left, u.Center.Y), new(left, homeCentre.Y),
+        ];
+        foreach (var t in tries)
+        {
+            if (bestScore <= 0f) return;
+            Take(Clamp(t, size, frame, m), size, homeCentre, ref best, ref bestScore);
+        }
+    }
+
+    private void Take(Vector2 c, Vector2 size, Vector2 homeCentre, ref Vector2 best, ref float bestScore)
+    {
+        var s = Score(c, size);
+        if (s > bestScore || (s == bestScore && Vector2.DistanceSquared(c, homeCentre) >= Vector2.DistanceSquared(best, homeCentre))) return;
+        best = c;
+        bestScore = s;
+    }
+
+    /// <summary>Pixels covered of what the bubble talks about, and of the panels (which weigh far more).</summary>
     private float Score(Vector2 centre, Vector2 size)
     {
         var r = new UiRectangle(centre.X - size.X * 0.5f, centre.Y - size.Y * 0.5f, size.X, size.Y);
         var s = 0f;
         foreach (var a in avoided) s += Overlap(r, a);
+        return s + PanelWeight * PanelsCovered(centre, size);
+    }
+
+    private float PanelsCovered(Vector2 centre, Vector2 size)
+    {
+        var r = new UiRectangle(centre.X - size.X * 0.5f, centre.Y - size.Y * 0.5f, size.X, size.Y);
+        var s = 0f;
         foreach (var p in panels) s += Overlap(r, p);
         return s;
     }

@@ -26,8 +26,14 @@ public sealed class TutorialFollow : Component
     /// <summary>Canvas units added to the target's width and height.</summary>
     public Vector2 padding;
 
+    /// <summary>Something else (a <see cref="BubblePlacer"/>) calls <see cref="Follow"/> and then places the widget itself.</summary>
+    public bool driven;
+
     private UiRect? rect;
     private readonly Vector2[] corners = new Vector2[4];
+
+    /// <summary>The screen point the widget's pivot was put on by the last <see cref="Follow"/> that found its target.</summary>
+    public Vector2 Point { get; private set; }
 
     /// <summary>Whether the last frame found the target laid out on screen.</summary>
     public bool Following { get; private set; }
@@ -41,9 +47,15 @@ public sealed class TutorialFollow : Component
         rect.AnchorMax = Vector2.Zero;
     }
 
-    protected override void OnEnabled() => Follow();
+    protected override void OnEnabled()
+    {
+        if (!driven) Follow();
+    }
 
-    protected override void LateFrame() => Follow();
+    protected override void LateFrame()
+    {
+        if (!driven) Follow();
+    }
 
     public void Follow()
     {
@@ -57,7 +69,8 @@ public sealed class TutorialFollow : Component
         if (width < 1f || height < 1f) return;
         var scale = rect.Canvas?.ComputedScale ?? ScaleOfParent();
         if (scale <= 0f) return;
-        rect.ScreenPosition = left + new Vector2(width * at.X, height * at.Y) + offset * scale;
+        Point = left + new Vector2(width * at.X, height * at.Y) + offset * scale;
+        rect.ScreenPosition = Point;
         if (matchSize) rect.SizeDelta = new Vector2(width, height) / scale + padding;
         Following = true;
     }

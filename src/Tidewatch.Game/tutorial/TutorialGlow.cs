@@ -29,6 +29,10 @@ public sealed class TutorialGlow : Component
 public sealed class TutorialPopIn : Component
 {
     public float duration = 0.3f;
+
+    /// <summary>The share of its own size the object ends at (a <see cref="BubblePlacer"/> shrinks a bubble that does not fit).</summary>
+    public float fit = 1f;
+
     private float t;
 
     protected override void OnEnabled()
@@ -39,9 +43,8 @@ public sealed class TutorialPopIn : Component
 
     protected override void Frame()
     {
-        if (t >= duration) return;
-        t += Game.Time.UnscaledDeltaTime;
-        var s = Tidewatch.Platform.Tweening.Eases.Evaluate(Tidewatch.Platform.Tweening.Ease.OutBack, Math.Clamp(t / duration, 0f, 1f));
-        Transform.LocalScale = new Vector3(s, s, 1f);
+        if (t < duration) t += Game.Time.UnscaledDeltaTime;
+        var s = fit * Tidewatch.Platform.Tweening.Eases.Evaluate(Tidewatch.Platform.Tweening.Ease.OutBack, Math.Clamp(t / duration, 0f, 1f));
+        if (Transform.LocalScale.X != s) Transform.LocalScale = new Vector3(s, s, 1f);
     }
 }

@@ -99,6 +99,9 @@ public sealed class UiText : UiGraphic
 
     public int LineCount => lines.Count;
 
+    /// <summary>The size the last layout needed (widest line, all lines' height) at the size shown, before any truncation: more than the box when the text does not fit.</summary>
+    public Vector2 LaidSize { get; private set; }
+
     /// <summary>Shows a whole number; nothing happens when it is the number already shown.</summary>
     public void SetNumber(long value)
     {
@@ -246,7 +249,7 @@ public sealed class UiText : UiGraphic
                 ? whole
                 : FitSize(measure, fonts, rect, min, max, wholeWords: false) ?? min;
         }
-        TextLayout.Layout(Chars, runs, s, fonts, rect, glyphs, lines);
+        LaidSize = TextLayout.Layout(Chars, runs, s, fonts, rect, glyphs, lines);
         ShownFontSize = s.FontSize;
         laidContent = contentVersion;
         laidSettings = settingsVersion;

@@ -1,7 +1,10 @@
 using System.Numerics;
 using GameFlow;
+using Squads;
 using Tidewatch.Game.Tests.Planning;
+using Tidewatch.Game.Tests.Tutorial;
 using Tidewatch.Platform.UI;
+using Tutorial;
 using UI;
 
 namespace Tidewatch.Game.Tests.Screens;
@@ -10,7 +13,8 @@ namespace Tidewatch.Game.Tests.Screens;
 /// The interface at the sizes a player can choose, on three 16:9 screens: the HUD's panels, the planning panel and
 /// the list of the coming wave never overlap one another or leave the picture, each window over the game (settings,
 /// keys, help, pause menu, the screen after a won wave) lies inside the picture, the HUD stays clear of the spell
-/// bar in an attack, and every text shown that does not wrap fits its box. The size chosen is kept as far
+/// bar in an attack, the tutorial's bubbles and the islands' hints stand clear of every panel, the lose screen
+/// lies inside the picture, and every text shown fits its box (a wrapping one in its lines). The size chosen is kept as far
 /// as the screens still fit (<see cref="UiSystem.MinimumCanvasUnits"/>): this walks the sizes the player asks for.
 /// </summary>
 public class InterfaceSizeTests
@@ -74,6 +78,87 @@ public class InterfaceSizeTests
         Assert.True(problems.Count == 0, $"at {percent} % on {width}x{height}:\n" + string.Join("\n", problems));
     }
 
+    [Theory]
+    [MemberData(nameof(Sizes))]
+    public void The_tutorial_steps_the_hints_and_the_lose_screen_stand_clear_of_the_panels_and_every_text_fits(int percent, int width, int height)
+    {
+        var problems = new List<string>();
+        // The first island's tutorial: the bubble of each step (buy, merge, fight) over the HUD and the planning panel.
+        using (var w = Sized(new PlanningWorld(), percent, width, height))
+        {
+            var menu = MenuUI.Instance!;
+            Check("buy step", Planning(w, menu, ("buy bubble", Bubble(w, "Buy/Bubble"))), width, height, problems);
+            w.ClickBuy();
+            w.Host.StepFrames(30);
+            Check("merge step", Planning(w, menu, ("merge bubble", Bubble(w, "Merge/Bubble"))), width, height, problems);
+            // The drag that merges is made at 100 %: at 150-200 % the camera does not yet frame the board clear of the HUD.
+            Sized(w, 100, width, height);
+            var merged = false;
+            Action onMerged = () => merged = true;
+            Squad.OnMergedVisual += onMerged;
+            try
+            {
+                w.Drag(w.Squads.squads[1].Tile!.SLSIndex, w.Squads.squads[0].Tile!.SLSIndex);
+                Assert.True(w.StepUntil(() => merged, 900), "the merge never finished");
+            }
+            finally
+            {
+                Squad.OnMergedVisual -= onMerged;
+            }
+            Sized(w, percent, width, height);
+            Assert.Equal(FirstTutorialStep.Fighting, w.First().Step);
+            Check("fight step", Planning(w, menu, ("fight bubble", Bubble(w, "Fight/Bubble"))), width, height, problems);
+        }
+        // The hints of the islands that have one with a bubble.
+        foreach (var level in new[] { 2, 3, 5 })
+        {
+            using var data = HintTests.SavedAt(level);
+            using var w = Sized(new PlanningWorld(data), percent, width, height);
+            var hint = w.Game.Scenes.FindFirstObjectOfType<TutorialController>()!.Playing!;
+            var placer = hint.SceneObject.GetComponentInChildren<BubblePlacer>()!;
+            Check($"island {level} hint", Planning(w, MenuUI.Instance!, ($"island {level} hint", placer.SceneObject.GetComponent<UiRect>()!)), width, height, problems);
+        }
+        // The screen after a lost wave.
+        using (var data = HintTests.SavedAt(1))
+        {
+            using var w = Sized(new PlanningWorld(data), percent, width, height);
+            var lose = (LoseUI)MenuUI.Instance!.LoseUI!;
+            w.Scene.StartAttack();
+            w.Host.StepFrames(5);
+            w.Scene.WaveEnd(false);
+            Assert.True(w.StepUntil(() => lose.IsShown, 400));
+            w.Host.StepFrames(60);
+            Check("lost wave", Rects(MenuUI.Instance!, "Lose/Content/Panel"), width, height, problems);
+        }
+        Assert.True(problems.Count == 0, $"at {percent} % on {width}x{height}:\n" + string.Join("\n", problems));
+    }
+
+    private static PlanningWorld Sized(PlanningWorld w, int percent, int width, int height)
+    {
+        w.Host.Resize(width, height);
+        var prefs = MenuUI.Instance!.settingsUI!.prefs!;
+        prefs.SetUiScale(percent);
+        prefs.Apply();
+        w.Host.StepFrames(40);
+        return w;
+    }
+
+    private static UiRect Bubble(PlanningWorld w, string path)
+    {
+        Assert.True(w.Shown(path), $"{path} is not shown");
+        return w.Hand().Transform.Find(path)!.SceneObject.GetComponent<UiRect>()!;
+    }
+
+    /// <summary>The HUD's panels, the planning panel and the coming wave's list, with the given bubble.</summary>
+    private static List<(string Name, UiRect Rect)> Planning(PlanningWorld w, MenuUI menu, (string, UiRect) bubble)
+    {
+        var list = Rects(menu, "Hud/Content/Labels", "Hud/Content/Strip", "Hud/Content/Coins", "Hud/Content/Buttons");
+        list.Add(("planning panel", w.Game.Scenes.FindFirstObjectOfType<PlanningUI>()!.SceneObject.GetComponent<UiRect>()!.FindRect("Panel")!));
+        if (w.Game.Scenes.FindFirstObjectOfType<WavePreviewUI>() is { IsShown: true } preview) list.Add(("coming wave", preview.SceneObject.GetComponent<UiRect>()!.FindRect("Panel")!));
+        list.Add(bubble);
+        return list;
+    }
+
     private static List<(string Name, UiRect Rect)> Rects(MenuUI menu, params string[] paths)
     {
         var list = new List<(string, UiRect)>();
@@ -99,7 +184,7 @@ public class InterfaceSizeTests
         {
             for (var j = i + 1; j < boxes.Count; j++)
             {
-                if (Overlap(boxes[i].Box, boxes[j].Box)) problems.Add($"{screen}: {boxes[i].Name} overlaps {boxes[j].Name}");
+                if (Overlap(boxes[i].Box, boxes[j].Box)) problems.Add($"{screen}: {boxes[i].Name} {boxes[i].Box} overlaps {boxes[j].Name} {boxes[j].Box}");
             }
         }
         foreach (var (name, rect) in panels)
@@ -108,10 +193,11 @@ public class InterfaceSizeTests
             rect.SceneObject.GetComponentsInChildren(texts);
             foreach (var text in texts)
             {
-                // A wrapping text breaks its lines to its box's width; the texts that must fit whole are the others.
-                if (!text.SceneObject.ActiveInHierarchy || !text.Enabled || string.IsNullOrEmpty(text.Text) || text.Wrap) continue;
+                if (!text.SceneObject.ActiveInHierarchy || !text.Enabled || string.IsNullOrEmpty(text.Text)) continue;
                 var box = text.SceneObject.GetComponent<UiRect>()!.Size;
-                var need = text.PreferredSize;
+                // A wrapping text is measured in the lines it breaks into at its box's width, at the size it shows.
+                text.UpdateLayout();
+                var need = text.Wrap || text.AutoSize ? text.LaidSize : text.PreferredSize;
                 if (need.X > box.X + 1f || need.Y > box.Y + 2f) problems.Add($"{screen}: \"{text.Text.Split('\n')[0]}\" in {name} needs {need} in a box of {box}");
             }
         }

@@ -14,6 +14,17 @@ public class SpellTests
     private static Vector2 Above(SpellWorld w, Vector3 world) => w.ScreenPoint(world);
 
     [Fact]
+    public void A_board_that_names_no_launchers_offers_every_spell_and_one_that_names_them_keeps_its_list()
+    {
+        var spells = SpellsContent.Load(TestContent.Directory);
+        Assert.NotNull(spells.Boards["boards/level01.json"].Launchers);
+        Assert.Null(spells.Boards["boards/level03.json"].Launchers);
+        Assert.Equal(["fireball", "arrows", "freeze"], spells.Boards["boards/level03.json"].LauncherNames);
+        using var w = new SpellWorld(level: 3);
+        foreach (var type in Enum.GetValues<SpellType>()) Assert.NotNull(w.Scene.SpellsHolder!.GetLauncher(type));
+    }
+
+    [Fact]
     public void The_bar_is_hidden_while_planning_shows_in_the_attack_and_hides_at_the_wave_end()
     {
         using var w = new SpellWorld(level: 3);

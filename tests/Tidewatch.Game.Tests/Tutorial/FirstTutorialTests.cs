@@ -240,10 +240,11 @@ public class FirstTutorialTests
         Assert.True(fight.Contains(padlock.Center), $"the padlock {padlock} is off the fight button {fight}");
         var glow = Rect(Widget(w, "Buy/Glow"));
         Assert.True(Vector2.Distance(glow.Center, buy.Center) < 1.5f, $"the buy glow {glow} is not around the buy button {buy}");
-        // The buy bubble stands over its button, clear of it.
+        // The buy bubble stands over its button, clear of it; where the HUD leaves no room there (a large interface)
+        // it stands aside with its tail hidden.
         var bubble = Rect(Widget(w, "Buy/Bubble"));
         Assert.True(bubble.Y + bubble.Height <= buy.Y, $"the buy bubble {bubble} covers the buy button {buy}");
-        Assert.InRange(bubble.Center.X, buy.X, buy.X + buy.Width);
+        if (interfaceSize <= 1f || w.Shown("Buy/Bubble/Tail")) Assert.InRange(bubble.Center.X, buy.X, buy.X + buy.Width);
     }
 
     [Theory]

@@ -13,7 +13,8 @@ namespace Tidewatch.Game.Tests.Tutorial;
 /// <summary>The level hints of the main scene, on the real content.</summary>
 public class HintTests
 {
-    private static TempDir SavedAt(int level)
+    /// <summary>A save on this island with both tutorials passed (the island's hint plays).</summary>
+    internal static TempDir SavedAt(int level)
     {
         var data = new TempDir();
         var d = new SaveLoadData();

@@ -90,16 +90,28 @@ public static class TutorialBuilder
             if (planning == null) return null;
             return (t == FollowTarget.Buy ? planning.generateButton.button : planning.startButton.button)?.Rect;
         }
+        var panels = ScreenRects.PanelsOf(game);
         foreach (var f in follows)
         {
             var target = f.Target;
-            layout.Get<UiRect>(f.Widget).SceneObject.AddComponent<TutorialFollow>(c =>
+            var widget = layout.Get<UiRect>(f.Widget);
+            // A bubble with a tail pointing at its button: kept off the HUD's panels, moved (tail hidden) or shrunk when its place is taken.
+            var tail = widget.Transform.Find("Tail")?.SceneObject;
+            var follow = widget.SceneObject.AddComponent<TutorialFollow>(c =>
             {
                 c.target = () => Button(target);
                 c.at = new System.Numerics.Vector2(f.At[0], f.At[1]);
                 c.offset = new System.Numerics.Vector2(f.Offset[0], f.Offset[1]);
                 c.matchSize = f.MatchSize;
                 c.padding = new System.Numerics.Vector2(f.Padding[0], f.Padding[1]);
+                c.driven = tail != null;
+            });
+            if (tail == null) continue;
+            widget.SceneObject.AddComponent<BubblePlacer>(b =>
+            {
+                b.follow = follow;
+                b.tail = tail;
+                b.blocked = panels;
             });
         }
     }
