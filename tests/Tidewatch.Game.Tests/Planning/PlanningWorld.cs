@@ -15,12 +15,14 @@ internal sealed class PlanningWorld : IDisposable
 {
     private readonly bool ownsData;
 
-    public PlanningWorld(TempDir? data = null, string? content = null)
+    /// <param name="restingPointer">where the pointer stands from the first frame on, as a window may report it</param>
+    public PlanningWorld(TempDir? data = null, string? content = null, System.Numerics.Vector2? restingPointer = null)
     {
         ownsData = data == null;
         Data = data ?? new TempDir();
         content ??= TestContent.Directory;
         Host = new HeadlessHost(GameScenes.CreateBuildList(content), content, Data.Path, seed: 11, rethrowHookExceptions: true);
+        if (restingPointer is { } rest) Host.PointerMove(rest.X, rest.Y);
         Host.Start();
         Assert.True(Host.StepUntil(() => GameC.Instance is { IsPlanning: true } && SceneC.Instance?.TapManager is { Enabled: true } && CoverIsUp == false, 2000), "the first level did not reach its planning");
     }

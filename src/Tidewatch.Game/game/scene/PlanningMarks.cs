@@ -41,6 +41,9 @@ public sealed class PlanningMarks : Component
     private Action<int>? onAttackStart;
     private Action<bool>? onWaveEnd;
     private bool lastWaveLost;
+    private Vector2 restingPointer;
+    private bool pointerSeen;
+    private bool pointerMoved;
 
     /// <summary>The lane pulsing in this planning (-1 for none).</summary>
     public int HighlightedLane => highlighted;
@@ -152,6 +155,7 @@ public sealed class PlanningMarks : Component
 
     protected override void Frame()
     {
+        NotePointer();
         if (!shown || scene == null) return;
         if (highlighted >= 0 && highlighted < WaveLanes.MaxLanes) Paint(highlighted, 0.5f + 0.5f * MathF.Sin((float)Time.UnscaledTime * 6f));
         ShowReach(ReachOf(scene.TapManager));
@@ -168,12 +172,31 @@ public sealed class PlanningMarks : Component
             return taps.IsDragging && taps.HoveredTile != null ? taps.HoveredTile : held;
         }
         var hovered = taps.HoveredTile;
-        if (hovered is { IsEmpty: false, Squad.Enabled: true } && PointerNear(hovered))
+        if (pointerMoved && hovered is { IsEmpty: false, Squad.Enabled: true } && PointerNear(hovered))
         {
             reachRadius = hovered.Squad!.Config.SquadAttackTriggerRadius;
             return hovered;
         }
         return null;
+    }
+
+    /// <summary>
+    /// A pointer that has not moved since the level opened is where the window found it, not where the player put
+    /// it: it rings nothing (one window system reports a resting pointer at once, another only once it moves).
+    /// </summary>
+    private void NotePointer()
+    {
+        if (pointerMoved) return;
+        var p = Game.Input.PointerPosition;
+        if (!pointerSeen)
+        {
+            restingPointer = p;
+            pointerSeen = true;
+        }
+        else if (Vector2.DistanceSquared(p, restingPointer) > 4f)
+        {
+            pointerMoved = true;
+        }
     }
 
     /// <summary>
