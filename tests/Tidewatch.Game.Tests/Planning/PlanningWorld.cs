@@ -77,6 +77,15 @@ internal sealed class PlanningWorld : IDisposable
 
     public bool StepUntil(Func<bool> condition, int frames = 1200) => Host.StepUntil(condition, frames);
 
+    /// <summary>Presses and lets go of a key over two frames, as a player's tap of it.</summary>
+    public void PressKey(Tidewatch.Platform.Input.Key key)
+    {
+        Host.KeyDown(key);
+        Host.Step();
+        Host.KeyUp(key);
+        Host.Step();
+    }
+
     /// <summary>Takes every squad off the board and out of the saved record.</summary>
     public void ClearBoard()
     {

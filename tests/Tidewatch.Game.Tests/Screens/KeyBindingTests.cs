@@ -13,14 +13,6 @@ namespace Tidewatch.Game.Tests.Screens;
 /// </summary>
 public class KeyBindingTests
 {
-    private static void Press(PlanningWorld w, Key key)
-    {
-        w.Host.KeyDown(key);
-        w.Host.Step();
-        w.Host.KeyUp(key);
-        w.Host.Step();
-    }
-
     [Fact]
     public void A_key_chosen_in_the_keys_panel_acts_at_once_the_old_one_does_not_and_the_choice_is_kept()
     {
@@ -32,15 +24,15 @@ public class KeyBindingTests
             w.Host.Step();
             panel.Capture(GameAction.Buy);
             // Waiting for the key, the key acts on nothing else: P chosen for Buy neither pauses nor buys.
-            Press(w, Key.P);
+            w.PressKey(Key.P);
             Assert.Contains("is already the key of \"pause or resume\"", panel.message!.Text);
             Assert.False(PlayControl.Instance!.IsPaused);
             panel.Capture(GameAction.Buy);
-            Press(w, Key.Escape);
+            w.PressKey(Key.Escape);
             Assert.True(panel.IsOpen, "Esc while waiting keeps the old key and leaves the panel open");
             Assert.Equal("B", KeyBindings.Of(w.Game).Names(GameAction.Buy));
             panel.Capture(GameAction.Buy);
-            Press(w, Key.N);
+            w.PressKey(Key.N);
             Assert.Equal("\"buy a squad (planning)\" is now N.", panel.message!.Text);
             Assert.Equal("N", panel.rows.Single(r => r.Action == GameAction.Buy).Key.Text);
             panel.Close();
@@ -48,9 +40,9 @@ public class KeyBindingTests
 
             w.Saved.Progress.Coins.Value = 1000;
             var before = w.Squads.squads.Count;
-            Press(w, Key.B);
+            w.PressKey(Key.B);
             Assert.Equal(before, w.Squads.squads.Count);
-            Press(w, Key.N);
+            w.PressKey(Key.N);
             Assert.Equal(before + 1, w.Squads.squads.Count);
 
             var help = MenuUI.Instance!.helpOverlayUI!;

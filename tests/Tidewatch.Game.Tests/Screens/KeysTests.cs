@@ -9,31 +9,23 @@ namespace Tidewatch.Game.Tests.Screens;
 
 public class KeysTests
 {
-    private static void Press(PlanningWorld w, Key key)
-    {
-        w.Host.KeyDown(key);
-        w.Host.Step();
-        w.Host.KeyUp(key);
-        w.Host.Step();
-    }
-
     [Fact]
     public void B_buys_and_Space_fights_through_the_buttons_and_the_buttons_refusals_hold_for_the_keys_too()
     {
         using var w = new PlanningWorld();
         var before = w.Squads.squads.Count;
         w.Saved.Progress.Coins.Value = 0;
-        Press(w, Key.B);
+        w.PressKey(Key.B);
         Assert.Equal(before, w.Squads.squads.Count);
         w.Saved.Progress.Coins.Value = 1000;
-        Press(w, Key.B);
+        w.PressKey(Key.B);
         Assert.Equal(before + 1, w.Squads.squads.Count);
 
         FightButtonGate.SetCanFight(false);
-        Press(w, Key.Space);
+        w.PressKey(Key.Space);
         Assert.True(GameC.Instance!.IsPlanning);
         FightButtonGate.SetCanFight(true);
-        Press(w, Key.Enter);
+        w.PressKey(Key.Enter);
         Assert.True(GameC.Instance!.IsAttack);
     }
 
@@ -50,7 +42,7 @@ public class KeysTests
         var before = w.Squads.squads.Count;
         GameC.Instance!.RestartLevel();
         w.Host.Step();
-        Press(w, key);
+        w.PressKey(key);
         Assert.True(GameC.Instance!.IsPlanning);
         Assert.Equal(before, w.Squads.squads.Count);
         Assert.Equal(1000, w.Saved.Progress.Coins.Value);
@@ -79,37 +71,37 @@ public class KeysTests
         using var w = new PlanningWorld();
         var play = PlayControl.Instance!;
         var menu = MenuUI.Instance!;
-        Press(w, Key.P);
+        w.PressKey(Key.P);
         Assert.True(play.IsPaused);
-        Press(w, Key.P);
+        w.PressKey(Key.P);
         Assert.False(play.IsPaused);
-        Press(w, Key.Escape);
+        w.PressKey(Key.Escape);
         Assert.True(menu.pauseMenuUI!.IsOpen);
         Assert.True(play.IsPaused);
-        Press(w, Key.Escape);
+        w.PressKey(Key.Escape);
         Assert.False(menu.pauseMenuUI.IsOpen);
         Assert.False(play.IsPaused);
         // Settings opened from the pause menu: Esc closes the settings only, a second Esc the menu.
-        Press(w, Key.Escape);
+        w.PressKey(Key.Escape);
         menu.pauseMenuUI.OpenSettings();
         Assert.True(menu.settingsUI!.IsOpened);
-        Press(w, Key.Escape);
+        w.PressKey(Key.Escape);
         Assert.False(menu.settingsUI.IsOpened);
         Assert.True(menu.pauseMenuUI.IsOpen, "Esc in the settings closed the pause menu too");
         Assert.True(play.IsPaused);
-        Press(w, Key.Escape);
+        w.PressKey(Key.Escape);
         Assert.False(menu.pauseMenuUI.IsOpen);
         Assert.False(play.IsPaused);
-        Press(w, Key.F1);
+        w.PressKey(Key.F1);
         Assert.True(menu.helpOverlayUI!.IsOpen);
-        Press(w, Key.Escape);
+        w.PressKey(Key.Escape);
         Assert.False(menu.helpOverlayUI.IsOpen);
         Assert.False(menu.pauseMenuUI.IsOpen);
 
-        Press(w, Key.F);
+        w.PressKey(Key.F);
         Assert.Equal(1, play.Speed);
         w.Scene.StartAttack();
-        Press(w, Key.F);
+        w.PressKey(Key.F);
         Assert.Equal(2, play.Speed);
 
         var field = new SceneObject(w.Game, "Name Field", menu.levelUI!.Transform);
@@ -118,9 +110,9 @@ public class KeysTests
         UiSystem.Of(w.Game).SetFocus(input);
         w.Host.Step();
         Assert.Same(input, UiSystem.Of(w.Game).Focused);
-        Press(w, Key.P);
-        Press(w, Key.F);
-        Press(w, Key.Escape);
+        w.PressKey(Key.P);
+        w.PressKey(Key.F);
+        w.PressKey(Key.Escape);
         Assert.False(play.IsPaused);
         Assert.Equal(2, play.Speed);
         Assert.False(menu.pauseMenuUI.IsOpen);
