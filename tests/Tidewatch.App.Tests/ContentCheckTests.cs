@@ -35,6 +35,7 @@ public class ContentCheckTests
         { "boards/level03.json", "\"tiles\": [", "\"tiles\": null, \"x\": [", "boards/level03.json: $.tiles: 'tiles' cannot be null" },
         { "levels/level01.json", "\"waves\": \"waves/level01.json\"", "\"waves\": 2", "levels/level01.json: $.waves: wrong type: the value could not be converted to a string in double quotes" },
         { "enemies/enemies.json", "\"initialHp\": 40", "\"initialHp\": \"forty\"", "enemies/enemies.json: $.enemies.raider.initialHp: wrong type: the value could not be converted to a whole number" },
+        { "game/game.json", "\"lostWaveWeakening\": 0.15", "\"lostWaveWeakening\": 0.9", "game/game.json: $.lostWaveWeakening: 0.9 must be from 0 to 0.5" },
         { "game/game.json", "\"levelOffset\": 1", "\"levelOffset\": true", "game/game.json: $.levelOffset: wrong type: the value could not be converted to a whole number" },
         // unknown field
         { "visuals/tiles.json", "\"spring\": {", "\"sprung\": {}, \"spring\": {", "visuals/tiles.json: $.sprung: unknown field 'sprung'" },
@@ -54,6 +55,9 @@ public class ContentCheckTests
         // a field written twice (an edit that left the old line) is named, not read as its last value
         { "waves/level01.json", "\"health\": 0.95", "\"health\": 0.95, \"health\": 3", "waves/level01.json: $.waves[0].health: Duplicate property 'health'" },
         { "waves/level01.json", "\"health\": 0.95", "\"health\": 0", "waves/level01.json: $.waves[0].health: must be above 0 (1 is the raiders' own health)" },
+        // a tougher wave comes from more raiders and tougher kinds, not from a large multiplier or bars in thousands
+        { "waves/level01.json", "\"health\": 0.95", "\"health\": 4.5", "waves/level01.json: $.waves[0].health: 4.5 is above 4; make the wave tougher with more raiders or a tougher kind" },
+        { "waves/level12.json", "\"health\": 1.05", "\"health\": 1.2", "waves/level12.json: $.waves[2].health: 1.2 gives the warlord kind (900) 1080 health, 1000 or more" },
         { "waves/level01.json", "\"health\": 0.95", "\"health\": 0.95, \"damage\": -0.5", "waves/level01.json: $.waves[0].damage: must be above 0 (1 is the raiders' own damage" },
         // raiders that cannot hurt never break a base, so an undefended wave would never end
         { "waves/level01.json", "\"health\": 0.95", "\"health\": 0.95, \"damage\": 0", "waves/level01.json: $.waves[0].damage: must be above 0" },
@@ -68,7 +72,7 @@ public class ContentCheckTests
         { "enemies/enemies.json", "\"landingShake\": \"landing\"", "\"landingShake\": \"quake\"", "enemies/enemies.json: $.enemies.brute.landingShake: no camera shake 'quake' in camera/shakes.json" },
         { "enemies/enemies.json", "\"detectionRadius\": 2.0", "\"detectionRadius\": 0.5", "enemies/enemies.json: $.enemies.raider.volumes.strikeReach: a raider must see a soldier before it can strike it" },
         // kinds that build on another: an unknown base, and a fault written once in a base is named in every kind that takes it
-        { "enemies/enemies.json", "\"base\": \"raider\",\n   \"name\": \"Runner\"", "\"base\": \"rider\",\n   \"name\": \"Runner\"", "enemies/enemies.json: $.enemies.runner.base: 'rider' is not a kind of this file; there are: raider, runner, brute, warlord" },
+        { "enemies/enemies.json", "\"base\": \"raider\",\n   \"name\": \"Runner\"", "\"base\": \"rider\",\n   \"name\": \"Runner\"", "enemies/enemies.json: $.enemies.runner.base: 'rider' is not a kind of this file; there are: raider, runner, outrider, veteran, skirmisher, brute, champion, ogre, warlord" },
         { "enemies/enemies.json", "\"acceleration\": 16", "\"acceleration\": 0", "enemies/enemies.json: $.enemies.warlord.acceleration: must be above 0" },
         { "boards/level02.json", "{\"model\": \"rock\"", "{\"model\": \"boulder\"", "boards/level02.json: $.props[0].model: no model named 'boulder'" },
         { "models/showcase.json", "\"material\": \"water\"", "\"material\": \"ink\"", "models/showcase.json: $.models.sea.material: names the material 'ink'" },

@@ -67,7 +67,8 @@ public sealed class Wave : Component
             // A zero delay still waits until a later frame.
             if (s.delay > 0f) yield return Wait(i, s.delay);
             else yield return null;
-            s.launcher.Launch(healthScale, damageScale);
+            // A wave lost again and again comes back with a worn-out crew.
+            s.launcher.Launch(healthScale * (GameFlow.GameC.Instance?.ReplayHealthFactor ?? 1f), damageScale);
         }
         schedule = null;
         onAllBoatsSpawned?.Invoke();

@@ -63,6 +63,12 @@ public sealed class LevelWavesContent : IValidatedContent
     /// <summary>How far from the island's outline a landing point may lie: a boat lands at the shore.</summary>
     public const float ShoreReach = 3f;
 
+    /// <summary>The most a wave may scale its raiders' health by: a tougher wave brings more raiders or tougher kinds.</summary>
+    public const float MaxHealthScale = 4f;
+
+    /// <summary>The health an ordinary raider's bar may not reach: a bar in thousands reads as arithmetic, not as a foe.</summary>
+    public const int MaxRaiderHealth = 1000;
+
     public Dictionary<string, RouteSettings> Routes { get; set; } = new();
     public List<WaveSchedule> Waves { get; set; } = new();
 
@@ -79,6 +85,8 @@ public sealed class LevelWavesContent : IValidatedContent
             var launches = Waves[w]?.Launches;
             if (!errors.Check(launches != null, $"{path}.waves[{w}].launches", "is missing")) continue;
             errors.Check(float.IsFinite(Waves[w].Health) && Waves[w].Health > 0f, $"{path}.waves[{w}].health", "must be above 0 (1 is the raiders' own health)");
+            errors.Check(!(Waves[w].Health > MaxHealthScale), $"{path}.waves[{w}].health", string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                $"{Waves[w].Health} is above {MaxHealthScale}; make the wave tougher with more raiders or a tougher kind ({EnemiesContent.File})"));
             // Raiders that cannot hurt never break a base, so an undefended wave would never end.
             errors.Check(float.IsFinite(Waves[w].Damage) && Waves[w].Damage > 0f, $"{path}.waves[{w}].damage", "must be above 0 (1 is the raiders' own damage; raiders that cannot hurt never break a base)");
             for (var i = 0; i < launches!.Count; i++)
@@ -108,16 +116,27 @@ public sealed class LevelWavesContent : IValidatedContent
         for (var w = 0; w < Waves.Count; w++)
         {
             var harmless = new List<string>();
+            var bulky = new List<string>();
             for (var i = 0; i < (Waves[w]?.Launches?.Count ?? 0); i++)
             {
                 var b = Waves[w].Launches[i]?.Boat ?? "";
                 if (!errors.Check(enemies.Boats.TryGetValue(b, out var boat), $"$.waves[{w}].launches[{i}].boat", $"'{b}' is not a boat kind of {EnemiesContent.File}")) continue;
+                if (boat?.Enemy is { } bulk && enemies.Enemies.TryGetValue(bulk, out var kindConfig) && kindConfig != null && float.IsFinite(Waves[w].Health) && Waves[w].Health > 0f
+                    && kindConfig.HealthFor(Waves[w].Health) >= MaxRaiderHealth && !bulky.Contains(bulk))
+                {
+                    bulky.Add(bulk);
+                }
                 // A scale above 0 can still round a weak kind's blow down to nothing.
                 if (boat?.Enemy is { } kind && enemies.Enemies.TryGetValue(kind, out var config) && config != null && config.Damage > 0
                     && float.IsFinite(Waves[w].Damage) && Waves[w].Damage > 0f && config.BlowFor(Waves[w].Damage) == 0 && !harmless.Contains(kind))
                 {
                     harmless.Add(kind);
                 }
+            }
+            foreach (var kind in bulky)
+            {
+                errors.Add($"$.waves[{w}].health", string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                    $"{Waves[w].Health} gives the {kind} kind ({enemies.Enemies[kind].InitialHp}) {enemies.Enemies[kind].HealthFor(Waves[w].Health)} health, {MaxRaiderHealth} or more; bring more raiders or a tougher kind instead"));
             }
             foreach (var kind in harmless)
             {

@@ -35,6 +35,32 @@ public sealed class GameC : SceneSingleton<GameC>
     /// </summary>
     public float showWinLooseDelay = 3f;
 
+    /// <summary>
+    /// Designer value: the share of their health the raiders of a wave lose for each time in a row the player lost
+    /// that wave (a replay meets a worn-out crew), down to <see cref="WeakestReplay"/> of it; 0 replays the wave as it was.
+    /// </summary>
+    public float lostWaveWeakening;
+
+    /// <summary>The least share of their health the raiders of a replayed wave keep.</summary>
+    public const float WeakestReplay = 0.4f;
+
+    /// <summary>Losses in a row of the wave <see cref="lossLevel"/>/<see cref="lossWave"/>; a won wave or another wave starts again from 0.</summary>
+    private int lossesInARow;
+    private int lossLevel, lossWave;
+
+    /// <summary>How many times in a row the saved wave of the saved level has been lost (0 after a win or on another wave).</summary>
+    public int LossesInARow
+    {
+        get
+        {
+            var p = SLS.Data.Progress;
+            return p.Level.Value == lossLevel && p.Wave.Value == lossWave ? lossesInARow : 0;
+        }
+    }
+
+    /// <summary>What the raiders' health is multiplied by in this attack: less for each loss in a row of the saved wave.</summary>
+    public float ReplayHealthFactor => Math.Max(WeakestReplay, 1f - lostWaveWeakening * LossesInARow);
+
     /// <summary>Designer references: the arrow pool of the arrow spell and the pool of floating damage figures.</summary>
     public IGamePool? ArrowsPool;
 
@@ -214,11 +240,23 @@ public sealed class GameC : SceneSingleton<GameC>
             var p = SLS.Data.Progress;
             if (win) AnalyticsHelper.CompleteWave(p.Wave.Value, p.Level.Value);
             else AnalyticsHelper.FailWave(p.Wave.Value, p.Level.Value);
+            CountLoss(win, p.Level.Value, p.Wave.Value);
         }
         onWaveEnd.Value?.Invoke(win);
         SLS.Save();
         CancelPendingEndScreen();
         pendingEndScreen = StartRoutine(EndScreenAfterDelay(win, wavesCount));
+    }
+
+    private void CountLoss(bool win, int level, int wave)
+    {
+        if (win)
+        {
+            lossesInARow = 0;
+            return;
+        }
+        lossesInARow = level == lossLevel && wave == lossWave ? lossesInARow + 1 : 1;
+        (lossLevel, lossWave) = (level, wave);
     }
 
     private System.Collections.IEnumerator EndScreenAfterDelay(bool win, int wavesCount)

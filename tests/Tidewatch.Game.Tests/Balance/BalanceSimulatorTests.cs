@@ -36,9 +36,11 @@ public class BalanceSimulatorTests
     public void A_wave_no_strategy_can_win_is_replayed_five_times_and_the_run_ends_as_stuck()
     {
         using var folder = new TempFolder("balance");
-        // Raiders nobody can fell and bases that fall at the first blow.
+        // Raiders as tough as a raider may be, soldiers who barely scratch them and bases that fall at the first blow.
         var content = ContentCopy(folder, board => { foreach (var b in board["bases"]!.AsArray()) b!["startHp"] = 1; },
-            enemies: e => { foreach (var (_, kind) in e["enemies"]!.AsObject()) kind!["initialHp"] = 1_000_000; });
+            squads: s => { foreach (var (_, kind) in s.AsObject()) if (kind is JsonObject k && k["damageByTier"] is JsonArray d) for (var i = 0; i < d.Count; i++) d[i] = 1; },
+            enemies: e => { foreach (var (_, kind) in e["enemies"]!.AsObject()) kind!["initialHp"] = 990; },
+            waves: w => { foreach (var wave in w["waves"]!.AsArray()) wave!["health"] = 1; });
         var report = BalanceSimulator.Run(new BalanceOptions { ContentDirectory = content, FirstLevel = 2, LastLevel = 3, Runs = 1, Strategies = ["greedy"], WorkDirectory = folder.File("work") });
         var run = Assert.Single(report.Runs);
         Assert.True(run.Stuck);
@@ -96,8 +98,9 @@ public class BalanceSimulatorTests
     public void The_spells_player_fells_more_raiders_than_the_player_who_only_buys()
     {
         using var folder = new TempFolder("balance");
-        // One squad and never the coins for a second: it meets the wave alone, so the spells make the difference.
-        var content = ContentCopy(folder, squads: s =>
+        // The island's start and never the coins for another squad, against bases that fall fast: the board alone
+        // loses the wave, so the spells make the difference.
+        var content = ContentCopy(folder, board => { foreach (var b in board["bases"]!.AsArray()) b!["startHp"] = 120; }, squads: s =>
         {
             s["startMoney"] = 20;
             s["creation"]!["startPrice"] = 20;
@@ -105,13 +108,13 @@ public class BalanceSimulatorTests
         });
         var report = BalanceSimulator.Run(new BalanceOptions { ContentDirectory = content, FirstLevel = 3, LastLevel = 3, Runs = 2, Strategies = ["greedy", "spells"], WorkDirectory = folder.File("work") });
         int Kills(string strategy) => report.Rows.Where(r => r.Strategy == strategy && r.Wave == 1 && r.Attempt == 1).Sum(r => r.Kills);
-        // The lone squad loses the wave; with the spells the same squad holds.
+        // The board alone loses the wave; with the spells the same board fells more of its raiders.
         Assert.All(report.Rows.Where(r => r.Strategy == "greedy" && r.Wave == 1 && r.Attempt == 1), r => Assert.False(r.Won));
         Assert.True(Kills("spells") > Kills("greedy"), $"the first attempts' kills: spells {Kills("spells")}, greedy {Kills("greedy")}\n{report.Csv()}");
     }
 
-    /// <summary>A copy of the game's content with every board, the squads file and the enemies file changed as given.</summary>
-    private static string ContentCopy(TempFolder into, Action<JsonNode>? board = null, Action<JsonNode>? squads = null, Action<JsonNode>? enemies = null)
+    /// <summary>A copy of the game's content with every board, every waves file, the squads file and the enemies file changed as given.</summary>
+    private static string ContentCopy(TempFolder into, Action<JsonNode>? board = null, Action<JsonNode>? squads = null, Action<JsonNode>? enemies = null, Action<JsonNode>? waves = null)
     {
         var target = into.File("content");
         foreach (var file in Directory.GetFiles(TestContent.Directory, "*", SearchOption.AllDirectories))
@@ -128,6 +131,7 @@ public class BalanceSimulatorTests
             File.WriteAllText(file, node.ToJsonString());
         }
         foreach (var file in Directory.GetFiles(Path.Combine(target, "boards"), "*.json")) Edit(file, board);
+        foreach (var file in Directory.GetFiles(Path.Combine(target, "waves"), "*.json")) Edit(file, waves);
         Edit(Path.Combine(target, "squads", "squads.json"), squads);
         Edit(Path.Combine(target, "enemies", "enemies.json"), enemies);
         return target;

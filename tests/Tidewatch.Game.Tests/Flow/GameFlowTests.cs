@@ -158,6 +158,41 @@ public class GameFlowTests
     }
 
     [Fact]
+    public void A_wave_lost_in_a_row_comes_back_weaker_each_time_until_it_is_won_or_another_wave_is_played()
+    {
+        var (w, screens) = ReadyWorld([3], saved: d => d.Progress.Wave.Value = 2);
+        using var _ = w;
+        w.GameC.lostWaveWeakening = 0.25f;
+        var factors = new List<float> { w.GameC.ReplayHealthFactor };
+        void Attack(bool win)
+        {
+            w.SceneC!.StartAttack();
+            if (win) w.SceneC.WaveWin();
+            else w.SceneC.OnBasesBroken();
+            w.StepSeconds(3.1f);
+        }
+        // Lost three times, then lost once more after the floor: 1, 0.75, 0.5, then no weaker than the floor.
+        for (var i = 0; i < 4; i++)
+        {
+            Attack(win: false);
+            screens.Replay!();
+            factors.Add(w.GameC.ReplayHealthFactor);
+        }
+        Assert.Equal([1f, 0.75f, 0.5f, GameC.WeakestReplay, GameC.WeakestReplay], factors);
+        // A win ends the run of losses: the next wave comes at full strength.
+        Attack(win: true);
+        screens.Continue!();
+        Assert.Equal(3, w.Saved.Progress.Wave.Value);
+        Assert.Equal(1f, w.GameC.ReplayHealthFactor);
+        // A loss counts for its own wave only: once the saved wave is another (a console jump), its raiders are whole again.
+        Attack(win: false);
+        screens.Replay!();
+        Assert.Equal(0.75f, w.GameC.ReplayHealthFactor);
+        w.Saved.Progress.Wave.Value = 2;
+        Assert.Equal(1f, w.GameC.ReplayHealthFactor);
+    }
+
+    [Fact]
     public void Restarting_the_level_during_an_attack_reloads_it_at_the_saved_wave_with_the_attack_ended()
     {
         var (w, _) = ReadyWorld([3], saved: d => d.Progress.Wave.Value = 3, underWay: true);

@@ -7,7 +7,8 @@ using VelmorHelpers;
 namespace DevTools;
 
 /// <summary>One wave's attempt as the balance simulator records it.</summary>
-public sealed record BalanceRow(int Level, int Wave, string Strategy, int Run, int Attempt, bool Won, int Coins, int Kills, int BasesLeft, float Seconds, int Casts = 0);
+/// <remarks><c>Unmet</c>: raiders of the attempt that reached a base without meeting a squad on their way.</remarks>
+public sealed record BalanceRow(int Level, int Wave, string Strategy, int Run, int Attempt, bool Won, int Coins, int Kills, int BasesLeft, float Seconds, int Casts = 0, int Unmet = 0);
 
 /// <summary>A squad of a level's start: its tile (save index), kind and tier.</summary>
 public sealed record BalanceSquad(int Tile, Squads.SquadType Type, int Tier);
@@ -215,8 +216,13 @@ public sealed class BalancePlayer : Component, IWaveEndScreens
         if (attackRecorded) return;
         attackRecorded = true;
         var bases = SceneC.Instance?.BasesHolder;
+        var unmet = 0;
+        if (SceneC.Instance?.WavesC?.Record is { } record)
+        {
+            for (var i = 0; i < record.LaneCount; i++) unmet += record[i].UnmetAtBase;
+        }
         rows.Add(new BalanceRow(attackLevel, attackWave, strategy.Name, run, attempt, won, SLS.Data.Progress.Coins.Value,
-            Waves.WavesC.KilledThisRun - killsAtStart, bases?.AliveBases.Count ?? 0, (float)(Game.Time.Time - attackStart), casts.Count - castsAtStart));
+            Waves.WavesC.KilledThisRun - killsAtStart, bases?.AliveBases.Count ?? 0, (float)(Game.Time.Time - attackStart), casts.Count - castsAtStart, unmet));
     }
 
     public void ShowWin(Action continueAction)

@@ -95,10 +95,10 @@ public sealed record BalanceReport(BalanceOptions Options, IReadOnlyList<Balance
 
     public string Csv()
     {
-        var s = new StringBuilder("level,wave,strategy,run,attempt,won,coins,kills,bases_left,seconds,casts\n");
+        var s = new StringBuilder("level,wave,strategy,run,attempt,won,coins,kills,bases_left,seconds,casts,unmet\n");
         foreach (var r in Rows)
         {
-            s.Append(CultureInfo.InvariantCulture, $"{r.Level},{r.Wave},{r.Strategy},{r.Run},{r.Attempt},{(r.Won ? 1 : 0)},{r.Coins},{r.Kills},{r.BasesLeft},{r.Seconds:F2},{r.Casts}\n");
+            s.Append(CultureInfo.InvariantCulture, $"{r.Level},{r.Wave},{r.Strategy},{r.Run},{r.Attempt},{(r.Won ? 1 : 0)},{r.Coins},{r.Kills},{r.BasesLeft},{r.Seconds:F2},{r.Casts},{r.Unmet}\n");
         }
         return s.ToString();
     }

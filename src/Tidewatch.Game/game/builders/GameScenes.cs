@@ -100,6 +100,7 @@ public static class GameScenes
         new SceneObject(game, "Game", services).AddComponent<GameC>(g =>
         {
             g.showWinLooseDelay = settings.ShowWinLooseDelay;
+            g.lostWaveWeakening = settings.LostWaveWeakening;
             g.DamagePerfectsPool = damageFigures;
             g.ArrowsPool = arrows;
         });
