@@ -352,7 +352,9 @@ public class SpellTests
         w.StartAttack();
         // A point of the board's own ground: its first tile.
         var centre = w.Scene.TilesHolder!.tiles[0].Transform.Position with { Y = 0f };
-        var raider = new PlanningWorldAdapter(w).Raider(centre);
+        // A raider of a kind the island brings (a level makes its own kinds' bodies only).
+        var kind = w.Scene.WavesC!.waves[0].roster[0].Kind;
+        var raider = new PlanningWorldAdapter(w).Raider(centre, kind);
         Assert.True(Cast(w, w.Launcher(SpellType.Freeze), centre));
         Assert.True(raider.IsFrozen);
         w.Host.StepSeconds(seconds - 0.3f);
@@ -498,11 +500,11 @@ public class SpellTests
 /// <summary>The combat world's raider maker over a spell world.</summary>
 internal readonly struct PlanningWorldAdapter(SpellWorld w)
 {
-    public EnemyUnit Raider(Vector3 at)
+    public EnemyUnit Raider(Vector3 at, string kind = "raider")
     {
-        var template = w.Game.Templates.Get<EnemyUnit>("enemy.raider");
+        var template = w.Game.Templates.Get<EnemyUnit>($"enemy.{kind}");
         var e = template.CreateCopy(at, System.Numerics.Quaternion.Identity, w.Scene.Transform);
-        e.Init(CombatWorld.Config("raider"));
+        e.Init(CombatWorld.Config(kind));
         var landed = false;
         e.Land(() => landed = true);
         Assert.True(w.StepUntil(() => landed, 120), "the raider did not land");
