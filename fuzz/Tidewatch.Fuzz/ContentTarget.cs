@@ -1,6 +1,6 @@
-using GameFlow;
 using Tidewatch.Platform.Content;
 
+using Builders;
 namespace Tidewatch.Fuzz;
 
 /// <summary>

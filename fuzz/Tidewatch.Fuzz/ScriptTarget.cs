@@ -1,10 +1,10 @@
 using System.Text;
 using DevTools;
-using GameFlow;
 using Save;
 using Tidewatch.Platform;
 using Tidewatch.Platform.Hosting;
 
+using Builders;
 namespace Tidewatch.Fuzz;
 
 /// <summary>

@@ -1,7 +1,8 @@
-using GameFlow;
 using Tidewatch.Platform;
 using Tidewatch.Platform.Desktop;
 
+using GameFlow;
+using Transitions;
 namespace Tidewatch;
 
 /// <summary>

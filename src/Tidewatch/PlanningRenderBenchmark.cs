@@ -1,9 +1,9 @@
 using System.Diagnostics;
-using GameFlow;
 using Tidewatch.Platform;
 using Tidewatch.Platform.Desktop;
 using Tidewatch.Platform.Rendering;
 
+using Builders;
 namespace Tidewatch;
 
 /// <summary>

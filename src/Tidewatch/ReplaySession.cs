@@ -1,9 +1,9 @@
 using System.Globalization;
 using DevTools;
-using GameFlow;
 using Tidewatch.Platform;
 using Tidewatch.Platform.Replays;
 
+using GameFlow;
 namespace Tidewatch;
 
 /// <summary>

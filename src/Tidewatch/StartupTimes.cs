@@ -1,7 +1,8 @@
 using System.Diagnostics;
-using GameFlow;
 using Tidewatch.Platform;
 
+using GameFlow;
+using Transitions;
 namespace Tidewatch;
 
 /// <summary>

@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Numerics;
-using GameFlow;
 using Save;
 using Squads;
 using Tidewatch.Platform;
@@ -9,6 +8,8 @@ using Tidewatch.Platform.Rendering;
 using VelmorHelpers;
 using Waves;
 
+using Builders;
+using GameFlow;
 namespace Tidewatch;
 
 /// <summary>

@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Numerics;
-using GameFlow;
 using Save;
 using Tidewatch.Platform;
 using Tidewatch.Platform.Hosting;
@@ -8,6 +7,8 @@ using Tidewatch.Platform.Rendering;
 using Tiles;
 using UI;
 
+using Cameras;
+using GameFlow;
 namespace Tidewatch.Bench;
 
 /// <summary>

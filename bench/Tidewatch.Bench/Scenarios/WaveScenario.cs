@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Text.Json.Nodes;
-using GameFlow;
 using Save;
 using Squads;
 using Tidewatch.Platform;
@@ -8,6 +7,8 @@ using Tidewatch.Platform.Desktop;
 using Tidewatch.Platform.Hosting;
 using Waves;
 
+using Builders;
+using GameFlow;
 namespace Tidewatch.Bench;
 
 /// <summary>

@@ -1,7 +1,7 @@
-using GameFlow;
 using Tidewatch.Platform;
 using Tidewatch.Platform.Physics;
 
+using GameFlow;
 namespace Tiles;
 
 /// <summary>

@@ -1,9 +1,11 @@
 using System.Numerics;
-using GameFlow;
 using Tidewatch.Platform;
 using Tidewatch.Platform.Content;
 using Tidewatch.Platform.UI;
 
+using Builders;
+using GameFlow;
+using Transitions;
 namespace DevTools;
 
 /// <summary>

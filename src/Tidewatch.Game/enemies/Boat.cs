@@ -1,11 +1,11 @@
 using System.Collections;
 using System.Numerics;
-using GameFlow;
 using Tidewatch.Platform;
 using Tidewatch.Platform.Routines;
 using Tidewatch.Platform.Tweening;
 using VelmorHelpers;
 
+using GameFlow;
 namespace Waves;
 
 /// <summary>

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Bases;
-using GameFlow;
 using Save;
 using Tidewatch.Platform;
 using Tidewatch.Platform.Physics;
@@ -8,6 +7,7 @@ using Tidewatch.Platform.Routines;
 using Units;
 using VelmorHelpers;
 
+using GameFlow;
 namespace Waves;
 
 /// <summary>

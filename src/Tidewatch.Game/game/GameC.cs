@@ -2,6 +2,7 @@ using Save;
 using Tidewatch.Platform;
 using VelmorHelpers;
 
+using Analytics;
 namespace GameFlow;
 
 /// <summary>

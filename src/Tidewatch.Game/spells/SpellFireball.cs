@@ -1,5 +1,4 @@
 using System.Numerics;
-using GameFlow;
 using Looks;
 using Tidewatch.Platform;
 using Tidewatch.Platform.Audio;
@@ -7,6 +6,7 @@ using Tidewatch.Platform.Rendering;
 using Tidewatch.Platform.Tweening;
 using VelmorHelpers;
 
+using Cameras;
 namespace Spells;
 
 /// <summary>

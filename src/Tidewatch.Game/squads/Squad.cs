@@ -1,10 +1,10 @@
-using GameFlow;
 using Save;
 using Tidewatch.Platform;
 using Tiles;
 
 using Units;
 
+using GameFlow;
 namespace Squads;
 
 /// <summary>

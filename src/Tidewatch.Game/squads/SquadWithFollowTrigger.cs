@@ -1,9 +1,9 @@
-using GameFlow;
 using Tidewatch.Platform;
 using Tidewatch.Platform.Physics;
 using Tiles;
 using VelmorHelpers;
 
+using GameFlow;
 namespace Squads;
 
 /// <summary>

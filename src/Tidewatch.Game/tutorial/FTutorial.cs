@@ -1,9 +1,9 @@
-using GameFlow;
 using Save;
 using Squads;
 using Tidewatch.Platform;
 using UI;
 
+using GameFlow;
 namespace Tutorial;
 
 /// <summary>Where the first-level tutorial stands.</summary>

@@ -1,10 +1,10 @@
 using System.Numerics;
-using GameFlow;
 using Squads;
 using Tidewatch.Platform;
 using Tidewatch.Platform.Rendering;
 using UI;
 
+using GameFlow;
 namespace Tutorial;
 
 /// <summary>

@@ -1,5 +1,4 @@
 using System.Numerics;
-using GameFlow;
 using Save;
 using Tidewatch.Platform;
 using Tidewatch.Platform.Tweening;
@@ -7,6 +6,7 @@ using Tidewatch.Platform.UI;
 using VelmorHelpers;
 using Waves;
 
+using GameFlow;
 namespace Tutorial;
 
 /// <summary>

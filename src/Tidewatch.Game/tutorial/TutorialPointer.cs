@@ -1,10 +1,10 @@
 using System.Numerics;
-using GameFlow;
 using Tidewatch.Platform;
 using Tidewatch.Platform.Tweening;
 using Tidewatch.Platform.UI;
 using VelmorHelpers;
 
+using GameFlow;
 namespace Tutorial;
 
 /// <summary>

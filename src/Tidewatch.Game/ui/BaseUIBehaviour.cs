@@ -1,10 +1,10 @@
-using GameFlow;
 using Tidewatch.Platform;
 using Tidewatch.Platform.Tweening;
 using Tidewatch.Platform.UI;
 using System.Collections;
 using Tidewatch.Platform.Routines;
 
+using GameFlow;
 namespace Quenth.UI;
 
 /// <summary>

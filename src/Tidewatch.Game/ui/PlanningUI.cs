@@ -1,4 +1,3 @@
-using GameFlow;
 using Save;
 using Squads;
 using Tidewatch.Platform;
@@ -6,6 +5,7 @@ using Tidewatch.Platform.UI;
 using Tiles;
 using VelmorHelpers;
 
+using GameFlow;
 namespace UI;
 
 /// <summary>What the buy button needs of the level's squads: the price, whether a tile is free, the purchase.</summary>

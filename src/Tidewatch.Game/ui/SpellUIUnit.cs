@@ -1,5 +1,4 @@
 using System.Numerics;
-using GameFlow;
 using Save;
 using Spells;
 using Tidewatch.Platform;
@@ -9,6 +8,7 @@ using Tutorial;
 using VelmorHelpers;
 using VelmorHelpers.Springs;
 
+using GameFlow;
 namespace UI;
 
 /// <summary>

@@ -1,11 +1,11 @@
 using System.Numerics;
-using GameFlow;
 using Tidewatch.Platform;
 using Tidewatch.Platform.Physics;
 using Tidewatch.Platform.Rendering;
 using Tidewatch.Platform.Tweening;
 using VelmorHelpers;
 
+using GameFlow;
 namespace Units;
 
 /// <summary>

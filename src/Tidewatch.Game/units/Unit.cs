@@ -1,11 +1,11 @@
 using System.Numerics;
-using GameFlow;
 using Save;
 using Squads;
 using Tidewatch.Platform;
 using Tidewatch.Platform.Tweening;
 using VelmorHelpers;
 
+using GameFlow;
 namespace Units;
 
 /// <summary>What units, enemies and bases meet through.</summary>

@@ -1,5 +1,4 @@
 using System.Numerics;
-using GameFlow;
 using Tidewatch.Game.Tests.Ui;
 using Tidewatch.Platform;
 using Tidewatch.Platform.Hosting;
@@ -8,6 +7,7 @@ using Tidewatch.Platform.Rendering;
 using Tidewatch.Platform.UI;
 using UI;
 
+using Cameras;
 namespace Tidewatch.Game.Tests.CameraControl;
 
 public sealed class CameraTests

@@ -1,5 +1,4 @@
 using System.Numerics;
-using GameFlow;
 using Looks;
 using Quenth.UI;
 using Tidewatch.Platform;
@@ -8,6 +7,8 @@ using Tidewatch.Platform.Rendering;
 using Tidewatch.Platform.Tweening;
 using VelmorHelpers;
 
+using Cameras;
+using GameFlow;
 namespace Tidewatch.Game.Tests.CameraControl;
 
 /// <summary>The small presentation parts: the camera fitter, the shake tester, spins, timed ends, the picture camera's rig, the heading.</summary>

@@ -1,9 +1,9 @@
 using System.Numerics;
 using Bases;
-using GameFlow;
 using Tidewatch.Platform;
 using Tidewatch.Platform.Navigation;
 
+using GameFlow;
 namespace Tidewatch.Game.Tests.Combat;
 
 public class BaseTests

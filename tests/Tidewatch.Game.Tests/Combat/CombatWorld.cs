@@ -1,6 +1,5 @@
 using System.Numerics;
 using Bases;
-using GameFlow;
 using Save;
 using Squads;
 using Tidewatch.Game.Tests.Planning;
@@ -9,6 +8,7 @@ using Tidewatch.Platform;
 using Units;
 using Waves;
 
+using GameFlow;
 namespace Tidewatch.Game.Tests.Combat;
 
 /// <summary>The real game on the real content with what a fight needs at hand: saved starts, waits for the wave's end, raiders made on the spot.</summary>

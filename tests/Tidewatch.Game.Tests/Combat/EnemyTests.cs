@@ -1,5 +1,4 @@
 using System.Numerics;
-using GameFlow;
 using Squads;
 using Tidewatch.Game.Tests.Planning;
 using Tidewatch.Platform;
@@ -8,6 +7,7 @@ using Tidewatch.Platform.Routines;
 using Units;
 using Waves;
 
+using GameFlow;
 namespace Tidewatch.Game.Tests.Combat;
 
 public class EnemyTests

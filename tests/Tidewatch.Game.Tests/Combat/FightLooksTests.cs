@@ -1,5 +1,4 @@
 using System.Numerics;
-using GameFlow;
 using Squads;
 using Tidewatch.Game.Tests.Planning;
 using Tidewatch.Game.Tests.Save;
@@ -9,6 +8,7 @@ using VelmorHelpers;
 using Tidewatch.Platform.Rendering;
 using VelmorHelpers.AddMoneyText;
 
+using GameFlow;
 namespace Tidewatch.Game.Tests.Combat;
 
 public class FightLooksTests

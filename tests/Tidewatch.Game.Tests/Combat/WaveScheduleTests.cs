@@ -1,9 +1,9 @@
-using GameFlow;
 using Tidewatch.Game.Tests.Planning;
 using Tidewatch.Platform;
 using Units;
 using Waves;
 
+using GameFlow;
 namespace Tidewatch.Game.Tests.Combat;
 
 public class WaveScheduleTests

@@ -1,5 +1,4 @@
 using DevTools;
-using GameFlow;
 using Save;
 using Tidewatch.Game.Tests.Planning;
 using Tidewatch.Game.Tests.Save;
@@ -7,6 +6,10 @@ using Tidewatch.Platform;
 using Tidewatch.Platform.Hosting;
 using Tidewatch.Platform.UI;
 
+using Builders;
+using Cameras;
+using GameFlow;
+using Transitions;
 namespace Tidewatch.Game.Tests.Developer;
 
 /// <summary>The developer console in the real game, used through its own commands and buttons.</summary>

@@ -1,6 +1,5 @@
 using System.Text.Json.Nodes;
 using DevTools;
-using GameFlow;
 using Save;
 using Tidewatch.Game.Tests.Save;
 using Tidewatch.Platform;
@@ -8,6 +7,9 @@ using Tidewatch.Platform.Content;
 using Tidewatch.Platform.Hosting;
 using Tidewatch.Platform.Logging;
 
+using Builders;
+using GameFlow;
+using Transitions;
 namespace Tidewatch.Game.Tests.Developer;
 
 /// <summary>

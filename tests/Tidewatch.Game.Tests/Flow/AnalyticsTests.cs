@@ -1,9 +1,10 @@
 using System.Text.Json;
-using GameFlow;
 using Squads;
 using Tidewatch.Game.Tests.Save;
 using Tidewatch.Platform.Hosting;
 
+using Analytics;
+using GameFlow;
 namespace Tidewatch.Game.Tests.Flow;
 
 public class AnalyticsTests

@@ -1,5 +1,4 @@
 using DevTools;
-using GameFlow;
 using Save;
 using Spells;
 using Squads;
@@ -10,6 +9,10 @@ using Tidewatch.Platform.Hosting;
 using Tidewatch.Platform.Input;
 using UI;
 
+using Analytics;
+using Builders;
+using GameFlow;
+using Transitions;
 namespace Tidewatch.Game.Tests.Flow;
 
 /// <summary>

@@ -1,5 +1,4 @@
 using Bases;
-using GameFlow;
 using Save;
 using Spells;
 using Squads;
@@ -7,6 +6,8 @@ using Tiles;
 using Tutorial;
 using Waves;
 
+using Cameras;
+using GameFlow;
 namespace Tidewatch.Game.Tests.Flow;
 
 public class SceneControllerTests

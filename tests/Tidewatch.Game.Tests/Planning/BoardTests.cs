@@ -1,4 +1,3 @@
-using GameFlow;
 using Save;
 using Squads;
 using Tidewatch.Platform;
@@ -6,6 +5,7 @@ using Tidewatch.Platform.Logging;
 using Tiles;
 using Units;
 
+using GameFlow;
 namespace Tidewatch.Game.Tests.Planning;
 
 public class BoardTests

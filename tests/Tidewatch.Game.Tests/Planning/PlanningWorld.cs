@@ -1,5 +1,4 @@
 using System.Numerics;
-using GameFlow;
 using Save;
 using Squads;
 using Tidewatch.Platform;
@@ -8,6 +7,9 @@ using Tidewatch.Platform.Rendering;
 using Tiles;
 using Tidewatch.Game.Tests.Save;
 
+using Builders;
+using GameFlow;
+using Transitions;
 namespace Tidewatch.Game.Tests.Planning;
 
 /// <summary>The real game on the real content, headless, with a data folder of its own that can outlive one run.</summary>

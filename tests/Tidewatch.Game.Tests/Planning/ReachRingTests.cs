@@ -1,6 +1,6 @@
-using GameFlow;
 using Xunit;
 
+using GameFlow;
 namespace Tidewatch.Game.Tests.Planning;
 
 public class ReachRingTests

@@ -1,9 +1,11 @@
 using DevTools;
-using GameFlow;
 using Tidewatch.Game.Tests.Save;
 using Tidewatch.Platform.Hosting;
 using Tidewatch.Platform.Logging;
 
+using Builders;
+using GameFlow;
+using Transitions;
 namespace Tidewatch.Game.Tests.Planning;
 
 /// <summary>

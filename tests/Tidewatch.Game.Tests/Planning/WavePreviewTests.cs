@@ -1,11 +1,12 @@
 using System.Numerics;
-using GameFlow;
 using Save;
 using Tidewatch.Game.Tests.Save;
 using Tidewatch.Platform.UI;
 using UI;
 using Waves;
 
+using GameFlow;
+using Transitions;
 namespace Tidewatch.Game.Tests.Planning;
 
 /// <summary>The list of the coming wave's enemies on the planning screen: its counts, when it shows what, and where it sits.</summary>

@@ -1,11 +1,12 @@
 using System.Collections;
 using System.Numerics;
-using GameFlow;
 using Tidewatch.Platform;
 using Tidewatch.Platform.Rendering;
 using UI;
 using VelmorHelpers;
 
+using Cameras;
+using Transitions;
 namespace Tidewatch.Game.Tests.Screens;
 
 /// <summary>

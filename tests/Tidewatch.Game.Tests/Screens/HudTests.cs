@@ -1,4 +1,3 @@
-using GameFlow;
 using Save;
 using Tidewatch.Game.Tests.Flow;
 using Tidewatch.Game.Tests.Ui;
@@ -6,6 +5,7 @@ using Tidewatch.Platform;
 using Tidewatch.Platform.UI;
 using UI;
 
+using GameFlow;
 namespace Tidewatch.Game.Tests.Screens;
 
 public class HudTests

@@ -1,10 +1,10 @@
-using GameFlow;
 using Tidewatch.Game.Tests.Planning;
 using Tidewatch.Platform;
 using Tidewatch.Platform.Input;
 using Tidewatch.Platform.UI;
 using UI;
 
+using GameFlow;
 namespace Tidewatch.Game.Tests.Screens;
 
 public class KeysTests

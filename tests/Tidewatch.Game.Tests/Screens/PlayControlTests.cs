@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Numerics;
-using GameFlow;
 using Quenth.UI;
 using Save;
 using Tidewatch.Game.Tests.Flow;
@@ -13,6 +12,7 @@ using Tidewatch.Platform.Tweening;
 using Tidewatch.Platform.UI;
 using UI;
 
+using GameFlow;
 namespace Tidewatch.Game.Tests.Screens;
 
 /// <summary>A piece of world that uses every kind of game clock: frame deltas, physics steps, frame and time waits, tweens, random draws.</summary>

@@ -1,9 +1,9 @@
 using DevTools;
-using GameFlow;
 using Tidewatch.Game.Tests.Flow;
 using Tidewatch.Platform;
 using UI;
 
+using GameFlow;
 namespace Tidewatch.Game.Tests.Screens;
 
 public class ScriptCommandTests

@@ -1,5 +1,4 @@
 using System.Text.Json;
-using GameFlow;
 using Save;
 using Tidewatch.Game.Tests.Flow;
 using Tidewatch.Game.Tests.Save;
@@ -10,6 +9,8 @@ using Tidewatch.Platform.UI;
 using UI;
 using VelmorHelpers;
 
+using Builders;
+using GameFlow;
 namespace Tidewatch.Game.Tests.Screens;
 
 public class SettingsTests

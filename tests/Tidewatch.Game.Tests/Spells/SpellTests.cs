@@ -1,5 +1,4 @@
 using System.Numerics;
-using GameFlow;
 using Spells;
 using Tidewatch.Game.Tests.Combat;
 using Tidewatch.Game.Tests.Planning;
@@ -7,6 +6,8 @@ using Tidewatch.Platform.Routines;
 using Tutorial;
 using Waves;
 
+using Cameras;
+using GameFlow;
 namespace Tidewatch.Game.Tests.Spells;
 
 public class SpellTests

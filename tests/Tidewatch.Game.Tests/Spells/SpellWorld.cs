@@ -1,6 +1,5 @@
 using System.Numerics;
 using DevTools;
-using GameFlow;
 using Spells;
 using Tidewatch.Game.Tests.Combat;
 using Tidewatch.Game.Tests.Planning;
@@ -11,6 +10,9 @@ using Tidewatch.Platform.Rendering;
 using UI;
 using Waves;
 
+using Builders;
+using GameFlow;
+using Transitions;
 namespace Tidewatch.Game.Tests.Spells;
 
 /// <summary>The real game on a saved game with a script player, for casting through the bar as a player does.</summary>

@@ -1,11 +1,11 @@
 using System.Numerics;
-using GameFlow;
 using Save;
 using Squads;
 using Tidewatch.Game.Tests.Planning;
 using Tidewatch.Game.Tests.Save;
 using Tutorial;
 
+using GameFlow;
 namespace Tidewatch.Game.Tests.Tutorial;
 
 /// <summary>The first island's guided tutorial, played through the real pointer on the real content.</summary>

@@ -1,5 +1,4 @@
 using System.Numerics;
-using GameFlow;
 using Save;
 using Tidewatch.Game.Tests.Planning;
 using Tidewatch.Game.Tests.Save;
@@ -8,6 +7,9 @@ using Tidewatch.Platform.Hosting;
 using Tidewatch.Platform.UI;
 using Tutorial;
 
+using Builders;
+using GameFlow;
+using Transitions;
 namespace Tidewatch.Game.Tests.Tutorial;
 
 /// <summary>The level hints of the main scene, on the real content.</summary>

@@ -1,9 +1,9 @@
-using GameFlow;
 using Save;
 using Tidewatch.Game.Tests.Save;
 using Tidewatch.Platform;
 using Tidewatch.Platform.Hosting;
 
+using GameFlow;
 namespace Tidewatch.Game.Tests.Ui;
 
 /// <summary>

@@ -1,5 +1,4 @@
 using DevTools;
-using GameFlow;
 using Tidewatch.Game.Tests.Save;
 using Tidewatch.Platform;
 using Tidewatch.Platform.Hosting;
@@ -7,6 +6,8 @@ using Tidewatch.Platform.Input;
 using Tidewatch.Platform.Replays;
 using Tidewatch.Testing;
 
+using Builders;
+using GameFlow;
 namespace Tidewatch.Game.Tests.WholeGame;
 
 /// <summary>

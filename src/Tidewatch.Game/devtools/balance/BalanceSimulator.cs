@@ -1,10 +1,10 @@
 using System.Globalization;
 using System.Text;
-using GameFlow;
 using Save;
 using Tidewatch.Platform;
 using Tidewatch.Platform.Hosting;
 
+using Builders;
 namespace DevTools;
 
 /// <summary>What the balance simulator plays.</summary>

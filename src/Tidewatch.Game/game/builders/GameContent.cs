@@ -2,7 +2,8 @@ using Tidewatch.Platform.Content;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 
-namespace GameFlow;
+using Transitions;
+namespace Builders;
 
 /// <summary>The game settings of <c>content/game/game.json</c>.</summary>
 public sealed class GameSettingsConfig

@@ -10,7 +10,11 @@ using Tiles;
 using VelmorHelpers;
 using Waves;
 
-namespace GameFlow;
+using Analytics;
+using Cameras;
+using GameFlow;
+using Transitions;
+namespace Builders;
 
 /// <summary>How a run of the game is set up beyond its content.</summary>
 public sealed record FlowOptions

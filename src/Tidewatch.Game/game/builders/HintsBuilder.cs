@@ -3,7 +3,9 @@ using Tidewatch.Platform.Content;
 using Tidewatch.Platform.UI;
 using Tutorial;
 
-namespace GameFlow;
+using GameFlow;
+using Transitions;
+namespace Builders;
 
 /// <summary>Builds the main scene's level hints from content: the hints layout, one hint per listed level, and their controller.</summary>
 public static class HintsBuilder

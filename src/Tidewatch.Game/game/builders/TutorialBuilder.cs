@@ -4,7 +4,8 @@ using Tidewatch.Platform.Content;
 using Tidewatch.Platform.UI;
 using Tutorial;
 
-namespace GameFlow;
+using GameFlow;
+namespace Builders;
 
 /// <summary>The tutorial pieces of one level scene, as its scene controller holds them.</summary>
 public sealed record LevelTutorials(TutorialPointer Pointer, FTutorial? First, MergeTutorial? Merge, UiLayout Layout)

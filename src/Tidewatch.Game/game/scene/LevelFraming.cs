@@ -3,6 +3,7 @@ using Tidewatch.Platform;
 using Tidewatch.Platform.UI;
 using Waves;
 
+using Cameras;
 namespace GameFlow;
 
 /// <summary>

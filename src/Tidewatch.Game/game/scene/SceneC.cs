@@ -7,6 +7,7 @@ using Tiles;
 using VelmorHelpers;
 using Waves;
 
+using Cameras;
 namespace GameFlow;
 
 /// <summary>

@@ -1,5 +1,4 @@
 using System.Numerics;
-using GameFlow;
 using Tidewatch.Platform;
 using Tidewatch.Platform.Rendering;
 using Tidewatch.Platform.Tweening;
@@ -8,6 +7,7 @@ using VelmorHelpers;
 using VelmorHelpers.AddMoneyText;
 using Waves;
 
+using GameFlow;
 namespace Looks;
 
 /// <summary>

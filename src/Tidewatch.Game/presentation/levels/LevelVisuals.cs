@@ -4,7 +4,8 @@ using Tidewatch.Platform.Content;
 using Tidewatch.Platform.Rendering;
 using VelmorHelpers;
 
-namespace GameFlow;
+using GameFlow;
+namespace Levels;
 
 /// <summary>
 /// One level's look: its sky, the shadow colour, the sun's colour, strength and (optionally) direction, the fog

@@ -1,10 +1,10 @@
 using System.Globalization;
 using System.Text.Json.Serialization;
-using GameFlow;
 using Tidewatch.Platform;
 using Tidewatch.Platform.Content;
 using Tidewatch.Platform.Rendering;
 
+using GameFlow;
 namespace Looks;
 
 /// <summary>Which look the sea gets: the moving water shader, or a flat lit surface in the same colours.</summary>

@@ -1,9 +1,9 @@
-using GameFlow;
 using Save;
 using Squads;
 using Tidewatch.Platform;
 using Tidewatch.Platform.Audio;
 
+using GameFlow;
 namespace Looks;
 
 /// <summary>

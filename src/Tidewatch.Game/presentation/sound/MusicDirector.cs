@@ -1,7 +1,7 @@
-using GameFlow;
 using Tidewatch.Platform;
 using Tidewatch.Platform.Audio;
 
+using GameFlow;
 namespace Looks;
 
 /// <summary>

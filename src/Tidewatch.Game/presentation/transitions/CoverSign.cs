@@ -2,7 +2,8 @@ using System.Numerics;
 using Tidewatch.Platform;
 using Tidewatch.Platform.UI;
 
-namespace GameFlow;
+using GameFlow;
+namespace Transitions;
 
 /// <summary>
 /// What the cover writes over its look, drawn last: the game's name with a turning loading ring and the caption

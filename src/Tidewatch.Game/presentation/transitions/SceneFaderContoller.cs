@@ -1,6 +1,7 @@
 using Tidewatch.Platform;
 
-namespace GameFlow;
+using GameFlow;
+namespace Transitions;
 
 /// <summary>One look of the level-load cover.</summary>
 public interface ISceneFaderAnimation

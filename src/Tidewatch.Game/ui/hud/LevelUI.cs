@@ -1,10 +1,10 @@
 using System.Globalization;
-using GameFlow;
 using Quenth.UI;
 using Save;
 using Tidewatch.Platform.UI;
 using VelmorHelpers;
 
+using GameFlow;
 namespace UI;
 
 /// <summary>

@@ -1,9 +1,9 @@
 using System.Numerics;
-using GameFlow;
 using Save;
 using Tidewatch.Platform;
 using Tidewatch.Platform.UI;
 
+using GameFlow;
 namespace UI;
 
 /// <summary>
