@@ -1,6 +1,6 @@
 using Tidewatch.Platform.Content;
-
 using Builders;
+
 namespace Tidewatch.Fuzz;
 
 /// <summary>

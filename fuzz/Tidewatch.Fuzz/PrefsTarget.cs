@@ -1,8 +1,8 @@
 using Tidewatch.Platform;
 using Tidewatch.Platform.Logging;
 using UI;
-
 using GameFlow;
+
 namespace Tidewatch.Fuzz;
 
 /// <summary>

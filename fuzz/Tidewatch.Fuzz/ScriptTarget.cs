@@ -3,8 +3,8 @@ using DevTools;
 using Save;
 using Tidewatch.Platform;
 using Tidewatch.Platform.Hosting;
-
 using Builders;
+
 namespace Tidewatch.Fuzz;
 
 /// <summary>

@@ -1,6 +1,6 @@
 using Tidewatch.Platform.Content;
-
 using Builders;
+
 namespace Tidewatch;
 
 /// <summary>The content check at start and the --check-content command: one line per problem on standard error.</summary>

@@ -1,8 +1,8 @@
 using Tidewatch.Platform;
 using Tidewatch.Platform.Desktop;
-
 using GameFlow;
 using Transitions;
+
 namespace Tidewatch;
 
 /// <summary>

@@ -2,8 +2,8 @@ using System.Diagnostics;
 using Tidewatch.Platform;
 using Tidewatch.Platform.Desktop;
 using Tidewatch.Platform.Rendering;
-
 using Builders;
+
 namespace Tidewatch;
 
 /// <summary>

@@ -4,10 +4,10 @@ using Tidewatch.Platform.Desktop;
 using Tidewatch.Platform.Rendering;
 using Tidewatch.Platform.Storage;
 using Tidewatch.Startup;
-
 using Builders;
 using GameFlow;
 using Transitions;
+
 namespace Tidewatch;
 
 /// <summary>Parses the command line and wires a backend to the game.</summary>

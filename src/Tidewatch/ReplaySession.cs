@@ -2,8 +2,8 @@ using System.Globalization;
 using DevTools;
 using Tidewatch.Platform;
 using Tidewatch.Platform.Replays;
-
 using GameFlow;
+
 namespace Tidewatch;
 
 /// <summary>

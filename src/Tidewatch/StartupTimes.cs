@@ -1,8 +1,8 @@
 using System.Diagnostics;
 using Tidewatch.Platform;
-
 using GameFlow;
 using Transitions;
+
 namespace Tidewatch;
 
 /// <summary>

@@ -7,9 +7,9 @@ using Tidewatch.Platform.Desktop;
 using Tidewatch.Platform.Rendering;
 using VelmorHelpers;
 using Waves;
-
 using Builders;
 using GameFlow;
+
 namespace Tidewatch;
 
 /// <summary>

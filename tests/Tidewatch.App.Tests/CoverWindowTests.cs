@@ -1,7 +1,7 @@
 using Tidewatch.Platform;
 using Tidewatch.Platform.UI;
-
 using Transitions;
+
 namespace Tidewatch.App.Tests;
 
 /// <summary>

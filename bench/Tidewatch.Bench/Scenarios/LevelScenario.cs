@@ -1,9 +1,9 @@
 using System.Diagnostics;
 using Save;
 using Tidewatch.Platform.Hosting;
-
 using Builders;
 using GameFlow;
+
 namespace Tidewatch.Bench;
 
 /// <summary>

@@ -6,9 +6,9 @@ using Tidewatch.Platform.Hosting;
 using Tidewatch.Platform.Rendering;
 using Tiles;
 using UI;
-
 using Cameras;
 using GameFlow;
+
 namespace Tidewatch.Bench;
 
 /// <summary>

@@ -4,9 +4,9 @@ using DevTools;
 using Save;
 using Tidewatch.Platform;
 using Tidewatch.Platform.Hosting;
-
 using Builders;
 using GameFlow;
+
 namespace Tidewatch.Bench;
 
 /// <summary>

@@ -6,9 +6,9 @@ using Tidewatch.Platform;
 using Tidewatch.Platform.Desktop;
 using Tidewatch.Platform.Hosting;
 using Waves;
-
 using Builders;
 using GameFlow;
+
 namespace Tidewatch.Bench;
 
 /// <summary>

@@ -1,8 +1,8 @@
 using System.Numerics;
 using Tidewatch.Platform;
 using Tidewatch.Platform.Navigation;
-
 using GameFlow;
+
 namespace Bases;
 
 /// <summary>

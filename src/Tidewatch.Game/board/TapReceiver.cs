@@ -1,7 +1,7 @@
 using Tidewatch.Platform;
 using Tidewatch.Platform.Physics;
-
 using GameFlow;
+
 namespace Tiles;
 
 /// <summary>

@@ -2,10 +2,10 @@ using System.Numerics;
 using Tidewatch.Platform;
 using Tidewatch.Platform.Content;
 using Tidewatch.Platform.UI;
-
 using Builders;
 using GameFlow;
 using Transitions;
+
 namespace DevTools;
 
 /// <summary>

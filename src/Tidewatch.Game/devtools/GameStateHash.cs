@@ -1,8 +1,8 @@
 using System.Numerics;
 using Save;
 using Tidewatch.Platform;
-
 using GameFlow;
+
 namespace DevTools;
 
 /// <summary>

@@ -2,10 +2,10 @@ using System.Globalization;
 using Save;
 using Tidewatch.Platform;
 using Tidewatch.Platform.UI;
-
 using Cameras;
 using GameFlow;
 using Transitions;
+
 namespace DevTools;
 
 /// <summary>

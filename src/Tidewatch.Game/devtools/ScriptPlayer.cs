@@ -5,9 +5,9 @@ using Tidewatch.Platform;
 using Tidewatch.Platform.Input;
 using Tidewatch.Platform.Rendering;
 using Tidewatch.Platform.UI;
-
 using GameFlow;
 using Transitions;
+
 namespace DevTools;
 
 /// <summary>

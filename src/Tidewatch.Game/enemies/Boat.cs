@@ -4,8 +4,8 @@ using Tidewatch.Platform;
 using Tidewatch.Platform.Routines;
 using Tidewatch.Platform.Tweening;
 using VelmorHelpers;
-
 using GameFlow;
+
 namespace Waves;
 
 /// <summary>

@@ -6,8 +6,8 @@ using Tidewatch.Platform.Physics;
 using Tidewatch.Platform.Routines;
 using Units;
 using VelmorHelpers;
-
 using GameFlow;
+
 namespace Waves;
 
 /// <summary>

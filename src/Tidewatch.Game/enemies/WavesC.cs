@@ -1,7 +1,7 @@
 using Tidewatch.Platform;
 using VelmorHelpers;
-
 using GameFlow;
+
 namespace Waves;
 
 /// <summary>

@@ -3,8 +3,8 @@ using Tidewatch.Platform;
 using Tidewatch.Platform.Physics;
 using Tidewatch.Platform.Tweening;
 using VelmorHelpers;
-
 using GameFlow;
+
 namespace Spells;
 
 /// <summary>

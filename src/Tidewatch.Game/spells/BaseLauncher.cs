@@ -2,8 +2,8 @@ using System.Numerics;
 using Tidewatch.Platform;
 using Tidewatch.Platform.Physics;
 using Tidewatch.Platform.Rendering;
-
 using GameFlow;
+
 namespace Spells;
 
 /// <summary>

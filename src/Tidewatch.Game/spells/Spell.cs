@@ -3,8 +3,8 @@ using Tidewatch.Platform;
 using Tidewatch.Platform.Physics;
 using Units;
 using Waves;
-
 using GameFlow;
+
 namespace Spells;
 
 /// <summary>

@@ -3,8 +3,8 @@ using Looks;
 using Tidewatch.Platform;
 using Tidewatch.Platform.Audio;
 using Tidewatch.Platform.Physics;
-
 using GameFlow;
+
 namespace Spells;
 
 /// <summary>

@@ -5,8 +5,8 @@ using Tidewatch.Platform.Audio;
 using Tidewatch.Platform.Rendering;
 using Tidewatch.Platform.Tweening;
 using VelmorHelpers;
-
 using Cameras;
+
 namespace Spells;
 
 /// <summary>

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Tidewatch.Platform;
-
 using GameFlow;
+
 namespace Spells;
 
 /// <summary>Aims one spell type while the player drags it over the battlefield and casts it on release.</summary>

@@ -3,8 +3,8 @@ using Tidewatch.Platform;
 using Tiles;
 
 using Units;
-
 using GameFlow;
+
 namespace Squads;
 
 /// <summary>

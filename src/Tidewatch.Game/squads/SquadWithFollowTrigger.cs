@@ -2,8 +2,8 @@ using Tidewatch.Platform;
 using Tidewatch.Platform.Physics;
 using Tiles;
 using VelmorHelpers;
-
 using GameFlow;
+
 namespace Squads;
 
 /// <summary>

@@ -2,8 +2,8 @@ using Save;
 using Tidewatch.Platform;
 using Tiles;
 using Units;
-
 using Analytics;
+
 namespace Squads;
 
 /// <summary>The first-level tutorial's merge highlight, on levels that have it.</summary>

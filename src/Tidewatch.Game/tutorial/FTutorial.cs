@@ -2,8 +2,8 @@ using Save;
 using Squads;
 using Tidewatch.Platform;
 using UI;
-
 using GameFlow;
+
 namespace Tutorial;
 
 /// <summary>Where the first-level tutorial stands.</summary>

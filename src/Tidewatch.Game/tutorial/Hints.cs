@@ -1,9 +1,9 @@
 using System.Numerics;
 using Tidewatch.Platform;
 using Tidewatch.Platform.UI;
-
 using Cameras;
 using GameFlow;
+
 namespace Tutorial;
 
 /// <summary>

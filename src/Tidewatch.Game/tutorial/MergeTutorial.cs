@@ -3,8 +3,8 @@ using Squads;
 using Tidewatch.Platform;
 using Tidewatch.Platform.Rendering;
 using UI;
-
 using GameFlow;
+
 namespace Tutorial;
 
 /// <summary>

@@ -5,8 +5,8 @@ using Tidewatch.Platform.Tweening;
 using Tidewatch.Platform.UI;
 using VelmorHelpers;
 using Waves;
-
 using GameFlow;
+
 namespace Tutorial;
 
 /// <summary>

@@ -1,8 +1,8 @@
 using Tidewatch.Platform;
 using Tidewatch.Platform.Input;
 using Tidewatch.Platform.UI;
-
 using GameFlow;
+
 namespace UI;
 
 /// <summary>

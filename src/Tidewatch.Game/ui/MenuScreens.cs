@@ -4,8 +4,8 @@ using Tidewatch.Platform;
 using Tidewatch.Platform.Content;
 using Tidewatch.Platform.Tweening;
 using Tidewatch.Platform.UI;
-
 using GameFlow;
+
 namespace UI;
 
 /// <summary>The texts the screens take from the game's content; every format holds its placeholders.</summary>

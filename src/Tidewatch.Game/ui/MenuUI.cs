@@ -2,9 +2,9 @@ using Quenth.UI;
 using Tidewatch.Platform;
 using Tidewatch.Platform.UI;
 using VelmorHelpers;
-
 using Cameras;
 using GameFlow;
+
 namespace UI;
 
 /// <summary>

@@ -1,8 +1,8 @@
 using System.Numerics;
 using Tidewatch.Platform.UI;
 using Tidewatch.Platform;
-
 using Cameras;
+
 namespace UI;
 
 /// <summary>

@@ -4,8 +4,8 @@ using Tidewatch.Platform;
 using Tidewatch.Platform.UI;
 using Tiles;
 using VelmorHelpers;
-
 using GameFlow;
+
 namespace UI;
 
 /// <summary>What the buy button needs of the level's squads: the price, whether a tile is free, the purchase.</summary>

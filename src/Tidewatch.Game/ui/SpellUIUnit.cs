@@ -7,8 +7,8 @@ using Tidewatch.Platform.UI;
 using Tutorial;
 using VelmorHelpers;
 using VelmorHelpers.Springs;
-
 using GameFlow;
+
 namespace UI;
 
 /// <summary>

@@ -1,8 +1,8 @@
 using Spells;
 using Tidewatch.Platform;
 using Tidewatch.Platform.UI;
-
 using GameFlow;
+
 namespace UI;
 
 /// <summary>

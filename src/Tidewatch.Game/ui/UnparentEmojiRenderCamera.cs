@@ -1,7 +1,7 @@
 using System.Numerics;
 using Tidewatch.Platform;
-
 using GameFlow;
+
 namespace Quenth.UI;
 
 /// <summary>

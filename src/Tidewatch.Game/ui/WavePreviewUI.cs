@@ -2,8 +2,8 @@ using Tidewatch.Platform;
 using Tidewatch.Platform.UI;
 using VelmorHelpers;
 using Waves;
-
 using GameFlow;
+
 namespace UI;
 
 /// <summary>Where the coming wave's list comes from: the enemies of wave N (1-based) by kind, or null when there is no such wave.</summary>

@@ -4,8 +4,8 @@ using Tidewatch.Platform.Physics;
 using Tidewatch.Platform.Rendering;
 using Tidewatch.Platform.Tweening;
 using VelmorHelpers;
-
 using GameFlow;
+
 namespace Units;
 
 /// <summary>

@@ -4,8 +4,8 @@ using Squads;
 using Tidewatch.Platform;
 using Tidewatch.Platform.Tweening;
 using VelmorHelpers;
-
 using GameFlow;
+
 namespace Units;
 
 /// <summary>What units, enemies and bases meet through.</summary>

@@ -6,8 +6,8 @@ using Tidewatch.Platform.Input;
 using Tidewatch.Platform.Rendering;
 using Tidewatch.Platform.UI;
 using UI;
-
 using Cameras;
+
 namespace Tidewatch.Game.Tests.CameraControl;
 
 public sealed class CameraTests

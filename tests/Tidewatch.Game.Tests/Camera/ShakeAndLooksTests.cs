@@ -2,10 +2,10 @@ using System.Numerics;
 using Tidewatch.Platform;
 using Tidewatch.Platform.Rendering;
 using VelmorHelpers;
-
 using Cameras;
 using GameFlow;
 using Levels;
+
 namespace Tidewatch.Game.Tests.CameraControl;
 
 public class ShakeAndLooksTests

@@ -6,9 +6,9 @@ using Tidewatch.Platform.Hosting;
 using Tidewatch.Platform.Rendering;
 using Tidewatch.Platform.Tweening;
 using VelmorHelpers;
-
 using Cameras;
 using GameFlow;
+
 namespace Tidewatch.Game.Tests.CameraControl;
 
 /// <summary>The small presentation parts: the camera fitter, the shake tester, spins, timed ends, the picture camera's rig, the heading.</summary>

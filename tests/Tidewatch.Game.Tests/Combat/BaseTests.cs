@@ -2,8 +2,8 @@ using System.Numerics;
 using Bases;
 using Tidewatch.Platform;
 using Tidewatch.Platform.Navigation;
-
 using GameFlow;
+
 namespace Tidewatch.Game.Tests.Combat;
 
 public class BaseTests

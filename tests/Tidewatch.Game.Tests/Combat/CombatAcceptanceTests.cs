@@ -3,9 +3,9 @@ using Squads;
 using Tidewatch.Game.Tests.Planning;
 using Tidewatch.Platform;
 using Waves;
-
 using Analytics;
 using GameFlow;
+
 namespace Tidewatch.Game.Tests.Combat;
 
 public class CombatAcceptanceTests

@@ -5,8 +5,8 @@ using Squads;
 using Tidewatch.Platform.Content;
 using Tidewatch.Platform.Navigation;
 using Waves;
-
 using Builders;
+
 namespace Tidewatch.Game.Tests.Combat;
 
 public class CombatContentTests

@@ -7,8 +7,8 @@ using Tidewatch.Game.Tests.Save;
 using Tidewatch.Platform;
 using Units;
 using Waves;
-
 using GameFlow;
+
 namespace Tidewatch.Game.Tests.Combat;
 
 /// <summary>The real game on the real content with what a fight needs at hand: saved starts, waits for the wave's end, raiders made on the spot.</summary>

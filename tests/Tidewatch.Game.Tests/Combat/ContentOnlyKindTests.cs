@@ -3,9 +3,9 @@ using Tidewatch.Game.Tests.Planning;
 using Tidewatch.Platform.Animation;
 using Tidewatch.Platform.Rendering;
 using Waves;
-
 using Builders;
 using Cameras;
+
 namespace Tidewatch.Game.Tests.Combat;
 
 /// <summary>What a designer adds by editing content alone, checked by the content check and played headless.</summary>

@@ -6,8 +6,8 @@ using Tidewatch.Platform.Rendering;
 using Tidewatch.Platform.Routines;
 using Units;
 using Waves;
-
 using GameFlow;
+
 namespace Tidewatch.Game.Tests.Combat;
 
 public class EnemyTests

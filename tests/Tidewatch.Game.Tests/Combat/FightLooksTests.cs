@@ -7,8 +7,8 @@ using Units;
 using VelmorHelpers;
 using Tidewatch.Platform.Rendering;
 using VelmorHelpers.AddMoneyText;
-
 using GameFlow;
+
 namespace Tidewatch.Game.Tests.Combat;
 
 public class FightLooksTests

@@ -5,9 +5,9 @@ using Tidewatch.Game.Tests.Save;
 using Tidewatch.Platform;
 using Units;
 using Waves;
-
 using Cameras;
 using GameFlow;
+
 namespace Tidewatch.Game.Tests.Combat;
 
 public class RangedTests

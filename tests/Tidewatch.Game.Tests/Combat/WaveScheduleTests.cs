@@ -2,8 +2,8 @@ using Tidewatch.Game.Tests.Planning;
 using Tidewatch.Platform;
 using Units;
 using Waves;
-
 using GameFlow;
+
 namespace Tidewatch.Game.Tests.Combat;
 
 public class WaveScheduleTests

@@ -5,11 +5,11 @@ using Tidewatch.Game.Tests.Save;
 using Tidewatch.Platform;
 using Tidewatch.Platform.Hosting;
 using Tidewatch.Platform.UI;
-
 using Builders;
 using Cameras;
 using GameFlow;
 using Transitions;
+
 namespace Tidewatch.Game.Tests.Developer;
 
 /// <summary>The developer console in the real game, used through its own commands and buttons.</summary>

@@ -6,10 +6,10 @@ using Tidewatch.Platform;
 using Tidewatch.Platform.Content;
 using Tidewatch.Platform.Hosting;
 using Tidewatch.Platform.Logging;
-
 using Builders;
 using GameFlow;
 using Transitions;
+
 namespace Tidewatch.Game.Tests.Developer;
 
 /// <summary>

@@ -2,9 +2,9 @@ using System.Text.Json;
 using Squads;
 using Tidewatch.Game.Tests.Save;
 using Tidewatch.Platform.Hosting;
-
 using Analytics;
 using GameFlow;
+
 namespace Tidewatch.Game.Tests.Flow;
 
 public class AnalyticsTests

@@ -1,8 +1,8 @@
 using System.Numerics;
 using Tidewatch.Platform.UI;
-
 using GameFlow;
 using Transitions;
+
 namespace Tidewatch.Game.Tests.Flow;
 
 /// <summary>The cover as the window gets it: the UI draw list, against what the cover's pieces say they hide.</summary>

@@ -1,7 +1,7 @@
 using Save;
 using Tidewatch.Platform;
-
 using GameFlow;
+
 namespace Tidewatch.Game.Tests.Flow;
 
 /// <summary>A level provider that loads nothing until the test says the load has finished.</summary>

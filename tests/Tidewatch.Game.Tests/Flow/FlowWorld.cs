@@ -3,9 +3,9 @@ using Save;
 using Tidewatch.Game.Tests.Save;
 using Tidewatch.Platform;
 using Tidewatch.Platform.Hosting;
-
 using Builders;
 using GameFlow;
+
 namespace Tidewatch.Game.Tests.Flow;
 
 /// <summary>

@@ -1,8 +1,8 @@
 using Save;
 using Squads;
 using Tidewatch.Game.Tests.Save;
-
 using GameFlow;
+
 namespace Tidewatch.Game.Tests.Flow;
 
 public class GameFlowTests

@@ -3,8 +3,8 @@ using Save;
 using Tidewatch.Game.Tests.Save;
 using Tidewatch.Platform.UI;
 using UI;
-
 using GameFlow;
+
 namespace Tidewatch.Game.Tests.Flow;
 
 /// <summary>

@@ -8,11 +8,11 @@ using Tidewatch.Game.Tests.Save;
 using Tidewatch.Platform.Hosting;
 using Tidewatch.Platform.Input;
 using UI;
-
 using Analytics;
 using Builders;
 using GameFlow;
 using Transitions;
+
 namespace Tidewatch.Game.Tests.Flow;
 
 /// <summary>

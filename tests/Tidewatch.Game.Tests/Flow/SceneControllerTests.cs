@@ -5,9 +5,9 @@ using Squads;
 using Tiles;
 using Tutorial;
 using Waves;
-
 using Cameras;
 using GameFlow;
+
 namespace Tidewatch.Game.Tests.Flow;
 
 public class SceneControllerTests

@@ -1,6 +1,6 @@
 using Tidewatch.Platform.Rendering;
-
 using GameFlow;
+
 namespace Tidewatch.Game.Tests.Flow;
 
 /// <summary>

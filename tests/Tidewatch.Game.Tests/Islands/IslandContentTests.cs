@@ -1,9 +1,9 @@
 using System.Numerics;
 using System.Text.Json.Nodes;
 using Levels;
-
 using Builders;
 using GameFlow;
+
 namespace Tidewatch.Game.Tests.Islands;
 
 /// <summary>The designed islands as content: their ground, the tiles squads carry between them, the cycling after the last one.</summary>

@@ -4,8 +4,8 @@ using Tidewatch.Platform;
 using Tidewatch.Platform.Logging;
 using Tiles;
 using Units;
-
 using GameFlow;
+
 namespace Tidewatch.Game.Tests.Planning;
 
 public class BoardTests

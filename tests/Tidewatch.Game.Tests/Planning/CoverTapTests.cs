@@ -4,10 +4,10 @@ using Tidewatch.Game.Tests.Save;
 using Tidewatch.Platform.Hosting;
 using Tidewatch.Platform;
 using UI;
-
 using Builders;
 using GameFlow;
 using Transitions;
+
 namespace Tidewatch.Game.Tests.Planning;
 
 /// <summary>Clicks on the planning panel's buttons while the level-load cover is up reach nothing.</summary>

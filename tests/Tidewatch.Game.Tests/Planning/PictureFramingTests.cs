@@ -6,9 +6,9 @@ using Tidewatch.Platform;
 using Tidewatch.Platform.Rendering;
 using Tidewatch.Platform.UI;
 using UI;
-
 using Cameras;
 using GameFlow;
+
 namespace Tidewatch.Game.Tests.Planning;
 
 /// <summary>

@@ -6,10 +6,10 @@ using Tidewatch.Platform.Hosting;
 using Tidewatch.Platform.Rendering;
 using Tiles;
 using Tidewatch.Game.Tests.Save;
-
 using Builders;
 using GameFlow;
 using Transitions;
+
 namespace Tidewatch.Game.Tests.Planning;
 
 /// <summary>The real game on the real content, headless, with a data folder of its own that can outlive one run.</summary>

@@ -4,8 +4,8 @@ using Tidewatch.Platform;
 using Tidewatch.Platform.Physics;
 using Tidewatch.Platform.Rendering;
 using Units;
-
 using GameFlow;
+
 namespace Tidewatch.Game.Tests.Planning;
 
 /// <summary>The board through the real pointer as a player uses it: on soldiers' bodies, with quick flicks.</summary>

@@ -1,6 +1,6 @@
 using Xunit;
-
 using GameFlow;
+
 namespace Tidewatch.Game.Tests.Planning;
 
 public class ReachRingTests

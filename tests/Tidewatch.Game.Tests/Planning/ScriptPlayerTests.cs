@@ -1,8 +1,8 @@
 using Save;
 using Tidewatch.Platform.Input;
 using Tidewatch.Platform.UI;
-
 using GameFlow;
+
 namespace Tidewatch.Game.Tests.Planning;
 
 /// <summary>Scripts played on the whole game from a fresh start: when their frames count, what they press, what they say.</summary>

@@ -4,9 +4,9 @@ using Tidewatch.Game.Tests.Save;
 using Tidewatch.Platform.UI;
 using UI;
 using Waves;
-
 using GameFlow;
 using Transitions;
+
 namespace Tidewatch.Game.Tests.Planning;
 
 /// <summary>The list of the coming wave's enemies on the planning screen: its counts, when it shows what, and where it sits.</summary>

@@ -3,9 +3,9 @@ using Tidewatch.Game.Tests.Save;
 using Tidewatch.Platform;
 using Tidewatch.Platform.Hosting;
 using Tidewatch.Platform.Rendering;
-
 using Builders;
 using GameFlow;
+
 namespace Tidewatch.Game.Tests.Quality;
 
 /// <summary>The look chosen once after the first level load, on the real content, at a steady frame rate.</summary>

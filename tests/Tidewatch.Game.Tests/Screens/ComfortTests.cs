@@ -4,9 +4,9 @@ using Tidewatch.Platform;
 using Tidewatch.Platform.Rendering;
 using UI;
 using VelmorHelpers;
-
 using Cameras;
 using Transitions;
+
 namespace Tidewatch.Game.Tests.Screens;
 
 /// <summary>

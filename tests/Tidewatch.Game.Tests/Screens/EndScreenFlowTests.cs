@@ -1,8 +1,8 @@
 using Save;
 using Tidewatch.Game.Tests.Flow;
 using UI;
-
 using GameFlow;
+
 namespace Tidewatch.Game.Tests.Screens;
 
 /// <summary>The real end screens the main scene holds, driven by real wave ends.</summary>

@@ -4,8 +4,8 @@ using Tidewatch.Game.Tests.Ui;
 using Tidewatch.Platform;
 using Tidewatch.Platform.UI;
 using UI;
-
 using GameFlow;
+
 namespace Tidewatch.Game.Tests.Screens;
 
 public class HudTests

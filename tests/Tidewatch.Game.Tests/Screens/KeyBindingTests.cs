@@ -1,8 +1,8 @@
 using Tidewatch.Game.Tests.Planning;
 using Tidewatch.Platform.Input;
 using UI;
-
 using GameFlow;
+
 namespace Tidewatch.Game.Tests.Screens;
 
 /// <summary>

@@ -3,8 +3,8 @@ using Tidewatch.Platform;
 using Tidewatch.Platform.Input;
 using Tidewatch.Platform.UI;
 using UI;
-
 using GameFlow;
+
 namespace Tidewatch.Game.Tests.Screens;
 
 public class KeysTests

@@ -2,8 +2,8 @@ using Save;
 using Tidewatch.Game.Tests.Flow;
 using Tidewatch.Platform.Audio;
 using UI;
-
 using GameFlow;
+
 namespace Tidewatch.Game.Tests.Screens;
 
 public class MusicAndQuitTests

@@ -11,8 +11,8 @@ using Tidewatch.Platform.Routines;
 using Tidewatch.Platform.Tweening;
 using Tidewatch.Platform.UI;
 using UI;
-
 using GameFlow;
+
 namespace Tidewatch.Game.Tests.Screens;
 
 /// <summary>A piece of world that uses every kind of game clock: frame deltas, physics steps, frame and time waits, tweens, random draws.</summary>

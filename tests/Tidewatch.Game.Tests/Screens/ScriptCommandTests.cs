@@ -2,8 +2,8 @@ using DevTools;
 using Tidewatch.Game.Tests.Flow;
 using Tidewatch.Platform;
 using UI;
-
 using GameFlow;
+
 namespace Tidewatch.Game.Tests.Screens;
 
 public class ScriptCommandTests

@@ -8,9 +8,9 @@ using Tidewatch.Platform.Rendering;
 using Tidewatch.Platform.UI;
 using UI;
 using VelmorHelpers;
-
 using Builders;
 using GameFlow;
+
 namespace Tidewatch.Game.Tests.Screens;
 
 public class SettingsTests

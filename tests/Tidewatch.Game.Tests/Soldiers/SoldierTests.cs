@@ -4,8 +4,8 @@ using Tidewatch.Game.Tests.Planning;
 using Tidewatch.Platform;
 using Tidewatch.Platform.Physics;
 using Units;
-
 using GameFlow;
+
 namespace Tidewatch.Game.Tests.Soldiers;
 
 /// <summary>The soldiers of squads on the real first island: how they walk between tiles and whom their squad's follow zone hands them.</summary>

@@ -5,9 +5,9 @@ using Tidewatch.Game.Tests.Planning;
 using Tidewatch.Platform.Routines;
 using Tutorial;
 using Waves;
-
 using Cameras;
 using GameFlow;
+
 namespace Tidewatch.Game.Tests.Spells;
 
 public class SpellTests

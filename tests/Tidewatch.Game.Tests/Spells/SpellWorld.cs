@@ -9,10 +9,10 @@ using Tidewatch.Platform.Logging;
 using Tidewatch.Platform.Rendering;
 using UI;
 using Waves;
-
 using Builders;
 using GameFlow;
 using Transitions;
+
 namespace Tidewatch.Game.Tests.Spells;
 
 /// <summary>The real game on a saved game with a script player, for casting through the bar as a player does.</summary>

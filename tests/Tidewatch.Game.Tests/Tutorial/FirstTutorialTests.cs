@@ -4,8 +4,8 @@ using Squads;
 using Tidewatch.Game.Tests.Planning;
 using Tidewatch.Game.Tests.Save;
 using Tutorial;
-
 using GameFlow;
+
 namespace Tidewatch.Game.Tests.Tutorial;
 
 /// <summary>The first island's guided tutorial, played through the real pointer on the real content.</summary>

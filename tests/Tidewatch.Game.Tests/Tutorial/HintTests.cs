@@ -6,10 +6,10 @@ using Tidewatch.Platform;
 using Tidewatch.Platform.Hosting;
 using Tidewatch.Platform.UI;
 using Tutorial;
-
 using Builders;
 using GameFlow;
 using Transitions;
+
 namespace Tidewatch.Game.Tests.Tutorial;
 
 /// <summary>The level hints of the main scene, on the real content.</summary>

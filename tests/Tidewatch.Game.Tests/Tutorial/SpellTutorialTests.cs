@@ -5,10 +5,10 @@ using Tidewatch.Game.Tests.Save;
 using Tidewatch.Platform;
 using Tutorial;
 using Waves;
-
 using Cameras;
 using GameFlow;
 using Transitions;
+
 namespace Tidewatch.Game.Tests.Tutorial;
 
 /// <summary>

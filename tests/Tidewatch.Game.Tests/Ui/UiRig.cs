@@ -2,8 +2,8 @@ using Save;
 using Tidewatch.Game.Tests.Save;
 using Tidewatch.Platform;
 using Tidewatch.Platform.Hosting;
-
 using GameFlow;
+
 namespace Tidewatch.Game.Tests.Ui;
 
 /// <summary>

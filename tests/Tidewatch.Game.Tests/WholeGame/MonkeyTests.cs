@@ -4,8 +4,8 @@ using DevTools;
 using Tidewatch.Game.Tests.Planning;
 using Tidewatch.Platform.Input;
 using Tidewatch.Platform.Logging;
-
 using GameFlow;
+
 namespace Tidewatch.Game.Tests.WholeGame;
 
 /// <summary>

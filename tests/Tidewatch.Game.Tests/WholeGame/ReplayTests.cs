@@ -5,9 +5,9 @@ using Tidewatch.Platform.Hosting;
 using Tidewatch.Platform.Input;
 using Tidewatch.Platform.Replays;
 using Tidewatch.Testing;
-
 using Builders;
 using GameFlow;
+
 namespace Tidewatch.Game.Tests.WholeGame;
 
 /// <summary>

@@ -2,8 +2,8 @@ using Save;
 using Tidewatch.Platform;
 using Tiles;
 using VelmorHelpers;
-
 using GameFlow;
+
 namespace DevTools;
 
 /// <summary>One wave's attempt as the balance simulator records it.</summary>

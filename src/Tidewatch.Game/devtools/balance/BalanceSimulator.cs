@@ -3,8 +3,8 @@ using System.Text;
 using Save;
 using Tidewatch.Platform;
 using Tidewatch.Platform.Hosting;
-
 using Builders;
+
 namespace DevTools;
 
 /// <summary>What the balance simulator plays.</summary>

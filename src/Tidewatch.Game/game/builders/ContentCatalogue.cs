@@ -8,8 +8,8 @@ using Tidewatch.Platform.Physics;
 using Tidewatch.Platform.Rendering;
 using Tidewatch.Platform.UI;
 using Tiles;
-
 using Cameras;
+
 namespace Builders;
 
 /// <summary>

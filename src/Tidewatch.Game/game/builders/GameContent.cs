@@ -1,8 +1,8 @@
 using Tidewatch.Platform.Content;
 using System.Text.Json;
 using System.Text.Json.Serialization;
-
 using Transitions;
+
 namespace Builders;
 
 /// <summary>The game settings of <c>content/game/game.json</c>.</summary>

@@ -1,7 +1,7 @@
 using Tidewatch.Platform.Content;
-
 using Cameras;
 using Levels;
+
 namespace Builders;
 
 /// <summary>

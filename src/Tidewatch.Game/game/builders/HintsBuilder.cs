@@ -2,9 +2,9 @@ using Tidewatch.Platform;
 using Tidewatch.Platform.Content;
 using Tidewatch.Platform.UI;
 using Tutorial;
-
 using GameFlow;
 using Transitions;
+
 namespace Builders;
 
 /// <summary>Builds the main scene's level hints from content: the hints layout, one hint per listed level, and their controller.</summary>

@@ -1,7 +1,7 @@
 using Save;
 using Tidewatch.Platform.Content;
-
 using GameFlow;
+
 namespace Builders;
 
 /// <summary>

@@ -2,8 +2,8 @@ using System.Numerics;
 using Tidewatch.Platform;
 using Tidewatch.Platform.UI;
 using Waves;
-
 using Cameras;
+
 namespace GameFlow;
 
 /// <summary>

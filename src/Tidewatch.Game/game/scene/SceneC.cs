@@ -6,8 +6,8 @@ using Tidewatch.Platform.Rendering;
 using Tiles;
 using VelmorHelpers;
 using Waves;
-
 using Cameras;
+
 namespace GameFlow;
 
 /// <summary>

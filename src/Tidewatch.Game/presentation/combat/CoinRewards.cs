@@ -6,8 +6,8 @@ using Units;
 using VelmorHelpers;
 using VelmorHelpers.AddMoneyText;
 using Waves;
-
 using GameFlow;
+
 namespace Looks;
 
 /// <summary>

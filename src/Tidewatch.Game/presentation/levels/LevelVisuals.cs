@@ -3,8 +3,8 @@ using Tidewatch.Platform;
 using Tidewatch.Platform.Content;
 using Tidewatch.Platform.Rendering;
 using VelmorHelpers;
-
 using GameFlow;
+
 namespace Levels;
 
 /// <summary>

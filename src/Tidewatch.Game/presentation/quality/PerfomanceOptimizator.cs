@@ -3,8 +3,8 @@ using System.Text.Json.Serialization;
 using Tidewatch.Platform;
 using Tidewatch.Platform.Content;
 using Tidewatch.Platform.Rendering;
-
 using GameFlow;
+
 namespace Looks;
 
 /// <summary>Which look the sea gets: the moving water shader, or a flat lit surface in the same colours.</summary>

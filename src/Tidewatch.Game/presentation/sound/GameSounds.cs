@@ -2,8 +2,8 @@ using Save;
 using Squads;
 using Tidewatch.Platform;
 using Tidewatch.Platform.Audio;
-
 using GameFlow;
+
 namespace Looks;
 
 /// <summary>

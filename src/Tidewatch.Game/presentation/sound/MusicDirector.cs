@@ -1,7 +1,7 @@
 using Tidewatch.Platform;
 using Tidewatch.Platform.Audio;
-
 using GameFlow;
+
 namespace Looks;
 
 /// <summary>

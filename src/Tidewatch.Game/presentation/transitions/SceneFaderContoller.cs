@@ -1,6 +1,6 @@
 using Tidewatch.Platform;
-
 using GameFlow;
+
 namespace Transitions;
 
 /// <summary>One look of the level-load cover.</summary>

@@ -3,8 +3,8 @@ using Tidewatch.Platform;
 using Tidewatch.Platform.Rendering;
 using Tidewatch.Platform.UI;
 using VelmorHelpers;
-
 using GameFlow;
+
 namespace UI;
 
 /// <summary>

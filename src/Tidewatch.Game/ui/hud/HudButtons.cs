@@ -1,7 +1,7 @@
 using Tidewatch.Platform;
 using Tidewatch.Platform.UI;
-
 using GameFlow;
+
 namespace UI;
 
 /// <summary>

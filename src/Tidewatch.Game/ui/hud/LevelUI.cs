@@ -3,8 +3,8 @@ using Quenth.UI;
 using Save;
 using Tidewatch.Platform.UI;
 using VelmorHelpers;
-
 using GameFlow;
+
 namespace UI;
 
 /// <summary>

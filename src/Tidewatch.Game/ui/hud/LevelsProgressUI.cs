@@ -2,8 +2,8 @@ using System.Numerics;
 using Save;
 using Tidewatch.Platform;
 using Tidewatch.Platform.UI;
-
 using GameFlow;
+
 namespace UI;
 
 /// <summary>
