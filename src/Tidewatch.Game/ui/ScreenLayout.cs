@@ -87,14 +87,3 @@ public static class WidgetPathLookup
 {
     public static T Get<T>(this UiLayout layout, WidgetPath<T> widget) where T : Component => layout.Get<T>(widget.Path);
 }
-
-/// <summary>Every screen layout the game builds, for the content check; each screen declares its own widgets.</summary>
-public static class ScreenLayouts
-{
-    public static IReadOnlyList<ScreenLayout> All =>
-    [
-        PlanningLayout.Layout, WavePreviewLayout.Layout, SquadBadgeLayout.Layout, CameraAreaLayout.Layout,
-        HudLayout.Layout, WinLayout.Layout, LoseLayout.Layout, SettingsLayout.Layout, PauseLayout.Layout, HelpLayout.Layout, KeysLayout.Layout,
-        SpellBarLayout.Layout, DevTools.DeveloperLayout.Layout,
-    ];
-}

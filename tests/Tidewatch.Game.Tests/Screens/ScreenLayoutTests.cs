@@ -19,7 +19,7 @@ public class ScreenLayoutTests
         using var keep = new ContentCheckKeep();
         var missed = new List<string>();
         var checkedWidgets = 0;
-        foreach (var screen in ScreenLayouts.All)
+        foreach (var screen in ContentCatalogue.Screens)
         {
             var file = Path.Combine(copy, screen.File);
             var original = File.ReadAllText(file);
@@ -51,7 +51,6 @@ public class ScreenLayoutTests
         { "ui/pause.json", "Content/Panel/Quit", "button", "a button" },
         { "ui/hud.json", "Content/Labels/Island", "text", "a text" },
         { "ui/camera_area.json", "Area", "eventTrigger", "an eventTrigger" },
-        { "ui/console.json", "Panel/LevelInput", "inputField", "an inputField" },
     };
 
     [Theory]

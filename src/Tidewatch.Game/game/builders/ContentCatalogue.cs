@@ -63,6 +63,18 @@ public static class ContentCatalogue
         new("lessons", UI.LessonsContent.File, false, (c, f) => c.Guard(f, () => UI.LessonsContent.Load(c.Directory))),
     ];
 
+    /// <summary>
+    /// Every screen layout the game builds, each with its own declaration of the widgets its code looks up (beside
+    /// that code); the check holds each file to its declaration and refuses a missing one. The developer console
+    /// (devtools/, a layer above this one) holds its layout to its declaration when it is built.
+    /// </summary>
+    public static IReadOnlyList<UI.ScreenLayout> Screens =>
+    [
+        UI.PlanningLayout.Layout, UI.WavePreviewLayout.Layout, UI.SquadBadgeLayout.Layout, UI.CameraAreaLayout.Layout,
+        UI.HudLayout.Layout, UI.WinLayout.Layout, UI.LoseLayout.Layout, UI.SettingsLayout.Layout, UI.PauseLayout.Layout,
+        UI.HelpLayout.Layout, UI.KeysLayout.Layout, UI.SpellBarLayout.Layout,
+    ];
+
     /// <summary>The spells file, and that every board a level names has its spells with all three launchers.</summary>
     private static void CheckSpells(ContentCheck c, string file)
     {
@@ -424,12 +436,12 @@ public static class ContentCatalogue
         return found;
     }
 
-    /// <summary>A layout against the declaration of the screen built from it (<see cref="UI.ScreenLayouts"/>), if the game builds one.</summary>
+    /// <summary>A layout against the declaration of the screen built from it (<see cref="Screens"/>), if the game builds one.</summary>
     private static void CheckLayout(ContentCheck c, string file)
     {
         var layout = c.Guard(file, () => UiLayoutLoader.Parse(c.Scratch, c.ReadText(file), file));
         if (layout == null) return;
-        var screen = UI.ScreenLayouts.All.FirstOrDefault(s => s.File == file);
+        var screen = Screens.FirstOrDefault(s => s.File == file);
         if (screen == null) return;
         foreach (var fault in screen.Faults(layout)) c.Add(file, fault.JsonPath, fault.Problem);
     }

@@ -80,7 +80,7 @@ public sealed class ContentCheck : IDisposable
                 Add(kind.Pattern, "$", $"the file is missing; the game cannot start without its {kind.Name}");
             }
         }
-        foreach (var screen in UI.ScreenLayouts.All)
+        foreach (var screen in ContentCatalogue.Screens)
         {
             if (!files.Contains(screen.File)) Add(screen.File, "$", "the file is missing; the game builds this screen at start");
         }
