@@ -150,7 +150,7 @@ public class PictureFramingTests
     public void A_turn_or_a_zoom_by_the_player_is_kept_through_a_resize_and_the_next_planning_frames_the_view_again()
     {
         using var w = AtLevel(2);
-        var cam = w.Scene.cameraController!;
+        var cam = w.Scene.cameraNavigator!;
         var pivot = cam.Transform;
         w.Host.StepFrames(5);
         var framedAt = pivot.Position;

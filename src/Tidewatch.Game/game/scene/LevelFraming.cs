@@ -57,7 +57,7 @@ public sealed class LevelFraming : Component
     /// <summary>A changed window or interface size frames the view again, if the player has left it as it was framed.</summary>
     protected override void LateFrame()
     {
-        if (!framedOnce || scene?.cameraController is not { } cam) return;
+        if (!framedOnce || scene?.cameraNavigator is not { } cam) return;
         var scale = UiSystem.Of(Game).UserScale;
         if (Game.Screen.Width == lastWidth && Game.Screen.Height == lastHeight && scale == lastScale) return;
         if (cam.PlayerMovedView)
@@ -78,7 +78,7 @@ public sealed class LevelFraming : Component
     /// <summary>Gathers the points of the coming wave and frames them.</summary>
     public void FrameView(bool snap)
     {
-        if (scene?.cameraController is not { } cam) return;
+        if (scene?.cameraNavigator is not { } cam) return;
         Gather();
         var (min, max) = PictureSafeArea.Of(Game.Screen.Width, Game.Screen.Height);
         cam.FrameTo(Points, min, max, snap);
