@@ -26,6 +26,8 @@ public static class HudLayout
     public static readonly WidgetPath<UiButton> Speed = Layout.Widget<UiButton>("Content/Buttons/Speed");
     public static readonly WidgetPath<UiText> SpeedLabel = Layout.Widget<UiText>("Content/Buttons/Speed/Label");
     public static readonly WidgetPath<UiButton> Help = Layout.Widget<UiButton>("Content/Buttons/Help");
+    /// <summary>The compact HUD's button that folds the buttons row away and drops it down.</summary>
+    public static readonly WidgetPath<UiButton> Menu = Layout.Widget<UiButton>("Content/Menu");
 }
 
 /// <summary>What the win and the lose screen both have: the panel that pops in, its badge and button, the wave's coins.</summary>

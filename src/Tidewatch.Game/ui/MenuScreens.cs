@@ -200,6 +200,14 @@ public static class MenuScreens
         menu.pauseMenuUI = pause;
         menu.helpOverlayUI = help;
         menu.keysUI = keysPanel;
+        var hudMenu = hud.Root.SceneObject.AddComponent<HudMenu>(m =>
+        {
+            m.menuButton = hud.Get(HudLayout.Menu);
+            m.buttons = hud.Get(HudLayout.Buttons);
+            m.closing.Add(hud.Get(HudLayout.Restart));
+            m.closing.Add(hud.Get(HudLayout.Settings));
+            m.closing.Add(hud.Get(HudLayout.Help));
+        });
         hud.Root.SceneObject.AddComponent<ScreenReflow>(r =>
         {
             r.hudRoot = hud.Root;
@@ -207,6 +215,11 @@ public static class MenuScreens
             r.strip = hud.Get(HudLayout.Strip);
             r.coins = hud.Get(HudLayout.Coins);
             r.buttons = hud.Get(HudLayout.Buttons);
+            r.menu = hudMenu;
+            r.islandText = hud.Get(HudLayout.Island);
+            r.waveText = hud.Get(HudLayout.Wave);
+            r.coinsIcon = hud.Get(HudLayout.CoinsIcon);
+            r.coinsAmount = hud.Get(HudLayout.CoinsAmount);
             r.windows.Add(settingsLayout.Get(SettingsLayout.Background));
             r.windows.Add(keysLayout.Get(KeysLayout.Panel));
             r.windows.Add(helpLayout.Get(HelpLayout.Panel));
