@@ -136,9 +136,9 @@ public static class ContentCatalogue
     private static (string Path, Type Kind)[] SpellBarWidgets()
     {
         var list = new List<(string, Type)> { ("Bar", typeof(UiRect)) };
-        foreach (var t in UI.SpellsUI.Order)
+        // The one slot the bar copies for every spell.
         {
-            var slot = $"Bar/{UI.SpellsUI.SlotName(t)}";
+            var slot = UI.SpellsUI.Slot;
             list.Add((slot, typeof(EventTrigger)));
             list.Add(($"{slot}/Move", typeof(UiRect)));
             list.Add(($"{slot}/Move/Icon", typeof(UiImage)));
@@ -147,11 +147,12 @@ public static class ContentCatalogue
             list.Add(($"{slot}/Move/Fill", typeof(UiImage)));
             list.Add(($"{slot}/Move/Lock", typeof(UiRect)));
             list.Add(($"{slot}/Move/Lock/Label", typeof(UiText)));
+            list.Add(($"{slot}/Move/Key/Label", typeof(UiText)));
         }
         return list.ToArray();
     }
 
-    /// <summary>The spells file, and that every board a level names has its spells with all three launchers.</summary>
+    /// <summary>The spells file, and that every board a level names has its spells with the launchers of the bar.</summary>
     private static void CheckSpells(ContentCheck c, string file)
     {
         var spells = c.Guard(file, () => Spells.SpellsContent.Load(c.Directory));
@@ -166,7 +167,7 @@ public static class ContentCatalogue
         {
             var board = Quietly(() => GameContent.ReadLevel(c.Directory, level))?.Board;
             if (string.IsNullOrWhiteSpace(board)) continue;
-            if (!spells.Boards.ContainsKey(board)) c.Add(file, "$.boards", $"'{board}' (the board of {level}) has no spells: every board needs its fireball anchor and all three launchers");
+            if (!spells.Boards.ContainsKey(board)) c.Add(file, "$.boards", $"'{board}' (the board of {level}) has no spells: every board needs its fireball anchor and the launchers of the bar's spells");
         }
     }
 
