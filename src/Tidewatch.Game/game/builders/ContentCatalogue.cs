@@ -59,6 +59,7 @@ public static class ContentCatalogue
         new("level looks", LevelVisualsContent.File, false, CheckLevelLooks),
         new("visual profile", "visuals/*.json", false, (c, f) => c.Guard(f, () => VisualProfile.Parse(f, c.ReadText(f)))),
         new("models", "models/*.json", false, (c, f) => _ = c.Models),
+        new("icons", IconsContent.File, true, (c, f) => c.Guard(f, () => IconsContent.Load(c.Directory))),
         new("screen layout", "ui/*.json", false, CheckLayout),
         new("navigation", "navigation/*.json", false, (c, f) => c.Guard(f, () => NavigationContentReader.Read(c.ReadBytes(f), f))),
         new("animations", "animations/*.json", false, CheckAnimations),
@@ -157,6 +158,7 @@ public static class ContentCatalogue
     {
         var spells = c.Guard(file, () => Spells.SpellsContent.Load(c.Directory));
         if (spells == null) return;
+        foreach (var spell in spells.All) c.CheckIcon(file, $"$.spells.{spell.Name}.icon", spell.Icon);
         c.Guard(file, () =>
         {
             spells.ResolveLayers(PhysicsLayers.Parse(c.ReadText("physics/layers.json"), "physics/layers.json"));
@@ -345,6 +347,7 @@ public static class ContentCatalogue
         foreach (var (name, config) in enemies.Enemies)
         {
             if (config == null) continue;
+            c.CheckIcon(file, $"$.enemies.{name}.icon", config.Icon);
             if (config.UnitTag.Length > 0 && config.UnitTag != LevelBuilder.PlayerUnitTag)
             {
                 c.Add(file, $"$.enemies.{name}.unitTag", $"'{config.UnitTag}' is not a tag the game gives; soldiers and bases carry '{LevelBuilder.PlayerUnitTag}', and raiders looking for another would never fight or break a base");
