@@ -87,7 +87,9 @@ public sealed class KeyBindings : IGameService
         list.AddRange(Fixed.Skip(2));
         actions = list.ToArray();
         keys = new Key[(int)GameAction.Spell1 + spells.Length][];
-        foreach (var a in actions) keys[(int)a.Action] = a.Defaults;
+        // The spells' defaults come last, so that a key the player chose before the spells file added a spell keeps
+        // its action, and the new spell's default, if taken, is left out until the player gives it another.
+        foreach (var a in actions) keys[(int)a.Action] = a.Action >= GameAction.Spell1 ? [] : a.Defaults;
         foreach (var a in actions)
         {
             var name = Prefix + a.Name;
@@ -95,20 +97,21 @@ public sealed class KeyBindings : IGameService
             var k = (Key)game.Prefs.GetInt(name, 0);
             if (Refusal(a.Action, k) is { } why)
             {
-                if (warned.Add(name)) game.Log.Warning($"prefs.json: {name} = {(int)k}: {why}; using {Names(a.Action)}");
+                var fallback = a.Defaults.Length == 0 ? "no key" : string.Join(", ", a.Defaults.Select(KeyName));
+                if (warned.Add(name)) game.Log.Warning($"prefs.json: {name} = {(int)k}: {why}; using {fallback}");
                 continue;
             }
             keys[(int)a.Action] = [k];
         }
-        // A spell's default that a key the player chose has taken is left out: the player gives the spell another.
         foreach (var a in actions)
         {
-            var own = keys[(int)a.Action];
-            if (own.Length == 1 && ReferenceEquals(own, a.Defaults) && ActionOf(own[0]) is { } other && other != a.Action)
+            if (a.Action < GameAction.Spell1 || keys[(int)a.Action].Length > 0 || a.Defaults.Length == 0) continue;
+            if (ActionOf(a.Defaults[0]) is { } other)
             {
-                if (warned.Add(a.Name)) game.Log.Warning($"the key {KeyName(own[0])} of \"{a.Does}\" is already the key of \"{Does(other)}\"; it has none until one is given");
-                keys[(int)a.Action] = [];
+                if (warned.Add(a.Name)) game.Log.Warning($"the key {KeyName(a.Defaults[0])} of \"{a.Does}\" is already the key of \"{Does(other)}\"; it has none until one is given");
+                continue;
             }
+            keys[(int)a.Action] = a.Defaults;
         }
         Version++;
         ApplyToWindow();
