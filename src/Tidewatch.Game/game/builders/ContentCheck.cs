@@ -3,7 +3,7 @@ using Tidewatch.Platform.Content;
 using Tidewatch.Platform.Rendering;
 using Tidewatch.Platform.UI;
 
-namespace GameFlow;
+namespace Builders;
 
 /// <summary>
 /// Checks a content folder before anything is built from it: every .json file as its kind (<see cref="ContentCatalogue"/>),
