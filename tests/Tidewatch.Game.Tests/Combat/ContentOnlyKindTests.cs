@@ -1,11 +1,12 @@
 using System.Numerics;
 using System.Text.Json.Nodes;
+using Builders;
+using Cameras;
+using GameFlow;
 using Tidewatch.Game.Tests.Planning;
 using Tidewatch.Platform.Animation;
 using Tidewatch.Platform.Rendering;
 using Waves;
-using Builders;
-using Cameras;
 
 namespace Tidewatch.Game.Tests.Combat;
 
