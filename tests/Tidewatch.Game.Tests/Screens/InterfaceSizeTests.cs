@@ -174,7 +174,7 @@ public class InterfaceSizeTests
         var bar = w.Game.Scenes.FindFirstObjectOfType<SpellsUI>()!;
         Assert.Equal(spells, bar.units.Count);
         Assert.All(bar.units, u => Assert.True(u.IsShown, $"the {u.spellName} button is not shown"));
-        var panels = Rects(MenuUI.Instance!, "Hud/Content/Labels", "Hud/Content/Strip", "Hud/Content/Coins", "Hud/Content/Buttons");
+        var panels = Rects(MenuUI.Instance!, "Hud/Content/Labels", "Hud/Content/Strip", "Hud/Content/Coins", "Hud/Content/Buttons", "Hud/Content/Menu");
         panels.AddRange(bar.units.Select(u => ($"{u.spellName} button", u.content!.SceneObject.GetComponent<UiRect>()!)));
         var problems = new List<string>();
         Check("attack", panels, 1280, 720, problems);
