@@ -131,15 +131,10 @@ public class ContentOnlyKindTests
         {
             foreach (var launch in w["waves"]![0]!["launches"]!.AsArray()) launch!["boat"] = "tide3";
         });
-        Edit(content, "spells/spells.json", s =>
-        {
-            s["spells"]!["meteor"] = JsonNode.Parse("""
-                { "base": "fireball", "title": "Meteor", "icon": "meteor", "key": "Digit4", "damage": 80, "impactRadius": 4.2,
-                  "flightDuration": 1.8, "respawnCooldown": 45, "worldRequired": 1 }
-                """);
-            // The one board that writes its launchers names the new spell too.
-            s["boards"]!["boards/level01.json"]!["launchers"]!.AsArray().Add("meteor");
-        });
+        global::Tidewatch.Game.Tests.Spells.SpellWorld.AddSpell(content, "meteor", """
+            { "base": "fireball", "title": "Meteor", "icon": "meteor", "key": "Digit4", "damage": 80, "impactRadius": 4.2,
+              "flightDuration": 1.8, "respawnCooldown": 45, "worldRequired": 1 }
+            """);
         Edit(content, "ui/icons.json", i =>
         {
             i["icons"]!["meteor"] = JsonNode.Parse("""

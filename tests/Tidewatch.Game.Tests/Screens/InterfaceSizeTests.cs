@@ -159,14 +159,7 @@ public class InterfaceSizeTests
     {
         using var folder = new TempFolder("bar");
         var content = TestContent.FullCopy(folder);
-        var path = Path.Combine(content, global::Spells.SpellsContent.File);
-        var file = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(path))!;
-        for (var i = 3; i < spells; i++)
-        {
-            file["spells"]![$"extra{i}"] = System.Text.Json.Nodes.JsonNode.Parse($$"""{ "base": "fireball", "key": "F{{i}}" }""");
-            file["boards"]!["boards/level01.json"]!["launchers"]!.AsArray().Add($"extra{i}");
-        }
-        File.WriteAllText(path, file.ToJsonString());
+        for (var i = 3; i < spells; i++) Spells.SpellWorld.AddSpell(content, $"extra{i}", $$"""{ "base": "fireball", "key": "F{{i}}" }""");
         using var data = Combat.CombatWorld.SavedGame();
         using var w = Sized(new PlanningWorld(data, content), percent, 1280, 720);
         w.Scene.StartAttack();

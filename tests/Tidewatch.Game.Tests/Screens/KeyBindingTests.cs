@@ -104,11 +104,7 @@ public class KeyBindingTests
     {
         using var folder = new TempFolder("keys");
         var content = TestContent.FullCopy(folder);
-        var path = Path.Combine(content, global::Spells.SpellsContent.File);
-        var file = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(path))!;
-        file["spells"]!["meteor"] = System.Text.Json.Nodes.JsonNode.Parse("""{ "base": "fireball", "title": "Meteor", "key": "Digit4" }""");
-        file["boards"]!["boards/level01.json"]!["launchers"]!.AsArray().Add("meteor");
-        File.WriteAllText(path, file.ToJsonString());
+        Spells.SpellWorld.AddSpell(content, "meteor", """{ "base": "fireball", "title": "Meteor", "key": "Digit4" }""");
         using var data = new Tidewatch.Game.Tests.Save.TempDir();
         // Written before the fourth spell: the arrows on Q, and the meteor's key already given to buying.
         File.WriteAllText(Path.Combine(data.Path, "prefs.json"), $$"""{ "ints": { "keys.spell2": {{(int)Key.Q}}, "keys.buy": {{(int)Key.Digit4}} } }""");

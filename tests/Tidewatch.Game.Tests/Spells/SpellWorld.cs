@@ -43,6 +43,19 @@ internal sealed class SpellWorld : IDisposable
         Assert.True(Host.StepUntil(() => GameC.Instance is { IsPlanning: true } && SceneC.Instance?.TapManager is { Enabled: true } && Playable, 3000), "the level did not reach its planning");
     }
 
+    /// <summary>
+    /// Adds a spell to the spells file of a copy of content, after the others, with the one board that writes its
+    /// launchers naming it too: the designer's edit for a new spell.
+    /// </summary>
+    public static void AddSpell(string content, string name, string json)
+    {
+        var path = Path.Combine(content, SpellsContent.File);
+        var file = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(path))!;
+        file["spells"]![name] = System.Text.Json.Nodes.JsonNode.Parse(json);
+        file["boards"]!["boards/level01.json"]!["launchers"]!.AsArray().Add(name);
+        File.WriteAllText(path, file.ToJsonString());
+    }
+
     public HeadlessHost Host { get; }
     public Tidewatch.Platform.Game Game => Host.Game;
     public SceneC Scene => SceneC.Instance!;
