@@ -168,11 +168,12 @@ public static class MenuScreens
             k.resetButton = keysLayout.Get(KeysLayout.Reset);
             k.closeButton = keysLayout.Get(KeysLayout.Close);
             // The layout's row is the model of every action's row.
-            for (var i = 0; i < KeyBindings.Actions.Length; i++)
+            var bindings = KeyBindings.Of(game);
+            for (var i = 0; i < bindings.Actions.Count; i++)
             {
                 var row = i == 0 ? keysLayout.Get(KeysLayout.Row) : keysLayout.BuildCopy(KeysLayout.Row.Path, keysRows.Transform);
-                var action = KeyBindings.Actions[i].Action;
-                row.Transform.Find(KeysLayout.RowAction.Below(KeysLayout.Row))!.SceneObject.GetComponent<UiText>()!.Text = KeyBindings.Does(action);
+                var action = bindings.Actions[i].Action;
+                row.Transform.Find(KeysLayout.RowAction.Below(KeysLayout.Row))!.SceneObject.GetComponent<UiText>()!.Text = bindings.Does(action);
                 var key = row.Transform.Find(KeysLayout.RowKey.Below(KeysLayout.Row))!;
                 k.rows.Add((action, key.SceneObject.GetComponent<UiButton>()!, key.Find(KeysLayout.RowKeyLabel.Below(KeysLayout.RowKey))!.SceneObject.GetComponent<UiText>()!));
             }

@@ -2,26 +2,19 @@ using Tidewatch.Platform.UI;
 
 namespace UI;
 
-/// <summary>content/ui/spells.json: the spell bar and, for every spell of the bar, its button's parts.</summary>
+/// <summary>content/ui/spells.json: the spell bar and its one button, which the bar copies for every spell.</summary>
 public static class SpellBarLayout
 {
     public static readonly ScreenLayout Layout = new(SpellsUI.Layout);
     public static readonly WidgetPath<UiRect> Bar = Layout.Widget<UiRect>("Bar");
-
-    static SpellBarLayout()
-    {
-        foreach (var t in SpellsUI.Order)
-        {
-            var slot = $"Bar/{SpellsUI.SlotName(t)}";
-            Layout.Widget<EventTrigger>(slot);
-            Layout.Widget<UiRect>($"{slot}/Move");
-            Layout.Widget<UiImage>($"{slot}/Move/Icon");
-            Layout.Widget<UiImage>($"{slot}/Move/Rim");
-            Layout.Widget<UiImage>($"{slot}/Move/Rim/Face");
-            Layout.Widget<UiImage>($"{slot}/Move/Fill");
-            Layout.Widget<UiRect>($"{slot}/Move/Lock");
-            Layout.Widget<UiText>($"{slot}/Move/Lock/Label");
-            Layout.Widget<UiText>($"{slot}/Move/Key/Label");
-        }
-    }
+    public static readonly WidgetPath<UiRect> Slot = Layout.Widget<UiRect>(SpellsUI.Slot);
+    public static readonly WidgetPath<EventTrigger> SlotTrigger = Layout.Widget<EventTrigger>(SpellsUI.Slot);
+    public static readonly WidgetPath<UiRect> Move = Layout.Widget<UiRect>($"{SpellsUI.Slot}/Move");
+    public static readonly WidgetPath<UiImage> Icon = Layout.Widget<UiImage>($"{SpellsUI.Slot}/Move/Icon");
+    public static readonly WidgetPath<UiImage> Rim = Layout.Widget<UiImage>($"{SpellsUI.Slot}/Move/Rim");
+    public static readonly WidgetPath<UiImage> RimFace = Layout.Widget<UiImage>($"{SpellsUI.Slot}/Move/Rim/Face");
+    public static readonly WidgetPath<UiImage> Fill = Layout.Widget<UiImage>($"{SpellsUI.Slot}/Move/Fill");
+    public static readonly WidgetPath<UiRect> Lock = Layout.Widget<UiRect>($"{SpellsUI.Slot}/Move/Lock");
+    public static readonly WidgetPath<UiText> LockLabel = Layout.Widget<UiText>($"{SpellsUI.Slot}/Move/Lock/Label");
+    public static readonly WidgetPath<UiText> KeyLabel = Layout.Widget<UiText>($"{SpellsUI.Slot}/Move/Key/Label");
 }

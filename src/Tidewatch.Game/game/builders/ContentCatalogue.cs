@@ -53,6 +53,7 @@ public static class ContentCatalogue
         new("level looks", LevelVisualsContent.File, false, CheckLevelLooks),
         new("visual profile", "visuals/*.json", false, (c, f) => c.Guard(f, () => VisualProfile.Parse(f, c.ReadText(f)))),
         new("models", "models/*.json", false, (c, f) => _ = c.Models),
+        new("icons", IconsContent.File, true, (c, f) => c.Guard(f, () => IconsContent.Load(c.Directory))),
         new("screen layout", "ui/*.json", false, CheckLayout),
         new("navigation", "navigation/*.json", false, (c, f) => c.Guard(f, () => NavigationContentReader.Read(c.ReadBytes(f), f))),
         new("animations", "animations/*.json", false, CheckAnimations),
@@ -75,11 +76,12 @@ public static class ContentCatalogue
         UI.HelpLayout.Layout, UI.KeysLayout.Layout, UI.SpellBarLayout.Layout,
     ];
 
-    /// <summary>The spells file, and that every board a level names has its spells with all three launchers.</summary>
+    /// <summary>The spells file, and that every board a level names has its spells with the launchers of the bar.</summary>
     private static void CheckSpells(ContentCheck c, string file)
     {
         var spells = c.Guard(file, () => Spells.SpellsContent.Load(c.Directory));
         if (spells == null) return;
+        foreach (var spell in spells.All) c.CheckIcon(file, $"$.spells.{spell.Name}.icon", spell.Icon);
         c.Guard(file, () =>
         {
             spells.ResolveLayers(PhysicsLayers.Parse(c.ReadText("physics/layers.json"), "physics/layers.json"));
@@ -90,7 +92,7 @@ public static class ContentCatalogue
         {
             var board = Quietly(() => GameContent.ReadLevel(c.Directory, level))?.Board;
             if (string.IsNullOrWhiteSpace(board)) continue;
-            if (!spells.Boards.ContainsKey(board)) c.Add(file, "$.boards", $"'{board}' (the board of {level}) has no spells: every board needs its fireball anchor and all three launchers");
+            if (!spells.Boards.ContainsKey(board)) c.Add(file, "$.boards", $"'{board}' (the board of {level}) has no spells: every board needs its fireball anchor and the launchers of the bar's spells");
         }
     }
 
@@ -268,6 +270,7 @@ public static class ContentCatalogue
         foreach (var (name, config) in enemies.Enemies)
         {
             if (config == null) continue;
+            c.CheckIcon(file, $"$.enemies.{name}.icon", config.Icon);
             if (config.UnitTag.Length > 0 && config.UnitTag != LevelBuilder.PlayerUnitTag)
             {
                 c.Add(file, $"$.enemies.{name}.unitTag", $"'{config.UnitTag}' is not a tag the game gives; soldiers and bases carry '{LevelBuilder.PlayerUnitTag}', and raiders looking for another would never fight or break a base");
