@@ -12,6 +12,14 @@ public sealed class SpellArrowsConfig : SpellConfig
     /// <summary>The most arrows one volley may hold (the volley keeps fixed arrays of this size).</summary>
     public const int MostArrows = 256;
 
+    public const string ImpactEffect = "impact";
+
+    [JsonIgnore]
+    public override IReadOnlyList<string> EffectParts => [ImpactEffect];
+
+    [JsonIgnore]
+    protected override string EffectKind => "arrows";
+
     /// <summary>Size of the area along the volley's forward axis.</summary>
     public float Width { get; set; } = 4f;
 

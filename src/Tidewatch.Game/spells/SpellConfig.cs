@@ -19,6 +19,23 @@ public class SpellConfig
     /// <summary>The level number from which the spell's button is unlocked.</summary>
     public int WorldRequired { get; set; } = 1;
 
+    /// <summary>
+    /// The effects (recipes of content/effects/effects.json) the spell plays, by part (<see cref="EffectParts"/>);
+    /// a part left out plays its kind's own ("&lt;kind&gt;.&lt;part&gt;", such as "fireball.burst").
+    /// </summary>
+    public Dictionary<string, string>? Effects { get; set; }
+
+    /// <summary>The parts of the spell that play an effect.</summary>
+    [JsonIgnore]
+    public virtual IReadOnlyList<string> EffectParts => [];
+
+    /// <summary>The kind whose recipes a part left out plays.</summary>
+    [JsonIgnore]
+    protected virtual string EffectKind => "spell";
+
+    /// <summary>The recipe a part plays: the written one, or its kind's own.</summary>
+    public string EffectOf(string part) => Effects != null && Effects.TryGetValue(part, out var name) ? name : $"{EffectKind}.{part}";
+
     public virtual void Validate(ContentErrors errors, string path)
     {
         errors.Check(float.IsFinite(RespawnCooldown) && RespawnCooldown >= 0f, $"{path}.respawnCooldown", "must be 0 or more seconds");

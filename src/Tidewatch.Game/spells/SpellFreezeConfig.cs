@@ -1,3 +1,4 @@
+using System.Text.Json.Serialization;
 using Tidewatch.Platform.Content;
 
 namespace Spells;
@@ -6,6 +7,14 @@ namespace Spells;
 public sealed class SpellFreezeConfig : SphereSpellConfig
 {
     public float FreezeDuration { get; set; } = 4f;
+
+    public const string CastEffect = "cast";
+
+    [JsonIgnore]
+    public override IReadOnlyList<string> EffectParts => [CastEffect];
+
+    [JsonIgnore]
+    protected override string EffectKind => "freeze";
 
     public override void Validate(ContentErrors errors, string path)
     {

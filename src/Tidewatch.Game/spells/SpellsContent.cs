@@ -110,6 +110,7 @@ public sealed class SpellsContent : IValidatedContent
             Layers = Freeze.Layers,
             LayerMask = Freeze.LayerMask,
             WorldRequired = Freeze.WorldRequired,
+            Effects = Freeze.Effects,
         };
     }
 
