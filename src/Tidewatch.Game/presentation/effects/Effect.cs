@@ -1,5 +1,5 @@
 using System.Numerics;
-using GameFlow;
+using Cameras;
 using Tidewatch.Platform;
 using Tidewatch.Platform.Rendering;
 using Units;

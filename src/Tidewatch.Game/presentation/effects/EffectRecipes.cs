@@ -39,7 +39,7 @@ public sealed class EffectsContent : IValidatedContent
     }
 
     /// <summary>The shakes and sounds the recipes name, against what the game has (camera/shakes.json, the synthesised sounds).</summary>
-    public void CheckNames(ContentErrors errors, GameFlow.CameraShakesContent? shakes)
+    public void CheckNames(ContentErrors errors, Cameras.CameraShakesContent? shakes)
     {
         var sounds = Tidewatch.Platform.Audio.SoundSynth.Names.ToHashSet(StringComparer.Ordinal);
         foreach (var (name, recipe) in Effects)
