@@ -1,10 +1,12 @@
 using System.CommandLine;
-using GameFlow;
 using Tidewatch.Platform;
 using Tidewatch.Platform.Desktop;
 using Tidewatch.Platform.Rendering;
 using Tidewatch.Platform.Storage;
 using Tidewatch.Startup;
+using Builders;
+using GameFlow;
+using Transitions;
 
 namespace Tidewatch;
 
@@ -179,7 +181,7 @@ public static class Program
             try
             {
                 var text = scriptFile == null ? DemoScript : File.ReadAllText(scriptFile);
-                options = options with { Script = DevTools.ScriptParser.Parse(scriptFile ?? "demo", text), ScriptText = text, ScriptName = scriptFile ?? "demo" };
+                options = options with { Script = DevTools.ScriptParser.Parse(scriptFile ?? "demo", text, ScriptSpells()), ScriptText = text, ScriptName = scriptFile ?? "demo" };
             }
             catch (DevTools.ScriptException e)
             {
@@ -214,7 +216,7 @@ public static class Program
                 if (ReplaySession.Refusal(replaying, replayFile, ContentDirectory) is { } refused) throw new Tidewatch.Platform.Replays.ReplayException(refused);
                 var h = replaying.Header;
                 var o = h.Options;
-                var replayScript = h.Script == null ? null : DevTools.ScriptParser.Parse(h.ScriptName ?? "replay", h.Script);
+                var replayScript = h.Script == null ? null : DevTools.ScriptParser.Parse(h.ScriptName ?? "replay", h.Script, ScriptSpells());
                 if (o.TryGetValue("dev-crash", out var trigger) && !DevCrash.TryParse(trigger, out crashTrigger)) throw new Tidewatch.Platform.Replays.ReplayException($"{replayFile} is damaged: its crash trigger '{trigger}' cannot be read");
                 showcaseRun = o.ContainsKey("showcase");
                 options = options with
@@ -570,7 +572,7 @@ public static class Program
         backend.AddLayer(noticeLayer);
         // The readers the main scene and the first level use are set up on another thread while this one waits
         // for the window.
-        Tidewatch.Platform.Content.ReaderWarmUp.Start([.. Tidewatch.Platform.Content.ReaderWarmUp.Steps, .. GameFlow.GameReaderWarmUp.Steps]);
+        Tidewatch.Platform.Content.ReaderWarmUp.Start([.. Tidewatch.Platform.Content.ReaderWarmUp.Steps, .. Builders.GameReaderWarmUp.Steps]);
         if (WindowStep(backend.OpenWindow) is { } windowExit) return windowExit;
         if (reading.Take(out var readExit) is not { } buildList) return readExit;
         var playback = options.Replay is { } r ? new Tidewatch.Platform.Replays.ReplayBackend(r, backend, backend.SetWindowSize) : null;
@@ -700,6 +702,19 @@ public static class Program
 
     /// <summary>The content the run reads: beside the program, or the folder --watch-content watches.</summary>
     private static string ContentDirectory => contentDirectory;
+
+    /// <summary>The spells a script may cast: the spells file's, or the game's own three when the file cannot be read (the game then says why).</summary>
+    private static IReadOnlyCollection<string>? ScriptSpells()
+    {
+        try
+        {
+            return Spells.SpellsContent.Load(ContentDirectory).Names.ToArray();
+        }
+        catch (Tidewatch.Platform.Content.ContentException)
+        {
+            return null;
+        }
+    }
 
     private static string contentDirectory = Path.Combine(AppContext.BaseDirectory, "content");
 

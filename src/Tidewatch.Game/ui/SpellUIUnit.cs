@@ -1,5 +1,4 @@
 using System.Numerics;
-using GameFlow;
 using Save;
 using Spells;
 using Tidewatch.Platform;
@@ -8,6 +7,7 @@ using Tidewatch.Platform.UI;
 using Tutorial;
 using VelmorHelpers;
 using VelmorHelpers.Springs;
+using GameFlow;
 
 namespace UI;
 
@@ -23,6 +23,9 @@ namespace UI;
 public sealed class SpellUIUnit : UIBaseBehaviour
 {
     public SpellType type;
+
+    /// <summary>The spell's name in the spells file.</summary>
+    public string spellName = "";
     public EventTrigger? trigger;
     public UiRect? moveObj;
     public SceneObject? lockObj;

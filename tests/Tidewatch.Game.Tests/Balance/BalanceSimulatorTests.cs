@@ -77,7 +77,7 @@ public class BalanceSimulatorTests
         var spells = global::Spells.SpellsContent.Load(TestContent.Directory);
         var casts = report.Runs.Where(r => r.Strategy == "spells").SelectMany(r => r.Casts).ToList();
         Assert.Empty(report.Runs.Where(r => r.Strategy == "greedy").SelectMany(r => r.Casts));
-        foreach (var type in UI.SpellsUI.Order)
+        foreach (var type in spells.All.Select(s => s.Type))
         {
             var unlock = spells.ConfigOf(type).WorldRequired;
             Assert.True(unlock <= 3, $"{type} unlocks on level {unlock}, after the levels played here");
@@ -154,7 +154,7 @@ public class BalanceCurveTests
     public void The_designed_islands_climb_without_a_wall_or_a_walk_over()
     {
         using var work = new TempFolder("balance");
-        var islands = GameFlow.GameContent.ReadSettings(TestContent.Directory).Levels!.Count;
+        var islands = Builders.GameContent.ReadSettings(TestContent.Directory).Levels!.Count;
         var report = BalanceSimulator.Run(new BalanceOptions
         {
             ContentDirectory = TestContent.Directory,

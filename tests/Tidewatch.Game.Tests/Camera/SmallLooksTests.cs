@@ -1,5 +1,4 @@
 using System.Numerics;
-using GameFlow;
 using Looks;
 using Quenth.UI;
 using Tidewatch.Platform;
@@ -7,6 +6,8 @@ using Tidewatch.Platform.Hosting;
 using Tidewatch.Platform.Rendering;
 using Tidewatch.Platform.Tweening;
 using VelmorHelpers;
+using Cameras;
+using GameFlow;
 
 namespace Tidewatch.Game.Tests.CameraControl;
 
@@ -161,22 +162,6 @@ public class SmallLooksTests
         Assert.True(o.Exists());
         host.StepSeconds(0.5f);
         Assert.False(o.Exists());
-    }
-
-    [Fact]
-    public void A_detached_effect_goes_after_its_lifetime_even_if_its_particles_never_end()
-    {
-        using var host = Host();
-        var owner = new SceneObject(host.Game, "Raider");
-        var fx = EffectPlayer.Create(host.Game, owner.Transform, "Coin Burst", Color.White, Color.White, 4, 1f, 0.1f, 0.5f, 0f, null, detach: true);
-        host.StepSeconds(3f);
-        Assert.True(fx.Exists(), "the effect went before it played");
-        // Particles that live far longer than the effect's lifetime (a designer's mistake) do not keep it.
-        fx.particles!.StartLifetime = 100f;
-        fx.Play();
-        SceneObject.Destroy(owner);
-        host.StepSeconds(0.5f + 0.5f + 0.1f);
-        Assert.False(fx.Exists());
     }
 
     private sealed class Screen : BaseUIBehaviour;

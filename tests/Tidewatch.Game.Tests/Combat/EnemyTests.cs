@@ -1,5 +1,4 @@
 using System.Numerics;
-using GameFlow;
 using Squads;
 using Tidewatch.Game.Tests.Planning;
 using Tidewatch.Platform;
@@ -7,6 +6,7 @@ using Tidewatch.Platform.Rendering;
 using Tidewatch.Platform.Routines;
 using Units;
 using Waves;
+using GameFlow;
 
 namespace Tidewatch.Game.Tests.Combat;
 
@@ -230,7 +230,7 @@ public class EnemyTests
         var parts = look.renderers;
         Assert.NotEmpty(parts);
         var before = parts.Select(r => r.SharedMaterial).ToList();
-        var shards = look.freezeParticle!;
+        var shards = Assert.IsType<Looks.Effect>(look.freezeEffect).systems[0];
         Assert.Equal(0, shards.ParticleCount);
 
         a.Freeze(2.5f, new WaitForGameSeconds(2.5f));

@@ -1,6 +1,8 @@
 using Tidewatch.Platform.Content;
+using Cameras;
+using Levels;
 
-namespace GameFlow;
+namespace Builders;
 
 /// <summary>
 /// The game's JSON readers that the main scene and the first level use, prepared ahead of their first read as
@@ -13,6 +15,7 @@ public static class GameReaderWarmUp
     [
         () => ContentLoader.TypeInfo(LevelVisualsJson.Default.LevelVisualsContent),
         () => ContentLoader.TypeInfo(ShakesJson.Default.CameraShakesContent),
+        () => ContentLoader.TypeInfo(Looks.EffectsJson.Default.EffectsContent),
         () => ContentLoader.TypeInfo(Tiles.TileVisualsJson.Default.TileVisualsConfig),
     ];
 }

@@ -1,5 +1,4 @@
 using System.Numerics;
-using GameFlow;
 using Tidewatch.Platform;
 using Tidewatch.Platform.Rendering;
 using Tidewatch.Platform.Tweening;
@@ -7,6 +6,7 @@ using Units;
 using VelmorHelpers;
 using VelmorHelpers.AddMoneyText;
 using Waves;
+using GameFlow;
 
 namespace Looks;
 
@@ -20,7 +20,7 @@ public sealed class CoinReward : Component, IFeedbackPlayer
     /// <summary>At most this many coins tossed for one death.</summary>
     public const int MaxTossed = 12;
 
-    public EffectPlayer? sparks;
+    public Effect? sparks;
     public int coins;
 
     /// <summary>A kill paying at least this much also tosses coins into the coin counter.</summary>
