@@ -35,7 +35,7 @@ public class ContentCheckTests
         { "boards/level03.json", "\"tiles\": [", "\"tiles\": null, \"x\": [", "boards/level03.json: $.tiles: 'tiles' cannot be null" },
         { "levels/level01.json", "\"waves\": \"waves/level01.json\"", "\"waves\": 2", "levels/level01.json: $.waves: wrong type: the value could not be converted to a string in double quotes" },
         { "enemies/enemies.json", "\"initialHp\": 40", "\"initialHp\": \"forty\"", "enemies/enemies.json: $.enemies.raider.initialHp: wrong type: the value could not be converted to a whole number" },
-        { "game/game.json", "\"lostWaveWeakening\": 0.15", "\"lostWaveWeakening\": 0.9", "game/game.json: $.lostWaveWeakening: 0.9 must be from 0 to 0.5" },
+        { "game/game.json", "\"lostWaveWeakening\": 0.2", "\"lostWaveWeakening\": 0.9", "game/game.json: $.lostWaveWeakening: 0.9 must be from 0 to 0.5" },
         { "game/game.json", "\"levelOffset\": 1", "\"levelOffset\": true", "game/game.json: $.levelOffset: wrong type: the value could not be converted to a whole number" },
         // unknown field
         { "visuals/tiles.json", "\"spring\": {", "\"sprung\": {}, \"spring\": {", "visuals/tiles.json: $.sprung: unknown field 'sprung'" },
@@ -112,12 +112,12 @@ public class ContentCheckTests
         { "visuals/levels.json", "\"waterMaterial\": \"waterDusk\"", "\"waterMaterial\": \"waterInk\"", "visuals/levels.json: $.levelsVisualSettings[2].waterMaterial: no material named 'waterInk'" },
         { "visuals/levels.json", "\"shadowColor\": \"#7a7fa8\"", "\"shadowColor\": \"purple\"", "visuals/levels.json: $.levelsVisualSettings[0].shadowColor: 'purple' is not a colour" },
         // a level's start: its squads stand on the level's own tiles, once each, within their kind's tiers
-        { "levels/level04.json", "{\"tile\": 2, \"type\": \"Tank\", \"tier\": 0}", "{\"tile\": 99, \"type\": \"Tank\", \"tier\": 0}", "levels/level04.json: $.start.squads[1].tile: the board has no tile 99" },
-        { "levels/level04.json", "{\"tile\": 2, \"type\": \"Tank\", \"tier\": 0}", "{\"tile\": 0, \"type\": \"Tank\", \"tier\": 0}", "levels/level04.json: $.start.squads[1].tile: tile 0 holds another squad of the start already" },
-        { "levels/level04.json", "{\"tile\": 2, \"type\": \"Tank\", \"tier\": 0}", "{\"tile\": 2, \"type\": \"Tank\", \"tier\": 9}", "levels/level04.json: $.start.squads[1].tier: tier 9 is outside 0 to 5" },
-        { "levels/level04.json", "{\"tile\": 2, \"type\": \"Tank\", \"tier\": 0}", "{\"tile\": 2, \"type\": \"Sniper\", \"tier\": 0}", "levels/level04.json: $.start.squads[1].type: 'Sniper' is not a squad kind of the squads file" },
-        { "levels/level04.json", "\"coins\": 222", "\"coins\": -5", "levels/level04.json: $.start.coins: -5 coins; a start has 0 or more" },
-        { "levels/level04.json", "\"squadsBought\": 13", "\"squadsBought\": 0", "levels/level04.json: $.start.squadsBought: a start with no purchases" },
+        { "levels/level04.json", "{\"tile\": 5, \"type\": \"Tank\", \"tier\": 2}", "{\"tile\": 99, \"type\": \"Tank\", \"tier\": 2}", "levels/level04.json: $.start.squads[1].tile: the board has no tile 99" },
+        { "levels/level04.json", "{\"tile\": 5, \"type\": \"Tank\", \"tier\": 2}", "{\"tile\": 3, \"type\": \"Tank\", \"tier\": 2}", "levels/level04.json: $.start.squads[1].tile: tile 3 holds another squad of the start already" },
+        { "levels/level04.json", "{\"tile\": 5, \"type\": \"Tank\", \"tier\": 2}", "{\"tile\": 5, \"type\": \"Tank\", \"tier\": 9}", "levels/level04.json: $.start.squads[1].tier: tier 9 is outside 0 to 5" },
+        { "levels/level04.json", "{\"tile\": 5, \"type\": \"Tank\", \"tier\": 2}", "{\"tile\": 5, \"type\": \"Sniper\", \"tier\": 2}", "levels/level04.json: $.start.squads[1].type: 'Sniper' is not a squad kind of the squads file" },
+        { "levels/level04.json", "\"coins\": 302", "\"coins\": -5", "levels/level04.json: $.start.coins: -5 coins; a start has 0 or more" },
+        { "levels/level04.json", "\"squadsBought\": 14", "\"squadsBought\": 0", "levels/level04.json: $.start.squadsBought: a start with no purchases" },
         // the effects: the recipes' own faults, the shakes and pictures they name, and the recipes fighters, spells and the game play by name
         { "effects/effects.json", "", null, "effects/effects.json: $: the file is missing" },
         { "effects/effects.json", "\"shake\": \"fireball\"", "\"shake\": \"quake\"", "effects/effects.json: $.effects.fireball.burst.shake: no camera shake 'quake' in camera/shakes.json" },

@@ -6,7 +6,7 @@ namespace Tidewatch.Bench;
 /// <summary>
 /// The whole balance simulation on the shipped content, checked against the full rules of the curve: every
 /// designed level, 20 runs of every player on each of the seeds 1 to 5, on every core (BALANCE_SEEDS, as "1-5"
-/// or "1,7", and BALANCE_RUNS change the seeds and the runs). Prints the seeds, the runs, the simulated seconds
+/// or "1,7", BALANCE_RUNS and BALANCE_WORKERS change the seeds, the runs and the games played at once). Prints the seeds, the runs, the simulated seconds
 /// per wall second, the largest share of a buying player's runs that ended stuck (per cent, over the seeds), the
 /// naive player's longest losing streak on one wave, the lowest and highest first-attempt win rate of the banded
 /// islands over the buying players (fractions) and the number of broken rules; the summary tables and every
@@ -19,6 +19,7 @@ public static class BalanceScenario
     {
         var seeds = Budget.Smoke ? [1] : Seeds(Environment.GetEnvironmentVariable("BALANCE_SEEDS") ?? "1-5");
         var runs = Budget.Of(int.TryParse(Environment.GetEnvironmentVariable("BALANCE_RUNS"), NumberStyles.Integer, CultureInfo.InvariantCulture, out var r) && r > 0 ? r : 20, 1);
+        var workers = int.TryParse(Environment.GetEnvironmentVariable("BALANCE_WORKERS"), NumberStyles.Integer, CultureInfo.InvariantCulture, out var w) && w > 0 ? w : Environment.ProcessorCount;
         var designed = Builders.GameContent.ReadSettings(BenchContent.Directory).Levels!.Count;
         var levels = Budget.Of(designed, 1);
         var rules = BalanceRules.Full;
@@ -30,7 +31,7 @@ public static class BalanceScenario
         foreach (var seed in seeds)
         {
             var load = Load();
-            var report = BalanceSimulator.Run(new BalanceOptions { ContentDirectory = BenchContent.Directory, FirstLevel = 1, LastLevel = levels, Runs = runs, Seed = seed });
+            var report = BalanceSimulator.Run(new BalanceOptions { ContentDirectory = BenchContent.Directory, FirstLevel = 1, LastLevel = levels, Runs = runs, Seed = seed, Workers = workers });
             Console.Error.WriteLine($"# seed {seed}, load average before: {load}; after: {Load()}");
             Console.Error.Write(report.Summary());
             // A smoke run's few rows would overwrite the full tables.

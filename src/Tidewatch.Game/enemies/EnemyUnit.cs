@@ -129,7 +129,8 @@ public sealed class EnemyUnit : Component, IDamageable, IHasTriggerInChild
         MetBySquad = false;
         reachedBase = false;
         maxHp = config.HealthFor(healthScale);
-        damage = config.BlowFor(damageScale);
+        // A blow softened by a worn-out replay still hurts: a wave whose raiders cannot break a base never ends.
+        damage = config.Damage > 0 && damageScale > 0f ? Math.Max(1, config.BlowFor(damageScale)) : config.BlowFor(damageScale);
         hp = maxHp;
         movement.Init(this, animator, config);
         flicker?.Init();

@@ -67,8 +67,9 @@ public sealed class Wave : Component
             // A zero delay still waits until a later frame.
             if (s.delay > 0f) yield return Wait(i, s.delay);
             else yield return null;
-            // A wave lost again and again comes back with a worn-out crew.
-            s.launcher.Launch(healthScale * (GameFlow.GameC.Instance?.ReplayHealthFactor ?? 1f), damageScale);
+            // A wave lost again and again comes back with a worn-out crew: less health, softer blows.
+            var worn = GameFlow.GameC.Instance?.ReplayHealthFactor ?? 1f;
+            s.launcher.Launch(healthScale * worn, damageScale * worn);
         }
         schedule = null;
         onAllBoatsSpawned?.Invoke();

@@ -38,12 +38,13 @@ public sealed class GameC : SceneSingleton<GameC>
     public float showWinLooseDelay = 3f;
 
     /// <summary>
-    /// Designer value: the share of their health the raiders of a wave lose for each time in a row the player lost
-    /// that wave (a replay meets a worn-out crew), down to <see cref="WeakestReplay"/> of it; 0 replays the wave as it was.
+    /// Designer value: the share of their health and of their blows the raiders of a wave lose for each time in a
+    /// row the player lost that wave (a replay meets a worn-out crew), down to <see cref="WeakestReplay"/> of them;
+    /// 0 replays the wave as it was.
     /// </summary>
     public float lostWaveWeakening;
 
-    /// <summary>The least share of their health the raiders of a replayed wave keep.</summary>
+    /// <summary>The least share of their health and blows the raiders of a replayed wave keep.</summary>
     public const float WeakestReplay = 0.4f;
 
     /// <summary>Losses in a row of the wave <see cref="lossLevel"/>/<see cref="lossWave"/>; a won wave or another wave starts again from 0.</summary>
@@ -60,7 +61,7 @@ public sealed class GameC : SceneSingleton<GameC>
         }
     }
 
-    /// <summary>What the raiders' health is multiplied by in this attack: less for each loss in a row of the saved wave.</summary>
+    /// <summary>What the raiders' health and blows are multiplied by in this attack: less for each loss in a row of the saved wave.</summary>
     public float ReplayHealthFactor => Math.Max(WeakestReplay, 1f - lostWaveWeakening * LossesInARow);
 
     /// <summary>Designer references: the arrow pool of the arrow spell and the pool of floating damage figures.</summary>

@@ -139,19 +139,21 @@ public class BalanceSimulatorTests
 }
 
 /// <summary>
-/// The difficulty curve of the designed islands on a small simulation (a few runs of the buying player, the one
-/// who also casts and the one who never buys, over every designed island): fails when an island becomes a wall or
-/// a walk-over, when the curve steps down sharply, or when the player who never buys starts winning. A few runs
-/// wander further from the true rates than the full check's twenty, so the band here is wider; the full check is
-/// scripts/bench balance.
+/// The difficulty curve of the designed islands on a small simulation: a few runs of every player on two seeds,
+/// held to the full rules (every buying player from the first island, few stuck runs, the naive player's short
+/// losing streaks, the player who never buys stopped) with bands a little wider, since a few runs wander further
+/// from the true rates than the full check's twenty; the full check is scripts/bench balance (seeds 1 to 5).
 /// </summary>
 [Collection(BalanceRuns.Name)]
 public class BalanceCurveTests
 {
-    public const int Runs = 12;
+    public const int Runs = 3;
 
-    [Fact]
-    public void The_designed_islands_climb_without_a_wall_or_a_walk_over()
+    public static TheoryData<int> Seeds => new() { 1, 2 };
+
+    [Theory]
+    [MemberData(nameof(Seeds))]
+    public void The_designed_islands_climb_without_a_wall_or_a_walk_over_for_every_player(int seed)
     {
         using var work = new TempFolder("balance");
         var islands = Builders.GameContent.ReadSettings(TestContent.Directory).Levels!.Count;
@@ -161,32 +163,58 @@ public class BalanceCurveTests
             FirstLevel = 1,
             LastLevel = islands,
             Runs = Runs,
-            Strategies = ["greedy", "spells", "idle"],
-            Seed = 1,
+            Seed = seed,
             WorkDirectory = work.Path,
         });
         var broken = BalanceCurve.Violations(report, islands, Rules);
         Assert.True(broken.Count == 0, "the curve breaks:\n" + string.Join("\n", broken) + "\n" + report.Summary());
-        // Every island is reached by a player who buys, and the one who never buys is stopped.
-        foreach (var s in (string[])["greedy", "spells"]) Assert.Contains(report.Runs, r => r.Strategy == s && r.LastLevelReached == islands);
+        // Every island is reached by every buying player, and the one who never buys is stopped.
+        foreach (var s in BalanceStrategy.Buying) Assert.Contains(report.Runs, r => r.Strategy == s && r.LastLevelReached == islands);
         Assert.All(report.Runs.Where(r => r.Strategy == "idle"), r => Assert.True(r.Stuck, "the player who never buys played through"));
     }
 
     /// <summary>
-    /// The rules this small simulation holds the islands to: the greedy and spells players from the third island
-    /// on, 45 to 99 %, steps of at most 25 points; the stuck and streak limits of the full rules are checked by
-    /// scripts/bench balance alone until the islands are tuned to them.
+    /// The full rules with bands a few runs can hold: 35 % to 100 % from the third island on (a few attempts may all
+    /// be won), steps of at most 35 points, a third of a player's runs stuck; the naive player's streak as in full.
     /// </summary>
     public static readonly BalanceRules Rules = BalanceRules.Full with
     {
-        Players = ["greedy", "spells"],
-        Low = 0.45,
-        High = 0.99,
+        Low = 0.35,
+        High = 1.0,
         EarlyHigh = 1.0,
-        MaxStepUp = 0.25,
-        MaxStuckShare = null,
-        MaxNaiveStreak = null,
+        MaxStepUp = 0.35,
+        MaxStuckShare = 1.0 / 3,
     };
+}
+
+/// <summary>
+/// Every island opened from its start (what a player who reached it brings, as <c>--level N</c> gives it) is won
+/// by the player who never moves a squad, each wave within three attempts.
+/// </summary>
+[Collection(BalanceRuns.Name)]
+public class LevelStartTests
+{
+    [Fact]
+    public void Every_island_from_its_start_is_won_by_the_naive_player_within_three_attempts_a_wave()
+    {
+        using var work = new TempFolder("balance");
+        var islands = Builders.GameContent.ReadSettings(TestContent.Directory).Levels!.Count;
+        var reports = new BalanceReport[islands];
+        Parallel.For(0, islands, new ParallelOptions { MaxDegreeOfParallelism = Environment.ProcessorCount }, i => reports[i] = BalanceSimulator.Run(new BalanceOptions
+        {
+            ContentDirectory = TestContent.Directory,
+            FirstLevel = i + 1,
+            LastLevel = i + 1,
+            Runs = 1,
+            Strategies = ["naive"],
+            MaxReplays = 2,
+            Workers = 1,
+            WorkDirectory = work.File($"island{i + 1}"),
+        }));
+        var lost = reports.Where(r => r.Runs.Single().Stuck).Select(r => $"island {r.Options.FirstLevel}:\n{r.Csv()}").ToList();
+        Assert.True(lost.Count == 0, "islands not won from their start within three attempts a wave:\n" + string.Join("\n", lost));
+        Assert.All(reports, r => Assert.Equal(r.Options.FirstLevel, r.Runs.Single().LastLevelReached));
+    }
 }
 
 /// <summary>

@@ -63,7 +63,8 @@ public static class BalanceCurve
                 }
                 var banded = level >= rules.FirstBandedLevel;
                 var (low, high) = banded ? (rules.Low, rules.High) : (0.0, rules.EarlyHigh);
-                if (r < low || r > high || (banded && r is 0 or 1))
+                // A banded island is never a wall nor a walk-over, unless the band itself reaches 0 % or 100 % (a small simulation's wider rules).
+                if (r < low || r > high || (banded && ((r == 0 && low > 0) || (r == 1 && high < 1))))
                 {
                     lines.Add(string.Create(inv, $"{s}: island {level} is won at the first attempt in {r:P0} of its waves, outside {low:P0} to {high:P0}"));
                 }

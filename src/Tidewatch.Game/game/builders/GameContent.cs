@@ -17,7 +17,7 @@ public sealed class GameSettingsConfig
     public bool ActivateNewScene { get; set; } = true;
     public float ShowWinLooseDelay { get; set; } = 3f;
 
-    /// <summary>The share of their health a wave's raiders lose for each loss in a row of that wave.</summary>
+    /// <summary>The share of their health and blows a wave's raiders lose for each loss in a row of that wave.</summary>
     public float LostWaveWeakening { get; set; }
     public string Cover { get; set; } = CoverNames.Black;
     public float CoverFadeTime { get; set; } = 0.5f;
@@ -81,7 +81,7 @@ public static class GameContent
             throw new ContentException(file, "$.levelOffset", $"{s.LevelOffset} is outside 0 to {s.Levels.Count - 1} (the number of levels − 1)");
         }
         if (!(s.ShowWinLooseDelay >= 0f)) throw new ContentException(file, "$.showWinLooseDelay", $"{s.ShowWinLooseDelay} must be 0 or more seconds");
-        if (!(s.LostWaveWeakening >= 0f && s.LostWaveWeakening <= 0.5f)) throw new ContentException(file, "$.lostWaveWeakening", $"{s.LostWaveWeakening} must be from 0 to 0.5 (the share of the raiders' health a wave loses for each loss in a row)");
+        if (!(s.LostWaveWeakening >= 0f && s.LostWaveWeakening <= 0.5f)) throw new ContentException(file, "$.lostWaveWeakening", $"{s.LostWaveWeakening} must be from 0 to 0.5 (the share of the raiders' health and blows a wave loses for each loss in a row)");
         if (!(s.CoverFadeTime >= 0f)) throw new ContentException(file, "$.coverFadeTime", $"{s.CoverFadeTime} must be 0 or more seconds");
         if (!CoverNames.Available.Contains(s.Cover))
         {
