@@ -147,7 +147,7 @@ public class BalanceSimulatorTests
 [Collection(BalanceRuns.Name)]
 public class BalanceCurveTests
 {
-    public const int Runs = 3;
+    public const int Runs = 4;
 
     public static TheoryData<int> Seeds => new() { 1, 2 };
 
@@ -174,16 +174,17 @@ public class BalanceCurveTests
     }
 
     /// <summary>
-    /// The full rules with bands a few runs can hold: 35 % to 100 % from the third island on (a few attempts may all
-    /// be won), steps of at most 35 points, a third of a player's runs stuck; the naive player's streak as in full.
+    /// The full rules with bands four runs can hold (twelve first attempts an island, whose rate wanders some 25
+    /// points either way of the true one): 30 % to 100 % from the third island on, steps of at most 45 points, one
+    /// run in four stuck; the naive player's streak as in the full rules.
     /// </summary>
     public static readonly BalanceRules Rules = BalanceRules.Full with
     {
-        Low = 0.35,
+        Low = 0.30,
         High = 1.0,
         EarlyHigh = 1.0,
-        MaxStepUp = 0.35,
-        MaxStuckShare = 1.0 / 3,
+        MaxStepUp = 0.45,
+        MaxStuckShare = 0.25,
     };
 }
 
