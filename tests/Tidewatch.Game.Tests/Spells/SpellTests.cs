@@ -395,14 +395,23 @@ public class SpellTests
     [Fact]
     public void A_wave_the_board_alone_loses_is_won_with_fireballs_and_freezes_cast_by_script()
     {
-        Assert.False(Fight(cast: false), "the board without squads won on its own");
-        Assert.True(Fight(cast: true), "the spells did not win the wave");
+        // Island 2's first wave with its raiders at 70 health each: five raiders that two boats land, which the
+        // island's squads would meet (the tuned island's raiders are tougher, for squads that stand in their way).
+        using var folder = new TempFolder("content");
+        var content = TestContent.FullCopy(folder);
+        var file = Path.Combine(content, "waves", "level02.json");
+        var waves = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(file))!;
+        var first = waves["waves"]![0]!;
+        var kind = Waves.EnemiesContent.Load(content).Boats[first["launches"]![0]!["boat"]!.GetValue<string>()].Enemy;
+        first["health"] = 70.0 / CombatWorld.Config(kind).InitialHp;
+        File.WriteAllText(file, waves.ToJsonString());
+        Assert.False(Fight(cast: false, content), "the board without squads won on its own");
+        Assert.True(Fight(cast: true, content), "the spells did not win the wave");
     }
 
-
-    private static bool Fight(bool cast)
+    private static bool Fight(bool cast, string content)
     {
-        using var w = new SpellWorld(level: 2);
+        using var w = new SpellWorld(level: 2, content: content);
         w.StartAttack();
         bool? won = null;
         var boatsLanded = 0;
