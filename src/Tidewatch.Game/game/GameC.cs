@@ -45,7 +45,7 @@ public sealed class GameC : SceneSingleton<GameC>
     public float lostWaveWeakening;
 
     /// <summary>The least share of their health and blows the raiders of a replayed wave keep.</summary>
-    public const float WeakestReplay = 0.4f;
+    public const float WeakestReplay = 0.2f;
 
     /// <summary>Losses in a row of the wave <see cref="lossLevel"/>/<see cref="lossWave"/>; a won wave or another wave starts again from 0.</summary>
     private int lossesInARow;

@@ -162,7 +162,7 @@ public class GameFlowTests
     {
         var (w, screens) = ReadyWorld([3], saved: d => d.Progress.Wave.Value = 2);
         using var _ = w;
-        w.GameC.lostWaveWeakening = 0.25f;
+        w.GameC.lostWaveWeakening = 0.375f;
         var factors = new List<float> { w.GameC.ReplayHealthFactor };
         void Attack(bool win)
         {
@@ -171,14 +171,14 @@ public class GameFlowTests
             else w.SceneC.OnBasesBroken();
             w.StepSeconds(3.1f);
         }
-        // Lost three times, then lost once more after the floor: 1, 0.75, 0.5, then no weaker than the floor.
+        // Lost four times: 1, 0.625, 0.25, then no weaker than the floor.
         for (var i = 0; i < 4; i++)
         {
             Attack(win: false);
             screens.Replay!();
             factors.Add(w.GameC.ReplayHealthFactor);
         }
-        Assert.Equal([1f, 0.75f, 0.5f, GameC.WeakestReplay, GameC.WeakestReplay], factors);
+        Assert.Equal([1f, 0.625f, 0.25f, GameC.WeakestReplay, GameC.WeakestReplay], factors);
         // A win ends the run of losses: the next wave comes at full strength.
         Attack(win: true);
         screens.Continue!();
@@ -187,7 +187,7 @@ public class GameFlowTests
         // A loss counts for its own wave only: once the saved wave is another (a console jump), its raiders are whole again.
         Attack(win: false);
         screens.Replay!();
-        Assert.Equal(0.75f, w.GameC.ReplayHealthFactor);
+        Assert.Equal(0.625f, w.GameC.ReplayHealthFactor);
         w.Saved.Progress.Wave.Value = 2;
         Assert.Equal(1f, w.GameC.ReplayHealthFactor);
     }
