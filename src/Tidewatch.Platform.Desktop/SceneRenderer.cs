@@ -11,7 +11,7 @@ namespace Tidewatch.Platform.Desktop;
 /// <summary>
 /// Draws a game's render world from its main camera into an off-screen target (render scale), then onto the
 /// screen through the post pass (edge smoothing, outline, colour grade). Order: shadow map from the sun, sky,
-/// opaque batches (one instanced call per mesh and material), transparent surfaces back to front, lines, particles.
+/// opaque batches (one instanced call per mesh, material and tint), transparent surfaces back to front, lines, particles.
 /// Matrices are built with System.Numerics (row vectors) and transposed where they meet GL.
 /// </summary>
 internal sealed unsafe class SceneRenderer : IDisposable
@@ -181,7 +181,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
                     transparent.Add(new TransparentItem(r, s, mat, d));
                     continue;
                 }
-                var key = new BatchKey(mesh, s, mat, r.CastShadows, r.ReceiveShadows);
+                var key = new BatchKey(mesh, s, mat, r.Tint, r.CastShadows, r.ReceiveShadows);
                 if (!batchByKey.TryGetValue(key, out var batch))
                 {
                     batch = new Batch(key);
@@ -327,7 +327,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         foreach (var b in batches)
         {
             if (b.Count == 0) continue;
-            SetMaterialUniforms(b.Key.Material, b.Key.ReceiveShadows);
+            SetMaterialUniforms(b.Key.Material, b.Key.Tint, b.Key.ReceiveShadows);
             if (b.Key.Material.DoubleSided) Rlgl.DisableBackfaceCulling();
             DrawInstanced(meshes.Get(b.Key.Mesh, b.Key.SubMesh), b.Main, b.Transforms, b.Count);
             if (b.Key.Material.DoubleSided) Rlgl.EnableBackfaceCulling();
@@ -341,7 +341,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DisableDepthMask();
         foreach (var t in transparent)
         {
-            SetMaterialUniforms(t.Material, t.Renderer.ReceiveShadows);
+            SetMaterialUniforms(t.Material, t.Renderer.Tint, t.Renderer.ReceiveShadows);
             if (t.Material.Additive) Rlgl.SetBlendMode(BlendMode.Additive);
             if (t.Material.DoubleSided) Rlgl.DisableBackfaceCulling();
             single[0] = t.Renderer.Transform.LocalToWorldMatrix;
@@ -360,10 +360,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         triangles += mesh.GetSubMesh(sub).IndexCount / 3 * n;
     }
 
-    private void SetMaterialUniforms(PMaterial m, bool receiveShadows)
+    private void SetMaterialUniforms(PMaterial m, Color tint, bool receiveShadows)
     {
         var s = surface;
-        SetColor4(s, loc.BaseColor, m.Color);
+        SetColor4(s, loc.BaseColor, m.Color * tint);
         SetColor4(s, loc.Emission, m.HasProperty(PMaterial.EmissionColorId) ? m.GetColor(PMaterial.EmissionColorId) : Color.Black);
         var offset = m.GetTextureOffset(PMaterial.BaseMapId);
         var scale = m.HasProperty(PMaterial.BaseMapId) ? m.GetTextureScale(PMaterial.BaseMapProperty) : Vector2.One;
@@ -601,7 +601,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public static RColor ToRaylib(Color c) => new(ToByte(c.R), ToByte(c.G), ToByte(c.B), ToByte(c.A));
     private static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
 
-    private readonly record struct BatchKey(PMesh Mesh, int SubMesh, PMaterial Material, bool CastShadows, bool ReceiveShadows);
+    private readonly record struct BatchKey(PMesh Mesh, int SubMesh, PMaterial Material, Color Tint, bool CastShadows, bool ReceiveShadows);
 
     /// <summary>A GPU buffer of instance transforms that grows as needed and is refilled every frame.</summary>
     private sealed class InstanceBuffer

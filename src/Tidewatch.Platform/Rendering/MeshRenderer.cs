@@ -5,7 +5,8 @@ namespace Tidewatch.Platform.Rendering;
 /// reference and the material list; swapping <see cref="Mesh"/> changes the look at once (tier looks do that).
 /// <see cref="SharedMaterial"/> is shared with every renderer that holds it; reading <see cref="Material"/>
 /// gives this renderer its own copy first, so a change there affects it alone.
-/// Renderers that share a mesh and a material are drawn together in one instanced call.
+/// Renderers that share a mesh, a material and a <see cref="Tint"/> are drawn together in one instanced call; a
+/// colour that differs per renderer (a tier's, a team's) belongs in the tint, so the material stays shared.
 /// </summary>
 public sealed class MeshRenderer : Component
 {
@@ -20,6 +21,12 @@ public sealed class MeshRenderer : Component
 
     /// <summary>Ties among transparent renderers at the same distance are broken by this, lower first.</summary>
     public int SortingOrder { get; set; }
+
+    /// <summary>
+    /// This renderer's own colour, multiplied with its materials' main colour when it is drawn (white leaves them
+    /// as they are). It stays when the material is swapped (a hit flash, a new tier's material).
+    /// </summary>
+    public Color Tint { get; set; } = Color.White;
 
     /// <summary>The first material as shared (null when there is none).</summary>
     public Material? SharedMaterial

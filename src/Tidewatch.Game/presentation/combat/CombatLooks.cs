@@ -10,10 +10,10 @@ namespace Looks;
 /// <summary>
 /// The hit flash of a whole model: every part's emission flares and fades. The flash steps through a few glowing
 /// copies of each part's material, so that a hit makes no material. A part drawn with a material shared by its
-/// kind (raiders, bases) steps through copies shared by the whole game, made once, so figures that are not
-/// flashing keep drawing together with their kind. A part with a material of its own (a soldier's, tinted by its
-/// tier) steps through copies of its own, which go with the figure: shared ones would be kept for the whole game,
-/// one set for every soldier ever built.
+/// kind (soldiers, raiders, bases) steps through copies shared by the whole game, made once, so figures that are
+/// not flashing keep drawing together with their kind; a part's own colour is its renderer's tint, which the
+/// flash leaves alone. A part with a material of its own steps through copies of its own, which go with the
+/// figure: shared ones would be kept for the whole game, one set for every such part ever built.
 /// </summary>
 public sealed class ModelFlicker : Component, IUnitFlicker
 {
