@@ -1,10 +1,10 @@
 using System.Numerics;
-using GameFlow;
 using Quenth.UI;
 using Tidewatch.Platform;
 using Tidewatch.Platform.Content;
 using Tidewatch.Platform.Tweening;
 using Tidewatch.Platform.UI;
+using GameFlow;
 
 namespace UI;
 
@@ -200,6 +200,14 @@ public static class MenuScreens
         menu.pauseMenuUI = pause;
         menu.helpOverlayUI = help;
         menu.keysUI = keysPanel;
+        var hudMenu = hud.Root.SceneObject.AddComponent<HudMenu>(m =>
+        {
+            m.menuButton = hud.Get<UiButton>("Content/Menu");
+            m.buttons = hud.Get<UiRect>("Content/Buttons");
+            m.closing.Add(hud.Get<UiButton>("Content/Buttons/Restart"));
+            m.closing.Add(hud.Get<UiButton>("Content/Buttons/Settings"));
+            m.closing.Add(hud.Get<UiButton>("Content/Buttons/Help"));
+        });
         hud.Root.SceneObject.AddComponent<ScreenReflow>(r =>
         {
             r.hudRoot = hud.Root;
@@ -207,6 +215,11 @@ public static class MenuScreens
             r.strip = hud.Get<UiRect>("Content/Strip");
             r.coins = hud.Get<UiRect>("Content/Coins");
             r.buttons = hud.Get<UiRect>("Content/Buttons");
+            r.menu = hudMenu;
+            r.islandText = hud.Get<UiText>("Content/Labels/Island");
+            r.waveText = hud.Get<UiText>("Content/Labels/Wave");
+            r.coinsIcon = hud.Get<UiRect>("Content/Coins/Icon");
+            r.coinsAmount = hud.Get<UiText>("Content/Coins/Amount");
             r.windows.Add(settingsLayout.Get<UiRect>("Background"));
             r.windows.Add(keysLayout.Get<UiRect>("Content/Panel"));
             r.windows.Add(helpLayout.Get<UiRect>("Content/Panel"));

@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Numerics;
-using GameFlow;
 using Quenth.UI;
 using Save;
 using Tidewatch.Game.Tests.Flow;
@@ -12,6 +11,7 @@ using Tidewatch.Platform.Routines;
 using Tidewatch.Platform.Tweening;
 using Tidewatch.Platform.UI;
 using UI;
+using GameFlow;
 
 namespace Tidewatch.Game.Tests.Screens;
 
@@ -250,7 +250,7 @@ public class PlayControlTests
         var a = w.PlaceSquad(Squads.SquadType.Tank, 0, empty[0]);
         var b = w.PlaceSquad(Squads.SquadType.Tank, 0, empty[1]);
         w.Host.StepFrames(5);
-        var camera = w.Scene.cameraController!;
+        var camera = w.Scene.cameraNavigator!;
         PlayControl.Instance!.Pause();
 
         w.Drag(empty[0], empty[2]);

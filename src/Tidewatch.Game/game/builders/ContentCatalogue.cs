@@ -8,8 +8,9 @@ using Tidewatch.Platform.Physics;
 using Tidewatch.Platform.Rendering;
 using Tidewatch.Platform.UI;
 using Tiles;
+using Cameras;
 
-namespace GameFlow;
+namespace Builders;
 
 /// <summary>
 /// One kind of content file: the files it covers (a path under the content folder, "*" standing for any file
@@ -109,7 +110,8 @@ public static class ContentCatalogue
             ("Content/Buttons/Restart", typeof(UiButton)), ("Content/Coins", typeof(UiRect)), ("Content/Coins/Amount", typeof(UiText)),
             ("Content/Coins/Icon", typeof(UiRect)), ("Content/Strip", typeof(UiRect)), ("Content/Buttons/Settings", typeof(UiButton)),
             ("Content/Buttons/Settings", typeof(UiImage)), ("Content/Buttons/Pause", typeof(UiButton)), ("Content/Buttons/Pause/Label", typeof(UiText)),
-            ("Content/Buttons/Speed", typeof(UiButton)), ("Content/Buttons/Speed/Label", typeof(UiText)), ("Content/Buttons/Help", typeof(UiButton))),
+            ("Content/Buttons/Speed", typeof(UiButton)), ("Content/Buttons/Speed/Label", typeof(UiText)), ("Content/Buttons/Help", typeof(UiButton)),
+            ("Content/Menu", typeof(UiButton))),
         new("ui/win.json", ("Content", typeof(UiRect)), ("Content/Panel", typeof(UiRect)), ("Content/Panel/Badge", typeof(UiRect)), ("Content/Panel/Button", typeof(UiButton)),
             ("Content/Panel/Title", typeof(UiText)), ("Content/Panel/Stars", typeof(UiRect)), ("Content/Panel/Stars/One", typeof(UiImage)),
             ("Content/Panel/Stars/Two", typeof(UiImage)), ("Content/Panel/Stars/Three", typeof(UiImage))),
@@ -340,7 +342,7 @@ public static class ContentCatalogue
     {
         var enemies = c.Guard(file, () => Waves.EnemiesContent.Load(c.Directory));
         if (enemies == null) return;
-        GameFlow.CameraShakesContent? shakes = null;
+        Cameras.CameraShakesContent? shakes = null;
         foreach (var (name, config) in enemies.Enemies)
         {
             if (config == null) continue;
@@ -368,11 +370,11 @@ public static class ContentCatalogue
     }
 
     /// <summary>The camera's shakes, or null when their file is broken (its own check reports that).</summary>
-    private static GameFlow.CameraShakesContent? ReadShakes(string directory)
+    private static Cameras.CameraShakesContent? ReadShakes(string directory)
     {
         try
         {
-            return GameFlow.CameraShakesContent.Load(directory);
+            return Cameras.CameraShakesContent.Load(directory);
         }
         catch (ContentException)
         {

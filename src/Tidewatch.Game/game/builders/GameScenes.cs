@@ -9,8 +9,12 @@ using Tidewatch.Platform.Rendering;
 using Tiles;
 using VelmorHelpers;
 using Waves;
+using Analytics;
+using Cameras;
+using GameFlow;
+using Transitions;
 
-namespace GameFlow;
+namespace Builders;
 
 /// <summary>How a run of the game is set up beyond its content.</summary>
 public sealed record FlowOptions
@@ -153,7 +157,7 @@ public static class GameScenes
         var root = new SceneObject(game, level.Name ?? "Level");
         var built = LevelBuilder.Build(game, root.Transform, board, squadsContent);
         var rig = board.Camera;
-        var camera = built.CameraPivot.SceneObject.AddComponent<CameraController>(c =>
+        var camera = built.CameraPivot.SceneObject.AddComponent<CameraNavigator>(c =>
         {
             c.Configure(built.Camera, zoomStep: new System.Numerics.Vector3(0, -0.2f, 0.2f), zoomLimits: new System.Numerics.Vector2(rig.ZoomMin, rig.ZoomMax));
             c.boundsTrigger = UI.MenuUI.Instance?.CameraBoundsTrigger;
@@ -174,7 +178,7 @@ public static class GameScenes
         {
             s.framing = framing;
             s.planningMarks = new SceneObject(game, "Planning Marks", root.Transform).AddComponent<PlanningMarks>();
-            s.cameraController = camera;
+            s.cameraNavigator = camera;
             s.tilesHolder = tiles;
             s.squadsHolder = squads;
             s.basesHolder = bases;

@@ -89,7 +89,7 @@ public static class LevelBuilder
         var profile = VisualProfile.Load(path);
         profile.Apply(world.Environment, sun);
         // A look of the island's own is kept over the cycled level looks.
-        if (visuals != null) root.SceneObject.AddComponent<GameFlow.IslandLook>(l => l.Profile = profile);
+        if (visuals != null) root.SceneObject.AddComponent<Levels.IslandLook>(l => l.Profile = profile);
     }
 
     private static void BuildGround(Game game, ModelLibrary models, Transform root, LevelBoardContent board)
@@ -123,7 +123,7 @@ public static class LevelBuilder
             // The rocks take the stone of the level's look, when it names one.
             if (prop.Model == "rock")
             {
-                foreach (var r in Renderers(o)) r.SceneObject.AddComponent<GameFlow.RecieveMaterialFromVisualSettings>();
+                foreach (var r in Renderers(o)) r.SceneObject.AddComponent<Levels.RecieveMaterialFromVisualSettings>();
             }
         }
     }
@@ -339,7 +339,7 @@ public static class LevelBuilder
         pivot.LocalPosition = new Vector3(rig.Pivot[0], rig.Pivot[1], rig.Pivot[2]);
         pivot.LocalRotation = MathUtil.Euler(0, rig.Yaw, 0);
         // The shake has a node of its own between the pivot and the camera, so that zoom and shake never meet.
-        var shaker = GameFlow.CameraShaker.Create(game, pivot);
+        var shaker = Cameras.CameraShaker.Create(game, pivot);
         var camObject = new SceneObject(game, "Main Camera", shaker.Transform) { Tag = Camera.MainCameraTag };
         camObject.Transform.LocalPosition = new Vector3(0, rig.Height, -rig.Distance);
         camObject.Transform.LocalRotation = MathUtil.LookRotation(new Vector3(0, -rig.Height, rig.Distance));
@@ -347,7 +347,7 @@ public static class LevelBuilder
         camera.FieldOfView = 40f;
         camera.FarClip = 400f;
         // The view is designed on the 16:9 picture: on a picture of another shape it keeps its width.
-        camObject.AddComponent<GameFlow.CameraConstantWidth>(c => c.defaultResolution = new Vector2(1280f, 720f));
+        camObject.AddComponent<Cameras.CameraConstantWidth>(c => c.defaultResolution = new Vector2(1280f, 720f));
         shaker.cam = camera;
         return (pivot, camera);
     }

@@ -6,7 +6,7 @@ using Tidewatch.Platform.UI;
 using VelmorHelpers;
 using VelmorHelpers.Springs;
 
-namespace GameFlow;
+namespace Cameras;
 
 /// <summary>
 /// The level camera's navigation, on the pivot whose child is the camera: a horizontal drag that began on the
@@ -14,7 +14,7 @@ namespace GameFlow;
 /// between limits. Both run on real time. Owns the pivot's rotation and the camera's zoom (its local position,
 /// or its orthographic size); reads the pointer and the camera area's press state.
 /// </summary>
-public class CameraController : CachedComponentHost, Tiles.ICameraNavigation
+public class CameraNavigator : CachedComponentHost, Tiles.ICameraNavigation
 {
     public Camera? mainCamera;
     public bool rotateDirection;
