@@ -32,21 +32,23 @@ public class FightLooksTests
         var before = part.SharedMaterial;
 
         flicker.Flick(null);
-        Assert.NotSame(before, part.SharedMaterial);
+        Assert.NotEqual(Color.Black, part.Glow);
+        Assert.Same(before, part.SharedMaterial);
         w.Host.StepSeconds(flicker.duration + 0.1f);
         Assert.Same(before, part.SharedMaterial);
+        Assert.Equal(Color.Black, part.Glow);
 
-        // A new look for the part (as a tier change gives), then a hit: the flash ends on the new material.
+        // A new look for the part while it flashes (as a tier change gives): the flash ends on the new material.
+        flicker.Flick(null);
         var tier = new Tidewatch.Platform.Rendering.Material(before!);
         part.SharedMaterial = tier;
-        flicker.Flick(null);
-        Assert.NotSame(tier, part.SharedMaterial);
         w.Host.StepSeconds(flicker.duration + 0.1f);
         Assert.Same(tier, part.SharedMaterial);
+        Assert.Equal(Color.Black, part.Glow);
     }
 
     [Fact]
-    public void Soldiers_built_flashed_and_removed_share_their_kinds_materials_keep_their_own_tint_and_leave_no_glowing_steps_behind()
+    public void Soldiers_built_flashed_and_removed_share_their_kinds_materials_and_shapes_and_keep_their_own_tint()
     {
         using var w = new PlanningWorld();
         w.ClearBoard();
@@ -69,18 +71,22 @@ public class FightLooksTests
             part.Tint = tint;
             flicker.Flick(null);
             w.Host.Step();
-            Assert.NotSame(kinds, part.SharedMaterial);
-            Assert.Same(kinds, otherFlicker.renderers[0].SharedMaterial);
+            // The flash is the part's own glow: no material is swapped or made, the other soldier stays dark.
+            Assert.NotEqual(Color.Black, part.Glow);
+            Assert.Same(kinds, part.SharedMaterial);
+            Assert.Equal(Color.Black, otherFlicker.renderers[0].Glow);
             Assert.Equal(tint, part.Tint);
             w.Host.StepSeconds(flicker.duration + 0.1f);
             Assert.Same(kinds, part.SharedMaterial);
             Assert.False(part.HasOwnMaterial(0));
+            Assert.Equal(Color.Black, part.Glow);
             Assert.Equal(tint, part.Tint);
             Assert.Equal(Color.White, otherFlicker.renderers[0].Tint);
             w.ClearBoard();
-            // The glowing steps are the kind's, made once: soldiers built later add none.
-            if (shared < 0) shared = Looks.ModelFlicker.SharedSteps(w.Game);
-            Assert.Equal(shared, Looks.ModelFlicker.SharedSteps(w.Game));
+            // The shared materials and shapes are the kind's and the tiers', made once: once every tier of the
+            // rounds has been built, soldiers built again add none.
+            if (round == 2) shared = Looks.LookMaterials.SharedCount(w.Game);
+            if (round > 2) Assert.Equal(shared, Looks.LookMaterials.SharedCount(w.Game));
         }
     }
 

@@ -25,8 +25,6 @@ public sealed class TierLook : Component, IUnitReskiner
     private readonly List<SceneObject> decorationParts = new();
     private int shownTier = -1;
 
-    private static readonly ClassWide<Dictionary<(string, int), Mesh>> shapes = new(() => new Dictionary<(string, int), Mesh>());
-
     private static readonly Color[] TierColors =
     [
         new(0.75f, 0.75f, 0.78f), new(0.35f, 0.65f, 0.95f), new(0.35f, 0.8f, 0.4f),
@@ -70,17 +68,7 @@ public sealed class TierLook : Component, IUnitReskiner
         }
     }
 
-    /// <summary>A decoration's shape, made once a game and shared by every soldier that wears it.</summary>
-    private static Mesh Shape(Game game, string name, int tier, Func<Mesh> make)
-    {
-        var cache = shapes.Get(game);
-        if (!cache.TryGetValue((name, tier), out var mesh))
-        {
-            mesh = make();
-            cache[(name, tier)] = mesh;
-        }
-        return mesh;
-    }
+    private static Mesh Shape(Game game, string name, int tier, Func<Mesh> make) => LookMaterials.Shape(game, "tier " + name, tier, make);
 
     private MeshRenderer Part(string name, Mesh mesh, Vector3 localPosition, Color color)
     {
@@ -104,11 +92,30 @@ public sealed class TierLook : Component, IUnitReskiner
     }
 }
 
-/// <summary>Shared plain materials by colour, so repeated parts draw together.</summary>
+/// <summary>
+/// Plain materials by colour and made shapes by name, shared by the whole game, so that repeated parts draw
+/// together and a part made again (a soldier's decoration, a pooled arrow) costs no material or mesh of its own.
+/// </summary>
 public static class LookMaterials
 {
     private static readonly ClassWide<Dictionary<Color, Material>> lit = new(() => new Dictionary<Color, Material>());
     private static readonly ClassWide<Dictionary<Color, Material>> glowing = new(() => new Dictionary<Color, Material>());
+    private static readonly ClassWide<Dictionary<(string, int), Mesh>> shapes = new(() => new Dictionary<(string, int), Mesh>());
+
+    /// <summary>The shape <paramref name="name"/> (of a variant, such as a tier), made once a game by <paramref name="make"/>.</summary>
+    public static Mesh Shape(Game game, string name, int variant, Func<Mesh> make)
+    {
+        var cache = shapes.Get(game);
+        if (!cache.TryGetValue((name, variant), out var mesh))
+        {
+            mesh = make();
+            cache[(name, variant)] = mesh;
+        }
+        return mesh;
+    }
+
+    /// <summary>How many materials and shapes the game shares so far (for the long-session benchmark and its tests).</summary>
+    public static int SharedCount(Game game) => lit.Get(game).Count + glowing.Get(game).Count + shapes.Get(game).Count;
 
     /// <summary>A white lit material that glows with <paramref name="emission"/>, shared; the part's tint gives its colour.</summary>
     public static Material Glowing(Game game, Color emission)
