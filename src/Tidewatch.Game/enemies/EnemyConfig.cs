@@ -19,7 +19,7 @@ public sealed class EnemyConfig : IValidatedContent
     /// <summary>What the player reads for this kind (the coming wave's list on the planning screen).</summary>
     public string DisplayName { get; set; } = "";
 
-    /// <summary>The kind's icon: a name from the game's drawn icons (<see cref="Tidewatch.Platform.UI.IconAtlas.IconNames"/>).</summary>
+    /// <summary>The kind's icon: a name of the game's icons (content/ui/icons.json).</summary>
     public string Icon { get; set; } = "";
     public float dissolveMinDelay { get; set; } = 0.5f;
     public float dissolveMaxDelay { get; set; } = 1.0f;
@@ -112,11 +112,8 @@ public sealed class EnemyConfig : IValidatedContent
         Volumes?.Validate(errors, $"{path}.volumes");
         errors.Check(Name.Length > 0, $"{path}.name", "is missing");
         errors.Check(!string.IsNullOrWhiteSpace(DisplayName), $"{path}.displayName", "is missing: the name the player reads for this kind");
-        if (errors.Check(!string.IsNullOrWhiteSpace(Icon), $"{path}.icon", "is missing: one of the game's icons for this kind"))
-        {
-            errors.Check(Array.IndexOf(Tidewatch.Platform.UI.IconAtlas.IconNames, Icon) >= 0, $"{path}.icon",
-                $"'{Icon}' is not one of the game's icons; they are: {string.Join(", ", Tidewatch.Platform.UI.IconAtlas.IconNames)}");
-        }
+        // Whether the icon is one of ui/icons.json is the content check's to say, which reads both files.
+        errors.Check(!string.IsNullOrWhiteSpace(Icon), $"{path}.icon", "is missing: one of the game's icons (ui/icons.json) for this kind");
         errors.Check(dissolveMinDelay >= 0f && dissolveMinDelay <= dissolveMaxDelay, $"{path}.dissolveMinDelay", "must be 0 or more and not above dissolveMaxDelay");
         errors.Check(BoatMoveParams.Duration > 0f, $"{path}.boatMoveParams.duration", "must be above 0 seconds");
         errors.Check(LandCooldown >= 0f, $"{path}.landCooldown", "must not be negative");

@@ -8,6 +8,13 @@ namespace Spells;
 /// <summary>The fireball: its damage and its flight from the level's anchor to the cast point.</summary>
 public sealed class SpellFireballConfig : SphereSpellConfig
 {
+    public const string KindName = "fireball";
+
+    [System.Text.Json.Serialization.JsonIgnore]
+    public override string Kind => KindName;
+
+    public override string Describe(IFormatProvider format) => string.Format(format, "{0} damage where it bursts", Damage);
+
     public int Damage { get; set; } = 100;
 
     /// <summary>Seconds of the flight.</summary>

@@ -5,6 +5,13 @@ namespace Spells;
 /// <summary>The freeze: how long the raiders in its circle stand frozen.</summary>
 public sealed class SpellFreezeConfig : SphereSpellConfig
 {
+    public const string KindName = "freeze";
+
+    [System.Text.Json.Serialization.JsonIgnore]
+    public override string Kind => KindName;
+
+    public override string Describe(IFormatProvider format) => string.Format(format, "raiders stand still for {0:0.#} s", FreezeDuration);
+
     public float FreezeDuration { get; set; } = 4f;
 
     public override void Validate(ContentErrors errors, string path)

@@ -8,8 +8,8 @@ namespace Spells;
 
 /// <summary>
 /// Builds a level's spells: the aiming surfaces (the island on the ground layer, the sea on the water layer),
-/// the holder with its two anchors, the three launchers with their good and bad markers, and the templates of
-/// the three spells with their looks: falling arrows, a fireball with its trail, burst and scorch, and a frost
+/// the holder with its two anchors, one launcher per spell of the board with its good and bad markers, and the
+/// templates of the three kinds of spell with their looks: falling arrows, a fireball with its trail, burst and scorch, and a frost
 /// circle with its ring and ice. Also the game's arrow pool, in the main scene.
 /// </summary>
 public static class SpellsBuilder
@@ -38,7 +38,7 @@ public static class SpellsBuilder
         content.ResolveLayers(layers);
         BuildAimSurfaces(game, root, island, layers);
         // Enough arrows for the largest volley before the first is thrown (and two volleys may overlap).
-        if (GameFlow.GameC.Instance?.ArrowsPool is SpellArrowsPool pool) pool.Prewarm(2 * content.Arrows.MaxArrowsCount);
+        if (GameFlow.GameC.Instance?.ArrowsPool is SpellArrowsPool pool && content.OfKind<SpellArrowsConfig>().Any()) pool.Prewarm(2 * content.OfKind<SpellArrowsConfig>().Max(a => a.MaxArrowsCount));
         var o = new SceneObject(game, "Spells", root);
         var holder = o.AddComponent<SpellsHolder>();
         var anchor = new SceneObject(game, "Fireball Anchor", o.Transform).Transform;
@@ -49,10 +49,10 @@ public static class SpellsBuilder
         holder.arrowsRotation = turn;
         var rayLayers = (1 << Layer(layers, GroundLayer)) | (1 << Layer(layers, WaterLayer));
         var water = 1 << Layer(layers, WaterLayer);
-        foreach (var name in board.LauncherNames)
+        foreach (var name in content.LaunchersOf(board))
         {
-            if (SpellsContent.Parse(name) is not { } type || holder.launchers.ContainsKey(type)) continue;
-            var l = BuildLauncher(game, o.Transform, type, type == SpellType.Freeze ? content.FreezeOf(board) : content.ConfigOf(type));
+            if (content.Parse(name) is not { } type || holder.launchers.ContainsKey(type)) continue;
+            var l = BuildLauncher(game, o.Transform, content.ConfigOn(content.ConfigOf(type), board));
             l.rayLayers = rayLayers;
             l.waterLayer = water;
             holder.launchers[type] = l;
@@ -117,22 +117,25 @@ public static class SpellsBuilder
 
     // ---- launchers and their markers ----
 
-    private static BaseLauncher BuildLauncher(Game game, Transform parent, SpellType type, SpellConfig config)
+    /// <summary>A spell's launcher, marker and template, by its kind: every spell of a kind shares the kind's template.</summary>
+    private static BaseLauncher BuildLauncher(Game game, Transform parent, SpellConfig config)
     {
-        var o = new SceneObject(game, $"{SpellsContent.NameOf(type)} launcher", parent);
-        BaseLauncher l = type == SpellType.Arrows ? o.AddComponent<ArrowsLauncher>() : o.AddComponent<RadiusLauncher>();
+        var o = new SceneObject(game, $"{config.Name} launcher", parent);
+        var volley = config is SpellArrowsConfig;
+        BaseLauncher l = volley ? o.AddComponent<ArrowsLauncher>() : o.AddComponent<RadiusLauncher>();
         l.Config = config;
         var marker = new SceneObject(game, "Preview", o.Transform);
         l.previewObj = marker.Transform;
-        l.GoodSprite = Marker(game, marker.Transform, "Good", type, Good, GoodEdge);
-        l.BadSprite = Marker(game, marker.Transform, "Bad", type, Bad, BadEdge);
+        l.GoodSprite = Marker(game, marker.Transform, "Good", volley, Good, GoodEdge);
+        l.BadSprite = Marker(game, marker.Transform, "Bad", volley, Bad, BadEdge);
         l.BadSprite.SetActive(false);
         marker.SetActive(false);
-        l.spellTemplate = type switch
+        l.spellTemplate = config switch
         {
-            SpellType.Fireball => SpellTemplate(game, "spell.fireball", BuildFireball),
-            SpellType.Arrows => SpellTemplate(game, "spell.arrows", g => new SceneObject(g, "Arrow Volley").AddComponent<SpellArrows>()),
-            _ => SpellTemplate(game, "spell.freeze", BuildFreeze),
+            SpellFireballConfig => SpellTemplate(game, "spell.fireball", BuildFireball),
+            SpellArrowsConfig => SpellTemplate(game, "spell.arrows", g => new SceneObject(g, "Arrow Volley").AddComponent<SpellArrows>()),
+            SpellFreezeConfig => SpellTemplate(game, "spell.freeze", BuildFreeze),
+            _ => throw new ArgumentException($"a spell of kind '{config.Kind}' has no template", nameof(config)),
         };
         return l;
     }
@@ -140,10 +143,10 @@ public static class SpellsBuilder
     private static Template<Spell> SpellTemplate<T>(Game game, string name, Func<Game, T> build) where T : Spell =>
         game.Templates.Contains(name) ? game.Templates.Get<Spell>(name) : game.Templates.Register<Spell>(name, g => build(g));
 
-    private static SceneObject Marker(Game game, Transform parent, string name, SpellType type, Color fill, Color edge)
+    private static SceneObject Marker(Game game, Transform parent, string name, bool box, Color fill, Color edge)
     {
         var o = new SceneObject(game, name, parent);
-        if (type == SpellType.Arrows)
+        if (box)
         {
             // A flat plate over the volley's area with a brighter frame; the marker's scale is the impact box.
             Part(game, o.Transform, "Plate", MeshLibrary.Box(new Vector3(1f, 0.02f, 1f)), fill, Vector3.Zero);

@@ -168,11 +168,12 @@ public static class MenuScreens
             k.resetButton = keysLayout.Get<UiButton>("Content/Panel/Reset");
             k.closeButton = keysLayout.Get<UiButton>("Content/Panel/Close");
             // The layout's row is the model of every action's row.
-            for (var i = 0; i < KeyBindings.Actions.Length; i++)
+            var bindings = KeyBindings.Of(game);
+            for (var i = 0; i < bindings.Actions.Count; i++)
             {
                 var row = i == 0 ? keysLayout.Get<UiRect>("Content/Panel/Rows/Row") : keysLayout.BuildCopy("Content/Panel/Rows/Row", keysRows.Transform);
-                var action = KeyBindings.Actions[i].Action;
-                row.Transform.Find("Action")!.SceneObject.GetComponent<UiText>()!.Text = KeyBindings.Does(action);
+                var action = bindings.Actions[i].Action;
+                row.Transform.Find("Action")!.SceneObject.GetComponent<UiText>()!.Text = bindings.Does(action);
                 var key = row.Transform.Find("Key")!;
                 k.rows.Add((action, key.SceneObject.GetComponent<UiButton>()!, key.Find("Label")!.SceneObject.GetComponent<UiText>()!));
             }

@@ -60,6 +60,7 @@ public static class ContentCatalogue
         new("level looks", LevelVisualsContent.File, false, CheckLevelLooks),
         new("visual profile", "visuals/*.json", false, (c, f) => c.Guard(f, () => VisualProfile.Parse(f, c.ReadText(f)))),
         new("models", "models/*.json", false, (c, f) => _ = c.Models),
+        new("icons", IconsContent.File, true, (c, f) => c.Guard(f, () => IconsContent.Load(c.Directory))),
         new("screen layout", "ui/*.json", false, CheckLayout),
         new("navigation", "navigation/*.json", false, (c, f) => c.Guard(f, () => NavigationContentReader.Read(c.ReadBytes(f), f))),
         new("animations", "animations/*.json", false, CheckAnimations),
@@ -138,9 +139,9 @@ public static class ContentCatalogue
     private static (string Path, Type Kind)[] SpellBarWidgets()
     {
         var list = new List<(string, Type)> { ("Bar", typeof(UiRect)) };
-        foreach (var t in UI.SpellsUI.Order)
+        // The one slot the bar copies for every spell.
         {
-            var slot = $"Bar/{UI.SpellsUI.SlotName(t)}";
+            var slot = UI.SpellsUI.Slot;
             list.Add((slot, typeof(EventTrigger)));
             list.Add(($"{slot}/Move", typeof(UiRect)));
             list.Add(($"{slot}/Move/Icon", typeof(UiImage)));
@@ -149,15 +150,17 @@ public static class ContentCatalogue
             list.Add(($"{slot}/Move/Fill", typeof(UiImage)));
             list.Add(($"{slot}/Move/Lock", typeof(UiRect)));
             list.Add(($"{slot}/Move/Lock/Label", typeof(UiText)));
+            list.Add(($"{slot}/Move/Key/Label", typeof(UiText)));
         }
         return list.ToArray();
     }
 
-    /// <summary>The spells file, and that every board a level names has its spells with all three launchers.</summary>
+    /// <summary>The spells file, and that every board a level names has its spells with the launchers of the bar.</summary>
     private static void CheckSpells(ContentCheck c, string file)
     {
         var spells = c.Guard(file, () => Spells.SpellsContent.Load(c.Directory));
         if (spells == null) return;
+        foreach (var spell in spells.All) c.CheckIcon(file, $"$.spells.{spell.Name}.icon", spell.Icon);
         c.Guard(file, () =>
         {
             spells.ResolveLayers(PhysicsLayers.Parse(c.ReadText("physics/layers.json"), "physics/layers.json"));
@@ -168,7 +171,7 @@ public static class ContentCatalogue
         {
             var board = Quietly(() => GameContent.ReadLevel(c.Directory, level))?.Board;
             if (string.IsNullOrWhiteSpace(board)) continue;
-            if (!spells.Boards.ContainsKey(board)) c.Add(file, "$.boards", $"'{board}' (the board of {level}) has no spells: every board needs its fireball anchor and all three launchers");
+            if (!spells.Boards.ContainsKey(board)) c.Add(file, "$.boards", $"'{board}' (the board of {level}) has no spells: every board needs its fireball anchor and the launchers of the bar's spells");
         }
     }
 
@@ -346,6 +349,7 @@ public static class ContentCatalogue
         foreach (var (name, config) in enemies.Enemies)
         {
             if (config == null) continue;
+            c.CheckIcon(file, $"$.enemies.{name}.icon", config.Icon);
             if (config.UnitTag.Length > 0 && config.UnitTag != LevelBuilder.PlayerUnitTag)
             {
                 c.Add(file, $"$.enemies.{name}.unitTag", $"'{config.UnitTag}' is not a tag the game gives; soldiers and bases carry '{LevelBuilder.PlayerUnitTag}', and raiders looking for another would never fight or break a base");

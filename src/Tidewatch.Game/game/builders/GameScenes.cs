@@ -80,6 +80,8 @@ public static class GameScenes
     private static void BuildMainScene(SceneBuildContext context, GameSettingsConfig settings, string cover, FlowOptions options, SpellsContent spells, Tutorial.HintsContent? hints, Looks.QualityContent quality, UI.LessonsContent lessons)
     {
         var game = context.Game;
+        // The spell bar's keys, one a spell, before the keys screen lists them.
+        UI.KeyBindings.Of(game).SetSpells(spells);
         // The main camera belongs to each level's camera rig; the main scene holds the screens only.
         // The run's services, grouped under a heading while the scene is put together.
         var services = new SceneObject(game, "--- Services ---").AddComponent<Spliter>().Transform;
