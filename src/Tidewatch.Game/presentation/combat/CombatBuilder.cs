@@ -237,8 +237,9 @@ public static class CombatBuilder
     {
         unit.uiUnit = UIUnit.Create(game, unit.Transform, 1.8f, 0.7f);
         var flicker = unit.SceneObject.AddComponent<ModelFlicker>();
+        // The parts keep their kind's shared materials (the flash swaps in shared glowing copies): a soldier costs
+        // no material of its own, and soldiers of a kind draw together.
         flicker.renderers = Renderers(model.SceneObject);
-        foreach (var r in flicker.renderers) r.OwnMaterial(0);
         unit.flicker = flicker;
         unit.SceneObject.AddComponent<SwingSound>().animator = animator;
     }
