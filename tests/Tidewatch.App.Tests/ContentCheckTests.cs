@@ -99,6 +99,13 @@ public class ContentCheckTests
         { "spells/spells.json", "\"kind\": \"freeze\", ", "", "spells/spells.json: $.spells.freeze.kind: is missing; a spell is one of the kinds volley, fireball, freeze" },
         { "spells/spells.json", "\"icon\": \"arrows\",", "\"icon\": \"arrows\", \"key\": \"Digit1\",", "spells/spells.json: $.spells.arrows.key: Digit1 is already the key of the fireball" },
         { "spells/spells.json", "\"icon\": \"arrows\",", "\"icon\": \"arrows\", \"key\": \"Four\",", "spells/spells.json: $.spells.arrows.key: 'Four' is not a key's name" },
+        { "spells/spells.json", "\"icon\": \"arrows\",", "\"icon\": \"arrows\", \"key\": \"52\",", "spells/spells.json: $.spells.arrows.key: '52' is not a key's name" },
+        { "spells/spells.json", "\"icon\": \"arrows\",", "\"icon\": \"arrows\", \"key\": \"P\",", "spells/spells.json: $.spells.arrows.key: P is already the key of \"pause or resume\"" },
+        { "spells/spells.json", "\"icon\": \"arrows\",", "\"icon\": \"bolt\",", "spells/spells.json: $.spells.arrows.icon: 'bolt' is not one of the game's icons (ui/icons.json); they are: coin, sword," },
+        { "ui/icons.json", "{\"star\": [0.42, 0.18], \"color\": \"gold\"}", "{\"star\": [0.42], \"color\": \"gilt\"}", "ui/icons.json: $.icons.star[0].star: takes 2 numbers (outer radius, inner radius), got 1" },
+        { "ui/icons.json", "{\"star\": [0.42, 0.18], \"color\": \"gold\"}", "{\"star\": [0.42, 0.18], \"color\": \"gilt\"}", "ui/icons.json: $.icons.star[0].color: 'gilt' is neither a colour of the file" },
+        { "ui/icons.json", "{\"star\": [0.42, 0.18], \"color\": \"gold\"}", "{\"star\": [0.42, 0.18], \"circle\": [0.5, 0.5, 0.2], \"color\": \"gold\"}", "ui/icons.json: $.icons.star[0]: names more than one shape" },
+        { "enemies/enemies.json", "\"icon\": \"raider\"", "\"icon\": \"pirate\"", "enemies/enemies.json: $.enemies.raider.icon: 'pirate' is not one of the game's icons (ui/icons.json)" },
         { "spells/spells.json", "\"icon\": \"snowflake\", \"freezeDuration\": 3", "\"icon\": \"snowflake\", \"freezeDuration\": 3, \"flightEase\": \"inQuad\"", "unknown field 'flightEase'" },
         // the fighters' state machines, the camera's shakes and the levels' looks
         { "animations/melee.json", "\"name\": \"punch\"", "\"name\": \"punchy\"", "animations/melee.json: $.clips.attack.events: the strike clip must raise the event 'punch' exactly once" },
