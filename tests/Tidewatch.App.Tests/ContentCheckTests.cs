@@ -121,6 +121,14 @@ public class ContentCheckTests
         { "levels/level04.json", "{\"tile\": 2, \"type\": \"Tank\", \"tier\": 0}", "{\"tile\": 2, \"type\": \"Sniper\", \"tier\": 0}", "levels/level04.json: $.start.squads[1].type: 'Sniper' is not a squad kind of the squads file" },
         { "levels/level04.json", "\"coins\": 222", "\"coins\": -5", "levels/level04.json: $.start.coins: -5 coins; a start has 0 or more" },
         { "levels/level04.json", "\"squadsBought\": 13", "\"squadsBought\": 0", "levels/level04.json: $.start.squadsBought: a start with no purchases" },
+        // the effects: the recipes' own faults, the shakes and pictures they name, and the recipes fighters, spells and the game play by name
+        { "effects/effects.json", "", null, "effects/effects.json: $: the file is missing" },
+        { "effects/effects.json", "\"shake\": \"fireball\"", "\"shake\": \"quake\"", "effects/effects.json: $.effects.fireball.burst.shake: no camera shake 'quake' in camera/shakes.json" },
+        { "effects/effects.json", "\"texture\": \"flame\"", "\"texture\": \"fire\"", "effects/effects.json: $.effects.fireball.flight.particles[1].texture: 'fire' is not one of the effects' pictures" },
+        { "effects/effects.json", "\"merge.burst\"", "\"merge.bang\"", "effects/effects.json: $.effects: the game plays 'merge.burst' and there is no effect of that name" },
+        { "enemies/enemies.json", "\"figure\": \"raider\"", "\"effects\": {\"landing\": \"raider.splash\"}, \"figure\": \"raider\"", "enemies/enemies.json: $.enemies.raider.effects.landing: no effect named 'raider.splash' in effects/effects.json" },
+        { "spells/spells.json", "\"damage\": 50,", "\"damage\": 50, \"effects\": {\"blast\": \"fireball.burst\"},", "spells/spells.json: $.spells.fireball.effects.blast: 'blast' is not an effect this plays; it plays: flight, burst" },
+        { "spells/spells.json", "\"damage\": 50,", "\"damage\": 50, \"effects\": {\"burst\": \"fireball.bang\"},", "spells/spells.json: $.spells.fireball.effects.burst: no effect named 'fireball.bang'" },
         // a file no kind of content lives in
         { "levels/extra/level06.json", "", "{}", "levels/extra/level06.json: $: the game reads no file here" },
     };

@@ -19,6 +19,11 @@ public sealed class SpellArrowsConfig : SpellConfig
 
     public override string Describe(IFormatProvider format) => string.Format(format, "a volley over a strip, {0} damage an arrow", Damage);
 
+    public const string ImpactEffect = "impact";
+
+    [JsonIgnore]
+    public override IReadOnlyList<string> EffectParts => [ImpactEffect];
+
     /// <summary>Size of the area along the volley's forward axis.</summary>
     public float Width { get; set; } = 4f;
 

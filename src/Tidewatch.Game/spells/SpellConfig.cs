@@ -59,6 +59,19 @@ public abstract class SpellConfig
     /// <summary>What the help says the spell does, with its values.</summary>
     public abstract string Describe(IFormatProvider format);
 
+    /// <summary>
+    /// The effects (recipes of content/effects/effects.json) the spell plays, by part (<see cref="EffectParts"/>);
+    /// a part left out plays its kind's own ("&lt;kind&gt;.&lt;part&gt;", such as "fireball.burst").
+    /// </summary>
+    public Dictionary<string, string>? Effects { get; set; }
+
+    /// <summary>The parts of the spell that play an effect.</summary>
+    [JsonIgnore]
+    public virtual IReadOnlyList<string> EffectParts => [];
+
+    /// <summary>The recipe a part plays: the written one, or its kind's own.</summary>
+    public string EffectOf(string part) => Effects != null && Effects.TryGetValue(part, out var name) ? name : $"{Kind}.{part}";
+
     public virtual void Validate(ContentErrors errors, string path)
     {
         errors.Check(Icon.Length > 0, $"{path}.icon", "names no icon (an icon of ui/icons.json)");

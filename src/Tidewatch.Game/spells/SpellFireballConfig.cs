@@ -23,6 +23,12 @@ public sealed class SpellFireballConfig : SphereSpellConfig
     /// <summary>Name of the flight's ease.</summary>
     public string FlightEase { get; set; } = "inQuad";
 
+    public const string FlightEffect = "flight";
+    public const string BurstEffect = "burst";
+
+    [JsonIgnore]
+    public override IReadOnlyList<string> EffectParts => [FlightEffect, BurstEffect];
+
     [JsonIgnore]
     public DoAnimationParams<EaseSpec> FireballFlightParams => new(FlightDuration, EaseSpec.TryParseName(FlightEase, out var e) ? e : Ease.Linear);
 

@@ -1,3 +1,4 @@
+using System.Text.Json.Serialization;
 using Tidewatch.Platform.Content;
 
 namespace Spells;
@@ -13,6 +14,11 @@ public sealed class SpellFreezeConfig : SphereSpellConfig
     public override string Describe(IFormatProvider format) => string.Format(format, "raiders stand still for {0:0.#} s", FreezeDuration);
 
     public float FreezeDuration { get; set; } = 4f;
+
+    public const string CastEffect = "cast";
+
+    [JsonIgnore]
+    public override IReadOnlyList<string> EffectParts => [CastEffect];
 
     public override void Validate(ContentErrors errors, string path)
     {

@@ -65,6 +65,7 @@ public static class ContentCatalogue
         new("navigation", "navigation/*.json", false, (c, f) => c.Guard(f, () => NavigationContentReader.Read(c.ReadBytes(f), f))),
         new("animations", "animations/*.json", false, CheckAnimations),
         new("camera shakes", CameraShakesContent.File, false, (c, f) => c.Guard(f, () => CameraShakesContent.Load(c.Directory))),
+        new("effects", Looks.EffectsContent.File, true, CheckEffects),
         new("first-level tutorial", Tutorial.FirstTutorialContent.File, true, CheckFirstTutorial),
         new("level hints", Tutorial.HintsContent.File, false, CheckHints),
         new("quality presets", Looks.QualityContent.File, false, (c, f) => c.Guard(f, () => Looks.QualityContent.Load(c.Directory))),
@@ -183,7 +184,31 @@ public static class ContentCatalogue
             if (string.IsNullOrWhiteSpace(board)) continue;
             if (!spells.Boards.ContainsKey(board)) c.Add(file, "$.boards", $"'{board}' (the board of {level}) has no spells: every board needs its fireball anchor and the launchers of the bar's spells");
         }
+        if (ReadEffects(c.Directory) is not { } effects) return;
+        var errors = new ContentErrors(file);
+        foreach (var (name, config) in spells.Spells)
+        {
+            if (config != null) effects.CheckUses(errors, $"$.spells.{name}.effects", config.Effects, config.EffectParts, config.EffectOf);
+        }
+        foreach (var (path, problem) in errors.Problems) c.Add(file, path, problem);
     }
+
+    /// <summary>The recipes, with the shakes and sounds they name and the recipes the game plays by name (merges, spawns, bases, boats, stones).</summary>
+    private static void CheckEffects(ContentCheck c, string file)
+    {
+        var effects = c.Guard(file, () => Looks.EffectsContent.Load(c.Directory));
+        if (effects == null) return;
+        var errors = new ContentErrors(file);
+        effects.CheckNames(errors, ReadShakes(c.Directory));
+        foreach (var name in Looks.EffectBuilder.GameUses)
+        {
+            if (effects.Find(name) == null) errors.Add("$.effects", $"the game plays '{name}' and there is no effect of that name");
+        }
+        foreach (var (path, problem) in errors.Problems) c.Add(file, path, problem);
+    }
+
+    /// <summary>The recipes, or null when their file is broken (its own row reports that).</summary>
+    private static Looks.EffectsContent? ReadEffects(string directory) => Try(() => Looks.EffectsContent.Load(directory));
 
     private static T? Quietly<T>(Func<T> read) where T : class
     {
@@ -356,6 +381,7 @@ public static class ContentCatalogue
         var enemies = c.Guard(file, () => Waves.EnemiesContent.Load(c.Directory));
         if (enemies == null) return;
         Cameras.CameraShakesContent? shakes = null;
+        Looks.EffectsContent? effects = null;
         foreach (var (name, config) in enemies.Enemies)
         {
             if (config == null) continue;
@@ -379,6 +405,13 @@ public static class ContentCatalogue
             if (config.LandingShake is { Length: > 0 } shake && (shakes ??= ReadShakes(c.Directory)) is { } known && known.Preset(shake) == null)
             {
                 c.Add(file, $"$.enemies.{name}.landingShake", $"no camera shake '{shake}' in camera/shakes.json");
+            }
+            if ((effects ??= ReadEffects(c.Directory)) is { } recipes)
+            {
+                var errors = new ContentErrors(file);
+                var all = config.EffectsOrDefaults;
+                recipes.CheckUses(errors, $"$.enemies.{name}.effects", config.Effects, Waves.EnemyConfig.EffectParts, part => all[part]);
+                foreach (var (path, problem) in errors.Problems) c.Add(file, path, problem);
             }
         }
     }
