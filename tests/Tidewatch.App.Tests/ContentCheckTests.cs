@@ -95,6 +95,8 @@ public class ContentCheckTests
         { "spells/spells.json", "\"freezeDuration\": 6}", "\"freezeDuration\": 300}", "spells/spells.json: $.boards['boards/level10.json'].freezeDuration: must lie above 0 and at most 30 seconds, got 300" },
         { "spells/spells.json", "", null, "spells/spells.json: $: the file is missing" },
         { "ui/spells.json", "\"name\": \"Slot\"", "\"name\": \"Button\"", "ui/spells.json: widget 'Bar/Slot': the game looks for this widget" },
+        { "spells/spells.json", "\"fireball\": {\"kind\"", "\"frost\": {\"kind\": \"freeze\", \"icon\": \"snowflake\"}, \"fireball\": {\"kind\"", "spells/spells.json: $.spells.frost.kind: the bar's first spell is the one the spell tutorial teaches, which waits for a fireball" },
+        { "spells/spells.json", "\"respawnCooldown\": 33, \"worldRequired\": 1", "\"respawnCooldown\": 33, \"worldRequired\": 2", "spells/spells.json: $.spells.fireball.worldRequired: the bar's first spell is the one the spell tutorial teaches on the first island" },
         { "spells/spells.json", "\"kind\": \"volley\"", "\"kind\": \"rain\"", "spells/spells.json: $.spells.arrows.kind: 'rain' is not a kind of spell; there are: volley, fireball, freeze" },
         { "spells/spells.json", "\"kind\": \"freeze\", ", "", "spells/spells.json: $.spells.freeze.kind: is missing; a spell is one of the kinds volley, fireball, freeze" },
         { "spells/spells.json", "\"icon\": \"arrows\",", "\"icon\": \"arrows\", \"key\": \"Digit1\",", "spells/spells.json: $.spells.arrows.key: Digit1 is already the key of the fireball" },

@@ -118,6 +118,12 @@ public sealed class SpellsContent : IValidatedContent
             if (keys.TryGetValue(key!, out var other)) errors.Add($"{at}.key", $"{key} is already the key of the {other}");
             else keys[key!] = name;
         }
+        // The spell tutorial of the first island hands the player the bar's first button and waits for a fireball.
+        if (All.Count > 0 && All[0] is var first)
+        {
+            errors.Check(first is SpellFireballConfig, $"{path}.spells.{first.Name}.kind", $"the bar's first spell is the one the spell tutorial teaches, which waits for a fireball: it must be of the {SpellFireballConfig.KindName} kind");
+            errors.Check(first.WorldRequired <= 1, $"{path}.spells.{first.Name}.worldRequired", "the bar's first spell is the one the spell tutorial teaches on the first island: it must be unlocked from island 1");
+        }
         errors.Check(float.IsFinite(PreviewZonePercent) && PreviewZonePercent is >= 0f and < 1f, $"{path}.previewZonePercent", "must lie in [0, 1)");
         foreach (var (board, entry) in Boards)
         {
