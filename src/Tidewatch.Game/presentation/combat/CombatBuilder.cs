@@ -248,10 +248,12 @@ public static class CombatBuilder
 
     // ---- soldiers ----
 
-    /// <summary>A soldier's fighting looks: a health bar once hurt, a red flash when hit, the whoosh of its swing.</summary>
+    /// <summary>A soldier's fighting looks: a health bar once hurt, a red flash when hit, the whoosh of its swing, its side's ring.</summary>
     public static void DressSoldier(Game game, Unit unit, Transform model, UnitAnimator animator)
     {
-        unit.uiUnit = UIUnit.Create(game, unit.Transform, 1.8f, 0.7f);
+        unit.uiUnit = UIUnit.Create(game, unit.Transform, 1.8f * FighterLook.Scale, 0.7f);
+        // An engine stands wider than a fighter on foot: its ring goes round its wheels.
+        SideRing.Attach(game, unit.Transform, animator, FightSide.Soldiers, unit is UnitCatapult ? 1.6f : 1f);
         var flicker = unit.SceneObject.AddComponent<ModelFlicker>();
         flicker.renderers = Renderers(model.SceneObject);
         foreach (var r in flicker.renderers) r.OwnMaterial(0);
@@ -282,11 +284,12 @@ public static class CombatBuilder
         var modelHolder = new SceneObject(game, "Model", o.Transform).Transform;
         var models = game.Service<ModelLibrary>();
         var figure = config.Figure.Length > 0 ? FigureLooks.Build(game, config.Figure, config.Animation, engine: false, modelHolder) : null;
-        if (figure != null) figure.Rig.LocalScale = new Vector3(config.BodyScale * config.Scale);
+        var look = config.BodyScale * config.Scale * FighterLook.Scale;
+        if (figure != null) figure.Rig.LocalScale = new Vector3(look);
         else if (config.Model.Length > 0 && models.TryGetModel(config.Model, out _))
         {
             var model = models.CreateObject(game, config.Model, modelHolder, "Body");
-            model.Transform.LocalScale = new Vector3(config.BodyScale * config.Scale);
+            model.Transform.LocalScale = new Vector3(look);
         }
         // The sash is tied round the body and moves with it.
         var sash = new SceneObject(game, "Sash", figure?.Body ?? modelHolder).AddComponent<MeshRenderer>();
@@ -301,19 +304,20 @@ public static class CombatBuilder
         animator.animator = figure?.Animator;
         animator.swingTime = config.SwingTime;
         enemy.animator = animator;
+        SideRing.Attach(game, o.Transform, animator, FightSide.Raiders, config.Scale);
         var flicker = o.AddComponent<ModelFlicker>();
         flicker.renderers = renderers;
         flicker.Prepare();
         enemy.flicker = flicker;
         enemy.freezeVisualizer.renderers = renderers;
         enemy.freezeVisualizer.flicker = flicker;
-        enemy.freezeVisualizer.freezeParticle = IceShards.Create(game, o.Transform, config.Scale);
-        enemy.uiUnit = UIUnit.Create(game, o.Transform, 1.75f * config.Scale, 0.8f);
+        enemy.freezeVisualizer.freezeParticle = IceShards.Create(game, o.Transform, config.Scale * FighterLook.Scale);
+        enemy.uiUnit = UIUnit.Create(game, o.Transform, 1.75f * config.Scale * FighterLook.Scale, 0.8f);
         var feedback = new SceneObject(game, "Damage Figures", o.Transform).Transform;
-        feedback.LocalPosition = new Vector3(0, 1.9f * config.Scale, 0);
+        feedback.LocalPosition = new Vector3(0, 1.9f * config.Scale * FighterLook.Scale, 0);
         enemy.damageFeedbackPos = feedback;
         var anchor = new SceneObject(game, "Arrow Anchor", o.Transform).Transform;
-        anchor.LocalPosition = new Vector3(0, 0.75f * config.Scale, 0);
+        anchor.LocalPosition = new Vector3(0, 0.75f * config.Scale * FighterLook.Scale, 0);
         enemy.arrowTarget.target = anchor;
 
         var splash = EffectPlayer.Create(game, o.Transform, "Landing Splash", new Color(0.85f, 0.93f, 1f), new Color(0.75f, 0.68f, 0.5f), 10, 2.5f, 0.14f, 0.6f, 1f, SoundSynth.Tap, detach: true);
@@ -329,7 +333,7 @@ public static class CombatBuilder
         reward.toss = toss;
         enemy.coinsVFX = reward;
         var sparks = EffectPlayer.Create(game, o.Transform, "Hit Sparks", new Color(1f, 0.95f, 0.7f), new Color(0.9f, 0.3f, 0.2f), 5, 3f, 0.09f, 0.3f, 0.5f, SoundSynth.Hit, detach: false);
-        sparks.Transform.LocalPosition = new Vector3(0, 0.8f * config.Scale, 0);
+        sparks.Transform.LocalPosition = new Vector3(0, 0.8f * config.Scale * FighterLook.Scale, 0);
         sparks.volume = 0.45f;
         enemy.hitFeedback = sparks;
         if (config.LandingShake is { Length: > 0 } landingShake)
@@ -340,7 +344,7 @@ public static class CombatBuilder
             enemy.shakePreset = shake;
         }
         enemy.dissolveParticlePos = modelHolder;
-        enemy.dissolveParticleScale = config.Scale;
+        enemy.dissolveParticleScale = config.Scale * FighterLook.Scale;
 
         var follow = new SceneObject(game, "Detection Volume", o.Transform) { Layer = LayerOf(game, "RaiderReach") };
         var followSphere = follow.AddComponent<SphereCollider>();
