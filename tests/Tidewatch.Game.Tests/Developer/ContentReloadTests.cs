@@ -162,6 +162,29 @@ public class ContentReloadTests
     }
 
     [Fact]
+    public void A_changed_effect_recipe_plays_in_the_reloaded_level_and_reloads_of_recipes_leave_nothing_behind()
+    {
+        using var w = new WatchRig();
+        w.StepUntilPlayable();
+        var counts = new List<(int Components, int Panels, int Reloaders, int FlashSteps, int Routines, int Tweens)>();
+        for (var i = 0; i < 4; i++)
+        {
+            var burst = 20 + 5 * i;
+            w.Edit("effects/effects.json", root => root["effects"]!["merge.burst"]!["particles"]![0]!["count"] = burst);
+            w.StepUntilReloaded();
+            var merge = Assert.IsType<Looks.FeedbackPlayer>(w.SceneC.tilesHolder!.tiles[0].mergeFeedback);
+            merge.Play();
+            w.StepSeconds(0.05f);
+            Assert.Equal(burst, merge.effect!.systems[0].ParticleCount);
+            w.StepSeconds(2f);
+            counts.Add(w.Census());
+        }
+        // As with any reload, the first may still settle pools and caches; from then on each leaves the same world.
+        Assert.All(counts.Skip(1), c => Assert.Equal(counts[1], c));
+        Assert.Empty(w.Errors);
+    }
+
+    [Fact]
     public void The_panel_lists_each_problem_with_its_file_and_path_and_counts_the_rest()
     {
         var problems = Enumerable.Range(0, ContentErrorPanel.MaxListed + 3)

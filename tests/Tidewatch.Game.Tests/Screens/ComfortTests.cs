@@ -39,11 +39,11 @@ public class ComfortTests
         w.Step(240);
         Assert.Equal(1, arrived);
 
-        var ring = w.Make("Ring").AddComponent<MeshRenderer>(r => r.SharedMaterial = new Material("ring"));
-        var flare = new Looks.FlashRing { renderer = ring };
-        flare.Init();
+        Looks.EffectRecipes.Of(w.Game).Use(Looks.EffectsContent.Parse("""{ "effects": { "flare": { "rings": [{ "time": 0.5 }] } } }"""));
+        var flare = Looks.EffectBuilder.Build(w.Game, null, "flare");
         flare.Play();
-        Assert.Equal(!calm, ring.SceneObject.ActiveSelf);
+        Assert.Equal(!calm, flare.rings[0].IsShowing);
+        Assert.Equal(!calm, flare.rings[0].renderer!.SceneObject.ActiveSelf);
 
         // A cover's one-second fade, counted in frames of 1/60 s.
         var host = w.Add<Host>("Cover");

@@ -151,6 +151,29 @@ public class InterfaceSizeTests
         Assert.True(problems.Count == 0, $"at {percent} % on {width}x{height}:\n" + string.Join("\n", problems));
     }
 
+    [Theory]
+    [InlineData(4, 100)]
+    [InlineData(4, 200)]
+    [InlineData(7, 200)]
+    public void A_bar_of_more_spells_lays_out_every_button_inside_the_picture_and_clear_of_the_hud(int spells, int percent)
+    {
+        using var folder = new TempFolder("bar");
+        var content = TestContent.FullCopy(folder);
+        for (var i = 3; i < spells; i++) Spells.SpellWorld.AddSpell(content, $"extra{i}", $$"""{ "base": "fireball", "key": "F{{i}}" }""");
+        using var data = Combat.CombatWorld.SavedGame();
+        using var w = Sized(new PlanningWorld(data, content), percent, 1280, 720);
+        w.Scene.StartAttack();
+        w.Host.StepFrames(40);
+        var bar = w.Game.Scenes.FindFirstObjectOfType<SpellsUI>()!;
+        Assert.Equal(spells, bar.units.Count);
+        Assert.All(bar.units, u => Assert.True(u.IsShown, $"the {u.spellName} button is not shown"));
+        var panels = Rects(MenuUI.Instance!, "Hud/Content/Labels", "Hud/Content/Strip", "Hud/Content/Coins", "Hud/Content/Buttons", "Hud/Content/Menu");
+        panels.AddRange(bar.units.Select(u => ($"{u.spellName} button", u.content!.SceneObject.GetComponent<UiRect>()!)));
+        var problems = new List<string>();
+        Check("attack", panels, 1280, 720, problems);
+        Assert.True(problems.Count == 0, $"{spells} spells at {percent} %:\n" + string.Join("\n", problems));
+    }
+
     private static PlanningWorld Sized(PlanningWorld w, int percent, int width, int height)
     {
         w.Host.Resize(width, height);

@@ -142,97 +142,20 @@ public sealed class ModelFlicker : Component, IUnitFlicker
 }
 
 /// <summary>
-/// An effect played at a place: a burst of particles and a sound. A detached effect leaves its owner when it
-/// plays, so it outlives an owner that is removed at once, and removes itself when its particles are gone.
-/// </summary>
-public sealed class EffectPlayer : Component, IFeedbackPlayer
-{
-    public ParticleSystem? particles;
-    public int burst = 12;
-    public string? sound;
-    public float volume = 0.7f;
-    public float pitch = 1f;
-    public bool detach;
-    private bool played;
-
-    public void Init() { }
-
-    public void Play()
-    {
-        if (detach)
-        {
-            if (played) return;
-            played = true;
-            Transform.SetParent(null, keepWorldValues: true);
-            // Gone after its particles' lifetime at the latest, whatever becomes of them.
-            if (SceneObject.GetComponent<AutoDestroy>() is { } end) end.Enabled = true;
-        }
-        if (particles.Exists()) particles!.Emit(burst);
-        if (sound != null) GameSounds.Play(sound, volume, pitch);
-    }
-
-    protected override void Frame()
-    {
-        if (detach && played && particles.Exists() && particles!.ParticleCount == 0) SceneObject.Destroy(SceneObject);
-    }
-
-    /// <summary>A burst of small cubes or sparks under <paramref name="parent"/>.</summary>
-    public static EffectPlayer Create(Game game, Transform parent, string name, Color a, Color b, int burst, float speed, float size, float lifetime, float gravity, string? sound, bool detach)
-    {
-        var o = new SceneObject(game, name, parent);
-        var ps = o.AddComponent<ParticleSystem>();
-        ps.Looping = false;
-        ps.PlayOnEnable = false;
-        ps.RateOverTime = 0f;
-        ps.Duration = lifetime;
-        ps.StartLifetimeMin = lifetime * 0.6f;
-        ps.StartLifetimeMax = lifetime;
-        ps.StartSpeedMin = speed * 0.5f;
-        ps.StartSpeedMax = speed;
-        ps.StartSizeMin = size * 0.6f;
-        ps.StartSizeMax = size;
-        ps.StartColor = a;
-        ps.StartColor2 = b;
-        ps.GravityModifier = gravity;
-        ps.SimulationSpace = ParticleSpace.World;
-        ps.Shape = EmitterShape.Sphere;
-        ps.ShapeRadius = 0.3f;
-        ps.SizeOverLifetimeEnd = 0.2f;
-        ps.MaxParticles = Math.Max(burst * 2, 16);
-        if (detach)
-        {
-            o.AddComponent<AutoDestroy>(a =>
-            {
-                a.sec = lifetime + 0.5f;
-                a.Enabled = false;
-            });
-        }
-        var e = o.AddComponent<EffectPlayer>();
-        e.particles = ps;
-        e.burst = burst;
-        e.sound = sound;
-        e.detach = detach;
-        return e;
-    }
-}
-
-/// <summary>
-/// A one-time effect made from a template (a dissolve): emits when it appears and goes away when its particles
-/// are gone, back to its pool when it came from one.
+/// A one-time effect made from a template (a dissolve): plays when it appears and goes away when its parts are
+/// over, back to its pool when it came from one.
 /// </summary>
 public sealed class OneShotEffect : VelmorHelpers.PoolObject
 {
-    public ParticleSystem? particles;
-    public int burst = 16;
-    public string? sound;
+    public Effect? effect;
     private bool pending = true;
-    private bool emitted;
+    private bool played;
 
     public override void OnObjectReuse()
     {
         base.OnObjectReuse();
         pending = true;
-        emitted = false;
+        played = false;
     }
 
     protected override void Frame()
@@ -240,17 +163,16 @@ public sealed class OneShotEffect : VelmorHelpers.PoolObject
         if (pending)
         {
             pending = false;
-            emitted = true;
-            if (particles.Exists())
+            played = true;
+            if (effect.Exists())
             {
-                particles!.Clear();
-                particles.Emit(burst);
+                effect!.Stop(clear: true);
+                effect.Play();
             }
-            if (sound != null) GameSounds.Play(sound, 0.5f, 1.3f);
             return;
         }
-        if (!emitted || (particles.Exists() && particles!.ParticleCount > 0)) return;
-        emitted = false;
+        if (!played || (effect.Exists() && effect!.IsAlive)) return;
+        played = false;
         if (IsPooled) Destroy();
         else SceneObject.Destroy(SceneObject);
     }
@@ -258,12 +180,12 @@ public sealed class OneShotEffect : VelmorHelpers.PoolObject
 
 /// <summary>
 /// A base's break and repair: on the break the building flashes, cracks (dark shards), sinks and tips over in a
-/// cloud of dust with a crash; on the repair it rises back to its place with a chime.
+/// cloud of dust (its effect brings the crash); on the repair it rises back to its place with a chime.
 /// </summary>
 public sealed class BaseBreakLook : Component, IFeedbackPlayer
 {
     public Transform? model;
-    public EffectPlayer? dust;
+    public Effect? dust;
     public bool repair;
     public BaseBreakLook? partner;
     private float clock = -1f;
@@ -280,7 +202,6 @@ public sealed class BaseBreakLook : Component, IFeedbackPlayer
         {
             IsCollapsed = true;
             dust?.Play();
-            GameSounds.Play(SoundSynth.Explosion, 0.9f, 0.8f);
         }
         else
         {
@@ -312,7 +233,8 @@ public sealed class BaseBreakLook : Component, IFeedbackPlayer
 public sealed class BoatLook : Component
 {
     public Transform? hull;
-    public ParticleSystem? wake;
+    public Effect? wake;
+    private float wakeRate = -1f;
     private Vector3 last;
     private float phase;
 
@@ -320,6 +242,7 @@ public sealed class BoatLook : Component
     {
         last = Transform.Position;
         GameSounds.Play(SoundSynth.Whoosh, 0.5f, 0.7f);
+        wake?.Play();
     }
 
     protected override void Frame()
@@ -329,6 +252,9 @@ public sealed class BoatLook : Component
         last = p;
         phase += Time.DeltaTime * 2.2f;
         if (hull != null) hull.LocalRotation = MathUtil.Euler(MathF.Sin(phase) * 3f, 0, MathF.Sin(phase * 0.7f) * 4f);
-        if (wake.Exists()) wake!.RateOverTime = speed > 0.2f ? 40f : 0f;
+        // The foam's rate is its recipe's while the boat moves, none while it lies still.
+        if (!wake.Exists() || wake!.systems is not [var foam, ..] || !foam.Exists()) return;
+        if (wakeRate < 0f) wakeRate = foam.RateOverTime;
+        foam.RateOverTime = speed > 0.2f ? wakeRate : 0f;
     }
 }

@@ -77,32 +77,13 @@ public static class RangedBuilder
         return stone;
     }
 
+    public const string StoneImpactEffect = "stone.impact";
+
     private static StoneImpact BuildImpact(Game game)
     {
         var o = new SceneObject(game, "Stone Impact");
-        var ps = o.AddComponent<ParticleSystem>();
-        ps.Looping = false;
-        ps.PlayOnEnable = false;
-        ps.RateOverTime = 0f;
-        ps.SimulationSpace = ParticleSpace.Local;
-        ps.StartLifetimeMin = 0.35f;
-        ps.StartLifetimeMax = 0.7f;
-        ps.StartSpeedMin = 1.5f;
-        ps.StartSpeedMax = 3.2f;
-        ps.StartSizeMin = 0.16f;
-        ps.StartSizeMax = 0.3f;
-        ps.StartColor = new Color(0.7f, 0.6f, 0.45f, 0.95f);
-        ps.StartColor2 = new Color(0.5f, 0.45f, 0.4f, 0.9f);
-        ps.ColorOverLifetimeEnd = new Color(1f, 1f, 1f, 0f);
-        ps.SizeOverLifetimeEnd = 1.6f;
-        ps.GravityModifier = 0.6f;
-        ps.Drag = 1.2f;
-        ps.Shape = EmitterShape.Hemisphere;
-        ps.ShapeRadius = 0.5f;
-        ps.MaxParticles = 48;
         var impact = o.AddComponent<StoneImpact>();
-        impact.particles = ps;
-        impact.burst = 34;
+        impact.effect = EffectBuilder.Build(game, o.Transform, StoneImpactEffect);
         return impact;
     }
 
