@@ -66,6 +66,9 @@ public class ContentCheckTests
         { "enemies/enemies.json", "\"figure\": \"raider\"", "\"model\": \"pebble\"", "enemies/enemies.json: $.enemies.raider.model: no model named 'pebble'" },
         { "enemies/enemies.json", "\"animation\": \"raider\"", "\"animation\": \"rider\"", "enemies/enemies.json: $.enemies.raider.animation: no state machine 'animations/rider.json'" },
         { "enemies/enemies.json", "\"landingShake\": \"landing\"", "\"landingShake\": \"quake\"", "enemies/enemies.json: $.enemies.brute.landingShake: no camera shake 'quake' in camera/shakes.json" },
+        // a kind's sounds: a moment and a sound the game has
+        { "enemies/enemies.json", "\"swing\": {\"name\": \"whoosh\"", "\"swing\": {\"name\": \"swoosh\"", "enemies/enemies.json: $.enemies.raider.sounds.swing.name: 'swoosh' is not one of the game's sounds" },
+        { "enemies/enemies.json", "\"landing\": {\"name\": \"tap\"", "\"splash\": {\"name\": \"tap\"", "enemies/enemies.json: $.enemies.raider.sounds.splash: 'splash' is not a moment a raider sounds at; there are: landing, hit, death, swing" },
         { "enemies/enemies.json", "\"detectionRadius\": 2.0", "\"detectionRadius\": 0.5", "enemies/enemies.json: $.enemies.raider.volumes.strikeReach: a raider must see a soldier before it can strike it" },
         // kinds that build on another: an unknown base, and a fault written once in a base is named in every kind that takes it
         { "enemies/enemies.json", "\"base\": \"raider\",\n   \"name\": \"Runner\"", "\"base\": \"rider\",\n   \"name\": \"Runner\"", "enemies/enemies.json: $.enemies.runner.base: 'rider' is not a kind of this file; there are: raider, runner, brute, warlord" },

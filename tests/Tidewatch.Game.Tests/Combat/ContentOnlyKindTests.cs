@@ -25,7 +25,8 @@ public class ContentOnlyKindTests
             e["enemies"]!["shieldbearer"] = JsonNode.Parse("""
                 { "base": "brute", "name": "Shieldbearer", "displayName": "Shieldbearer", "figure": "berserk", "animation": "melee",
                   "tint": "#2e86c1", "scale": 1.5, "initialHp": 90, "volumes": { "bodyRadius": 0.4, "bodyHeight": 1.2, "bodyCenter": 0.6,
-                  "detectionRadius": 2.5, "strikeReach": 0.9, "strikeReachPerScale": 0.25, "zoneCenter": 0.6 } }
+                  "detectionRadius": 2.5, "strikeReach": 0.9, "strikeReachPerScale": 0.25, "zoneCenter": 0.6 },
+                  "sounds": { "landing": { "name": "horn", "volume": 0.5, "pitch": 0.5 } } }
                 """);
             e["boats"]!["shield2"] = JsonNode.Parse("""{ "enemy": "shieldbearer", "count": 2 }""");
         });
@@ -38,8 +39,19 @@ public class ContentOnlyKindTests
         var kind = EnemiesContent.Load(content).Enemies["shieldbearer"];
         Assert.Equal(("berserk", "melee", "landing", "brute", 0.4f), (kind.Figure, kind.Animation, kind.LandingShake, kind.Icon, kind.Volumes.BodyRadius));
         using var w = new PlanningWorld(CombatWorld.SavedGame(), content);
+        var audio = w.Game.Service<Tidewatch.Platform.Audio.GameAudio>();
+        var heard = new List<Tidewatch.Platform.Audio.SoundRequest>();
         w.Scene.StartAttack();
-        Assert.True(w.StepUntil(() => w.Waves().SpawnedEnemies.Any(e => e.IsAlive && e.HasLanded), 60 * 60), "no shieldbearer landed");
+        Assert.True(w.StepUntil(() =>
+        {
+            audio.TakePending(heard);
+            return w.Waves().SpawnedEnemies.Any(e => e.IsAlive && e.HasLanded);
+        }, 60 * 60), "no shieldbearer landed");
+        // It lands with the sound it writes, and not the raider's splash; the moments it leaves out are the raider's.
+        audio.TakePending(heard);
+        Assert.Contains(heard, s => s is { Name: "horn", Pitch: 0.5f });
+        Assert.DoesNotContain(heard, s => s.Name == "tap");
+        Assert.Equal(("hit", "coin", "whoosh"), (kind.SoundOf(EnemyConfig.HitSound).Name, kind.SoundOf(EnemyConfig.DeathSound).Name, kind.SoundOf(EnemyConfig.SwingSound).Name));
         var raider = w.Waves().SpawnedEnemies.First(e => e.HasLanded);
         Assert.Equal("Shieldbearer", raider.Config.Name);
         var animator = raider.SceneObject.GetComponentInChildren<Animator>();
