@@ -82,8 +82,11 @@ public static class NavigationBaker
                 foreach (var group in owned.GroupBy(o => o.Area))
                     AreaRegions.Add((group.Key, Clean(UnaryUnionOp.Union(group.Select(g => g.Region).ToList()))));
             }
-            Heights = new HeightField(content.Walkable);
+            Heights = new HeightField(content.Walkable, content.Terrain);
+            Terrain = content.Terrain;
         }
+
+        public readonly NavigationTerrain? Terrain;
     }
 
     private static NavigationMesh BakeOne(SharedInput input, NavigationAgentType agentType)
@@ -104,26 +107,28 @@ public static class NavigationBaker
         {
             var piece = input.AreaRegions.Count == 1 ? free : Clean(free.Intersection(region));
             if (piece.IsEmpty) continue;
-            var triangles = ConstrainedDelaunayTriangulator.Triangulate(piece);
-            for (var i = 0; i < triangles.NumGeometries; i++)
+            foreach (var triangles in Triangulate(piece, input.Terrain))
             {
-                if (triangles.GetGeometryN(i) is not Polygon tri) continue;
-                var ring = tri.ExteriorRing.Coordinates;
-                if (ring.Length < 4) continue;
-                var a = new Vector2((float)ring[0].X, (float)ring[0].Y);
-                var b = new Vector2((float)ring[1].X, (float)ring[1].Y);
-                var c = new Vector2((float)ring[2].X, (float)ring[2].Y);
-                var cross = Geometry2.Cross(a, b, c);
-                if (MathF.Abs(cross) < 1e-7f) continue; // a sliver with no area
-                if (cross < 0) (b, c) = (c, b);
-                var ia = welder.Index(a);
-                var ib = welder.Index(b);
-                var ic = welder.Index(c);
-                if (ia == ib || ib == ic || ia == ic) continue;
-                indices.Add(ia);
-                indices.Add(ib);
-                indices.Add(ic);
-                areas.Add((byte)area);
+                for (var i = 0; i < triangles.NumGeometries; i++)
+                {
+                    if (triangles.GetGeometryN(i) is not Polygon tri) continue;
+                    var ring = tri.ExteriorRing.Coordinates;
+                    if (ring.Length < 4) continue;
+                    var a = new Vector2((float)ring[0].X, (float)ring[0].Y);
+                    var b = new Vector2((float)ring[1].X, (float)ring[1].Y);
+                    var c = new Vector2((float)ring[2].X, (float)ring[2].Y);
+                    var cross = Geometry2.Cross(a, b, c);
+                    if (MathF.Abs(cross) < 1e-7f) continue; // a sliver with no area
+                    if (cross < 0) (b, c) = (c, b);
+                    var ia = welder.Index(a);
+                    var ib = welder.Index(b);
+                    var ic = welder.Index(c);
+                    if (ia == ib || ib == ic || ia == ic) continue;
+                    indices.Add(ia);
+                    indices.Add(ib);
+                    indices.Add(ic);
+                    areas.Add((byte)area);
+                }
             }
         }
 
@@ -134,6 +139,36 @@ public static class NavigationBaker
             vertices[i] = new Vector3(p.X, input.Heights.HeightAt(p), p.Y);
         }
         return new NavigationMesh(agentType, vertices, indices.ToArray(), areas.ToArray());
+    }
+
+    /// <summary>
+    /// The ground's triangles: the whole piece at once on flat ground; on a relief cell by cell of its grid, so that
+    /// no triangle spans more than a cell of hills (neighbouring cells share the points on their common side).
+    /// </summary>
+    private static IEnumerable<Geometry> Triangulate(Geometry piece, NavigationTerrain? terrain)
+    {
+        if (terrain == null)
+        {
+            yield return ConstrainedDelaunayTriangulator.Triangulate(piece);
+            yield break;
+        }
+        var box = piece.EnvelopeInternal;
+        var c = (double)terrain.Cell;
+        var x0 = Math.Floor((box.MinX - terrain.Origin.X) / c);
+        var z0 = Math.Floor((box.MinY - terrain.Origin.Y) / c);
+        for (var z = z0; terrain.Origin.Y + z * c < box.MaxY; z++)
+        {
+            for (var x = x0; terrain.Origin.X + x * c < box.MaxX; x++)
+            {
+                var minX = terrain.Origin.X + x * c;
+                var minZ = terrain.Origin.Y + z * c;
+                var cell = factory.ToGeometry(new Envelope(minX, minX + c, minZ, minZ + c));
+                if (!cell.Intersects(piece)) continue;
+                var part = Clean(piece.Intersection(cell));
+                if (part.IsEmpty || part.Area < 1e-6) continue;
+                yield return ConstrainedDelaunayTriangulator.Triangulate(part);
+            }
+        }
     }
 
     private static Polygon MakePolygon(IReadOnlyList<Vector3> outline)
@@ -191,10 +226,12 @@ public static class NavigationBaker
     /// <summary>Ground height of the walkable areas: each outline is triangulated with its heights; later areas win.</summary>
     private sealed class HeightField
     {
-        private readonly List<(Vector3[] Triangles, float MinX, float MinZ, float MaxX, float MaxZ)> areas = new();
+        private readonly List<(Vector3[] Triangles, float MinX, float MinZ, float MaxX, float MaxZ, bool OnTerrain)> areas = new();
+        private readonly NavigationTerrain? terrain;
 
-        public HeightField(IReadOnlyList<WalkableArea> walkable)
+        public HeightField(IReadOnlyList<WalkableArea> walkable, NavigationTerrain? terrain)
         {
+            this.terrain = terrain;
             foreach (var w in walkable)
             {
                 float minX = float.MaxValue, minZ = float.MaxValue, maxX = float.MinValue, maxZ = float.MinValue;
@@ -219,7 +256,7 @@ public static class NavigationBaker
                         list.Add(new Vector3(x, heights.TryGetValue((x, z), out var h) ? h : w.Outline[0].Y, z));
                     }
                 }
-                areas.Add((list.ToArray(), minX, minZ, maxX, maxZ));
+                areas.Add((list.ToArray(), minX, minZ, maxX, maxZ, w.OnTerrain && terrain != null));
             }
         }
 
@@ -247,13 +284,15 @@ public static class NavigationBaker
                     var w2 = 1f - w0 - w1;
                     var outside = MathF.Max(0f, -MathF.Min(w0, MathF.Min(w1, w2)));
                     var h = w0 * v0.Y + w1 * v1.Y + w2 * v2.Y;
-                    if (outside <= 1e-5f) return h;
+                    var relief = a.OnTerrain ? terrain!.HeightAt(p) : 0f;
+                    if (outside <= 1e-5f) return h + relief;
                     if (outside < bestDistance)
                     {
                         bestDistance = outside;
                         bestHeight = v0.Y * MathF.Max(w0, 0) + v1.Y * MathF.Max(w1, 0) + v2.Y * MathF.Max(w2, 0);
                         var sum = MathF.Max(w0, 0) + MathF.Max(w1, 0) + MathF.Max(w2, 0);
                         if (sum > 0) bestHeight /= sum;
+                        bestHeight += relief;
                     }
                 }
             }
