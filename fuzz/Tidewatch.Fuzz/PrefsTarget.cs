@@ -1,7 +1,7 @@
-using GameFlow;
 using Tidewatch.Platform;
 using Tidewatch.Platform.Logging;
 using UI;
+using GameFlow;
 
 namespace Tidewatch.Fuzz;
 

@@ -1,9 +1,9 @@
 using System.Text;
 using DevTools;
-using GameFlow;
 using Save;
 using Tidewatch.Platform;
 using Tidewatch.Platform.Hosting;
+using Builders;
 
 namespace Tidewatch.Fuzz;
 

@@ -1,5 +1,5 @@
-using GameFlow;
 using Tidewatch.Platform.Content;
+using Builders;
 
 namespace Tidewatch;
 

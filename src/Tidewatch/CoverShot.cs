@@ -1,6 +1,7 @@
-using GameFlow;
 using Tidewatch.Platform;
 using Tidewatch.Platform.Desktop;
+using GameFlow;
+using Transitions;
 
 namespace Tidewatch;
 

@@ -44,7 +44,7 @@ public static class DevLevel
         {
             data.Progress.Level.Value = island;
             data.Progress.Wave.Value = 1;
-            if (contentDirectory != null && GameFlow.LevelStarts.Of(contentDirectory, island) is { } start) GameFlow.LevelStarts.Apply(data, start);
+            if (contentDirectory != null && Builders.LevelStarts.Of(contentDirectory, island) is { } start) Builders.LevelStarts.Apply(data, start);
             else if (contentDirectory != null && island == 1)
             {
                 // The first island starts as a fresh game: its starting coins and squad are granted on load.

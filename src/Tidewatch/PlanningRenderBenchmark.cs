@@ -1,8 +1,8 @@
 using System.Diagnostics;
-using GameFlow;
 using Tidewatch.Platform;
 using Tidewatch.Platform.Desktop;
 using Tidewatch.Platform.Rendering;
+using Builders;
 
 namespace Tidewatch;
 

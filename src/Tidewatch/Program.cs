@@ -1,10 +1,12 @@
 using System.CommandLine;
-using GameFlow;
 using Tidewatch.Platform;
 using Tidewatch.Platform.Desktop;
 using Tidewatch.Platform.Rendering;
 using Tidewatch.Platform.Storage;
 using Tidewatch.Startup;
+using Builders;
+using GameFlow;
+using Transitions;
 
 namespace Tidewatch;
 
@@ -570,7 +572,7 @@ public static class Program
         backend.AddLayer(noticeLayer);
         // The readers the main scene and the first level use are set up on another thread while this one waits
         // for the window.
-        Tidewatch.Platform.Content.ReaderWarmUp.Start([.. Tidewatch.Platform.Content.ReaderWarmUp.Steps, .. GameFlow.GameReaderWarmUp.Steps]);
+        Tidewatch.Platform.Content.ReaderWarmUp.Start([.. Tidewatch.Platform.Content.ReaderWarmUp.Steps, .. Builders.GameReaderWarmUp.Steps]);
         if (WindowStep(backend.OpenWindow) is { } windowExit) return windowExit;
         if (reading.Take(out var readExit) is not { } buildList) return readExit;
         var playback = options.Replay is { } r ? new Tidewatch.Platform.Replays.ReplayBackend(r, backend, backend.SetWindowSize) : null;

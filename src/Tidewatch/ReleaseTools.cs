@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Reflection;
-using GameFlow;
 using Tidewatch.Platform;
 using Tidewatch.Platform.UI;
 

@@ -1,8 +1,8 @@
 using System.Globalization;
 using DevTools;
-using GameFlow;
 using Tidewatch.Platform;
 using Tidewatch.Platform.Replays;
+using GameFlow;
 
 namespace Tidewatch;
 

@@ -97,7 +97,7 @@ public static class SimulateCommand
         BalanceReport report;
         try
         {
-            var designed = GameFlow.GameContent.ReadSettings(contentDirectory).Levels!.Count;
+            var designed = Builders.GameContent.ReadSettings(contentDirectory).Levels!.Count;
             var options = new BalanceOptions
             {
                 ContentDirectory = contentDirectory,
@@ -131,7 +131,7 @@ public static class SimulateCommand
             return Program.ExitStartFailed;
         }
         output.Write(report.Summary());
-        var designedLevels = GameFlow.GameContent.ReadSettings(contentDirectory).Levels!.Count;
+        var designedLevels = Builders.GameContent.ReadSettings(contentDirectory).Levels!.Count;
         var broken = BalanceCurve.Violations(report, designedLevels);
         output.WriteLine(broken.Count == 0 ? "the curve holds" : $"the curve breaks {broken.Count} rule{(broken.Count == 1 ? "" : "s")}:");
         foreach (var line in broken) output.WriteLine($"  {line}");

@@ -1,6 +1,7 @@
 using System.Diagnostics;
-using GameFlow;
 using Tidewatch.Platform;
+using GameFlow;
+using Transitions;
 
 namespace Tidewatch;
 

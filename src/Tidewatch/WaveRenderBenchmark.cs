@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Numerics;
-using GameFlow;
 using Save;
 using Squads;
 using Tidewatch.Platform;
@@ -8,6 +7,8 @@ using Tidewatch.Platform.Desktop;
 using Tidewatch.Platform.Rendering;
 using VelmorHelpers;
 using Waves;
+using Builders;
+using GameFlow;
 
 namespace Tidewatch;
 

@@ -21,7 +21,7 @@ public class DevLevelTests
             Assert.True(code == 0, error);
             Assert.Contains("level=7 scene=7 wave=1", output);
             // The island's start from content: the coins and the board a player who reached it would have.
-            var start = GameFlow.LevelStarts.Of(AppProcess.Content, 7)!;
+            var start = Builders.LevelStarts.Of(AppProcess.Content, 7)!;
             Assert.Contains($"coins={start.Coins} squads={start.Squads.Count} ", output);
             Assert.True(File.Exists(Path.Combine(home.FullName, "tidewatch", DevLevelFolder, "data.sld")));
             Assert.Equal(before, File.ReadAllBytes(playerSave));

@@ -70,11 +70,11 @@ public class ScriptedRunTests
     private static System.Numerics.Vector2 BuyButtonCentre(int width, int height)
     {
         using var data = new Folder();
-        using var host = new Tidewatch.Platform.Hosting.HeadlessHost(GameFlow.GameScenes.CreateBuildList(AppProcess.Content), AppProcess.Content, data.Sub("data"), screenWidth: width, screenHeight: height);
+        using var host = new Tidewatch.Platform.Hosting.HeadlessHost(Builders.GameScenes.CreateBuildList(AppProcess.Content), AppProcess.Content, data.Sub("data"), screenWidth: width, screenHeight: height);
         host.Start();
         UI.PlanningUI? planning = null;
         Assert.True(host.StepUntil(() => (planning = host.Game.Scenes.FindFirstObjectOfType<UI.PlanningUI>()) is { IsShown: true, IsHiding: false }
-            && host.Game.Scenes.FindFirstObjectOfType<GameFlow.CoverCanvasGroup>() is not { BlocksRaycasts: true }, 3000), "the planning never showed");
+            && host.Game.Scenes.FindFirstObjectOfType<Transitions.CoverCanvasGroup>() is not { BlocksRaycasts: true }, 3000), "the planning never showed");
         host.StepFrames(60);
         var rect = planning!.generateButton.button!.Rect;
         return rect.LocalToScreenPoint(rect.LocalRect.Center);

@@ -19,7 +19,7 @@ public static class BalanceScenario
     {
         var seeds = Budget.Smoke ? [1] : Seeds(Environment.GetEnvironmentVariable("BALANCE_SEEDS") ?? "1-5");
         var runs = Budget.Of(int.TryParse(Environment.GetEnvironmentVariable("BALANCE_RUNS"), NumberStyles.Integer, CultureInfo.InvariantCulture, out var r) && r > 0 ? r : 20, 1);
-        var designed = GameFlow.GameContent.ReadSettings(BenchContent.Directory).Levels!.Count;
+        var designed = Builders.GameContent.ReadSettings(BenchContent.Directory).Levels!.Count;
         var levels = Budget.Of(designed, 1);
         var rules = BalanceRules.Full;
         var inv = CultureInfo.InvariantCulture;

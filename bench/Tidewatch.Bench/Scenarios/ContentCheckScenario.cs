@@ -1,6 +1,5 @@
 using System.Diagnostics;
-using GameFlow;
-
+using Builders;
 namespace Tidewatch.Bench;
 
 /// <summary>

@@ -1,5 +1,5 @@
 using System.Numerics;
-using GameFlow;
+using Builders;
 using Levels;
 using Tidewatch.Platform.Navigation;
 

@@ -1,7 +1,8 @@
 using System.Diagnostics;
-using GameFlow;
 using Save;
 using Tidewatch.Platform.Hosting;
+using Builders;
+using GameFlow;
 
 namespace Tidewatch.Bench;
 

@@ -1,12 +1,13 @@
 using System.Diagnostics;
 using System.Numerics;
-using GameFlow;
 using Save;
 using Tidewatch.Platform;
 using Tidewatch.Platform.Hosting;
 using Tidewatch.Platform.Rendering;
 using Tiles;
 using UI;
+using Cameras;
+using GameFlow;
 
 namespace Tidewatch.Bench;
 

@@ -1,10 +1,11 @@
 using System.Diagnostics;
 using System.Globalization;
 using DevTools;
-using GameFlow;
 using Save;
 using Tidewatch.Platform;
 using Tidewatch.Platform.Hosting;
+using Builders;
+using GameFlow;
 
 namespace Tidewatch.Bench;
 

@@ -1,12 +1,13 @@
 using System.Diagnostics;
 using System.Text.Json.Nodes;
-using GameFlow;
 using Save;
 using Squads;
 using Tidewatch.Platform;
 using Tidewatch.Platform.Desktop;
 using Tidewatch.Platform.Hosting;
 using Waves;
+using Builders;
+using GameFlow;
 
 namespace Tidewatch.Bench;
 

@@ -1,7 +1,7 @@
 using Squads;
 using Tidewatch.Platform;
 
-namespace GameFlow;
+namespace Analytics;
 
 /// <summary>Turns game moments into progression events with fixed names.</summary>
 public static class AnalyticsHelper

@@ -3,7 +3,7 @@ using System.Text.Json;
 using Tidewatch.Platform;
 using Tidewatch.Platform.Logging;
 
-namespace GameFlow;
+namespace Analytics;
 
 /// <summary>The status of a progression event.</summary>
 public enum ProgressionStatus

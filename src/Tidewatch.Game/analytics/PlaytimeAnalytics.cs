@@ -2,7 +2,7 @@ using System.Collections;
 using Tidewatch.Platform;
 using Tidewatch.Platform.Routines;
 
-namespace GameFlow;
+namespace Analytics;
 
 /// <summary>
 /// Reports each full minute of the player's first ten minutes of play, counted across runs in the key-value

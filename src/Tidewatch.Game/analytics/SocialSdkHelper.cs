@@ -1,6 +1,6 @@
 using Tidewatch.Platform;
 
-namespace GameFlow;
+namespace Analytics;
 
 /// <summary>
 /// Starts the social-network service and reports an app activation to it. The local stand-in only logs; its

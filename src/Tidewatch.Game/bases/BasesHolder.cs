@@ -1,7 +1,7 @@
 using System.Numerics;
-using GameFlow;
 using Tidewatch.Platform;
 using Tidewatch.Platform.Navigation;
+using GameFlow;
 
 namespace Bases;
 

@@ -1,6 +1,6 @@
-using GameFlow;
 using Tidewatch.Platform;
 using Tidewatch.Platform.Physics;
+using GameFlow;
 
 namespace Tiles;
 

@@ -1,8 +1,10 @@
 using System.Numerics;
-using GameFlow;
 using Tidewatch.Platform;
 using Tidewatch.Platform.Content;
 using Tidewatch.Platform.UI;
+using Builders;
+using GameFlow;
+using Transitions;
 
 namespace DevTools;
 

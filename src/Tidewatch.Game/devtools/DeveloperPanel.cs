@@ -1,4 +1,3 @@
-using GameFlow;
 using Tidewatch.Platform;
 using Tidewatch.Platform.Input;
 using Tidewatch.Platform.Logging;

@@ -1,7 +1,7 @@
 using System.Numerics;
-using GameFlow;
 using Save;
 using Tidewatch.Platform;
+using GameFlow;
 
 namespace DevTools;
 

@@ -1,8 +1,10 @@
 using System.Globalization;
-using GameFlow;
 using Save;
 using Tidewatch.Platform;
 using Tidewatch.Platform.UI;
+using Cameras;
+using GameFlow;
+using Transitions;
 
 namespace DevTools;
 
@@ -187,7 +189,7 @@ public sealed class QAConsole : Component
             foreach (var c in canvases)
             {
                 var o = c.SceneObject;
-                if (o == canvas || !o.ActiveSelf || o.GetComponent<GameFlow.CoverCanvasGroup>() != null || o.GetComponentInChildren<GameFlow.CoverCanvasGroup>(true) != null) continue;
+                if (o == canvas || !o.ActiveSelf || o.GetComponent<Transitions.CoverCanvasGroup>() != null || o.GetComponentInChildren<Transitions.CoverCanvasGroup>(true) != null) continue;
                 o.SetActive(false);
                 hiddenUi.Add(o);
             }

@@ -1,11 +1,12 @@
 using System.Globalization;
 using System.Numerics;
-using GameFlow;
 using Save;
 using Tidewatch.Platform;
 using Tidewatch.Platform.Input;
 using Tidewatch.Platform.Rendering;
 using Tidewatch.Platform.UI;
+using GameFlow;
+using Transitions;
 
 namespace DevTools;
 

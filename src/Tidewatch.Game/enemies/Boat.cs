@@ -1,10 +1,10 @@
 using System.Collections;
 using System.Numerics;
-using GameFlow;
 using Tidewatch.Platform;
 using Tidewatch.Platform.Routines;
 using Tidewatch.Platform.Tweening;
 using VelmorHelpers;
+using GameFlow;
 
 namespace Waves;
 

@@ -1,12 +1,12 @@
 using System.Numerics;
 using Bases;
-using GameFlow;
 using Save;
 using Tidewatch.Platform;
 using Tidewatch.Platform.Physics;
 using Tidewatch.Platform.Routines;
 using Units;
 using VelmorHelpers;
+using GameFlow;
 
 namespace Waves;
 

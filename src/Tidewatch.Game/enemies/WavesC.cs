@@ -1,6 +1,6 @@
-using GameFlow;
 using Tidewatch.Platform;
 using VelmorHelpers;
+using GameFlow;
 
 namespace Waves;
 

@@ -1,10 +1,12 @@
 using Save;
 using Tidewatch.Platform;
 using VelmorHelpers;
+using Analytics;
 
 namespace GameFlow;
 
 /// <summary>
+/// <c>GameC</c> is the game controller.
 /// The one controller that lives for the whole run, in the main scene. Owns the phase flags, raises the
 /// game-wide events, decides what follows a wave's end (next wave, next level, a replay) and starts level
 /// loads through the cover. Reads and changes the saved progress through <see cref="SLS"/>.

@@ -63,7 +63,7 @@ public sealed class SaveLoadSystem : Component
     }
 }
 
-/// <summary>The way every part of the game reaches the saved record.</summary>
+/// <summary><c>SLS</c> is the save-load system's facade: the way every part of the game reaches the saved record.</summary>
 public static class SLS
 {
     public static SaveLoadData Data => SaveLoadSystem.Data;

@@ -1,9 +1,9 @@
 using System.Numerics;
-using GameFlow;
 using Tidewatch.Platform;
 using Tidewatch.Platform.Physics;
 using Tidewatch.Platform.Tweening;
 using VelmorHelpers;
+using GameFlow;
 
 namespace Spells;
 

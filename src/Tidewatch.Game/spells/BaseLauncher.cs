@@ -1,8 +1,8 @@
 using System.Numerics;
-using GameFlow;
 using Tidewatch.Platform;
 using Tidewatch.Platform.Physics;
 using Tidewatch.Platform.Rendering;
+using GameFlow;
 
 namespace Spells;
 

@@ -1,9 +1,9 @@
 using System.Numerics;
-using GameFlow;
 using Tidewatch.Platform;
 using Tidewatch.Platform.Physics;
 using Units;
 using Waves;
+using GameFlow;
 
 namespace Spells;
 

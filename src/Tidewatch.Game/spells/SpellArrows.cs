@@ -1,9 +1,9 @@
 using System.Numerics;
-using GameFlow;
 using Looks;
 using Tidewatch.Platform;
 using Tidewatch.Platform.Audio;
 using Tidewatch.Platform.Physics;
+using GameFlow;
 
 namespace Spells;
 

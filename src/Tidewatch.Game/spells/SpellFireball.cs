@@ -1,11 +1,11 @@
 using System.Numerics;
-using GameFlow;
 using Looks;
 using Tidewatch.Platform;
 using Tidewatch.Platform.Audio;
 using Tidewatch.Platform.Rendering;
 using Tidewatch.Platform.Tweening;
 using VelmorHelpers;
+using Cameras;
 
 namespace Spells;
 

@@ -1,6 +1,6 @@
 using System.Numerics;
-using GameFlow;
 using Tidewatch.Platform;
+using GameFlow;
 
 namespace Spells;
 

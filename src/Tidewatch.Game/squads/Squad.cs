@@ -1,9 +1,9 @@
-using GameFlow;
 using Save;
 using Tidewatch.Platform;
 using Tiles;
 
 using Units;
+using GameFlow;
 
 namespace Squads;
 

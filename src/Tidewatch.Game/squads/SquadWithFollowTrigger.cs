@@ -1,8 +1,8 @@
-using GameFlow;
 using Tidewatch.Platform;
 using Tidewatch.Platform.Physics;
 using Tiles;
 using VelmorHelpers;
+using GameFlow;
 
 namespace Squads;
 

@@ -1,8 +1,8 @@
-using GameFlow;
 using Save;
 using Tidewatch.Platform;
 using Tiles;
 using Units;
+using Analytics;
 
 namespace Squads;
 

@@ -50,6 +50,7 @@ public interface ICameraShaker
 }
 
 /// <summary>
+/// <c>CS</c> is the camera shake.
 /// The one door to the camera shake for everything that shakes it (landings, stones, spells). Without a shaker
 /// in the running game a shake is skipped: the game logic never depends on it.
 /// </summary>

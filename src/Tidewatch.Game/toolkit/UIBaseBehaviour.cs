@@ -4,6 +4,7 @@ using Tidewatch.Platform.Tweening;
 namespace VelmorHelpers;
 
 /// <summary>
+/// <c>UIBaseBehaviour</c> is the base of every widget (not the screen base <c>Quenth.UI.BaseUIBehaviour</c>).
 /// A widget that pops its content in and out by scale: <see cref="Show"/> switches the content on and scales
 /// it from 0 to 1, <see cref="Hide"/> scales it to 0 and switches it off when that ends. Owns the content's
 /// scale and active switch.

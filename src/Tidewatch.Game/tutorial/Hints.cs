@@ -1,7 +1,8 @@
 using System.Numerics;
-using GameFlow;
 using Tidewatch.Platform;
 using Tidewatch.Platform.UI;
+using Cameras;
+using GameFlow;
 
 namespace Tutorial;
 

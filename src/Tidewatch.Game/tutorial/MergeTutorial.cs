@@ -1,9 +1,9 @@
 using System.Numerics;
-using GameFlow;
 using Squads;
 using Tidewatch.Platform;
 using Tidewatch.Platform.Rendering;
 using UI;
+using GameFlow;
 
 namespace Tutorial;
 

@@ -1,11 +1,11 @@
 using System.Numerics;
-using GameFlow;
 using Save;
 using Tidewatch.Platform;
 using Tidewatch.Platform.Tweening;
 using Tidewatch.Platform.UI;
 using VelmorHelpers;
 using Waves;
+using GameFlow;
 
 namespace Tutorial;
 

@@ -1,9 +1,9 @@
 using System.Numerics;
-using GameFlow;
 using Tidewatch.Platform;
 using Tidewatch.Platform.Tweening;
 using Tidewatch.Platform.UI;
 using VelmorHelpers;
+using GameFlow;
 
 namespace Tutorial;
 

@@ -1,13 +1,14 @@
-using GameFlow;
 using Tidewatch.Platform;
 using Tidewatch.Platform.Tweening;
 using Tidewatch.Platform.UI;
 using System.Collections;
 using Tidewatch.Platform.Routines;
+using GameFlow;
 
 namespace Quenth.UI;
 
 /// <summary>
+/// <c>BaseUIBehaviour</c> is the base of every screen (not the widget base <c>VelmorHelpers.UIBaseBehaviour</c>).
 /// A screen that switches its content object on and off and reports it. Initialises with the other screens
 /// when the game controller reports its start-up done. Owns the content's active switch.
 /// </summary>

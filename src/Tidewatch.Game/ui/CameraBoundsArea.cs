@@ -9,7 +9,7 @@ namespace UI;
 /// The camera area behind the game view. A UI element that took pointer events would also hide the tiles'
 /// colliders from the pointer, so this area draws nothing and is hit by nothing: it watches the pointer
 /// itself and reports a press that begins where no other UI element is (over the board or the sea alike),
-/// its drags and its release, to the <see cref="EventTrigger"/> and the <see cref="GameFlow.InputSystem"/>
+/// its drags and its release, to the <see cref="EventTrigger"/> and the <see cref="Cameras.InputSystem"/>
 /// on its own object. Runs in the pointer stage before the UI, so the camera reads this frame's state.
 /// Owns only its press bookkeeping.
 /// </summary>
@@ -22,7 +22,7 @@ public sealed class CameraBoundsArea : Component, IFrameStageHandler
     private bool mousePressed;
     private bool attached;
     private EventTrigger? trigger;
-    private GameFlow.InputSystem? inputSystem;
+    private Cameras.InputSystem? inputSystem;
 
     /// <summary>A press that began on the area is held (the mouse or at least one finger).</summary>
     public bool IsPressed => mousePressed || fingerCount > 0;
@@ -52,7 +52,7 @@ public sealed class CameraBoundsArea : Component, IFrameStageHandler
     public void RunStage(FrameStage stage, float deltaTime)
     {
         trigger ??= GetComponent<EventTrigger>();
-        inputSystem ??= GetComponent<GameFlow.InputSystem>();
+        inputSystem ??= GetComponent<Cameras.InputSystem>();
         var input = Game.Input;
         if (input.TouchCount > 0)
         {

@@ -1,7 +1,7 @@
-using GameFlow;
 using Tidewatch.Platform;
 using Tidewatch.Platform.Input;
 using Tidewatch.Platform.UI;
+using GameFlow;
 
 namespace UI;
 

@@ -1,10 +1,10 @@
 using System.Numerics;
-using GameFlow;
 using Quenth.UI;
 using Tidewatch.Platform;
 using Tidewatch.Platform.Content;
 using Tidewatch.Platform.Tweening;
 using Tidewatch.Platform.UI;
+using GameFlow;
 
 namespace UI;
 

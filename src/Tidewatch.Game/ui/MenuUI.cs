@@ -1,8 +1,9 @@
-using GameFlow;
 using Quenth.UI;
 using Tidewatch.Platform;
 using Tidewatch.Platform.UI;
 using VelmorHelpers;
+using Cameras;
+using GameFlow;
 
 namespace UI;
 
@@ -88,7 +89,7 @@ public sealed class MenuUI : SceneSingleton<MenuUI>, IWaveEndScreens
 
     /// <summary>
     /// Builds the camera area (content/ui/camera_area.json): a full-screen receiver under every other screen
-    /// with its <see cref="CameraBoundsArea"/> and, unless told otherwise, the <see cref="GameFlow.InputSystem"/>;
+    /// with its <see cref="CameraBoundsArea"/> and, unless told otherwise, the <see cref="Cameras.InputSystem"/>;
     /// sets it as <see cref="CameraBoundsTrigger"/>.
     /// </summary>
     public EventTrigger CreateCameraArea(Transform? parent = null, bool withInputSystem = true)
@@ -103,7 +104,7 @@ public sealed class MenuUI : SceneSingleton<MenuUI>, IWaveEndScreens
         var layout = UiLayoutLoader.Load(game, PlanningLayouts.CameraArea, parent);
         var trigger = layout.Get<EventTrigger>("Area");
         trigger.SceneObject.AddComponent<CameraBoundsArea>();
-        if (withInputSystem) trigger.SceneObject.AddComponent<GameFlow.InputSystem>();
+        if (withInputSystem) trigger.SceneObject.AddComponent<Cameras.InputSystem>();
         return trigger;
     }
 }

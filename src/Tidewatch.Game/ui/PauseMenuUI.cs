@@ -1,8 +1,8 @@
-using GameFlow;
 using Quenth.UI;
 using Save;
 using Tidewatch.Platform.UI;
 using VelmorHelpers;
+using GameFlow;
 
 namespace UI;
 

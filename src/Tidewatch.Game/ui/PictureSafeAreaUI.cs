@@ -1,7 +1,7 @@
 using System.Numerics;
-using GameFlow;
 using Tidewatch.Platform.UI;
 using Tidewatch.Platform;
+using Cameras;
 
 namespace UI;
 

@@ -1,10 +1,10 @@
-using GameFlow;
 using Save;
 using Squads;
 using Tidewatch.Platform;
 using Tidewatch.Platform.UI;
 using Tiles;
 using VelmorHelpers;
+using GameFlow;
 
 namespace UI;
 

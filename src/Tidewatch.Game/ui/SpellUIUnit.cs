@@ -1,5 +1,4 @@
 using System.Numerics;
-using GameFlow;
 using Save;
 using Spells;
 using Tidewatch.Platform;
@@ -8,6 +7,7 @@ using Tidewatch.Platform.UI;
 using Tutorial;
 using VelmorHelpers;
 using VelmorHelpers.Springs;
+using GameFlow;
 
 namespace UI;
 

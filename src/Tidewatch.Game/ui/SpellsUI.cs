@@ -1,7 +1,7 @@
-using GameFlow;
 using Spells;
 using Tidewatch.Platform;
 using Tidewatch.Platform.UI;
+using GameFlow;
 
 namespace UI;
 

@@ -1,8 +1,8 @@
-using GameFlow;
 using Tidewatch.Platform;
 using Tidewatch.Platform.UI;
 using VelmorHelpers;
 using Waves;
+using GameFlow;
 
 namespace UI;
 

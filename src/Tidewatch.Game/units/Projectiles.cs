@@ -1,10 +1,10 @@
 using System.Numerics;
-using GameFlow;
 using Tidewatch.Platform;
 using Tidewatch.Platform.Physics;
 using Tidewatch.Platform.Rendering;
 using Tidewatch.Platform.Tweening;
 using VelmorHelpers;
+using GameFlow;
 
 namespace Units;
 

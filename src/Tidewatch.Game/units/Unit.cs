@@ -1,10 +1,10 @@
 using System.Numerics;
-using GameFlow;
 using Save;
 using Squads;
 using Tidewatch.Platform;
 using Tidewatch.Platform.Tweening;
 using VelmorHelpers;
+using GameFlow;
 
 namespace Units;
 

@@ -83,7 +83,7 @@ public sealed class ContentStamp
         if (contentOnly == null) return null;
         using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
         Span<byte> id = stackalloc byte[16];
-        foreach (var assembly in new[] { typeof(ContentStamp).Assembly, typeof(GameFlow.ContentCheck).Assembly, typeof(Tidewatch.Platform.Game).Assembly })
+        foreach (var assembly in new[] { typeof(ContentStamp).Assembly, typeof(Builders.ContentCheck).Assembly, typeof(Tidewatch.Platform.Game).Assembly })
         {
             assembly.ManifestModule.ModuleVersionId.TryWriteBytes(id);
             hash.AppendData(id);

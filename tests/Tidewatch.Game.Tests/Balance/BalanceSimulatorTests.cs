@@ -150,7 +150,7 @@ public class BalanceCurveTests
     public void The_designed_islands_climb_without_a_wall_or_a_walk_over()
     {
         using var work = new TempFolder("balance");
-        var islands = GameFlow.GameContent.ReadSettings(TestContent.Directory).Levels!.Count;
+        var islands = Builders.GameContent.ReadSettings(TestContent.Directory).Levels!.Count;
         var report = BalanceSimulator.Run(new BalanceOptions
         {
             ContentDirectory = TestContent.Directory,

@@ -1,5 +1,4 @@
 using System.Numerics;
-using GameFlow;
 using Tidewatch.Game.Tests.Ui;
 using Tidewatch.Platform;
 using Tidewatch.Platform.Hosting;
@@ -7,6 +6,7 @@ using Tidewatch.Platform.Input;
 using Tidewatch.Platform.Rendering;
 using Tidewatch.Platform.UI;
 using UI;
+using Cameras;
 
 namespace Tidewatch.Game.Tests.CameraControl;
 

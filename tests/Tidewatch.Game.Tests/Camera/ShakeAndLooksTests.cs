@@ -1,8 +1,10 @@
 using System.Numerics;
-using GameFlow;
 using Tidewatch.Platform;
 using Tidewatch.Platform.Rendering;
 using VelmorHelpers;
+using Cameras;
+using GameFlow;
+using Levels;
 
 namespace Tidewatch.Game.Tests.CameraControl;
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using GameFlow;
 using Looks;
 using Quenth.UI;
 using Tidewatch.Platform;
@@ -7,6 +6,8 @@ using Tidewatch.Platform.Hosting;
 using Tidewatch.Platform.Rendering;
 using Tidewatch.Platform.Tweening;
 using VelmorHelpers;
+using Cameras;
+using GameFlow;
 
 namespace Tidewatch.Game.Tests.CameraControl;
 

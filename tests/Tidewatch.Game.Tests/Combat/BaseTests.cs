@@ -1,8 +1,8 @@
 using System.Numerics;
 using Bases;
-using GameFlow;
 using Tidewatch.Platform;
 using Tidewatch.Platform.Navigation;
+using GameFlow;
 
 namespace Tidewatch.Game.Tests.Combat;
 

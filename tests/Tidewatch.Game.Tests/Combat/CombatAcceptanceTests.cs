@@ -1,9 +1,10 @@
-using GameFlow;
 using Save;
 using Squads;
 using Tidewatch.Game.Tests.Planning;
 using Tidewatch.Platform;
 using Waves;
+using Analytics;
+using GameFlow;
 
 namespace Tidewatch.Game.Tests.Combat;
 

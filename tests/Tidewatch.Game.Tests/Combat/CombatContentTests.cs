@@ -1,11 +1,11 @@
 using System.Numerics;
 using System.Text.Json.Nodes;
-using GameFlow;
 using Levels;
 using Squads;
 using Tidewatch.Platform.Content;
 using Tidewatch.Platform.Navigation;
 using Waves;
+using Builders;
 
 namespace Tidewatch.Game.Tests.Combat;
 

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Bases;
-using GameFlow;
 using Save;
 using Squads;
 using Tidewatch.Game.Tests.Planning;
@@ -8,6 +7,7 @@ using Tidewatch.Game.Tests.Save;
 using Tidewatch.Platform;
 using Units;
 using Waves;
+using GameFlow;
 
 namespace Tidewatch.Game.Tests.Combat;
 

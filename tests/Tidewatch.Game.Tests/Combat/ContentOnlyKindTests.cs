@@ -1,9 +1,10 @@
 using System.Text.Json.Nodes;
-using GameFlow;
 using Tidewatch.Game.Tests.Planning;
 using Tidewatch.Platform.Animation;
 using Tidewatch.Platform.Rendering;
 using Waves;
+using Builders;
+using Cameras;
 
 namespace Tidewatch.Game.Tests.Combat;
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using GameFlow;
 using Squads;
 using Tidewatch.Game.Tests.Planning;
 using Tidewatch.Platform;
@@ -7,6 +6,7 @@ using Tidewatch.Platform.Rendering;
 using Tidewatch.Platform.Routines;
 using Units;
 using Waves;
+using GameFlow;
 
 namespace Tidewatch.Game.Tests.Combat;
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using GameFlow;
 using Squads;
 using Tidewatch.Game.Tests.Planning;
 using Tidewatch.Game.Tests.Save;
@@ -8,6 +7,7 @@ using Units;
 using VelmorHelpers;
 using Tidewatch.Platform.Rendering;
 using VelmorHelpers.AddMoneyText;
+using GameFlow;
 
 namespace Tidewatch.Game.Tests.Combat;
 

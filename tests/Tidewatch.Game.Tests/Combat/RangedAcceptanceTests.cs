@@ -1,4 +1,3 @@
-using GameFlow;
 using Squads;
 using Tidewatch.Game.Tests.Planning;
 using Units;

@@ -1,11 +1,12 @@
 using System.Numerics;
-using GameFlow;
 using Squads;
 using Tidewatch.Game.Tests.Planning;
 using Tidewatch.Game.Tests.Save;
 using Tidewatch.Platform;
 using Units;
 using Waves;
+using Cameras;
+using GameFlow;
 
 namespace Tidewatch.Game.Tests.Combat;
 
@@ -173,7 +174,7 @@ public class RangedTests
             var hpA = a.Hp;
             var hpB = b.Hp;
             Assert.True(w.StepUntil(() => !flying.IsFlying, 240), "the stone did not land");
-            Assert.True(GameFlow.CameraShaker.Instance!.IsShaking, "the landing did not shake the camera");
+            Assert.True(Cameras.CameraShaker.Instance!.IsShaking, "the landing did not shake the camera");
             var damage = catapult.config.DamageByTier(0);
             Assert.Equal(hpA - damage, a.Hp);
             Assert.Equal(hpB - damage, b.Hp);

@@ -1,8 +1,8 @@
-using GameFlow;
 using Tidewatch.Game.Tests.Planning;
 using Tidewatch.Platform;
 using Units;
 using Waves;
+using GameFlow;
 
 namespace Tidewatch.Game.Tests.Combat;
 

@@ -1,11 +1,14 @@
 using DevTools;
-using GameFlow;
 using Save;
 using Tidewatch.Game.Tests.Planning;
 using Tidewatch.Game.Tests.Save;
 using Tidewatch.Platform;
 using Tidewatch.Platform.Hosting;
 using Tidewatch.Platform.UI;
+using Builders;
+using Cameras;
+using GameFlow;
+using Transitions;
 
 namespace Tidewatch.Game.Tests.Developer;
 

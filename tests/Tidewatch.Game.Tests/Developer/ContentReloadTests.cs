@@ -1,12 +1,14 @@
 using System.Text.Json.Nodes;
 using DevTools;
-using GameFlow;
 using Save;
 using Tidewatch.Game.Tests.Save;
 using Tidewatch.Platform;
 using Tidewatch.Platform.Content;
 using Tidewatch.Platform.Hosting;
 using Tidewatch.Platform.Logging;
+using Builders;
+using GameFlow;
+using Transitions;
 
 namespace Tidewatch.Game.Tests.Developer;
 

@@ -1,8 +1,9 @@
 using System.Text.Json;
-using GameFlow;
 using Squads;
 using Tidewatch.Game.Tests.Save;
 using Tidewatch.Platform.Hosting;
+using Analytics;
+using GameFlow;
 
 namespace Tidewatch.Game.Tests.Flow;
 

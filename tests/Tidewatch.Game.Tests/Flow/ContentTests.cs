@@ -1,6 +1,5 @@
 using Tidewatch.Platform.Content;
-using GameFlow;
-
+using Builders;
 namespace Tidewatch.Game.Tests.Flow;
 
 public class ContentTests

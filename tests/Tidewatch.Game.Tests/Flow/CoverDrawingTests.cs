@@ -1,6 +1,7 @@
 using System.Numerics;
-using GameFlow;
 using Tidewatch.Platform.UI;
+using GameFlow;
+using Transitions;
 
 namespace Tidewatch.Game.Tests.Flow;
 

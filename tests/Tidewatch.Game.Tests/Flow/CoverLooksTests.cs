@@ -1,6 +1,5 @@
 using System.Numerics;
-using GameFlow;
-
+using Transitions;
 namespace Tidewatch.Game.Tests.Flow;
 
 public class CoverLooksTests

@@ -1,6 +1,6 @@
 using System.Numerics;
 using GameFlow;
-
+using Transitions;
 namespace Tidewatch.Game.Tests.Flow;
 
 public class CoverTests

@@ -1,6 +1,6 @@
-using GameFlow;
 using Save;
 using Tidewatch.Platform;
+using GameFlow;
 
 namespace Tidewatch.Game.Tests.Flow;
 

@@ -1,9 +1,10 @@
 using System.Text.Json;
-using GameFlow;
 using Save;
 using Tidewatch.Game.Tests.Save;
 using Tidewatch.Platform;
 using Tidewatch.Platform.Hosting;
+using Builders;
+using GameFlow;
 
 namespace Tidewatch.Game.Tests.Flow;
 

@@ -1,7 +1,7 @@
-using GameFlow;
 using Save;
 using Squads;
 using Tidewatch.Game.Tests.Save;
+using GameFlow;
 
 namespace Tidewatch.Game.Tests.Flow;
 

@@ -1,9 +1,9 @@
 using System.Text.Json;
-using GameFlow;
 using Save;
 using Tidewatch.Game.Tests.Save;
 using Tidewatch.Platform.UI;
 using UI;
+using GameFlow;
 
 namespace Tidewatch.Game.Tests.Flow;
 

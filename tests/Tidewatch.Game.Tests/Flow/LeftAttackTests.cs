@@ -1,5 +1,4 @@
 using DevTools;
-using GameFlow;
 using Save;
 using Spells;
 using Squads;
@@ -9,6 +8,10 @@ using Tidewatch.Game.Tests.Save;
 using Tidewatch.Platform.Hosting;
 using Tidewatch.Platform.Input;
 using UI;
+using Analytics;
+using Builders;
+using GameFlow;
+using Transitions;
 
 namespace Tidewatch.Game.Tests.Flow;
 

@@ -1,11 +1,12 @@
 using Bases;
-using GameFlow;
 using Save;
 using Spells;
 using Squads;
 using Tiles;
 using Tutorial;
 using Waves;
+using Cameras;
+using GameFlow;
 
 namespace Tidewatch.Game.Tests.Flow;
 

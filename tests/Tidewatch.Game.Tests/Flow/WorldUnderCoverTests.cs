@@ -1,5 +1,5 @@
-using GameFlow;
 using Tidewatch.Platform.Rendering;
+using GameFlow;
 
 namespace Tidewatch.Game.Tests.Flow;
 

@@ -1,7 +1,8 @@
 using System.Numerics;
 using System.Text.Json.Nodes;
-using GameFlow;
 using Levels;
+using Builders;
+using GameFlow;
 
 namespace Tidewatch.Game.Tests.Islands;
 

@@ -1,10 +1,10 @@
-using GameFlow;
 using Save;
 using Squads;
 using Tidewatch.Platform;
 using Tidewatch.Platform.Logging;
 using Tiles;
 using Units;
+using GameFlow;
 
 namespace Tidewatch.Game.Tests.Planning;
 

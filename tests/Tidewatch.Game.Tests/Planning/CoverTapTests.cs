@@ -1,10 +1,12 @@
 using System.Numerics;
-using GameFlow;
 using Save;
 using Tidewatch.Game.Tests.Save;
 using Tidewatch.Platform.Hosting;
 using Tidewatch.Platform;
 using UI;
+using Builders;
+using GameFlow;
+using Transitions;
 
 namespace Tidewatch.Game.Tests.Planning;
 

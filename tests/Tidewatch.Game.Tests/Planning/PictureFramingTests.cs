@@ -1,5 +1,4 @@
 using System.Numerics;
-using GameFlow;
 using Levels;
 using Save;
 using Tidewatch.Game.Tests.Save;
@@ -7,6 +6,8 @@ using Tidewatch.Platform;
 using Tidewatch.Platform.Rendering;
 using Tidewatch.Platform.UI;
 using UI;
+using Cameras;
+using GameFlow;
 
 namespace Tidewatch.Game.Tests.Planning;
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using GameFlow;
 using Save;
 using Squads;
 using Tidewatch.Platform;
@@ -7,6 +6,9 @@ using Tidewatch.Platform.Hosting;
 using Tidewatch.Platform.Rendering;
 using Tiles;
 using Tidewatch.Game.Tests.Save;
+using Builders;
+using GameFlow;
+using Transitions;
 
 namespace Tidewatch.Game.Tests.Planning;
 

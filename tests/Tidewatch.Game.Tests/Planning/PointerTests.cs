@@ -1,10 +1,10 @@
 using System.Numerics;
-using GameFlow;
 using Squads;
 using Tidewatch.Platform;
 using Tidewatch.Platform.Physics;
 using Tidewatch.Platform.Rendering;
 using Units;
+using GameFlow;
 
 namespace Tidewatch.Game.Tests.Planning;
 

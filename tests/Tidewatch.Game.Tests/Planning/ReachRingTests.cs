@@ -1,5 +1,5 @@
-using GameFlow;
 using Xunit;
+using GameFlow;
 
 namespace Tidewatch.Game.Tests.Planning;
 

@@ -1,7 +1,7 @@
-using GameFlow;
 using Save;
 using Tidewatch.Platform.Input;
 using Tidewatch.Platform.UI;
+using GameFlow;
 
 namespace Tidewatch.Game.Tests.Planning;
 

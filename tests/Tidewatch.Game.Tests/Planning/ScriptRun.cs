@@ -1,8 +1,10 @@
 using DevTools;
-using GameFlow;
 using Tidewatch.Game.Tests.Save;
 using Tidewatch.Platform.Hosting;
 using Tidewatch.Platform.Logging;
+using Builders;
+using GameFlow;
+using Transitions;
 
 namespace Tidewatch.Game.Tests.Planning;
 

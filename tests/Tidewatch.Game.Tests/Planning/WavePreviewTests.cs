@@ -1,10 +1,11 @@
 using System.Numerics;
-using GameFlow;
 using Save;
 using Tidewatch.Game.Tests.Save;
 using Tidewatch.Platform.UI;
 using UI;
 using Waves;
+using GameFlow;
+using Transitions;
 
 namespace Tidewatch.Game.Tests.Planning;
 

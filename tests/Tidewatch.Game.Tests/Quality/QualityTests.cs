@@ -1,9 +1,10 @@
-using GameFlow;
 using Looks;
 using Tidewatch.Game.Tests.Save;
 using Tidewatch.Platform;
 using Tidewatch.Platform.Hosting;
 using Tidewatch.Platform.Rendering;
+using Builders;
+using GameFlow;
 
 namespace Tidewatch.Game.Tests.Quality;
 

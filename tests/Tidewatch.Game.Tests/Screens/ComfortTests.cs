@@ -1,10 +1,11 @@
 using System.Collections;
 using System.Numerics;
-using GameFlow;
 using Tidewatch.Platform;
 using Tidewatch.Platform.Rendering;
 using UI;
 using VelmorHelpers;
+using Cameras;
+using Transitions;
 
 namespace Tidewatch.Game.Tests.Screens;
 

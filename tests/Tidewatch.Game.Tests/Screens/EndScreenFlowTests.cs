@@ -1,7 +1,7 @@
-using GameFlow;
 using Save;
 using Tidewatch.Game.Tests.Flow;
 using UI;
+using GameFlow;
 
 namespace Tidewatch.Game.Tests.Screens;
 

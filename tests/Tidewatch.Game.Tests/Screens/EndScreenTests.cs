@@ -1,4 +1,3 @@
-using GameFlow;
 using Tidewatch.Game.Tests.Ui;
 using Tidewatch.Platform;
 using Tidewatch.Platform.UI;

@@ -1,10 +1,10 @@
-using GameFlow;
 using Save;
 using Tidewatch.Game.Tests.Flow;
 using Tidewatch.Game.Tests.Ui;
 using Tidewatch.Platform;
 using Tidewatch.Platform.UI;
 using UI;
+using GameFlow;
 
 namespace Tidewatch.Game.Tests.Screens;
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using GameFlow;
 using Squads;
 using Tidewatch.Game.Tests.Planning;
 using Tidewatch.Game.Tests.Tutorial;

@@ -1,7 +1,7 @@
-using GameFlow;
 using Tidewatch.Game.Tests.Planning;
 using Tidewatch.Platform.Input;
 using UI;
+using GameFlow;
 
 namespace Tidewatch.Game.Tests.Screens;
 

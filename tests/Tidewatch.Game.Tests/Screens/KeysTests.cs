@@ -1,9 +1,9 @@
-using GameFlow;
 using Tidewatch.Game.Tests.Planning;
 using Tidewatch.Platform;
 using Tidewatch.Platform.Input;
 using Tidewatch.Platform.UI;
 using UI;
+using GameFlow;
 
 namespace Tidewatch.Game.Tests.Screens;
 

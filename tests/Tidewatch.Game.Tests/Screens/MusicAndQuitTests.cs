@@ -1,8 +1,8 @@
-using GameFlow;
 using Save;
 using Tidewatch.Game.Tests.Flow;
 using Tidewatch.Platform.Audio;
 using UI;
+using GameFlow;
 
 namespace Tidewatch.Game.Tests.Screens;
 

@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Numerics;
-using GameFlow;
 using Quenth.UI;
 using Save;
 using Tidewatch.Game.Tests.Flow;
@@ -12,6 +11,7 @@ using Tidewatch.Platform.Routines;
 using Tidewatch.Platform.Tweening;
 using Tidewatch.Platform.UI;
 using UI;
+using GameFlow;
 
 namespace Tidewatch.Game.Tests.Screens;
 

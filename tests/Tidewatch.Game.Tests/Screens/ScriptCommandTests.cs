@@ -1,8 +1,8 @@
 using DevTools;
-using GameFlow;
 using Tidewatch.Game.Tests.Flow;
 using Tidewatch.Platform;
 using UI;
+using GameFlow;
 
 namespace Tidewatch.Game.Tests.Screens;
 

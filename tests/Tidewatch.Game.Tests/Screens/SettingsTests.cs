@@ -1,5 +1,4 @@
 using System.Text.Json;
-using GameFlow;
 using Save;
 using Tidewatch.Game.Tests.Flow;
 using Tidewatch.Game.Tests.Save;
@@ -9,6 +8,8 @@ using Tidewatch.Platform.Rendering;
 using Tidewatch.Platform.UI;
 using UI;
 using VelmorHelpers;
+using Builders;
+using GameFlow;
 
 namespace Tidewatch.Game.Tests.Screens;
 

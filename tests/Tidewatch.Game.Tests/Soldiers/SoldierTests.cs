@@ -1,10 +1,10 @@
 using System.Numerics;
-using GameFlow;
 using Squads;
 using Tidewatch.Game.Tests.Planning;
 using Tidewatch.Platform;
 using Tidewatch.Platform.Physics;
 using Units;
+using GameFlow;
 
 namespace Tidewatch.Game.Tests.Soldiers;
 

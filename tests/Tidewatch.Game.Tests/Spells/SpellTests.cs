@@ -1,11 +1,12 @@
 using System.Numerics;
-using GameFlow;
 using Spells;
 using Tidewatch.Game.Tests.Combat;
 using Tidewatch.Game.Tests.Planning;
 using Tidewatch.Platform.Routines;
 using Tutorial;
 using Waves;
+using Cameras;
+using GameFlow;
 
 namespace Tidewatch.Game.Tests.Spells;
 

@@ -1,6 +1,5 @@
 using System.Numerics;
 using DevTools;
-using GameFlow;
 using Spells;
 using Tidewatch.Game.Tests.Combat;
 using Tidewatch.Game.Tests.Planning;
@@ -10,6 +9,9 @@ using Tidewatch.Platform.Logging;
 using Tidewatch.Platform.Rendering;
 using UI;
 using Waves;
+using Builders;
+using GameFlow;
+using Transitions;
 
 namespace Tidewatch.Game.Tests.Spells;
 

@@ -1,10 +1,10 @@
 using System.Numerics;
-using GameFlow;
 using Save;
 using Squads;
 using Tidewatch.Game.Tests.Planning;
 using Tidewatch.Game.Tests.Save;
 using Tutorial;
+using GameFlow;
 
 namespace Tidewatch.Game.Tests.Tutorial;
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using GameFlow;
 using Save;
 using Tidewatch.Game.Tests.Planning;
 using Tidewatch.Game.Tests.Save;
@@ -7,6 +6,9 @@ using Tidewatch.Platform;
 using Tidewatch.Platform.Hosting;
 using Tidewatch.Platform.UI;
 using Tutorial;
+using Builders;
+using GameFlow;
+using Transitions;
 
 namespace Tidewatch.Game.Tests.Tutorial;
 

@@ -1,11 +1,13 @@
 using System.Numerics;
-using GameFlow;
 using Save;
 using Tidewatch.Game.Tests.Planning;
 using Tidewatch.Game.Tests.Save;
 using Tidewatch.Platform;
 using Tutorial;
 using Waves;
+using Cameras;
+using GameFlow;
+using Transitions;
 
 namespace Tidewatch.Game.Tests.Tutorial;
 
@@ -104,7 +106,7 @@ public class SpellTutorialTests
             var mean = ashore.Aggregate(Vector3.Zero, (s, p) => s + p) / ashore.Count;
             Assert.True(Vector3.Distance(mean + new Vector3(0, tutorial.pointer.offset, 0), tutorial.pointer.Pos) < 0.01f);
             var marker = Tidewatch.Platform.Rendering.Camera.Main(w.Game)!.WorldToScreenPoint(tutorial.pointer.Pos);
-            var (safeMin, safeMax) = GameFlow.PictureSafeArea.Of(w.Game.Screen.Width, w.Game.Screen.Height);
+            var (safeMin, safeMax) = Cameras.PictureSafeArea.Of(w.Game.Screen.Width, w.Game.Screen.Height);
             Assert.True(marker.X >= safeMin.X && marker.X <= safeMax.X && marker.Y >= safeMin.Y && marker.Y <= safeMax.Y,
                 $"the marker shows at ({marker.X:F0}, {marker.Y:F0}), outside the free part of the picture {safeMin}..{safeMax}");
             Assert.True(tutorial.CaptionShown);

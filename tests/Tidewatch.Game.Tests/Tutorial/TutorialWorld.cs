@@ -1,5 +1,4 @@
 using System.Numerics;
-using GameFlow;
 using Tidewatch.Game.Tests.Planning;
 using Tidewatch.Platform;
 using Tidewatch.Platform.UI;

@@ -1,8 +1,8 @@
-using GameFlow;
 using Save;
 using Tidewatch.Game.Tests.Save;
 using Tidewatch.Platform;
 using Tidewatch.Platform.Hosting;
+using GameFlow;
 
 namespace Tidewatch.Game.Tests.Ui;
 

@@ -1,10 +1,10 @@
 using System.Collections.Concurrent;
 using System.Globalization;
 using DevTools;
-using GameFlow;
 using Tidewatch.Game.Tests.Planning;
 using Tidewatch.Platform.Input;
 using Tidewatch.Platform.Logging;
+using GameFlow;
 
 namespace Tidewatch.Game.Tests.WholeGame;
 

@@ -1,11 +1,12 @@
 using DevTools;
-using GameFlow;
 using Tidewatch.Game.Tests.Save;
 using Tidewatch.Platform;
 using Tidewatch.Platform.Hosting;
 using Tidewatch.Platform.Input;
 using Tidewatch.Platform.Replays;
 using Tidewatch.Testing;
+using Builders;
+using GameFlow;
 
 namespace Tidewatch.Game.Tests.WholeGame;
 

@@ -1,8 +1,8 @@
-using GameFlow;
 using Save;
 using Tidewatch.Platform;
 using Tiles;
 using VelmorHelpers;
+using GameFlow;
 
 namespace DevTools;
 

@@ -1,9 +1,9 @@
 using System.Globalization;
 using System.Text;
-using GameFlow;
 using Save;
 using Tidewatch.Platform;
 using Tidewatch.Platform.Hosting;
+using Builders;
 
 namespace DevTools;
 

@@ -8,8 +8,9 @@ using Tidewatch.Platform.Physics;
 using Tidewatch.Platform.Rendering;
 using Tidewatch.Platform.UI;
 using Tiles;
+using Cameras;
 
-namespace GameFlow;
+namespace Builders;
 
 /// <summary>
 /// One kind of content file: the files it covers (a path under the content folder, "*" standing for any file
@@ -341,7 +342,7 @@ public static class ContentCatalogue
     {
         var enemies = c.Guard(file, () => Waves.EnemiesContent.Load(c.Directory));
         if (enemies == null) return;
-        GameFlow.CameraShakesContent? shakes = null;
+        Cameras.CameraShakesContent? shakes = null;
         foreach (var (name, config) in enemies.Enemies)
         {
             if (config == null) continue;
@@ -369,11 +370,11 @@ public static class ContentCatalogue
     }
 
     /// <summary>The camera's shakes, or null when their file is broken (its own check reports that).</summary>
-    private static GameFlow.CameraShakesContent? ReadShakes(string directory)
+    private static Cameras.CameraShakesContent? ReadShakes(string directory)
     {
         try
         {
-            return GameFlow.CameraShakesContent.Load(directory);
+            return Cameras.CameraShakesContent.Load(directory);
         }
         catch (ContentException)
         {

@@ -2,7 +2,7 @@ using Tidewatch.Platform;
 using Tidewatch.Platform.Content;
 using Tidewatch.Platform.Rendering;
 
-namespace GameFlow;
+namespace Builders;
 
 /// <summary>
 /// Checks a content folder before anything is built from it: every .json file as its kind (<see cref="ContentCatalogue"/>),

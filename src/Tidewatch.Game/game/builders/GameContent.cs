@@ -1,8 +1,9 @@
 using Tidewatch.Platform.Content;
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using Transitions;
 
-namespace GameFlow;
+namespace Builders;
 
 /// <summary>The game settings of <c>content/game/game.json</c>.</summary>
 public sealed class GameSettingsConfig

@@ -1,6 +1,8 @@
 using Tidewatch.Platform.Content;
+using Cameras;
+using Levels;
 
-namespace GameFlow;
+namespace Builders;
 
 /// <summary>
 /// The game's JSON readers that the main scene and the first level use, prepared ahead of their first read as

@@ -9,8 +9,12 @@ using Tidewatch.Platform.Rendering;
 using Tiles;
 using VelmorHelpers;
 using Waves;
+using Analytics;
+using Cameras;
+using GameFlow;
+using Transitions;
 
-namespace GameFlow;
+namespace Builders;
 
 /// <summary>How a run of the game is set up beyond its content.</summary>
 public sealed record FlowOptions

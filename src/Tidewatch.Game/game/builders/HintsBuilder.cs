@@ -2,8 +2,10 @@ using Tidewatch.Platform;
 using Tidewatch.Platform.Content;
 using Tidewatch.Platform.UI;
 using Tutorial;
+using GameFlow;
+using Transitions;
 
-namespace GameFlow;
+namespace Builders;
 
 /// <summary>Builds the main scene's level hints from content: the hints layout, one hint per listed level, and their controller.</summary>
 public static class HintsBuilder

@@ -109,7 +109,7 @@ public static class LevelBuilder
         var sea = biome.Sea != null && models.TryGetMaterial(biome.Sea, out var m) ? m : null;
         if (own != null || sea != null)
         {
-            root.SceneObject.AddComponent<GameFlow.IslandLook>(l =>
+            root.SceneObject.AddComponent<Levels.IslandLook>(l =>
             {
                 l.Profile = own != null ? profile : null;
                 l.Sea = sea;
@@ -360,7 +360,7 @@ public static class LevelBuilder
         pivot.LocalPosition = new Vector3(rig.Pivot[0], rig.Pivot[1], rig.Pivot[2]);
         pivot.LocalRotation = MathUtil.Euler(0, rig.Yaw, 0);
         // The shake has a node of its own between the pivot and the camera, so that zoom and shake never meet.
-        var shaker = GameFlow.CameraShaker.Create(game, pivot);
+        var shaker = Cameras.CameraShaker.Create(game, pivot);
         var camObject = new SceneObject(game, "Main Camera", shaker.Transform) { Tag = Camera.MainCameraTag };
         camObject.Transform.LocalPosition = new Vector3(0, rig.Height, -rig.Distance);
         camObject.Transform.LocalRotation = MathUtil.LookRotation(new Vector3(0, -rig.Height, rig.Distance));
@@ -368,7 +368,7 @@ public static class LevelBuilder
         camera.FieldOfView = 40f;
         camera.FarClip = 400f;
         // The view is designed on the 16:9 picture: on a picture of another shape it keeps its width.
-        camObject.AddComponent<GameFlow.CameraConstantWidth>(c => c.defaultResolution = new Vector2(1280f, 720f));
+        camObject.AddComponent<Cameras.CameraConstantWidth>(c => c.defaultResolution = new Vector2(1280f, 720f));
         shaker.cam = camera;
         return (pivot, camera);
     }

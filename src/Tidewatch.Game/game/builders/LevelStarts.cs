@@ -1,7 +1,8 @@
 using Save;
 using Tidewatch.Platform.Content;
+using GameFlow;
 
-namespace GameFlow;
+namespace Builders;
 
 /// <summary>
 /// The levels' starts (<see cref="LevelConfig.Start"/>): what a player who played up to a level brings to it,

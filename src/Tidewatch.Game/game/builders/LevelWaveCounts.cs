@@ -1,6 +1,6 @@
 using Tidewatch.Platform.Content;
 
-namespace GameFlow;
+namespace Builders;
 
 /// <summary>The number of waves of every level scene, read from content (index 0 is the first level scene).</summary>
 public static class LevelWaveCounts

@@ -3,8 +3,9 @@ using Tidewatch.Platform;
 using Tidewatch.Platform.Content;
 using Tidewatch.Platform.UI;
 using Tutorial;
+using GameFlow;
 
-namespace GameFlow;
+namespace Builders;
 
 /// <summary>The tutorial pieces of one level scene, as its scene controller holds them.</summary>
 public sealed record LevelTutorials(TutorialPointer Pointer, FTutorial? First, MergeTutorial? Merge, UiLayout Layout)

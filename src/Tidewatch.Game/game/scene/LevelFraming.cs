@@ -2,6 +2,7 @@ using System.Numerics;
 using Tidewatch.Platform;
 using Tidewatch.Platform.UI;
 using Waves;
+using Cameras;
 
 namespace GameFlow;
 

@@ -6,6 +6,7 @@ using Tidewatch.Platform.Rendering;
 using Tiles;
 using VelmorHelpers;
 using Waves;
+using Cameras;
 
 namespace GameFlow;
 

@@ -6,7 +6,7 @@ using Tidewatch.Platform.UI;
 using VelmorHelpers;
 using VelmorHelpers.Springs;
 
-namespace GameFlow;
+namespace Cameras;
 
 /// <summary>
 /// The level camera's navigation, on the pivot whose child is the camera: a horizontal drag that began on the

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Tidewatch.Platform;
 
-namespace GameFlow;
+namespace Cameras;
 
 /// <summary>
 /// Where the picture can show the island: the part of the screen that no panel of the interface covers, in

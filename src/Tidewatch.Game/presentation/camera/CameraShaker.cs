@@ -6,7 +6,7 @@ using Tidewatch.Platform.Noise;
 using Tidewatch.Platform.Rendering;
 using VelmorHelpers;
 
-namespace GameFlow;
+namespace Cameras;
 
 /// <summary>The shakes of content/camera/shakes.json: the three strengths and the named presets (landings, stones, spells).</summary>
 public sealed class CameraShakesContent : IValidatedContent

@@ -5,7 +5,7 @@ using Tidewatch.Platform.Rendering;
 using Tidewatch.Platform.UI;
 using VelmorHelpers;
 
-namespace GameFlow;
+namespace Cameras;
 
 /// <summary>
 /// A full-screen pointer receiver that announces touches, releases and drags (the text hints listen to its

@@ -2,7 +2,7 @@ using System.Numerics;
 using Tidewatch.Platform;
 using VelmorHelpers;
 
-namespace GameFlow;
+namespace Cameras;
 
 public enum SwipeDirection
 {

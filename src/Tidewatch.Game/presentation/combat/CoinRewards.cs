@@ -1,5 +1,4 @@
 using System.Numerics;
-using GameFlow;
 using Tidewatch.Platform;
 using Tidewatch.Platform.Rendering;
 using Tidewatch.Platform.Tweening;
@@ -7,6 +6,7 @@ using Units;
 using VelmorHelpers;
 using VelmorHelpers.AddMoneyText;
 using Waves;
+using GameFlow;
 
 namespace Looks;
 

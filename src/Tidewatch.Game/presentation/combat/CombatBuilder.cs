@@ -335,8 +335,8 @@ public static class CombatBuilder
         if (config.LandingShake is { Length: > 0 } landingShake)
         {
             enemy.shakeCamera = true;
-            var shake = o.AddComponent<GameFlow.ShakeCamera>();
-            shake.customPreset = GameFlow.CameraShakesContent.For(game).Preset(landingShake);
+            var shake = o.AddComponent<Cameras.ShakeCamera>();
+            shake.customPreset = Cameras.CameraShakesContent.For(game).Preset(landingShake);
             enemy.shakePreset = shake;
         }
         enemy.dissolveParticlePos = modelHolder;

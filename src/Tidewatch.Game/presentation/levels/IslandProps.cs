@@ -86,7 +86,7 @@ public static class IslandProps
             renderer.SharedMaterial = g.Material;
             renderer.CastShadows = g.Shadows;
             // The rocks take the stone of the level's look, when it names one.
-            if (g.Rocks) o.AddComponent<GameFlow.RecieveMaterialFromVisualSettings>();
+            if (g.Rocks) o.AddComponent<RecieveMaterialFromVisualSettings>();
         }
     }
 

@@ -3,8 +3,9 @@ using Tidewatch.Platform;
 using Tidewatch.Platform.Content;
 using Tidewatch.Platform.Rendering;
 using VelmorHelpers;
+using GameFlow;
 
-namespace GameFlow;
+namespace Levels;
 
 /// <summary>
 /// One level's look: its sky, the shadow colour, the sun's colour, strength and (optionally) direction, the fog

@@ -1,9 +1,9 @@
 using System.Globalization;
 using System.Text.Json.Serialization;
-using GameFlow;
 using Tidewatch.Platform;
 using Tidewatch.Platform.Content;
 using Tidewatch.Platform.Rendering;
+using GameFlow;
 
 namespace Looks;
 

@@ -1,8 +1,8 @@
-using GameFlow;
 using Save;
 using Squads;
 using Tidewatch.Platform;
 using Tidewatch.Platform.Audio;
+using GameFlow;
 
 namespace Looks;
 

@@ -2,7 +2,7 @@ using System.Numerics;
 using Tidewatch.Platform;
 using Tidewatch.Platform.UI;
 
-namespace GameFlow;
+namespace Transitions;
 
 /// <summary>The covers a game can use, by the name content and <c>--cover</c> give them.</summary>
 public static class CoverNames

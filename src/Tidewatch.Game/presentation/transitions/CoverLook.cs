@@ -2,7 +2,7 @@ using System.Collections;
 using Tidewatch.Platform;
 using Tidewatch.Platform.Routines;
 
-namespace GameFlow;
+namespace Transitions;
 
 /// <summary>
 /// Shared plumbing of the cover looks: their animations run on the cover controller's object (so a look that

@@ -1,7 +1,7 @@
 using Tidewatch.Platform;
 using Tidewatch.Platform.UI;
 
-namespace GameFlow;
+namespace Transitions;
 
 /// <summary>The outline of a piece of the cover.</summary>
 public enum CoverShape

@@ -3,7 +3,7 @@ using Tidewatch.Platform;
 using Tidewatch.Platform.Rendering;
 using Tidewatch.Platform.UI;
 
-namespace GameFlow;
+namespace Transitions;
 
 /// <summary>
 /// The outlines of the cover's pieces as white sprites the cover tints: a disc, a cloud, a band of sea with a

@@ -1,8 +1,9 @@
 using System.Numerics;
 using Tidewatch.Platform;
 using Tidewatch.Platform.UI;
+using GameFlow;
 
-namespace GameFlow;
+namespace Transitions;
 
 /// <summary>
 /// What the cover writes over its look, drawn last: the game's name with a turning loading ring and the caption

@@ -1,7 +1,7 @@
 using System.Collections;
 using Tidewatch.Platform;
 
-namespace GameFlow;
+namespace Transitions;
 
 /// <summary>Named eases of the cover animations (t in 0..1 to 0..1).</summary>
 public enum CoverEase

@@ -2,7 +2,7 @@ using Tidewatch.Platform;
 using Tidewatch.Platform.Rendering;
 using Tidewatch.Platform.Routines;
 
-namespace GameFlow;
+namespace Transitions;
 
 /// <summary>
 /// The plain cover: a black screen with a loading caption that fades in and out. While it is fully shown the screen

@@ -1,6 +1,6 @@
 using System.Collections;
 
-namespace GameFlow;
+namespace Transitions;
 
 /// <summary>Rings that grow and fade over the screen around a logo.</summary>
 public sealed class FaderCircleAnimation : CoverLook, ISceneFaderAnimation

@@ -1,7 +1,7 @@
 using System.Collections;
 using System.Numerics;
 
-namespace GameFlow;
+namespace Transitions;
 
 /// <summary>Clouds that drift in from both sides until they meet, over a fading background.</summary>
 public sealed class FaderCloudAnimation : CoverLook, ISceneFaderAnimation

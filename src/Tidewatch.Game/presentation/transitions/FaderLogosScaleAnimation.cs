@@ -2,7 +2,7 @@ using System.Collections;
 using Tidewatch.Platform.Routines;
 using VelmorHelpers;
 
-namespace GameFlow;
+namespace Transitions;
 
 /// <summary>Logos that grow one after another until they cover the screen, and shrink away again.</summary>
 public sealed class FaderLogosScaleAnimation : CoverLook, ISceneFaderAnimation

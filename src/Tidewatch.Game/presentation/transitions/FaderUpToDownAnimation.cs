@@ -1,4 +1,4 @@
-namespace GameFlow;
+namespace Transitions;
 
 /// <summary>Two halves that grow from the top and the bottom edge until they meet in the middle.</summary>
 public sealed class FaderUpToDownAnimation : CoverLook, ISceneFaderAnimation

@@ -3,7 +3,7 @@ using System.Numerics;
 using Tidewatch.Platform;
 using Tidewatch.Platform.Routines;
 
-namespace GameFlow;
+namespace Transitions;
 
 /// <summary>Bands of sea that roll up from the bottom one after another until they fill the screen, then roll on out of the top.</summary>
 public sealed class FaderWaveAnimation : CoverLook, ISceneFaderAnimation

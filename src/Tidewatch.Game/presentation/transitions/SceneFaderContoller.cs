@@ -1,6 +1,7 @@
 using Tidewatch.Platform;
+using GameFlow;
 
-namespace GameFlow;
+namespace Transitions;
 
 /// <summary>One look of the level-load cover.</summary>
 public interface ISceneFaderAnimation

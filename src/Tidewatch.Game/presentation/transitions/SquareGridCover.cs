@@ -2,7 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Tidewatch.Platform;
 
-namespace GameFlow;
+namespace Transitions;
 
 /// <summary>
 /// A cover made of a grid of squares laid over the screen (more columns than rows on a wide screen, the other

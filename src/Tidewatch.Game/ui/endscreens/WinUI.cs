@@ -1,9 +1,9 @@
-using GameFlow;
 using Save;
 using Tidewatch.Platform;
 using Tidewatch.Platform.Rendering;
 using Tidewatch.Platform.UI;
 using VelmorHelpers;
+using GameFlow;
 
 namespace UI;
 

@@ -1,6 +1,6 @@
-using GameFlow;
 using Tidewatch.Platform;
 using Tidewatch.Platform.UI;
+using GameFlow;
 
 namespace UI;
 

@@ -1,9 +1,9 @@
 using System.Globalization;
-using GameFlow;
 using Quenth.UI;
 using Save;
 using Tidewatch.Platform.UI;
 using VelmorHelpers;
+using GameFlow;
 
 namespace UI;
 

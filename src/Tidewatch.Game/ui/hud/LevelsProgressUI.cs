@@ -1,8 +1,8 @@
 using System.Numerics;
-using GameFlow;
 using Save;
 using Tidewatch.Platform;
 using Tidewatch.Platform.UI;
+using GameFlow;
 
 namespace UI;
 
