@@ -19,6 +19,13 @@ public sealed record HillSpot(float X, float Z, float Radius, float Height);
 /// <summary>A long hill between two points (or, with a negative height, a gully): a ridge of rock, the bed of a stream.</summary>
 public sealed record RidgeSpot(float[] From, float[] To, float Width, float Height);
 
+/// <summary>
+/// A headland: land pushed out into the sea around a compass <see cref="Bearing"/> (degrees, 0 towards +z) over
+/// <see cref="Width"/> degrees either side, to <see cref="Reach"/> times the outline's distance, as rock that rises
+/// from the water (drawn, never walked: the outline stays the walkable ground). Two headlands make a bay between them.
+/// </summary>
+public sealed record HeadlandSpot(float Bearing, float Width, float Reach);
+
 /// <summary>A bridge's deck from bank to bank [x, z], its width and how far its middle rises over its ends.</summary>
 public sealed record BridgeSpot(float[] From, float[] To, float Width = 3f, float Rise = 0.4f);
 
@@ -38,6 +45,7 @@ public sealed class BoardRelief
     public List<RidgeSpot> Ridges { get; set; } = new();
     public List<float[]> Cliffs { get; set; } = new();
     public List<List<float[]>> Paths { get; set; } = new();
+    public List<HeadlandSpot> Headlands { get; set; } = new();
 }
 
 /// <summary>The camera rig: a pivot turning about the vertical axis with a tilted camera under it.</summary>
@@ -108,6 +116,12 @@ public sealed class LevelBoardContent : IValidatedContent
                 var ridge = r.Ridges[i];
                 errors.Check(ridge.From is { Length: 2 } && ridge.To is { Length: 2 }, $"{path}.relief.ridges[{i}]", "needs from and to as [x, z]");
                 errors.Check(ridge.Width > 0f, $"{path}.relief.ridges[{i}].width", "must be above 0");
+            }
+            for (var i = 0; i < r.Headlands.Count; i++)
+            {
+                var h = r.Headlands[i];
+                errors.Check(h.Width is > 0f and <= 90f, $"{path}.relief.headlands[{i}].width", "must be above 0 and at most 90 degrees");
+                errors.Check(h.Reach is >= 1f and <= 2f, $"{path}.relief.headlands[{i}].reach", "must be 1 to 2 (times the outline's distance)");
             }
             for (var i = 0; i < r.Cliffs.Count; i++) errors.Check(r.Cliffs[i] is { Length: 2 }, $"{path}.relief.cliffs[{i}]", "must be [from, to] in compass degrees");
             for (var i = 0; i < r.Paths.Count; i++)

@@ -15,7 +15,7 @@ namespace Tidewatch.Platform.Navigation;
 public static class NavigationBakeCache
 {
     /// <summary>Rises whenever the file layout or the bake's result for the same content changes.</summary>
-    public const int FormatVersion = 2;
+    public const int FormatVersion = 3;
 
     private static ReadOnlySpan<byte> Magic => "TWNV"u8;
 

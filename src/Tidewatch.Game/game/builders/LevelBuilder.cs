@@ -160,17 +160,28 @@ public static class LevelBuilder
 
     // ---- navigation ----
 
+    /// <summary>
+    /// Whether the walkers' ground takes the island's hills (the bake cut by the relief's grid) or stays the level
+    /// ground the waves are tuned on. The paths and the board are level either way (the relief keeps its hills
+    /// beside them); the hills away from them are walked on only with this set.
+    /// </summary>
+    public const bool WalkOnRelief = false;
+
     /// <summary>The island minus its props and bases, for soldiers and raiders; cached on disk by content.</summary>
-    public static NavigationContent NavigationContentOf(LevelBoardContent board)
+    public static NavigationContent NavigationContentOf(LevelBoardContent board, bool walkOnRelief = WalkOnRelief)
     {
         var content = new NavigationContent();
         content.AgentTypes.Add(new NavigationAgentType(SoldierAgentType, 0.28f, 1.6f));
         content.AgentTypes.Add(new NavigationAgentType(RaiderAgentType, 0.32f, 1.7f));
         var relief = new IslandRelief(board);
-        content.Walkable.Add(new WalkableArea("island", 0, board.Island.Select(p => new Vector3(p[0], 0f, p[1])).ToList(), OnTerrain: true));
-        // Bridges are plain ground (the raiders' area) listed after the island, so their decks give the heights.
-        foreach (var bridge in board.Bridges.Where(b => b.From is { Length: 2 } && b.To is { Length: 2 })) content.Walkable.Add(new WalkableArea("bridge", 0, relief.BridgeOutline(bridge)));
-        content.Terrain = relief.NavigationTerrain();
+        content.Walkable.Add(new WalkableArea("island", 0, board.Island.Select(p => new Vector3(p[0], 0f, p[1])).ToList(), OnTerrain: walkOnRelief));
+        if (walkOnRelief)
+        {
+            // Bridges are plain ground (the raiders' area) listed after the island, so their decks give the heights
+            // over the gullies; on level ground a deck is level with the ground it crosses.
+            foreach (var bridge in board.Bridges.Where(b => b.From is { Length: 2 } && b.To is { Length: 2 })) content.Walkable.Add(new WalkableArea("bridge", 0, relief.BridgeOutline(bridge)));
+            content.Terrain = relief.NavigationTerrain();
+        }
         foreach (var p in board.Props.Where(p => p.BlockRadius > 0f))
         {
             content.Obstacles.Add(ObstacleFootprint.Circle(p.Model, new Vector2(p.X, p.Z), p.BlockRadius * p.Scale));

@@ -128,12 +128,14 @@ public static class IslandMesh
             else if (s > 0.93f && !cliffCoast) c = shore;
             else
             {
-                var shade = Hash(p) < 0.5f ? low : lowAlt;
+                var shade = Color.Lerp(low, lowAlt, Hash(p) * IslandRelief.Smooth(1f, 5f, relief.PlayDistance(p)));
                 c = Color.Lerp(shade, high, IslandRelief.Smooth(0.5f, 2.2f, at.Y));
                 if (upness < 0.86f) c = Color.Lerp(c, cliff, 0.45f);
-                c = Color.Lerp(c, path, relief.PathWeight(p) * 0.9f);
+                c = Color.Lerp(c, path, relief.PathWeight(p) * 0.85f * IslandRelief.Smooth(0.5f, 2.5f, relief.PlayDistance(p)));
             }
-            var k = 1f + jitter * (Hash(p * 1.7f + new Vector2(3.1f, 7.3f)) * 2f - 1f);
+            // Facets wander in shade off the board only: near the centre the rings' facets are slivers, whose
+            // shades would draw a star around the tiles.
+            var k = 1f + jitter * IslandRelief.Smooth(1f, 5f, relief.PlayDistance(p)) * (Hash(p * 1.7f + new Vector2(3.1f, 7.3f)) * 2f - 1f);
             return new Color(c.R * k, c.G * k, c.B * k, 1f);
         }
 

@@ -19,10 +19,14 @@ public static class IslandProps
     private static readonly Color PlankDark = new(0.44f, 0.3f, 0.18f);
     private static readonly Color Post = new(0.36f, 0.25f, 0.16f);
 
+    /// <summary>How many vertices a baked mesh takes before the next one is started (meshes hold at most 65,535).</summary>
+    private const int MeshVertices = 60000;
+
     /// <summary>A group of baked geometry: its object's name, material and whether it casts shadows.</summary>
     private sealed class Group(string name, Material material, bool shadows, bool rocks)
     {
-        public readonly MeshBuilder Builder = new();
+        public readonly List<MeshBuilder> Full = new();
+        public MeshBuilder Builder = new();
         public readonly string Name = name;
         public readonly Material Material = material;
         public readonly bool Shadows = shadows;
@@ -49,7 +53,7 @@ public static class IslandProps
             var rocks = prop.Model == "rock";
             var group = GroupOf((rocks ? "rocks:" : "props:") + model.MaterialName,
                 () => new Group(rocks ? "Rocks" : "Props", models.GetMaterial(model.MaterialName), shadows: true, rocks));
-            AddModel(group.Builder, model, transform);
+            AddModel(group, model, transform);
         }
 
         foreach (var bridge in relief.Bridges) AddBridge(GroupOf("props:" + ModelLibrary.DefaultMaterial, () => new Group("Props", models.GetMaterial(ModelLibrary.DefaultMaterial), true, false)).Builder, relief, bridge);
@@ -72,26 +76,37 @@ public static class IslandProps
                 var y = scatter.On == ScatterPlace.Sea ? IslandRelief.SeaLevel : relief.GroundAt(at) - 0.02f;
                 var transform = Matrix4x4.CreateScale(scale) * Matrix4x4.CreateFromQuaternion(MathUtil.Euler(0, (float)random.NextDouble() * 360f, 0))
                     * Matrix4x4.CreateTranslation(at.X, y, at.Y);
-                AddModel(group.Builder, model, transform);
+                AddModel(group, model, transform);
                 placed++;
             }
         }
 
         foreach (var g in groups.Values)
         {
-            if (g.Builder.VertexCount == 0) continue;
-            var o = new SceneObject(game, g.Name, root);
-            var renderer = o.AddComponent<MeshRenderer>();
-            renderer.Mesh = g.Builder.Build(g.Name.ToLowerInvariant());
-            renderer.SharedMaterial = g.Material;
-            renderer.CastShadows = g.Shadows;
-            // The rocks take the stone of the level's look, when it names one.
-            if (g.Rocks) o.AddComponent<RecieveMaterialFromVisualSettings>();
+            foreach (var builder in g.Full.Append(g.Builder))
+            {
+                if (builder.VertexCount == 0) continue;
+                var o = new SceneObject(game, g.Name, root);
+                var renderer = o.AddComponent<MeshRenderer>();
+                renderer.Mesh = builder.Build(g.Name.ToLowerInvariant());
+                renderer.SharedMaterial = g.Material;
+                renderer.CastShadows = g.Shadows;
+                // The rocks take the stone of the level's look, when it names one.
+                if (g.Rocks) o.AddComponent<RecieveMaterialFromVisualSettings>();
+            }
         }
     }
 
-    private static void AddModel(MeshBuilder builder, ModelDefinition model, Matrix4x4 transform)
+    private static void AddModel(Group group, ModelDefinition model, Matrix4x4 transform)
     {
+        var vertices = 0;
+        foreach (var (_, mesh) in model.Meshes) vertices += mesh.VertexCount;
+        if (group.Builder.VertexCount + vertices > MeshVertices && group.Builder.VertexCount > 0)
+        {
+            group.Full.Add(group.Builder);
+            group.Builder = new MeshBuilder();
+        }
+        var builder = group.Builder;
         builder.Transform = transform;
         builder.Color = Color.White;
         foreach (var (_, mesh) in model.Meshes) builder.AddMesh(mesh);

@@ -35,10 +35,10 @@ public sealed class IslandRelief
     {
         var points = board.Island.Select(p => new Vector2(p[0], p[1])).ToArray();
         if (IslandMesh.SignedArea(points) < 0f) Array.Reverse(points);
-        outline = points;
-        foreach (var p in outline) centre += p;
-        centre /= Math.Max(1, outline.Length);
+        foreach (var p in points) centre += p;
+        centre /= Math.Max(1, points.Length);
         relief = board.Relief ?? new BoardRelief();
+        outline = relief.Headlands.Count == 0 ? points : WithHeadlands(points, centre, relief.Headlands);
         noise = new PerlinNoise(relief.Seed);
         var spots = new List<(Vector2, float)>();
         foreach (var t in board.Tiles) spots.Add((new Vector2(t.X, t.Z), board.TileSize * 0.75f));
@@ -53,6 +53,45 @@ public sealed class IslandRelief
             }
         }
         Bridges = board.Bridges;
+    }
+
+    /// <summary>
+    /// The drawn coast: the outline sampled every few degrees, pushed out where headlands stand. It stays
+    /// star-shaped, as every point moves along its own bearing.
+    /// </summary>
+    private static Vector2[] WithHeadlands(Vector2[] points, Vector2 centre, IReadOnlyList<HeadlandSpot> headlands)
+    {
+        var walkable = new IslandRelief(points, centre);
+        const int samples = 120;
+        var result = new Vector2[samples];
+        for (var i = 0; i < samples; i++)
+        {
+            // Anticlockwise seen from above, as the outline runs.
+            var bearing = -360f * i / samples;
+            var rad = bearing * MathF.PI / 180f;
+            var dir = new Vector2(MathF.Sin(rad), MathF.Cos(rad));
+            var reach = 1f;
+            foreach (var h in headlands)
+            {
+                var d = MathF.Abs(((bearing - h.Bearing) % 360f + 540f) % 360f - 180f);
+                if (d < h.Width) reach = MathF.Max(reach, 1f + (h.Reach - 1f) * (1f - Smooth(0f, 1f, d / h.Width)));
+            }
+            result[i] = centre + dir * walkable.EdgeDistance(centre + dir) * reach;
+        }
+        if (IslandMesh.SignedArea(result) < 0f) Array.Reverse(result);
+        return result;
+    }
+
+    /// <summary>A bare outline's relief, to measure its edge.</summary>
+    private IslandRelief(Vector2[] points, Vector2 centre)
+    {
+        outline = points;
+        this.centre = centre;
+        relief = new BoardRelief();
+        noise = new PerlinNoise(1);
+        play = [];
+        playRadius = [];
+        Bridges = [];
     }
 
     public Vector2 Centre => centre;
@@ -105,8 +144,8 @@ public sealed class IslandRelief
         return false;
     }
 
-    /// <summary>How near <paramref name="p"/> lies to a path: 1 on it, 0 from 2.5 m away.</summary>
-    public float PathWeight(Vector2 p) => 1f - Smooth(0.9f, 2.5f, PathDistance(p));
+    /// <summary>How near <paramref name="p"/> lies to a path: 1 on it, 0 from 1.8 m away.</summary>
+    public float PathWeight(Vector2 p) => 1f - Smooth(0.6f, 1.8f, PathDistance(p));
 
     /// <summary>How far <paramref name="p"/> lies from the tiles and bases (0 on them).</summary>
     public float PlayDistance(Vector2 p)
@@ -132,8 +171,8 @@ public sealed class IslandRelief
             var s = Reach(p);
             var inland = IsCliff(p) ? 1f - Smooth(0.93f, 1.0f, s) : 1f - Smooth(0.62f, 0.9f, s);
             var away = Smooth(relief.Flat, relief.Flat + 6f, PlayDistance(p));
-            // Under a path the hills keep a quarter of their height, so a raider's walk climbs gently.
-            var track = 0.25f + 0.75f * Smooth(1.5f, 6f, PathDistance(p));
+            // The paths run in valleys: level where the raiders walk, the hills rising gently beside them.
+            var track = Smooth(2f, 8f, PathDistance(p));
             var n = 0.45f + 0.55f * Math.Clamp(noise.Evaluate(p.X * 0.11f + 13.7f, p.Y * 0.11f + 4.1f) * 1.3f - 0.15f, 0f, 1f);
             h += relief.Height * inland * away * track * n;
         }
