@@ -49,9 +49,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
     // Sorting through a cached delegate: sorting with a comparer object makes a new delegate on every call.
     private readonly Comparison<TransparentItem> transparentOrder = new TransparentComparer().Compare;
     private readonly Comparison<Batch> batchOrder = new BatchComparer().Compare;
-    private readonly Matrix4x4[] single = new Matrix4x4[1];
+    private readonly Instance[] single = new Instance[1];
 
     private int framesSinceSweep;
+    private int frameNumber;
     private int drawCalls;
     private int instances;
     private int triangles;
@@ -93,6 +94,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public void Render(Game game, Rendering.Camera camera, Rectangle viewport)
     {
         drawCalls = instances = triangles = shadowCalls = 0;
+        frameNumber++;
         var world = RenderWorld.Of(game);
         var env = world.Environment;
         var pipeline = world.Pipeline;
@@ -193,7 +195,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
                     var e = mesh.Bounds.Transformed(m).Extents;
                     batch.Size = MathF.Max(e.X, MathF.Max(e.Y, e.Z));
                 }
-                batch.Add(m); // row-vector memory is exactly GL's column-major layout of the same transform
+                batch.Add(new Instance(m, r.Tint, r.Glow)); // row-vector memory is exactly GL's column-major layout of the same transform
             }
         }
         // Batches unused for a while are dropped so that destroyed meshes and materials are not kept alive.
@@ -203,8 +205,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             b.IdleFrames = b.Count == 0 ? b.IdleFrames + 1 : 0;
             if (b.IdleFrames > 120)
             {
-                b.Main.Unload();
-                b.Shadow.Unload();
+                b.Buffer.Unload();
                 batchByKey.Remove(b.Key);
                 batches.RemoveAt(i);
             }
@@ -250,7 +251,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         foreach (var b in batches)
         {
             if (b.Count == 0 || !b.Key.CastShadows || b.Key.Material.Shader == ShaderKind.Water) continue;
-            DrawInstanced(meshes.GetShadow(b.Key.Mesh, b.Key.SubMesh), b.Shadow, b.Transforms, b.Count);
+            DrawInstanced(meshes.GetShadow(b.Key.Mesh, b.Key.SubMesh), b, shadowPass: true);
             shadowCalls++;
         }
         Rlgl.DisableShader();
@@ -329,7 +330,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (b.Count == 0) continue;
             SetMaterialUniforms(b.Key.Material, b.Key.ReceiveShadows);
             if (b.Key.Material.DoubleSided) Rlgl.DisableBackfaceCulling();
-            DrawInstanced(meshes.Get(b.Key.Mesh, b.Key.SubMesh), b.Main, b.Transforms, b.Count);
+            DrawInstanced(meshes.Get(b.Key.Mesh, b.Key.SubMesh), b, shadowPass: false);
             if (b.Key.Material.DoubleSided) Rlgl.EnableBackfaceCulling();
             Count(b.Key.Mesh, b.Key.SubMesh, b.Count);
         }
@@ -344,8 +345,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
             SetMaterialUniforms(t.Material, t.Renderer.ReceiveShadows);
             if (t.Material.Additive) Rlgl.SetBlendMode(BlendMode.Additive);
             if (t.Material.DoubleSided) Rlgl.DisableBackfaceCulling();
-            single[0] = t.Renderer.Transform.LocalToWorldMatrix;
-            DrawInstanced(meshes.Get(t.Renderer.Mesh!, t.SubMesh), singleBuffer, single, 1);
+            single[0] = new Instance(t.Renderer.Transform.LocalToWorldMatrix, t.Renderer.Tint, t.Renderer.Glow);
+            singleBuffer.Upload(single, 1);
+            DrawInstanced(meshes.Get(t.Renderer.Mesh!, t.SubMesh), singleBuffer, 1, shadowPass: false);
             if (t.Material.DoubleSided) Rlgl.EnableBackfaceCulling();
             if (t.Material.Additive) Rlgl.SetBlendMode(BlendMode.Alpha);
             Count(t.Renderer.Mesh!, t.SubMesh, 1);
@@ -370,7 +372,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         SetVec4(s, loc.MapST, new Vector4(scale.X, scale.Y, offset.X, offset.Y));
         SetFloat(s, loc.EffectAmount, m.GetFloat(PMaterial.EffectAmountId));
         var water = m.Shader == ShaderKind.Water;
-        SetVec4(s, loc.Surface, new Vector4(m.Shader == ShaderKind.Unlit ? 1f : 0f, water ? 1f : 0f, receiveShadows ? 1f : 0f, 0f));
+        var tex = m.MainTexture;
+        SetVec4(s, loc.Surface, new Vector4(m.Shader == ShaderKind.Unlit ? 1f : 0f, water ? 1f : 0f, receiveShadows ? 1f : 0f, tex != null ? 1f : 0f));
         if (water)
         {
             SetVec4(s, loc.Waves, new Vector4(
@@ -385,7 +388,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             SetVec4(s, loc.Waves, Vector4.Zero);
         }
-        var tex = m.MainTexture;
         var id = tex != null ? textures.Get(tex).Id : white.Id;
         if (id != currentTexture)
         {
@@ -395,18 +397,43 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
-    /// <summary>One instanced call: the mesh's vertex arrays plus a per-instance transform buffer at locations 12..15.</summary>
-    private static void DrawInstanced(Raylib_cs.Mesh mesh, InstanceBuffer buffer, Matrix4x4[] transforms, int count)
+    /// <summary>
+    /// One instanced call for a batch: its instances are uploaded once a frame (by the shadow pass when there is
+    /// one, and drawn again from the same buffer by the lit pass).
+    /// </summary>
+    private void DrawInstanced(Raylib_cs.Mesh mesh, Batch b, bool shadowPass)
+    {
+        if (b.UploadedFrame != frameNumber)
+        {
+            b.Buffer.Upload(b.Instances, b.Count);
+            b.UploadedFrame = frameNumber;
+        }
+        DrawInstanced(mesh, b.Buffer, b.Count, shadowPass);
+    }
+
+    /// <summary>
+    /// One instanced call: the mesh's vertex arrays plus the per-instance data, the transform at locations
+    /// 12..15 and, for the lit pass, the tint at 10 and the glow at 11.
+    /// </summary>
+    private static void DrawInstanced(Raylib_cs.Mesh mesh, InstanceBuffer buffer, int count, bool shadowPass)
     {
         if (count == 0 || mesh.VaoId == 0) return;
         Rlgl.EnableVertexArray(mesh.VaoId);
-        buffer.Upload(transforms, count);
         Rlgl.EnableVertexBuffer(buffer.Id);
         for (uint i = 0; i < 4; i++)
         {
             Rlgl.EnableVertexAttribute(12 + i);
-            Rlgl.SetVertexAttribute(12 + i, 4, 0x1406, false, sizeof(Matrix4x4), (int)(i * 16));
+            Rlgl.SetVertexAttribute(12 + i, 4, 0x1406, false, sizeof(Instance), (int)(i * 16));
             Rlgl.SetVertexAttributeDivisor(12 + i, 1);
+        }
+        if (!shadowPass)
+        {
+            for (uint i = 0; i < 2; i++)
+            {
+                Rlgl.EnableVertexAttribute(10 + i);
+                Rlgl.SetVertexAttribute(10 + i, 4, 0x1406, false, sizeof(Instance), 64 + (int)(i * 16));
+                Rlgl.SetVertexAttributeDivisor(10 + i, 1);
+            }
         }
         if (mesh.Indices != null) Rlgl.DrawVertexArrayElementsInstanced(0, mesh.TriangleCount * 3, null, count);
         else Rlgl.DrawVertexArrayInstanced(0, mesh.VertexCount, count);
@@ -576,8 +603,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         foreach (var b in batches)
         {
-            b.Main.Unload();
-            b.Shadow.Unload();
+            b.Buffer.Unload();
         }
         singleBuffer.Unload();
         meshes.Dispose();
@@ -603,23 +629,32 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private readonly record struct BatchKey(PMesh Mesh, int SubMesh, PMaterial Material, bool CastShadows, bool ReceiveShadows);
 
-    /// <summary>A GPU buffer of instance transforms that grows as needed and is refilled every frame.</summary>
+    /// <summary>What each instance of a batch carries: its transform, tint and glow (the renderer's own).</summary>
+    [StructLayout(LayoutKind.Sequential)]
+    private readonly struct Instance(Matrix4x4 transform, Color tint, Color glow)
+    {
+        public readonly Matrix4x4 Transform = transform;
+        public readonly Vector4 Tint = new(tint.R, tint.G, tint.B, tint.A);
+        public readonly Vector4 Glow = new(glow.R, glow.G, glow.B, 0f);
+    }
+
+    /// <summary>A GPU buffer of instance data that grows as needed and is refilled every frame.</summary>
     private sealed class InstanceBuffer
     {
         public uint Id;
         private int capacity;
 
-        public void Upload(Matrix4x4[] transforms, int count)
+        public void Upload(Instance[] instances, int count)
         {
-            fixed (Matrix4x4* p = transforms)
+            fixed (Instance* p = instances)
             {
                 if (Id == 0 || count > capacity)
                 {
                     if (Id != 0) Rlgl.UnloadVertexBuffer(Id);
-                    capacity = Math.Max(count, transforms.Length);
-                    Id = Rlgl.LoadVertexBuffer(null, capacity * sizeof(Matrix4x4), true);
+                    capacity = Math.Max(count, instances.Length);
+                    Id = Rlgl.LoadVertexBuffer(null, capacity * sizeof(Instance), true);
                 }
-                Rlgl.UpdateVertexBuffer(Id, p, count * sizeof(Matrix4x4), 0);
+                Rlgl.UpdateVertexBuffer(Id, p, count * sizeof(Instance), 0);
             }
         }
 
@@ -633,19 +668,19 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private sealed class Batch(BatchKey key)
     {
         public readonly BatchKey Key = key;
-        public readonly InstanceBuffer Main = new();
-        public readonly InstanceBuffer Shadow = new();
-        public Matrix4x4[] Transforms = new Matrix4x4[8];
+        public readonly InstanceBuffer Buffer = new();
+        public Instance[] Instances = new Instance[8];
         public int Count;
         public int IdleFrames;
+        public int UploadedFrame = -1;
 
         /// <summary>The largest extent of the mesh as its first instance this frame is drawn, for the draw order.</summary>
         public float Size;
 
-        public void Add(Matrix4x4 m)
+        public void Add(in Instance instance)
         {
-            if (Count == Transforms.Length) Array.Resize(ref Transforms, Count * 2);
-            Transforms[Count++] = m;
+            if (Count == Instances.Length) Array.Resize(ref Instances, Count * 2);
+            Instances[Count++] = instance;
         }
     }
 

@@ -3,13 +3,15 @@ namespace Tidewatch.Platform.Desktop;
 /// <summary>The GLSL 330 programs of the desktop renderer.</summary>
 internal static class Shaders
 {
-    /// <summary>Lit, unlit and water surfaces, drawn instanced (one transform per instance).</summary>
+    /// <summary>Lit, unlit and water surfaces, drawn instanced (a transform, a tint and a glow per instance).</summary>
     public const string SurfaceVertex = """
         #version 330
         layout(location = 0) in vec3 vertexPosition;
         layout(location = 1) in vec2 vertexTexCoord;
         layout(location = 2) in vec3 vertexNormal;
         layout(location = 3) in vec4 vertexColor;
+        layout(location = 10) in vec4 instanceTint;
+        layout(location = 11) in vec4 instanceGlow;
         layout(location = 12) in mat4 instanceTransform;
 
         uniform mat4 viewProj;
@@ -18,6 +20,7 @@ internal static class Shaders
         uniform vec4 waves;
         uniform vec3 viewPos;
         uniform vec4 fogParams;      // x mode (-1 off, 0 linear, 1 exp, 2 exp squared), y density, z start, w end
+        uniform vec4 emission;
 
         out vec3 fragPosition;
         out vec2 fragTexCoord;
@@ -26,6 +29,7 @@ internal static class Shaders
         out vec4 fragShadowPos;
         out float fragWave;
         out float fragFog;
+        flat out vec3 fragGlow;
 
         void main()
         {
@@ -50,7 +54,8 @@ internal static class Shaders
             }
             fragPosition = world.xyz;
             fragTexCoord = vertexTexCoord;
-            fragColor = vertexColor;
+            fragColor = vertexColor * instanceTint;
+            fragGlow = emission.rgb + instanceGlow.rgb;
             fragNormal = n;
             fragShadowPos = lightVP * world;
             // Fog by distance, worked out per vertex: the surfaces are small next to the fog's range.
@@ -76,14 +81,14 @@ internal static class Shaders
         in vec4 fragShadowPos;
         in float fragWave;
         in float fragFog;
+        flat in vec3 fragGlow;
 
         uniform sampler2D texture0;
         uniform sampler2D shadowMap;
         uniform vec4 baseColor;
-        uniform vec4 emission;
         uniform vec4 mapST;
         uniform float effectAmount;
-        uniform vec4 surface;        // x unlit, y water, z receives shadows
+        uniform vec4 surface;        // x unlit, y water, z receives shadows, w textured
         uniform vec3 sunDir;
         uniform vec3 sunColor;
         uniform vec3 ambientSky;
@@ -114,7 +119,10 @@ internal static class Shaders
 
         void main()
         {
-            vec4 albedo = texture(texture0, fragTexCoord * mapST.xy + mapST.zw) * fragColor * baseColor;
+            // Most surfaces carry their colours in their vertices: the software renderer's texture lookup is
+            // one of the dearest steps of a pixel, so an untextured surface skips it.
+            vec4 albedo = fragColor * baseColor;
+            if (surface.w > 0.5) albedo *= texture(texture0, fragTexCoord * mapST.xy + mapST.zw);
             vec3 n = normalize(fragNormal);
             vec3 v = normalize(viewPos - fragPosition);
             float foam = 0.0;
@@ -141,19 +149,29 @@ internal static class Shaders
                 vec3 ambient = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5);
                 vec3 tint = shadowTint / max(max(shadowTint.r, shadowTint.g), max(shadowTint.b, 0.001));
                 vec3 lighting = ambient * mix(tint, vec3(1.0), lit) * 0.55 + sunColor * lit * 0.62;
-                float rim = pow(1.0 - max(dot(n, v), 0.0), 3.0) * 0.3 * clamp(ndl + 0.5, 0.0, 1.0);
+                // Powers by whole numbers are multiplied out: a general power is an exponent and a logarithm per pixel.
+                float facing = 1.0 - max(dot(n, v), 0.0);
+                float rim = facing * facing * facing * 0.3 * clamp(ndl + 0.5, 0.0, 1.0);
                 color = albedo.rgb * lighting + albedo.rgb * sunColor * rim;
                 if (surface.y > 0.5)
                 {
                     vec3 r = reflect(sunDir, n);
-                    float glint = pow(max(dot(r, v), 0.0), 80.0) * 1.4 + pow(max(dot(r, v), 0.0), 8.0) * 0.08;
-                    float fresnel = pow(1.0 - max(dot(n, v), 0.0), 4.0);
+                    float g = max(dot(r, v), 0.0);
+                    float g2 = g * g;
+                    float g4 = g2 * g2;
+                    float g8 = g4 * g4;
+                    float g16 = g8 * g8;
+                    float g32 = g16 * g16;
+                    float g64 = g32 * g32;
+                    float glint = g64 * g16 * 1.4 + g8 * 0.08;
+                    float f2 = facing * facing;
+                    float fresnel = f2 * f2;
                     color += sunColor * glint * sh;
                     color = mix(color, ambientSky * 1.05, fresnel * 0.45);
                     color = mix(color, waterFoam.rgb * (ambient + sunColor * 0.6), foam * waterFoam.a);
                 }
             }
-            color += emission.rgb;
+            color += fragGlow;
             float grey = dot(color, vec3(0.299, 0.587, 0.114));
             color = mix(color, vec3(grey), clamp(effectAmount, 0.0, 1.0));
             color = mix(fogColor.rgb, color, fragFog);

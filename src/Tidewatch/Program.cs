@@ -181,7 +181,7 @@ public static class Program
             try
             {
                 var text = scriptFile == null ? DemoScript : File.ReadAllText(scriptFile);
-                options = options with { Script = DevTools.ScriptParser.Parse(scriptFile ?? "demo", text), ScriptText = text, ScriptName = scriptFile ?? "demo" };
+                options = options with { Script = DevTools.ScriptParser.Parse(scriptFile ?? "demo", text, ScriptSpells()), ScriptText = text, ScriptName = scriptFile ?? "demo" };
             }
             catch (DevTools.ScriptException e)
             {
@@ -216,7 +216,7 @@ public static class Program
                 if (ReplaySession.Refusal(replaying, replayFile, ContentDirectory) is { } refused) throw new Tidewatch.Platform.Replays.ReplayException(refused);
                 var h = replaying.Header;
                 var o = h.Options;
-                var replayScript = h.Script == null ? null : DevTools.ScriptParser.Parse(h.ScriptName ?? "replay", h.Script);
+                var replayScript = h.Script == null ? null : DevTools.ScriptParser.Parse(h.ScriptName ?? "replay", h.Script, ScriptSpells());
                 if (o.TryGetValue("dev-crash", out var trigger) && !DevCrash.TryParse(trigger, out crashTrigger)) throw new Tidewatch.Platform.Replays.ReplayException($"{replayFile} is damaged: its crash trigger '{trigger}' cannot be read");
                 showcaseRun = o.ContainsKey("showcase");
                 options = options with
@@ -702,6 +702,19 @@ public static class Program
 
     /// <summary>The content the run reads: beside the program, or the folder --watch-content watches.</summary>
     private static string ContentDirectory => contentDirectory;
+
+    /// <summary>The spells a script may cast: the spells file's, or the game's own three when the file cannot be read (the game then says why).</summary>
+    private static IReadOnlyCollection<string>? ScriptSpells()
+    {
+        try
+        {
+            return Spells.SpellsContent.Load(ContentDirectory).Names.ToArray();
+        }
+        catch (Tidewatch.Platform.Content.ContentException)
+        {
+            return null;
+        }
+    }
 
     private static string contentDirectory = Path.Combine(AppContext.BaseDirectory, "content");
 

@@ -28,7 +28,7 @@ public static class PlanningScenario
 
     private sealed class Driver : Component
     {
-        public CameraController? camera;
+        public CameraNavigator? camera;
 
         protected override void Frame() => camera?.UpdateNavigation(true);
     }
@@ -74,7 +74,7 @@ public static class PlanningScenario
         camObject.Transform.LocalPosition = new Vector3(0f, 16f, -16f);
         camObject.Transform.LocalEulerAngles = new Vector3(45f, 0f, 0f);
         var cam = camObject.AddComponent<Camera>();
-        var controller = pivot.AddComponent<CameraController>(c =>
+        var controller = pivot.AddComponent<CameraNavigator>(c =>
         {
             c.Configure(cam, new Vector3(0f, -0.2f, 0.2f), new Vector2(10f, 30f));
             c.boundsTrigger = trigger;

@@ -22,6 +22,8 @@ public static class UiScenario
         host.Start();
         var game = host.Game;
         var ui = UiSystem.Of(game);
+        ui.Icons = IconsContent.Load(BenchContent.Directory);
+        var iconNames = ui.Icons.Icons.Keys.ToArray();
         var atlasWatch = Stopwatch.StartNew();
         _ = ui.IconTexture;
         atlasWatch.Stop();
@@ -44,7 +46,7 @@ public static class UiScenario
             bg.Sprite = ui.Sprites.Find("panel");
             bg.Type = UiImageType.Sliced;
             var icon = Widget(game, "Icon", row, 4, 0, 6, 6).AddComponent<UiImage>();
-            icon.Sprite = ui.Sprites.Find(IconAtlas.IconNames[i % IconAtlas.IconNames.Length]);
+            icon.Sprite = ui.Sprites.Find(iconNames[i % iconNames.Length]);
             labels[i] = Widget(game, "Count", row, 20, 0, 300, 6).AddComponent<UiText>();
             labels[i].FontSize = 6;
             labels[i].Wrap = false;
@@ -104,7 +106,7 @@ public static class UiScenario
 
         var us = 1e6 / Stopwatch.Frequency / frames;
         var again = Stopwatch.StartNew();
-        IconAtlas.Build(new SpriteLibrary());
+        IconAtlas.Build(new SpriteLibrary(), ui.Icons!);
         again.Stop();
         output.WriteLine($"ui_icon_atlas_first_ms = {atlasWatch.Elapsed.TotalMilliseconds:F1}");
         output.WriteLine($"ui_icon_atlas_ms = {again.Elapsed.TotalMilliseconds:F1}");

@@ -75,8 +75,13 @@ public static class ScriptParser
 
     public const string Commands = "buy, move, merge, start, continue, tap, drag, key, screenshot, status, console, wait, pause, resume, speed, menu, settings, cast, aim, hold, quit";
 
-    public static IReadOnlyList<ScriptCommand> Parse(string file, string text)
+    /// <summary>The spells a script may cast when the game's own are not given: the three the game ships with.</summary>
+    public static readonly string[] ShippedSpells = ["arrows", "fireball", "freeze"];
+
+    /// <summary>Reads a script; <paramref name="spells"/> the names of the spells its casts may name (the spells file's).</summary>
+    public static IReadOnlyList<ScriptCommand> Parse(string file, string text, IReadOnlyCollection<string>? spells = null)
     {
+        spells ??= ShippedSpells;
         var result = new List<ScriptCommand>();
         var lines = text.Split('\n');
         var lastFrame = 0;
@@ -166,7 +171,7 @@ public static class ScriptParser
             ScriptCommand Cast(ScriptCommandKind kind)
             {
                 if (args.Length is not (2 or 3)) throw new ScriptException(file, n, $"{parts[2]} takes a spell and a tile, or a spell and a window point X Y, got {args.Length} values");
-                if (Spells.SpellsContent.Parse(args[0]) == null) throw new ScriptException(file, n, $"\"{Shown(args[0])}\" is not a spell (arrows, fireball, freeze)");
+                if (!spells.Contains(args[0], StringComparer.OrdinalIgnoreCase)) throw new ScriptException(file, n, $"\"{Shown(args[0])}\" is not a spell ({string.Join(", ", spells.Order(StringComparer.Ordinal))})");
                 var numbers = new float[args.Length - 1];
                 for (var k = 1; k < args.Length; k++)
                 {

@@ -438,13 +438,17 @@ public sealed class ScriptPlayer : Component, IFrameStageHandler
     /// <summary>Drags the spell's button from the bar to the point and releases it there, through the pointer.</summary>
     private void Cast(ScriptCommand c)
     {
-        var type = Spells.SpellsContent.Parse(c.Text)!.Value;
         var aim = c.Kind == ScriptCommandKind.Aim;
         var what = $"{(aim ? "aim" : "cast")} {c.Text}";
-        var unit = SpellBar?.UnitOf(type);
-        if (unit == null)
+        if (SpellBar == null)
         {
             Warn(c, $"{what}: this game has no spell bar");
+            return;
+        }
+        var unit = SpellBar.UnitOf(c.Text ?? "");
+        if (unit == null)
+        {
+            Warn(c, $"{what}: the spell bar has no spell of that name ({string.Join(", ", SpellBar.units.Select(u => u.spellName))}); nothing cast");
             return;
         }
         if (Phase != WavePhase.Attack)

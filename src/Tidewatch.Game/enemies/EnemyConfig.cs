@@ -19,7 +19,7 @@ public sealed class EnemyConfig : IValidatedContent
     /// <summary>What the player reads for this kind (the coming wave's list on the planning screen).</summary>
     public string DisplayName { get; set; } = "";
 
-    /// <summary>The kind's icon: a name from the game's drawn icons (<see cref="Tidewatch.Platform.UI.IconAtlas.IconNames"/>).</summary>
+    /// <summary>The kind's icon: a name of the game's icons (content/ui/icons.json).</summary>
     public string Icon { get; set; } = "";
     public float dissolveMinDelay { get; set; } = 0.5f;
     public float dissolveMaxDelay { get; set; } = 1.0f;
@@ -64,9 +64,36 @@ public sealed class EnemyConfig : IValidatedContent
     /// <summary>The camera shake (a preset of camera/shakes.json) when one of these lands, or none.</summary>
     public string? LandingShake { get; set; }
 
+    public const string LandingEffect = "landing";
+    public const string CoinsEffect = "coins";
+    public const string HitEffect = "hit";
+    public const string DissolveEffect = "dissolve";
+    public const string FrozenEffect = "frozen";
+
+    /// <summary>The effects a raider plays, by part; the recipes of content/effects/effects.json.</summary>
+    public static readonly IReadOnlyList<string> EffectParts = [LandingEffect, CoinsEffect, HitEffect, DissolveEffect, FrozenEffect];
+
+    /// <summary>
+    /// The effects (recipes of content/effects/effects.json) this kind plays, by part: landing, coins, hit,
+    /// dissolve, frozen. A part left out plays the raider's own ("raider.&lt;part&gt;").
+    /// </summary>
+    public Dictionary<string, string>? Effects { get; set; }
+
+    /// <summary>Every part's recipe: the written ones, the raider's for the rest.</summary>
+    [JsonIgnore]
+    public IReadOnlyDictionary<string, string> EffectsOrDefaults
+    {
+        get
+        {
+            var all = new Dictionary<string, string>(StringComparer.Ordinal);
+            foreach (var part in EffectParts) all[part] = Effects != null && Effects.TryGetValue(part, out var name) ? name : "raider." + part;
+            return all;
+        }
+    }
+
     /// <summary>Made by the level builder from the looks: the dissolve effect of these enemies and their boats.</summary>
     [JsonIgnore]
-    public Template<Tidewatch.Platform.Rendering.ParticleSystem>? DissolveParticleTemplate { get; set; }
+    public Template<Component>? DissolveParticleTemplate { get; set; }
 
     [JsonIgnore]
     public Color FreezeColor => FreezeEmissionColor.Length >= 3
@@ -90,7 +117,7 @@ public sealed class EnemyConfig : IValidatedContent
     public void PlayDissolve(Vector3 at, float scale)
     {
         if (DissolveParticleTemplate == null) return;
-        var fx = VelmorHelpers.PoolManager.Instance?.ReuseObject<Tidewatch.Platform.Rendering.ParticleSystem>(DissolveParticleTemplate, at, Quaternion.Identity)
+        var fx = VelmorHelpers.PoolManager.Instance?.ReuseObject<Component>(DissolveParticleTemplate, at, Quaternion.Identity)
             ?? DissolveParticleTemplate.CreateCopy(at, Quaternion.Identity);
         fx.Transform.LocalScale = new Vector3(scale);
     }
@@ -112,11 +139,8 @@ public sealed class EnemyConfig : IValidatedContent
         Volumes?.Validate(errors, $"{path}.volumes");
         errors.Check(Name.Length > 0, $"{path}.name", "is missing");
         errors.Check(!string.IsNullOrWhiteSpace(DisplayName), $"{path}.displayName", "is missing: the name the player reads for this kind");
-        if (errors.Check(!string.IsNullOrWhiteSpace(Icon), $"{path}.icon", "is missing: one of the game's icons for this kind"))
-        {
-            errors.Check(Array.IndexOf(Tidewatch.Platform.UI.IconAtlas.IconNames, Icon) >= 0, $"{path}.icon",
-                $"'{Icon}' is not one of the game's icons; they are: {string.Join(", ", Tidewatch.Platform.UI.IconAtlas.IconNames)}");
-        }
+        // Whether the icon is one of ui/icons.json is the content check's to say, which reads both files.
+        errors.Check(!string.IsNullOrWhiteSpace(Icon), $"{path}.icon", "is missing: one of the game's icons (ui/icons.json) for this kind");
         errors.Check(dissolveMinDelay >= 0f && dissolveMinDelay <= dissolveMaxDelay, $"{path}.dissolveMinDelay", "must be 0 or more and not above dissolveMaxDelay");
         errors.Check(BoatMoveParams.Duration > 0f, $"{path}.boatMoveParams.duration", "must be above 0 seconds");
         errors.Check(LandCooldown >= 0f, $"{path}.landCooldown", "must not be negative");

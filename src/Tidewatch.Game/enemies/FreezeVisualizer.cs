@@ -26,7 +26,8 @@ public sealed class FreezeVisualizer
 
     /// <summary>The body's renderers; their materials are swapped for the frost's steps and back.</summary>
     public List<MeshRenderer> renderers = new();
-    public ParticleSystem? freezeParticle;
+    /// <summary>The ice round the frozen body, lasting as long as the freeze.</summary>
+    public ISizedEffect? freezeEffect;
 
     /// <summary>The hit flash, ended before the frost changes the materials it would put back.</summary>
     public IUnitFlicker? flicker;
@@ -84,11 +85,7 @@ public sealed class FreezeVisualizer
     {
         if (config == null) return;
         IsFrozenLook = true;
-        if (freezeParticle.Exists())
-        {
-            freezeParticle!.StartLifetime = duration;
-            freezeParticle.Play();
-        }
+        freezeEffect?.PlayFor(config.Scale, duration);
         emissive = true;
         SlideTo(config.FreezeOffsetVector, 1f);
     }

@@ -8,9 +8,10 @@ using GameFlow;
 namespace Spells;
 
 /// <summary>
-/// One arrow of a volley: flies from its spawn point at the volley's speed to where its ray meets the ground,
-/// reports its arrival, stays a moment and goes back to the game's arrow pool. A ray that meets nothing sends it
-/// back at once.
+/// One arrow of a volley: takes the time of a flight from its spawn point at the volley's speed to where its ray
+/// meets the ground, reports its arrival, stays a moment and goes back to the game's arrow pool. A ray that meets
+/// nothing sends it back at once. It is seen on a high arc in that time, shot up from farther back on the
+/// spawn point's side, rising and then falling tip first onto the same point.
 /// </summary>
 public sealed class ArrowSpell : Component, IPoolable
 {
@@ -18,6 +19,8 @@ public sealed class ArrowSpell : Component, IPoolable
     private SpellArrowsConfig? config;
     private Vector3 from;
     private Vector3 to;
+    private Vector3 launch;
+    private float apex;
     private float duration;
     private float time;
     private EaseSpec ease;
@@ -29,6 +32,11 @@ public sealed class ArrowSpell : Component, IPoolable
     internal SpellArrows? volley;
 
     public bool Flying => flying;
+
+    /// <summary>How far back the seen arc starts, against the spawn point's distance; how high above the ground it starts, metres; how high it peaks, against the spawn point's height.</summary>
+    private const float ArcReach = 2f;
+    private const float ArcStart = 1.5f;
+    private const float ArcRise = 1.15f;
 
     public void Throw(Vector3 spawnPos, Vector3 targetPos, SpellArrowsConfig config, Action callback)
     {
@@ -46,6 +54,11 @@ public sealed class ArrowSpell : Component, IPoolable
         }
         from = spawnPos;
         to = hit.Point;
+        // The arc starts low, twice as far back as the spawn point, and peaks a little above the spawn point's height.
+        var drop = from - to;
+        launch = to + new Vector3(drop.X, 0f, drop.Z) * ArcReach + new Vector3(0f, ArcStart, 0f);
+        apex = MathF.Max(drop.Y, 0f) * ArcRise;
+        Transform.Position = launch;
         var flight = config.ArrowFlightParams;
         duration = Vector3.Distance(from, to) / MathF.Max(flight.Duration, 0.01f);
         ease = flight.Ease;
@@ -61,11 +74,16 @@ public sealed class ArrowSpell : Component, IPoolable
         {
             time += dt;
             var k = duration <= 0f ? 1f : Math.Clamp(time / duration, 0f, 1f);
-            Transform.Position = Vector3.Lerp(from, to, ease.Evaluate(k));
+            var e = ease.Evaluate(k);
+            Transform.Position = Vector3.Lerp(launch, to, e) + new Vector3(0f, apex * 4f * e * (1f - e), 0f);
+            // Tip first along the arc: the arrow's up axis points back along its flight.
+            var along = to - launch + new Vector3(0f, apex * 4f * (1f - 2f * e), 0f);
+            if (along.LengthSquared() > 1e-8f) Transform.Rotation = FromUpTo(Vector3.Normalize(-along));
             if (k < 1f) return;
             flying = false;
             landed = true;
             dissolveLeft = config?.ArrowDissolveDelay ?? 0f;
+            volley?.ArrowLanded(to);
             callback?.Invoke();
             return;
         }

@@ -25,6 +25,7 @@ public sealed class SpellArrows : Spell
     private int outstanding;
     private float clock;
     private bool active;
+    private Effect? impact;
 
     public bool AnyArrowCame => anyArrowCame;
 
@@ -46,6 +47,8 @@ public sealed class SpellArrows : Spell
         clock = 0f;
         active = true;
         count = PlanArrows(this.config, Game.Random, Transform.Position, Transform.Forward, Transform.Right, targets, delays);
+        // The volley's dust came later than its arrows: it draws none of the game's numbers.
+        impact = Effect.Ensure(impact, Transform, this.config.EffectOf(SpellArrowsConfig.ImpactEffect), drawsGameNumbers: false);
         GameSounds.Play(SoundSynth.Whoosh, 0.5f, 0.8f);
     }
 
@@ -111,6 +114,14 @@ public sealed class SpellArrows : Spell
     }
 
     internal void ArrowReturned() => outstanding--;
+
+    /// <summary>An arrow struck the ground there: its puff of the volley's impact effect.</summary>
+    internal void ArrowLanded(Vector3 at)
+    {
+        if (!impact.Exists()) return;
+        impact!.Transform.Position = at;
+        impact.Play();
+    }
 
     private void OnArrowCame()
     {

@@ -12,6 +12,18 @@ public sealed class SpellArrowsConfig : SpellConfig
     /// <summary>The most arrows one volley may hold (the volley keeps fixed arrays of this size).</summary>
     public const int MostArrows = 256;
 
+    public const string KindName = "volley";
+
+    [System.Text.Json.Serialization.JsonIgnore]
+    public override string Kind => KindName;
+
+    public override string Describe(IFormatProvider format) => string.Format(format, "a volley over a strip, {0} damage an arrow", Damage);
+
+    public const string ImpactEffect = "impact";
+
+    [JsonIgnore]
+    public override IReadOnlyList<string> EffectParts => [ImpactEffect];
+
     /// <summary>Size of the area along the volley's forward axis.</summary>
     public float Width { get; set; } = 4f;
 

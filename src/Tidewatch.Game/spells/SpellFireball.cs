@@ -10,8 +10,9 @@ using Cameras;
 namespace Spells;
 
 /// <summary>
-/// The fireball: flies with a trail from the level's anchor to the cast point and bursts there with a shake,
-/// a shower of sparks and a scorch that fades. Enemies in the capsule around the point take its damage, but only
+/// The fireball: flies burning from the level's anchor to the cast point and bursts there (its effects, the
+/// recipes its values name: the flight's fire and trail, the burst's fire, light, smoke, sparks, shake and the
+/// scorch, sized to its radius). Enemies in the capsule around the point take its damage, but only
 /// while the attack goes on: a fireball whose wave ended in flight still bursts, and hurts nobody.
 /// </summary>
 public sealed class SpellFireball : Spell
@@ -22,15 +23,12 @@ public sealed class SpellFireball : Spell
     public static event Action? OnLaunched { add => onLaunched.Value += value; remove => onLaunched.Value -= value; }
 
     public Transform? fireball;
-    public ParticleSystem? trail;
-    public ParticleSystem? particle;
-    public MeshRenderer? scorch;
-    public MeshRenderer? flash;
-    public float flashTime = 0.4f;
-    public Color flashColor = new(1f, 0.6f, 0.15f, 0.85f);
+
+    /// <summary>The ball's own look, hidden at the burst while the flight's last flames die where they are.</summary>
+    public SceneObject? ballLook;
+    public Effect? flight;
+    public Effect? burst;
     public Vector3 rotateAngle = new(2f, 1f, 0f);
-    public float scorchTime = 4f;
-    public Color scorchColor = new(0.12f, 0.08f, 0.05f, 0.55f);
 
     private SpellFireballConfig? config;
     private Vector3 startLocal;
@@ -38,7 +36,6 @@ public sealed class SpellFireball : Spell
     private float duration;
     private EaseSpec ease;
     private bool flying;
-    private float afterglow;
 
     public bool Flying => flying;
 
@@ -51,6 +48,7 @@ public sealed class SpellFireball : Spell
         if (fireball != null)
         {
             fireball.SceneObject.SetActive(true);
+            ballLook?.SetActive(true);
             fireball.Position = holder.FireballPos?.Position ?? Transform.Position + new Vector3(0f, 15f, -15f);
             fireball.LocalRotation = Quaternion.Identity;
             startLocal = fireball.LocalPosition;
@@ -60,17 +58,15 @@ public sealed class SpellFireball : Spell
         ease = flight.Ease;
         flightTime = 0f;
         flying = true;
-        afterglow = 0f;
         LastHits = 0;
-        trail?.Clear();
-        trail?.Play();
-        if (scorch != null)
+        if (fireball != null)
         {
-            scorch.SceneObject.SetActive(false);
-            scorch.Transform.LocalScale = new Vector3(this.config.ImpactRadius * 0.85f);
+            this.flight = Effect.Ensure(this.flight, fireball, this.config.EffectOf(SpellFireballConfig.FlightEffect));
+            this.flight.Stop(clear: true);
+            this.flight.Play();
         }
-        flash?.SceneObject.SetActive(false);
-        GameSounds.Play(SoundSynth.Whoosh, 0.8f, 0.6f);
+        burst = Effect.Ensure(burst, Transform, this.config.EffectOf(SpellFireballConfig.BurstEffect));
+        burst.Stop(clear: true);
         onLaunched.Value?.Invoke();
     }
 
@@ -90,46 +86,19 @@ public sealed class SpellFireball : Spell
             if (k >= 1f) Impact();
             return;
         }
-        afterglow += dt;
-        if (flash != null && flash.SceneObject.ActiveSelf)
-        {
-            // The flash swells past the burst's radius and fades within its time.
-            var k = Math.Clamp(afterglow / flashTime, 0f, 1f);
-            flash.Transform.LocalScale = new Vector3(config!.ImpactRadius * (0.35f + 0.75f * MathF.Sqrt(k)));
-            if (flash.Material is { } fm) fm.Color = flashColor with { A = flashColor.A * ComfortOptions.Of(Game).FlashStrength * (1f - k) * (1f - k) };
-            if (k >= 1f) flash.SceneObject.SetActive(false);
-        }
-        if (scorch != null && scorch.Material is { } m)
-        {
-            m.Color = scorchColor with { A = scorchColor.A * (1f - Math.Clamp(afterglow / scorchTime, 0f, 1f)) };
-        }
-        if (afterglow >= scorchTime && (particle == null || particle.ParticleCount == 0) && (trail == null || trail.ParticleCount == 0)) Finish();
+        if ((burst.Exists() && burst!.IsAlive) || (flight.Exists() && flight!.IsAlive)) return;
+        fireball?.SceneObject.SetActive(false);
+        Finish();
     }
 
     private void Impact()
     {
         flying = false;
-        fireball?.SceneObject.SetActive(false);
-        trail?.Stop();
-        if (CameraShakesContent.For(Game).Preset("fireball") is { } preset) CS.Shake(preset);
-        else CS.ShakeHeavy();
-        if (particle != null)
-        {
-            particle.Transform.LocalScale = new Vector3(config!.ImpactRadius / 2.5f);
-            particle.Emit(110);
-        }
-        if (flash != null)
-        {
-            flash.SceneObject.SetActive(true);
-            flash.Transform.LocalScale = new Vector3(config!.ImpactRadius * 0.35f);
-            if (flash.Material is { } fm) fm.Color = flashColor with { A = flashColor.A * ComfortOptions.Of(Game).FlashStrength };
-        }
-        if (scorch != null)
-        {
-            scorch.SceneObject.SetActive(true);
-            if (scorch.Material is { } m) m.Color = scorchColor;
-        }
-        GameSounds.Play(SoundSynth.Explosion, 1f, 1f);
+        flight?.Stop();
+        if (ballLook != null) ballLook.SetActive(false);
+        else fireball?.SceneObject.SetActive(false);
+        // The burst is as large as the blast: its scorch covers the circle the damage reaches.
+        burst?.Play(config!.ImpactRadius);
         if (!IsAttack)
         {
             LastHits = -1;

@@ -8,6 +8,13 @@ namespace Spells;
 /// <summary>The fireball: its damage and its flight from the level's anchor to the cast point.</summary>
 public sealed class SpellFireballConfig : SphereSpellConfig
 {
+    public const string KindName = "fireball";
+
+    [System.Text.Json.Serialization.JsonIgnore]
+    public override string Kind => KindName;
+
+    public override string Describe(IFormatProvider format) => string.Format(format, "{0} damage where it bursts", Damage);
+
     public int Damage { get; set; } = 100;
 
     /// <summary>Seconds of the flight.</summary>
@@ -15,6 +22,12 @@ public sealed class SpellFireballConfig : SphereSpellConfig
 
     /// <summary>Name of the flight's ease.</summary>
     public string FlightEase { get; set; } = "inQuad";
+
+    public const string FlightEffect = "flight";
+    public const string BurstEffect = "burst";
+
+    [JsonIgnore]
+    public override IReadOnlyList<string> EffectParts => [FlightEffect, BurstEffect];
 
     [JsonIgnore]
     public DoAnimationParams<EaseSpec> FireballFlightParams => new(FlightDuration, EaseSpec.TryParseName(FlightEase, out var e) ? e : Ease.Linear);

@@ -8,9 +8,10 @@ namespace Spells;
 
 /// <summary>
 /// Builds a level's spells: the aiming surfaces (the island on the ground layer, the sea on the water layer),
-/// the holder with its two anchors, the three launchers with their good and bad markers, and the templates of
-/// the three spells with their looks: falling arrows, a fireball with its trail, burst and scorch, and a frost
-/// circle with its ring and ice. Also the game's arrow pool, in the main scene.
+/// the holder with its two anchors, one launcher per spell of the board with its good and bad markers, and the
+/// templates of the three kinds of spell with their looks: the volley's arrows and the fireball's ball (their
+/// fire, bursts, frost and dust are effects of the recipes each spell's values name, made at its cast). Also the
+/// game's arrow pool, in the main scene.
 /// </summary>
 public static class SpellsBuilder
 {
@@ -38,7 +39,7 @@ public static class SpellsBuilder
         content.ResolveLayers(layers);
         BuildAimSurfaces(game, root, island, layers);
         // Enough arrows for the largest volley before the first is thrown (and two volleys may overlap).
-        if (GameFlow.GameC.Instance?.ArrowsPool is SpellArrowsPool pool) pool.Prewarm(2 * content.Arrows.MaxArrowsCount);
+        if (GameFlow.GameC.Instance?.ArrowsPool is SpellArrowsPool pool && content.OfKind<SpellArrowsConfig>().Any()) pool.Prewarm(2 * content.OfKind<SpellArrowsConfig>().Max(a => a.MaxArrowsCount));
         var o = new SceneObject(game, "Spells", root);
         var holder = o.AddComponent<SpellsHolder>();
         var anchor = new SceneObject(game, "Fireball Anchor", o.Transform).Transform;
@@ -49,10 +50,10 @@ public static class SpellsBuilder
         holder.arrowsRotation = turn;
         var rayLayers = (1 << Layer(layers, GroundLayer)) | (1 << Layer(layers, WaterLayer));
         var water = 1 << Layer(layers, WaterLayer);
-        foreach (var name in board.LauncherNames)
+        foreach (var name in content.LaunchersOf(board))
         {
-            if (SpellsContent.Parse(name) is not { } type || holder.launchers.ContainsKey(type)) continue;
-            var l = BuildLauncher(game, o.Transform, type, type == SpellType.Freeze ? content.FreezeOf(board) : content.ConfigOf(type));
+            if (content.Parse(name) is not { } type || holder.launchers.ContainsKey(type)) continue;
+            var l = BuildLauncher(game, o.Transform, content.ConfigOn(content.ConfigOf(type), board));
             l.rayLayers = rayLayers;
             l.waterLayer = water;
             holder.launchers[type] = l;
@@ -117,22 +118,25 @@ public static class SpellsBuilder
 
     // ---- launchers and their markers ----
 
-    private static BaseLauncher BuildLauncher(Game game, Transform parent, SpellType type, SpellConfig config)
+    /// <summary>A spell's launcher, marker and template, by its kind: every spell of a kind shares the kind's template.</summary>
+    private static BaseLauncher BuildLauncher(Game game, Transform parent, SpellConfig config)
     {
-        var o = new SceneObject(game, $"{SpellsContent.NameOf(type)} launcher", parent);
-        BaseLauncher l = type == SpellType.Arrows ? o.AddComponent<ArrowsLauncher>() : o.AddComponent<RadiusLauncher>();
+        var o = new SceneObject(game, $"{config.Name} launcher", parent);
+        var volley = config is SpellArrowsConfig;
+        BaseLauncher l = volley ? o.AddComponent<ArrowsLauncher>() : o.AddComponent<RadiusLauncher>();
         l.Config = config;
         var marker = new SceneObject(game, "Preview", o.Transform);
         l.previewObj = marker.Transform;
-        l.GoodSprite = Marker(game, marker.Transform, "Good", type, Good, GoodEdge);
-        l.BadSprite = Marker(game, marker.Transform, "Bad", type, Bad, BadEdge);
+        l.GoodSprite = Marker(game, marker.Transform, "Good", volley, Good, GoodEdge);
+        l.BadSprite = Marker(game, marker.Transform, "Bad", volley, Bad, BadEdge);
         l.BadSprite.SetActive(false);
         marker.SetActive(false);
-        l.spellTemplate = type switch
+        l.spellTemplate = config switch
         {
-            SpellType.Fireball => SpellTemplate(game, "spell.fireball", BuildFireball),
-            SpellType.Arrows => SpellTemplate(game, "spell.arrows", g => new SceneObject(g, "Arrow Volley").AddComponent<SpellArrows>()),
-            _ => SpellTemplate(game, "spell.freeze", BuildFreeze),
+            SpellFireballConfig => SpellTemplate(game, "spell.fireball", BuildFireball),
+            SpellArrowsConfig => SpellTemplate(game, "spell.arrows", g => new SceneObject(g, "Arrow Volley").AddComponent<SpellArrows>()),
+            SpellFreezeConfig => SpellTemplate(game, "spell.freeze", g => new SceneObject(g, "Freeze").AddComponent<SpellFreeze>()),
+            _ => throw new ArgumentException($"a spell of kind '{config.Kind}' has no template", nameof(config)),
         };
         return l;
     }
@@ -140,10 +144,10 @@ public static class SpellsBuilder
     private static Template<Spell> SpellTemplate<T>(Game game, string name, Func<Game, T> build) where T : Spell =>
         game.Templates.Contains(name) ? game.Templates.Get<Spell>(name) : game.Templates.Register<Spell>(name, g => build(g));
 
-    private static SceneObject Marker(Game game, Transform parent, string name, SpellType type, Color fill, Color edge)
+    private static SceneObject Marker(Game game, Transform parent, string name, bool box, Color fill, Color edge)
     {
         var o = new SceneObject(game, name, parent);
-        if (type == SpellType.Arrows)
+        if (box)
         {
             // A flat plate over the volley's area with a brighter frame; the marker's scale is the impact box.
             Part(game, o.Transform, "Plate", MeshLibrary.Box(new Vector3(1f, 0.02f, 1f)), fill, Vector3.Zero);
@@ -178,18 +182,6 @@ public static class SpellsBuilder
         });
     }
 
-    private static ParticleSystem Particles(Game game, Transform parent, string name, Action<ParticleSystem> configure) =>
-        new SceneObject(game, name, parent).AddComponent<ParticleSystem>(p =>
-        {
-            p.PlayOnEnable = false;
-            p.Looping = false;
-            p.RateOverTime = 0f;
-            p.ColorOverLifetimeStart = Color.White;
-            p.ColorOverLifetimeEnd = Color.White with { A = 0f };
-            p.SimulationSpace = ParticleSpace.World;
-            configure(p);
-        });
-
     // ---- the spells' looks ----
 
     private static ArrowSpell BuildArrow(Game game)
@@ -197,98 +189,25 @@ public static class SpellsBuilder
         var o = new SceneObject(game, "Arrow");
         var wood = new Color(0.55f, 0.36f, 0.2f, 1f);
         // The tip is the arrow's origin; its up axis points back along the flight.
-        Part(game, o.Transform, "Shaft", MeshLibrary.Cylinder(0.035f, 1.15f, 6), wood, new Vector3(0f, 0.7f, 0f), transparent: false);
-        var head = Part(game, o.Transform, "Head", MeshLibrary.Cone(0.09f, 0.28f, 8), new Color(0.78f, 0.8f, 0.85f, 1f), new Vector3(0f, 0.14f, 0f), transparent: false);
+        // Thick enough to read against the ground from the board's camera.
+        Part(game, o.Transform, "Shaft", MeshLibrary.Cylinder(0.06f, 1.3f, 6), wood, new Vector3(0f, 0.78f, 0f), transparent: false);
+        var head = Part(game, o.Transform, "Head", MeshLibrary.Cone(0.13f, 0.34f, 8), new Color(0.78f, 0.8f, 0.85f, 1f), new Vector3(0f, 0.17f, 0f), transparent: false);
         head.Transform.LocalRotation = MathUtil.Euler(180f, 0f, 0f);
-        Part(game, o.Transform, "Fletching", MeshLibrary.Box(new Vector3(0.22f, 0.26f, 0.02f)), new Color(0.95f, 0.95f, 0.9f, 1f), new Vector3(0f, 1.18f, 0f), transparent: false);
-        Part(game, o.Transform, "Fletching 2", MeshLibrary.Box(new Vector3(0.02f, 0.26f, 0.22f)), new Color(0.9f, 0.3f, 0.25f, 1f), new Vector3(0f, 1.18f, 0f), transparent: false);
+        Part(game, o.Transform, "Fletching", MeshLibrary.Box(new Vector3(0.34f, 0.34f, 0.03f)), new Color(0.95f, 0.95f, 0.9f, 1f), new Vector3(0f, 1.3f, 0f), transparent: false);
+        Part(game, o.Transform, "Fletching 2", MeshLibrary.Box(new Vector3(0.03f, 0.34f, 0.34f)), new Color(0.9f, 0.3f, 0.25f, 1f), new Vector3(0f, 1.3f, 0f), transparent: false);
         return o.AddComponent<ArrowSpell>();
     }
 
+    /// <summary>The fireball's ball; its fire, trail and burst are the effects its values name, made at its cast.</summary>
     private static SpellFireball BuildFireball(Game game)
     {
         var o = new SceneObject(game, "Fireball");
         var ball = new SceneObject(game, "Ball", o.Transform);
-        Part(game, ball.Transform, "Core", MeshLibrary.Sphere(0.42f, 14, 10), new Color(1f, 0.85f, 0.35f, 1f), Vector3.Zero, transparent: false);
-        Part(game, ball.Transform, "Glow", MeshLibrary.Sphere(0.7f, 14, 10), new Color(1f, 0.45f, 0.1f, 0.45f), Vector3.Zero);
-        var trail = Particles(game, ball.Transform, "Trail", p =>
-        {
-            p.Looping = true;
-            p.RateOverTime = 70f;
-            p.Shape = EmitterShape.Sphere;
-            p.ShapeRadius = 0.3f;
-            p.StartSpeedMin = 0.1f;
-            p.StartSpeedMax = 0.6f;
-            p.StartLifetimeMin = 0.35f;
-            p.StartLifetimeMax = 0.55f;
-            p.StartSizeMin = 0.35f;
-            p.StartSizeMax = 0.6f;
-            p.SizeOverLifetimeEnd = 0.1f;
-            p.StartColor = new Color(1f, 0.6f, 0.15f, 1f);
-            p.StartColor2 = new Color(0.9f, 0.25f, 0.05f, 1f);
-            p.Additive = true;
-            p.MaxParticles = 80;
-        });
-        var burst = Particles(game, o.Transform, "Explosion", p =>
-        {
-            p.Shape = EmitterShape.Hemisphere;
-            p.ShapeRadius = 0.5f;
-            p.StartSpeedMin = 3f;
-            p.StartSpeedMax = 8f;
-            p.StartLifetimeMin = 0.5f;
-            p.StartLifetimeMax = 1.1f;
-            p.StartSizeMin = 0.6f;
-            p.StartSizeMax = 1.2f;
-            p.SizeOverLifetimeEnd = 0.15f;
-            p.GravityModifier = 0.6f;
-            p.Drag = 1.6f;
-            p.StartColor = new Color(1f, 0.85f, 0.3f, 1f);
-            p.StartColor2 = new Color(1f, 0.35f, 0.05f, 1f);
-            p.Additive = true;
-            p.MaxParticles = 140;
-        });
-        burst.Transform.LocalPosition = new Vector3(0f, 0.3f, 0f);
-        var scorch = Part(game, o.Transform, "Scorch", MeshLibrary.Disc(1f, 40), new Color(0.12f, 0.08f, 0.05f, 0.55f), new Vector3(0f, 0.1f, 0f));
-        scorch.SceneObject.SetActive(false);
-        var flash = Part(game, o.Transform, "Flash", MeshLibrary.Sphere(1f, 16, 10), new Color(1f, 0.6f, 0.15f, 0.85f), new Vector3(0f, 0.2f, 0f));
-        flash.SceneObject.SetActive(false);
+        var look = new SceneObject(game, "Look", ball.Transform);
+        Part(game, look.Transform, "Core", MeshLibrary.Sphere(0.42f, 14, 10), new Color(1f, 0.85f, 0.35f, 1f), Vector3.Zero, transparent: false);
         var f = o.AddComponent<SpellFireball>();
         f.fireball = ball.Transform;
-        f.trail = trail;
-        f.particle = burst;
-        f.scorch = scorch;
-        f.flash = flash;
-        return f;
-    }
-
-    private static SpellFreeze BuildFreeze(Game game)
-    {
-        var o = new SceneObject(game, "Freeze");
-        var ice = Particles(game, o.Transform, "Ice Shards", p =>
-        {
-            p.Shape = EmitterShape.Circle;
-            p.ShapeRadius = 0.9f;
-            p.StartSpeedMin = 1.5f;
-            p.StartSpeedMax = 4f;
-            p.StartLifetimeMin = 0.8f;
-            p.StartLifetimeMax = 1.5f;
-            p.StartSizeMin = 0.12f;
-            p.StartSizeMax = 0.3f;
-            p.SizeOverLifetimeEnd = 0.3f;
-            p.GravityModifier = 0.5f;
-            p.Drag = 1f;
-            p.StartColor = new Color(0.85f, 0.96f, 1f, 1f);
-            p.StartColor2 = new Color(0.5f, 0.8f, 1f, 1f);
-            p.Additive = false;
-            p.MaxParticles = 100;
-        });
-        ice.Transform.LocalPosition = new Vector3(0f, 0.2f, 0f);
-        var disc = Part(game, o.Transform, "Frost", MeshLibrary.Disc(1f, 56), new Color(0.6f, 0.85f, 1f, 0.35f), new Vector3(0f, 0.11f, 0f));
-        var ring = Part(game, o.Transform, "Frost Ring", MeshLibrary.Ring(0.86f, 1f, 56), new Color(0.75f, 0.92f, 1f, 0.9f), new Vector3(0f, 0.12f, 0f));
-        var f = o.AddComponent<SpellFreeze>();
-        f.particle = ice;
-        f.frostDisc = disc;
-        f.frostRing = ring;
+        f.ballLook = look;
         return f;
     }
 }

@@ -15,19 +15,12 @@ public sealed class SpellBoardSpec
     public float ArrowsYaw { get; set; }
 
     /// <summary>
-    /// The spells the board offers, by name; left out, every spell in the bar's order. Every button of the bar
-    /// needs its launcher, so a list that is written names them all.
+    /// The spells the board offers, by name; left out, every spell of the spells file in the bar's order. Every
+    /// button of the bar needs its launcher, so a list that is written names them all.
     /// </summary>
     public string[]? Launchers { get; set; }
 
-    /// <summary>The launchers to build: the written list, or every spell.</summary>
-    [JsonIgnore]
-    public IReadOnlyList<string> LauncherNames => Launchers ?? DefaultLaunchers;
-
-    /// <summary>Every spell, in the order of the enum (the bar's buttons are laid out by the screen).</summary>
-    public static readonly string[] DefaultLaunchers = Enum.GetValues<SpellType>().Select(SpellsContent.NameOf).ToArray();
-
-    /// <summary>How long the freeze holds raiders on this board, seconds; unset, the freeze's own duration.</summary>
+    /// <summary>How long a freeze holds raiders on this board, seconds (every spell of the freeze kind); unset, the spell's own duration.</summary>
     public float? FreezeDuration { get; set; }
 
     /// <summary>The longest freeze a board may ask for, seconds: longer would stand a wave still to the end.</summary>
@@ -38,16 +31,16 @@ public sealed class SpellBoardSpec
 }
 
 /// <summary>
-/// content/spells/spells.json: the three spells' values, the bar's aiming zone and, per board file, the
-/// spells' anchors and launchers.
+/// content/spells/spells.json: the spells of the bar, in its order, each of a kind (volley, fireball, freeze) with
+/// its values; the bar's aiming zone; and, per board file, the spells' anchors and launchers. A spell may build on
+/// another (<c>"base": "fireball"</c>) and write only what differs.
 /// </summary>
 public sealed class SpellsContent : IValidatedContent
 {
     public const string File = "spells/spells.json";
 
-    public SpellFireballConfig Fireball { get; set; } = new();
-    public SpellArrowsConfig Arrows { get; set; } = new();
-    public SpellFreezeConfig Freeze { get; set; } = new();
+    /// <summary>The spells by name, in the bar's order.</summary>
+    public Dictionary<string, SpellConfig> Spells { get; set; } = new();
 
     /// <summary>The share of the screen's height, from the bottom, above which a drag from the bar aims.</summary>
     public float PreviewZonePercent { get; set; } = 0.25f;
@@ -55,33 +48,77 @@ public sealed class SpellsContent : IValidatedContent
     /// <summary>Per board file (its path under the content folder): where its spells start.</summary>
     public Dictionary<string, SpellBoardSpec> Boards { get; set; } = new();
 
-    public static string NameOf(SpellType type) => type switch
-    {
-        SpellType.Fireball => "fireball",
-        SpellType.Arrows => "arrows",
-        _ => "freeze",
-    };
+    private SpellConfig[] all = [];
 
-    public static SpellType? Parse(string? name) => name?.ToLowerInvariant() switch
+    /// <summary>The spells in the bar's order; entry i is the spell of type i.</summary>
+    [JsonIgnore]
+    public IReadOnlyList<SpellConfig> All
     {
-        "fireball" => SpellType.Fireball,
-        "arrows" => SpellType.Arrows,
-        "freeze" => SpellType.Freeze,
-        _ => null,
-    };
+        get
+        {
+            if (all.Length != Spells.Count) Number();
+            return all;
+        }
+    }
 
-    public SpellConfig ConfigOf(SpellType type) => type switch
+    /// <summary>The spells' names in the bar's order.</summary>
+    [JsonIgnore]
+    public IEnumerable<string> Names => All.Select(s => s.Name);
+
+    /// <summary>Gives every spell its name and its place, in the file's order.</summary>
+    private void Number()
     {
-        SpellType.Fireball => Fireball,
-        SpellType.Arrows => Arrows,
-        _ => Freeze,
-    };
+        all = new SpellConfig[Spells.Count];
+        var i = 0;
+        foreach (var (name, config) in Spells)
+        {
+            if (config == null) continue;
+            config.Name = name;
+            config.Type = new SpellType(i);
+            all[i++] = config;
+        }
+        if (i < all.Length) Array.Resize(ref all, i);
+    }
+
+    public string NameOf(SpellType type) => type.Value >= 0 && type.Value < All.Count ? All[type.Value].Name : $"spell {type.Value}";
+
+    /// <summary>The spell of that name (as scripts, boards and tools write it), or null.</summary>
+    public SpellType? Parse(string? name)
+    {
+        if (name == null) return null;
+        foreach (var s in All)
+        {
+            if (string.Equals(s.Name, name, StringComparison.OrdinalIgnoreCase)) return s.Type;
+        }
+        return null;
+    }
+
+    public SpellConfig ConfigOf(SpellType type) => All[type.Value];
+
+    /// <summary>The spell of that name.</summary>
+    public SpellConfig this[string name] => Spells[name];
+
+    /// <summary>The spells of one kind's values, in the bar's order.</summary>
+    public IEnumerable<T> OfKind<T>() where T : SpellConfig => All.OfType<T>();
 
     public void Validate(ContentErrors errors, string path)
     {
-        if (errors.Check(Fireball != null, $"{path}.fireball", "is missing")) Fireball!.Validate(errors, $"{path}.fireball");
-        if (errors.Check(Arrows != null, $"{path}.arrows", "is missing")) Arrows!.Validate(errors, $"{path}.arrows");
-        if (errors.Check(Freeze != null, $"{path}.freeze", "is missing")) Freeze!.Validate(errors, $"{path}.freeze");
+        errors.Check(Spells.Count > 0, $"{path}.spells", "names no spell; the bar needs at least one");
+        var keys = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
+        var place = 0;
+        foreach (var (name, config) in Spells)
+        {
+            var at = $"{path}.spells.{name}";
+            place++;
+            if (!errors.Check(config != null, at, "is null")) continue;
+            config!.Validate(errors, at);
+            var key = config.Key ?? DefaultKeyName(place);
+            if (!errors.Check(key != null, $"{at}.key", $"names no key; only the first nine spells have the digit of their place")) continue;
+            if (!errors.Check(Enum.TryParse<Tidewatch.Platform.Input.Key>(key, ignoreCase: false, out var k) && k > Tidewatch.Platform.Input.Key.None && k < Tidewatch.Platform.Input.Key.Count,
+                    $"{at}.key", $"'{key}' is not a key's name (Digit4, Q, F5 ...)")) continue;
+            if (keys.TryGetValue(key!, out var other)) errors.Add($"{at}.key", $"{key} is already the key of the {other}");
+            else keys[key!] = name;
+        }
         errors.Check(float.IsFinite(PreviewZonePercent) && PreviewZonePercent is >= 0f and < 1f, $"{path}.previewZonePercent", "must lie in [0, 1)");
         foreach (var (board, entry) in Boards)
         {
@@ -97,35 +134,35 @@ public sealed class SpellsContent : IValidatedContent
         }
     }
 
-    /// <summary>The freeze as cast on a board: the game-wide one, or a copy holding the board's own duration.</summary>
-    public SpellFreezeConfig FreezeOf(SpellBoardSpec board)
+    /// <summary>The key of the spell at <paramref name="place"/> (1 for the first) when it names none: its digit, up to 9.</summary>
+    public static string? DefaultKeyName(int place) => place is >= 1 and <= 9 ? $"Digit{place}" : null;
+
+    /// <summary>The spell's default key.</summary>
+    public static Tidewatch.Platform.Input.Key DefaultKey(SpellConfig spell) =>
+        Enum.TryParse<Tidewatch.Platform.Input.Key>(spell.Key ?? DefaultKeyName(spell.Type.Value + 1), out var k) ? k : Tidewatch.Platform.Input.Key.None;
+
+    /// <summary>The spell as cast on a board: the file's values, or a copy holding the board's own freeze duration.</summary>
+    public SpellConfig ConfigOn(SpellConfig spell, SpellBoardSpec board)
     {
-        if (board.FreezeDuration is not { } duration || duration == Freeze.FreezeDuration) return Freeze;
-        return new SpellFreezeConfig
-        {
-            FreezeDuration = duration,
-            ImpactRadius = Freeze.ImpactRadius,
-            CapsuleHeight = Freeze.CapsuleHeight,
-            RespawnCooldown = Freeze.RespawnCooldown,
-            Layers = Freeze.Layers,
-            LayerMask = Freeze.LayerMask,
-            WorldRequired = Freeze.WorldRequired,
-        };
+        if (spell is not SpellFreezeConfig freeze || board.FreezeDuration is not { } duration || duration == freeze.FreezeDuration) return spell;
+        var copy = (SpellFreezeConfig)freeze.Copy();
+        copy.FreezeDuration = duration;
+        return copy;
     }
 
     /// <summary>A board must offer every spell the bar shows; a misspelt or repeated name is an error too.</summary>
-    public static void CheckLaunchers(ContentErrors errors, string at, SpellBoardSpec entry)
+    public void CheckLaunchers(ContentErrors errors, string at, SpellBoardSpec entry)
     {
         if (entry.Launchers == null) return;
         var seen = new HashSet<SpellType>();
         foreach (var name in entry.Launchers)
         {
-            if (Parse(name) is not { } t) errors.Add($"{at}.launchers", $"'{name}' is not a spell (fireball, arrows, freeze)");
+            if (Parse(name) is not { } t) errors.Add($"{at}.launchers", $"'{name}' is not a spell ({string.Join(", ", Names)})");
             else if (!seen.Add(t)) errors.Add($"{at}.launchers", $"'{name}' is listed twice");
         }
-        foreach (var t in Enum.GetValues<SpellType>())
+        foreach (var s in All)
         {
-            if (!seen.Contains(t)) errors.Add($"{at}.launchers", $"the {NameOf(t)} launcher is missing; the spell bar shows all three spells on every board");
+            if (!seen.Contains(s.Type)) errors.Add($"{at}.launchers", $"the {s.Name} launcher is missing; the spell bar shows every spell on every board");
         }
     }
 
@@ -133,15 +170,19 @@ public sealed class SpellsContent : IValidatedContent
     public SpellBoardSpec BoardOf(string boardFile) =>
         Boards.TryGetValue(boardFile, out var entry) && entry != null
             ? entry
-            : throw new ContentException(File, "$.boards", $"'{boardFile}' has no spells: every board needs its fireball anchor and all three launchers");
+            : throw new ContentException(File, "$.boards", $"'{boardFile}' has no spells: every board needs its fireball anchor and the launchers of the bar's spells");
+
+    /// <summary>The launchers a board builds: the written list, or every spell in the bar's order.</summary>
+    public IReadOnlyList<string> LaunchersOf(SpellBoardSpec board) => board.Launchers ?? Names.ToArray();
 
     /// <summary>Resolves the layer names of the spells against the game's layers.</summary>
     public void ResolveLayers(PhysicsLayers layers)
     {
-        Fireball.LayerMask = MaskOf(layers, Fireball.Layers, "fireball.layers");
-        Arrows.LayerMask = MaskOf(layers, Arrows.Layers, "arrows.layers");
-        Freeze.LayerMask = MaskOf(layers, Freeze.Layers, "freeze.layers");
-        Arrows.ArrowRaycastLayer = MaskOf(layers, Arrows.ArrowRaycastLayers, "arrows.arrowRaycastLayers");
+        foreach (var s in All)
+        {
+            s.LayerMask = MaskOf(layers, s.Layers, $"spells.{s.Name}.layers");
+            if (s is SpellArrowsConfig a) a.ArrowRaycastLayer = MaskOf(layers, a.ArrowRaycastLayers, $"spells.{s.Name}.arrowRaycastLayers");
+        }
     }
 
     private static int MaskOf(PhysicsLayers layers, string[] names, string field)
@@ -156,7 +197,47 @@ public sealed class SpellsContent : IValidatedContent
         return mask;
     }
 
-    public static SpellsContent Load(string contentDirectory) => ContentLoader.Load(contentDirectory, File, SpellsJson.Default.SpellsContent);
+    public static SpellsContent Load(string contentDirectory) => Parse(File, ContentLoader.ReadBytes(contentDirectory, File));
+
+    /// <summary>Reads the spells file's bytes: bases written out, every spell's kind checked, then the values.</summary>
+    public static SpellsContent Parse(string file, byte[] json)
+    {
+        CheckKinds(file, ContentBases.Resolve(file, json, "spells"));
+        var content = ContentLoader.ParseWithBases(file, json, SpellsJson.Default.SpellsContent, "spells");
+        content.Number();
+        return content;
+    }
+
+    /// <summary>Every spell names a kind the game knows; said before the values are read, at the spell's path.</summary>
+    private static void CheckKinds(string file, byte[] json)
+    {
+        System.Text.Json.Nodes.JsonNode? root;
+        try
+        {
+            root = System.Text.Json.Nodes.JsonNode.Parse(json, null, new System.Text.Json.JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = System.Text.Json.JsonCommentHandling.Skip });
+        }
+        catch (Exception e) when (e is System.Text.Json.JsonException or ArgumentException or InvalidOperationException)
+        {
+            return; // the loader says what is wrong with the file
+        }
+        if (root is not System.Text.Json.Nodes.JsonObject top || !top.TryGetPropertyValue("spells", out var map) || map is not System.Text.Json.Nodes.JsonObject spells) return;
+        var errors = new ContentErrors(file);
+        try
+        {
+            foreach (var (name, value) in spells)
+            {
+                if (value is not System.Text.Json.Nodes.JsonObject spell) continue;
+                var kind = spell.TryGetPropertyValue(SpellConfig.KindField, out var k) && k is System.Text.Json.Nodes.JsonValue v && v.TryGetValue<string>(out var s) ? s : null;
+                if (kind == null) errors.Add($"$.spells.{name}.kind", $"is missing; a spell is one of the kinds {string.Join(", ", SpellConfig.Kinds)}");
+                else if (Array.IndexOf(SpellConfig.Kinds, kind) < 0) errors.Add($"$.spells.{name}.kind", $"'{kind}' is not a kind of spell; there are: {string.Join(", ", SpellConfig.Kinds)}");
+            }
+        }
+        catch (ArgumentException)
+        {
+            return; // a name written twice: the loader says where
+        }
+        errors.ThrowIfAny();
+    }
 }
 
 [JsonSourceGenerationOptions(PropertyNamingPolicy = JsonKnownNamingPolicy.CamelCase, UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,

@@ -3,7 +3,7 @@ using Tidewatch.Platform;
 namespace Spells;
 
 /// <summary>
-/// The level's spells: one launcher per spell type and the two anchors the spells need, the point the fireball
+/// The level's spells: one launcher per spell of the bar and the two anchors the spells need, the point the fireball
 /// flies from and the turn of the arrow volley. The scene controller initialises it after the waves.
 /// </summary>
 public class SpellsHolder : Component
@@ -24,7 +24,7 @@ public class SpellsHolder : Component
     public SpellLauncher? GetLauncher(SpellType type)
     {
         if (launchers.TryGetValue(type, out var l) && l.Exists()) return l;
-        Game.Log.Error($"{Name}: this level has no {SpellsContent.NameOf(type)} launcher (content error in {SpellsContent.File})");
+        Game.Log.Error($"{Name}: this level has no launcher for spell {type} of the bar (content error in {SpellsContent.File})");
         return null;
     }
 }

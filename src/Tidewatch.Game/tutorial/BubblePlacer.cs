@@ -305,5 +305,5 @@ public static class ScreenRects
     }
 
     /// <summary>The HUD's panels, by their paths in content/ui/hud.json.</summary>
-    public static readonly string[] HudPanels = ["Content/Labels", "Content/Strip", "Content/Coins", "Content/Buttons"];
+    public static readonly string[] HudPanels = ["Content/Labels", "Content/Strip", "Content/Coins", "Content/Buttons", "Content/Menu"];
 }

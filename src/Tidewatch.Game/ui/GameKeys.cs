@@ -113,10 +113,11 @@ public sealed class GameKeys : Component
             if (GameC.Instance is { IsPlanning: true } && planning is { IsShown: true }) planning.generateButton.Click();
             return;
         }
-        for (var i = 0; i < 3; i++)
+        for (var i = 0; i < keys.SpellCount; i++)
         {
-            if (!keys.Pressed(GameAction.Spell1 + i, input)) continue;
-            Handled(Key.Digit1 + i);
+            var spell = KeyBindings.SpellAction(i);
+            if (!keys.Pressed(spell, input)) continue;
+            Handled(keys.KeysOf(spell)[0]);
             if (GameC.Instance is { IsAttack: true } && !PlayControl.IsWorldPaused) spellKey?.Invoke(i);
             return;
         }

@@ -16,16 +16,19 @@ public sealed class HelpOverlayUI : BaseCanvasGroupUI
     public UiText? spellsText;
     public UiButton? closeButton;
 
-    /// <summary>The spells' lines: key, name, what it does, from which island, its recharge; <paramref name="keys"/> the three spell keys' names (1, 2, 3 unless given).</summary>
+    /// <summary>The spells' lines: key, name, what it does, from which island, its recharge; <paramref name="keys"/> the spell keys' names in the bar's order (1, 2, 3 ... unless given).</summary>
     public static string SpellLines(Spells.SpellsContent spells, IReadOnlyList<string>? keys = null)
     {
         var c = System.Globalization.CultureInfo.InvariantCulture;
-        keys ??= ["1", "2", "3"];
-        return string.Join("\n",
-            string.Format(c, "<b>" + keys[0] + " Fireball</b>: {0} damage where it bursts; from island {1}, recharges in {2:0} s", spells.Fireball.Damage, spells.Fireball.WorldRequired, spells.Fireball.RespawnCooldown),
-            string.Format(c, "<b>" + keys[1] + " Arrows</b>: a volley over a strip, {0} damage an arrow; from island {1}, recharges in {2:0} s", spells.Arrows.Damage, spells.Arrows.WorldRequired, spells.Arrows.RespawnCooldown),
-            string.Format(c, "<b>" + keys[2] + " Freeze</b>: raiders stand still for {0:0.#} s; from island {1}, recharges in {2:0} s", spells.Freeze.FreezeDuration, spells.Freeze.WorldRequired, spells.Freeze.RespawnCooldown),
-            "Green marker: it lands there; red: over the sea, it will not cast.");
+        var lines = new List<string>();
+        foreach (var spell in spells.All)
+        {
+            var i = spell.Type.Value;
+            var key = keys != null && i < keys.Count ? keys[i] : (i + 1).ToString(c);
+            lines.Add(string.Format(c, "<b>{0} {1}</b>: {2}; from island {3}, recharges in {4:0} s", key, spell.ShownTitle, spell.Describe(c), spell.WorldRequired, spell.RespawnCooldown));
+        }
+        lines.Add("Green marker: it lands there; red: over the sea, it will not cast.");
+        return string.Join("\n", lines);
     }
 
     /// <summary>Writes the spells' lines (the game's main scene does, from its spells content).</summary>
@@ -38,16 +41,16 @@ public sealed class HelpOverlayUI : BaseCanvasGroupUI
     private Spells.SpellsContent? spells;
 
     /// <summary>
-    /// The player's keys, as they are when the help opens: one line an action, the three spells on one line
+    /// The player's keys, as they are when the help opens: one line an action, the spells on one line
     /// (the spells' own lines name each key).
     /// </summary>
     private void WriteKeys()
     {
         var keys = KeyBindings.Of(Game);
         var lines = new List<(string Keys, string Does)>();
-        foreach (var a in KeyBindings.Actions)
+        foreach (var a in keys.Actions)
         {
-            if (a.Action is GameAction.Spell2 or GameAction.Spell3) continue;
+            if (a.Action > GameAction.Spell1) continue;
             lines.Add(a.Action == GameAction.Spell1
                 ? (string.Join(", ", SpellKeys(keys)), "pick a spell, click to cast (attack)")
                 : (keys.Names(a.Action), a.Does));
@@ -58,7 +61,7 @@ public sealed class HelpOverlayUI : BaseCanvasGroupUI
     }
 
     private static string[] SpellKeys(KeyBindings keys) =>
-        [KeyBindings.KeyName(keys.KeysOf(GameAction.Spell1)[0]), KeyBindings.KeyName(keys.KeysOf(GameAction.Spell2)[0]), KeyBindings.KeyName(keys.KeysOf(GameAction.Spell3)[0])];
+        Enumerable.Range(0, keys.SpellCount).Select(i => keys.FirstKeyName(KeyBindings.SpellAction(i))).ToArray();
 
     public bool IsOpen { get; private set; }
 

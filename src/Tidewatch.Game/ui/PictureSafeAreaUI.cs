@@ -9,8 +9,9 @@ namespace UI;
 /// Where the island shows clear of the interface: the largest rectangle of the screen that none of the HUD's
 /// panels (the island label, the buttons, the level strip, the coins), the next-wave list, the planning panel
 /// and the spell bar reach into, with a little room kept round each. Read from the panels' resting places on the
-/// screen (not their pops), so it holds in planning and in the attack alike and follows the window, the interface
-/// size and however the HUD flows at that size. The rectangle's sides can only be the screen's edges or a
+/// screen (not their pops, but with the shrink the reflow gives the level strip and the list), so it holds in
+/// planning and in the attack alike and follows the window, the interface size and however the HUD flows at that
+/// size: with the compact HUD its menu button counts and the buttons folded behind it do not, even dropped down. The rectangle's sides can only be the screen's edges or a
 /// panel's, so every choice of them is tried (a handful of panels: a few thousand checks, once a framing).
 /// </summary>
 public sealed class PictureSafeAreaUI : IPictureSafeArea
@@ -20,13 +21,21 @@ public sealed class PictureSafeAreaUI : IPictureSafeArea
 
     public const int MaxPanels = 16;
 
-    private readonly List<UiRect> panels = new();
+    private readonly List<Panel> panels = new();
     private readonly UiRectangle[] boxes = new UiRectangle[MaxPanels];
 
+    /// <summary>A panel, the shrink it rests at (about its pivot; none is 1) and whether it counts now (none: always).</summary>
+    private readonly record struct Panel(UiRect Rect, Func<float>? Scale, Func<bool>? Counts);
+
+    /// <summary>The reflow that lays the HUD out, whose layouts the area follows.</summary>
+    private ScreenReflow? reflow;
+
+    public int LayoutVersion => reflow?.LayoutVersion ?? 0;
+
     /// <summary>A panel the picture must stay clear of.</summary>
-    public void Add(UiRect? r)
+    public void Add(UiRect? r, Func<float>? scale = null, Func<bool>? counts = null)
     {
-        if (r != null && panels.Count < MaxPanels) panels.Add(r);
+        if (r != null && panels.Count < MaxPanels) panels.Add(new Panel(r, scale, counts));
     }
 
     public bool TryGetSafeArea(int width, int height, out Vector2 min, out Vector2 max)
@@ -35,9 +44,14 @@ public sealed class PictureSafeAreaUI : IPictureSafeArea
         max = new Vector2(width, height);
         var margin = Margin * height / 720f;
         var n = 0;
-        foreach (var r in panels)
+        foreach (var (r, scale, counts) in panels)
         {
-            if (!r.Exists() || !r.TryGetRestingScreenBox(width, height, out var b)) continue;
+            if (!r.Exists() || (counts != null && !counts()) || !r.TryGetRestingScreenBox(width, height, out var b)) continue;
+            if (scale != null && scale() is var k && k != 1f)
+            {
+                var pivot = new Vector2(b.X + r.Pivot.X * b.Width, b.Y + r.Pivot.Y * b.Height);
+                b = new UiRectangle(pivot.X - r.Pivot.X * b.Width * k, pivot.Y - r.Pivot.Y * b.Height * k, b.Width * k, b.Height * k);
+            }
             boxes[n++] = new UiRectangle(b.X - margin, b.Y - margin, b.Width + 2f * margin, b.Height + 2f * margin);
         }
         if (n == 0) return false;
@@ -96,10 +110,17 @@ public sealed class PictureSafeAreaUI : IPictureSafeArea
         var area = new PictureSafeAreaUI();
         if (hud != null)
         {
-            foreach (var path in (ReadOnlySpan<string>)["Content/Labels", "Content/Buttons", "Content/Strip", "Content/Coins"])
-                area.Add(hud.Transform.Find(path)?.SceneObject.GetComponent<UiRect>());
+            var reflow = area.reflow = hud.SceneObject.GetComponent<ScreenReflow>();
+            UiRect? Panel(string path) => hud.Transform.Find(path)?.SceneObject.GetComponent<UiRect>();
+            area.Add(Panel("Content/Labels"));
+            area.Add(Panel("Content/Coins"));
+            area.Add(Panel("Content/Strip"), reflow != null ? () => reflow.StripScale : null);
+            // The compact HUD's menu button, or the buttons themselves when they stand unfolded.
+            area.Add(Panel("Content/Buttons"), counts: reflow != null ? () => !reflow.Compact : null);
+            area.Add(Panel("Content/Menu"), counts: reflow != null ? () => reflow.Compact : () => false);
+            area.Add(wavePreview?.content?.SceneObject.GetComponent<UiRect>(), reflow != null ? () => reflow.WaveListScale : null);
         }
-        area.Add(wavePreview?.content?.SceneObject.GetComponent<UiRect>());
+        else area.Add(wavePreview?.content?.SceneObject.GetComponent<UiRect>());
         area.Add(planning?.content?.SceneObject.GetComponent<UiRect>());
         if (spells != null) area.Add(spells.Transform.Find("Bar")?.SceneObject.GetComponent<UiRect>());
         return area;

@@ -23,6 +23,9 @@ namespace UI;
 public sealed class SpellUIUnit : UIBaseBehaviour
 {
     public SpellType type;
+
+    /// <summary>The spell's name in the spells file.</summary>
+    public string spellName = "";
     public EventTrigger? trigger;
     public UiRect? moveObj;
     public SceneObject? lockObj;

@@ -54,7 +54,6 @@ public sealed class WavePreviewUI : UIBaseBehaviour
         public UiText Count { get; } = count;
     }
 
-    public const string RowPath = "Panel/Row";
 
     public IWaveRosters rosters = new LevelWaveRosters();
 
@@ -108,7 +107,7 @@ public sealed class WavePreviewUI : UIBaseBehaviour
         ShownWave = wave;
         var roster = rosters.RosterOf(wave);
         var n = roster?.Count ?? 0;
-        while (rows.Count < n && layout != null && content.Exists()) rows.Add(RowOf(layout.BuildCopy(RowPath, content!)));
+        while (rows.Count < n && layout != null && content.Exists()) rows.Add(RowOf(layout.BuildCopy(WavePreviewLayout.Row.Path, content!)));
         var sprites = UiSystem.Of(Game).Sprites;
         FilledRows = Math.Min(n, rows.Count);
         for (var i = 0; i < rows.Count; i++)
@@ -129,7 +128,8 @@ public sealed class WavePreviewUI : UIBaseBehaviour
     {
         T Part<T>(string name) where T : class =>
             rect.Transform.Find(name)?.SceneObject.GetComponent<T>() ?? throw new InvalidOperationException($"the wave list's row has no {name}");
-        return new Row(rect, Part<UiImage>("Icon"), Part<UiText>("Name"), Part<UiText>("Count"), rect.Transform.Find("From")?.SceneObject.GetComponent<UiText>());
+        return new Row(rect, Part<UiImage>(WavePreviewLayout.RowIcon.Below(WavePreviewLayout.Row)), Part<UiText>(WavePreviewLayout.RowName.Below(WavePreviewLayout.Row)),
+            Part<UiText>(WavePreviewLayout.Count.Below(WavePreviewLayout.Row)), rect.Transform.Find("From")?.SceneObject.GetComponent<UiText>());
     }
 
     /// <summary>
@@ -138,14 +138,10 @@ public sealed class WavePreviewUI : UIBaseBehaviour
     /// </summary>
     public static WavePreviewUI Create(Game game, IWaveRosters? rosters = null, Transform? parent = null, string layoutName = PlanningLayouts.WavePreview)
     {
-        var layout = UiLayoutLoader.Load(game, layoutName, parent);
-        var panel = layout.Get<UiRect>("Panel");
-        var first = layout.Get<UiRect>(RowPath);
-        var format = layout.Get<UiText>(RowPath + "/Count").Text;
-        if (!format.Contains("{0}", StringComparison.Ordinal))
-        {
-            throw new UiLayoutException(layout.File, RowPath + "/Count", "the count's text is its format and needs a {0} for the count");
-        }
+        var layout = WavePreviewLayout.Layout.Load(game, parent, layoutName);
+        var panel = layout.Get(WavePreviewLayout.Panel);
+        var first = layout.Get(WavePreviewLayout.Row);
+        var format = layout.Get(WavePreviewLayout.Count).Text;
         return layout.Root.SceneObject.AddComponent<WavePreviewUI>(p =>
         {
             p.layout = layout;

@@ -247,8 +247,8 @@ public sealed class CatapultStone : Component, IPoolable
 /// <summary>The dust of a stone's landing, sized to the impact; back to its pool once its particles are gone.</summary>
 public sealed class StoneImpact : Component, IPoolable
 {
-    public ParticleSystem? particles;
-    public int burst = 30;
+    /// <summary>The dust and chips thrown up, played at the stone's blast radius.</summary>
+    public ISizedEffect? effect;
     private ImpactPool? pool;
     private bool playing;
 
@@ -260,14 +260,12 @@ public sealed class StoneImpact : Component, IPoolable
         Transform.Position = at;
         Transform.LocalScale = new Vector3(radius);
         playing = true;
-        if (!particles.Exists()) return;
-        particles!.Clear();
-        particles.Emit(burst);
+        effect?.Play(1f);
     }
 
     protected override void LateFrame()
     {
-        if (!playing || (particles.Exists() && particles!.ParticleCount > 0)) return;
+        if (!playing || effect is { IsAlive: true }) return;
         playing = false;
         if (pool.Exists()) pool!.PushItem(this);
         else SceneObject.Destroy(SceneObject);

@@ -40,3 +40,15 @@ public interface IFeedbackPlayer
     void Init();
     void Play();
 }
+
+/// <summary>An effect played at a size (a stone's blast radius), with a way to tell when it is over.</summary>
+public interface ISizedEffect
+{
+    void Play(float size);
+
+    /// <summary>Plays at a size with its lasting parts (the ice round a frozen raider) lasting <paramref name="seconds"/>.</summary>
+    void PlayFor(float size, float seconds);
+
+    /// <summary>Some of its parts still run.</summary>
+    bool IsAlive { get; }
+}

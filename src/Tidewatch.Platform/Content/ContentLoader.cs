@@ -115,6 +115,8 @@ public static class ContentLoader
             RespectNullableAnnotations = true,
             // A field written twice is an error, not the last value taken silently (an edit that left the old line).
             AllowDuplicateProperties = false,
+            // A kind's name ("kind": "fireball") may stand anywhere among its fields, as a designer writes them.
+            AllowOutOfOrderMetadataProperties = true,
             TypeInfoResolver = resolver,
         };
         // Enums are read by name through each context's own generated converters (UseStringEnumConverter), which

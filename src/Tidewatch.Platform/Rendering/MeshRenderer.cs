@@ -5,7 +5,9 @@ namespace Tidewatch.Platform.Rendering;
 /// reference and the material list; swapping <see cref="Mesh"/> changes the look at once (tier looks do that).
 /// <see cref="SharedMaterial"/> is shared with every renderer that holds it; reading <see cref="Material"/>
 /// gives this renderer its own copy first, so a change there affects it alone.
-/// Renderers that share a mesh and a material are drawn together in one instanced call.
+/// Renderers that share a mesh and a material are drawn together in one instanced call; <see cref="Tint"/> and
+/// <see cref="Glow"/> travel with each instance, so renderers that differ only by them still draw together
+/// (a soldier's tier shade or hit flash needs no material of its own).
 /// </summary>
 public sealed class MeshRenderer : Component
 {
@@ -17,6 +19,12 @@ public sealed class MeshRenderer : Component
 
     public bool CastShadows { get; set; } = true;
     public bool ReceiveShadows { get; set; } = true;
+
+    /// <summary>Multiplies the material's colour for this renderer alone (white: the material as it is).</summary>
+    public Color Tint { get; set; } = Color.White;
+
+    /// <summary>Light added to the material's emission for this renderer alone (black: none).</summary>
+    public Color Glow { get; set; } = Color.Black;
 
     /// <summary>Ties among transparent renderers at the same distance are broken by this, lower first.</summary>
     public int SortingOrder { get; set; }

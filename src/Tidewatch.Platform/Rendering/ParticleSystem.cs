@@ -24,6 +24,9 @@ public enum EmitterShape
     Circle,
 
     Box,
+
+    /// <summary>Up along local +y from anywhere inside a flat disc of <see cref="ParticleSystem.ShapeRadius"/>.</summary>
+    Disc,
 }
 
 /// <summary>One particle; positions are local or world as the system's space says.</summary>
@@ -101,6 +104,15 @@ public sealed class ParticleSystem : Component
     public bool UseUnscaledTime { get; set; }
 
     public int MaxParticles { get; set; } = 200;
+
+    /// <summary>
+    /// Where its numbers come from, set before it is created: by default one draw of the game's numbers; with a
+    /// source, a draw of that (earlier made) system's numbers; with a seed, that seed. An effect of several systems
+    /// so draws the game's numbers once, and a look added later need not shift the numbers a play depends on.
+    /// </summary>
+    public ParticleSystem? SeedSource { get; set; }
+
+    public int? Seed { get; set; }
 
     // ---- emission ----
     public float RateOverTime { get; set; } = 10f;
@@ -193,8 +205,10 @@ public sealed class ParticleSystem : Component
     {
         // Seeded from the game's numbers. A pooled effect is created at its first play, often many in one frame:
         // the generator was made with the system, and is only seeded now.
-        random.Reseed(Game.Random.NextInt());
+        random.Reseed(Seed ?? (SeedSource != null ? SeedSource.NextSeed() : Game.Random.NextInt()));
     }
+
+    private int NextSeed() => (int)(random.NextDouble() * int.MaxValue);
 
     protected override void OnEnabled()
     {
@@ -346,6 +360,12 @@ public sealed class ParticleSystem : Component
                 var a = (float)random.NextDouble() * MathF.PI * 2f;
                 var d = new Vector3(MathF.Cos(a), 0f, MathF.Sin(a));
                 return (d * ShapeRadius, d);
+            }
+            case EmitterShape.Disc:
+            {
+                var a = (float)random.NextDouble() * MathF.PI * 2f;
+                var r = MathF.Sqrt((float)random.NextDouble()) * ShapeRadius;
+                return (new Vector3(MathF.Cos(a) * r, 0f, MathF.Sin(a) * r), new Vector3(0f, 1f, 0f));
             }
             case EmitterShape.Box:
             {

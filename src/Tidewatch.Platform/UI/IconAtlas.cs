@@ -5,65 +5,44 @@ namespace Tidewatch.Platform.UI;
 
 /// <summary>
 /// The game's icons, drawn by the game itself at start into one texture: each icon is a few shapes (circles,
-/// rings, arcs, capsules, rounded boxes, polygons) given in 0..1 of its cell, painted with a dark outline and
-/// smooth edges from their signed distances. Also a plain white sprite, a circle and rounded panels for
-/// nine-slice stretching. Every sprite goes into the game's <see cref="SpriteLibrary"/> under its name.
+/// rings, arcs, capsules, rounded boxes, polygons, stars) given in 0..1 of its cell by content/ui/icons.json,
+/// painted with a dark outline and smooth edges from their signed distances. Also a plain white sprite, a circle
+/// and rounded panels for nine-slice stretching. Every sprite goes into the game's <see cref="SpriteLibrary"/>
+/// under its name.
 /// </summary>
 public static class IconAtlas
 {
     public const int Cell = 96;
     public const int Columns = 10;
 
-    /// <summary>The icon names, in atlas order.</summary>
-    public static readonly string[] IconNames =
-    [
-        "coin", "sword", "shield", "bow", "catapult", "fireball", "arrows", "snowflake", "hand", "lock",
-        "star", "sound_on", "sound_off", "vibration_on", "vibration_off", "settings", "restart", "play",
-        "star_empty",
-        "raider", "runner", "brute", "warlord",
-    ];
-
     private static readonly Color Outline = new(0.11f, 0.09f, 0.08f, 1f);
     private static readonly Color Gold = Color.FromBytes(255, 196, 40);
-    private static readonly Color GoldDark = Color.FromBytes(214, 140, 20);
     private static readonly Color Steel = Color.FromBytes(214, 224, 232);
     private static readonly Color Wood = Color.FromBytes(150, 92, 48);
-    private static readonly Color WoodDark = Color.FromBytes(110, 64, 32);
     private static readonly Color Blue = Color.FromBytes(64, 132, 230);
-    private static readonly Color Ice = Color.FromBytes(170, 225, 255);
-    private static readonly Color Fire = Color.FromBytes(255, 110, 30);
-    private static readonly Color Flame = Color.FromBytes(255, 220, 80);
-    private static readonly Color Red = Color.FromBytes(230, 60, 50);
     private static readonly Color White = Color.White;
-    private static readonly Color Slot = Color.FromBytes(88, 80, 74);
-    private static readonly Color Skin = Color.FromBytes(255, 214, 170);
-    private static readonly Color Ivory = Color.FromBytes(250, 240, 214);
-    private static readonly Color RaiderRed = Color.FromBytes(200, 64, 48);
-    private static readonly Color RunnerOrange = Color.FromBytes(240, 138, 40);
-    private static readonly Color BrutePurple = Color.FromBytes(140, 72, 170);
-    private static readonly Color BruteSkin = Color.FromBytes(226, 186, 150);
-    private static readonly Color WarlordSteel = Color.FromBytes(96, 112, 134);
 
-    /// <summary>Draws the atlas and registers its sprites. Returns the texture.</summary>
-    public static TextureData Build(SpriteLibrary library)
+    /// <summary>Draws the icons of <paramref name="icons"/> and the utility sprites and registers them. Returns the texture.</summary>
+    public static TextureData Build(SpriteLibrary library, IconsContent icons)
     {
-        var rows = (IconNames.Length + 4 + Columns - 1) / Columns;
+        var names = icons.Icons.Keys.ToArray();
+        var rows = (names.Length + 4 + Columns - 1) / Columns;
         var tex = new TextureData("ui-icons", Columns * Cell, Math.Max(1, rows) * Cell);
         // Cells are separate parts of the pixel array, so they are painted in parallel.
-        Parallel.For(0, IconNames.Length, i =>
+        Parallel.For(0, names.Length, i =>
         {
             var p = new IconPainter();
-            Draw(IconNames[i], p);
+            Draw(icons, icons.Icons[names[i]], p);
             var (x, y) = CellOrigin(i);
             p.Render(tex, x, y, Cell);
         });
-        for (var i = 0; i < IconNames.Length; i++)
+        for (var i = 0; i < names.Length; i++)
         {
             var (x, y) = CellOrigin(i);
-            library.Add(new Sprite(IconNames[i], tex, new UiRectangle(x, y, Cell, Cell)));
+            library.Add(new Sprite(names[i], tex, new UiRectangle(x, y, Cell, Cell)));
         }
         // Utility sprites after the icons.
-        var k = IconNames.Length;
+        var k = names.Length;
         // The white box keeps clear of its cell's edges: a filtered sample at the edge of the atlas wraps round to
         // the far side, and a cell painted to its edge would draw a line along the icon there.
         Utility(tex, library, k++, "white", p => p.Box(0.5f, 0.5f, 0.4f, 0.4f, 0f, White), Vector4.Zero, inset: 0.45f);
@@ -135,196 +114,22 @@ public static class IconAtlas
         library.Add(new Sprite(name, tex, r, border));
     }
 
-    private static void Draw(string name, IconPainter p)
+    /// <summary>Paints one icon's shapes in order (its content was checked when it was read).</summary>
+    private static void Draw(IconsContent icons, IconShape[] shapes, IconPainter p)
     {
-        switch (name)
+        foreach (var shape in shapes)
         {
-            case "coin":
-                p.Circle(0.5f, 0.5f, 0.4f, GoldDark);
-                p.Circle(0.5f, 0.5f, 0.31f, Gold);
-                p.Capsule(0.5f, 0.33f, 0.5f, 0.67f, 0.06f, GoldDark);
-                p.Capsule(0.36f, 0.38f, 0.44f, 0.3f, 0.03f, White with { A = 0.7f });
-                break;
-            case "sword":
-                p.Poly(Steel, 0.80f, 0.12f, 0.88f, 0.20f, 0.42f, 0.66f, 0.34f, 0.58f);
-                p.Capsule(0.26f, 0.56f, 0.44f, 0.74f, 0.045f, Gold);
-                p.Capsule(0.33f, 0.67f, 0.18f, 0.82f, 0.05f, Wood);
-                p.Circle(0.15f, 0.85f, 0.06f, Gold);
-                break;
-            case "shield":
-                p.Poly(Blue, 0.18f, 0.14f, 0.82f, 0.14f, 0.82f, 0.5f, 0.5f, 0.9f, 0.18f, 0.5f);
-                p.Poly(Steel, 0.44f, 0.14f, 0.56f, 0.14f, 0.56f, 0.83f, 0.5f, 0.9f, 0.44f, 0.83f);
-                p.Poly(Steel, 0.18f, 0.36f, 0.82f, 0.36f, 0.82f, 0.46f, 0.18f, 0.46f);
-                break;
-            case "bow":
-                p.Arc(0.3f, 0.5f, 0.4f, 0.08f, -65f, 65f, Wood);
-                p.Capsule(0.47f, 0.14f, 0.47f, 0.86f, 0.015f, White);
-                p.Capsule(0.2f, 0.5f, 0.86f, 0.5f, 0.025f, WoodDark);
-                p.Poly(Steel, 0.92f, 0.5f, 0.8f, 0.42f, 0.8f, 0.58f);
-                break;
-            case "catapult":
-                p.Box(0.5f, 0.7f, 0.34f, 0.07f, 0.03f, Wood);
-                p.Circle(0.27f, 0.8f, 0.1f, WoodDark);
-                p.Circle(0.73f, 0.8f, 0.1f, WoodDark);
-                p.Capsule(0.42f, 0.66f, 0.74f, 0.24f, 0.045f, Wood);
-                p.Circle(0.76f, 0.2f, 0.1f, WoodDark);
-                p.Circle(0.76f, 0.2f, 0.06f, Steel);
-                break;
-            case "fireball":
-                p.Poly(Fire, 0.1f, 0.1f, 0.62f, 0.3f, 0.3f, 0.62f);
-                p.Circle(0.6f, 0.6f, 0.28f, Fire);
-                p.Circle(0.63f, 0.57f, 0.17f, Flame);
-                break;
-            case "arrows":
-                for (var i = 0; i < 3; i++)
-                {
-                    var o = (i - 1) * 0.22f;
-                    p.Capsule(0.2f + o, 0.78f, 0.58f + o, 0.3f, 0.025f, Wood);
-                    p.Poly(Steel, 0.66f + o, 0.18f, 0.5f + o, 0.27f, 0.62f + o, 0.36f);
-                }
-                break;
-            case "snowflake":
-                for (var i = 0; i < 3; i++)
-                {
-                    var a = i * MathF.PI / 3f + MathF.PI / 2f;
-                    var (s, c) = MathF.SinCos(a);
-                    p.Capsule(0.5f - c * 0.38f, 0.5f - s * 0.38f, 0.5f + c * 0.38f, 0.5f + s * 0.38f, 0.04f, Ice);
-                }
-                for (var i = 0; i < 6; i++)
-                {
-                    var a = i * MathF.PI / 3f + MathF.PI / 2f;
-                    var (s, c) = MathF.SinCos(a);
-                    var mx = 0.5f + c * 0.26f;
-                    var my = 0.5f + s * 0.26f;
-                    for (var side = -1; side <= 1; side += 2)
-                    {
-                        var (s2, c2) = MathF.SinCos(a + side * 0.8f);
-                        p.Capsule(mx, my, mx + c2 * 0.12f, my + s2 * 0.12f, 0.03f, Ice);
-                    }
-                }
-                break;
-            case "hand":
-                p.Capsule(0.5f, 0.14f, 0.5f, 0.55f, 0.075f, Skin);
-                p.Box(0.55f, 0.68f, 0.2f, 0.18f, 0.1f, Skin);
-                p.Capsule(0.62f, 0.48f, 0.62f, 0.6f, 0.065f, Skin);
-                p.Capsule(0.74f, 0.52f, 0.74f, 0.62f, 0.06f, Skin);
-                p.Capsule(0.36f, 0.66f, 0.26f, 0.54f, 0.06f, Skin);
-                break;
-            case "lock":
-                p.Arc(0.5f, 0.42f, 0.2f, 0.07f, -90f, 90f, Steel, fromTop: true);
-                p.Capsule(0.3f, 0.42f, 0.3f, 0.5f, 0.035f, Steel);
-                p.Capsule(0.7f, 0.42f, 0.7f, 0.5f, 0.035f, Steel);
-                p.Box(0.5f, 0.66f, 0.3f, 0.22f, 0.06f, Gold);
-                p.Circle(0.5f, 0.62f, 0.06f, Outline);
-                p.Capsule(0.5f, 0.64f, 0.5f, 0.76f, 0.025f, Outline);
-                break;
-            case "star":
-                p.Poly(Gold, StarPoints(0.42f, 0.18f));
-                // A lighter inner star gives the gold a raised face.
-                p.Poly(Flame, StarPoints(0.27f, 0.115f));
-                break;
-            case "star_empty":
-                // The slot of a star not earned: a dark star the filled one covers exactly.
-                p.Poly(Slot, StarPoints(0.42f, 0.18f));
-                break;
-            case "sound_on":
-            case "sound_off":
-                p.Poly(White, 0.14f, 0.38f, 0.3f, 0.38f, 0.5f, 0.2f, 0.5f, 0.8f, 0.3f, 0.62f, 0.14f, 0.62f);
-                if (name == "sound_on")
-                {
-                    p.Arc(0.5f, 0.5f, 0.16f, 0.05f, -50f, 50f, White);
-                    p.Arc(0.5f, 0.5f, 0.3f, 0.05f, -50f, 50f, White);
-                }
-                else
-                {
-                    p.Capsule(0.62f, 0.38f, 0.86f, 0.62f, 0.045f, Red);
-                    p.Capsule(0.62f, 0.62f, 0.86f, 0.38f, 0.045f, Red);
-                }
-                break;
-            case "vibration_on":
-            case "vibration_off":
-                p.Box(0.5f, 0.5f, 0.15f, 0.3f, 0.05f, White);
-                p.Box(0.5f, 0.48f, 0.1f, 0.22f, 0.02f, Blue);
-                if (name == "vibration_on")
-                {
-                    p.Capsule(0.24f, 0.36f, 0.24f, 0.64f, 0.03f, White);
-                    p.Capsule(0.12f, 0.42f, 0.12f, 0.58f, 0.03f, White);
-                    p.Capsule(0.76f, 0.36f, 0.76f, 0.64f, 0.03f, White);
-                    p.Capsule(0.88f, 0.42f, 0.88f, 0.58f, 0.03f, White);
-                }
-                else
-                {
-                    p.Capsule(0.2f, 0.8f, 0.8f, 0.2f, 0.05f, Red);
-                }
-                break;
-            case "settings":
+            var c = icons.ColorOf(shape.Color) ?? Color.White;
+            var (kind, v) = shape.Values();
+            switch (kind)
             {
-                for (var i = 0; i < 8; i++)
-                {
-                    // One tooth: a wedge of the ring between radius 0.25 and 0.43.
-                    var a = i * MathF.PI / 4f;
-                    var (s1, c1) = MathF.SinCos(a - 0.22f);
-                    var (s2, c2) = MathF.SinCos(a + 0.22f);
-                    p.Poly(Steel, 0.5f + c1 * 0.25f, 0.5f + s1 * 0.25f, 0.5f + c1 * 0.43f, 0.5f + s1 * 0.43f,
-                        0.5f + c2 * 0.43f, 0.5f + s2 * 0.43f, 0.5f + c2 * 0.25f, 0.5f + s2 * 0.25f);
-                }
-                p.Circle(0.5f, 0.5f, 0.3f, Steel);
-                p.Circle(0.5f, 0.5f, 0.11f, Outline);
-                break;
+                case IconShape.CircleName: p.Circle(v[0], v[1], v[2], c); break;
+                case IconShape.CapsuleName: p.Capsule(v[0], v[1], v[2], v[3], v[4], c); break;
+                case IconShape.BoxName: p.Box(v[0], v[1], v[2], v[3], v[4], c); break;
+                case IconShape.ArcName: p.Arc(v[0], v[1], v[2], v[3], v[4], v[5], c, shape.FromTop); break;
+                case IconShape.PolyName: p.Poly(c, v); break;
+                case IconShape.StarName: p.Poly(c, StarPoints(v[0], v[1])); break;
             }
-            case "restart":
-                p.Arc(0.5f, 0.5f, 0.3f, 0.09f, 40f, 330f, White);
-                p.Poly(White, 0.62f, 0.06f, 0.82f, 0.3f, 0.52f, 0.34f);
-                break;
-            case "play":
-                p.Poly(White, 0.3f, 0.18f, 0.82f, 0.5f, 0.3f, 0.82f);
-                break;
-            // The enemy kinds: a head each, told apart by what it wears (horns, a flying hood, a club, a crown).
-            case "raider":
-                p.Poly(Ivory, 0.3f, 0.4f, 0.08f, 0.1f, 0.22f, 0.14f, 0.38f, 0.32f);
-                p.Poly(Ivory, 0.7f, 0.4f, 0.92f, 0.1f, 0.78f, 0.14f, 0.62f, 0.32f);
-                p.Circle(0.5f, 0.56f, 0.25f, Skin);
-                p.Poly(RaiderRed, 0.27f, 0.62f, 0.73f, 0.62f, 0.62f, 0.86f, 0.5f, 0.94f, 0.38f, 0.86f);
-                p.Poly(Steel, 0.22f, 0.46f, 0.26f, 0.32f, 0.36f, 0.22f, 0.5f, 0.18f, 0.64f, 0.22f, 0.74f, 0.32f, 0.78f, 0.46f);
-                p.Capsule(0.5f, 0.2f, 0.5f, 0.44f, 0.025f, Steel);
-                p.Capsule(0.36f, 0.53f, 0.44f, 0.56f, 0.025f, Outline);
-                p.Capsule(0.64f, 0.53f, 0.56f, 0.56f, 0.025f, Outline);
-                break;
-            case "runner":
-                p.Capsule(0.06f, 0.44f, 0.24f, 0.44f, 0.03f, White);
-                p.Capsule(0.1f, 0.6f, 0.26f, 0.6f, 0.03f, White);
-                p.Capsule(0.06f, 0.76f, 0.22f, 0.76f, 0.03f, White);
-                p.Poly(RunnerOrange, 0.4f, 0.32f, 0.2f, 0.16f, 0.3f, 0.3f, 0.16f, 0.32f, 0.38f, 0.42f);
-                p.Circle(0.6f, 0.54f, 0.3f, RunnerOrange);
-                p.Circle(0.64f, 0.6f, 0.2f, Skin);
-                p.Capsule(0.56f, 0.56f, 0.62f, 0.58f, 0.024f, Outline);
-                p.Capsule(0.72f, 0.56f, 0.78f, 0.58f, 0.024f, Outline);
-                p.Capsule(0.62f, 0.7f, 0.72f, 0.7f, 0.02f, Outline);
-                break;
-            case "brute":
-                p.Capsule(0.72f, 0.08f, 0.86f, 0.62f, 0.07f, Wood);
-                p.Poly(Steel, 0.68f, 0.14f, 0.6f, 0.1f, 0.7f, 0.06f);
-                p.Poly(Steel, 0.84f, 0.18f, 0.94f, 0.16f, 0.86f, 0.26f);
-                p.Poly(Steel, 0.72f, 0.3f, 0.64f, 0.32f, 0.7f, 0.24f);
-                p.Box(0.44f, 0.58f, 0.32f, 0.3f, 0.1f, BruteSkin);
-                p.Box(0.44f, 0.33f, 0.33f, 0.09f, 0.06f, BrutePurple);
-                p.Capsule(0.26f, 0.49f, 0.62f, 0.49f, 0.035f, Outline);
-                p.Circle(0.33f, 0.57f, 0.035f, Outline);
-                p.Circle(0.55f, 0.57f, 0.035f, Outline);
-                p.Capsule(0.3f, 0.76f, 0.58f, 0.76f, 0.02f, Outline);
-                p.Poly(Ivory, 0.3f, 0.77f, 0.36f, 0.77f, 0.33f, 0.66f);
-                p.Poly(Ivory, 0.52f, 0.77f, 0.58f, 0.77f, 0.55f, 0.66f);
-                break;
-            case "warlord":
-                p.Box(0.5f, 0.9f, 0.42f, 0.1f, 0.08f, RaiderRed);
-                p.Box(0.5f, 0.56f, 0.27f, 0.3f, 0.14f, WarlordSteel);
-                p.Poly(Gold, 0.24f, 0.34f, 0.24f, 0.12f, 0.36f, 0.24f, 0.5f, 0.06f, 0.64f, 0.24f, 0.76f, 0.12f, 0.76f, 0.34f);
-                p.Circle(0.5f, 0.25f, 0.04f, Red);
-                p.Box(0.5f, 0.54f, 0.19f, 0.045f, 0.03f, Outline);
-                p.Circle(0.41f, 0.54f, 0.03f, Fire);
-                p.Circle(0.59f, 0.54f, 0.03f, Fire);
-                p.Capsule(0.5f, 0.6f, 0.5f, 0.78f, 0.02f, Outline);
-                break;
         }
     }
 }

@@ -62,7 +62,7 @@ public sealed class UiSystem : IGameService, IFrameStageHandler
     {
         get
         {
-            iconTexture ??= IconAtlas.Build(sprites);
+            iconTexture ??= BuildIcons();
             return sprites;
         }
     }
@@ -72,9 +72,32 @@ public sealed class UiSystem : IGameService, IFrameStageHandler
     {
         get
         {
-            iconTexture ??= IconAtlas.Build(sprites);
+            iconTexture ??= BuildIcons();
             return iconTexture;
         }
+    }
+
+    /// <summary>The icons to draw; unset, content/ui/icons.json of the game's content folder, read on first use.</summary>
+    public IconsContent? Icons { get; set; }
+
+    private Rendering.TextureData BuildIcons()
+    {
+        if (Icons == null)
+        {
+            var file = Path.Combine(game.ContentDirectory, IconsContent.File);
+            try
+            {
+                Icons = IconsContent.Load(game.ContentDirectory);
+            }
+            catch (Content.ContentException e)
+            {
+                // The screens still work without their icons; the message says which file and field to mend.
+                if (File.Exists(file)) game.Log.Error($"{e.Message}; the game shows no icons");
+                else game.Log.Warning($"{IconsContent.File} is missing from {game.ContentDirectory}; the game shows no icons");
+                Icons = new IconsContent();
+            }
+        }
+        return IconAtlas.Build(sprites, Icons);
     }
     public UiDrawList DrawList { get; } = new();
 

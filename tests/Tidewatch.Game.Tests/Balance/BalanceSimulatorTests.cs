@@ -75,7 +75,7 @@ public class BalanceSimulatorTests
         var spells = global::Spells.SpellsContent.Load(TestContent.Directory);
         var casts = report.Runs.Where(r => r.Strategy == "spells").SelectMany(r => r.Casts).ToList();
         Assert.Empty(report.Runs.Where(r => r.Strategy == "greedy").SelectMany(r => r.Casts));
-        foreach (var type in UI.SpellsUI.Order)
+        foreach (var type in spells.All.Select(s => s.Type))
         {
             var unlock = spells.ConfigOf(type).WorldRequired;
             Assert.True(unlock <= 3, $"{type} unlocks on level {unlock}, after the levels played here");

@@ -15,7 +15,7 @@ public sealed class CameraTests
     /// <summary>Calls the camera's navigation every frame, as the tap manager does.</summary>
     private sealed class Driver : Component
     {
-        public CameraController? camera;
+        public CameraNavigator? camera;
         public bool canRotate = true;
 
         protected override void Frame() => camera?.UpdateNavigation(canRotate);
@@ -40,7 +40,7 @@ public sealed class CameraTests
                 c.OrthographicSize = 20f;
             });
             Trigger = MenuUI.BuildCameraArea(g);
-            Controller = pivot.AddComponent<CameraController>(c =>
+            Controller = pivot.AddComponent<CameraNavigator>(c =>
             {
                 c.Configure(cam, new Vector3(0f, -0.2f, 0.2f), new Vector2(10f, 30f));
                 c.boundsTrigger = Trigger;
@@ -52,7 +52,7 @@ public sealed class CameraTests
         }
 
         public UiRig Ui { get; }
-        public CameraController Controller { get; }
+        public CameraNavigator Controller { get; }
         public Driver Driver { get; }
         public EventTrigger Trigger { get; }
         public Tidewatch.Platform.Rendering.Camera Camera { get; }

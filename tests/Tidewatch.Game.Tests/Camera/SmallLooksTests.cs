@@ -164,22 +164,6 @@ public class SmallLooksTests
         Assert.False(o.Exists());
     }
 
-    [Fact]
-    public void A_detached_effect_goes_after_its_lifetime_even_if_its_particles_never_end()
-    {
-        using var host = Host();
-        var owner = new SceneObject(host.Game, "Raider");
-        var fx = EffectPlayer.Create(host.Game, owner.Transform, "Coin Burst", Color.White, Color.White, 4, 1f, 0.1f, 0.5f, 0f, null, detach: true);
-        host.StepSeconds(3f);
-        Assert.True(fx.Exists(), "the effect went before it played");
-        // Particles that live far longer than the effect's lifetime (a designer's mistake) do not keep it.
-        fx.particles!.StartLifetime = 100f;
-        fx.Play();
-        SceneObject.Destroy(owner);
-        host.StepSeconds(0.5f + 0.5f + 0.1f);
-        Assert.False(fx.Exists());
-    }
-
     private sealed class Screen : BaseUIBehaviour;
 
     [Fact]

@@ -230,7 +230,7 @@ public class EnemyTests
         var parts = look.renderers;
         Assert.NotEmpty(parts);
         var before = parts.Select(r => r.SharedMaterial).ToList();
-        var shards = look.freezeParticle!;
+        var shards = Assert.IsType<Looks.Effect>(look.freezeEffect).systems[0];
         Assert.Equal(0, shards.ParticleCount);
 
         a.Freeze(2.5f, new WaitForGameSeconds(2.5f));

@@ -142,11 +142,11 @@ public class ContentReloadTests
     }
 
     [Fact]
-    public void Repeated_reloads_leave_no_objects_handlers_flash_steps_routines_or_tweens_behind()
+    public void Repeated_reloads_leave_no_objects_handlers_shared_looks_routines_or_tweens_behind()
     {
         using var w = new WatchRig();
         w.StepUntilPlayable();
-        var counts = new List<(int Components, int Panels, int Reloaders, int FlashSteps, int Routines, int Tweens)>();
+        var counts = new List<(int Components, int Panels, int Reloaders, int SharedLooks, int Routines, int Tweens)>();
         for (var i = 0; i < 4; i++)
         {
             w.Changes.Touch("waves/level02.json");
@@ -158,6 +158,29 @@ public class ContentReloadTests
         // The first reload may still settle pools and caches; from then on every reload leaves the same world.
         Assert.All(counts.Skip(1), c => Assert.Equal(counts[1], c));
         Assert.Equal((1, 1), (counts[^1].Panels, counts[^1].Reloaders));
+        Assert.Empty(w.Errors);
+    }
+
+    [Fact]
+    public void A_changed_effect_recipe_plays_in_the_reloaded_level_and_reloads_of_recipes_leave_nothing_behind()
+    {
+        using var w = new WatchRig();
+        w.StepUntilPlayable();
+        var counts = new List<(int Components, int Panels, int Reloaders, int FlashSteps, int Routines, int Tweens)>();
+        for (var i = 0; i < 4; i++)
+        {
+            var burst = 20 + 5 * i;
+            w.Edit("effects/effects.json", root => root["effects"]!["merge.burst"]!["particles"]![0]!["count"] = burst);
+            w.StepUntilReloaded();
+            var merge = Assert.IsType<Looks.FeedbackPlayer>(w.SceneC.tilesHolder!.tiles[0].mergeFeedback);
+            merge.Play();
+            w.StepSeconds(0.05f);
+            Assert.Equal(burst, merge.effect!.systems[0].ParticleCount);
+            w.StepSeconds(2f);
+            counts.Add(w.Census());
+        }
+        // As with any reload, the first may still settle pools and caches; from then on each leaves the same world.
+        Assert.All(counts.Skip(1), c => Assert.Equal(counts[1], c));
         Assert.Empty(w.Errors);
     }
 
@@ -274,13 +297,13 @@ internal sealed class WatchRig : IDisposable
 
     /// <summary>
     /// How many components there are, how many content panels and reloaders among them, and what a reload could
-    /// leave behind outside the scenes: the hit flash's shared steps, running routines and tweens.
+    /// leave behind outside the scenes: the materials and shapes shared by the whole game, running routines and tweens.
     /// </summary>
-    public (int Components, int Panels, int Reloaders, int FlashSteps, int Routines, int Tweens) Census()
+    public (int Components, int Panels, int Reloaders, int SharedLooks, int Routines, int Tweens) Census()
     {
         var all = new List<Component>();
         Game.Scenes.FindObjectsOfType(all, includeInactive: true);
-        return (all.Count, all.Count(c => c is ContentErrorPanel), all.Count(c => c is ContentReloader), Looks.ModelFlicker.SharedSteps(Game),
+        return (all.Count, all.Count(c => c is ContentErrorPanel), all.Count(c => c is ContentReloader), Looks.LookMaterials.SharedCount(Game),
             Game.Routines.RunningCount, Tidewatch.Platform.Tweening.TweenEngine.Of(Game).RunningCount);
     }
 

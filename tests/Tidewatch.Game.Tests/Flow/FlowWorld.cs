@@ -41,7 +41,7 @@ internal sealed class FlowWorld : IDisposable
             }));
             File.WriteAllText(Path.Combine(content, file), JsonSerializer.Serialize(new { name = $"Level {i + 1}", waves = wavesFile, board }));
         }
-        TestContent.CopyTo(content, "squads/squads.json", "enemies/enemies.json", "boards/level01.json", "physics/layers.json", board, "ui/hud.json", "ui/win.json", "ui/lose.json", "ui/settings.json", "ui/pause.json", "ui/help.json", "ui/keys.json", "ui/planning.json", "ui/wave_preview.json", "ui/squad_badge.json", "ui/camera_area.json", "visuals/tiles.json", "spells/spells.json", "ui/spells.json", "ui/tutorial.json", global::Tutorial.FirstTutorialContent.File);
+        TestContent.CopyTo(content, "squads/squads.json", "enemies/enemies.json", "boards/level01.json", "physics/layers.json", board, "ui/hud.json", "ui/win.json", "ui/lose.json", "ui/settings.json", "ui/pause.json", "ui/help.json", "ui/keys.json", "ui/planning.json", "ui/wave_preview.json", "ui/squad_badge.json", "ui/camera_area.json", "visuals/tiles.json", "spells/spells.json", "ui/spells.json", "ui/tutorial.json", "ui/icons.json", global::Tutorial.FirstTutorialContent.File);
         File.WriteAllText(Path.Combine(content, "game", "game.json"), JsonSerializer.Serialize(new
         {
             levels,

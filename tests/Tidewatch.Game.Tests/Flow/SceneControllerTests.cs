@@ -14,7 +14,7 @@ public class SceneControllerTests
 {
     private static readonly List<string> Calls = new();
 
-    private sealed class Camera : CameraController
+    private sealed class Camera : CameraNavigator
     {
         public override void Init() => Calls.Add("camera");
     }
@@ -86,7 +86,7 @@ public class SceneControllerTests
                     var second = Child("second").AddComponent<Second>();
                     root.AddComponent<SceneC>(s =>
                     {
-                        s.cameraController = camera;
+                        s.cameraNavigator = camera;
                         s.tilesHolder = tiles;
                         s.squadsHolder = squads;
                         s.basesHolder = bases;

@@ -130,12 +130,12 @@ public class BoardTests
     {
         // The level builder hands the camera the menu's camera area; without it presses are never seen.
         using var w = new PlanningWorld();
-        var pivot = w.Scene.cameraController!.Transform;
+        var pivot = w.Scene.cameraNavigator!.Transform;
         var before = pivot.EulerAngles.Y;
         var y = w.Game.Screen.Height * 0.15f;
         w.DragScreen(new(w.Game.Screen.Width * 0.2f, y), new(w.Game.Screen.Width * 0.8f, y), frames: 20);
         w.Host.StepFrames(30);
-        Assert.True(w.Scene.cameraController.IsInitialized);
+        Assert.True(w.Scene.cameraNavigator.IsInitialized);
         Assert.NotEqual(before, pivot.EulerAngles.Y, 1f);
     }
 

@@ -26,16 +26,16 @@ public class EffectsTests
         w.Drag(9, 2);
         Assert.True(w.StepUntil(() => shrink.PlayCount == 1, 600), "the pull never played");
         w.Host.Step();
-        Assert.True(shrink.particles!.ParticleCount > 0);
-        Assert.True(shrink.flash!.IsFlashing);
+        Assert.True(Particles(shrink) > 0);
+        Assert.True(shrink.effect!.rings[0].IsShowing);
         Assert.Equal(0, merge.PlayCount);
 
         Assert.True(w.StepUntil(() => merge.PlayCount == 1, 120), "the merge effect never played");
         w.Host.Step();
-        Assert.True(merge.particles!.ParticleCount > 0);
-        Assert.True(merge.flash!.IsFlashing);
+        Assert.True(Particles(merge) > 0);
+        Assert.True(merge.effect!.rings[0].IsShowing);
         Assert.All(before, u => Assert.Equal(1, Assert.IsType<FeedbackPlayer>(u.upgradeFeedback).PlayCount));
-        Assert.All(before, u => Assert.True(Assert.IsType<FeedbackPlayer>(u.upgradeFeedback).particles!.ParticleCount > 0));
+        Assert.All(before, u => Assert.True(Particles(Assert.IsType<FeedbackPlayer>(u.upgradeFeedback)) > 0));
         var added = a.Units.Except(before).ToList();
         Assert.Equal(newTier % 2 == 1 ? 1 : 0, added.Count);
         Assert.All(added, u => Assert.Equal(1, Assert.IsType<FeedbackPlayer>(u.spawnFeedback).PlayCount));
@@ -45,9 +45,10 @@ public class EffectsTests
         w.Host.StepSeconds(1.5f);
         Assert.Equal(1, shrink.PlayCount);
         Assert.Equal(1, merge.PlayCount);
-        Assert.False(merge.flash.IsFlashing);
-        Assert.False(merge.particles.Enabled);
-        Assert.All(a.Units, u => Assert.False(((FeedbackPlayer)u.upgradeFeedback!).particles!.Enabled));
+        Assert.False(merge.effect.rings[0].IsShowing);
+        Assert.All(merge.effect.systems, p => Assert.False(p.Enabled));
+        Assert.False(merge.effect.Enabled);
+        Assert.All(a.Units, u => Assert.All(((FeedbackPlayer)u.upgradeFeedback!).effect!.systems, p => Assert.False(p.Enabled)));
         Assert.All(a.Units, u => Assert.True(Vector3.Distance(Vector3.One, u.Transform.LocalScale) < 1e-4f, $"a soldier ended at scale {u.Transform.LocalScale}"));
     }
 
@@ -61,10 +62,12 @@ public class EffectsTests
         var unit = squad.Units[0];
         var spawn = Assert.IsType<FeedbackPlayer>(unit.spawnFeedback);
         Assert.Equal(1, spawn.PlayCount);
-        Assert.True(spawn.particles!.ParticleCount > 0);
+        Assert.True(Particles(spawn) > 0);
         Assert.InRange(unit.Transform.LocalScale.X, 0f, 0.9f);
         w.Host.StepSeconds(0.5f);
         Assert.True(Vector3.Distance(Vector3.One, unit.Transform.LocalScale) < 1e-4f);
         Assert.Equal(0, Assert.IsType<FeedbackPlayer>(unit.upgradeFeedback).PlayCount);
     }
+
+    private static int Particles(FeedbackPlayer player) => player.effect!.systems.Sum(p => p.ParticleCount);
 }

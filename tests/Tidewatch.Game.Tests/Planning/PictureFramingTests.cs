@@ -12,10 +12,8 @@ using GameFlow;
 namespace Tidewatch.Game.Tests.Planning;
 
 /// <summary>
-/// The attack in the picture: on every island, at every window size at the interface's own size (a larger
-/// interface reflows the HUD over most of the picture and leaves no free part a third of its size; the view then
-/// frames everything on the whole picture), the
-/// camera shows the whole board, every base, every landing point of the coming wave and the raiders' walks to
+/// The attack in the picture: on every island, at every window size and at the interface's own, middle and
+/// largest sizes (100, 150 and 200 %, where the HUD is compact), the camera shows the whole board, every base, every landing point of the coming wave and the raiders' walks to
 /// the bases inside the part of the screen the interface leaves free, in the planning and in the attack; and a
 /// turn or a zoom by the player is never undone by the framing.
 /// </summary>
@@ -127,7 +125,7 @@ public class PictureFramingTests
     {
         using var w = AtLevel(level);
         Assert.Equal(level, w.Saved.Progress.Level.Value);
-        foreach (var scale in new[] { 1f })
+        foreach (var scale in new[] { 1f, 1.5f, 2f })
         {
             UiSystem.Of(w.Game).UserScale = scale;
             foreach (var (ww, wh) in Windows)
@@ -145,13 +143,24 @@ public class PictureFramingTests
         w.Scene.StartAttack();
         Assert.True(w.StepUntil(() => w.Scene.WavesC!.SpawnedEnemies.Any(e => e.HasLanded), 3000), $"island {level}: no raider landed");
         AllInside(w, level, $"island {level} attack at 1280x720");
+        // A larger interface chosen during the attack: the compact HUD, and the view framed clear of it again.
+        foreach (var scale in new[] { 1.5f, 2f })
+        {
+            UiSystem.Of(w.Game).UserScale = scale;
+            foreach (var (ww, wh) in new[] { (1280, 720), (1920, 1080) })
+            {
+                w.Host.Resize(ww, wh);
+                w.Host.StepFrames(3);
+                AllInside(w, level, $"island {level} attack at {ww}x{wh}, interface {scale:P0}");
+            }
+        }
     }
 
     [Fact]
     public void A_turn_or_a_zoom_by_the_player_is_kept_through_a_resize_and_the_next_planning_frames_the_view_again()
     {
         using var w = AtLevel(2);
-        var cam = w.Scene.cameraController!;
+        var cam = w.Scene.cameraNavigator!;
         var pivot = cam.Transform;
         w.Host.StepFrames(5);
         var framedAt = pivot.Position;

@@ -39,11 +39,11 @@ public class ComfortTests
         w.Step(240);
         Assert.Equal(1, arrived);
 
-        var ring = w.Make("Ring").AddComponent<MeshRenderer>(r => r.SharedMaterial = new Material("ring"));
-        var flare = new Looks.FlashRing { renderer = ring };
-        flare.Init();
+        Looks.EffectRecipes.Of(w.Game).Use(Looks.EffectsContent.Parse("""{ "effects": { "flare": { "rings": [{ "time": 0.5 }] } } }"""));
+        var flare = Looks.EffectBuilder.Build(w.Game, null, "flare");
         flare.Play();
-        Assert.Equal(!calm, ring.SceneObject.ActiveSelf);
+        Assert.Equal(!calm, flare.rings[0].IsShowing);
+        Assert.Equal(!calm, flare.rings[0].renderer!.SceneObject.ActiveSelf);
 
         // A cover's one-second fade, counted in frames of 1/60 s.
         var host = w.Add<Host>("Cover");
@@ -64,11 +64,8 @@ public class ComfortTests
         var part = w.Make("Part").AddComponent<MeshRenderer>(r => r.SharedMaterial = new Material("skin"));
         var flicker = part.SceneObject.AddComponent<Looks.ModelFlicker>(f => f.renderers.Add(part));
         flicker.Init();
-        var plain = part.SharedMaterial!;
         flicker.Flick(null);
-        var emission = part.SharedMaterial!.GetColor(Material.PropertyToId(Material.EmissionColorProperty));
-        Assert.NotSame(plain, part.SharedMaterial);
-        Assert.Equal(flicker.flash.R * brightestStep / 6f, emission.R, 3);
+        Assert.Equal(flicker.flash.R * brightestStep / 6f, part.Glow.R, 3);
     }
 
     [Fact]

@@ -9,7 +9,8 @@ using UI;
 namespace Tidewatch.Game.Tests.Screens;
 
 /// <summary>
-/// The interface at the sizes a player can choose, on three 16:9 screens: the HUD's panels, the planning panel and
+/// The interface at the sizes a player can choose, on three 16:9 screens: the HUD's panels (compact above the
+/// interface's own size, its buttons folded behind a menu button that drops them down), the planning panel and
 /// the list of the coming wave never overlap one another or leave the picture, each window over the game (settings,
 /// keys, help, pause menu, the screen after a won wave) lies inside the picture, the HUD stays clear of the spell
 /// bar in an attack, the tutorial's bubbles and the islands' hints stand clear of every panel, the lose screen
@@ -40,11 +41,30 @@ public class InterfaceSizeTests
         w.Host.StepFrames(30);
         var problems = new List<string>();
 
-        var hud = Rects(menu, "Hud/Content/Labels", "Hud/Content/Strip", "Hud/Content/Coins", "Hud/Content/Buttons");
+        var hud = Rects(menu, "Hud/Content/Labels", "Hud/Content/Strip", "Hud/Content/Coins", "Hud/Content/Buttons", "Hud/Content/Menu");
         var planning = w.Game.Scenes.FindFirstObjectOfType<PlanningUI>()!;
         hud.Add(("planning panel", planning.SceneObject.GetComponent<UiRect>()!.FindRect("Panel")!));
         if (w.Game.Scenes.FindFirstObjectOfType<WavePreviewUI>() is { IsShown: true } preview) hud.Add(("coming wave", preview.SceneObject.GetComponent<UiRect>()!.FindRect("Panel")!));
         Check("planning", hud, width, height, problems);
+
+        // Above the interface's own size the HUD is compact: its buttons are folded behind the menu button, which
+        // drops them down clear of the other panels; a press on settings closes the menu again.
+        var hudMenu = menu.levelUI!.SceneObject.GetComponent<HudMenu>()!;
+        Assert.Equal(percent > 100, hudMenu.Folded);
+        Assert.Equal(hudMenu.Folded, hudMenu.menuButton!.SceneObject.ActiveInHierarchy);
+        Assert.Equal(!hudMenu.Folded, hudMenu.buttons!.SceneObject.ActiveInHierarchy);
+        if (hudMenu.Folded)
+        {
+            hudMenu.menuButton.OnClick.Invoke();
+            w.Host.StepFrames(5);
+            Assert.True(hudMenu.IsOpen && hudMenu.buttons.SceneObject.ActiveInHierarchy, "the menu button did not drop the buttons down");
+            Check("menu open", hud, width, height, problems);
+            menu.levelUI.Transform.Find("Content/Buttons/Settings")!.SceneObject.GetComponent<UiButton>()!.OnClick.Invoke();
+            w.Host.StepFrames(5);
+            Assert.False(hudMenu.IsOpen, "the settings button left the menu open");
+            menu.settingsUI.Close();
+            w.Host.StepFrames(30);
+        }
 
         foreach (var (name, open, close, panel) in new (string, Action, Action, string)[]
         {
@@ -63,7 +83,7 @@ public class InterfaceSizeTests
         // The attack: the HUD over the spell bar.
         w.Scene.StartAttack();
         w.Host.StepFrames(40);
-        var attack = Rects(menu, "Hud/Content/Labels", "Hud/Content/Strip", "Hud/Content/Coins", "Hud/Content/Buttons");
+        var attack = Rects(menu, "Hud/Content/Labels", "Hud/Content/Strip", "Hud/Content/Coins", "Hud/Content/Buttons", "Hud/Content/Menu");
         var bar = w.Game.Scenes.FindFirstObjectOfType<SpellsUI>()!;
         attack.Add(("spell bar", bar.SceneObject.GetComponent<UiRect>()!.FindRect("Bar")!));
         Check("attack", attack, width, height, problems);
@@ -90,8 +110,7 @@ public class InterfaceSizeTests
             w.ClickBuy();
             w.Host.StepFrames(30);
             Check("merge step", Planning(w, menu, ("merge bubble", Bubble(w, "Merge/Bubble"))), width, height, problems);
-            // The drag that merges is made at 100 %: at 150-200 % the camera does not yet frame the board clear of the HUD.
-            Sized(w, 100, width, height);
+            // The drag that merges is made at the size chosen: the board is framed clear of the HUD at every size.
             var merged = false;
             Action onMerged = () => merged = true;
             Squad.OnMergedVisual += onMerged;
@@ -104,7 +123,7 @@ public class InterfaceSizeTests
             {
                 Squad.OnMergedVisual -= onMerged;
             }
-            Sized(w, percent, width, height);
+            w.Host.StepFrames(40);
             Assert.Equal(FirstTutorialStep.Fighting, w.First().Step);
             Check("fight step", Planning(w, menu, ("fight bubble", Bubble(w, "Fight/Bubble"))), width, height, problems);
         }
@@ -132,6 +151,29 @@ public class InterfaceSizeTests
         Assert.True(problems.Count == 0, $"at {percent} % on {width}x{height}:\n" + string.Join("\n", problems));
     }
 
+    [Theory]
+    [InlineData(4, 100)]
+    [InlineData(4, 200)]
+    [InlineData(7, 200)]
+    public void A_bar_of_more_spells_lays_out_every_button_inside_the_picture_and_clear_of_the_hud(int spells, int percent)
+    {
+        using var folder = new TempFolder("bar");
+        var content = TestContent.FullCopy(folder);
+        for (var i = 3; i < spells; i++) Spells.SpellWorld.AddSpell(content, $"extra{i}", $$"""{ "base": "fireball", "key": "F{{i}}" }""");
+        using var data = Combat.CombatWorld.SavedGame();
+        using var w = Sized(new PlanningWorld(data, content), percent, 1280, 720);
+        w.Scene.StartAttack();
+        w.Host.StepFrames(40);
+        var bar = w.Game.Scenes.FindFirstObjectOfType<SpellsUI>()!;
+        Assert.Equal(spells, bar.units.Count);
+        Assert.All(bar.units, u => Assert.True(u.IsShown, $"the {u.spellName} button is not shown"));
+        var panels = Rects(MenuUI.Instance!, "Hud/Content/Labels", "Hud/Content/Strip", "Hud/Content/Coins", "Hud/Content/Buttons", "Hud/Content/Menu");
+        panels.AddRange(bar.units.Select(u => ($"{u.spellName} button", u.content!.SceneObject.GetComponent<UiRect>()!)));
+        var problems = new List<string>();
+        Check("attack", panels, 1280, 720, problems);
+        Assert.True(problems.Count == 0, $"{spells} spells at {percent} %:\n" + string.Join("\n", problems));
+    }
+
     private static PlanningWorld Sized(PlanningWorld w, int percent, int width, int height)
     {
         w.Host.Resize(width, height);
@@ -151,7 +193,7 @@ public class InterfaceSizeTests
     /// <summary>The HUD's panels, the planning panel and the coming wave's list, with the given bubble.</summary>
     private static List<(string Name, UiRect Rect)> Planning(PlanningWorld w, MenuUI menu, (string, UiRect) bubble)
     {
-        var list = Rects(menu, "Hud/Content/Labels", "Hud/Content/Strip", "Hud/Content/Coins", "Hud/Content/Buttons");
+        var list = Rects(menu, "Hud/Content/Labels", "Hud/Content/Strip", "Hud/Content/Coins", "Hud/Content/Buttons", "Hud/Content/Menu");
         list.Add(("planning panel", w.Game.Scenes.FindFirstObjectOfType<PlanningUI>()!.SceneObject.GetComponent<UiRect>()!.FindRect("Panel")!));
         if (w.Game.Scenes.FindFirstObjectOfType<WavePreviewUI>() is { IsShown: true } preview) list.Add(("coming wave", preview.SceneObject.GetComponent<UiRect>()!.FindRect("Panel")!));
         list.Add(bubble);
@@ -174,6 +216,8 @@ public class InterfaceSizeTests
     /// <summary>Each panel inside the picture, no two overlapping, and every visible text under them fitting its box.</summary>
     private static void Check(string screen, List<(string Name, UiRect Rect)> panels, int width, int height, List<string> problems)
     {
+        // A panel switched off (the buttons folded behind the compact HUD's menu, or its menu button unfolded) is not shown.
+        panels = panels.Where(p => p.Rect.SceneObject.ActiveInHierarchy).ToList();
         var boxes = panels.Select(p => (p.Name, Box: ScreenBox(p.Rect))).ToList();
         foreach (var (name, box) in boxes)
         {

@@ -98,4 +98,34 @@ public class KeyBindingTests
         var warnings = w.Host.LogLines.Entries.Where(e => e.Message.StartsWith("prefs.json: keys.", StringComparison.Ordinal)).ToList();
         Assert.Equal(2, warnings.Count);
     }
+
+    [Fact]
+    public void A_spell_the_spells_file_adds_gets_its_own_key_and_the_keys_an_older_prefs_file_kept_stay_with_their_buttons()
+    {
+        using var folder = new TempFolder("keys");
+        var content = TestContent.FullCopy(folder);
+        Spells.SpellWorld.AddSpell(content, "meteor", """{ "base": "fireball", "title": "Meteor", "key": "Digit4" }""");
+        using var data = new Tidewatch.Game.Tests.Save.TempDir();
+        // Written before the fourth spell: the arrows on Q, and the meteor's key already given to buying.
+        File.WriteAllText(Path.Combine(data.Path, "prefs.json"), $$"""{ "ints": { "keys.spell2": {{(int)Key.Q}}, "keys.buy": {{(int)Key.Digit4}} } }""");
+        var meteor = KeyBindings.SpellAction(3);
+        using (var w = new PlanningWorld(data, content))
+        {
+            var keys = KeyBindings.Of(w.Game);
+            Assert.Equal(["1", "Q", "3", "no key"], Enumerable.Range(0, 4).Select(i => keys.Names(KeyBindings.SpellAction(i))));
+            Assert.Equal("4", keys.Names(GameAction.Buy));
+            Assert.Single(w.Host.LogLines.Entries, e => e.Message.Contains("\"Meteor (attack)\"", StringComparison.Ordinal));
+            // The keys panel lists the new spell's row, and a key given to it there is kept under its place.
+            Assert.Contains(MenuUI.Instance!.keysUI!.rows, r => r.Action == meteor);
+            Assert.Null(keys.Rebind(meteor, Key.M));
+        }
+        using (var again = new PlanningWorld(data, content))
+        {
+            var keys = KeyBindings.Of(again.Game);
+            Assert.Equal(("M", "Q"), (keys.Names(meteor), keys.Names(KeyBindings.SpellAction(1))));
+            Assert.Equal("Meteor (attack)", keys.Does(meteor));
+        }
+        var prefs = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(Path.Combine(data.Path, "prefs.json")))!;
+        Assert.Equal((int)Key.M, (int)prefs["ints"]!["keys.spell4"]!);
+    }
 }

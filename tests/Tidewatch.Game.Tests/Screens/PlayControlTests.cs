@@ -250,7 +250,7 @@ public class PlayControlTests
         var a = w.PlaceSquad(Squads.SquadType.Tank, 0, empty[0]);
         var b = w.PlaceSquad(Squads.SquadType.Tank, 0, empty[1]);
         w.Host.StepFrames(5);
-        var camera = w.Scene.cameraController!;
+        var camera = w.Scene.cameraNavigator!;
         PlayControl.Instance!.Pause();
 
         w.Drag(empty[0], empty[2]);

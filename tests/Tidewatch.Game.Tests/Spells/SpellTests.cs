@@ -20,9 +20,9 @@ public class SpellTests
         var spells = SpellsContent.Load(TestContent.Directory);
         Assert.NotNull(spells.Boards["boards/level01.json"].Launchers);
         Assert.Null(spells.Boards["boards/level03.json"].Launchers);
-        Assert.Equal(["fireball", "arrows", "freeze"], spells.Boards["boards/level03.json"].LauncherNames);
+        Assert.Equal(["fireball", "arrows", "freeze"], spells.LaunchersOf(spells.Boards["boards/level03.json"]));
         using var w = new SpellWorld(level: 3);
-        foreach (var type in Enum.GetValues<SpellType>()) Assert.NotNull(w.Scene.SpellsHolder!.GetLauncher(type));
+        foreach (var spell in spells.All) Assert.NotNull(w.Scene.SpellsHolder!.GetLauncher(spell.Type));
     }
 
     [Fact]
@@ -220,11 +220,12 @@ public class SpellTests
     }
 
     [Theory]
-    [InlineData(SpellType.Arrows, false)]
-    [InlineData(SpellType.Fireball, false)]
-    [InlineData(SpellType.Freeze, true)]
-    public void A_spell_that_lands_after_the_attack_is_only_seen(SpellType type, bool endFirst)
+    [InlineData(1, false)]
+    [InlineData(0, false)]
+    [InlineData(2, true)]
+    public void A_spell_that_lands_after_the_attack_is_only_seen(int place, bool endFirst)
     {
+        var type = new SpellType(place);
         using var w = new SpellWorld(level: 3);
         w.StartAttack();
         var centre = new Vector3(0, 0, 2);
@@ -331,7 +332,7 @@ public class SpellTests
     private static (float Spell, float? Board) FreezeSeconds(string board)
     {
         var root = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(Path.Combine(TestContent.Directory, "spells", "spells.json")))!;
-        return ((float)root["freeze"]!["freezeDuration"]!, (float?)root["boards"]![board]?["freezeDuration"]);
+        return ((float)root["spells"]!["freeze"]!["freezeDuration"]!, (float?)root["boards"]![board]?["freezeDuration"]);
     }
 
     [Fact]

@@ -21,8 +21,12 @@ internal sealed class SpellWorld : IDisposable
     private readonly TempDir data;
     private readonly StringWriter output = new();
 
-    public SpellWorld(int level = 3, int wave = 1, bool spellTutorialPassed = true, bool firstTutorialPassed = true)
+    private readonly string[] spells;
+
+    public SpellWorld(int level = 3, int wave = 1, bool spellTutorialPassed = true, bool firstTutorialPassed = true, string? content = null)
     {
+        content ??= TestContent.Directory;
+        spells = SpellsContent.Load(content).Names.ToArray();
         data = CombatWorld.SavedGame(level, wave);
         if (!spellTutorialPassed || !firstTutorialPassed)
         {
@@ -33,10 +37,23 @@ internal sealed class SpellWorld : IDisposable
             d.Progress.Wave.Value = wave;
             File.WriteAllBytes(data.SaveFile, global::Save.SaveFileFormat.Write(global::Save.SaveSnapshot.Take(d)));
         }
-        var list = ScriptPlayer.AddTo(GameScenes.CreateBuildList(TestContent.Directory), ScriptParser.Parse("play.txt", "# spells"), output);
-        Host = new HeadlessHost(list, TestContent.Directory, data.Path, seed: 11, rethrowHookExceptions: true);
+        var list = ScriptPlayer.AddTo(GameScenes.CreateBuildList(content), ScriptParser.Parse("play.txt", "# spells"), output);
+        Host = new HeadlessHost(list, content, data.Path, seed: 11, rethrowHookExceptions: true);
         Host.Start();
         Assert.True(Host.StepUntil(() => GameC.Instance is { IsPlanning: true } && SceneC.Instance?.TapManager is { Enabled: true } && Playable, 3000), "the level did not reach its planning");
+    }
+
+    /// <summary>
+    /// Adds a spell to the spells file of a copy of content, after the others, with the one board that writes its
+    /// launchers naming it too: the designer's edit for a new spell.
+    /// </summary>
+    public static void AddSpell(string content, string name, string json)
+    {
+        var path = Path.Combine(content, SpellsContent.File);
+        var file = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(path))!;
+        file["spells"]![name] = System.Text.Json.Nodes.JsonNode.Parse(json);
+        file["boards"]!["boards/level01.json"]!["launchers"]!.AsArray().Add(name);
+        File.WriteAllText(path, file.ToJsonString());
     }
 
     public HeadlessHost Host { get; }
@@ -63,7 +80,7 @@ internal sealed class SpellWorld : IDisposable
     /// <summary>Plays script lines from the script's clock on, to their end.</summary>
     public void Play(string script, int frames = 600)
     {
-        Player.Load(ScriptParser.Parse("more.txt", script.Replace("@", (Player.ScriptFrame + 1).ToString())));
+        Player.Load(ScriptParser.Parse("more.txt", script.Replace("@", (Player.ScriptFrame + 1).ToString()), spells));
         Assert.True(StepUntil(() => Player.IsFinished, frames), $"the script did not finish; warnings: {string.Join(" | ", Warnings)}");
         Host.StepFrames(2);
     }

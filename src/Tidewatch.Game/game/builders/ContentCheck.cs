@@ -1,6 +1,7 @@
 using Tidewatch.Platform;
 using Tidewatch.Platform.Content;
 using Tidewatch.Platform.Rendering;
+using Tidewatch.Platform.UI;
 
 namespace Builders;
 
@@ -103,6 +104,35 @@ public sealed class ContentCheck : IDisposable
         {
             if (!m.TryGetModel(name, out _)) Add("models/", "$", $"no model named '{name}', which the game draws on every level");
         }
+    }
+
+    private IconsContent? icons;
+    private bool iconsRead;
+
+    /// <summary>The icons of the folder, read once; null when the file cannot be read (its own row says why).</summary>
+    public IconsContent? Icons
+    {
+        get
+        {
+            if (iconsRead) return icons;
+            iconsRead = true;
+            try
+            {
+                icons = IconsContent.Load(Directory);
+            }
+            catch (ContentException)
+            {
+                icons = null;
+            }
+            return icons;
+        }
+    }
+
+    /// <summary>That a kind's icon, at <paramref name="path"/> of <paramref name="file"/>, is one of the icons file's.</summary>
+    public void CheckIcon(string file, string path, string icon)
+    {
+        if (Icons is not { } all || icon.Length == 0 || all.Has(icon)) return;
+        Add(file, path, $"'{icon}' is not one of the game's icons ({IconsContent.File}); they are: {string.Join(", ", all.Icons.Keys)}");
     }
 
     /// <summary>The models and materials of the folder, read once (their files' problems are reported at the first use).</summary>

@@ -15,6 +15,7 @@ public static class GameReaderWarmUp
     [
         () => ContentLoader.TypeInfo(LevelVisualsJson.Default.LevelVisualsContent),
         () => ContentLoader.TypeInfo(ShakesJson.Default.CameraShakesContent),
+        () => ContentLoader.TypeInfo(Looks.EffectsJson.Default.EffectsContent),
         () => ContentLoader.TypeInfo(Tiles.TileVisualsJson.Default.TileVisualsConfig),
     ];
 }

@@ -52,11 +52,17 @@ public static class GameScenes
             throw new ArgumentException($"--cover: '{cover}' is not a cover; there are: {string.Join(", ", CoverNames.Available)}");
         }
         var spells = SpellsContent.Load(contentDirectory);
+        // A content folder without effects plays none (the content check refuses it; pieces of content in tests go without).
+        var effects = File.Exists(Path.Combine(contentDirectory, Looks.EffectsContent.File)) ? Looks.EffectsContent.Load(contentDirectory) : Looks.EffectsContent.None;
         // The level hints are optional content: a game without the file simply shows none.
         var quality = File.Exists(Path.Combine(contentDirectory, Looks.QualityContent.File)) ? Looks.QualityContent.Load(contentDirectory) : new Looks.QualityContent();
         var hints = File.Exists(Path.Combine(contentDirectory, Tutorial.HintsContent.File)) ? Tutorial.HintsContent.Load(contentDirectory) : null;
         var lessons = File.Exists(Path.Combine(contentDirectory, UI.LessonsContent.File)) ? UI.LessonsContent.Load(contentDirectory) : new UI.LessonsContent();
-        var list = new List<SceneDefinition> { new(MainSceneName, c => BuildMainScene(c, settings, cover, options, spells, hints, quality, lessons)) };
+        var list = new List<SceneDefinition> { new(MainSceneName, c =>
+        {
+            Looks.EffectRecipes.Of(c.Game).Use(effects);
+            BuildMainScene(c, settings, cover, options, spells, hints, quality, lessons);
+        }) };
         var squads = SquadsContent.Load(contentDirectory);
         var enemies = EnemiesContent.Load(contentDirectory);
         var tutorial = Tutorial.FirstTutorialContent.Load(contentDirectory);
@@ -72,7 +78,12 @@ public static class GameScenes
             {
                 throw new ContentException(level.Waves!, "$", $"the first level carries the tutorial, which is passed at the planning of wave 2, so it needs at least two waves (it has {waves.Waves.Count})");
             }
-            list.Add(new SceneDefinition(level.Name ?? Path.GetFileNameWithoutExtension(file), c => BuildLevelScene(c, level, board, squads, waves, enemies, spells, spellsOfBoard, tutorial, firstLevel)));
+            list.Add(new SceneDefinition(level.Name ?? Path.GetFileNameWithoutExtension(file), c =>
+            {
+                // Effects built from here on play the recipes this list was read with (a reload's new ones).
+                Looks.EffectRecipes.Of(c.Game).Use(effects);
+                BuildLevelScene(c, level, board, squads, waves, enemies, spells, spellsOfBoard, tutorial, firstLevel);
+            }));
         }
         return list;
     }
@@ -80,6 +91,8 @@ public static class GameScenes
     private static void BuildMainScene(SceneBuildContext context, GameSettingsConfig settings, string cover, FlowOptions options, SpellsContent spells, Tutorial.HintsContent? hints, Looks.QualityContent quality, UI.LessonsContent lessons)
     {
         var game = context.Game;
+        // The spell bar's keys, one a spell, before the keys screen lists them.
+        UI.KeyBindings.Of(game).SetSpells(spells);
         // The main camera belongs to each level's camera rig; the main scene holds the screens only.
         // The run's services, grouped under a heading while the scene is put together.
         var services = new SceneObject(game, "--- Services ---").AddComponent<Spliter>().Transform;
@@ -157,7 +170,7 @@ public static class GameScenes
         var root = new SceneObject(game, level.Name ?? "Level");
         var built = LevelBuilder.Build(game, root.Transform, board, squadsContent);
         var rig = board.Camera;
-        var camera = built.CameraPivot.SceneObject.AddComponent<CameraController>(c =>
+        var camera = built.CameraPivot.SceneObject.AddComponent<CameraNavigator>(c =>
         {
             c.Configure(built.Camera, zoomStep: new System.Numerics.Vector3(0, -0.2f, 0.2f), zoomLimits: new System.Numerics.Vector2(rig.ZoomMin, rig.ZoomMax));
             c.boundsTrigger = UI.MenuUI.Instance?.CameraBoundsTrigger;
@@ -178,7 +191,7 @@ public static class GameScenes
         {
             s.framing = framing;
             s.planningMarks = new SceneObject(game, "Planning Marks", root.Transform).AddComponent<PlanningMarks>();
-            s.cameraController = camera;
+            s.cameraNavigator = camera;
             s.tilesHolder = tiles;
             s.squadsHolder = squads;
             s.basesHolder = bases;

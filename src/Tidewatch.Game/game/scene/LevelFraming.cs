@@ -36,6 +36,7 @@ public sealed class LevelFraming : Component
     private int lastWidth;
     private int lastHeight;
     private float lastScale;
+    private int lastLayout;
 
     /// <summary>The points of the last framing (board, bases, landings, walks), for checks.</summary>
     public ReadOnlySpan<Vector3> Points => points.AsSpan(0, count);
@@ -55,12 +56,16 @@ public sealed class LevelFraming : Component
         if (onPlanningStart != null && GameC.Instance != null) GameC.OnPlanningStart -= onPlanningStart;
     }
 
-    /// <summary>A changed window or interface size frames the view again, if the player has left it as it was framed.</summary>
+    /// <summary>
+    /// A changed window or interface size, or panels laid out anew, frame the view again, if the player has left it
+    /// as it was framed (the interface's reflow may come in the same late frame or the next one, so its layout's
+    /// version is followed too).
+    /// </summary>
     protected override void LateFrame()
     {
-        if (!framedOnce || scene?.cameraController is not { } cam) return;
+        if (!framedOnce || scene?.cameraNavigator is not { } cam) return;
         var scale = UiSystem.Of(Game).UserScale;
-        if (Game.Screen.Width == lastWidth && Game.Screen.Height == lastHeight && scale == lastScale) return;
+        if (Game.Screen.Width == lastWidth && Game.Screen.Height == lastHeight && scale == lastScale && PictureSafeArea.LayoutVersion == lastLayout) return;
         if (cam.PlayerMovedView)
         {
             Remember(scale);
@@ -74,12 +79,13 @@ public sealed class LevelFraming : Component
         lastWidth = Game.Screen.Width;
         lastHeight = Game.Screen.Height;
         lastScale = scale;
+        lastLayout = PictureSafeArea.LayoutVersion;
     }
 
     /// <summary>Gathers the points of the coming wave and frames them.</summary>
     public void FrameView(bool snap)
     {
-        if (scene?.cameraController is not { } cam) return;
+        if (scene?.cameraNavigator is not { } cam) return;
         Gather();
         var (min, max) = PictureSafeArea.Of(Game.Screen.Width, Game.Screen.Height);
         cam.FrameTo(Points, min, max, snap);

@@ -21,7 +21,7 @@ public sealed class SceneC : SceneSingleton<SceneC>, IWaveControl, Waves.IRaidLe
     private static readonly ClassWide<Action<int>?> onStartNewWave = new();
 
     // Designer references, set in the level scene.
-    public CameraController? cameraController;
+    public CameraNavigator? cameraNavigator;
     public TilesHolder? tilesHolder;
     public Squads.SquadsHolder? squadsHolder;
     public BasesHolder? basesHolder;
@@ -72,9 +72,9 @@ public sealed class SceneC : SceneSingleton<SceneC>, IWaveControl, Waves.IRaidLe
             data.Squads.PlacedSquads.Clear();
             data.Squads.SquadsBought.Value = 0;
         }
-        cameraController?.Init();
+        cameraNavigator?.Init();
         var tiles = tilesHolder;
-        tapManager = new TapManager(cameraController, () => tiles?.Tiles ?? new List<ITile>());
+        tapManager = new TapManager(cameraNavigator, () => tiles?.Tiles ?? new List<ITile>());
         tilesHolder?.Init(tapManager);
         if (tilesHolder != null) squadsHolder?.Init(tilesHolder);
         if (basesHolder != null)

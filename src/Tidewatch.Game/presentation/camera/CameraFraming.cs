@@ -11,6 +11,9 @@ public interface IPictureSafeArea
 {
     /// <summary>The free rectangle on a screen of <paramref name="width"/> by <paramref name="height"/> pixels, as the panels rest there; false when unknown.</summary>
     bool TryGetSafeArea(int width, int height, out Vector2 min, out Vector2 max);
+
+    /// <summary>Changes whenever the panels are laid out anew (another size, a reflow), so a framing can follow them.</summary>
+    int LayoutVersion => 0;
 }
 
 /// <summary>The interface's answer to where the picture is free, registered by the screens that draw the panels.</summary>
@@ -23,6 +26,9 @@ public static class PictureSafeArea
         get => current.Value;
         set => current.Value = value;
     }
+
+    /// <summary>The current interface's <see cref="IPictureSafeArea.LayoutVersion"/>.</summary>
+    public static int LayoutVersion => current.Value?.LayoutVersion ?? 0;
 
     /// <summary>The free rectangle, or the whole screen when no interface says otherwise.</summary>
     public static (Vector2 Min, Vector2 Max) Of(int width, int height)

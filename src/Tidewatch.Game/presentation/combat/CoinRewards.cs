@@ -20,7 +20,7 @@ public sealed class CoinReward : Component, IFeedbackPlayer
     /// <summary>At most this many coins tossed for one death.</summary>
     public const int MaxTossed = 12;
 
-    public EffectPlayer? sparks;
+    public Effect? sparks;
     public int coins;
 
     /// <summary>A kill paying at least this much also tosses coins into the coin counter.</summary>

@@ -21,7 +21,12 @@ public static class CombatBuilder
 {
     public const string EnemyTag = "Enemy";
 
-    /// <summary>The enemy model name that dresses a raider in the fighters' figure of parts instead of a model of models/.</summary>
+    public const string BaseChips = "base.chips";
+    public const string BaseCollapse = "base.collapse";
+    public const string BoatWake = "boat.wake";
+
+    /// <summary>The recipes the fighting side plays by these names: the content check wants each of them in the recipes file.</summary>
+    public static readonly IReadOnlyList<string> Uses = [BaseChips, BaseCollapse, BoatWake];
 
     public static (BasesHolder Bases, WavesC Waves) Build(Game game, Transform root, LevelBoardContent board, LevelWavesContent waves, EnemiesContent enemies)
     {
@@ -96,8 +101,7 @@ public static class CombatBuilder
             b.flicker = flicker;
             b.healthBar = HPBar.Create(game, o.Transform, 5.1f, 2.2f, alwaysShown: true);
             b.repairLook = o.AddComponent<RepairLabel>();
-            var dust = EffectPlayer.Create(game, o.Transform, "Rubble", new Color(0.45f, 0.38f, 0.32f), new Color(0.2f, 0.18f, 0.16f), 40, 4.5f, 0.35f, 1.4f, 1f, null, detach: false);
-            dust.Transform.LocalPosition = new Vector3(0, 1.5f, 0);
+            var dust = EffectBuilder.Build(game, o.Transform, BaseCollapse);
             var crack = o.AddComponent<BaseBreakLook>();
             crack.model = modelHolder;
             crack.dust = dust;
@@ -107,10 +111,7 @@ public static class CombatBuilder
             rise.partner = crack;
             b.destroyFeedback = crack;
             b.repairFeedback = rise;
-            var hit = EffectPlayer.Create(game, o.Transform, "Chips", new Color(0.8f, 0.7f, 0.55f), new Color(0.5f, 0.4f, 0.3f), 6, 3f, 0.15f, 0.5f, 1f, SoundSynth.Hit, detach: false);
-            hit.Transform.LocalPosition = new Vector3(0, 1.2f, 0);
-            hit.volume = 0.5f;
-            hit.pitch = 0.6f;
+            var hit = EffectBuilder.Build(game, o.Transform, BaseChips);
             var sound = o.AddComponent<BaseHitSound>();
             sound.chips = hit;
             sound.cracks = Cracks(game, modelHolder);
@@ -212,24 +213,7 @@ public static class CombatBuilder
         hull.LocalPosition = new Vector3(0, -0.15f, 0);
         var models = game.Service<ModelLibrary>();
         if (models.TryGetModel("boat", out _)) models.CreateObject(game, "boat", hull, "Boat");
-        var wakeObject = new SceneObject(game, "Wake", o.Transform);
-        wakeObject.Transform.LocalPosition = new Vector3(0, 0.05f, -1.9f);
-        var wake = wakeObject.AddComponent<ParticleSystem>();
-        wake.SimulationSpace = ParticleSpace.World;
-        wake.RateOverTime = 40f;
-        wake.StartLifetimeMin = 0.8f;
-        wake.StartLifetimeMax = 1.4f;
-        wake.StartSpeedMin = 0.2f;
-        wake.StartSpeedMax = 0.6f;
-        wake.StartSizeMin = 0.25f;
-        wake.StartSizeMax = 0.45f;
-        wake.StartColor = new Color(0.95f, 0.98f, 1f, 0.9f);
-        wake.StartColor2 = new Color(0.8f, 0.9f, 0.95f, 0.7f);
-        wake.SizeOverLifetimeEnd = 1.8f;
-        wake.ColorOverLifetimeEnd = new Color(1f, 1f, 1f, 0f);
-        wake.Shape = EmitterShape.Box;
-        wake.BoxSize = new Vector3(1.2f, 0.05f, 0.3f);
-        wake.MaxParticles = 80;
+        var wake = EffectBuilder.Build(game, o.Transform, BoatWake);
         var look = o.AddComponent<BoatLook>();
         look.hull = hull;
         look.wake = wake;
@@ -253,8 +237,9 @@ public static class CombatBuilder
     {
         unit.uiUnit = UIUnit.Create(game, unit.Transform, 1.8f, 0.7f);
         var flicker = unit.SceneObject.AddComponent<ModelFlicker>();
+        // The parts keep their kind's shared materials (the flash swaps in shared glowing copies): a soldier costs
+        // no material of its own, and soldiers of a kind draw together.
         flicker.renderers = Renderers(model.SceneObject);
-        foreach (var r in flicker.renderers) r.OwnMaterial(0);
         unit.flicker = flicker;
         unit.SceneObject.AddComponent<SwingSound>().animator = animator;
     }
@@ -307,7 +292,8 @@ public static class CombatBuilder
         enemy.flicker = flicker;
         enemy.freezeVisualizer.renderers = renderers;
         enemy.freezeVisualizer.flicker = flicker;
-        enemy.freezeVisualizer.freezeParticle = IceShards.Create(game, o.Transform, config.Scale);
+        var effects = config.EffectsOrDefaults;
+        enemy.freezeVisualizer.freezeEffect = EffectBuilder.Build(game, o.Transform, effects[EnemyConfig.FrozenEffect], config.Scale);
         enemy.uiUnit = UIUnit.Create(game, o.Transform, 1.75f * config.Scale, 0.8f);
         var feedback = new SceneObject(game, "Damage Figures", o.Transform).Transform;
         feedback.LocalPosition = new Vector3(0, 1.9f * config.Scale, 0);
@@ -316,22 +302,13 @@ public static class CombatBuilder
         anchor.LocalPosition = new Vector3(0, 0.75f * config.Scale, 0);
         enemy.arrowTarget.target = anchor;
 
-        var splash = EffectPlayer.Create(game, o.Transform, "Landing Splash", new Color(0.85f, 0.93f, 1f), new Color(0.75f, 0.68f, 0.5f), 10, 2.5f, 0.14f, 0.6f, 1f, SoundSynth.Tap, detach: true);
-        splash.volume = 0.4f;
-        splash.pitch = 0.7f;
-        enemy.landParticle = splash;
-        var coins = EffectPlayer.Create(game, o.Transform, "Coin Burst", new Color(1f, 0.85f, 0.2f), new Color(1f, 0.65f, 0.1f), 8 + config.CoinsOnDeath, 4f, 0.16f, 0.9f, 1.2f, SoundSynth.Coin, detach: true);
-        coins.Transform.LocalPosition = new Vector3(0, 0.8f, 0);
-        coins.volume = 0.6f;
+        enemy.landParticle = EffectBuilder.Build(game, o.Transform, effects[EnemyConfig.LandingEffect], config.Scale, detach: true);
         var reward = o.AddComponent<CoinReward>();
-        reward.sparks = coins;
+        reward.sparks = EffectBuilder.Build(game, o.Transform, effects[EnemyConfig.CoinsEffect], config.Scale, detach: true);
         reward.coins = config.CoinsOnDeath;
         reward.toss = toss;
         enemy.coinsVFX = reward;
-        var sparks = EffectPlayer.Create(game, o.Transform, "Hit Sparks", new Color(1f, 0.95f, 0.7f), new Color(0.9f, 0.3f, 0.2f), 5, 3f, 0.09f, 0.3f, 0.5f, SoundSynth.Hit, detach: false);
-        sparks.Transform.LocalPosition = new Vector3(0, 0.8f * config.Scale, 0);
-        sparks.volume = 0.45f;
-        enemy.hitFeedback = sparks;
+        enemy.hitFeedback = EffectBuilder.Build(game, o.Transform, effects[EnemyConfig.HitEffect], config.Scale);
         if (config.LandingShake is { Length: > 0 } landingShake)
         {
             enemy.shakeCamera = true;
@@ -362,33 +339,14 @@ public static class CombatBuilder
         return enemy;
     }
 
-    private static Template<ParticleSystem> DissolveTemplate(EnemyConfig config) =>
+    /// <summary>The dissolve of these raiders and their boats, in the kind's colour: a pooled one-time effect.</summary>
+    private static Template<Component> DissolveTemplate(EnemyConfig config) =>
         new($"dissolve.{config.Name}", g =>
         {
-            var o = new SceneObject(g, "Dissolve");
-            var ps = o.AddComponent<ParticleSystem>();
-            ps.Looping = false;
-            ps.PlayOnEnable = false;
-            ps.RateOverTime = 0f;
-            ps.SimulationSpace = ParticleSpace.Local;
-            ps.StartLifetimeMin = 0.4f;
-            ps.StartLifetimeMax = 0.8f;
-            ps.StartSpeedMin = 0.6f;
-            ps.StartSpeedMax = 1.6f;
-            ps.StartSizeMin = 0.12f;
-            ps.StartSizeMax = 0.26f;
-            ps.StartColor = config.TintColor;
-            ps.StartColor2 = new Color(0.85f, 0.85f, 0.9f, 0.8f);
-            ps.ColorOverLifetimeEnd = new Color(1f, 1f, 1f, 0f);
-            ps.SizeOverLifetimeEnd = 0.1f;
-            ps.GravityModifier = -0.4f;
-            ps.Shape = EmitterShape.Sphere;
-            ps.ShapeRadius = 0.4f;
-            ps.MaxParticles = 32;
-            var fx = o.AddComponent<OneShotEffect>();
-            fx.particles = ps;
-            fx.burst = 22;
-            return ps;
+            var effect = EffectBuilder.Build(g, null, config.EffectsOrDefaults[EnemyConfig.DissolveEffect], tint: config.TintColor);
+            var fx = effect.SceneObject.AddComponent<OneShotEffect>();
+            fx.effect = effect;
+            return effect;
         });
 }
 
@@ -409,7 +367,7 @@ public sealed class SwingSound : Component
 /// <summary>Chips and a dull knock when a base is struck; cracks in its walls once half its health is gone.</summary>
 public sealed class BaseHitSound : Component
 {
-    public EffectPlayer? chips;
+    public Effect? chips;
     public SceneObject? cracks;
     private Base? building;
     private int lastHp;

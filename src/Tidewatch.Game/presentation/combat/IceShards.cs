@@ -5,47 +5,13 @@ using Tidewatch.Platform.Rendering;
 namespace Looks;
 
 /// <summary>
-/// The ice shards of a frozen raider: one burst of pale, slim crystals that spring out of the body, settle round
-/// it and hang there, shrinking and fading, for as long as the freeze lasts (the freeze sets their lifetime to
-/// its own length). The crystal is painted once per game.
+/// The ice crystal the effects draw frozen raiders' shards and a freeze's crystals with ("crystal" of the
+/// effects' pictures), painted once per game.
 /// </summary>
 public static class IceShards
 {
-    public const int Count = 16;
     private const int Size = 64;
     private static readonly ClassWide<TextureData?> texture = new(() => null);
-
-    public static ParticleSystem Create(Game game, Transform parent, float scale)
-    {
-        var o = new SceneObject(game, "Ice", parent);
-        o.Transform.LocalPosition = new Vector3(0, 0.7f * scale, 0);
-        var ps = o.AddComponent<ParticleSystem>();
-        ps.Looping = false;
-        ps.PlayOnEnable = false;
-        ps.RateOverTime = 0f;
-        ps.Duration = 0.2f;
-        ps.Bursts.Add(new ParticleBurst(0f, Count));
-        ps.StartLifetime = 3f;
-        ps.StartSpeedMin = 0.9f * scale;
-        ps.StartSpeedMax = 1.8f * scale;
-        ps.Drag = 4f;
-        ps.StartSizeMin = 0.3f * scale;
-        ps.StartSizeMax = 0.48f * scale;
-        ps.StartColor = new Color(0.95f, 1f, 1f, 1f);
-        ps.StartColor2 = new Color(0.7f, 0.9f, 1f, 1f);
-        ps.GravityModifier = 0f;
-        // The shards stay with the body, which a freeze holds still anyway.
-        ps.SimulationSpace = ParticleSpace.Local;
-        ps.Shape = EmitterShape.Sphere;
-        ps.ShapeRadius = 0.3f * scale;
-        ps.SizeOverLifetimeStart = 1f;
-        ps.SizeOverLifetimeEnd = 0.55f;
-        ps.ColorOverLifetimeStart = Color.White;
-        ps.ColorOverLifetimeEnd = new Color(1f, 1f, 1f, 0.3f);
-        ps.MaxParticles = Count * 2;
-        ps.Texture = Texture(game);
-        return ps;
-    }
 
     /// <summary>A slim crystal, long side up, with a bright ridge down its middle, on a clear square.</summary>
     public static TextureData Texture(Game game)

@@ -38,7 +38,7 @@ public class LoseUI : BaseEndScreenUI
         if (waves == null) return texts.Fallback;
         // The fireball could be cast in the attack when the spell tutorial is behind the player and the bar had it unlocked.
         waves.Record.SpellsReady = Save.SaveLoadSystem.HasData && Save.SLS.Data.Tutorial.SPPassed.Value
-            && MenuUI.Instance?.SpellsUI is SpellsUI bar && bar.UnitOf(Spells.SpellType.Fireball) is { Unlocked: true };
+            && MenuUI.Instance?.SpellsUI is SpellsUI bar && bar.units.Count > 0 && bar.GetFireballUnit() is { Unlocked: true };
         return LossExplanation.Explain(waves.Record, waves.Lanes, texts);
     }
 

@@ -70,7 +70,7 @@ public sealed class KeysUI : BaseCanvasGroupUI
     public void Capture(GameAction action)
     {
         capturing = action;
-        Say(string.Format(System.Globalization.CultureInfo.InvariantCulture, WaitingText, KeyBindings.Does(action), KeyBindings.Of(Game).Names(action)));
+        Say(string.Format(System.Globalization.CultureInfo.InvariantCulture, WaitingText, KeyBindings.Of(Game).Does(action), KeyBindings.Of(Game).Names(action)));
     }
 
     protected override void Frame()
@@ -85,11 +85,11 @@ public sealed class KeysUI : BaseCanvasGroupUI
             capturedFrame = Game.Time.FrameCount;
             if (k == Key.Escape)
             {
-                Say($"\"{KeyBindings.Does(action)}\" keeps {KeyBindings.Of(Game).Names(action)}.");
+                Say($"\"{KeyBindings.Of(Game).Does(action)}\" keeps {KeyBindings.Of(Game).Names(action)}.");
                 return;
             }
             var refused = KeyBindings.Of(Game).Rebind(action, k);
-            Say(refused != null ? $"Not {KeyBindings.KeyName(k)}: {refused}." : $"\"{KeyBindings.Does(action)}\" is now {KeyBindings.KeyName(k)}.");
+            Say(refused != null ? $"Not {KeyBindings.KeyName(k)}: {refused}." : $"\"{KeyBindings.Of(Game).Does(action)}\" is now {KeyBindings.KeyName(k)}.");
             Refresh();
             return;
         }
@@ -123,6 +123,6 @@ public sealed class KeyCaption : Component
         var keys = KeyBindings.Of(Game);
         if (keys.Version == shown || label == null) return;
         shown = keys.Version;
-        label.Text = string.Format(System.Globalization.CultureInfo.InvariantCulture, format, KeyBindings.KeyName(keys.KeysOf(action)[0]));
+        label.Text = string.Format(System.Globalization.CultureInfo.InvariantCulture, format, keys.FirstKeyName(action));
     }
 }

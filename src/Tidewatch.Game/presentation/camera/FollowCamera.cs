@@ -6,7 +6,7 @@ namespace VelmorHelpers;
 /// A follow camera that eases toward a target after every frame's updates (its x then pinned to 0). Nothing in
 /// the game gives it a target, so it stays idle; the target is dropped whenever a level starts loading.
 /// </summary>
-public sealed class CameraController_ : SceneSingleton<CameraController_>
+public sealed class FollowCamera : SceneSingleton<FollowCamera>
 {
     public float followRatio = 5f;
     public Transform? target;

@@ -14,7 +14,7 @@ namespace Cameras;
 /// between limits. Both run on real time. Owns the pivot's rotation and the camera's zoom (its local position,
 /// or its orthographic size); reads the pointer and the camera area's press state.
 /// </summary>
-public class CameraController : CachedComponentHost, Tiles.ICameraNavigation
+public class CameraNavigator : CachedComponentHost, Tiles.ICameraNavigation
 {
     public Camera? mainCamera;
     public bool rotateDirection;
