@@ -83,7 +83,17 @@ public static class ContentCatalogue
     {
         var spells = c.Guard(file, () => Spells.SpellsContent.Load(c.Directory));
         if (spells == null) return;
-        foreach (var spell in spells.All) c.CheckIcon(file, $"$.spells.{spell.Name}.icon", spell.Icon);
+        foreach (var spell in spells.All)
+        {
+            c.CheckIcon(file, $"$.spells.{spell.Name}.icon", spell.Icon);
+            // A spell's key may not be one the game's other actions or the developer console already use.
+            var key = Spells.SpellsContent.DefaultKey(spell);
+            if (key == Tidewatch.Platform.Input.Key.Backquote) c.Add(file, $"$.spells.{spell.Name}.key", "Backquote opens the developer console");
+            foreach (var action in UI.KeyBindings.Fixed)
+            {
+                if (Array.IndexOf(action.Defaults, key) >= 0) c.Add(file, $"$.spells.{spell.Name}.key", $"{UI.KeyBindings.KeyName(key)} is already the key of \"{action.Does}\"");
+            }
+        }
         c.Guard(file, () =>
         {
             spells.ResolveLayers(PhysicsLayers.Parse(c.ReadText("physics/layers.json"), "physics/layers.json"));

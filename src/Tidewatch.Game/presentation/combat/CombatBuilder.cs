@@ -302,13 +302,14 @@ public static class CombatBuilder
         anchor.LocalPosition = new Vector3(0, 0.75f * config.Scale, 0);
         enemy.arrowTarget.target = anchor;
 
-        enemy.landParticle = EffectBuilder.Build(game, o.Transform, effects[EnemyConfig.LandingEffect], config.Scale, detach: true);
+        // The kind's sounds play with its effects (the raiders' effect recipes carry none of their own).
+        enemy.landParticle = new SoundedFeedback(EffectBuilder.Build(game, o.Transform, effects[EnemyConfig.LandingEffect], config.Scale, detach: true), config.SoundOf(EnemyConfig.LandingSound));
         var reward = o.AddComponent<CoinReward>();
         reward.sparks = EffectBuilder.Build(game, o.Transform, effects[EnemyConfig.CoinsEffect], config.Scale, detach: true);
         reward.coins = config.CoinsOnDeath;
         reward.toss = toss;
-        enemy.coinsVFX = reward;
-        enemy.hitFeedback = EffectBuilder.Build(game, o.Transform, effects[EnemyConfig.HitEffect], config.Scale);
+        enemy.coinsVFX = new SoundedFeedback(reward, config.SoundOf(EnemyConfig.DeathSound));
+        enemy.hitFeedback = new SoundedFeedback(EffectBuilder.Build(game, o.Transform, effects[EnemyConfig.HitEffect], config.Scale), config.SoundOf(EnemyConfig.HitSound));
         if (config.LandingShake is { Length: > 0 } landingShake)
         {
             enemy.shakeCamera = true;
@@ -335,7 +336,7 @@ public static class CombatBuilder
         enemy.movement.attackTrigger = strikeSphere;
         followSphere.Enabled = false;
         strikeSphere.Enabled = false;
-        o.AddComponent<SwingSound>().animator = animator;
+        o.AddComponent<SwingSound>(s => (s.animator, s.sound) = (animator, config.SoundOf(EnemyConfig.SwingSound)));
         return enemy;
     }
 
@@ -350,16 +351,17 @@ public static class CombatBuilder
         });
 }
 
-/// <summary>The whoosh of a swing at its punch moment.</summary>
+/// <summary>The sound of a swing at its punch moment: a soldier's whoosh, or the raider kind's swing sound.</summary>
 public sealed class SwingSound : Component
 {
     public UnitAnimator? animator;
+    public SoundCue sound = new() { Name = SoundSynth.Whoosh, Volume = 0.25f, Pitch = 1.6f };
     private Action? onPunch;
 
     protected override void FirstFrame()
     {
         if (animator == null) return;
-        onPunch ??= () => GameSounds.Play(SoundSynth.Whoosh, 0.25f, 1.6f);
+        onPunch ??= sound.Play;
         animator.OnPunch += onPunch;
     }
 }
