@@ -74,7 +74,8 @@ public class ContentOnlyKindTests
         using var folder = new TempFolder("additions");
         var content = TestContent.FullCopy(folder);
         AddTheTidecallerAndTheMeteor(content);
-        Assert.Empty(ContentCheck.Run(content));
+        var problems = ContentCheck.Run(content);
+        Assert.True(problems.Count == 0, string.Join("\n", problems));
 
         using var w = new global::Tidewatch.Game.Tests.Spells.SpellWorld(level: 1, content: content);
         // The fourth button: its icon, its key in the keys list and on its badge, after the three the game ships with.
@@ -106,6 +107,9 @@ public class ContentOnlyKindTests
         w.Host.StepSeconds(1.2f);
         Assert.True(w.Game.Scenes.FindFirstObjectOfType<global::Spells.SpellFireball>()!.Flying, "the meteor landed as soon as a fireball would");
         w.Host.StepSeconds(1f);
+        var bursts = new List<Looks.Effect>();
+        w.Game.Scenes.FindObjectsOfType(bursts, includeInactive: true);
+        Assert.Contains(bursts, e => e.recipeName == "meteor.burst" && e.PlayCount == 1);
         Assert.All(landed.Where(e => Vector3.Distance(e.Transform.Position, landed[0].Transform.Position) < 2f), e => Assert.False(e.IsAlive));
         Assert.False(meteor.ReadyToUse);
         Assert.True(w.StepUntil(() => GameC.Instance is { IsAttack: false }, 60 * 180), "the wave did not end");
@@ -114,7 +118,8 @@ public class ContentOnlyKindTests
     /// <summary>
     /// The designer's edit of a copy of content: a "tidecaller" raider in a figure of the parts library (the
     /// raider's legs, arms and body, a hood and a trident of its own) with its icon, brought by the first island's
-    /// first wave; and a "meteor", a slower, larger fireball on key 4 with its icon, from the first island.
+    /// first wave; and a "meteor", a slower, larger fireball on key 4 with its icon and a burst recipe of its own,
+    /// from the first island.
     /// </summary>
     internal static void AddTheTidecallerAndTheMeteor(string content)
     {
@@ -145,8 +150,16 @@ public class ContentOnlyKindTests
         });
         global::Tidewatch.Game.Tests.Spells.SpellWorld.AddSpell(content, "meteor", """
             { "base": "fireball", "title": "Meteor", "icon": "meteor", "key": "Digit4", "damage": 80, "impactRadius": 4.2,
-              "flightDuration": 1.8, "respawnCooldown": 45, "worldRequired": 1 }
+              "flightDuration": 1.8, "respawnCooldown": 45, "worldRequired": 1, "effects": { "burst": "meteor.burst" } }
             """);
+        // Its burst, a recipe of its own: the fireball's, in the colours of a falling stone.
+        Edit(content, "effects/effects.json", f =>
+        {
+            var burst = f["effects"]!["fireball.burst"]!.DeepClone();
+            foreach (var system in burst["particles"]!.AsArray()) system!["colors"] = new JsonArray("#c8b090", "#6a5040");
+            burst["flash"]!["color"] = "#c8b090";
+            f["effects"]!["meteor.burst"] = burst;
+        });
         Edit(content, "ui/icons.json", i =>
         {
             i["icons"]!["meteor"] = JsonNode.Parse("""
