@@ -7,7 +7,10 @@ using GameFlow;
 namespace Tutorial;
 
 /// <summary>
-/// Plays the hint of the level being loaded and stops it at the player's first touch, click or key press. Element n of
+/// Plays the hint of the level being loaded and stops it at the player's first touch, click or key press, or when
+/// an attack starts or a wave ends (started by a tool, the hint is no longer about the coming wave). A hint's
+/// bubble whose only clear place is where the coming wave's list stands (the compact HUD of a large interface)
+/// has the list step aside while it shows (<see cref="BubblePlacer.yieldTo"/>). Element n of
 /// <see cref="tutorialItems"/> is the hint of saved level n (element 0 is never played; elements may be empty;
 /// no hint past the end of the list). Touches while the level-load cover is still up do not count: the player
 /// has not seen the hint yet. Lives in the main scene.
@@ -21,6 +24,8 @@ public sealed class TutorialController : Component
     public Func<bool> coverIsUp = static () => false;
 
     private Action<int>? onLevelStartLoading;
+    private Action<int>? onAttackStart;
+    private Action<bool>? onWaveEnd;
     private Action? onTouch;
     private InputSystem? input;
 
@@ -31,6 +36,8 @@ public sealed class TutorialController : Component
     {
         onLevelStartLoading = StartHint;
         GameC.OnLevelStartLoading += onLevelStartLoading;
+        GameC.OnAttackStart += onAttackStart ??= _ => EndHint();
+        GameC.OnWaveEnd += onWaveEnd ??= _ => EndHint();
         onTouch = StopHint;
         input = InputSystem.Instance;
         if (input != null) input.OnTouch += onTouch;
@@ -59,6 +66,13 @@ public sealed class TutorialController : Component
         Playing = null;
     }
 
+    /// <summary>The hint ends with its planning phase, whoever started the attack.</summary>
+    private void EndHint()
+    {
+        Playing?.Stop();
+        Playing = null;
+    }
+
     protected override void Frame()
     {
         if (Playing == null) return;
@@ -70,6 +84,9 @@ public sealed class TutorialController : Component
     protected override void Destroyed()
     {
         if (input.Exists() && onTouch != null) input!.OnTouch -= onTouch;
+        if (onLevelStartLoading != null) GameC.OnLevelStartLoading -= onLevelStartLoading;
+        if (onAttackStart != null) GameC.OnAttackStart -= onAttackStart;
+        if (onWaveEnd != null) GameC.OnWaveEnd -= onWaveEnd;
     }
 }
 
