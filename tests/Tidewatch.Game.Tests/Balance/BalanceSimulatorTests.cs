@@ -174,16 +174,17 @@ public class BalanceCurveTests
     }
 
     /// <summary>
-    /// The full rules with bands four runs can hold (twelve first attempts an island, whose rate wanders some 25
-    /// points either way of the true one): 30 % to 100 % from the third island on, steps of at most 45 points, one
-    /// run in four stuck; the naive player's streak as in the full rules.
+    /// The full rules with bands four runs can hold: twelve first attempts an island put a true 75 % anywhere from
+    /// about 50 % to 100 %, and two neighbouring islands that far apart, so an island is a wall below 20 % from the
+    /// third on and a step is sharp above 55 points; one run in four may end stuck; the naive player's streak and
+    /// the idle player's stop as in the full rules.
     /// </summary>
     public static readonly BalanceRules Rules = BalanceRules.Full with
     {
-        Low = 0.30,
+        Low = 0.20,
         High = 1.0,
         EarlyHigh = 1.0,
-        MaxStepUp = 0.45,
+        MaxStepUp = 0.55,
         MaxStuckShare = 0.25,
     };
 }
