@@ -51,18 +51,18 @@ public class ContentCheckTests
         { "game/game.json", "\"levels/level05.json\"", "\"levels/level05.json\", \"levels/level99.json\"", "game/game.json: $.levels[5]: names 'levels/level99.json', which does not exist" },
         { "levels/level03.json", "boards/level03.json", "boards/level33.json", "levels/level03.json: $.board: names 'boards/level33.json', which does not exist" },
         { "levels/level02.json", "waves/level02.json", "waves/level22.json", "levels/level02.json: $.waves: names 'waves/level22.json', which does not exist" },
-        { "waves/level02.json", "\"boat\": \"raiders3\"", "\"boat\": \"raiders33\"", "waves/level02.json: $.waves[0].launches[0].boat: 'raiders33' is not a boat kind of enemies/enemies.json" },
+        { "waves/level02.json", "\"boat\": \"veterans3\"", "\"boat\": \"veterans33\"", "waves/level02.json: $.waves[0].launches[0].boat: 'veterans33' is not a boat kind of enemies/enemies.json" },
         // a wave's toughness scales the raiders' own health and blows
         // a field written twice (an edit that left the old line) is named, not read as its last value
-        { "waves/level01.json", "\"health\": 0.95", "\"health\": 0.95, \"health\": 3", "waves/level01.json: $.waves[0].health: Duplicate property 'health'" },
-        { "waves/level01.json", "\"health\": 0.95", "\"health\": 0", "waves/level01.json: $.waves[0].health: must be above 0 (1 is the raiders' own health)" },
+        { "waves/level01.json", "\"health\": 1.18", "\"health\": 1.18, \"health\": 3", "waves/level01.json: $.waves[0].health: Duplicate property 'health'" },
+        { "waves/level01.json", "\"health\": 1.18", "\"health\": 0", "waves/level01.json: $.waves[0].health: must be above 0 (1 is the raiders' own health)" },
         // a tougher wave comes from more raiders and tougher kinds, not from a large multiplier or bars in thousands
-        { "waves/level01.json", "\"health\": 0.95", "\"health\": 4.5", "waves/level01.json: $.waves[0].health: 4.5 is above 4; make the wave tougher with more raiders or a tougher kind" },
+        { "waves/level01.json", "\"health\": 1.18", "\"health\": 4.5", "waves/level01.json: $.waves[0].health: 4.5 is above 4; make the wave tougher with more raiders or a tougher kind" },
         { "waves/level12.json", "\"health\": 1.05", "\"health\": 1.2", "waves/level12.json: $.waves[2].health: 1.2 gives the warlord kind (900) 1080 health, 1000 or more" },
-        { "waves/level01.json", "\"health\": 0.95", "\"health\": 0.95, \"damage\": -0.5", "waves/level01.json: $.waves[0].damage: must be above 0 (1 is the raiders' own damage" },
+        { "waves/level01.json", "\"health\": 1.18", "\"health\": 1.18, \"damage\": -0.5", "waves/level01.json: $.waves[0].damage: must be above 0 (1 is the raiders' own damage" },
         // raiders that cannot hurt never break a base, so an undefended wave would never end
-        { "waves/level01.json", "\"health\": 0.95", "\"health\": 0.95, \"damage\": 0", "waves/level01.json: $.waves[0].damage: must be above 0" },
-        { "waves/level01.json", "\"health\": 0.95", "\"health\": 0.95, \"damage\": 0.05", "waves/level01.json: $.waves[0].damage: 0.05 rounds the blow of the raider kind (5) to 0" },
+        { "waves/level01.json", "\"health\": 1.18", "\"health\": 1.18, \"damage\": 0", "waves/level01.json: $.waves[0].damage: must be above 0" },
+        { "waves/level01.json", "\"health\": 1.18", "\"health\": 1.18, \"damage\": 0.05", "waves/level01.json: $.waves[0].damage: 0.05 rounds the blow of the raider kind (5) to 0" },
         // names the code gives: the layers the stones hurt, the tags soldiers and raiders look for, the raiders' bodies
         { "squads/squads.json", "\"layerMask\": [\"Enemies\"]", "\"layerMask\": [\"Enemies\", \"Foes\"]", "squads/squads.json: $.catapult.layerMask[1]: there is no physics layer named 'Foes'" },
         { "squads/squads.json", "\"enemyUnitTag\": \"Enemy\"", "\"enemyUnitTag\": \"Enemies\"", "squads/squads.json: $.tank.enemyUnitTag: 'Enemies' is not a tag the game gives; the raiders carry 'Enemy'" },

@@ -47,7 +47,7 @@ public class WatchContentTests
         File.WriteAllText(waves, shipped.Replace("\"delay\": 2", "\"delay\": 3", StringComparison.Ordinal));
         WaitFor("content: waves/level02.json changed; reloading the level", 1);
 
-        File.WriteAllText(waves, shipped.Replace("\"raiders3\"", "\"nosuchboat\"", StringComparison.Ordinal));
+        File.WriteAllText(waves, shipped.Replace("\"veterans3\"", "\"nosuchboat\"", StringComparison.Ordinal));
         WaitFor("waves/level02.json: $.waves[0].launches[0].boat: 'nosuchboat' is not a boat kind", 1);
         File.WriteAllText(waves, shipped);
         WaitFor("content: waves/level02.json changed; reloading the level", 2);

@@ -52,7 +52,7 @@ public class ContentReloadTests
         var level = w.SceneC;
         switch (breakage)
         {
-            case "a name that is not there": w.Write("waves/level02.json", File.ReadAllText(TestContent.PathOf("waves", "level02.json")).Replace("\"raiders3\"", "\"nosuchboat\"", StringComparison.Ordinal)); break;
+            case "a name that is not there": w.Write("waves/level02.json", File.ReadAllText(TestContent.PathOf("waves", "level02.json")).Replace("\"veterans3\"", "\"nosuchboat\"", StringComparison.Ordinal)); break;
             case "a file deleted": w.Delete("levels/level02.json"); break;
             default: w.Write("waves/level02.json", "{ \"routes\": "); break;
         }

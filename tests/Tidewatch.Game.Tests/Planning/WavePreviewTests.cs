@@ -70,16 +70,16 @@ public class WavePreviewTests
         using var w = AtLevel(2);
         var list = List(w);
         Assert.True(list.IsShown);
-        Assert.Equal(["raider Raider ×5"], Lines(list));
+        Assert.Equal(["raider Veteran ×5"], Lines(list));
 
         EndAttack(w, won: true);
         Assert.Equal(2, w.Saved.Progress.Wave.Value);
-        Assert.Equal(["raider Raider ×4", "runner Runner ×3", "brute Brute ×1"], Lines(list));
+        Assert.Equal(["runner Outrider ×3", "raider Veteran ×4", "brute Ogre ×1"], Lines(list));
         var rows = list.Rows.ToList();
 
         EndAttack(w, won: false);
         Assert.Equal(2, w.Saved.Progress.Wave.Value);
-        Assert.Equal(["raider Raider ×4", "runner Runner ×3", "brute Brute ×1"], Lines(list));
+        Assert.Equal(["runner Outrider ×3", "raider Veteran ×4", "brute Ogre ×1"], Lines(list));
         Assert.Equal(rows, list.Rows);
 
         // A restart brings the cover down over the level: the list goes first and is back at the new planning.
@@ -88,7 +88,7 @@ public class WavePreviewTests
         w.Host.StepFrames(15);
         Assert.False(list.IsShown);
         Assert.True(w.StepUntil(() => GameC.Instance is { IsPlanning: true } && List(w).IsShown, 1200));
-        Assert.Equal(["raider Raider ×4", "runner Runner ×3", "brute Brute ×1"], Lines(List(w)));
+        Assert.Equal(["runner Outrider ×3", "raider Veteran ×4", "brute Ogre ×1"], Lines(List(w)));
     }
 
     /// <summary>One wave of one kind, for rows the shipped content does not have.</summary>
