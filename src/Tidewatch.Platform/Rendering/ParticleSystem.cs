@@ -57,7 +57,9 @@ public sealed class ParticleSystem : Component
 {
     private static readonly Vector3 Gravity = new(0f, -9.81f, 0f);
 
-    private Particle[] particles = new Particle[64];
+    // Sized when the system is created, for what its emission settings can keep alive at once (a burst's worth
+    // for a puff), so that the many small systems of soldiers and pooled effects do not each hold a large buffer.
+    private Particle[] particles = [];
     private readonly List<ParticleBurst> bursts = new();
     // Which bursts of the cycle have fired: the first 64 as bits (no buffer to make at the first play), the rest in an array.
     private ulong burstsFiredLow;
@@ -203,9 +205,24 @@ public sealed class ParticleSystem : Component
 
     protected override void Created()
     {
+        if (particles.Length == 0) particles = new Particle[Math.Max(1, Math.Min(MaxParticles, UsualCount()))];
         // Seeded from the game's numbers. A pooled effect is created at its first play, often many in one frame:
         // the generator was made with the system, and is only seeded now.
         random.Reseed(Seed ?? (SeedSource != null ? SeedSource.NextSeed() : Game.Random.NextInt()));
+    }
+
+    /// <summary>
+    /// How many particles the settings keep alive at once: a cycle's bursts (two cycles' when looping) and a
+    /// lifetime's steady emission; a system emitted by hand (no rate, no bursts) starts with room for 64.
+    /// A system that needs more grows its buffer up to <see cref="MaxParticles"/>.
+    /// </summary>
+    private int UsualCount()
+    {
+        var burst = 0;
+        foreach (var b in bursts) burst += Math.Max(0, b.Count);
+        var steady = (int)MathF.Ceiling(MathF.Max(0f, RateOverTime) * MathF.Max(StartLifetimeMin, StartLifetimeMax));
+        if (burst == 0 && steady == 0) return 64;
+        return burst * (Looping ? 2 : 1) + steady + 1;
     }
 
     private int NextSeed() => (int)(random.NextDouble() * int.MaxValue);
@@ -318,7 +335,7 @@ public sealed class ParticleSystem : Component
     private void Spawn()
     {
         if (count >= MaxParticles) return;
-        if (count == particles.Length) Array.Resize(ref particles, Math.Min(MaxParticles, particles.Length * 2));
+        if (count == particles.Length) Array.Resize(ref particles, Math.Min(MaxParticles, Math.Max(8, particles.Length * 2)));
         var (position, direction) = ShapePoint();
         var speed = Range(StartSpeedMin, StartSpeedMax);
         var velocity = direction * speed;

@@ -232,13 +232,15 @@ public static class CombatBuilder
 
     // ---- soldiers ----
 
-    /// <summary>A soldier's fighting looks: a health bar once hurt, a red flash when hit, the whoosh of its swing.</summary>
+    /// <summary>
+    /// A soldier's fighting looks: a red flash when hit, the whoosh of its swing (its health bar comes with its
+    /// shot points, <see cref="RangedBuilder.AttachToUnit"/>).
+    /// </summary>
     public static void DressSoldier(Game game, Unit unit, Transform model, UnitAnimator animator)
     {
-        unit.uiUnit = UIUnit.Create(game, unit.Transform, 1.8f, 0.7f);
         var flicker = unit.SceneObject.AddComponent<ModelFlicker>();
-        // The parts keep their kind's shared materials (the flash swaps in shared glowing copies): a soldier costs
-        // no material of its own, and soldiers of a kind draw together.
+        // The parts keep their kind's shared materials (the flash is each part's own glow): a soldier costs no
+        // material of its own, and soldiers of a kind draw together.
         flicker.renderers = Renderers(model.SceneObject);
         unit.flicker = flicker;
         unit.SceneObject.AddComponent<SwingSound>().animator = animator;

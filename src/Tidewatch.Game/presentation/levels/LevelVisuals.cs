@@ -190,6 +190,8 @@ public sealed class VisualSettingChanger : SceneSingleton<VisualSettingChanger>
         sea.RemoveAll(static r => r.Transform.Parent?.SceneObject.Name != "Sea");
         var models = Game.Service<ModelLibrary>();
         settings.Apply(world.Environment, world.Environment.Sun, sea, models);
+        // Emptied again at once: kept, the list would hold this level's sea, and through it the whole level, past its end.
+        sea.Clear();
         if (settings.ObjectsMaterial != null) OnSettingsApply?.Invoke(models.GetMaterial(settings.ObjectsMaterial));
         // An island that names a look of its own keeps its sky, light and fog over the cycled one; the sea stays the cycle's.
         if (Game.Scenes.FindFirstObjectOfType<IslandLook>() is { Profile: { } own }) own.Apply(world.Environment, world.Environment.Sun);
