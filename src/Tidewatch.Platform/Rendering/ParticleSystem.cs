@@ -57,9 +57,12 @@ public sealed class ParticleSystem : Component
 {
     private static readonly Vector3 Gravity = new(0f, -9.81f, 0f);
 
-    // Sized when the system is created, for what its emission settings can keep alive at once (a burst's worth
-    // for a puff), so that the many small systems of soldiers and pooled effects do not each hold a large buffer.
-    private Particle[] particles = [];
+    // Made with the system (a pooled effect's first play makes none), with room for 64 or its most, whichever is
+    // less, so that the many small systems of pooled effects (a hit's few sparks) do not each hold room for 64;
+    // it grows up to the most.
+    private const int InitialRoom = 64;
+    private Particle[] particles = new Particle[InitialRoom];
+    private int maxParticles = 200;
     private readonly List<ParticleBurst> bursts = new();
     // Which bursts of the cycle have fired: the first 64 as bits (no buffer to make at the first play), the rest in an array.
     private ulong burstsFiredLow;
@@ -105,7 +108,16 @@ public sealed class ParticleSystem : Component
     public ParticleSpace SimulationSpace { get; set; } = ParticleSpace.Local;
     public bool UseUnscaledTime { get; set; }
 
-    public int MaxParticles { get; set; } = 200;
+    public int MaxParticles
+    {
+        get => maxParticles;
+        set
+        {
+            maxParticles = value;
+            var room = Math.Clamp(value, 1, InitialRoom);
+            if (count == 0 && particles.Length > room) particles = new Particle[room];
+        }
+    }
 
     /// <summary>
     /// Where its numbers come from, set before it is created: by default one draw of the game's numbers; with a
@@ -205,24 +217,9 @@ public sealed class ParticleSystem : Component
 
     protected override void Created()
     {
-        if (particles.Length == 0) particles = new Particle[Math.Max(1, Math.Min(MaxParticles, UsualCount()))];
         // Seeded from the game's numbers. A pooled effect is created at its first play, often many in one frame:
         // the generator was made with the system, and is only seeded now.
         random.Reseed(Seed ?? (SeedSource != null ? SeedSource.NextSeed() : Game.Random.NextInt()));
-    }
-
-    /// <summary>
-    /// How many particles the settings keep alive at once: a cycle's bursts (two cycles' when looping) and a
-    /// lifetime's steady emission; a system emitted by hand (no rate, no bursts) starts with room for 64.
-    /// A system that needs more grows its buffer up to <see cref="MaxParticles"/>.
-    /// </summary>
-    private int UsualCount()
-    {
-        var burst = 0;
-        foreach (var b in bursts) burst += Math.Max(0, b.Count);
-        var steady = (int)MathF.Ceiling(MathF.Max(0f, RateOverTime) * MathF.Max(StartLifetimeMin, StartLifetimeMax));
-        if (burst == 0 && steady == 0) return 64;
-        return burst * (Looping ? 2 : 1) + steady + 1;
     }
 
     private int NextSeed() => (int)(random.NextDouble() * int.MaxValue);
