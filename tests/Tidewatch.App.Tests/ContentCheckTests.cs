@@ -27,14 +27,15 @@ public class ContentCheckTests
     public static TheoryData<string, string, string?, string> Broken => new()
     {
         // syntax
-        { "ui/planning.json", "\"root\": {", "\"root\": {{", "ui/planning.json: $: bad JSON at $.root" },
+        { "ui/planning.json", "\"root\": {", "\"root\": {{", "ui/planning.json: $.root: '{' is an invalid start of a property name" },
         { "squads/squads.json", "\"maxTier\": 5,", "\"maxTier\": 5", "squads/squads.json: $.tank" },
         { "levels/level04.json", "", "", "levels/level04.json: $: the file is empty" },
-        { "ui/camera_area.json", "", "[]", "ui/camera_area.json: $: bad JSON at $: the file must hold one JSON object" },
+        { "ui/camera_area.json", "", "[]", "ui/camera_area.json: $: the file must hold one JSON object" },
         // wrong type
         { "boards/level03.json", "\"tiles\": [", "\"tiles\": null, \"x\": [", "boards/level03.json: $.tiles: 'tiles' cannot be null" },
         { "levels/level01.json", "\"waves\": \"waves/level01.json\"", "\"waves\": 2", "levels/level01.json: $.waves: wrong type: the value could not be converted to a string in double quotes" },
         { "enemies/enemies.json", "\"initialHp\": 40", "\"initialHp\": \"forty\"", "enemies/enemies.json: $.enemies.raider.initialHp: wrong type: the value could not be converted to a whole number" },
+        { "ui/pause.json", "\"size\": [\n       380,", "\"size\": \"large\", \"x\": [\n       380,", "ui/pause.json: $.root.children[0].children[1].size: wrong type" },
         { "game/game.json", "\"levelOffset\": 1", "\"levelOffset\": true", "game/game.json: $.levelOffset: wrong type: the value could not be converted to a whole number" },
         // unknown field
         { "visuals/tiles.json", "\"spring\": {", "\"sprung\": {}, \"spring\": {", "visuals/tiles.json: $.sprung: unknown field 'sprung'" },
@@ -66,6 +67,9 @@ public class ContentCheckTests
         { "enemies/enemies.json", "\"figure\": \"raider\"", "\"model\": \"pebble\"", "enemies/enemies.json: $.enemies.raider.model: no model named 'pebble'" },
         { "enemies/enemies.json", "\"animation\": \"raider\"", "\"animation\": \"rider\"", "enemies/enemies.json: $.enemies.raider.animation: no state machine 'animations/rider.json'" },
         { "enemies/enemies.json", "\"landingShake\": \"landing\"", "\"landingShake\": \"quake\"", "enemies/enemies.json: $.enemies.brute.landingShake: no camera shake 'quake' in camera/shakes.json" },
+        // a kind's sounds: a moment and a sound the game has
+        { "enemies/enemies.json", "\"swing\": {\"name\": \"whoosh\"", "\"swing\": {\"name\": \"swoosh\"", "enemies/enemies.json: $.enemies.raider.sounds.swing.name: 'swoosh' is not one of the game's sounds" },
+        { "enemies/enemies.json", "\"landing\": {\"name\": \"tap\"", "\"splash\": {\"name\": \"tap\"", "enemies/enemies.json: $.enemies.raider.sounds.splash: 'splash' is not a moment a raider sounds at; there are: landing, hit, death, swing" },
         { "enemies/enemies.json", "\"detectionRadius\": 2.0", "\"detectionRadius\": 0.5", "enemies/enemies.json: $.enemies.raider.volumes.strikeReach: a raider must see a soldier before it can strike it" },
         // kinds that build on another: an unknown base, and a fault written once in a base is named in every kind that takes it
         { "enemies/enemies.json", "\"base\": \"raider\",\n   \"name\": \"Runner\"", "\"base\": \"rider\",\n   \"name\": \"Runner\"", "enemies/enemies.json: $.enemies.runner.base: 'rider' is not a kind of this file; there are: raider, runner, brute, warlord" },
@@ -95,10 +99,19 @@ public class ContentCheckTests
         { "spells/spells.json", "\"freezeDuration\": 6}", "\"freezeDuration\": 300}", "spells/spells.json: $.boards['boards/level10.json'].freezeDuration: must lie above 0 and at most 30 seconds, got 300" },
         { "spells/spells.json", "", null, "spells/spells.json: $: the file is missing" },
         { "ui/spells.json", "\"name\": \"Slot\"", "\"name\": \"Button\"", "ui/spells.json: widget 'Bar/Slot': the game looks for this widget" },
+        { "spells/spells.json", "\"fireball\": {\"kind\"", "\"frost\": {\"kind\": \"freeze\", \"icon\": \"snowflake\"}, \"fireball\": {\"kind\"", "spells/spells.json: $.spells.frost.kind: the bar's first spell is the one the spell tutorial teaches, which waits for a fireball" },
+        { "spells/spells.json", "\"respawnCooldown\": 33, \"worldRequired\": 1", "\"respawnCooldown\": 33, \"worldRequired\": 2", "spells/spells.json: $.spells.fireball.worldRequired: the bar's first spell is the one the spell tutorial teaches on the first island" },
         { "spells/spells.json", "\"kind\": \"volley\"", "\"kind\": \"rain\"", "spells/spells.json: $.spells.arrows.kind: 'rain' is not a kind of spell; there are: volley, fireball, freeze" },
         { "spells/spells.json", "\"kind\": \"freeze\", ", "", "spells/spells.json: $.spells.freeze.kind: is missing; a spell is one of the kinds volley, fireball, freeze" },
         { "spells/spells.json", "\"icon\": \"arrows\",", "\"icon\": \"arrows\", \"key\": \"Digit1\",", "spells/spells.json: $.spells.arrows.key: Digit1 is already the key of the fireball" },
         { "spells/spells.json", "\"icon\": \"arrows\",", "\"icon\": \"arrows\", \"key\": \"Four\",", "spells/spells.json: $.spells.arrows.key: 'Four' is not a key's name" },
+        { "spells/spells.json", "\"icon\": \"arrows\",", "\"icon\": \"arrows\", \"key\": \"52\",", "spells/spells.json: $.spells.arrows.key: '52' is not a key's name" },
+        { "spells/spells.json", "\"icon\": \"arrows\",", "\"icon\": \"arrows\", \"key\": \"P\",", "spells/spells.json: $.spells.arrows.key: P is already the key of \"pause or resume\"" },
+        { "spells/spells.json", "\"icon\": \"arrows\",", "\"icon\": \"bolt\",", "spells/spells.json: $.spells.arrows.icon: 'bolt' is not one of the game's icons (ui/icons.json); they are: coin, sword," },
+        { "ui/icons.json", "{\"star\": [0.42, 0.18], \"color\": \"gold\"}", "{\"star\": [0.42], \"color\": \"gilt\"}", "ui/icons.json: $.icons.star[0].star: takes 2 numbers (outer radius, inner radius), got 1" },
+        { "ui/icons.json", "{\"star\": [0.42, 0.18], \"color\": \"gold\"}", "{\"star\": [0.42, 0.18], \"color\": \"gilt\"}", "ui/icons.json: $.icons.star[0].color: 'gilt' is neither a colour of the file" },
+        { "ui/icons.json", "{\"star\": [0.42, 0.18], \"color\": \"gold\"}", "{\"star\": [0.42, 0.18], \"circle\": [0.5, 0.5, 0.2], \"color\": \"gold\"}", "ui/icons.json: $.icons.star[0]: names more than one shape" },
+        { "enemies/enemies.json", "\"icon\": \"raider\"", "\"icon\": \"pirate\"", "enemies/enemies.json: $.enemies.raider.icon: 'pirate' is not one of the game's icons (ui/icons.json)" },
         { "spells/spells.json", "\"icon\": \"snowflake\", \"freezeDuration\": 3", "\"icon\": \"snowflake\", \"freezeDuration\": 3, \"flightEase\": \"inQuad\"", "unknown field 'flightEase'" },
         // the fighters' state machines, the camera's shakes and the levels' looks
         { "animations/melee.json", "\"name\": \"punch\"", "\"name\": \"punchy\"", "animations/melee.json: $.clips.attack.events: the strike clip must raise the event 'punch' exactly once" },

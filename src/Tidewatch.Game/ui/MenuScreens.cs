@@ -351,8 +351,10 @@ public static class MenuScreens
         iconRect.AnchorMax = System.Numerics.Vector2.One;
         iconRect.SizeDelta = System.Numerics.Vector2.Zero;
         var icon = iconObject.AddComponent<UiImage>(i => { i.RaycastTarget = false; i.PreserveAspect = true; });
+        var marks = MarkerMarks(game, o.Transform, size, hollowAhead: inactive?.Name == "circle");
         return o.AddComponent<LevelInProgressBarUI>(m =>
         {
+            m.marks = marks;
             m.icon = icon;
             m.inactiveSprite = inactive;
             m.activeSprite = active;
@@ -361,6 +363,43 @@ public static class MenuScreens
             m.tints = [inactiveTint, activeTint, completedTint];
             m.stars = MarkerStars(game, o.Transform, star, starSlot);
         });
+    }
+
+    /// <summary>
+    /// Each look of a marker has a shape of its own besides its colour: an island ahead is a hollow ring (the block's
+    /// last, a star, stays a star), the island
+    /// being played has a pointer over it ("you are here"), a done island carries a tick. Made of plain white boxes
+    /// and the drawn play sign turned to point down; the marker shows the one of its look.
+    /// </summary>
+    private static SceneObject[] MarkerMarks(Game game, Transform marker, float size, bool hollowAhead)
+    {
+        var sprites = UiSystem.Of(game).Sprites;
+        var ink = new Color(0.11f, 0.09f, 0.08f, 1f);
+        SceneObject Part(string name, Transform parent, Sprite? sprite, Color color, System.Numerics.Vector2 at, System.Numerics.Vector2 box, float turn = 0f)
+        {
+            var p = new SceneObject(game, name, parent);
+            var r = p.AddComponent<UiRect>();
+            r.AnchorMin = r.AnchorMax = r.Pivot = new System.Numerics.Vector2(0.5f, 0.5f);
+            r.AnchoredPosition = at;
+            r.SizeDelta = box;
+            if (turn != 0f) p.Transform.LocalEulerAngles = new System.Numerics.Vector3(0f, 0f, turn);
+            p.AddComponent<UiImage>(i => { i.Sprite = sprite; i.Color = color; i.RaycastTarget = false; i.PreserveAspect = sprite?.Name == "play"; });
+            return p;
+        }
+        // Ahead: the disc's middle cut out by a dark one, a ring (the block's last island is a star already).
+        var ring = hollowAhead ? Part("Ahead", marker, sprites.Find("circle"), new Color(0.16f, 0.14f, 0.12f, 1f), System.Numerics.Vector2.Zero, new System.Numerics.Vector2(size * 0.5f)) : new SceneObject(game, "Ahead", marker);
+        // Here: a pointer just above the marker.
+        var here = Part("Here", marker, sprites.Find("play"), Color.White, new System.Numerics.Vector2(0f, -size * 0.5f - 8f), new System.Numerics.Vector2(18f), -90f);
+        // Done: a tick of two bars.
+        var done = new SceneObject(game, "Done", marker);
+        var doneRect = done.AddComponent<UiRect>();
+        doneRect.AnchorMin = doneRect.AnchorMax = doneRect.Pivot = new System.Numerics.Vector2(0.5f, 0.5f);
+        doneRect.SizeDelta = new System.Numerics.Vector2(size * 0.6f);
+        var white = sprites.Find("white");
+        var k = size / 30f;
+        Part("Short", done.Transform, white, ink, new System.Numerics.Vector2(-4f * k, 2f * k), new System.Numerics.Vector2(8f * k, 3.5f * k), -45f);
+        Part("Long", done.Transform, white, ink, new System.Numerics.Vector2(2.5f * k, -0.5f * k), new System.Numerics.Vector2(14f * k, 3.5f * k), 50f);
+        return [ring, here, done];
     }
 
     /// <summary>

@@ -78,7 +78,11 @@ public sealed class WavePreviewUI : UIBaseBehaviour
     protected override void FirstFrame()
     {
         planningHandler = OnPlanningStart;
-        attackHandler = _ => Hide();
+        attackHandler = _ =>
+        {
+            heldShown = false;
+            Hide();
+        };
         coverHandler = Hide;
         GameC.OnPlanningStart += planningHandler;
         GameC.OnAttackStart += attackHandler;
@@ -97,8 +101,37 @@ public sealed class WavePreviewUI : UIBaseBehaviour
     private void OnPlanningStart(int wave)
     {
         Fill(wave);
-        if (FilledRows > 0) Show();
+        if (aside) heldShown = FilledRows > 0;
+        else if (FilledRows > 0) Show();
         else Hide();
+    }
+
+    private bool aside;
+    private bool heldShown;
+
+    /// <summary>
+    /// The list steps aside (switched off) while a hint's bubble takes its place on the compact HUD, and comes back
+    /// when it is let go if it was showing (or a planning phase started meanwhile). The picture's free part still
+    /// counts the list's place, so the view does not move for it.
+    /// </summary>
+    public bool SteppedAside
+    {
+        get => aside;
+        set
+        {
+            if (aside == value || !content.Exists()) return;
+            aside = value;
+            if (aside)
+            {
+                heldShown = IsShown && !IsHiding;
+                if (heldShown) content!.SceneObject.SetActive(false);
+            }
+            else if (heldShown)
+            {
+                heldShown = false;
+                if (GameC.Instance is { IsPlanning: true }) Show();
+            }
+        }
     }
 
     /// <summary>Puts wave <paramref name="wave"/>'s kinds into the rows, making rows only when there are too few.</summary>

@@ -51,6 +51,7 @@ public static class ContentCatalogue
         new("materials", "visuals/materials.json", false, (c, f) => _ = c.Models),
         new("tile looks", TileVisualsConfig.File, true, (c, f) => c.Guard(f, () => TileVisualsConfig.Load(c.Directory))),
         new("level looks", LevelVisualsContent.File, false, CheckLevelLooks),
+        new("biomes", BiomesContent.File, false, CheckBiomes),
         new("visual profile", "visuals/*.json", false, (c, f) => c.Guard(f, () => VisualProfile.Parse(f, c.ReadText(f)))),
         new("models", "models/*.json", false, (c, f) => _ = c.Models),
         new("icons", IconsContent.File, true, (c, f) => c.Guard(f, () => IconsContent.Load(c.Directory))),
@@ -82,7 +83,17 @@ public static class ContentCatalogue
     {
         var spells = c.Guard(file, () => Spells.SpellsContent.Load(c.Directory));
         if (spells == null) return;
-        foreach (var spell in spells.All) c.CheckIcon(file, $"$.spells.{spell.Name}.icon", spell.Icon);
+        foreach (var spell in spells.All)
+        {
+            c.CheckIcon(file, $"$.spells.{spell.Name}.icon", spell.Icon);
+            // A spell's key may not be one the game's other actions or the developer console already use.
+            var key = Spells.SpellsContent.DefaultKey(spell);
+            if (key == Tidewatch.Platform.Input.Key.Backquote) c.Add(file, $"$.spells.{spell.Name}.key", "Backquote opens the developer console");
+            foreach (var action in UI.KeyBindings.Fixed)
+            {
+                if (Array.IndexOf(action.Defaults, key) >= 0) c.Add(file, $"$.spells.{spell.Name}.key", $"{UI.KeyBindings.KeyName(key)} is already the key of \"{action.Does}\"");
+            }
+        }
         c.Guard(file, () =>
         {
             spells.ResolveLayers(PhysicsLayers.Parse(c.ReadText("physics/layers.json"), "physics/layers.json"));
@@ -340,16 +351,48 @@ public static class ContentCatalogue
         }
     }
 
+    private static void CheckBiomes(ContentCheck c, string file)
+    {
+        var biomes = c.Guard(file, () => BiomesContent.Load(c.Directory));
+        if (biomes == null) return;
+        foreach (var (name, biome) in biomes.Biomes)
+        {
+            if (biome == null) continue;
+            if (biome.Look != null) c.Reference(file, $"$.biomes.{name}.look", biome.Look, "visual profile");
+            if (c.ModelsBroken) continue;
+            if (biome.Sea != null && !c.Models.TryGetMaterial(biome.Sea, out _)) c.Add(file, $"$.biomes.{name}.sea", $"no material named '{biome.Sea}' in visuals/materials.json");
+            foreach (var (prop, list) in biome.Props)
+            {
+                foreach (var m in list)
+                {
+                    if (!c.Models.TryGetModel(m, out _)) c.Add(file, $"$.biomes.{name}.props.{prop}", $"no model named '{m}' in models/ (the models are: {c.ModelList})");
+                }
+            }
+            for (var i = 0; i < biome.Scatter.Count; i++)
+            {
+                var s = biome.Scatter[i];
+                foreach (var m in s.Models)
+                {
+                    if (!c.Models.TryGetModel(m, out _)) c.Add(file, $"$.biomes.{name}.scatter[{i}].models", $"no model named '{m}' in models/ (the models are: {c.ModelList})");
+                }
+                if (s.Material != null && !c.Models.TryGetMaterial(s.Material, out _)) c.Add(file, $"$.biomes.{name}.scatter[{i}].material", $"no material named '{s.Material}' in visuals/materials.json");
+            }
+        }
+    }
+
     private static void CheckBoard(ContentCheck c, string file)
     {
         var board = c.Guard(file, () => LevelBuilder.LoadBoard(c.Directory, file));
         if (board == null) return;
         var models = c.Models;
+        var biomes = File.Exists(Path.Combine(c.Directory, BiomesContent.File)) ? Try(() => BiomesContent.Load(c.Directory)) : null;
+        var biome = biomes?.Find(board.Biome);
+        if (biomes == null && board.Biome != "meadow") c.Add(file, "$.biome", $"'{board.Biome}' is not a biome: there is no readable {BiomesContent.File}");
+        else if (biomes?.Refusal(board.Biome) is { } refusal) c.Add(file, "$.biome", refusal);
         for (var i = 0; i < board.Props.Count && !c.ModelsBroken; i++)
         {
             var name = board.Props[i].Model;
-            var choices = LevelBuilder.PropModels.TryGetValue(name, out var list) ? list : [name];
-            foreach (var m in choices)
+            foreach (var m in biome?.ModelsFor(name) ?? [name])
             {
                 if (!models.TryGetModel(m, out _)) c.Add(file, $"$.props[{i}].model", $"no model named '{m}' in models/ (the models are: {c.ModelList})");
             }

@@ -193,8 +193,18 @@ public sealed class VisualSettingChanger : SceneSingleton<VisualSettingChanger>
         // Emptied again at once: kept, the list would hold this level's sea, and through it the whole level, past its end.
         sea.Clear();
         if (settings.ObjectsMaterial != null) OnSettingsApply?.Invoke(models.GetMaterial(settings.ObjectsMaterial));
-        // An island that names a look of its own keeps its sky, light and fog over the cycled one; the sea stays the cycle's.
-        if (Game.Scenes.FindFirstObjectOfType<IslandLook>() is { Profile: { } own }) own.Apply(world.Environment, world.Environment.Sun);
+        // An island whose biome names a look of its own keeps its sky, light and fog over the cycled one, and its sea.
+        if (Game.Scenes.FindFirstObjectOfType<IslandLook>() is { } island)
+        {
+            island.Profile?.Apply(world.Environment, world.Environment.Sun);
+            if (island.Sea != null)
+            {
+                foreach (var r in sea)
+                {
+                    if (r.Exists()) r.SharedMaterial = island.Sea;
+                }
+            }
+        }
     }
 
     /// <summary>The changer of the main scene, with the looks of content/visuals/levels.json (none when the file is missing or broken).</summary>
@@ -218,12 +228,14 @@ public sealed class VisualSettingChanger : SceneSingleton<VisualSettingChanger>
 }
 
 /// <summary>
-/// The visual profile an island's board names for itself (content/visuals/NAME.json), on the level's root: the island
-/// is lit by it when built, and the level looks put it back over the look they cycle in at each level load.
+/// The light (a visual profile, content/visuals/NAME.json) and the sea an island's biome names for itself, on the
+/// level's root: the island is lit by them when built, and the level looks put them back over the look they cycle
+/// in at each level load.
 /// </summary>
 public sealed class IslandLook : Component
 {
     public VisualProfile? Profile { get; set; }
+    public Material? Sea { get; set; }
 }
 
 /// <summary>
