@@ -73,9 +73,7 @@ public static class ContentCatalogue
     /// </summary>
     public static IReadOnlyList<UI.ScreenLayout> Screens =>
     [
-        UI.PlanningLayout.Layout, UI.WavePreviewLayout.Layout, UI.SquadBadgeLayout.Layout, UI.CameraAreaLayout.Layout,
-        UI.HudLayout.Layout, UI.WinLayout.Layout, UI.LoseLayout.Layout, UI.SettingsLayout.Layout, UI.PauseLayout.Layout,
-        UI.HelpLayout.Layout, UI.KeysLayout.Layout, UI.SpellBarLayout.Layout,
+        .. UI.PlanningLayouts.All, .. UI.MenuScreens.Layouts, UI.SpellBarLayout.Layout,
     ];
 
     /// <summary>
