@@ -190,8 +190,6 @@ public sealed class VisualSettingChanger : SceneSingleton<VisualSettingChanger>
         sea.RemoveAll(static r => r.Transform.Parent?.SceneObject.Name != "Sea");
         var models = Game.Service<ModelLibrary>();
         settings.Apply(world.Environment, world.Environment.Sun, sea, models);
-        // Emptied again at once: kept, the list would hold this level's sea, and through it the whole level, past its end.
-        sea.Clear();
         if (settings.ObjectsMaterial != null) OnSettingsApply?.Invoke(models.GetMaterial(settings.ObjectsMaterial));
         // An island whose biome names a look of its own keeps its sky, light and fog over the cycled one, and its sea.
         if (Game.Scenes.FindFirstObjectOfType<IslandLook>() is { } island)
@@ -205,6 +203,8 @@ public sealed class VisualSettingChanger : SceneSingleton<VisualSettingChanger>
                 }
             }
         }
+        // Emptied again once used: kept, the list would hold this level's sea, and through it the whole level, past its end.
+        sea.Clear();
     }
 
     /// <summary>The changer of the main scene, with the looks of content/visuals/levels.json (none when the file is missing or broken).</summary>
