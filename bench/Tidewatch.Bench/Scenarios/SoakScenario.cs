@@ -31,12 +31,7 @@ public static class SoakScenario
         var islands = Budget.Of(50, 3);
         var from = Budget.Smoke ? 2 : 5;
         var content = BenchContent.Directory;
-        var data = Path.Combine(Path.GetTempPath(), "tidewatch-bench-soak-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(data);
-        var saved = new SaveLoadData();
-        saved.Tutorial.FPPassed.Value = true;
-        saved.Tutorial.SPPassed.Value = true;
-        File.WriteAllBytes(Path.Combine(data, BinaryFileStrategy.FileName), SaveFileFormat.Write(SaveSnapshot.Take(saved)));
+        var data = BenchContent.DataFolderPastTutorials("soak");
 
         BalancePlayer? player = null;
         var scenes = GameScenes.CreateBuildList(content);

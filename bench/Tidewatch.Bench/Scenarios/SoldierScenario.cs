@@ -27,12 +27,7 @@ public static class SoldierScenario
     {
         var inv = CultureInfo.InvariantCulture;
         var content = BenchContent.Directory;
-        var data = Path.Combine(Path.GetTempPath(), "tidewatch-bench-soldier-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(data);
-        var saved = new SaveLoadData();
-        saved.Tutorial.FPPassed.Value = true;
-        saved.Tutorial.SPPassed.Value = true;
-        File.WriteAllBytes(Path.Combine(data, BinaryFileStrategy.FileName), SaveFileFormat.Write(SaveSnapshot.Take(saved)));
+        var data = BenchContent.DataFolderPastTutorials("soldier");
         long leftover = 0;
         var army = (Soldiers: 0, RssKb: 0.0);
         using (var host = new HeadlessHost(GameScenes.CreateBuildList(content), content, data, seed: 5))
