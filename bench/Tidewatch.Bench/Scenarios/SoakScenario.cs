@@ -16,7 +16,7 @@ namespace Tidewatch.Bench;
 /// of every island (its first planning) the memory is measured after a full collection; the end is the start of
 /// the island after the last. Prints the islands, the
 /// resident and managed memory and the objects alive at the start of the fifth island and at the end, their
-/// growth in between (soak_growth_pct, the larger of the two memories'), the hit flash's shared steps, and the
+/// growth in between (soak_growth_pct, the larger of the two memories'), the materials and shapes the game shares, and the
 /// mean frame time of the first, the fifth and the last island, and of the island on the fifth's board four
 /// cycles later (the last island stands on another board). On the smoke budget it plays 3 islands, measured from the
 /// second.
@@ -24,7 +24,7 @@ namespace Tidewatch.Bench;
 [Scenario("soak")]
 public static class SoakScenario
 {
-    private sealed record Mark(int Island, double ManagedMb, double ResidentMb, int Objects, int FlashSteps);
+    private sealed record Mark(int Island, double ManagedMb, double ResidentMb, int Objects, int SharedLooks);
 
     public static void Run(TextWriter output)
     {
@@ -96,7 +96,7 @@ public static class SoakScenario
         var wall = clock.Elapsed.TotalSeconds;
         BalanceSimulator.RemoveDataFolder(data);
 
-        foreach (var m in marks) Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture, $"# island {m.Island}: managed {m.ManagedMb:F1} MB, resident {m.ResidentMb:F1} MB, {m.Objects} components, {m.FlashSteps} shared flash steps"));
+        foreach (var m in marks) Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture, $"# island {m.Island}: managed {m.ManagedMb:F1} MB, resident {m.ResidentMb:F1} MB, {m.Objects} components, {m.SharedLooks} shared materials and shapes"));
         var inv = CultureInfo.InvariantCulture;
         var played = Math.Max(0, marks[^1].Island - 1);
         var start = marks.FirstOrDefault(m => m.Island == from) ?? marks[0];
@@ -122,8 +122,8 @@ public static class SoakScenario
         }
         output.WriteLine($"soak_objects_alive_start = {start.Objects}");
         output.WriteLine($"soak_objects_alive_end = {end.Objects}");
-        output.WriteLine($"soak_flash_steps_start = {start.FlashSteps}");
-        output.WriteLine($"soak_flash_steps_end = {end.FlashSteps}");
+        output.WriteLine($"soak_shared_looks_start = {start.SharedLooks}");
+        output.WriteLine($"soak_shared_looks_end = {end.SharedLooks}");
         // The same board as the fifth island, whole cycles of the eleven cycled islands later.
         var sameBoard = from;
         while (sameBoard + 11 <= played) sameBoard += 11;
@@ -149,6 +149,6 @@ public static class SoakScenario
         var resident = self.WorkingSet64 / (1024.0 * 1024.0);
         var all = new List<Component>();
         game.Scenes.FindObjectsOfType(all, includeInactive: true);
-        return new Mark(island, managed, resident, all.Count, Looks.ModelFlicker.SharedSteps(game));
+        return new Mark(island, managed, resident, all.Count, Looks.LookMaterials.SharedCount(game));
     }
 }

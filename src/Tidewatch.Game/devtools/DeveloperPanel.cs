@@ -3,6 +3,7 @@ using Tidewatch.Platform.Input;
 using Tidewatch.Platform.Logging;
 using Tidewatch.Platform.UI;
 using VelmorHelpers;
+using UI;
 
 namespace DevTools;
 
@@ -63,28 +64,28 @@ public sealed class DeveloperPanel : SceneSingleton<DeveloperPanel>
 
     public static DeveloperPanel Build(Game game, Func<int, int> wavesOfScene, bool backquoteOpens)
     {
-        var layout = UiLayoutLoader.Load(game, Layout);
+        var layout = DeveloperLayout.Layout.Load(game);
         var root = layout.Root.SceneObject;
-        var fps = layout.Get<UiRect>("Fps").SceneObject.AddComponent<FPSCounter>(f => f.fpsText = layout.Get<UiText>("Fps/Text"));
-        var viewer = layout.Get<UiRect>("Log").SceneObject.AddComponent<LogViewer>(v => v.lines = layout.Get<UiText>("Log/Lines"));
+        var fps = layout.Get(DeveloperLayout.Fps).SceneObject.AddComponent<FPSCounter>(f => f.fpsText = layout.Get(DeveloperLayout.FpsText));
+        var viewer = layout.Get(DeveloperLayout.Log).SceneObject.AddComponent<LogViewer>(v => v.lines = layout.Get(DeveloperLayout.LogLines));
         var console = root.AddComponent<QAConsole>(q =>
         {
             q.canvas = root;
-            q.showQAConsoleButton = layout.Get<UiButton>("Toggle");
-            q.qaPanel = layout.Get<UiRect>("Panel").SceneObject;
-            q.levelInputField = layout.Get<UiInputField>("Panel/LevelInput");
-            q.loadLevelButton = layout.Get<UiButton>("Panel/Load");
-            q.levelName = layout.Get<UiText>("Panel/LevelName");
-            q.levelNum = layout.Get<UiText>("Panel/LevelNum");
-            q.addCoinsButton = layout.Get<UiButton>("Panel/AddCoins");
-            q.removeCoinsButton = layout.Get<UiButton>("Panel/RemoveCoins");
-            q.showFPSButton = layout.Get<UiButton>("Panel/ShowFps");
+            q.showQAConsoleButton = layout.Get(DeveloperLayout.Toggle);
+            q.qaPanel = layout.Get(DeveloperLayout.Panel).SceneObject;
+            q.levelInputField = layout.Get(DeveloperLayout.LevelInput);
+            q.loadLevelButton = layout.Get(DeveloperLayout.Load);
+            q.levelName = layout.Get(DeveloperLayout.LevelName);
+            q.levelNum = layout.Get(DeveloperLayout.LevelNum);
+            q.addCoinsButton = layout.Get(DeveloperLayout.AddCoins);
+            q.removeCoinsButton = layout.Get(DeveloperLayout.RemoveCoins);
+            q.showFPSButton = layout.Get(DeveloperLayout.ShowFps);
             q.FPSCounter = fps.SceneObject;
-            q.winLevelButton = layout.Get<UiButton>("Panel/Win");
-            q.loseLevelButton = layout.Get<UiButton>("Panel/Lose");
-            q.showHideMenuUIButton = layout.Get<UiButton>("Panel/HideUI");
-            q.showHideMenuUIText = layout.Get<UiText>("Panel/HideUI/Label");
-            q.result = layout.Get<UiText>("Panel/Result");
+            q.winLevelButton = layout.Get(DeveloperLayout.Win);
+            q.loseLevelButton = layout.Get(DeveloperLayout.Lose);
+            q.showHideMenuUIButton = layout.Get(DeveloperLayout.HideUI);
+            q.showHideMenuUIText = layout.Get(DeveloperLayout.HideUILabel);
+            q.result = layout.Get(DeveloperLayout.Result);
             q.wavesOfScene = wavesOfScene;
         });
         var panel = new SceneObject(game, "Developer Panel").AddComponent<DeveloperPanel>(p =>
@@ -225,4 +226,28 @@ public sealed class LogViewer : Component, ILogSink
     {
         if (attached) Game.Log.RemoveSink(this);
     }
+}
+
+/// <summary>content/ui/console.json: the developer console, the frame counter and the log viewer.</summary>
+public static class DeveloperLayout
+{
+    public static readonly ScreenLayout Layout = new(DeveloperPanel.Layout);
+    public static readonly WidgetPath<UiRect> Fps = Layout.Widget<UiRect>("Fps");
+    public static readonly WidgetPath<UiText> FpsText = Layout.Widget<UiText>("Fps/Text");
+    public static readonly WidgetPath<UiRect> Log = Layout.Widget<UiRect>("Log");
+    public static readonly WidgetPath<UiText> LogLines = Layout.Widget<UiText>("Log/Lines");
+    public static readonly WidgetPath<UiButton> Toggle = Layout.Widget<UiButton>("Toggle");
+    public static readonly WidgetPath<UiRect> Panel = Layout.Widget<UiRect>("Panel");
+    public static readonly WidgetPath<UiInputField> LevelInput = Layout.Widget<UiInputField>("Panel/LevelInput");
+    public static readonly WidgetPath<UiButton> Load = Layout.Widget<UiButton>("Panel/Load");
+    public static readonly WidgetPath<UiText> LevelName = Layout.Widget<UiText>("Panel/LevelName");
+    public static readonly WidgetPath<UiText> LevelNum = Layout.Widget<UiText>("Panel/LevelNum");
+    public static readonly WidgetPath<UiButton> AddCoins = Layout.Widget<UiButton>("Panel/AddCoins");
+    public static readonly WidgetPath<UiButton> RemoveCoins = Layout.Widget<UiButton>("Panel/RemoveCoins");
+    public static readonly WidgetPath<UiButton> ShowFps = Layout.Widget<UiButton>("Panel/ShowFps");
+    public static readonly WidgetPath<UiButton> Win = Layout.Widget<UiButton>("Panel/Win");
+    public static readonly WidgetPath<UiButton> Lose = Layout.Widget<UiButton>("Panel/Lose");
+    public static readonly WidgetPath<UiButton> HideUI = Layout.Widget<UiButton>("Panel/HideUI");
+    public static readonly WidgetPath<UiText> HideUILabel = Layout.Widget<UiText>("Panel/HideUI/Label");
+    public static readonly WidgetPath<UiText> Result = Layout.Widget<UiText>("Panel/Result");
 }

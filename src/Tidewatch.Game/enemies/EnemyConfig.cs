@@ -91,6 +91,32 @@ public sealed class EnemyConfig : IValidatedContent
         }
     }
 
+    public const string LandingSound = "landing";
+    public const string HitSound = "hit";
+    public const string DeathSound = "death";
+    public const string SwingSound = "swing";
+
+    /// <summary>The moments a raider sounds at: its landing, a blow it takes, its death, the swing of its own blow.</summary>
+    public static readonly IReadOnlyList<string> SoundMoments = [LandingSound, HitSound, DeathSound, SwingSound];
+
+    /// <summary>
+    /// The sounds (of the game's synthesised sounds) this kind makes, by moment: landing, hit, death, swing. A
+    /// moment left out makes the raider's own sound (<see cref="DefaultSounds"/>).
+    /// </summary>
+    public Dictionary<string, SoundCue>? Sounds { get; set; }
+
+    /// <summary>A raider's own sounds: a tap as it lands, a knock as it is struck, the coins as it dies, a whoosh as it strikes.</summary>
+    public static readonly IReadOnlyDictionary<string, SoundCue> DefaultSounds = new Dictionary<string, SoundCue>(StringComparer.Ordinal)
+    {
+        [LandingSound] = new() { Name = "tap", Volume = 0.4f, Pitch = 0.7f },
+        [HitSound] = new() { Name = "hit", Volume = 0.45f, Pitch = 1f },
+        [DeathSound] = new() { Name = "coin", Volume = 0.6f, Pitch = 1f },
+        [SwingSound] = new() { Name = "whoosh", Volume = 0.25f, Pitch = 1.6f },
+    };
+
+    /// <summary>The sound of a moment: the written one, else the raider's own.</summary>
+    public SoundCue SoundOf(string moment) => Sounds != null && Sounds.TryGetValue(moment, out var s) && s != null ? s : DefaultSounds[moment];
+
     /// <summary>Made by the level builder from the looks: the dissolve effect of these enemies and their boats.</summary>
     [JsonIgnore]
     public Template<Component>? DissolveParticleTemplate { get; set; }
@@ -137,6 +163,14 @@ public sealed class EnemyConfig : IValidatedContent
         errors.Check(Figure.Length == 0 || Animation.Length > 0, $"{path}.animation", "a figure needs the state machine that moves it (a file of animations/)");
         errors.Check(Figure.Length == 0 || Model.Length == 0, $"{path}.model", "a kind wears a figure or a model, not both");
         Volumes?.Validate(errors, $"{path}.volumes");
+        foreach (var (moment, sound) in Sounds ?? [])
+        {
+            var at = $"{path}.sounds.{moment}";
+            if (!errors.Check(SoundMoments.Contains(moment), at, $"'{moment}' is not a moment a raider sounds at; there are: {string.Join(", ", SoundMoments)}")) continue;
+            if (!errors.Check(sound != null, at, "needs a sound: { \"name\": …, \"volume\": …, \"pitch\": … }")) continue;
+            sound!.Validate(errors, at);
+            if (sound.Name.Length > 0) errors.Check(Tidewatch.Platform.Audio.SoundSynth.Has(sound.Name), $"{at}.name", $"'{sound.Name}' is not one of the game's sounds ({string.Join(", ", Tidewatch.Platform.Audio.SoundSynth.Names.Order(StringComparer.Ordinal))})");
+        }
         errors.Check(Name.Length > 0, $"{path}.name", "is missing");
         errors.Check(!string.IsNullOrWhiteSpace(DisplayName), $"{path}.displayName", "is missing: the name the player reads for this kind");
         // Whether the icon is one of ui/icons.json is the content check's to say, which reads both files.

@@ -114,10 +114,15 @@ public sealed class SpellsContent : IValidatedContent
             config!.Validate(errors, at);
             var key = config.Key ?? DefaultKeyName(place);
             if (!errors.Check(key != null, $"{at}.key", $"names no key; only the first nine spells have the digit of their place")) continue;
-            if (!errors.Check(Enum.TryParse<Tidewatch.Platform.Input.Key>(key, ignoreCase: false, out var k) && k > Tidewatch.Platform.Input.Key.None && k < Tidewatch.Platform.Input.Key.Count,
-                    $"{at}.key", $"'{key}' is not a key's name (Digit4, Q, F5 ...)")) continue;
+            if (!errors.Check(KeyNamed(key!) != Tidewatch.Platform.Input.Key.None, $"{at}.key", $"'{key}' is not a key's name (Digit4, Q, F5 ...)")) continue;
             if (keys.TryGetValue(key!, out var other)) errors.Add($"{at}.key", $"{key} is already the key of the {other}");
             else keys[key!] = name;
+        }
+        // The spell tutorial of the first island hands the player the bar's first button and waits for a fireball.
+        if (All.Count > 0 && All[0] is var first)
+        {
+            errors.Check(first is SpellFireballConfig, $"{path}.spells.{first.Name}.kind", $"the bar's first spell is the one the spell tutorial teaches, which waits for a fireball: it must be of the {SpellFireballConfig.KindName} kind");
+            errors.Check(first.WorldRequired <= 1, $"{path}.spells.{first.Name}.worldRequired", "the bar's first spell is the one the spell tutorial teaches on the first island: it must be unlocked from island 1");
         }
         errors.Check(float.IsFinite(PreviewZonePercent) && PreviewZonePercent is >= 0f and < 1f, $"{path}.previewZonePercent", "must lie in [0, 1)");
         foreach (var (board, entry) in Boards)
@@ -137,9 +142,14 @@ public sealed class SpellsContent : IValidatedContent
     /// <summary>The key of the spell at <paramref name="place"/> (1 for the first) when it names none: its digit, up to 9.</summary>
     public static string? DefaultKeyName(int place) => place is >= 1 and <= 9 ? $"Digit{place}" : null;
 
-    /// <summary>The spell's default key.</summary>
-    public static Tidewatch.Platform.Input.Key DefaultKey(SpellConfig spell) =>
-        Enum.TryParse<Tidewatch.Platform.Input.Key>(spell.Key ?? DefaultKeyName(spell.Type.Value + 1), out var k) ? k : Tidewatch.Platform.Input.Key.None;
+    /// <summary>The spell's default key, or None when it has none.</summary>
+    public static Tidewatch.Platform.Input.Key DefaultKey(SpellConfig spell) => KeyNamed(spell.Key ?? DefaultKeyName(spell.Type.Value + 1));
+
+    /// <summary>The key of that name as the enum writes it ("Digit4", "Q"), or None; a number is no key's name.</summary>
+    public static Tidewatch.Platform.Input.Key KeyNamed(string? name) =>
+        name != null && Enum.GetNames<Tidewatch.Platform.Input.Key>().Contains(name, StringComparer.Ordinal)
+        && Enum.Parse<Tidewatch.Platform.Input.Key>(name) is var k && k > Tidewatch.Platform.Input.Key.None && k < Tidewatch.Platform.Input.Key.Count
+            ? k : Tidewatch.Platform.Input.Key.None;
 
     /// <summary>The spell as cast on a board: the file's values, or a copy holding the board's own freeze duration.</summary>
     public SpellConfig ConfigOn(SpellConfig spell, SpellBoardSpec board)

@@ -29,6 +29,14 @@ public abstract class MergeStrategyBase : IMergeStrategy
 
     public abstract void PreMerge();
     public abstract void Merge();
+
+    /// <summary>Removes the absorbed squad and lets go of it, so that the target does not keep it until its next merge.</summary>
+    protected void DissolveAbsorbed()
+    {
+        var absorbed = squadB;
+        squadB = null;
+        absorbed?.Dissolve();
+    }
 }
 
 /// <summary>An odd tier: the target counts one more unit at once and gets it at the end.</summary>
@@ -38,7 +46,7 @@ public sealed class AddUnitMergeStrategy : MergeStrategyBase
 
     public override void Merge()
     {
-        squadB?.Dissolve();
+        DissolveAbsorbed();
         squadA?.AddUnitAndReposition();
     }
 }
@@ -52,7 +60,7 @@ public sealed class ImproveVisualMergeStrategy : MergeStrategyBase
 
     public override void Merge()
     {
-        squadB?.Dissolve();
+        DissolveAbsorbed();
         squadA?.UpgradeUnitsOnMerge();
     }
 }

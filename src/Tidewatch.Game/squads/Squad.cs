@@ -47,6 +47,12 @@ public class Squad : Component, ISquad
     /// <summary>Makes a unit of this squad's kind under the squad; set by the squads holder.</summary>
     public Func<Squad, Unit>? unitFactory;
 
+    /// <summary>
+    /// The list of the level's squads that holds this one (the squads holder's); a squad leaves it when it is
+    /// removed (merged into another, dissolved), so that a removed squad and its soldiers are not kept all level.
+    /// </summary>
+    public List<Squad>? roster;
+
     public SquadType Type => type;
     public int Tier => tier;
     public ITile? Tile { get; private set; }
@@ -223,5 +229,10 @@ public class Squad : Component, ISquad
         if (attackHandler != null) GameC.OnAttackStart -= attackHandler;
     }
 
-    protected override void Destroyed() => StopListening();
+    protected override void Destroyed()
+    {
+        StopListening();
+        roster?.Remove(this);
+        roster = null;
+    }
 }

@@ -144,6 +144,7 @@ public class SquadsHolder : Component
         var unitTemplate = unitsTemplatesHolder.GetUnitTemplateByType(type);
         squad.unitFactory = s => unitTemplate.CreateCopy(s.Transform);
         squads.Add(squad);
+        squad.roster = squads;
         return squad;
     }
 

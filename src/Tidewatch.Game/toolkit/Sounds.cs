@@ -1,5 +1,6 @@
 using Tidewatch.Platform;
 using Tidewatch.Platform.Audio;
+using Tidewatch.Platform.Content;
 
 namespace VelmorHelpers;
 
@@ -11,5 +12,22 @@ public static class Sounds
     {
         var game = Game.CurrentOrNull;
         if (game != null && game.TryGetService<GameAudio>(out var a)) a!.Play(name, volume, pitch);
+    }
+}
+
+/// <summary>One of the game's synthesised sounds at a volume and pitch, as content writes it: an effect's sound, a raider kind's.</summary>
+public sealed class SoundCue
+{
+    public string Name { get; set; } = "";
+    public float Volume { get; set; } = 0.7f;
+    public float Pitch { get; set; } = 1f;
+
+    public void Play() => Sounds.Play(Name, Volume, Pitch);
+
+    public void Validate(ContentErrors errors, string path)
+    {
+        errors.Check(Name.Length > 0, $"{path}.name", "is missing");
+        errors.Check(float.IsFinite(Volume) && Volume is >= 0f and <= 1f, $"{path}.volume", "must lie in [0, 1]");
+        errors.Check(float.IsFinite(Pitch) && Pitch is > 0f and <= 4f, $"{path}.pitch", "must lie in (0, 4]");
     }
 }

@@ -12,8 +12,9 @@ namespace Tutorial;
 /// full size the bubble tries its own place first (the layout's, or the one <see cref="follow"/> gives it on a
 /// button), then just beside what it talks about and beside each panel, then the picture's corners, each kept
 /// inside the picture, and else the place from a grid over the picture that covers least, nearest its own.
-/// Covering a panel counts far more than covering the board. When no place at full size is clear of the panels
-/// (a large interface on a small screen), the bubble shrinks, about its pivot, in steps down to
+/// Covering a panel counts far more than covering the board. When no place at full size is clear, a bubble with a
+/// <see cref="narrowSize"/> tries that narrower, taller shape at full size (its text wraps into more lines at the
+/// same size); then, on a large interface on a small screen, the bubble shrinks, about its pivot, in steps down to
 /// <see cref="MinimumFit"/>, and takes the first size that covers nothing, else the first clear of the panels.
 /// A bubble moved off its own place hides its <see cref="tail"/> unless the tail still reaches the place's point.
 /// </summary>
@@ -25,6 +26,12 @@ public sealed class BubblePlacer : Component
     /// <summary>Fills the list with the screen rectangles of interface panels the bubble stays off.</summary>
     public Action<List<UiRectangle>>? blocked;
 
+    /// <summary>
+    /// Fills the list with panels the bubble stays off in its own shape, but whose place its narrow shape may take
+    /// (the panel then steps aside while the bubble shows: <see cref="TakesPanelPlace"/>).
+    /// </summary>
+    public Action<List<UiRectangle>>? yielding;
+
     /// <summary>Puts the bubble on its own place each frame (on a button), instead of the layout's place.</summary>
     public TutorialFollow? follow;
 
@@ -32,6 +39,19 @@ public sealed class BubblePlacer : Component
     public SceneObject? tail;
 
     private UiRect? tailRect;
+
+    /// <summary>A narrower shape of the bubble in canvas units, tried at each size after its own; zero for none.</summary>
+    public Vector2 narrowSize;
+
+    private Vector2 ownSize;
+
+    /// <summary>The last placement took the narrow shape.</summary>
+    public bool Narrow { get; private set; }
+
+    /// <summary>The last placement put the narrow shape over a yielding panel, which should step aside for it.</summary>
+    public bool TakesPanelPlace { get; private set; }
+
+    private readonly List<UiRectangle> yielded = new();
 
     /// <summary>Canvas units kept between the bubble and what it avoids, and from the screen's edges.</summary>
     public float margin = 14f;
@@ -66,6 +86,7 @@ public sealed class BubblePlacer : Component
         if (rect == null) return;
         home = rect.AnchoredPosition;
         homeAnchor = rect.AnchorMin;
+        ownSize = rect.SizeDelta;
         // Placed by screen point from here on: a point anchor at the parent's top-left.
         rect.AnchorMin = Vector2.Zero;
         rect.AnchorMax = Vector2.Zero;
@@ -83,7 +104,6 @@ public sealed class BubblePlacer : Component
         if (scale <= 0f) return;
         parent.GetScreenCorners(corners);
         var frame = new UiRectangle(corners[0].X, corners[0].Y, corners[1].X - corners[0].X, corners[3].Y - corners[0].Y);
-        var full = rect.SizeDelta * scale;
         var m = margin * scale;
         // The own place's pivot: on the followed button, or from the layout's anchor on the parent.
         Vector2 pivotAt;
@@ -97,32 +117,67 @@ public sealed class BubblePlacer : Component
 
         avoided.Clear();
         panels.Clear();
+        yielded.Clear();
         avoid?.Invoke(avoided);
         blocked?.Invoke(panels);
+        yielding?.Invoke(yielded);
+        var ownPanels = panels.Count;
 
         var chosen = Vector2.Zero;
         var chosenFit = 0f;
         var chosenPanels = float.MaxValue;
         var chosenHome = false;
+        var chosenShape = ownSize;
+        var shapes = narrowSize.X > 0f && narrowSize.Y > 0f ? 2 : 1;
         foreach (var k in Fits)
         {
-            var size = full * k;
-            var homeCentre = pivotAt + (new Vector2(0.5f) - rect.Pivot) * size;
-            var c = Search(homeCentre, size, frame, m, out var covered, out var onPanels);
-            var atHome = Vector2.DistanceSquared(c, homeCentre) < 1f;
-            if (onPanels < chosenPanels - 0.5f)
+            // At this size: the own shape, else the narrow one when that covers nothing or fewer panels.
+            Vector2 best = default, bestShape = ownSize;
+            float bestCovered = float.MaxValue, bestPanels = float.MaxValue;
+            var bestHome = false;
+            for (var shape = 0; shape < shapes; shape++)
             {
-                chosen = c;
-                chosenFit = k;
-                chosenPanels = onPanels;
-                chosenHome = atHome;
+                // The own shape keeps off the yielding panels too; the narrow one may take their place.
+                if (shape == 0) panels.AddRange(yielded);
+                else panels.RemoveRange(ownPanels, panels.Count - ownPanels);
+                var own = shape == 0 ? ownSize : narrowSize;
+                var size = own * scale * k;
+                var homeCentre = pivotAt + (new Vector2(0.5f) - rect.Pivot) * size;
+                var c = Search(homeCentre, size, frame, m, out var covered, out var onPanels);
+                if (shape == 0 || (bestCovered > 0f && (covered <= 0f || onPanels < bestPanels - 0.5f)))
+                {
+                    best = c;
+                    bestShape = own;
+                    bestCovered = covered;
+                    bestPanels = onPanels;
+                    bestHome = Vector2.DistanceSquared(c, homeCentre) < 1f;
+                }
+                if (covered <= 0f) break;
             }
-            if (covered <= 0f) break;
+            if (bestPanels < chosenPanels - 0.5f)
+            {
+                chosen = best;
+                chosenFit = k;
+                chosenPanels = bestPanels;
+                chosenHome = bestHome;
+                chosenShape = bestShape;
+            }
+            if (bestCovered <= 0f) break;
         }
+        if (panels.Count > ownPanels) panels.RemoveRange(ownPanels, panels.Count - ownPanels);
+        Narrow = chosenShape != ownSize;
+        if (rect.SizeDelta != chosenShape) rect.SizeDelta = chosenShape;
+        var full = chosenShape * scale;
         Fit = chosenFit;
         AtHome = chosenHome;
         var placed = full * chosenFit;
         Placed = new UiRectangle(chosen.X - placed.X * 0.5f, chosen.Y - placed.Y * 0.5f, placed.X, placed.Y);
+        var takes = false;
+        if (Narrow)
+        {
+            foreach (var y in yielded) takes |= Overlap(Placed, y) > 0f;
+        }
+        TakesPanelPlace = takes;
         if (popIn != null) popIn.fit = chosenFit;
         else rect.Transform.LocalScale = new Vector3(chosenFit, chosenFit, 1f);
         rect.ScreenPosition = chosen + (rect.Pivot - new Vector2(0.5f)) * placed;
@@ -260,12 +315,12 @@ public static class ScreenRects
     }
 
     /// <summary>Adds the screen rectangle of each active widget of <paramref name="widgets"/>.</summary>
-    public static void AddWidgets(List<UiRect> widgets, List<UiRectangle> into)
+    public static void AddWidgets(List<UiRect> widgets, List<UiRectangle> into, bool evenSwitchedOff = false)
     {
         Span<Vector2> c = stackalloc Vector2[4];
         foreach (var w in widgets)
         {
-            if (!w.Exists() || w.Canvas == null || !w.SceneObject.ActiveInHierarchy) continue;
+            if (!w.Exists() || w.Canvas == null || (!evenSwitchedOff && !w.SceneObject.ActiveInHierarchy)) continue;
             w.GetScreenCorners(c);
             var min = Vector2.Min(Vector2.Min(c[0], c[1]), Vector2.Min(c[2], c[3]));
             var max = Vector2.Max(Vector2.Max(c[0], c[1]), Vector2.Max(c[2], c[3]));
@@ -291,6 +346,34 @@ public static class ScreenRects
         }
         if (game.Scenes.FindFirstObjectOfType<UI.PlanningUI>()?.content is { } planning && planning.SceneObject.GetComponent<UiRect>() is { } p) into.Add(p);
         if (game.Scenes.FindFirstObjectOfType<UI.WavePreviewUI>()?.content is { } preview && preview.SceneObject.GetComponent<UiRect>() is { } w) into.Add(w);
+    }
+
+    /// <summary>
+    /// The fixed panels but the coming wave's list, and the list alone as a panel that yields its place to a
+    /// narrow bubble: shown, or stepped aside for one (then its place as it was laid out last).
+    /// </summary>
+    public static (Action<List<UiRectangle>> Blocked, Action<List<UiRectangle>> Yielding) PanelsAndYieldingOf(Game game)
+    {
+        var panels = new List<UiRect>();
+        UI.WavePreviewUI? preview = null;
+        var list = new List<UiRect>(1);
+        return (rects =>
+        {
+            if (panels.Count == 0)
+            {
+                FindPanels(game, panels);
+                preview = game.Scenes.FindFirstObjectOfType<UI.WavePreviewUI>();
+                if (preview?.content?.SceneObject.GetComponent<UiRect>() is { } w) panels.Remove(w);
+            }
+            AddWidgets(panels, rects);
+        }, rects =>
+        {
+            preview ??= game.Scenes.FindFirstObjectOfType<UI.WavePreviewUI>();
+            if (preview?.content?.SceneObject.GetComponent<UiRect>() is not { } w || !(preview.IsShown || preview.SteppedAside)) return;
+            list.Clear();
+            list.Add(w);
+            AddWidgets(list, rects, evenSwitchedOff: preview.SteppedAside);
+        });
     }
 
     /// <summary>A <see cref="BubblePlacer.blocked"/> for the main scene's fixed panels, found at its first use.</summary>

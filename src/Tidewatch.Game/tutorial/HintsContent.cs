@@ -23,6 +23,13 @@ public sealed class HintContent
     /// <summary>A bubble of the hint (a widget path) kept clear of the island's tiles, squads and bases; may be empty.</summary>
     public string? ClearOfBoard { get; set; }
 
+    /// <summary>
+    /// A narrower, taller shape of the clear-of-board bubble, [width, height] in canvas units, that it takes when its
+    /// own shape finds no clear place (the compact HUD of a large interface, where it stands in the coming wave's
+    /// list's place); none keeps its own shape.
+    /// </summary>
+    public float[]? Narrow { get; set; }
+
     /// <summary>The widget paths the kind needs, with their JSON names.</summary>
     public IEnumerable<(string Field, string? Path)> Needs() => KindNeeds().Concat(ClearOfBoard != null ? [("clearOfBoard", ClearOfBoard)] : []);
 
@@ -60,6 +67,11 @@ public sealed class HintsContent : IValidatedContent
             if (!errors.Check(Kinds.Contains(h.Kind), $"{at}.kind", $"'{h.Kind}' is not a hint kind; there are: {string.Join(", ", Kinds)}")) continue;
             errors.Check(!string.IsNullOrWhiteSpace(h.Widget), $"{at}.widget", "names no widget of the layout");
             foreach (var (field, p) in h.Needs()) errors.Check(!string.IsNullOrWhiteSpace(p), $"{at}.{field}", $"a {h.Kind} hint needs its {field} widget");
+            if (h.Narrow != null)
+            {
+                errors.Check(h.ClearOfBoard != null, $"{at}.narrow", "is the shape of the clearOfBoard bubble, and the hint names none");
+                errors.Check(h.Narrow.Length == 2 && h.Narrow[0] is >= 40f and <= 1280f && h.Narrow[1] is >= 20f and <= 720f, $"{at}.narrow", "must be [width, height] in canvas units, 40-1280 by 20-720");
+            }
             errors.Check(h.MoveTime > 0f && h.PressTime >= 0f && h.Interval >= 0f && h.Time >= 0f, at, "its times must be 0 or more seconds (moveTime above 0)");
         }
     }

@@ -34,6 +34,8 @@ public sealed class GameKeys : Component
     /// <summary>F11 was pressed last frame: the window switched at that frame's end, so its new state is read now.</summary>
     private bool noteFullscreen;
 
+    private HudMenu? hudMenu;
+
     protected override void Frame()
     {
         if (noteFullscreen)
@@ -63,6 +65,8 @@ public sealed class GameKeys : Component
             else if (menu?.helpOverlayUI is { IsOpen: true } help) help.Close();
             // Settings close first, also over the pause menu that opened them: Esc goes back one screen at a time.
             else if (menu?.settingsUI is { IsOpened: true } settings) settings.Close();
+            // The compact HUD's dropped-down buttons fold away before the pause menu opens.
+            else if ((hudMenu ??= menu?.levelUI?.SceneObject.GetComponent<HudMenu>()) is { IsOpen: true } folded) folded.Close();
             else menu?.pauseMenuUI?.Toggle();
             return;
         }

@@ -37,23 +37,23 @@ public static class MenuScreens
         // The screens reflow down to 640 by 360 canvas units (ScreenReflow): 200 % on a 1280 by 720 picture.
         UiSystem.Of(game).MinimumCanvasUnits = new System.Numerics.Vector2(640f, 360f);
 
-        var hud = UiLayoutLoader.Load(game, Hud, menu.Transform);
+        var hud = HudLayout.Layout.Load(game, menu.Transform);
         var level = hud.Root.SceneObject.AddComponent<LevelUI>(l =>
         {
-            l.content = hud.Get<UiRect>("Content").SceneObject;
-            l.levelText = hud.Get<UiText>("Content/Labels/Island");
-            l.waveText = hud.Get<UiText>("Content/Labels/Wave");
+            l.content = hud.Get(HudLayout.Content).SceneObject;
+            l.levelText = hud.Get(HudLayout.Island);
+            l.waveText = hud.Get(HudLayout.Wave);
             l.levelFormat = texts.LevelFormat;
             l.waveFormat = texts.WaveFormat;
-            l.restartButton = hud.Get<UiButton>("Content/Buttons/Restart");
+            l.restartButton = hud.Get(HudLayout.Restart);
         });
-        var coins = hud.Get<UiRect>("Content/Coins").SceneObject.AddComponent<CoinsUI>(c =>
+        var coins = hud.Get(HudLayout.Coins).SceneObject.AddComponent<CoinsUI>(c =>
         {
-            c.coinsText = hud.Get<UiText>("Content/Coins/Amount");
-            c.icon = hud.Get<UiRect>("Content/Coins/Icon");
+            c.coinsText = hud.Get(HudLayout.CoinsAmount);
+            c.icon = hud.Get(HudLayout.CoinsIcon);
         });
-        hud.Get<UiRect>("Content/Coins").SceneObject.AddComponent<CoinsPulseUI>(p => p.pulseObjects = [hud.Get<UiRect>("Content/Coins/Icon").Transform]);
-        var strip = hud.Get<UiRect>("Content/Strip");
+        hud.Get(HudLayout.Coins).SceneObject.AddComponent<CoinsPulseUI>(p => p.pulseObjects = [hud.Get(HudLayout.CoinsIcon).Transform]);
+        var strip = hud.Get(HudLayout.Strip);
         var common = sprites.Find("circle");
         var star = sprites.Find("star");
         var starSlot = sprites.Find("star_empty");
@@ -67,63 +67,63 @@ public static class MenuScreens
             s.lastLevelTemplate = parent => Marker(game, parent, 40f, star, star, star, new Color(0.45f, 0.42f, 0.38f, 1f), Color.White, new Color(0.36f, 0.75f, 0.29f, 1f), star, starSlot);
         });
 
-        var win = UiLayoutLoader.Load(game, Win, menu.Transform);
+        var win = WinLayout.Layout.Load(game, menu.Transform);
         var winScreen = win.Root.SceneObject.AddComponent<GetRewardWinUI>(w =>
         {
-            EndScreen(win, w);
-            w.continueButton = win.Get<UiButton>("Content/Panel/Button");
-            w.score = Score(win, texts.ScoreFormat);
-            w.badge = win.Get<UiRect>("Content/Panel/Badge").SceneObject;
+            EndScreen(win, WinLayout.End, w);
+            w.continueButton = win.Get(WinLayout.End.Button);
+            w.score = Score(win, WinLayout.End, texts.ScoreFormat);
+            w.badge = win.Get(WinLayout.End.Badge).SceneObject;
             Shine(game, w.badge);
-            w.titleText = win.Get<UiText>("Content/Panel/Title");
+            w.titleText = win.Get(WinLayout.Title);
             w.stars = WinStars(win, w, star, starSlot);
-            w.starReasons = win.Get<UiRect>("Content/Panel/StarReasons");
-            w.panel = win.Get<UiRect>("Content/Panel");
-            w.belowReasons = [win.Get<UiRect>("Content/Panel/Detail"), win.Get<UiRect>("Content/Panel/Score")];
+            w.starReasons = win.Get(WinLayout.StarReasons);
+            w.panel = win.Get(WinLayout.End.Panel);
+            w.belowReasons = [win.Get(WinLayout.Detail), win.Get(WinLayout.End.Score)];
         });
-        var lose = UiLayoutLoader.Load(game, Lose, menu.Transform);
+        var lose = LoseLayout.Layout.Load(game, menu.Transform);
         var loseScreen = lose.Root.SceneObject.AddComponent<GetX3RewardLoseUI>(l =>
         {
-            EndScreen(lose, l);
-            l.restartButton = lose.Get<UiButton>("Content/Panel/Button");
-            l.detail = lose.Get<UiText>("Content/Panel/Detail");
-            l.score = Score(lose, texts.ScoreFormat);
+            EndScreen(lose, LoseLayout.End, l);
+            l.restartButton = lose.Get(LoseLayout.End.Button);
+            l.detail = lose.Get(LoseLayout.Detail);
+            l.score = Score(lose, LoseLayout.End, texts.ScoreFormat);
         });
 
-        var settingsLayout = UiLayoutLoader.Load(game, Settings, menu.Transform);
+        var settingsLayout = SettingsLayout.Layout.Load(game, menu.Transform);
         var settings = settingsLayout.Root.SceneObject.AddComponent<SettingsUI>(s =>
         {
             s.soundOn = sprites.Find("sound_on");
             s.soundOff = sprites.Find("sound_off");
             s.vibrationOn = sprites.Find("vibration_on");
             s.vibrationOff = sprites.Find("vibration_off");
-            s.background = settingsLayout.Get<UiImage>("Background");
-            s.soundButton = settingsLayout.Get<UiButton>("Background/Sound");
-            s.vibrationButton = settingsLayout.Get<UiButton>("Background/Vibration");
-            s.sound = settingsLayout.Get<UiImage>("Background/Sound/Icon");
-            s.vibration = settingsLayout.Get<UiImage>("Background/Vibration/Icon");
-            s.settings = hud.Get<UiImage>("Content/Buttons/Settings");
-            s.panelGroup = settingsLayout.Get<UiRect>("Background").SceneObject.AddComponent<CanvasGroup>();
-            s.masterSlider = settingsLayout.Get<UiSlider>("Background/Master/Slider");
-            s.musicSlider = settingsLayout.Get<UiSlider>("Background/Music/Slider");
-            s.effectsSlider = settingsLayout.Get<UiSlider>("Background/Effects/Slider");
-            s.uiScaleSlider = settingsLayout.Get<UiSlider>("Background/UiScale/Slider");
-            s.masterValue = settingsLayout.Get<UiText>("Background/Master/Value");
-            s.musicValue = settingsLayout.Get<UiText>("Background/Music/Value");
-            s.effectsValue = settingsLayout.Get<UiText>("Background/Effects/Value");
-            s.uiScaleValue = settingsLayout.Get<UiText>("Background/UiScale/Value");
-            s.fullscreenToggle = settingsLayout.Get<UiToggle>("Background/Fullscreen");
-            s.vsyncToggle = settingsLayout.Get<UiToggle>("Background/VSync");
-            s.shadowsToggle = settingsLayout.Get<UiToggle>("Background/Shadows");
-            s.reduceMotionToggle = settingsLayout.Get<UiToggle>("Background/ReduceMotion");
-            s.flashingToggle = settingsLayout.Get<UiToggle>("Background/Flashing");
-            s.coloursButton = settingsLayout.Get<UiButton>("Background/Colours");
-            s.coloursLabel = settingsLayout.Get<UiText>("Background/Colours/Label");
-            s.keysButton = settingsLayout.Get<UiButton>("Background/Keys");
-            s.closeButton = settingsLayout.Get<UiButton>("Background/Close");
+            s.background = settingsLayout.Get(SettingsLayout.BackgroundImage);
+            s.soundButton = settingsLayout.Get(SettingsLayout.Sound);
+            s.vibrationButton = settingsLayout.Get(SettingsLayout.Vibration);
+            s.sound = settingsLayout.Get(SettingsLayout.SoundIcon);
+            s.vibration = settingsLayout.Get(SettingsLayout.VibrationIcon);
+            s.settings = hud.Get(HudLayout.SettingsIcon);
+            s.panelGroup = settingsLayout.Get(SettingsLayout.Background).SceneObject.AddComponent<CanvasGroup>();
+            s.masterSlider = settingsLayout.Get(SettingsLayout.MasterSlider);
+            s.musicSlider = settingsLayout.Get(SettingsLayout.MusicSlider);
+            s.effectsSlider = settingsLayout.Get(SettingsLayout.EffectsSlider);
+            s.uiScaleSlider = settingsLayout.Get(SettingsLayout.UiScaleSlider);
+            s.masterValue = settingsLayout.Get(SettingsLayout.MasterValue);
+            s.musicValue = settingsLayout.Get(SettingsLayout.MusicValue);
+            s.effectsValue = settingsLayout.Get(SettingsLayout.EffectsValue);
+            s.uiScaleValue = settingsLayout.Get(SettingsLayout.UiScaleValue);
+            s.fullscreenToggle = settingsLayout.Get(SettingsLayout.Fullscreen);
+            s.vsyncToggle = settingsLayout.Get(SettingsLayout.VSync);
+            s.shadowsToggle = settingsLayout.Get(SettingsLayout.Shadows);
+            s.reduceMotionToggle = settingsLayout.Get(SettingsLayout.ReduceMotion);
+            s.flashingToggle = settingsLayout.Get(SettingsLayout.Flashing);
+            s.coloursButton = settingsLayout.Get(SettingsLayout.Colours);
+            s.coloursLabel = settingsLayout.Get(SettingsLayout.ColoursLabel);
+            s.keysButton = settingsLayout.Get(SettingsLayout.Keys);
+            s.closeButton = settingsLayout.Get(SettingsLayout.Close);
         });
         // The full-screen switch names the player's key for it.
-        var fullscreenLabel = settingsLayout.Get<UiText>("Background/Fullscreen/Label");
+        var fullscreenLabel = settingsLayout.Get(SettingsLayout.FullscreenLabel);
         fullscreenLabel.SceneObject.AddComponent<KeyCaption>(c => (c.label, c.action, c.format) = (fullscreenLabel, GameAction.Fullscreen, "Full screen ({0})"));
         // The interface-size slider runs from 100 to 200 percent.
         var scale = settings.uiScaleSlider!;
@@ -131,64 +131,64 @@ public static class MenuScreens
         scale.MaxValue = 200f;
         scale.WholeNumbers = true;
 
-        var pauseLayout = UiLayoutLoader.Load(game, Pause, menu.Transform);
+        var pauseLayout = PauseLayout.Layout.Load(game, menu.Transform);
         var pause = pauseLayout.Root.SceneObject.AddComponent<PauseMenuUI>(p =>
         {
-            p.content = pauseLayout.Get<UiRect>("Content").SceneObject;
+            p.content = pauseLayout.Get(PauseLayout.Content).SceneObject;
             p.hideOnInit = true;
             p.fadeTime = 0.2f;
-            p.resumeButton = pauseLayout.Get<UiButton>("Content/Panel/Resume");
-            p.restartButton = pauseLayout.Get<UiButton>("Content/Panel/Restart");
-            p.settingsButton = pauseLayout.Get<UiButton>("Content/Panel/Settings");
-            p.quitButton = pauseLayout.Get<UiButton>("Content/Panel/Quit");
+            p.resumeButton = pauseLayout.Get(PauseLayout.Resume);
+            p.restartButton = pauseLayout.Get(PauseLayout.Restart);
+            p.settingsButton = pauseLayout.Get(PauseLayout.Settings);
+            p.quitButton = pauseLayout.Get(PauseLayout.Quit);
             p.settingsUI = settings;
         });
-        var helpLayout = UiLayoutLoader.Load(game, Help, menu.Transform);
+        var helpLayout = HelpLayout.Layout.Load(game, menu.Transform);
         helpLayout.Root.SceneObject.AddComponent<CanvasGroup>();
         var help = helpLayout.Root.SceneObject.AddComponent<HelpOverlayUI>(h =>
         {
-            h.content = helpLayout.Get<UiRect>("Content").SceneObject;
+            h.content = helpLayout.Get(HelpLayout.Content).SceneObject;
             h.hideOnInit = true;
             h.fadeTime = 0.15f;
-            h.keysText = helpLayout.Get<UiText>("Content/Panel/Keys");
-            h.actionsText = helpLayout.Get<UiText>("Content/Panel/Actions");
-            h.spellsText = helpLayout.Get<UiText>("Content/Panel/Spells");
-            h.closeButton = helpLayout.Get<UiButton>("Content/Panel/Close");
+            h.keysText = helpLayout.Get(HelpLayout.Keys);
+            h.actionsText = helpLayout.Get(HelpLayout.Actions);
+            h.spellsText = helpLayout.Get(HelpLayout.Spells);
+            h.closeButton = helpLayout.Get(HelpLayout.Close);
         });
 
-        var keysLayout = UiLayoutLoader.Load(game, Keys, menu.Transform);
+        var keysLayout = KeysLayout.Layout.Load(game, menu.Transform);
         keysLayout.Root.SceneObject.AddComponent<CanvasGroup>();
-        var keysRows = keysLayout.Get<UiRect>("Content/Panel/Rows");
+        var keysRows = keysLayout.Get(KeysLayout.Rows);
         var keysPanel = keysLayout.Root.SceneObject.AddComponent<KeysUI>(k =>
         {
-            k.content = keysLayout.Get<UiRect>("Content").SceneObject;
+            k.content = keysLayout.Get(KeysLayout.Content).SceneObject;
             k.hideOnInit = true;
             k.fadeTime = 0.15f;
-            k.message = keysLayout.Get<UiText>("Content/Panel/Message");
-            k.resetButton = keysLayout.Get<UiButton>("Content/Panel/Reset");
-            k.closeButton = keysLayout.Get<UiButton>("Content/Panel/Close");
+            k.message = keysLayout.Get(KeysLayout.Message);
+            k.resetButton = keysLayout.Get(KeysLayout.Reset);
+            k.closeButton = keysLayout.Get(KeysLayout.Close);
             // The layout's row is the model of every action's row.
             var bindings = KeyBindings.Of(game);
             for (var i = 0; i < bindings.Actions.Count; i++)
             {
-                var row = i == 0 ? keysLayout.Get<UiRect>("Content/Panel/Rows/Row") : keysLayout.BuildCopy("Content/Panel/Rows/Row", keysRows.Transform);
+                var row = i == 0 ? keysLayout.Get(KeysLayout.Row) : keysLayout.BuildCopy(KeysLayout.Row.Path, keysRows.Transform);
                 var action = bindings.Actions[i].Action;
-                row.Transform.Find("Action")!.SceneObject.GetComponent<UiText>()!.Text = bindings.Does(action);
-                var key = row.Transform.Find("Key")!;
-                k.rows.Add((action, key.SceneObject.GetComponent<UiButton>()!, key.Find("Label")!.SceneObject.GetComponent<UiText>()!));
+                row.Transform.Find(KeysLayout.RowAction.Below(KeysLayout.Row))!.SceneObject.GetComponent<UiText>()!.Text = bindings.Does(action);
+                var key = row.Transform.Find(KeysLayout.RowKey.Below(KeysLayout.Row))!;
+                k.rows.Add((action, key.SceneObject.GetComponent<UiButton>()!, key.Find(KeysLayout.RowKeyLabel.Below(KeysLayout.RowKey))!.SceneObject.GetComponent<UiText>()!));
             }
         });
         settings.keysButton?.OnClick.AddListener(keysPanel.Open);
 
         hud.Root.SceneObject.AddComponent<HudButtons>(b =>
         {
-            b.pauseButton = hud.Get<UiButton>("Content/Buttons/Pause");
-            b.pauseLabel = hud.Get<UiText>("Content/Buttons/Pause/Label");
-            b.resumeIcon = hud.Get<UiImage>("Content/Buttons/Pause/Play");
-            b.speedButton = hud.Get<UiButton>("Content/Buttons/Speed");
-            b.speedLabel = hud.Get<UiText>("Content/Buttons/Speed/Label");
-            b.settingsButton = hud.Get<UiButton>("Content/Buttons/Settings");
-            b.helpButton = hud.Get<UiButton>("Content/Buttons/Help");
+            b.pauseButton = hud.Get(HudLayout.Pause);
+            b.pauseLabel = hud.Get(HudLayout.PauseLabel);
+            b.resumeIcon = hud.Get(HudLayout.PausePlay);
+            b.speedButton = hud.Get(HudLayout.Speed);
+            b.speedLabel = hud.Get(HudLayout.SpeedLabel);
+            b.settingsButton = hud.Get(HudLayout.Settings);
+            b.helpButton = hud.Get(HudLayout.Help);
             b.settingsUI = settings;
             b.helpOverlayUI = help;
         });
@@ -203,28 +203,28 @@ public static class MenuScreens
         menu.keysUI = keysPanel;
         var hudMenu = hud.Root.SceneObject.AddComponent<HudMenu>(m =>
         {
-            m.menuButton = hud.Get<UiButton>("Content/Menu");
-            m.buttons = hud.Get<UiRect>("Content/Buttons");
-            m.closing.Add(hud.Get<UiButton>("Content/Buttons/Restart"));
-            m.closing.Add(hud.Get<UiButton>("Content/Buttons/Settings"));
-            m.closing.Add(hud.Get<UiButton>("Content/Buttons/Help"));
+            m.menuButton = hud.Get(HudLayout.Menu);
+            m.buttons = hud.Get(HudLayout.Buttons);
+            m.closing.Add(hud.Get(HudLayout.Restart));
+            m.closing.Add(hud.Get(HudLayout.Settings));
+            m.closing.Add(hud.Get(HudLayout.Help));
         });
         hud.Root.SceneObject.AddComponent<ScreenReflow>(r =>
         {
             r.hudRoot = hud.Root;
-            r.labels = hud.Get<UiRect>("Content/Labels");
-            r.strip = hud.Get<UiRect>("Content/Strip");
-            r.coins = hud.Get<UiRect>("Content/Coins");
-            r.buttons = hud.Get<UiRect>("Content/Buttons");
+            r.labels = hud.Get(HudLayout.Labels);
+            r.strip = hud.Get(HudLayout.Strip);
+            r.coins = hud.Get(HudLayout.Coins);
+            r.buttons = hud.Get(HudLayout.Buttons);
             r.menu = hudMenu;
-            r.islandText = hud.Get<UiText>("Content/Labels/Island");
-            r.waveText = hud.Get<UiText>("Content/Labels/Wave");
-            r.coinsIcon = hud.Get<UiRect>("Content/Coins/Icon");
-            r.coinsAmount = hud.Get<UiText>("Content/Coins/Amount");
-            r.windows.Add(settingsLayout.Get<UiRect>("Background"));
-            r.windows.Add(keysLayout.Get<UiRect>("Content/Panel"));
-            r.windows.Add(helpLayout.Get<UiRect>("Content/Panel"));
-            r.windows.Add(pauseLayout.Get<UiRect>("Content/Panel"));
+            r.islandText = hud.Get(HudLayout.Island);
+            r.waveText = hud.Get(HudLayout.Wave);
+            r.coinsIcon = hud.Get(HudLayout.CoinsIcon);
+            r.coinsAmount = hud.Get(HudLayout.CoinsAmount);
+            r.windows.Add(settingsLayout.Get(SettingsLayout.Background));
+            r.windows.Add(keysLayout.Get(KeysLayout.Panel));
+            r.windows.Add(helpLayout.Get(HelpLayout.Panel));
+            r.windows.Add(pauseLayout.Get(PauseLayout.Panel));
         });
         menu.SceneObject.AddComponent<GameKeys>(k => k.menu = menu);
     }
@@ -298,27 +298,27 @@ public static class MenuScreens
         return sprite;
     }
 
-    private static void EndScreen(UiLayout layout, BaseEndScreenUI screen)
+    private static void EndScreen(UiLayout layout, EndScreenWidgets widgets, BaseEndScreenUI screen)
     {
-        screen.content = layout.Get<UiRect>("Content").SceneObject;
+        screen.content = layout.Get(widgets.Content).SceneObject;
         screen.hideOnInit = true;
-        screen.panels.Add(new UIElementAppearData { elementTransform = layout.Get<UiRect>("Content/Panel").Transform, startValue = 0.6f, appearElementDelay = 0.05f, appearElementTime = 0.35f, appearElementEase = Ease.OutBack });
-        screen.panels.Add(new UIElementAppearData { elementTransform = layout.Get<UiRect>("Content/Panel/Badge").Transform, appearElementDelay = 0.15f });
-        screen.panels.Add(new UIElementAppearData { elementTransform = layout.Get<UiRect>("Content/Panel/Button").Transform, appearElementDelay = 0.2f, appearElementEase = Ease.OutBack });
+        screen.panels.Add(new UIElementAppearData { elementTransform = layout.Get(widgets.Panel).Transform, startValue = 0.6f, appearElementDelay = 0.05f, appearElementTime = 0.35f, appearElementEase = Ease.OutBack });
+        screen.panels.Add(new UIElementAppearData { elementTransform = layout.Get(widgets.Badge).Transform, appearElementDelay = 0.15f });
+        screen.panels.Add(new UIElementAppearData { elementTransform = layout.Get(widgets.ButtonRect).Transform, appearElementDelay = 0.2f, appearElementEase = Ease.OutBack });
     }
 
     /// <summary>The win screen's row of three stars; they pop in one after another after the panel.</summary>
     private static StarsUI WinStars(UiLayout layout, WinUI screen, Sprite? star, Sprite? slot)
     {
-        var row = layout.Get<UiRect>("Content/Panel/Stars").SceneObject.AddComponent<StarsUI>(s =>
+        var row = layout.Get(WinLayout.Stars).SceneObject.AddComponent<StarsUI>(s =>
         {
             s.starIcon = star;
             s.starBackgroundIcon = slot;
         });
         var delay = 0.12f;
-        foreach (var name in WinStarNames)
+        foreach (var starPath in WinLayout.Star)
         {
-            var image = layout.Get<UiImage>($"Content/Panel/Stars/{name}");
+            var image = layout.Get(starPath);
             row.stars.Add(image);
             screen.panels.Add(new UIElementAppearData { elementTransform = image.Transform, appearElementDelay = delay, appearElementTime = 0.35f, appearElementEase = Ease.OutBack });
             delay = 0.18f;
@@ -329,13 +329,13 @@ public static class MenuScreens
     /// <summary>The stars of the win screen's row, left to right, under Content/Panel/Stars.</summary>
     public static readonly string[] WinStarNames = ["One", "Two", "Three"];
 
-    private static UILevelScore Score(UiLayout layout, string format)
+    private static UILevelScore Score(UiLayout layout, EndScreenWidgets widgets, string format)
     {
         if (!UILevelScore.HasPlaceholder(format)) throw new ContentException("game/game.json", "$.scoreFormat", $"\"{format}\" has no {{0}} for the coins");
-        return layout.Get<UiRect>("Content/Panel/Score").SceneObject.AddComponent<UILevelScore>(s =>
+        return layout.Get(widgets.Score).SceneObject.AddComponent<UILevelScore>(s =>
         {
-            s.scoreText = layout.Get<UiText>("Content/Panel/Score/Amount");
-            s.scoreImage = layout.Get<UiRect>("Content/Panel/Score").Transform;
+            s.scoreText = layout.Get(widgets.ScoreAmount);
+            s.scoreImage = layout.Get(widgets.Score).Transform;
             s.scoreTextFormat = format;
         });
     }
@@ -351,8 +351,10 @@ public static class MenuScreens
         iconRect.AnchorMax = System.Numerics.Vector2.One;
         iconRect.SizeDelta = System.Numerics.Vector2.Zero;
         var icon = iconObject.AddComponent<UiImage>(i => { i.RaycastTarget = false; i.PreserveAspect = true; });
+        var marks = MarkerMarks(game, o.Transform, size, hollowAhead: inactive?.Name == "circle");
         return o.AddComponent<LevelInProgressBarUI>(m =>
         {
+            m.marks = marks;
             m.icon = icon;
             m.inactiveSprite = inactive;
             m.activeSprite = active;
@@ -361,6 +363,43 @@ public static class MenuScreens
             m.tints = [inactiveTint, activeTint, completedTint];
             m.stars = MarkerStars(game, o.Transform, star, starSlot);
         });
+    }
+
+    /// <summary>
+    /// Each look of a marker has a shape of its own besides its colour: an island ahead is a hollow ring (the block's
+    /// last, a star, stays a star), the island
+    /// being played has a pointer over it ("you are here"), a done island carries a tick. Made of plain white boxes
+    /// and the drawn play sign turned to point down; the marker shows the one of its look.
+    /// </summary>
+    private static SceneObject[] MarkerMarks(Game game, Transform marker, float size, bool hollowAhead)
+    {
+        var sprites = UiSystem.Of(game).Sprites;
+        var ink = new Color(0.11f, 0.09f, 0.08f, 1f);
+        SceneObject Part(string name, Transform parent, Sprite? sprite, Color color, System.Numerics.Vector2 at, System.Numerics.Vector2 box, float turn = 0f)
+        {
+            var p = new SceneObject(game, name, parent);
+            var r = p.AddComponent<UiRect>();
+            r.AnchorMin = r.AnchorMax = r.Pivot = new System.Numerics.Vector2(0.5f, 0.5f);
+            r.AnchoredPosition = at;
+            r.SizeDelta = box;
+            if (turn != 0f) p.Transform.LocalEulerAngles = new System.Numerics.Vector3(0f, 0f, turn);
+            p.AddComponent<UiImage>(i => { i.Sprite = sprite; i.Color = color; i.RaycastTarget = false; i.PreserveAspect = sprite?.Name == "play"; });
+            return p;
+        }
+        // Ahead: the disc's middle cut out by a dark one, a ring (the block's last island is a star already).
+        var ring = hollowAhead ? Part("Ahead", marker, sprites.Find("circle"), new Color(0.16f, 0.14f, 0.12f, 1f), System.Numerics.Vector2.Zero, new System.Numerics.Vector2(size * 0.5f)) : new SceneObject(game, "Ahead", marker);
+        // Here: a pointer just above the marker.
+        var here = Part("Here", marker, sprites.Find("play"), Color.White, new System.Numerics.Vector2(0f, -size * 0.5f - 8f), new System.Numerics.Vector2(18f), -90f);
+        // Done: a tick of two bars.
+        var done = new SceneObject(game, "Done", marker);
+        var doneRect = done.AddComponent<UiRect>();
+        doneRect.AnchorMin = doneRect.AnchorMax = doneRect.Pivot = new System.Numerics.Vector2(0.5f, 0.5f);
+        doneRect.SizeDelta = new System.Numerics.Vector2(size * 0.6f);
+        var white = sprites.Find("white");
+        var k = size / 30f;
+        Part("Short", done.Transform, white, ink, new System.Numerics.Vector2(-4f * k, 2f * k), new System.Numerics.Vector2(8f * k, 3.5f * k), -45f);
+        Part("Long", done.Transform, white, ink, new System.Numerics.Vector2(2.5f * k, -0.5f * k), new System.Numerics.Vector2(14f * k, 3.5f * k), 50f);
+        return [ring, here, done];
     }
 
     /// <summary>

@@ -101,8 +101,8 @@ public sealed class MenuUI : SceneSingleton<MenuUI>, IWaveEndScreens
     /// <summary>The camera area on its own, for scenes without a menu root.</summary>
     public static EventTrigger BuildCameraArea(Game game, Transform? parent = null, bool withInputSystem = true)
     {
-        var layout = UiLayoutLoader.Load(game, PlanningLayouts.CameraArea, parent);
-        var trigger = layout.Get<EventTrigger>("Area");
+        var layout = CameraAreaLayout.Layout.Load(game, parent);
+        var trigger = layout.Get(CameraAreaLayout.Area);
         trigger.SceneObject.AddComponent<CameraBoundsArea>();
         if (withInputSystem) trigger.SceneObject.AddComponent<Cameras.InputSystem>();
         return trigger;

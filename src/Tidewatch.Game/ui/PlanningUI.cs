@@ -279,17 +279,13 @@ public sealed class PlanningUI : UIBaseBehaviour
     public static PlanningUI Create(Game game, ISquadShop? shop = null, Action? startAttack = null, Transform? parent = null, string layoutName = PlanningLayouts.Planning)
     {
         ButtonFaces.Ensure(game);
-        var layout = UiLayoutLoader.Load(game, layoutName, parent);
-        var panel = layout.Get<UiRect>("Panel");
-        var buy = layout.Get<UiButton>("Panel/Buy");
-        var label = layout.Get<UiText>("Panel/Buy/Label");
+        var layout = PlanningLayout.Layout.Load(game, parent, layoutName);
+        var panel = layout.Get(PlanningLayout.Panel);
+        var buy = layout.Get(PlanningLayout.Buy);
+        var label = layout.Get(PlanningLayout.Label);
         var format = label.Text;
-        if (!format.Contains("{0}", StringComparison.Ordinal))
-        {
-            throw new UiLayoutException(layout.File, "Panel/Buy/Label", "the label's text is the price format and needs a {0} for the price");
-        }
         var sprites = UiSystem.Of(game).Sprites;
-        var startWidget = layout.Get<UiButton>("Panel/Start");
+        var startWidget = layout.Get(PlanningLayout.Start);
         return layout.Root.SceneObject.AddComponent<PlanningUI>(p =>
         {
             p.content = panel.Transform;
@@ -299,10 +295,10 @@ public sealed class PlanningUI : UIBaseBehaviour
             p.appearEase = Tidewatch.Platform.Tweening.Ease.OutBack;
             p.hideEase = Tidewatch.Platform.Tweening.Ease.InBack;
             p.generateButton.button = buy;
-            p.generateButton.buttonImage = layout.Get<UiImage>("Panel/Buy");
+            p.generateButton.buttonImage = layout.Get(PlanningLayout.BuyImage);
             p.generateButton.buttonText = label;
-            p.generateButton.captionText = layout.Get<UiText>("Panel/Buy/Caption");
-            p.generateButton.fullText = layout.Get<UiText>("Panel/Buy/Full");
+            p.generateButton.captionText = layout.Get(PlanningLayout.Caption);
+            p.generateButton.fullText = layout.Get(PlanningLayout.Full);
             p.generateButton.textFormat = format;
             p.generateButton.spriteActive = sprites.Find("button_green");
             p.generateButton.spriteActivePressed = sprites.Find("button_green_pressed");
@@ -323,4 +319,59 @@ public static class PlanningLayouts
     public const string SquadBadge = "squad_badge";
     public const string CameraArea = "camera_area";
     public const string WavePreview = "wave_preview";
+}
+
+/// <summary>content/ui/planning.json: the planning panel's buy and fight buttons.</summary>
+public static class PlanningLayout
+{
+    public static readonly ScreenLayout Layout = new(PlanningLayouts.Planning)
+    {
+        Rules = layout => layout.Find<UiText>(Label.Path) is { } label && !label.Text.Contains("{0}", StringComparison.Ordinal)
+            ? [LayoutFault.At(Label.Path, "the label's text is the price format and needs a {0} for the price")]
+            : [],
+    };
+    public static readonly WidgetPath<UiRect> Panel = Layout.Widget<UiRect>("Panel");
+    public static readonly WidgetPath<UiButton> Buy = Layout.Widget<UiButton>("Panel/Buy");
+    public static readonly WidgetPath<UiImage> BuyImage = Layout.Widget<UiImage>("Panel/Buy");
+    public static readonly WidgetPath<UiText> Label = Layout.Widget<UiText>("Panel/Buy/Label");
+    public static readonly WidgetPath<UiText> Caption = Layout.Widget<UiText>("Panel/Buy/Caption");
+    public static readonly WidgetPath<UiText> Full = Layout.Widget<UiText>("Panel/Buy/Full");
+    public static readonly WidgetPath<UiButton> Start = Layout.Widget<UiButton>("Panel/Start");
+}
+
+/// <summary>content/ui/squad_badge.json: a squad's tier and type over its head, on a world-space canvas.</summary>
+public static class SquadBadgeLayout
+{
+    public static readonly ScreenLayout Layout = new(PlanningLayouts.SquadBadge)
+    {
+        Rules = layout => layout.Canvas is not { RenderMode: CanvasRenderMode.WorldSpace }
+            ? [new LayoutFault(null, "$.canvas", "the squad badge needs a world-space canvas (\"canvas\": { \"renderMode\": \"worldSpace\" })")]
+            : [],
+    };
+    public static readonly WidgetPath<UiRect> Content = Layout.Widget<UiRect>("Content");
+    public static readonly WidgetPath<UiText> Tier = Layout.Widget<UiText>("Content/Tier");
+    public static readonly WidgetPath<UiImage> Type = Layout.Widget<UiImage>("Content/Type");
+}
+
+/// <summary>content/ui/camera_area.json: the area whose drags turn the camera.</summary>
+public static class CameraAreaLayout
+{
+    public static readonly ScreenLayout Layout = new(PlanningLayouts.CameraArea);
+    public static readonly WidgetPath<EventTrigger> Area = Layout.Widget<EventTrigger>("Area");
+}
+
+/// <summary>content/ui/wave_preview.json: the coming wave's list, whose one row is the model of every row.</summary>
+public static class WavePreviewLayout
+{
+    public static readonly ScreenLayout Layout = new(PlanningLayouts.WavePreview)
+    {
+        Rules = layout => layout.Find<UiText>(Count.Path) is { } count && !count.Text.Contains("{0}", StringComparison.Ordinal)
+            ? [LayoutFault.At(Count.Path, "the count's text is its format and needs a {0} for the count")]
+            : [],
+    };
+    public static readonly WidgetPath<UiRect> Panel = Layout.Widget<UiRect>("Panel");
+    public static readonly WidgetPath<UiRect> Row = Layout.Widget<UiRect>("Panel/Row");
+    public static readonly WidgetPath<UiImage> RowIcon = Layout.Widget<UiImage>("Panel/Row/Icon");
+    public static readonly WidgetPath<UiText> RowName = Layout.Widget<UiText>("Panel/Row/Name");
+    public static readonly WidgetPath<UiText> Count = Layout.Widget<UiText>("Panel/Row/Count");
 }

@@ -106,23 +106,24 @@ public sealed class SpellsUI : Component
     public static SpellsUI Create(Game game, SpellsContent spells, Transform? parent = null)
     {
         ButtonFaces.Ensure(game);
-        var layout = UiLayoutLoader.Load(game, Layout, parent);
-        var bar = layout.Get<UiRect>("Bar");
+        var layout = SpellBarLayout.Layout.Load(game, parent);
+        var bar = layout.Get(SpellBarLayout.Bar);
         var ui = layout.Root.SceneObject.AddComponent<SpellsUI>(s => (s.root, s.bar) = (layout.Root, bar));
         var sprites = UiSystem.Of(game).Sprites;
         foreach (var config in spells.All)
         {
-            var slotRect = ui.units.Count == 0 ? layout.Get<UiRect>(Slot) : layout.BuildCopy(Slot, bar.Transform);
+            var slotRect = ui.units.Count == 0 ? layout.Get(SpellBarLayout.Slot) : layout.BuildCopy(Slot, bar.Transform);
             slotRect.SceneObject.Name = config.ShownTitle;
-            T Part<T>(string path) where T : class =>
-                (path.Length == 0 ? slotRect.Transform : slotRect.Transform.Find(path))?.SceneObject.GetComponent<T>()
-                ?? throw new UiLayoutException(layout.File, $"{Slot}/{path}", $"has no {typeof(T).Name}");
-            var label = Part<UiText>("Move/Lock/Label");
-            var icon = Part<UiImage>("Move/Icon");
+            // A part of this spell's copy of the slot.
+            T Part<T>(WidgetPath<T> part) where T : Component =>
+                (part.Path == Slot ? slotRect.Transform : slotRect.Transform.Find(part.Below(SpellBarLayout.Slot)))?.SceneObject.GetComponent<T>()
+                ?? throw new UiLayoutException(layout.File, part.Path, $"has no {typeof(T).Name}");
+            var label = Part(SpellBarLayout.LockLabel);
+            var icon = Part(SpellBarLayout.Icon);
             if (sprites.Find(config.Icon) is { } sprite) icon.Sprite = sprite;
             else game.Log.Warning($"{SpellsContent.File}: the {config.Name} spell's icon '{config.Icon}' is not an icon of {IconsFile}; its button keeps the slot's");
             // The badge shows the player's key for this button.
-            var badge = Part<UiText>("Move/Key/Label");
+            var badge = Part(SpellBarLayout.KeyLabel);
             var action = KeyBindings.SpellAction(ui.units.Count);
             badge.SceneObject.AddComponent<KeyCaption>(c => (c.label, c.action) = (badge, action));
             var unit = bar.SceneObject.AddComponent<SpellUIUnit>(u =>
@@ -136,13 +137,13 @@ public sealed class SpellsUI : Component
                 u.unscaled = true;
                 u.appearEase = Tidewatch.Platform.Tweening.Ease.OutBack;
                 u.hideEase = Tidewatch.Platform.Tweening.Ease.InBack;
-                u.trigger = Part<EventTrigger>("");
-                u.moveObj = Part<UiRect>("Move");
+                u.trigger = Part(SpellBarLayout.SlotTrigger);
+                u.moveObj = Part(SpellBarLayout.Move);
                 u.mainImage = icon;
-                u.greyed.Add(Part<UiImage>("Move/Rim"));
-                u.greyed.Add(Part<UiImage>("Move/Rim/Face"));
-                u.loadingSlider = Part<UiImage>("Move/Fill");
-                u.lockObj = Part<UiRect>("Move/Lock").SceneObject;
+                u.greyed.Add(Part(SpellBarLayout.Rim));
+                u.greyed.Add(Part(SpellBarLayout.RimFace));
+                u.loadingSlider = Part(SpellBarLayout.Fill);
+                u.lockObj = Part(SpellBarLayout.Lock).SceneObject;
                 u.lockText = label;
                 u.lockTextFormat = label.Text;
                 u.worldRequired = config.WorldRequired;

@@ -60,23 +60,18 @@ public sealed class SquadUI : UIBaseBehaviour, ISquadBadge
     public static SquadUI Create(Game game, Transform? parent = null, string layoutName = PlanningLayouts.SquadBadge)
     {
         ButtonFaces.Ensure(game);
-        var layout = UiLayoutLoader.Load(game, layoutName, parent);
-        var canvas = layout.Canvas;
-        if (canvas == null || canvas.RenderMode != CanvasRenderMode.WorldSpace)
-        {
-            throw new UiLayoutException(layout.File, null, "the squad badge needs a world-space canvas (\"canvas\": { \"renderMode\": \"worldSpace\" })");
-        }
+        var layout = SquadBadgeLayout.Layout.Load(game, parent, layoutName);
         var sprites = UiSystem.Of(game).Sprites;
         return layout.Root.SceneObject.AddComponent<SquadUI>(b =>
         {
-            b.content = layout.Get<UiRect>("Content").Transform;
+            b.content = layout.Get(SquadBadgeLayout.Content).Transform;
             b.disableOnStart = true;
             b.appearDuration = 0.25f;
             b.hideDuration = 0.15f;
             b.appearEase = Tidewatch.Platform.Tweening.Ease.OutBack;
             b.hideEase = Tidewatch.Platform.Tweening.Ease.InQuad;
-            b.tierText = layout.Get<UiText>("Content/Tier");
-            b.typeImage = layout.Get<UiImage>("Content/Type");
+            b.tierText = layout.Get(SquadBadgeLayout.Tier);
+            b.typeImage = layout.Get(SquadBadgeLayout.Type);
             b.typeTankSprite = sprites.Find("shield");
             b.typeBerserkSprite = sprites.Find("sword");
             b.typeArcherSprite = sprites.Find("bow");

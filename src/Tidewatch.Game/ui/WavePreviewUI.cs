@@ -54,7 +54,6 @@ public sealed class WavePreviewUI : UIBaseBehaviour
         public UiText Count { get; } = count;
     }
 
-    public const string RowPath = "Panel/Row";
 
     public IWaveRosters rosters = new LevelWaveRosters();
 
@@ -79,7 +78,11 @@ public sealed class WavePreviewUI : UIBaseBehaviour
     protected override void FirstFrame()
     {
         planningHandler = OnPlanningStart;
-        attackHandler = _ => Hide();
+        attackHandler = _ =>
+        {
+            heldShown = false;
+            Hide();
+        };
         coverHandler = Hide;
         GameC.OnPlanningStart += planningHandler;
         GameC.OnAttackStart += attackHandler;
@@ -98,8 +101,37 @@ public sealed class WavePreviewUI : UIBaseBehaviour
     private void OnPlanningStart(int wave)
     {
         Fill(wave);
-        if (FilledRows > 0) Show();
+        if (aside) heldShown = FilledRows > 0;
+        else if (FilledRows > 0) Show();
         else Hide();
+    }
+
+    private bool aside;
+    private bool heldShown;
+
+    /// <summary>
+    /// The list steps aside (switched off) while a hint's bubble takes its place on the compact HUD, and comes back
+    /// when it is let go if it was showing (or a planning phase started meanwhile). The picture's free part still
+    /// counts the list's place, so the view does not move for it.
+    /// </summary>
+    public bool SteppedAside
+    {
+        get => aside;
+        set
+        {
+            if (aside == value || !content.Exists()) return;
+            aside = value;
+            if (aside)
+            {
+                heldShown = IsShown && !IsHiding;
+                if (heldShown) content!.SceneObject.SetActive(false);
+            }
+            else if (heldShown)
+            {
+                heldShown = false;
+                if (GameC.Instance is { IsPlanning: true }) Show();
+            }
+        }
     }
 
     /// <summary>Puts wave <paramref name="wave"/>'s kinds into the rows, making rows only when there are too few.</summary>
@@ -108,7 +140,7 @@ public sealed class WavePreviewUI : UIBaseBehaviour
         ShownWave = wave;
         var roster = rosters.RosterOf(wave);
         var n = roster?.Count ?? 0;
-        while (rows.Count < n && layout != null && content.Exists()) rows.Add(RowOf(layout.BuildCopy(RowPath, content!)));
+        while (rows.Count < n && layout != null && content.Exists()) rows.Add(RowOf(layout.BuildCopy(WavePreviewLayout.Row.Path, content!)));
         var sprites = UiSystem.Of(Game).Sprites;
         FilledRows = Math.Min(n, rows.Count);
         for (var i = 0; i < rows.Count; i++)
@@ -129,7 +161,8 @@ public sealed class WavePreviewUI : UIBaseBehaviour
     {
         T Part<T>(string name) where T : class =>
             rect.Transform.Find(name)?.SceneObject.GetComponent<T>() ?? throw new InvalidOperationException($"the wave list's row has no {name}");
-        return new Row(rect, Part<UiImage>("Icon"), Part<UiText>("Name"), Part<UiText>("Count"), rect.Transform.Find("From")?.SceneObject.GetComponent<UiText>());
+        return new Row(rect, Part<UiImage>(WavePreviewLayout.RowIcon.Below(WavePreviewLayout.Row)), Part<UiText>(WavePreviewLayout.RowName.Below(WavePreviewLayout.Row)),
+            Part<UiText>(WavePreviewLayout.Count.Below(WavePreviewLayout.Row)), rect.Transform.Find("From")?.SceneObject.GetComponent<UiText>());
     }
 
     /// <summary>
@@ -138,14 +171,10 @@ public sealed class WavePreviewUI : UIBaseBehaviour
     /// </summary>
     public static WavePreviewUI Create(Game game, IWaveRosters? rosters = null, Transform? parent = null, string layoutName = PlanningLayouts.WavePreview)
     {
-        var layout = UiLayoutLoader.Load(game, layoutName, parent);
-        var panel = layout.Get<UiRect>("Panel");
-        var first = layout.Get<UiRect>(RowPath);
-        var format = layout.Get<UiText>(RowPath + "/Count").Text;
-        if (!format.Contains("{0}", StringComparison.Ordinal))
-        {
-            throw new UiLayoutException(layout.File, RowPath + "/Count", "the count's text is its format and needs a {0} for the count");
-        }
+        var layout = WavePreviewLayout.Layout.Load(game, parent, layoutName);
+        var panel = layout.Get(WavePreviewLayout.Panel);
+        var first = layout.Get(WavePreviewLayout.Row);
+        var format = layout.Get(WavePreviewLayout.Count).Text;
         return layout.Root.SceneObject.AddComponent<WavePreviewUI>(p =>
         {
             p.layout = layout;

@@ -15,7 +15,7 @@ namespace Tidewatch.Platform.Navigation;
 public static class NavigationBakeCache
 {
     /// <summary>Rises whenever the file layout or the bake's result for the same content changes.</summary>
-    public const int FormatVersion = 1;
+    public const int FormatVersion = 3;
 
     private static ReadOnlySpan<byte> Magic => "TWNV"u8;
 
@@ -40,6 +40,7 @@ public static class NavigationBakeCache
             foreach (var area in content.Walkable)
             {
                 w.Write(area.Area);
+                w.Write(area.OnTerrain);
                 w.Write(area.Outline.Count);
                 foreach (var p in area.Outline)
                 {
@@ -67,6 +68,16 @@ public static class NavigationBakeCache
                         w.Write(p.Y);
                     }
                 }
+            }
+            w.Write(content.Terrain != null);
+            if (content.Terrain is { } t)
+            {
+                w.Write(t.Origin.X);
+                w.Write(t.Origin.Y);
+                w.Write(t.Cell);
+                w.Write(t.Columns);
+                w.Write(t.Rows);
+                foreach (var h in t.Heights) w.Write(h);
             }
         }
         hash.AppendData(buffer.GetBuffer(), 0, (int)buffer.Length);

@@ -82,8 +82,11 @@ public static class NavigationBaker
                 foreach (var group in owned.GroupBy(o => o.Area))
                     AreaRegions.Add((group.Key, Clean(UnaryUnionOp.Union(group.Select(g => g.Region).ToList()))));
             }
-            Heights = new HeightField(content.Walkable);
+            Heights = new HeightField(content.Walkable, content.Terrain);
+            Terrain = content.Terrain;
         }
+
+        public readonly NavigationTerrain? Terrain;
     }
 
     private static NavigationMesh BakeOne(SharedInput input, NavigationAgentType agentType)
@@ -104,29 +107,32 @@ public static class NavigationBaker
         {
             var piece = input.AreaRegions.Count == 1 ? free : Clean(free.Intersection(region));
             if (piece.IsEmpty) continue;
-            var triangles = ConstrainedDelaunayTriangulator.Triangulate(piece);
-            for (var i = 0; i < triangles.NumGeometries; i++)
+            foreach (var triangles in Triangulate(piece, input.Terrain))
             {
-                if (triangles.GetGeometryN(i) is not Polygon tri) continue;
-                var ring = tri.ExteriorRing.Coordinates;
-                if (ring.Length < 4) continue;
-                var a = new Vector2((float)ring[0].X, (float)ring[0].Y);
-                var b = new Vector2((float)ring[1].X, (float)ring[1].Y);
-                var c = new Vector2((float)ring[2].X, (float)ring[2].Y);
-                var cross = Geometry2.Cross(a, b, c);
-                if (MathF.Abs(cross) < 1e-7f) continue; // a sliver with no area
-                if (cross < 0) (b, c) = (c, b);
-                var ia = welder.Index(a);
-                var ib = welder.Index(b);
-                var ic = welder.Index(c);
-                if (ia == ib || ib == ic || ia == ic) continue;
-                indices.Add(ia);
-                indices.Add(ib);
-                indices.Add(ic);
-                areas.Add((byte)area);
+                for (var i = 0; i < triangles.NumGeometries; i++)
+                {
+                    if (triangles.GetGeometryN(i) is not Polygon tri) continue;
+                    var ring = tri.ExteriorRing.Coordinates;
+                    if (ring.Length < 4) continue;
+                    var a = new Vector2((float)ring[0].X, (float)ring[0].Y);
+                    var b = new Vector2((float)ring[1].X, (float)ring[1].Y);
+                    var c = new Vector2((float)ring[2].X, (float)ring[2].Y);
+                    var cross = Geometry2.Cross(a, b, c);
+                    if (MathF.Abs(cross) < 1e-7f) continue; // a sliver with no area
+                    if (cross < 0) (b, c) = (c, b);
+                    var ia = welder.Index(a);
+                    var ib = welder.Index(b);
+                    var ic = welder.Index(c);
+                    if (ia == ib || ib == ic || ia == ic) continue;
+                    indices.Add(ia);
+                    indices.Add(ib);
+                    indices.Add(ic);
+                    areas.Add((byte)area);
+                }
             }
         }
 
+        if (input.Terrain != null) MendTJunctions(welder.Points, indices, areas);
         var vertices = new Vector3[welder.Points.Count];
         for (var i = 0; i < vertices.Length; i++)
         {
@@ -134,6 +140,124 @@ public static class NavigationBaker
             vertices[i] = new Vector3(p.X, input.Heights.HeightAt(p), p.Y);
         }
         return new NavigationMesh(agentType, vertices, indices.ToArray(), areas.ToArray());
+    }
+
+    /// <summary>
+    /// The ground's triangles: the whole piece at once on flat ground; on a relief its flat part at once as well, and
+    /// the rest cell by cell of the grid, so that no triangle spans more than a cell of hills. Where the pieces meet,
+    /// a point of one on the other's side is mended afterwards (<see cref="MendTJunctions"/>).
+    /// </summary>
+    private static IEnumerable<Geometry> Triangulate(Geometry piece, NavigationTerrain? terrain)
+    {
+        if (terrain == null)
+        {
+            yield return ConstrainedDelaunayTriangulator.Triangulate(piece);
+            yield break;
+        }
+        var box = piece.EnvelopeInternal;
+        var c = (double)terrain.Cell;
+        var x0 = Math.Floor((box.MinX - terrain.Origin.X) / c);
+        var z0 = Math.Floor((box.MinY - terrain.Origin.Y) / c);
+        var hilly = new List<Geometry>();
+        for (var z = z0; terrain.Origin.Y + z * c < box.MaxY; z++)
+        {
+            for (var x = x0; terrain.Origin.X + x * c < box.MaxX; x++)
+            {
+                var minX = terrain.Origin.X + x * c;
+                var minZ = terrain.Origin.Y + z * c;
+                if (IsFlat(terrain, (int)x, (int)z)) continue;
+                var cell = factory.ToGeometry(new Envelope(minX, minX + c, minZ, minZ + c));
+                if (!cell.Intersects(piece)) continue;
+                hilly.Add(cell);
+                var part = Clean(piece.Intersection(cell));
+                if (part.IsEmpty || part.Area < 1e-6) continue;
+                yield return ConstrainedDelaunayTriangulator.Triangulate(part);
+            }
+        }
+        var flat = hilly.Count == 0 ? piece : Clean(piece.Difference(UnaryUnionOp.Union(hilly)));
+        if (!flat.IsEmpty && flat.Area > 1e-6) yield return ConstrainedDelaunayTriangulator.Triangulate(flat);
+    }
+
+    /// <summary>Whether the terrain's cell (x, z) of the grid is level ground at height 0 at all its corners.</summary>
+    private static bool IsFlat(NavigationTerrain terrain, int x, int z)
+    {
+        for (var dz = 0; dz <= 1; dz++)
+        {
+            for (var dx = 0; dx <= 1; dx++)
+            {
+                var cx = Math.Clamp(x + dx, 0, terrain.Columns - 1);
+                var cz = Math.Clamp(z + dz, 0, terrain.Rows - 1);
+                if (MathF.Abs(terrain.Heights[cz * terrain.Columns + cx]) > 1e-5f) return false;
+            }
+        }
+        return true;
+    }
+
+    /// <summary>
+    /// Splits every triangle that has another triangle's corner in the middle of one of its sides, so that
+    /// neighbouring triangles always share whole sides (the pieces of a relief's bake meet along cell sides that
+    /// each piece divides at its own points).
+    /// </summary>
+    private static void MendTJunctions(List<Vector2> points, List<int> indices, List<byte> areas)
+    {
+        const float cell = 1f;
+        const float onEdge = 2e-4f;
+        var grid = new Dictionary<(int, int), List<int>>();
+        for (var i = 0; i < points.Count; i++)
+        {
+            var key = ((int)MathF.Floor(points[i].X / cell), (int)MathF.Floor(points[i].Y / cell));
+            if (!grid.TryGetValue(key, out var list)) grid[key] = list = new List<int>();
+            list.Add(i);
+        }
+        int FindOn(int a, int b)
+        {
+            var pa = points[a];
+            var pb = points[b];
+            var min = Vector2.Min(pa, pb);
+            var max = Vector2.Max(pa, pb);
+            var ab = pb - pa;
+            var len2 = ab.LengthSquared();
+            for (var gx = (int)MathF.Floor((min.X - onEdge) / cell); gx <= (int)MathF.Floor((max.X + onEdge) / cell); gx++)
+            {
+                for (var gz = (int)MathF.Floor((min.Y - onEdge) / cell); gz <= (int)MathF.Floor((max.Y + onEdge) / cell); gz++)
+                {
+                    if (!grid.TryGetValue((gx, gz), out var list)) continue;
+                    foreach (var v in list)
+                    {
+                        if (v == a || v == b) continue;
+                        var t = Vector2.Dot(points[v] - pa, ab) / len2;
+                        if (t <= 1e-4f || t >= 1f - 1e-4f) continue;
+                        if (Vector2.DistanceSquared(pa + ab * t, points[v]) <= onEdge * onEdge) return v;
+                    }
+                }
+            }
+            return -1;
+        }
+        var work = new Stack<int>();
+        for (var t = indices.Count / 3 - 1; t >= 0; t--) work.Push(t);
+        while (work.Count > 0)
+        {
+            var t = work.Pop();
+            for (var e = 0; e < 3; e++)
+            {
+                var a = indices[t * 3 + e];
+                var b = indices[t * 3 + (e + 1) % 3];
+                var c = indices[t * 3 + (e + 2) % 3];
+                var p = FindOn(a, b);
+                if (p < 0) continue;
+                // (a, b, c) becomes (a, p, c) and (p, b, c): the same winding, each side whole.
+                indices[t * 3] = a;
+                indices[t * 3 + 1] = p;
+                indices[t * 3 + 2] = c;
+                indices.Add(p);
+                indices.Add(b);
+                indices.Add(c);
+                areas.Add(areas[t]);
+                work.Push(t);
+                work.Push(indices.Count / 3 - 1);
+                break;
+            }
+        }
     }
 
     private static Polygon MakePolygon(IReadOnlyList<Vector3> outline)
@@ -191,10 +315,12 @@ public static class NavigationBaker
     /// <summary>Ground height of the walkable areas: each outline is triangulated with its heights; later areas win.</summary>
     private sealed class HeightField
     {
-        private readonly List<(Vector3[] Triangles, float MinX, float MinZ, float MaxX, float MaxZ)> areas = new();
+        private readonly List<(Vector3[] Triangles, float MinX, float MinZ, float MaxX, float MaxZ, bool OnTerrain)> areas = new();
+        private readonly NavigationTerrain? terrain;
 
-        public HeightField(IReadOnlyList<WalkableArea> walkable)
+        public HeightField(IReadOnlyList<WalkableArea> walkable, NavigationTerrain? terrain)
         {
+            this.terrain = terrain;
             foreach (var w in walkable)
             {
                 float minX = float.MaxValue, minZ = float.MaxValue, maxX = float.MinValue, maxZ = float.MinValue;
@@ -219,7 +345,7 @@ public static class NavigationBaker
                         list.Add(new Vector3(x, heights.TryGetValue((x, z), out var h) ? h : w.Outline[0].Y, z));
                     }
                 }
-                areas.Add((list.ToArray(), minX, minZ, maxX, maxZ));
+                areas.Add((list.ToArray(), minX, minZ, maxX, maxZ, w.OnTerrain && terrain != null));
             }
         }
 
@@ -247,13 +373,15 @@ public static class NavigationBaker
                     var w2 = 1f - w0 - w1;
                     var outside = MathF.Max(0f, -MathF.Min(w0, MathF.Min(w1, w2)));
                     var h = w0 * v0.Y + w1 * v1.Y + w2 * v2.Y;
-                    if (outside <= 1e-5f) return h;
+                    var relief = a.OnTerrain ? terrain!.HeightAt(p) : 0f;
+                    if (outside <= 1e-5f) return h + relief;
                     if (outside < bestDistance)
                     {
                         bestDistance = outside;
                         bestHeight = v0.Y * MathF.Max(w0, 0) + v1.Y * MathF.Max(w1, 0) + v2.Y * MathF.Max(w2, 0);
                         var sum = MathF.Max(w0, 0) + MathF.Max(w1, 0) + MathF.Max(w2, 0);
                         if (sum > 0) bestHeight /= sum;
+                        bestHeight += relief;
                     }
                 }
             }

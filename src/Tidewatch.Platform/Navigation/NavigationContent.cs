@@ -11,8 +11,47 @@ public sealed record NavigationAgentType(string Name, float Radius, float Height
 /// Ground that can be walked on (island ground, a bridge). <see cref="Outline"/> is the boundary as world points
 /// (x, height, z), in either winding; the height between the points is interpolated. Where walkable areas overlap,
 /// the one listed later gives the height and the area type (a bridge listed after the ground it rests on).
+/// An area <see cref="OnTerrain"/> adds the content's <see cref="NavigationContent.Terrain"/> to that height, so
+/// hills and hollows of the ground are walked over; a bridge keeps its own heights.
 /// </summary>
-public sealed record WalkableArea(string Name, int Area, IReadOnlyList<Vector3> Outline);
+public sealed record WalkableArea(string Name, int Area, IReadOnlyList<Vector3> Outline, bool OnTerrain = false);
+
+/// <summary>
+/// The ground's relief as a grid of heights: <see cref="Columns"/> × <see cref="Rows"/> samples <see cref="Cell"/>
+/// apart from <see cref="Origin"/> (x, z), row by row. Between samples the height is bilinear; beyond the grid the
+/// edge's. Where a level has one, the bake cuts the walkable ground into the grid's cells, so the mesh's corners
+/// follow the relief instead of spanning a hill with one flat triangle.
+/// </summary>
+public sealed record NavigationTerrain(Vector2 Origin, float Cell, int Columns, int Rows, float[] Heights)
+{
+    public float HeightAt(Vector2 p)
+    {
+        var fx = Math.Clamp((p.X - Origin.X) / Cell, 0f, Columns - 1);
+        var fz = Math.Clamp((p.Y - Origin.Y) / Cell, 0f, Rows - 1);
+        var x0 = Math.Min((int)fx, Columns - 2);
+        var z0 = Math.Min((int)fz, Rows - 2);
+        var tx = fx - x0;
+        var tz = fz - z0;
+        var h00 = Heights[z0 * Columns + x0];
+        var h10 = Heights[z0 * Columns + x0 + 1];
+        var h01 = Heights[(z0 + 1) * Columns + x0];
+        var h11 = Heights[(z0 + 1) * Columns + x0 + 1];
+        return (h00 + (h10 - h00) * tx) * (1f - tz) + (h01 + (h11 - h01) * tx) * tz;
+    }
+
+    /// <summary>Samples <paramref name="height"/> over the rectangle from <paramref name="min"/> to <paramref name="max"/> every <paramref name="cell"/>.</summary>
+    public static NavigationTerrain Sample(Vector2 min, Vector2 max, float cell, Func<Vector2, float> height)
+    {
+        var columns = Math.Max(2, (int)MathF.Ceiling((max.X - min.X) / cell) + 1);
+        var rows = Math.Max(2, (int)MathF.Ceiling((max.Y - min.Y) / cell) + 1);
+        var heights = new float[columns * rows];
+        for (var z = 0; z < rows; z++)
+        {
+            for (var x = 0; x < columns; x++) heights[z * columns + x] = height(min + new Vector2(x * cell, z * cell));
+        }
+        return new NavigationTerrain(min, cell, columns, rows, heights);
+    }
+}
 
 /// <summary>
 /// Ground taken out of the walkable areas (a rock, a house, a base, a tree): either a polygon
@@ -39,6 +78,9 @@ public sealed class NavigationContent
     public List<NavigationAgentType> AgentTypes { get; } = new();
     public List<WalkableArea> Walkable { get; } = new();
     public List<ObstacleFootprint> Obstacles { get; } = new();
+
+    /// <summary>The ground's relief under the areas that lie <see cref="WalkableArea.OnTerrain"/>; none for flat ground.</summary>
+    public NavigationTerrain? Terrain { get; set; }
 }
 
 /// <summary>One thing wrong in a content file: the file, the JSON path and what is wrong.</summary>

@@ -65,6 +65,13 @@ public sealed class ModelLibrary : IGameService
         return materials.TryGetValue(name, out var m) ? m : throw new KeyNotFoundException($"no material named '{name}' in {MaterialsFile}");
     }
 
+    /// <summary>A shared material by name, or false when there is none of that name.</summary>
+    public bool TryGetMaterial(string name, out Material? material)
+    {
+        EnsureLoaded();
+        return materials.TryGetValue(name, out material);
+    }
+
     /// <summary>
     /// Makes a scene object for a model: one child per mesh, named after it, each with a mesh renderer that
     /// holds the model's shared material.

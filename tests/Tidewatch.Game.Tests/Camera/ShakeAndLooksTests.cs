@@ -152,15 +152,16 @@ public class ShakeAndLooksTests
     [Fact]
     public void A_loaded_level_takes_its_own_look_and_the_next_level_the_next_one()
     {
-        using var data = Combat.CombatWorld.SavedGame(level: 3);
+        // Island 7's meadow names no light of its own, so the cycled look (the seventh: noon) lights it.
+        using var data = Combat.CombatWorld.SavedGame(level: 7);
         using var w = new Planning.PlanningWorld(data);
         var looks = LevelVisualsContent.Load(TestContent.Directory);
         var env = RenderWorld.Of(w.Game).Environment;
-        Assert.Equal("dusk", VisualSettingChanger.Instance!.Applied!.Name);
-        Assert.True(Color.TryParseHex(looks.LevelsVisualSettings[2].SkyboxMaterial!.Horizon, out var dusk));
-        Assert.Equal(dusk, env.SkyHorizonColor);
+        Assert.Equal("noon", VisualSettingChanger.Instance!.Applied!.Name);
+        Assert.True(Color.TryParseHex(looks.LevelsVisualSettings[1].SkyboxMaterial!.Horizon, out var noon));
+        Assert.Equal(noon, env.SkyHorizonColor);
         GameC.Instance!.NextLevel();
-        Assert.True(w.StepUntil(() => VisualSettingChanger.Instance!.Applied?.Name == "overcast", 60 * 20), "the next level kept the old look");
+        Assert.True(w.StepUntil(() => VisualSettingChanger.Instance!.Applied?.Name == "dusk", 60 * 20), "the next level kept the old look");
     }
 
     [Fact]
@@ -201,22 +202,33 @@ public class ShakeAndLooksTests
     }
 
     [Fact]
-    public void An_island_with_a_look_of_its_own_keeps_its_sky_over_the_cycled_look_and_the_next_island_takes_its_own()
+    public void An_island_with_a_look_of_its_own_keeps_its_sky_and_sea_over_the_cycled_look_and_the_next_island_takes_its_own()
     {
-        // Island 9 names no look, 10 to 12 each name theirs: the cycle gives each its sea, the island its sky.
-        using var data = Combat.CombatWorld.SavedGame(level: 9);
+        // Island 7 names no look; 8, 9 and 11 name theirs on their boards, 10 and 12 take their biome's
+        // (winter, volcanic), whose seas are their own as well; the cycle goes on underneath.
+        using var data = Combat.CombatWorld.SavedGame(level: 7);
         using var w = new Planning.PlanningWorld(data);
         var looks = LevelVisualsContent.Load(TestContent.Directory);
+        var biomes = Levels.BiomesContent.Load(TestContent.Directory);
         var env = RenderWorld.Of(w.Game).Environment;
-        Assert.True(Color.TryParseHex(looks.Choose(9, _ => 0)!.SkyboxMaterial!.Top, out var cycled));
+        Assert.True(Color.TryParseHex(looks.Choose(7, _ => 0)!.SkyboxMaterial!.Top, out var cycled));
         Assert.Equal(cycled, env.SkyTopColor);
-        foreach (var (level, file) in new[] { (10, "visuals/winter.json"), (11, "visuals/dusk.json"), (12, "visuals/ember.json") })
+        foreach (var (level, file, sea) in new[]
+                 {
+                     (8, "visuals/dusk.json", (string?)null), (9, "visuals/ash.json", biomes.Find("volcanic")!.Sea),
+                     (10, biomes.Find("winter")!.Look!, biomes.Find("winter")!.Sea), (11, "visuals/dusk.json", biomes.Find("dunes")!.Sea),
+                     (12, biomes.Find("volcanic")!.Look!, biomes.Find("volcanic")!.Sea),
+                 })
         {
             var before = VisualSettingChanger.Instance!.Applied;
             GameC.Instance!.NextLevel();
             Assert.True(w.StepUntil(() => VisualSettingChanger.Instance!.Applied != before && GameC.Instance is { IsPlanning: true }, 60 * 20), $"island {level} did not load");
             Assert.Equal(ProfileSkyTop(file), env.SkyTopColor);
             Assert.Equal(looks.Choose(level, _ => 0)!.Name, VisualSettingChanger.Instance!.Applied!.Name);
+            var renderers = new List<MeshRenderer>();
+            w.Game.Scenes.FindObjectsOfType(renderers);
+            var water = renderers.Where(r => r.Transform.Parent?.SceneObject.Name == "Sea").Select(r => r.SharedMaterial!.Name).Distinct().Single();
+            Assert.Equal(sea ?? looks.Choose(level, _ => 0)!.WaterMaterial, water);
         }
     }
 }

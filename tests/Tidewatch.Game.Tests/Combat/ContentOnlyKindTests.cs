@@ -25,7 +25,8 @@ public class ContentOnlyKindTests
             e["enemies"]!["shieldbearer"] = JsonNode.Parse("""
                 { "base": "brute", "name": "Shieldbearer", "displayName": "Shieldbearer", "figure": "berserk", "animation": "melee",
                   "tint": "#2e86c1", "scale": 1.5, "initialHp": 90, "volumes": { "bodyRadius": 0.4, "bodyHeight": 1.2, "bodyCenter": 0.6,
-                  "detectionRadius": 2.5, "strikeReach": 0.9, "strikeReachPerScale": 0.25, "zoneCenter": 0.6 } }
+                  "detectionRadius": 2.5, "strikeReach": 0.9, "strikeReachPerScale": 0.25, "zoneCenter": 0.6 },
+                  "sounds": { "landing": { "name": "horn", "volume": 0.5, "pitch": 0.5 } } }
                 """);
             e["boats"]!["shield2"] = JsonNode.Parse("""{ "enemy": "shieldbearer", "count": 2 }""");
         });
@@ -38,8 +39,19 @@ public class ContentOnlyKindTests
         var kind = EnemiesContent.Load(content).Enemies["shieldbearer"];
         Assert.Equal(("berserk", "melee", "landing", "brute", 0.4f), (kind.Figure, kind.Animation, kind.LandingShake, kind.Icon, kind.Volumes.BodyRadius));
         using var w = new PlanningWorld(CombatWorld.SavedGame(), content);
+        var audio = w.Game.Service<Tidewatch.Platform.Audio.GameAudio>();
+        var heard = new List<Tidewatch.Platform.Audio.SoundRequest>();
         w.Scene.StartAttack();
-        Assert.True(w.StepUntil(() => w.Waves().SpawnedEnemies.Any(e => e.IsAlive && e.HasLanded), 60 * 60), "no shieldbearer landed");
+        Assert.True(w.StepUntil(() =>
+        {
+            audio.TakePending(heard);
+            return w.Waves().SpawnedEnemies.Any(e => e.IsAlive && e.HasLanded);
+        }, 60 * 60), "no shieldbearer landed");
+        // It lands with the sound it writes, and not the raider's splash; the moments it leaves out are the raider's.
+        audio.TakePending(heard);
+        Assert.Contains(heard, s => s is { Name: "horn", Pitch: 0.5f });
+        Assert.DoesNotContain(heard, s => s.Name == "tap");
+        Assert.Equal(("hit", "coin", "whoosh"), (kind.SoundOf(EnemyConfig.HitSound).Name, kind.SoundOf(EnemyConfig.DeathSound).Name, kind.SoundOf(EnemyConfig.SwingSound).Name));
         var raider = w.Waves().SpawnedEnemies.First(e => e.HasLanded);
         Assert.Equal("Shieldbearer", raider.Config.Name);
         var animator = raider.SceneObject.GetComponentInChildren<Animator>();
@@ -62,7 +74,8 @@ public class ContentOnlyKindTests
         using var folder = new TempFolder("additions");
         var content = TestContent.FullCopy(folder);
         AddTheTidecallerAndTheMeteor(content);
-        Assert.Empty(ContentCheck.Run(content));
+        var problems = ContentCheck.Run(content);
+        Assert.True(problems.Count == 0, string.Join("\n", problems));
 
         using var w = new global::Tidewatch.Game.Tests.Spells.SpellWorld(level: 1, content: content);
         // The fourth button: its icon, its key in the keys list and on its badge, after the three the game ships with.
@@ -94,6 +107,9 @@ public class ContentOnlyKindTests
         w.Host.StepSeconds(1.2f);
         Assert.True(w.Game.Scenes.FindFirstObjectOfType<global::Spells.SpellFireball>()!.Flying, "the meteor landed as soon as a fireball would");
         w.Host.StepSeconds(1f);
+        var bursts = new List<Looks.Effect>();
+        w.Game.Scenes.FindObjectsOfType(bursts, includeInactive: true);
+        Assert.Contains(bursts, e => e.recipeName == "meteor.burst" && e.PlayCount == 1);
         Assert.All(landed.Where(e => Vector3.Distance(e.Transform.Position, landed[0].Transform.Position) < 2f), e => Assert.False(e.IsAlive));
         Assert.False(meteor.ReadyToUse);
         Assert.True(w.StepUntil(() => GameC.Instance is { IsAttack: false }, 60 * 180), "the wave did not end");
@@ -102,7 +118,8 @@ public class ContentOnlyKindTests
     /// <summary>
     /// The designer's edit of a copy of content: a "tidecaller" raider in a figure of the parts library (the
     /// raider's legs, arms and body, a hood and a trident of its own) with its icon, brought by the first island's
-    /// first wave; and a "meteor", a slower, larger fireball on key 4 with its icon, from the first island.
+    /// first wave; and a "meteor", a slower, larger fireball on key 4 with its icon and a burst recipe of its own,
+    /// from the first island.
     /// </summary>
     internal static void AddTheTidecallerAndTheMeteor(string content)
     {
@@ -133,8 +150,16 @@ public class ContentOnlyKindTests
         });
         global::Tidewatch.Game.Tests.Spells.SpellWorld.AddSpell(content, "meteor", """
             { "base": "fireball", "title": "Meteor", "icon": "meteor", "key": "Digit4", "damage": 80, "impactRadius": 4.2,
-              "flightDuration": 1.8, "respawnCooldown": 45, "worldRequired": 1 }
+              "flightDuration": 1.8, "respawnCooldown": 45, "worldRequired": 1, "effects": { "burst": "meteor.burst" } }
             """);
+        // Its burst, a recipe of its own: the fireball's, in the colours of a falling stone.
+        Edit(content, "effects/effects.json", f =>
+        {
+            var burst = f["effects"]!["fireball.burst"]!.DeepClone();
+            foreach (var system in burst["particles"]!.AsArray()) system!["colors"] = new JsonArray("#c8b090", "#6a5040");
+            burst["flash"]!["color"] = "#c8b090";
+            f["effects"]!["meteor.burst"] = burst;
+        });
         Edit(content, "ui/icons.json", i =>
         {
             i["icons"]!["meteor"] = JsonNode.Parse("""

@@ -32,41 +32,62 @@ public class FightLooksTests
         var before = part.SharedMaterial;
 
         flicker.Flick(null);
-        Assert.NotSame(before, part.SharedMaterial);
+        Assert.NotEqual(Color.Black, part.Glow);
+        Assert.Same(before, part.SharedMaterial);
         w.Host.StepSeconds(flicker.duration + 0.1f);
         Assert.Same(before, part.SharedMaterial);
+        Assert.Equal(Color.Black, part.Glow);
 
-        // A new look for the part (as a tier change gives), then a hit: the flash ends on the new material.
+        // A new look for the part while it flashes (as a tier change gives): the flash ends on the new material.
+        flicker.Flick(null);
         var tier = new Tidewatch.Platform.Rendering.Material(before!);
         part.SharedMaterial = tier;
-        flicker.Flick(null);
-        Assert.NotSame(tier, part.SharedMaterial);
         w.Host.StepSeconds(flicker.duration + 0.1f);
         Assert.Same(tier, part.SharedMaterial);
+        Assert.Equal(Color.Black, part.Glow);
     }
 
     [Fact]
-    public void Soldiers_built_flashed_and_removed_leave_no_glowing_steps_behind_and_keep_their_own_tinted_materials()
+    public void Soldiers_built_flashed_and_removed_share_their_kinds_materials_and_shapes_and_keep_their_own_tint()
     {
         using var w = new PlanningWorld();
         w.ClearBoard();
-        var shared = Looks.ModelFlicker.SharedSteps(w.Game);
+        var tiles = w.Tiles.tiles.Where(t => t.IsEmpty).Select(t => t.SLSIndex).Take(2).ToArray();
+        var shared = -1;
         for (var round = 0; round < 6; round++)
         {
-            var squad = w.PlaceSquad(SquadType.Tank, 1 + round % 3, 0);
+            var squad = w.PlaceSquad(SquadType.Tank, 1 + round % 3, tiles[0]);
+            var other = w.PlaceSquad(SquadType.Tank, round % 2, tiles[1]);
             w.Host.Step();
             var flicker = squad.Units[0].SceneObject.GetComponent<Looks.ModelFlicker>()!;
+            var otherFlicker = other.Units[0].SceneObject.GetComponent<Looks.ModelFlicker>()!;
+            // Every soldier of a kind draws its parts with the kind's materials: a soldier makes none of its own.
+            Assert.Equal(otherFlicker.renderers.Select(r => r.SharedMaterial), flicker.renderers.Select(r => r.SharedMaterial));
+            Assert.All(flicker.renderers, r => Assert.False(r.HasOwnMaterial(0)));
+            // A colour of this soldier alone (a team's, a tier's) is its parts' tint.
             var part = flicker.renderers[0];
-            var own = part.SharedMaterial;
-            Assert.True(part.HasOwnMaterial(0));
+            var kinds = part.SharedMaterial;
+            var tint = new Color(0.3f, 0.6f, 0.9f);
+            part.Tint = tint;
             flicker.Flick(null);
+            w.Host.Step();
+            // The flash is the part's own glow: no material is swapped or made, the other soldier stays dark.
+            Assert.NotEqual(Color.Black, part.Glow);
+            Assert.Same(kinds, part.SharedMaterial);
+            Assert.Equal(Color.Black, otherFlicker.renderers[0].Glow);
+            Assert.Equal(tint, part.Tint);
             w.Host.StepSeconds(flicker.duration + 0.1f);
-            // Back on its own material, still its own: the tier's tint changes it in place instead of copying it.
-            Assert.Same(own, part.SharedMaterial);
-            Assert.True(part.HasOwnMaterial(0));
+            Assert.Same(kinds, part.SharedMaterial);
+            Assert.False(part.HasOwnMaterial(0));
+            Assert.Equal(Color.Black, part.Glow);
+            Assert.Equal(tint, part.Tint);
+            Assert.Equal(Color.White, otherFlicker.renderers[0].Tint);
             w.ClearBoard();
+            // The shared materials and shapes are the kind's and the tiers', made once: once every tier of the
+            // rounds has been built, soldiers built again add none.
+            if (round == 2) shared = Looks.LookMaterials.SharedCount(w.Game);
+            if (round > 2) Assert.Equal(shared, Looks.LookMaterials.SharedCount(w.Game));
         }
-        Assert.Equal(shared, Looks.ModelFlicker.SharedSteps(w.Game));
     }
 
     [Theory]

@@ -142,11 +142,11 @@ public class ContentReloadTests
     }
 
     [Fact]
-    public void Repeated_reloads_leave_no_objects_handlers_flash_steps_routines_or_tweens_behind()
+    public void Repeated_reloads_leave_no_objects_handlers_shared_looks_routines_or_tweens_behind()
     {
         using var w = new WatchRig();
         w.StepUntilPlayable();
-        var counts = new List<(int Components, int Panels, int Reloaders, int FlashSteps, int Routines, int Tweens)>();
+        var counts = new List<(int Components, int Panels, int Reloaders, int SharedLooks, int Routines, int Tweens)>();
         for (var i = 0; i < 4; i++)
         {
             w.Changes.Touch("waves/level02.json");
@@ -297,13 +297,13 @@ internal sealed class WatchRig : IDisposable
 
     /// <summary>
     /// How many components there are, how many content panels and reloaders among them, and what a reload could
-    /// leave behind outside the scenes: the hit flash's shared steps, running routines and tweens.
+    /// leave behind outside the scenes: the materials and shapes shared by the whole game, running routines and tweens.
     /// </summary>
-    public (int Components, int Panels, int Reloaders, int FlashSteps, int Routines, int Tweens) Census()
+    public (int Components, int Panels, int Reloaders, int SharedLooks, int Routines, int Tweens) Census()
     {
         var all = new List<Component>();
         Game.Scenes.FindObjectsOfType(all, includeInactive: true);
-        return (all.Count, all.Count(c => c is ContentErrorPanel), all.Count(c => c is ContentReloader), Looks.ModelFlicker.SharedSteps(Game),
+        return (all.Count, all.Count(c => c is ContentErrorPanel), all.Count(c => c is ContentReloader), Looks.LookMaterials.SharedCount(Game),
             Game.Routines.RunningCount, Tidewatch.Platform.Tweening.TweenEngine.Of(Game).RunningCount);
     }
 

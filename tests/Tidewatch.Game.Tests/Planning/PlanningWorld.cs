@@ -109,6 +109,7 @@ internal sealed class PlanningWorld : IDisposable
         var unitTemplate = Squads.unitsTemplatesHolder.GetUnitTemplateByType(kind);
         squad.unitFactory = s => unitTemplate.CreateCopy(s.Transform);
         Squads.squads.Add(squad);
+        squad.roster = Squads.squads;
         squad.InitOnGenerate(Tile(tileIndex), record);
         return squad;
     }

@@ -64,11 +64,8 @@ public class ComfortTests
         var part = w.Make("Part").AddComponent<MeshRenderer>(r => r.SharedMaterial = new Material("skin"));
         var flicker = part.SceneObject.AddComponent<Looks.ModelFlicker>(f => f.renderers.Add(part));
         flicker.Init();
-        var plain = part.SharedMaterial!;
         flicker.Flick(null);
-        var emission = part.SharedMaterial!.GetColor(Material.PropertyToId(Material.EmissionColorProperty));
-        Assert.NotSame(plain, part.SharedMaterial);
-        Assert.Equal(flicker.flash.R * brightestStep / 6f, emission.R, 3);
+        Assert.Equal(flicker.flash.R * brightestStep / 6f, part.Glow.R, 3);
     }
 
     [Fact]

@@ -123,4 +123,19 @@ public class HudTests
         Assert.True(x.Zip(x.Skip(1)).All(p => p.First < p.Second));
         Assert.Equal(0f, x.Sum(), 3);
     }
+
+    [Fact]
+    public void The_strips_markers_tell_done_here_and_ahead_apart_by_shape_not_colour_alone()
+    {
+        // Island 3 of the first block: islands 1 and 2 done, 3 being played, 4 to 6 ahead, 7 the block's star.
+        using var data = Tutorial.HintTests.SavedAt(3);
+        using var w = new Planning.PlanningWorld(data);
+        w.Host.StepFrames(3);
+        var strip = w.Game.Scenes.FindFirstObjectOfType<LevelsProgressUI>()!;
+        var shown = strip.levels.Select(m => string.Join(",", m.marks!.Where(k => k.ActiveInHierarchy).Select(k => k.Name))).ToArray();
+        Assert.Equal(["Done", "Done", "Here", "Ahead", "Ahead", "Ahead", "Ahead"], shown);
+        // The block's last marker is a star: ahead it shows no ring, and the other looks keep their marks.
+        Assert.Null(strip.levels[6].marks![0].GetComponent<UiImage>());
+        Assert.All(strip.levels.Take(6), m => Assert.NotNull(m.marks![0].GetComponent<UiImage>()));
+    }
 }

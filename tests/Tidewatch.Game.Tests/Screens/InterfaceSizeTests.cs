@@ -59,6 +59,13 @@ public class InterfaceSizeTests
             w.Host.StepFrames(5);
             Assert.True(hudMenu.IsOpen && hudMenu.buttons.SceneObject.ActiveInHierarchy, "the menu button did not drop the buttons down");
             Check("menu open", hud, width, height, problems);
+            // Esc folds the buttons away first; the pause menu waits for the next Esc.
+            w.Host.KeyTap(Tidewatch.Platform.Input.Key.Escape);
+            w.Host.StepFrames(5);
+            Assert.False(hudMenu.IsOpen, "Esc left the menu open");
+            Assert.False(menu.pauseMenuUI!.IsOpen, "Esc opened the pause menu over the open HUD menu");
+            hudMenu.menuButton.OnClick.Invoke();
+            w.Host.StepFrames(5);
             menu.levelUI.Transform.Find("Content/Buttons/Settings")!.SceneObject.GetComponent<UiButton>()!.OnClick.Invoke();
             w.Host.StepFrames(5);
             Assert.False(hudMenu.IsOpen, "the settings button left the menu open");

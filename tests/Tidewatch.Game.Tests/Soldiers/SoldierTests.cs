@@ -76,6 +76,69 @@ public class SoldierTests
             "the grown squad's soldiers did not settle on their two slots");
     }
 
+    [Theory]
+    [InlineData(0)] // to tier 1: the absorbed soldier walks over and a new one takes its place
+    [InlineData(3)] // to tier 4: the target's soldiers are upgraded in place and get their new tier's looks
+    public void Squads_merged_away_and_taken_off_the_board_leave_no_object_behind(int tier)
+    {
+        using var w = new PlanningWorld();
+        w.ClearBoard();
+        w.Host.StepFrames(5);
+        var before = ComponentCount(w);
+        var absorbed = Merge(w, tier);
+        // Effects still playing (a merge's flare, a dust puff) may hold what they animate until they end.
+        w.Host.StepSeconds(2f);
+        Assert.Single(w.Squads.squads);
+        AllGone(absorbed, "the squad merged away");
+
+        var placed = Track(w.Squads.squads.Single());
+        w.ClearBoard();
+        w.Host.StepSeconds(2f);
+        Assert.Empty(w.Squads.squads);
+        AllGone(placed, "the squads taken off the board");
+        Assert.Equal(before, ComponentCount(w));
+    }
+
+    /// <summary>Two tanks of a tier merged on the two farthest tiles; what the absorbed one was made of.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static List<(WeakReference Ref, string What)> Merge(PlanningWorld w, int tier)
+    {
+        var (target, source) = FarthestTiles(w);
+        var a = w.PlaceSquad(SquadType.Tank, tier, target);
+        var b = w.PlaceSquad(SquadType.Tank, tier, source);
+        w.Host.StepFrames(5);
+        var absorbed = Track(b);
+        w.Drag(source, target);
+        Assert.True(w.StepUntil(() => !b.Exists() && a.Enabled && !a.merger.IsMerging, 900), "the merge did not end");
+        return absorbed;
+    }
+
+    private static int ComponentCount(PlanningWorld w)
+    {
+        var all = new List<Component>();
+        w.Game.Scenes.FindObjectsOfType(all, includeInactive: true);
+        return all.Count;
+    }
+
+    /// <summary>Weak references to a squad's objects and every component under it (its soldiers among them).</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static List<(WeakReference Ref, string What)> Track(Squad squad)
+    {
+        var parts = new List<Component>();
+        squad.GetComponentsInChildren(parts, includeInactive: true);
+        return parts.Select(c => (new WeakReference(c), $"{c.GetType().Name} on '{c.SceneObject.Name}'"))
+            .Append((new WeakReference(squad.SceneObject), $"the object '{squad.SceneObject.Name}'")).ToList();
+    }
+
+    private static void AllGone(List<(WeakReference Ref, string What)> tracked, string of)
+    {
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        var alive = tracked.Where(t => t.Ref.IsAlive).Select(t => t.What).ToList();
+        Assert.True(alive.Count == 0, $"{alive.Count} of {tracked.Count} objects of {of} are still kept: {string.Join(", ", alive.Take(8))}");
+    }
+
     /// <summary>Two tanks of a tier on the two farthest tiles of island 2 (no tutorial), the merge dropped and under way.</summary>
     private static (PlanningWorld World, Squad Target, Squad Absorbed) MergeUnderWay(Save.TempDir data, int tier)
     {

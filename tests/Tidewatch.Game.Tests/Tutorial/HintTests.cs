@@ -83,6 +83,29 @@ public class HintTests
         Assert.Equal("Turn", Controller(w.Game).Playing?.SceneObject.Name);
     }
 
+    [Theory]
+    [InlineData("attack")]
+    [InlineData("wave end")]
+    public void A_hint_left_untouched_ends_with_its_planning_so_no_bubble_stays_over_the_fight_or_the_end_screen(string how)
+    {
+        // An attack or a wave's end that came without a click or key (a tool, the auto-player, the console).
+        using var data = SavedAt(2);
+        using var w = new PlanningWorld(data);
+        var prefs = UI.MenuUI.Instance!.settingsUI!.prefs!;
+        prefs.SetUiScale(200);
+        prefs.Apply();
+        w.Host.StepFrames(40);
+        var hint = Controller(w.Game).Playing!;
+        var preview = w.Game.Scenes.FindFirstObjectOfType<UI.WavePreviewUI>()!;
+        Assert.True(preview.SteppedAside, "at 200 % the hint's bubble takes the coming wave's list's place");
+        if (how == "attack") w.Scene.StartAttack();
+        else w.Scene.WaveEnd(true);
+        w.Host.StepFrames(2);
+        Assert.False(hint.IsPlaying);
+        Assert.Null(Controller(w.Game).Playing);
+        Assert.False(preview.SteppedAside);
+    }
+
     private static void Tap(HeadlessHost host)
     {
         host.PointerMove(640, 300);
@@ -177,22 +200,34 @@ public class HintTests
 
     [Theory]
     // The picture keeps 16:9 inside the window: 800x600 shows 800x450, 2560x1080 shows 1920x1080.
-    [InlineData(2, 800, 450)]
-    [InlineData(2, 1920, 1080)]
-    [InlineData(3, 800, 450)]
-    [InlineData(3, 1280, 720)]
-    [InlineData(5, 800, 450)]
-    [InlineData(5, 1920, 1080)]
-    public void A_hints_bubble_stands_clear_of_the_islands_tiles_squads_and_bases_and_of_the_hud(int level, int width, int height)
+    [InlineData(2, 800, 450, 100)]
+    [InlineData(2, 1920, 1080, 100)]
+    [InlineData(3, 800, 450, 100)]
+    [InlineData(3, 1280, 720, 100)]
+    [InlineData(5, 800, 450, 100)]
+    [InlineData(5, 1920, 1080, 100)]
+    // A large interface: the compact HUD, where a bubble may take the coming wave's list's place in its narrow shape.
+    [InlineData(2, 1280, 720, 200)]
+    [InlineData(2, 1920, 1080, 150)]
+    [InlineData(3, 800, 450, 200)]
+    [InlineData(3, 1280, 720, 150)]
+    [InlineData(5, 1920, 1080, 200)]
+    [InlineData(5, 800, 450, 150)]
+    public void A_hints_bubble_stands_clear_of_the_islands_tiles_squads_and_bases_and_of_the_hud(int level, int width, int height, int percent)
     {
         using var data = SavedAt(level);
         using var w = new PlanningWorld(data);
         w.Host.Resize(width, height);
-        w.Host.StepFrames(3);
+        var prefs = UI.MenuUI.Instance!.settingsUI!.prefs!;
+        prefs.SetUiScale(percent);
+        prefs.Apply();
+        w.Host.StepFrames(percent == 100 ? 3 : 40);
         var hint = Controller(w.Game).Playing!;
         var placer = hint.SceneObject.GetComponentInChildren<BubblePlacer>()!;
         var bubble = placer.Placed;
         Assert.True(bubble.Width > 0f);
+        // At its full size, so its text reads at the size the player chose.
+        Assert.True(placer.Fit == 1f, $"island {level} at {width}x{height}, {percent} %: the bubble shrank to {placer.Fit:P0}");
         var cam = w.Scene.Camera!;
         var boxes = new List<Tidewatch.Platform.UI.UiRectangle>();
         foreach (var t in w.Tiles.tiles)
@@ -206,7 +241,17 @@ public class HintTests
         var panels = new List<Tidewatch.Platform.UI.UiRect>();
         ScreenRects.FindPanels(w.Game, panels);
         ScreenRects.AddWidgets(panels, boxes);
-        Assert.All(boxes, r => Assert.True(BubblePlacer.Overlap(bubble, r) <= 0f, $"island {level} at {width}x{height}: the bubble {bubble} covers {r}"));
+        var preview = w.Game.Scenes.FindFirstObjectOfType<UI.WavePreviewUI>()!;
+        Assert.Equal(placer.TakesPanelPlace, preview.SteppedAside);
+        Assert.Equal(!placer.TakesPanelPlace, preview.IsShown);
+        Assert.All(boxes, r => Assert.True(BubblePlacer.Overlap(bubble, r) <= 0f, $"island {level} at {width}x{height}, {percent} %: the bubble {bubble} covers {r}"));
+
+        // A key stops the hint, and a list that stepped aside comes back.
+        w.Host.KeyTap(Tidewatch.Platform.Input.Key.Z);
+        w.Host.StepFrames(30);
+        Assert.Null(Controller(w.Game).Playing);
+        Assert.False(preview.SteppedAside);
+        Assert.True(preview.IsShown, "the coming wave's list did not come back after the hint");
     }
 
     [Fact]

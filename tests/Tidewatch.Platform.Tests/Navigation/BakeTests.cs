@@ -157,6 +157,47 @@ public sealed class BakeTests
     }
 
     [Fact]
+    public void Ground_on_a_terrain_follows_its_hill_in_one_connected_piece_and_a_bridge_over_it_keeps_its_own_heights()
+    {
+        // A field 20 × 20 on a hill 3 high at (10, 10) falling to 0 four metres out; a flat deck at 0.5 crosses it.
+        static float Hill(Vector2 p) => 3f * MathF.Max(0f, 1f - Vector2.Distance(p, new Vector2(10, 10)) / 4f);
+        var c = NavContent(new WalkableArea("ground", 0, Box(0, 0, 20, 20), OnTerrain: true),
+            new WalkableArea("deck", 0, Box(2, 9, 18, 11, 0.5f)));
+        c.Terrain = NavigationTerrain.Sample(new Vector2(-1, -1), new Vector2(21, 21), 1f, Hill);
+        var mesh = NavigationBaker.Bake(c).GetMesh(0);
+        var q = new NavigationQuery(mesh);
+        foreach (var (x, z) in new[] { (10f, 13f), (12.5f, 12.5f), (10f, 7f), (5f, 5f), (11.5f, 12.5f) })
+        {
+            Assert.True(q.SamplePosition(new Vector3(x, Hill(new Vector2(x, z)) + 0.2f, z), 1f, NavigationQuery.AllAreas, out var hit), $"({x}, {z}) is off the mesh");
+            Assert.Equal(x, hit.Position.X, 0.01f);
+            Assert.Equal(Hill(new Vector2(x, z)), hit.Position.Y, 0.12f);
+        }
+        Assert.True(q.SamplePosition(new Vector3(10f, 0.6f, 10f), 1f, NavigationQuery.AllAreas, out var deck));
+        Assert.Equal(0.5f, deck.Position.Y, 0.01f);
+
+        // The cells' pieces share their corners: the mesh is one piece and a walk over the hill is complete.
+        var seen = new bool[mesh.TriangleCount];
+        var stack = new Stack<int>([0]);
+        seen[0] = true;
+        var reached = 1;
+        while (stack.Count > 0)
+        {
+            var t = stack.Pop();
+            for (var e = 0; e < 3; e++)
+            {
+                var n = mesh.GetNeighbor(t, e);
+                if (n < 0 || seen[n]) continue;
+                seen[n] = true;
+                reached++;
+                stack.Push(n);
+            }
+        }
+        Assert.Equal(mesh.TriangleCount, reached);
+        var path = new NavigationPath();
+        Assert.Equal(NavigationPathStatus.Complete, q.CalculatePath(At(10, 1), At(10, 19), NavigationQuery.AllAreas, path));
+    }
+
+    [Fact]
     public void Obstacles_that_cover_everything_leave_an_empty_mesh_that_answers_no()
     {
         var c = NavContent(Ground(Box(0, 0, 4, 4)));

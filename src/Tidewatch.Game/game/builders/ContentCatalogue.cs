@@ -31,13 +31,6 @@ public sealed record ContentKind(string Name, string Pattern, bool Required, Act
     }
 }
 
-/// <summary>A screen layout the game builds and the widgets its code looks up in it.</summary>
-public sealed record ScreenLayout(string File, params (string Path, Type Kind)[] Widgets)
-{
-    /// <summary>Checks the code's own demands on the built layout beyond its widgets (such as a text's placeholder).</summary>
-    public Action<UiLayout, ContentErrors>? Extra { get; init; }
-}
-
 /// <summary>
 /// Every kind of content the game reads, in one table: adding a kind (enemies, waves, spells) is one row here
 /// and its check. The first row whose pattern matches a file is its kind; a file no row matches is an error, so
@@ -58,6 +51,7 @@ public static class ContentCatalogue
         new("materials", "visuals/materials.json", false, (c, f) => _ = c.Models),
         new("tile looks", TileVisualsConfig.File, true, (c, f) => c.Guard(f, () => TileVisualsConfig.Load(c.Directory))),
         new("level looks", LevelVisualsContent.File, false, CheckLevelLooks),
+        new("biomes", BiomesContent.File, false, CheckBiomes),
         new("visual profile", "visuals/*.json", false, (c, f) => c.Guard(f, () => VisualProfile.Parse(f, c.ReadText(f)))),
         new("models", "models/*.json", false, (c, f) => _ = c.Models),
         new("icons", IconsContent.File, true, (c, f) => c.Guard(f, () => IconsContent.Load(c.Directory))),
@@ -72,96 +66,34 @@ public static class ContentCatalogue
         new("lessons", UI.LessonsContent.File, false, (c, f) => c.Guard(f, () => UI.LessonsContent.Load(c.Directory))),
     ];
 
-    /// <summary>The layouts the game builds at start, with the widgets the code looks up.</summary>
-    public static readonly IReadOnlyList<ScreenLayout> Screens =
+    /// <summary>
+    /// Every screen layout the game builds, each with its own declaration of the widgets its code looks up (beside
+    /// that code); the check holds each file to its declaration and refuses a missing one. The developer console
+    /// (devtools/, a layer above this one) holds its layout to its declaration when it is built.
+    /// </summary>
+    public static IReadOnlyList<UI.ScreenLayout> Screens =>
     [
-        new("ui/planning.json", ("Panel", typeof(UiRect)), ("Panel/Buy", typeof(UiButton)), ("Panel/Buy", typeof(UiImage)),
-            ("Panel/Buy/Label", typeof(UiText)), ("Panel/Start", typeof(UiButton)))
-        {
-            Extra = (layout, errors) =>
-            {
-                if (layout.Find<UiText>("Panel/Buy/Label") is { } label && !label.Text.Contains("{0}", StringComparison.Ordinal))
-                {
-                    errors.Add("widget 'Panel/Buy/Label'", "the label's text is the price format and needs a {0} for the price");
-                }
-            },
-        },
-        new("ui/wave_preview.json", ("Panel", typeof(UiRect)), ("Panel/Row", typeof(UiRect)), ("Panel/Row/Icon", typeof(UiImage)),
-            ("Panel/Row/Name", typeof(UiText)), ("Panel/Row/Count", typeof(UiText)))
-        {
-            Extra = (layout, errors) =>
-            {
-                if (layout.Find<UiText>("Panel/Row/Count") is { } count && !count.Text.Contains("{0}", StringComparison.Ordinal))
-                {
-                    errors.Add("widget 'Panel/Row/Count'", "the count's text is its format and needs a {0} for the count");
-                }
-            },
-        },
-        new("ui/squad_badge.json", ("Content", typeof(UiRect)), ("Content/Tier", typeof(UiText)), ("Content/Type", typeof(UiImage)))
-        {
-            Extra = (layout, errors) =>
-            {
-                if (layout.Canvas is not { RenderMode: CanvasRenderMode.WorldSpace })
-                {
-                    errors.Add("$.canvas", "the squad badge needs a world-space canvas (\"canvas\": { \"renderMode\": \"worldSpace\" })");
-                }
-            },
-        },
-        new("ui/camera_area.json", ("Area", typeof(EventTrigger))),
-        new("ui/hud.json", ("Content", typeof(UiRect)), ("Content/Labels/Island", typeof(UiText)), ("Content/Labels/Wave", typeof(UiText)),
-            ("Content/Buttons/Restart", typeof(UiButton)), ("Content/Coins", typeof(UiRect)), ("Content/Coins/Amount", typeof(UiText)),
-            ("Content/Coins/Icon", typeof(UiRect)), ("Content/Strip", typeof(UiRect)), ("Content/Buttons/Settings", typeof(UiButton)),
-            ("Content/Buttons/Settings", typeof(UiImage)), ("Content/Buttons/Pause", typeof(UiButton)), ("Content/Buttons/Pause/Label", typeof(UiText)),
-            ("Content/Buttons/Speed", typeof(UiButton)), ("Content/Buttons/Speed/Label", typeof(UiText)), ("Content/Buttons/Help", typeof(UiButton)),
-            ("Content/Menu", typeof(UiButton))),
-        new("ui/win.json", ("Content", typeof(UiRect)), ("Content/Panel", typeof(UiRect)), ("Content/Panel/Badge", typeof(UiRect)), ("Content/Panel/Button", typeof(UiButton)),
-            ("Content/Panel/Title", typeof(UiText)), ("Content/Panel/Stars", typeof(UiRect)), ("Content/Panel/Stars/One", typeof(UiImage)),
-            ("Content/Panel/Stars/Two", typeof(UiImage)), ("Content/Panel/Stars/Three", typeof(UiImage))),
-        new("ui/lose.json", ("Content", typeof(UiRect)), ("Content/Panel", typeof(UiRect)), ("Content/Panel/Badge", typeof(UiRect)), ("Content/Panel/Button", typeof(UiButton))),
-        new("ui/settings.json", ("Background", typeof(UiImage)), ("Background/Sound", typeof(UiButton)), ("Background/Vibration", typeof(UiButton)),
-            ("Background/Sound/Icon", typeof(UiImage)), ("Background/Vibration/Icon", typeof(UiImage)), ("Background/Master/Slider", typeof(UiRect)),
-            ("Background/Music/Slider", typeof(UiRect)), ("Background/Effects/Slider", typeof(UiRect)), ("Background/UiScale/Slider", typeof(UiRect)),
-            ("Background/Master/Value", typeof(UiText)), ("Background/Music/Value", typeof(UiText)), ("Background/Effects/Value", typeof(UiText)),
-            ("Background/UiScale/Value", typeof(UiText)), ("Background/Fullscreen", typeof(UiRect)), ("Background/Fullscreen/Label", typeof(UiText)), ("Background/VSync", typeof(UiRect)),
-            ("Background/Shadows", typeof(UiRect)), ("Background/ReduceMotion", typeof(UiRect)), ("Background/Flashing", typeof(UiRect)),
-            ("Background/Colours", typeof(UiButton)), ("Background/Colours/Label", typeof(UiText)), ("Background/Keys", typeof(UiButton)),
-            ("Background/Close", typeof(UiButton))),
-        new("ui/pause.json", ("Content", typeof(UiRect)), ("Content/Panel/Resume", typeof(UiButton)), ("Content/Panel/Restart", typeof(UiButton)),
-            ("Content/Panel/Settings", typeof(UiButton)), ("Content/Panel/Quit", typeof(UiButton))),
-        new("ui/help.json", ("Content", typeof(UiRect)), ("Content/Panel/Keys", typeof(UiText)), ("Content/Panel/Actions", typeof(UiText)),
-            ("Content/Panel/Close", typeof(UiButton))),
-        new("ui/keys.json", ("Content", typeof(UiRect)), ("Content/Panel/Rows", typeof(UiRect)), ("Content/Panel/Rows/Row", typeof(UiRect)),
-            ("Content/Panel/Rows/Row/Action", typeof(UiText)), ("Content/Panel/Rows/Row/Key", typeof(UiButton)), ("Content/Panel/Rows/Row/Key/Label", typeof(UiText)),
-            ("Content/Panel/Message", typeof(UiText)), ("Content/Panel/Reset", typeof(UiButton)), ("Content/Panel/Close", typeof(UiButton))),
-        new("ui/spells.json", SpellBarWidgets()),
+        UI.PlanningLayout.Layout, UI.WavePreviewLayout.Layout, UI.SquadBadgeLayout.Layout, UI.CameraAreaLayout.Layout,
+        UI.HudLayout.Layout, UI.WinLayout.Layout, UI.LoseLayout.Layout, UI.SettingsLayout.Layout, UI.PauseLayout.Layout,
+        UI.HelpLayout.Layout, UI.KeysLayout.Layout, UI.SpellBarLayout.Layout,
     ];
-
-    /// <summary>The widgets the spell bar looks up, for every one of its buttons.</summary>
-    private static (string Path, Type Kind)[] SpellBarWidgets()
-    {
-        var list = new List<(string, Type)> { ("Bar", typeof(UiRect)) };
-        // The one slot the bar copies for every spell.
-        {
-            var slot = UI.SpellsUI.Slot;
-            list.Add((slot, typeof(EventTrigger)));
-            list.Add(($"{slot}/Move", typeof(UiRect)));
-            list.Add(($"{slot}/Move/Icon", typeof(UiImage)));
-            list.Add(($"{slot}/Move/Rim", typeof(UiImage)));
-            list.Add(($"{slot}/Move/Rim/Face", typeof(UiImage)));
-            list.Add(($"{slot}/Move/Fill", typeof(UiImage)));
-            list.Add(($"{slot}/Move/Lock", typeof(UiRect)));
-            list.Add(($"{slot}/Move/Lock/Label", typeof(UiText)));
-            list.Add(($"{slot}/Move/Key/Label", typeof(UiText)));
-        }
-        return list.ToArray();
-    }
 
     /// <summary>The spells file, and that every board a level names has its spells with the launchers of the bar.</summary>
     private static void CheckSpells(ContentCheck c, string file)
     {
         var spells = c.Guard(file, () => Spells.SpellsContent.Load(c.Directory));
         if (spells == null) return;
-        foreach (var spell in spells.All) c.CheckIcon(file, $"$.spells.{spell.Name}.icon", spell.Icon);
+        foreach (var spell in spells.All)
+        {
+            c.CheckIcon(file, $"$.spells.{spell.Name}.icon", spell.Icon);
+            // A spell's key may not be one the game's other actions or the developer console already use.
+            var key = Spells.SpellsContent.DefaultKey(spell);
+            if (key == Tidewatch.Platform.Input.Key.Backquote) c.Add(file, $"$.spells.{spell.Name}.key", "Backquote opens the developer console");
+            foreach (var action in UI.KeyBindings.Fixed)
+            {
+                if (Array.IndexOf(action.Defaults, key) >= 0) c.Add(file, $"$.spells.{spell.Name}.key", $"{UI.KeyBindings.KeyName(key)} is already the key of \"{action.Does}\"");
+            }
+        }
         c.Guard(file, () =>
         {
             spells.ResolveLayers(PhysicsLayers.Parse(c.ReadText("physics/layers.json"), "physics/layers.json"));
@@ -419,16 +351,48 @@ public static class ContentCatalogue
         }
     }
 
+    private static void CheckBiomes(ContentCheck c, string file)
+    {
+        var biomes = c.Guard(file, () => BiomesContent.Load(c.Directory));
+        if (biomes == null) return;
+        foreach (var (name, biome) in biomes.Biomes)
+        {
+            if (biome == null) continue;
+            if (biome.Look != null) c.Reference(file, $"$.biomes.{name}.look", biome.Look, "visual profile");
+            if (c.ModelsBroken) continue;
+            if (biome.Sea != null && !c.Models.TryGetMaterial(biome.Sea, out _)) c.Add(file, $"$.biomes.{name}.sea", $"no material named '{biome.Sea}' in visuals/materials.json");
+            foreach (var (prop, list) in biome.Props)
+            {
+                foreach (var m in list)
+                {
+                    if (!c.Models.TryGetModel(m, out _)) c.Add(file, $"$.biomes.{name}.props.{prop}", $"no model named '{m}' in models/ (the models are: {c.ModelList})");
+                }
+            }
+            for (var i = 0; i < biome.Scatter.Count; i++)
+            {
+                var s = biome.Scatter[i];
+                foreach (var m in s.Models)
+                {
+                    if (!c.Models.TryGetModel(m, out _)) c.Add(file, $"$.biomes.{name}.scatter[{i}].models", $"no model named '{m}' in models/ (the models are: {c.ModelList})");
+                }
+                if (s.Material != null && !c.Models.TryGetMaterial(s.Material, out _)) c.Add(file, $"$.biomes.{name}.scatter[{i}].material", $"no material named '{s.Material}' in visuals/materials.json");
+            }
+        }
+    }
+
     private static void CheckBoard(ContentCheck c, string file)
     {
         var board = c.Guard(file, () => LevelBuilder.LoadBoard(c.Directory, file));
         if (board == null) return;
         var models = c.Models;
+        var biomes = File.Exists(Path.Combine(c.Directory, BiomesContent.File)) ? Try(() => BiomesContent.Load(c.Directory)) : null;
+        var biome = biomes?.Find(board.Biome);
+        if (biomes == null && board.Biome != "meadow") c.Add(file, "$.biome", $"'{board.Biome}' is not a biome: there is no readable {BiomesContent.File}");
+        else if (biomes?.Refusal(board.Biome) is { } refusal) c.Add(file, "$.biome", refusal);
         for (var i = 0; i < board.Props.Count && !c.ModelsBroken; i++)
         {
             var name = board.Props[i].Model;
-            var choices = LevelBuilder.PropModels.TryGetValue(name, out var list) ? list : [name];
-            foreach (var m in choices)
+            foreach (var m in biome?.ModelsFor(name) ?? [name])
             {
                 if (!models.TryGetModel(m, out _)) c.Add(file, $"$.props[{i}].model", $"no model named '{m}' in models/ (the models are: {c.ModelList})");
             }
@@ -551,30 +515,13 @@ public static class ContentCatalogue
         return found;
     }
 
+    /// <summary>A layout against the declaration of the screen built from it (<see cref="Screens"/>), if the game builds one.</summary>
     private static void CheckLayout(ContentCheck c, string file)
     {
         var layout = c.Guard(file, () => UiLayoutLoader.Parse(c.Scratch, c.ReadText(file), file));
         if (layout == null) return;
         var screen = Screens.FirstOrDefault(s => s.File == file);
         if (screen == null) return;
-        var errors = new ContentErrors(file);
-        foreach (var (path, kind) in screen.Widgets)
-        {
-            var found = layout.Root.Transform.Find(path);
-            if (found == null) errors.Add($"widget '{path}'", "the game looks for this widget and it is not in the layout");
-            else if (!Has(found.SceneObject, kind)) errors.Add($"widget '{path}'", $"the game needs {KindName(kind)} here");
-        }
-        screen.Extra?.Invoke(layout, errors);
-        foreach (var (path, problem) in errors.Problems) c.Add(file, path, problem);
+        foreach (var fault in screen.Faults(layout)) c.Add(file, fault.JsonPath, fault.Problem);
     }
-
-    private static bool Has(SceneObject o, Type t) =>
-        t == typeof(UiButton) ? o.GetComponent<UiButton>() != null
-        : t == typeof(UiText) ? o.GetComponent<UiText>() != null
-        : t == typeof(UiImage) ? o.GetComponent<UiImage>() != null
-        : t == typeof(EventTrigger) ? o.GetComponent<EventTrigger>() != null
-        : o.GetComponent<UiRect>() != null;
-
-    private static string KindName(Type t) =>
-        t == typeof(UiButton) ? "a button" : t == typeof(UiText) ? "a text" : t == typeof(UiImage) ? "an image" : t == typeof(EventTrigger) ? "an eventTrigger" : "a widget";
 }

@@ -65,67 +65,84 @@ public static class LevelBuilder
 
     // ---- ground ----
 
-    /// <summary>Prop names that stand for one of several models, picked by the prop's place.</summary>
-    internal static readonly Dictionary<string, string[]> PropModels = new(StringComparer.Ordinal) { ["tree"] = ["pine", "roundTree"] };
-
     /// <summary>The models the builder draws by name: the sea, every base and the soldiers of every kind on the board.</summary>
     internal static readonly string[] BuiltInModels = ["sea", "base", "tank", "berserk", "archer", "catapult"];
 
-    /// <summary>The look every island has until levels carry their own: content/visuals/island.json.</summary>
+    /// <summary>The look every island has whose biome names none: content/visuals/island.json.</summary>
     public const string VisualsFile = "visuals/island.json";
 
-    private static void BuildLight(Game game, Transform root, string? visuals)
+    /// <summary>The biome of a board, from visuals/biomes.json; the plain meadow of the code's defaults when the file or the name is missing.</summary>
+    public static BiomeDefinition BiomeOf(Game game, LevelBoardContent board)
+    {
+        var path = Path.Combine(game.ContentDirectory, BiomesContent.File);
+        if (File.Exists(path))
+        {
+            try
+            {
+                if (BiomesContent.Load(game.ContentDirectory).Find(board.Biome) is { } found) return found;
+                game.Log.Error($"the island's biome '{board.Biome}' is not in {BiomesContent.File}; it is drawn as a plain meadow");
+            }
+            catch (ContentException e)
+            {
+                game.Log.Error($"{e.Message}; the island is drawn as a plain meadow");
+            }
+        }
+        return new BiomeDefinition();
+    }
+
+    private static void BuildLight(Game game, Transform root, string? visuals, BiomeDefinition biome, ModelLibrary models)
     {
         var sun = new SceneObject(game, "Sun", root).AddComponent<Light>();
         var world = RenderWorld.Of(game);
         world.Environment.Sun = sun;
-        var file = visuals ?? VisualsFile;
+        var own = visuals ?? biome.Look;
+        var file = own ?? VisualsFile;
         var path = Path.Combine(game.ContentDirectory, file);
-        if (!File.Exists(path))
+        VisualProfile? profile = null;
+        if (File.Exists(path))
         {
-            game.Log.Warning($"{file} is missing; the island is lit by the default sun");
-            return;
+            profile = VisualProfile.Load(path);
+            profile.Apply(world.Environment, sun);
         }
-        var profile = VisualProfile.Load(path);
-        profile.Apply(world.Environment, sun);
-        // A look of the island's own is kept over the cycled level looks.
-        if (visuals != null) root.SceneObject.AddComponent<Levels.IslandLook>(l => l.Profile = profile);
+        else game.Log.Warning($"{file} is missing; the island is lit by the default sun");
+        // The biome's own light and sea are kept over the cycled level looks.
+        var sea = biome.Sea != null && models.TryGetMaterial(biome.Sea, out var m) ? m : null;
+        if (own != null || sea != null)
+        {
+            root.SceneObject.AddComponent<Levels.IslandLook>(l =>
+            {
+                l.Profile = own != null ? profile : null;
+                l.Sea = sea;
+            });
+        }
     }
 
     private static void BuildGround(Game game, ModelLibrary models, Transform root, LevelBoardContent board)
     {
-        BuildLight(game, root, board.Visuals);
+        var biome = BiomeOf(game, board);
+        BuildLight(game, root, board.Visuals, biome, models);
         var sea = models.TryGetModel("sea", out _) ? models.CreateObject(game, "sea", root, "Sea") : null;
         if (sea != null)
         {
-            sea.Transform.LocalPosition = new Vector3(0, -0.35f, 0);
-            foreach (var r in Renderers(sea)) r.CastShadows = false;
+            sea.Transform.LocalPosition = new Vector3(0, IslandRelief.SeaLevel, 0);
+            foreach (var r in Renderers(sea))
+            {
+                r.CastShadows = false;
+                if (biome.Sea != null && models.TryGetMaterial(biome.Sea, out var water)) r.SharedMaterial = water;
+            }
         }
+        var relief = new IslandRelief(board);
         var island = new SceneObject(game, "Island", root);
-        var outline = board.Island.Select(p => new Vector2(p[0], p[1])).ToArray();
         var ground = island.AddComponent<MeshRenderer>();
-        ground.Mesh = IslandMesh.Build(outline);
-        ground.SharedMaterial = LookMaterials.Lit(game, Color.TryParseHex(board.GroundTint, out var tint) ? tint : Color.White);
+        ground.Mesh = IslandMesh.Build(relief, biome.Ground);
+        ground.SharedMaterial = LookMaterials.Lit(game, Color.White);
+        // The hills shade each other and the board: the ground takes shadows but casts none of its own, cheaply.
         ground.CastShadows = false;
         var groundCollider = new SceneObject(game, "Ground", island.Transform) { Layer = LayerOf(game, "Ground") };
         var box = groundCollider.AddComponent<BoxCollider>();
         box.Size = new Vector3(80f, 0.2f, 80f);
         box.Center = new Vector3(0, -0.1f, 0);
-
-        foreach (var prop in board.Props)
-        {
-            var model = PropModels.TryGetValue(prop.Model, out var choice) ? choice[Math.Abs((int)(prop.X * 10 + prop.Z)) % choice.Length] : prop.Model;
-            if (!models.TryGetModel(model, out _)) continue;
-            var o = models.CreateObject(game, model, root, prop.Model);
-            o.Transform.LocalPosition = new Vector3(prop.X, 0f, prop.Z);
-            o.Transform.LocalRotation = MathUtil.Euler(0, prop.Yaw, 0);
-            o.Transform.LocalScale = new Vector3(prop.Scale);
-            // The rocks take the stone of the level's look, when it names one.
-            if (prop.Model == "rock")
-            {
-                foreach (var r in Renderers(o)) r.SceneObject.AddComponent<Levels.RecieveMaterialFromVisualSettings>();
-            }
-        }
+        IslandProps.Build(game, root, board, biome, relief, models);
     }
 
     private static IEnumerable<MeshRenderer> Renderers(SceneObject o)
@@ -143,13 +160,28 @@ public static class LevelBuilder
 
     // ---- navigation ----
 
+    /// <summary>
+    /// Whether the walkers' ground takes the island's hills (the bake cut by the relief's grid) or stays the level
+    /// ground the waves are tuned on. The paths and the board are level either way (the relief keeps its hills
+    /// beside them); the hills away from them are walked on only with this set.
+    /// </summary>
+    public const bool WalkOnRelief = false;
+
     /// <summary>The island minus its props and bases, for soldiers and raiders; cached on disk by content.</summary>
-    public static NavigationContent NavigationContentOf(LevelBoardContent board)
+    public static NavigationContent NavigationContentOf(LevelBoardContent board, bool walkOnRelief = WalkOnRelief)
     {
         var content = new NavigationContent();
         content.AgentTypes.Add(new NavigationAgentType(SoldierAgentType, 0.28f, 1.6f));
         content.AgentTypes.Add(new NavigationAgentType(RaiderAgentType, 0.32f, 1.7f));
-        content.Walkable.Add(new WalkableArea("island", 0, board.Island.Select(p => new Vector3(p[0], 0f, p[1])).ToList()));
+        var relief = new IslandRelief(board);
+        content.Walkable.Add(new WalkableArea("island", 0, board.Island.Select(p => new Vector3(p[0], 0f, p[1])).ToList(), OnTerrain: walkOnRelief));
+        if (walkOnRelief)
+        {
+            // Bridges are plain ground (the raiders' area) listed after the island, so their decks give the heights
+            // over the gullies; on level ground a deck is level with the ground it crosses.
+            foreach (var bridge in board.Bridges.Where(b => b.From is { Length: 2 } && b.To is { Length: 2 })) content.Walkable.Add(new WalkableArea("bridge", 0, relief.BridgeOutline(bridge)));
+            content.Terrain = relief.NavigationTerrain();
+        }
         foreach (var p in board.Props.Where(p => p.BlockRadius > 0f))
         {
             content.Obstacles.Add(ObstacleFootprint.Circle(p.Model, new Vector2(p.X, p.Z), p.BlockRadius * p.Scale));

@@ -237,8 +237,9 @@ public static class CombatBuilder
     {
         unit.uiUnit = UIUnit.Create(game, unit.Transform, 1.8f, 0.7f);
         var flicker = unit.SceneObject.AddComponent<ModelFlicker>();
+        // The parts keep their kind's shared materials (the flash swaps in shared glowing copies): a soldier costs
+        // no material of its own, and soldiers of a kind draw together.
         flicker.renderers = Renderers(model.SceneObject);
-        foreach (var r in flicker.renderers) r.OwnMaterial(0);
         unit.flicker = flicker;
         unit.SceneObject.AddComponent<SwingSound>().animator = animator;
     }
@@ -301,13 +302,14 @@ public static class CombatBuilder
         anchor.LocalPosition = new Vector3(0, 0.75f * config.Scale, 0);
         enemy.arrowTarget.target = anchor;
 
-        enemy.landParticle = EffectBuilder.Build(game, o.Transform, effects[EnemyConfig.LandingEffect], config.Scale, detach: true);
+        // The kind's sounds play with its effects (the raiders' effect recipes carry none of their own).
+        enemy.landParticle = new SoundedFeedback(EffectBuilder.Build(game, o.Transform, effects[EnemyConfig.LandingEffect], config.Scale, detach: true), config.SoundOf(EnemyConfig.LandingSound));
         var reward = o.AddComponent<CoinReward>();
         reward.sparks = EffectBuilder.Build(game, o.Transform, effects[EnemyConfig.CoinsEffect], config.Scale, detach: true);
         reward.coins = config.CoinsOnDeath;
         reward.toss = toss;
-        enemy.coinsVFX = reward;
-        enemy.hitFeedback = EffectBuilder.Build(game, o.Transform, effects[EnemyConfig.HitEffect], config.Scale);
+        enemy.coinsVFX = new SoundedFeedback(reward, config.SoundOf(EnemyConfig.DeathSound));
+        enemy.hitFeedback = new SoundedFeedback(EffectBuilder.Build(game, o.Transform, effects[EnemyConfig.HitEffect], config.Scale), config.SoundOf(EnemyConfig.HitSound));
         if (config.LandingShake is { Length: > 0 } landingShake)
         {
             enemy.shakeCamera = true;
@@ -334,7 +336,7 @@ public static class CombatBuilder
         enemy.movement.attackTrigger = strikeSphere;
         followSphere.Enabled = false;
         strikeSphere.Enabled = false;
-        o.AddComponent<SwingSound>().animator = animator;
+        o.AddComponent<SwingSound>(s => (s.animator, s.sound) = (animator, config.SoundOf(EnemyConfig.SwingSound)));
         return enemy;
     }
 
@@ -349,16 +351,17 @@ public static class CombatBuilder
         });
 }
 
-/// <summary>The whoosh of a swing at its punch moment.</summary>
+/// <summary>The sound of a swing at its punch moment: a soldier's whoosh, or the raider kind's swing sound.</summary>
 public sealed class SwingSound : Component
 {
     public UnitAnimator? animator;
+    public SoundCue sound = new() { Name = SoundSynth.Whoosh, Volume = 0.25f, Pitch = 1.6f };
     private Action? onPunch;
 
     protected override void FirstFrame()
     {
         if (animator == null) return;
-        onPunch ??= () => GameSounds.Play(SoundSynth.Whoosh, 0.25f, 1.6f);
+        onPunch ??= sound.Play;
         animator.OnPunch += onPunch;
     }
 }

@@ -8,78 +8,32 @@ using Units;
 namespace Looks;
 
 /// <summary>
-/// The hit flash of a whole model: every part's emission flares and fades. The flash steps through a few glowing
-/// copies of each part's material, so that a hit makes no material. A part drawn with a material shared by its
-/// kind (raiders, bases) steps through copies shared by the whole game, made once, so figures that are not
-/// flashing keep drawing together with their kind. A part with a material of its own (a soldier's, tinted by its
-/// tier) steps through copies of its own, which go with the figure: shared ones would be kept for the whole game,
-/// one set for every soldier ever built.
+/// The hit flash of a whole model: every part glows with the flash colour, flares and fades in a few steps. The
+/// glow is each part's renderer's own (added to its material's emission when drawn), so a hit swaps no material
+/// and makes none: the parts keep drawing with their kind's shared materials, and a part's tint and material
+/// (a tier's look changed in between) are whatever they are now when the flash ends.
 /// </summary>
 public sealed class ModelFlicker : Component, IUnitFlicker
 {
     private const int Levels = 6;
-    private static readonly int EmissionId = Material.PropertyToId(Material.EmissionColorProperty);
-    private static readonly ClassWide<Dictionary<(Material, Color), Material[]>> palettes = new(() => new Dictionary<(Material, Color), Material[]>());
 
     public List<MeshRenderer> renderers = new();
     public Color flash = new(0.9f, 0.25f, 0.2f, 1f);
     public float duration = 0.2f;
-    private Material[] bases = [];
-    private bool[] ownBases = [];
-    private Material[][] glows = [];
+    private Color[] rest = [];
     private float clock = -1f;
     private int shownLevel;
     private Action? onComplete;
 
     public bool IsFlicking => clock >= 0f;
 
-    /// <summary>Keeps every part's material and makes (or finds) its glowing steps; the builder calls it once.</summary>
+    /// <summary>Makes room for the parts' resting glows; the builder calls it once.</summary>
     public void Prepare()
     {
-        var cache = palettes.Get(Game);
-        var oldBases = bases;
-        var oldGlows = glows;
-        bases = new Material[renderers.Count];
-        ownBases = new bool[renderers.Count];
-        glows = new Material[renderers.Count][];
-        for (var i = 0; i < renderers.Count; i++)
-        {
-            var r = renderers[i];
-            var m = r.SharedMaterial ?? new Material("plain");
-            bases[i] = m;
-            ownBases[i] = r.Exists() && r.MaterialCount > 0 && r.HasOwnMaterial(0);
-            if (ownBases[i])
-            {
-                // The part's own material: its steps are this figure's, kept while the material stays.
-                var kept = Array.IndexOf(oldBases, m);
-                glows[i] = kept >= 0 ? oldGlows[kept] : Steps(m, flash);
-                continue;
-            }
-            if (!cache.TryGetValue((m, flash), out var steps))
-            {
-                steps = Steps(m, flash);
-                cache[(m, flash)] = steps;
-            }
-            glows[i] = steps;
-        }
+        if (rest.Length != renderers.Count) rest = new Color[renderers.Count];
     }
 
-    /// <summary>The glowing steps shared by the whole game so far (for the long-session benchmark and its tests).</summary>
-    public static int SharedSteps(Game game) => palettes.Get(game).Count;
-
-    private static Material[] Steps(Material m, Color flash)
-    {
-        var steps = new Material[Levels];
-        for (var l = 0; l < Levels; l++)
-        {
-            var k = (l + 1f) / Levels;
-            steps[l] = new Material(m);
-            steps[l].SetColor(EmissionId, new Color(flash.R * k, flash.G * k, flash.B * k, 1f));
-        }
-        return steps;
-    }
-
-    /// <summary>Makes the glowing steps when the unit is set up, so that the first hit in a fight makes none.</summary>
+    /// <summary>Prepares when the unit is set up, so that the first hit in a fight makes nothing.</summary>
     public void Init()
     {
         if (clock < 0f) Prepare();
@@ -87,8 +41,13 @@ public sealed class ModelFlicker : Component, IUnitFlicker
 
     public void Flick(Action? onComplete)
     {
-        // A look changed since the steps were made (a new tier): make them for the materials drawn now.
-        if (clock < 0f && MaterialsChanged()) Prepare();
+        if (clock < 0f)
+        {
+            // The glow each part has at rest (none, or its own), which the flash adds to and gives back.
+            Prepare();
+            for (var i = 0; i < renderers.Count; i++) rest[i] = renderers[i].Exists() ? renderers[i].Glow : Color.Black;
+            shownLevel = 0;
+        }
         this.onComplete = onComplete;
         clock = 0f;
         Apply(1f);
@@ -114,29 +73,20 @@ public sealed class ModelFlicker : Component, IUnitFlicker
         cb?.Invoke();
     }
 
-    private bool MaterialsChanged()
-    {
-        if (bases.Length != renderers.Count) return true;
-        for (var i = 0; i < renderers.Count; i++)
-        {
-            if (renderers[i].Exists() && !ReferenceEquals(renderers[i].SharedMaterial, bases[i])) return true;
-        }
-        return false;
-    }
-
     private void Apply(float k)
     {
-        if (bases.Length != renderers.Count) Prepare();
+        if (rest.Length != renderers.Count) Prepare();
         // Dimmed flashing effects glow a third as strong.
         var level = (int)MathF.Ceiling(k * VelmorHelpers.ComfortOptions.Of(Game).FlashStrength * Levels);
         if (level == shownLevel) return;
         shownLevel = level;
+        var step = (float)level / Levels;
+        var glow = new Color(flash.R * step, flash.G * step, flash.B * step, 0f);
         for (var i = 0; i < renderers.Count; i++)
         {
             if (!renderers[i].Exists()) continue;
-            // A part's own material goes back as its own, so a tier's tint changes it in place instead of copying it again.
-            if (level == 0 && ownBases[i]) renderers[i].Material = bases[i];
-            else renderers[i].SharedMaterial = level == 0 ? bases[i] : glows[i][level - 1];
+            var r = rest[i];
+            renderers[i].Glow = level == 0 ? r : new Color(r.R + glow.R, r.G + glow.G, r.B + glow.B, r.A);
         }
     }
 }

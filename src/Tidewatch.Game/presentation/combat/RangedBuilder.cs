@@ -58,9 +58,9 @@ public static class RangedBuilder
         var o = new SceneObject(game, "Arrow");
         var look = new SceneObject(game, "Look", o.Transform).Transform;
         // Long along z (its flight direction): a shaft, a dark head and pale fletching.
-        Part(game, look, "Shaft", MeshLibrary.Box(new Vector3(0.06f, 0.06f, 0.8f)), Vector3.Zero, new Color(0.62f, 0.4f, 0.2f));
-        Part(game, look, "Head", MeshLibrary.Cone(0.08f, 0.18f, 6), new Vector3(0, 0, 0.44f), new Color(0.25f, 0.25f, 0.28f), MathUtil.Euler(90, 0, 0));
-        Part(game, look, "Fletching", MeshLibrary.Box(new Vector3(0.2f, 0.03f, 0.18f)), new Vector3(0, 0, -0.34f), new Color(1f, 1f, 0.95f));
+        Part(game, look, "Shaft", () => MeshLibrary.Box(new Vector3(0.06f, 0.06f, 0.8f)), Vector3.Zero, new Color(0.62f, 0.4f, 0.2f));
+        Part(game, look, "Head", () => MeshLibrary.Cone(0.08f, 0.18f, 6), new Vector3(0, 0, 0.44f), new Color(0.25f, 0.25f, 0.28f), MathUtil.Euler(90, 0, 0));
+        Part(game, look, "Fletching", () => MeshLibrary.Box(new Vector3(0.2f, 0.03f, 0.18f)), new Vector3(0, 0, -0.34f), new Color(1f, 1f, 0.95f));
         var arrow = o.AddComponent<Arrow>();
         arrow.look = look;
         return arrow;
@@ -70,8 +70,8 @@ public static class RangedBuilder
     {
         var o = new SceneObject(game, "Stone");
         var look = new SceneObject(game, "Look", o.Transform).Transform;
-        Part(game, look, "Rock", MeshLibrary.Sphere(0.2f, 8, 6), Vector3.Zero, new Color(0.55f, 0.55f, 0.6f));
-        Part(game, look, "Chip", MeshLibrary.Box(new Vector3(0.16f, 0.12f, 0.14f)), new Vector3(0.1f, 0.08f, 0.05f), new Color(0.45f, 0.45f, 0.5f));
+        Part(game, look, "Rock", () => MeshLibrary.Sphere(0.2f, 8, 6), Vector3.Zero, new Color(0.55f, 0.55f, 0.6f));
+        Part(game, look, "Chip", () => MeshLibrary.Box(new Vector3(0.16f, 0.12f, 0.14f)), new Vector3(0.1f, 0.08f, 0.05f), new Color(0.45f, 0.45f, 0.5f));
         var stone = o.AddComponent<CatapultStone>();
         stone.look = look;
         return stone;
@@ -87,13 +87,14 @@ public static class RangedBuilder
         return impact;
     }
 
-    private static void Part(Game game, Transform parent, string name, Mesh mesh, Vector3 at, Color color, Quaternion? rotation = null)
+    /// <summary>A part of a projectile; its shape is made once a game and shared by every projectile of the pool.</summary>
+    private static void Part(Game game, Transform parent, string name, Func<Mesh> shape, Vector3 at, Color color, Quaternion? rotation = null)
     {
         var o = new SceneObject(game, name, parent);
         o.Transform.LocalPosition = at;
         if (rotation is { } r) o.Transform.LocalRotation = r;
         var m = o.AddComponent<MeshRenderer>();
-        m.Mesh = mesh;
+        m.Mesh = LookMaterials.Shape(game, $"{parent.Parent?.Name} {name}", 0, shape);
         m.SharedMaterial = LookMaterials.Lit(game, color);
     }
 }

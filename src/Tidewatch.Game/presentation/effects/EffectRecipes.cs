@@ -3,6 +3,7 @@ using System.Text.Json.Serialization;
 using Tidewatch.Platform;
 using Tidewatch.Platform.Content;
 using Tidewatch.Platform.Rendering;
+using VelmorHelpers;
 
 namespace Looks;
 
@@ -107,7 +108,7 @@ public sealed class EffectRecipe
     /// <summary>A camera shake of camera/shakes.json: light, medium, heavy or a named preset (the camera stays still with reduced motion).</summary>
     public string? Shake { get; set; }
 
-    public SoundRecipe? Sound { get; set; }
+    public SoundCue? Sound { get; set; }
 
     /// <summary>Where the effect stands above its owner [x, y, z], metres at size 1.</summary>
     public float[] Offset { get; set; } = [0f, 0f, 0f];
@@ -334,21 +335,6 @@ public sealed class DecalRecipe
         errors.Check(float.IsFinite(From) && From >= 0f, $"{path}.from", "must be 0 or more metres");
         errors.Check(float.IsFinite(To) && To >= 0f, $"{path}.to", "must be 0 or more metres");
         errors.Check(float.IsFinite(Height) && Height is >= -5f and <= 5f, $"{path}.height", "must lie in [-5, 5] metres");
-    }
-}
-
-/// <summary>A sound of the game's synthesised sounds, played with the effect.</summary>
-public sealed class SoundRecipe
-{
-    public string Name { get; set; } = "";
-    public float Volume { get; set; } = 0.7f;
-    public float Pitch { get; set; } = 1f;
-
-    public void Validate(ContentErrors errors, string path)
-    {
-        errors.Check(Name.Length > 0, $"{path}.name", "is missing");
-        errors.Check(float.IsFinite(Volume) && Volume is >= 0f and <= 1f, $"{path}.volume", "must lie in [0, 1]");
-        errors.Check(float.IsFinite(Pitch) && Pitch is > 0f and <= 4f, $"{path}.pitch", "must lie in (0, 4]");
     }
 }
 

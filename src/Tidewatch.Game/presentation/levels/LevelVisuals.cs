@@ -191,8 +191,18 @@ public sealed class VisualSettingChanger : SceneSingleton<VisualSettingChanger>
         var models = Game.Service<ModelLibrary>();
         settings.Apply(world.Environment, world.Environment.Sun, sea, models);
         if (settings.ObjectsMaterial != null) OnSettingsApply?.Invoke(models.GetMaterial(settings.ObjectsMaterial));
-        // An island that names a look of its own keeps its sky, light and fog over the cycled one; the sea stays the cycle's.
-        if (Game.Scenes.FindFirstObjectOfType<IslandLook>() is { Profile: { } own }) own.Apply(world.Environment, world.Environment.Sun);
+        // An island whose biome names a look of its own keeps its sky, light and fog over the cycled one, and its sea.
+        if (Game.Scenes.FindFirstObjectOfType<IslandLook>() is { } island)
+        {
+            island.Profile?.Apply(world.Environment, world.Environment.Sun);
+            if (island.Sea != null)
+            {
+                foreach (var r in sea)
+                {
+                    if (r.Exists()) r.SharedMaterial = island.Sea;
+                }
+            }
+        }
     }
 
     /// <summary>The changer of the main scene, with the looks of content/visuals/levels.json (none when the file is missing or broken).</summary>
@@ -216,12 +226,14 @@ public sealed class VisualSettingChanger : SceneSingleton<VisualSettingChanger>
 }
 
 /// <summary>
-/// The visual profile an island's board names for itself (content/visuals/NAME.json), on the level's root: the island
-/// is lit by it when built, and the level looks put it back over the look they cycle in at each level load.
+/// The light (a visual profile, content/visuals/NAME.json) and the sea an island's biome names for itself, on the
+/// level's root: the island is lit by them when built, and the level looks put them back over the look they cycle
+/// in at each level load.
 /// </summary>
 public sealed class IslandLook : Component
 {
     public VisualProfile? Profile { get; set; }
+    public Material? Sea { get; set; }
 }
 
 /// <summary>

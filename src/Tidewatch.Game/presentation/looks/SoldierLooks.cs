@@ -48,24 +48,27 @@ public sealed class TierLook : Component, IUnitReskiner
         var headY = kind == SquadType.Catapult ? 0.9f : 1.18f;
         if (tier >= 1)
         {
-            Part("Crest", MeshLibrary.Cone(0.09f, 0.22f + 0.03f * tier, 8), new Vector3(0, headY, 0), color);
+            Part("Crest", Shape(Game, "crest", tier, () => MeshLibrary.Cone(0.09f, 0.22f + 0.03f * tier, 8)), new Vector3(0, headY, 0), color);
         }
         if (tier >= 3)
         {
-            Part("Banner Pole", MeshLibrary.Cylinder(0.02f, 1.3f, 6), new Vector3(-0.22f, 0.35f, -0.16f), new Color(0.35f, 0.25f, 0.15f));
-            Part("Banner", MeshLibrary.Box(new Vector3(0.02f, 0.28f, 0.36f)), new Vector3(-0.22f, 1.45f, -0.0f), color);
+            Part("Banner Pole", Shape(Game, "banner pole", 0, () => MeshLibrary.Cylinder(0.02f, 1.3f, 6)), new Vector3(-0.22f, 0.35f, -0.16f), new Color(0.35f, 0.25f, 0.15f));
+            Part("Banner", Shape(Game, "banner", 0, () => MeshLibrary.Box(new Vector3(0.02f, 0.28f, 0.36f))), new Vector3(-0.22f, 1.45f, -0.0f), color);
         }
         if (tier >= 2)
         {
-            Part("Shoulder Left", MeshLibrary.Sphere(0.085f, 8, 6), new Vector3(-0.2f, 0.82f, 0), color);
-            Part("Shoulder Right", MeshLibrary.Sphere(0.085f, 8, 6), new Vector3(0.2f, 0.82f, 0), color);
+            var shoulder = Shape(Game, "shoulder", 0, () => MeshLibrary.Sphere(0.085f, 8, 6));
+            Part("Shoulder Left", shoulder, new Vector3(-0.2f, 0.82f, 0), color);
+            Part("Shoulder Right", shoulder, new Vector3(0.2f, 0.82f, 0), color);
         }
         if (tier >= 5)
         {
-            var crown = Part("Crown", MeshLibrary.Cylinder(0.13f, 0.09f, 10), new Vector3(0, headY + 0.2f, 0), new Color(1f, 0.82f, 0.2f));
-            crown.OwnMaterial(0).SetColor(Material.EmissionColorProperty, new Color(0.5f, 0.38f, 0.05f));
+            var crown = Part("Crown", Shape(Game, "crown", 0, () => MeshLibrary.Cylinder(0.13f, 0.09f, 10)), new Vector3(0, headY + 0.2f, 0), new Color(1f, 0.82f, 0.2f));
+            crown.SharedMaterial = LookMaterials.Glowing(Game, new Color(0.5f, 0.38f, 0.05f));
         }
     }
+
+    private static Mesh Shape(Game game, string name, int tier, Func<Mesh> make) => LookMaterials.Shape(game, "tier " + name, tier, make);
 
     private MeshRenderer Part(string name, Mesh mesh, Vector3 localPosition, Color color)
     {
@@ -82,15 +85,50 @@ public sealed class TierLook : Component, IUnitReskiner
         }
         var r = o.AddComponent<MeshRenderer>();
         r.Mesh = mesh;
-        r.SharedMaterial = LookMaterials.Lit(Game, color);
+        // One plain material for every decoration of every soldier; the colour is the part's tint.
+        r.SharedMaterial = LookMaterials.Lit(Game, Color.White);
+        r.Tint = color;
         return r;
     }
 }
 
-/// <summary>Shared plain materials by colour, so repeated parts draw together.</summary>
+/// <summary>
+/// Plain materials by colour and made shapes by name, shared by the whole game, so that repeated parts draw
+/// together and a part made again (a soldier's decoration, a pooled arrow) costs no material or mesh of its own.
+/// </summary>
 public static class LookMaterials
 {
     private static readonly ClassWide<Dictionary<Color, Material>> lit = new(() => new Dictionary<Color, Material>());
+    private static readonly ClassWide<Dictionary<Color, Material>> glowing = new(() => new Dictionary<Color, Material>());
+    private static readonly ClassWide<Dictionary<(string, int), Mesh>> shapes = new(() => new Dictionary<(string, int), Mesh>());
+
+    /// <summary>The shape <paramref name="name"/> (of a variant, such as a tier), made once a game by <paramref name="make"/>.</summary>
+    public static Mesh Shape(Game game, string name, int variant, Func<Mesh> make)
+    {
+        var cache = shapes.Get(game);
+        if (!cache.TryGetValue((name, variant), out var mesh))
+        {
+            mesh = make();
+            cache[(name, variant)] = mesh;
+        }
+        return mesh;
+    }
+
+    /// <summary>How many materials and shapes the game shares so far (for the long-session benchmark and its tests).</summary>
+    public static int SharedCount(Game game) => lit.Get(game).Count + glowing.Get(game).Count + shapes.Get(game).Count;
+
+    /// <summary>A white lit material that glows with <paramref name="emission"/>, shared; the part's tint gives its colour.</summary>
+    public static Material Glowing(Game game, Color emission)
+    {
+        var cache = glowing.Get(game);
+        if (!cache.TryGetValue(emission, out var m))
+        {
+            m = new Material($"glowing {emission}");
+            m.SetColor(Material.EmissionColorProperty, emission);
+            cache[emission] = m;
+        }
+        return m;
+    }
 
     public static Material Lit(Game game, Color color)
     {

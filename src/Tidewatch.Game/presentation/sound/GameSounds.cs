@@ -3,6 +3,7 @@ using Squads;
 using Tidewatch.Platform;
 using Tidewatch.Platform.Audio;
 using GameFlow;
+using VelmorHelpers;
 
 namespace Looks;
 
@@ -66,5 +67,20 @@ public sealed class GameHaptics : Component, IHapticPatterns
         onVibrationSwitch = on => VelmorHelpers.Haptics.hapticsOn = on;
         onVibrationSwitch(vibration.Value);
         vibration.OnValueChanged += onVibrationSwitch;
+    }
+}
+
+/// <summary>A feedback (an effect, a coin reward) that plays a sound with it: a raider kind's sound of a moment.</summary>
+public sealed class SoundedFeedback(Units.IFeedbackPlayer? feedback, SoundCue sound) : Units.IFeedbackPlayer
+{
+    public Units.IFeedbackPlayer? Feedback => feedback;
+    public SoundCue Sound => sound;
+
+    public void Init() => feedback?.Init();
+
+    public void Play()
+    {
+        feedback?.Play();
+        sound.Play();
     }
 }

@@ -12,7 +12,10 @@ public enum LevelMarkerLook
     Completed,
 }
 
-/// <summary>One marker of the level strip: completed, active (pulsing) or inactive.</summary>
+/// <summary>
+/// One marker of the level strip: completed, active (pulsing) or inactive, each told apart by its mark as well as
+/// its colour (<see cref="marks"/>: a ring ahead, a pointer over the island being played, a tick when done).
+/// </summary>
 public sealed class LevelInProgressBarUI : Component
 {
     public UiImage? icon;
@@ -31,6 +34,9 @@ public sealed class LevelInProgressBarUI : Component
 
     /// <summary>The island's stars under the marker; shown only when the island has stars stored.</summary>
     public StarsUI? stars;
+
+    /// <summary>Optional shapes of the three looks (inactive, active, completed), each shown with its look only.</summary>
+    public SceneObject[]? marks;
 
     /// <summary>Optional tints of the three looks (inactive, active, completed) for markers that share one sprite.</summary>
     public Color[]? tints;
@@ -72,6 +78,10 @@ public sealed class LevelInProgressBarUI : Component
     private void Show(Sprite? sprite, LevelMarkerLook look)
     {
         Look = look;
+        if (marks != null)
+        {
+            for (var i = 0; i < marks.Length; i++) marks[i].SetActive(i == (int)look);
+        }
         if (icon == null) return;
         icon.Sprite = sprite;
         if (tints != null && (int)look < tints.Length) icon.Color = tints[(int)look] with { A = icon.Color.A };
