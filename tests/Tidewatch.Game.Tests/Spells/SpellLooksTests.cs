@@ -34,9 +34,11 @@ public class SpellLooksTests
         Assert.Equal("fireball.burst", burst.recipeName);
         Assert.True(burst.systems.Count(s => s.ParticleCount > 0) >= 3, "fewer than three of fire, light, sparks burst");
         Assert.True(burst.flash!.IsShowing);
-        Assert.Equal(radius, burst.scorch!.renderer!.Transform.LocalScale.X, 3);
-        // The fire is gone long before the scorch, which outlasts it and then the spell goes back to its launcher.
+        Assert.True(burst.scorch!.IsShowing);
+        // The fire is gone long before the scorch, which has spread to the blast's radius, outlasts the fire and
+        // then the spell goes back to its launcher.
         w.Host.StepSeconds(2.5f);
+        Assert.Equal(radius, burst.scorch.renderer!.Transform.LocalScale.X, 3);
         Assert.DoesNotContain(burst.systems, s => s.Texture?.Name == "effect-flame" && s.ParticleCount > 0);
         Assert.True(burst.scorch.IsShowing && burst.scorch.renderer.SceneObject.ActiveInHierarchy, "the scorch went with the fire");
         Assert.True(w.StepUntil(() => !spell.SceneObject.ActiveSelf, 60 * 5), "the fireball never went back to its launcher");
