@@ -18,9 +18,16 @@ public enum TileHighlight
     Error,
 }
 
+/// <summary>The two sides of a fight.</summary>
+public enum FightSide
+{
+    Soldiers,
+    Raiders,
+}
+
 /// <summary>
-/// The colours that carry the game's states (tile highlights, health, the two sides, the raider kinds and their
-/// routes) for each colour-vision setting. The normal palette is the designer's; the other two keep every pair of
+/// The colours that carry the game's states (tile highlights, health, the two sides' ground rings, the raider kinds
+/// and their routes) for each colour-vision setting. The normal palette is the designer's; the other two keep every pair of
 /// states apart for players who confuse red with green, or blue with yellow, along the axis they still see and
 /// in lightness. None of these states rests on colour alone: health bars carry their number, the two sides their
 /// figures, a raider kind its model and name, a merge target its squad's badge.
@@ -79,6 +86,20 @@ public static class StatePalette
         ColourVision.RedGreen => RedGreenKinds[(int)((uint)kind % RedGreenKinds.Length)] with { A = designed.A },
         ColourVision.BlueYellow => BlueYellowKinds[(int)((uint)kind % BlueYellowKinds.Length)] with { A = designed.A },
         _ => designed,
+    };
+
+    /// <summary>
+    /// The colour of a side (the ring under each fighter): blue against red for normal vision, blue against amber
+    /// for red–green, teal against crimson for blue–yellow, each pair also apart in lightness.
+    /// </summary>
+    public static Color Side(ColourVision vision, FightSide side) => (vision, side) switch
+    {
+        (ColourVision.RedGreen, FightSide.Soldiers) => new Color(0.15f, 0.45f, 1f),
+        (ColourVision.RedGreen, _) => new Color(1f, 0.7f, 0.05f),
+        (ColourVision.BlueYellow, FightSide.Soldiers) => new Color(0f, 0.78f, 0.82f),
+        (ColourVision.BlueYellow, _) => new Color(0.85f, 0.05f, 0.3f),
+        (_, FightSide.Soldiers) => new Color(0.2f, 0.55f, 1f),
+        _ => new Color(0.95f, 0.2f, 0.12f),
     };
 
     /// <summary>How many raider kinds the palettes keep apart.</summary>

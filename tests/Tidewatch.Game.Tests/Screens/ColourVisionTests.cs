@@ -6,7 +6,7 @@ namespace Tidewatch.Game.Tests.Screens;
 
 /// <summary>
 /// The colour-vision palettes keep the game's coloured states apart for the players they are for: every pair of
-/// tile highlights, of health levels and of raider kinds, seen through a simulation of that colour vision (the
+/// tile highlights, of health levels and of raider kinds, and the two sides, seen through a simulation of that colour vision (the
 /// full-severity matrices of Machado, Oliveira and Fernandes, 2009, on linear RGB), stays further apart in CIELAB
 /// than a clear difference, and no less apart than the normal palette's.
 /// </summary>
@@ -44,6 +44,7 @@ public class ColourVisionTests
             ("tile highlights", v => designed.Select(d => StatePalette.Tile(v, d.Key, d.Value)).ToArray()),
             ("health levels", v => healths.Select(k => StatePalette.Health(v, k)).ToArray()),
             ("raider kinds", v => kinds.Select((c, i) => StatePalette.Kind(v, i, c)).ToArray()),
+            ("sides", v => [StatePalette.Side(v, FightSide.Soldiers), StatePalette.Side(v, FightSide.Raiders)]),
         };
         foreach (var (name, of) in families)
         {
@@ -81,6 +82,29 @@ public class ColourVisionTests
         ComfortOptions.Of(w.Game).ColourVision = ColourVision.BlueYellow;
         w.Step();
         Assert.Equal(StatePalette.Kind(ColourVision.BlueYellow, 1, designed), sash.SharedMaterial!.Color);
+    }
+
+    [Fact]
+    public void A_fighters_side_ring_takes_the_palettes_colour_at_the_next_frame_and_goes_when_the_fighter_dies()
+    {
+        using var w = new World();
+        var soldier = w.Make("Soldier");
+        var animator = soldier.AddComponent<Units.UnitAnimator>();
+        var ring = Looks.SideRing.Attach(w.Game, soldier.Transform, animator, FightSide.Soldiers, 1f).ring!;
+        var raider = Looks.SideRing.Attach(w.Game, w.Make("Raider").Transform, null, FightSide.Raiders, 1.4f).ring!;
+        w.Step();
+        Assert.Equal(StatePalette.Side(ColourVision.Normal, FightSide.Soldiers), ring.Tint);
+        // Every ring draws with one material and one mesh: the side is the tint alone.
+        Assert.Same(ring.SharedMaterial, raider.SharedMaterial);
+        Assert.Same(ring.Mesh, raider.Mesh);
+        ComfortOptions.Of(w.Game).ColourVision = ColourVision.RedGreen;
+        w.Step();
+        Assert.Equal(StatePalette.Side(ColourVision.RedGreen, FightSide.Soldiers), ring.Tint);
+        Assert.Equal(StatePalette.Side(ColourVision.RedGreen, FightSide.Raiders), raider.Tint);
+        animator.Die();
+        w.Step();
+        Assert.False(ring.Enabled);
+        Assert.True(raider.Enabled);
     }
 
     private static float ClosestPair(Color[] colours, float[,] m)

@@ -232,10 +232,12 @@ public static class CombatBuilder
 
     // ---- soldiers ----
 
-    /// <summary>A soldier's fighting looks: a health bar once hurt, a red flash when hit, the whoosh of its swing.</summary>
+    /// <summary>A soldier's fighting looks: a health bar once hurt, a red flash when hit, the whoosh of its swing, its side's ring.</summary>
     public static void DressSoldier(Game game, Unit unit, Transform model, UnitAnimator animator)
     {
-        unit.uiUnit = UIUnit.Create(game, unit.Transform, 1.8f, 0.7f);
+        unit.uiUnit = UIUnit.Create(game, unit.Transform, 1.8f * FighterLook.Scale, 0.7f);
+        // An engine stands wider than a fighter on foot: its ring goes round its wheels.
+        SideRing.Attach(game, unit.Transform, animator, FightSide.Soldiers, unit is UnitCatapult ? 1.6f : 1f);
         var flicker = unit.SceneObject.AddComponent<ModelFlicker>();
         // The parts keep their kind's shared materials (the flash swaps in shared glowing copies): a soldier costs
         // no material of its own, and soldiers of a kind draw together.
@@ -267,11 +269,12 @@ public static class CombatBuilder
         var modelHolder = new SceneObject(game, "Model", o.Transform).Transform;
         var models = game.Service<ModelLibrary>();
         var figure = config.Figure.Length > 0 ? FigureLooks.Build(game, config.Figure, config.Animation, engine: false, modelHolder) : null;
-        if (figure != null) figure.Rig.LocalScale = new Vector3(config.BodyScale * config.Scale);
+        var figureScale = config.BodyScale * config.Scale * FighterLook.Scale;
+        if (figure != null) figure.Rig.LocalScale = new Vector3(figureScale);
         else if (config.Model.Length > 0 && models.TryGetModel(config.Model, out _))
         {
             var model = models.CreateObject(game, config.Model, modelHolder, "Body");
-            model.Transform.LocalScale = new Vector3(config.BodyScale * config.Scale);
+            model.Transform.LocalScale = new Vector3(figureScale);
         }
         // The sash is tied round the body and moves with it.
         var sash = new SceneObject(game, "Sash", figure?.Body ?? modelHolder).AddComponent<MeshRenderer>();
@@ -286,6 +289,7 @@ public static class CombatBuilder
         animator.animator = figure?.Animator;
         animator.swingTime = config.SwingTime;
         enemy.animator = animator;
+        SideRing.Attach(game, o.Transform, animator, FightSide.Raiders, config.Scale);
         var flicker = o.AddComponent<ModelFlicker>();
         flicker.renderers = renderers;
         flicker.Prepare();
@@ -293,23 +297,25 @@ public static class CombatBuilder
         enemy.freezeVisualizer.renderers = renderers;
         enemy.freezeVisualizer.flicker = flicker;
         var effects = config.EffectsOrDefaults;
-        enemy.freezeVisualizer.freezeEffect = EffectBuilder.Build(game, o.Transform, effects[EnemyConfig.FrozenEffect], config.Scale);
-        enemy.uiUnit = UIUnit.Create(game, o.Transform, 1.75f * config.Scale, 0.8f);
+        // The effects on the body sit and spread as the figure is drawn, grown by the look.
+        var look = config.Scale * FighterLook.Scale;
+        enemy.freezeVisualizer.freezeEffect = EffectBuilder.Build(game, o.Transform, effects[EnemyConfig.FrozenEffect], look);
+        enemy.uiUnit = UIUnit.Create(game, o.Transform, 1.75f * look, 0.8f);
         var feedback = new SceneObject(game, "Damage Figures", o.Transform).Transform;
-        feedback.LocalPosition = new Vector3(0, 1.9f * config.Scale, 0);
+        feedback.LocalPosition = new Vector3(0, 1.9f * look, 0);
         enemy.damageFeedbackPos = feedback;
         var anchor = new SceneObject(game, "Arrow Anchor", o.Transform).Transform;
-        anchor.LocalPosition = new Vector3(0, 0.75f * config.Scale, 0);
+        anchor.LocalPosition = new Vector3(0, 0.75f * look, 0);
         enemy.arrowTarget.target = anchor;
 
         // The kind's sounds play with its effects (the raiders' effect recipes carry none of their own).
         enemy.landParticle = new SoundedFeedback(EffectBuilder.Build(game, o.Transform, effects[EnemyConfig.LandingEffect], config.Scale, detach: true), config.SoundOf(EnemyConfig.LandingSound));
         var reward = o.AddComponent<CoinReward>();
-        reward.sparks = EffectBuilder.Build(game, o.Transform, effects[EnemyConfig.CoinsEffect], config.Scale, detach: true);
+        reward.sparks = EffectBuilder.Build(game, o.Transform, effects[EnemyConfig.CoinsEffect], look, detach: true);
         reward.coins = config.CoinsOnDeath;
         reward.toss = toss;
         enemy.coinsVFX = new SoundedFeedback(reward, config.SoundOf(EnemyConfig.DeathSound));
-        enemy.hitFeedback = new SoundedFeedback(EffectBuilder.Build(game, o.Transform, effects[EnemyConfig.HitEffect], config.Scale), config.SoundOf(EnemyConfig.HitSound));
+        enemy.hitFeedback = new SoundedFeedback(EffectBuilder.Build(game, o.Transform, effects[EnemyConfig.HitEffect], look), config.SoundOf(EnemyConfig.HitSound));
         if (config.LandingShake is { Length: > 0 } landingShake)
         {
             enemy.shakeCamera = true;
@@ -318,7 +324,7 @@ public static class CombatBuilder
             enemy.shakePreset = shake;
         }
         enemy.dissolveParticlePos = modelHolder;
-        enemy.dissolveParticleScale = config.Scale;
+        enemy.dissolveParticleScale = look;
 
         var follow = new SceneObject(game, "Detection Volume", o.Transform) { Layer = LayerOf(game, "RaiderReach") };
         var followSphere = follow.AddComponent<SphereCollider>();

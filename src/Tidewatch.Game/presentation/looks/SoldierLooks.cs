@@ -42,7 +42,7 @@ public sealed class TierLook : Component, IUnitReskiner
         foreach (var part in decorationParts) SceneObject.Destroy(part);
         decorationParts.Clear();
         decorations = new SceneObject(Game, "Tier Look", model);
-        var scale = 1.2f + 0.06f * tier;
+        var scale = (1.2f + 0.06f * tier) * FighterLook.Scale;
         model.LocalScale = new Vector3(scale);
         var color = ColorOfTier(tier);
         var headY = kind == SquadType.Catapult ? 0.9f : 1.18f;
