@@ -27,14 +27,15 @@ public class ContentCheckTests
     public static TheoryData<string, string, string?, string> Broken => new()
     {
         // syntax
-        { "ui/planning.json", "\"root\": {", "\"root\": {{", "ui/planning.json: $: bad JSON at $.root" },
+        { "ui/planning.json", "\"root\": {", "\"root\": {{", "ui/planning.json: $.root: '{' is an invalid start of a property name" },
         { "squads/squads.json", "\"maxTier\": 5,", "\"maxTier\": 5", "squads/squads.json: $.tank" },
         { "levels/level04.json", "", "", "levels/level04.json: $: the file is empty" },
-        { "ui/camera_area.json", "", "[]", "ui/camera_area.json: $: bad JSON at $: the file must hold one JSON object" },
+        { "ui/camera_area.json", "", "[]", "ui/camera_area.json: $: the file must hold one JSON object" },
         // wrong type
         { "boards/level03.json", "\"tiles\": [", "\"tiles\": null, \"x\": [", "boards/level03.json: $.tiles: 'tiles' cannot be null" },
         { "levels/level01.json", "\"waves\": \"waves/level01.json\"", "\"waves\": 2", "levels/level01.json: $.waves: wrong type: the value could not be converted to a string in double quotes" },
         { "enemies/enemies.json", "\"initialHp\": 40", "\"initialHp\": \"forty\"", "enemies/enemies.json: $.enemies.raider.initialHp: wrong type: the value could not be converted to a whole number" },
+        { "ui/pause.json", "\"size\": [\n       380,", "\"size\": \"large\", \"x\": [\n       380,", "ui/pause.json: $.root.children[0].children[1].size: wrong type" },
         { "game/game.json", "\"levelOffset\": 1", "\"levelOffset\": true", "game/game.json: $.levelOffset: wrong type: the value could not be converted to a whole number" },
         // unknown field
         { "visuals/tiles.json", "\"spring\": {", "\"sprung\": {}, \"spring\": {", "visuals/tiles.json: $.sprung: unknown field 'sprung'" },
@@ -107,6 +108,7 @@ public class ContentCheckTests
         { "spells/spells.json", "\"icon\": \"arrows\",", "\"icon\": \"arrows\", \"key\": \"52\",", "spells/spells.json: $.spells.arrows.key: '52' is not a key's name" },
         { "spells/spells.json", "\"icon\": \"arrows\",", "\"icon\": \"arrows\", \"key\": \"P\",", "spells/spells.json: $.spells.arrows.key: P is already the key of \"pause or resume\"" },
         { "spells/spells.json", "\"icon\": \"arrows\",", "\"icon\": \"bolt\",", "spells/spells.json: $.spells.arrows.icon: 'bolt' is not one of the game's icons (ui/icons.json); they are: coin, sword," },
+        { "ui/icons.json", "\"bow\": [", "\"longbow\": [", "ui/icons.json: $.icons: 'bow' is missing: the game draws this icon itself" },
         { "ui/icons.json", "{\"star\": [0.42, 0.18], \"color\": \"gold\"}", "{\"star\": [0.42], \"color\": \"gilt\"}", "ui/icons.json: $.icons.star[0].star: takes 2 numbers (outer radius, inner radius), got 1" },
         { "ui/icons.json", "{\"star\": [0.42, 0.18], \"color\": \"gold\"}", "{\"star\": [0.42, 0.18], \"color\": \"gilt\"}", "ui/icons.json: $.icons.star[0].color: 'gilt' is neither a colour of the file" },
         { "ui/icons.json", "{\"star\": [0.42, 0.18], \"color\": \"gold\"}", "{\"star\": [0.42, 0.18], \"circle\": [0.5, 0.5, 0.2], \"color\": \"gold\"}", "ui/icons.json: $.icons.star[0]: names more than one shape" },
