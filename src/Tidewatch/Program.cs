@@ -181,7 +181,9 @@ public static class Program
             try
             {
                 var text = scriptFile == null ? DemoScript : File.ReadAllText(scriptFile);
-                options = options with { Script = DevTools.ScriptParser.Parse(scriptFile ?? "demo", text, ScriptSpells()), ScriptText = text, ScriptName = scriptFile ?? "demo" };
+                // The spells a script may cast are those of the content the run plays: the watched folder's when watching.
+                var played = parsed.GetResult(watchContent) != null ? WatchedContent(parsed.GetValue(watchContent)) : ContentDirectory;
+                options = options with { Script = DevTools.ScriptParser.Parse(scriptFile ?? "demo", text, ScriptSpells(played)), ScriptText = text, ScriptName = scriptFile ?? "demo" };
             }
             catch (DevTools.ScriptException e)
             {
@@ -216,7 +218,7 @@ public static class Program
                 if (ReplaySession.Refusal(replaying, replayFile, ContentDirectory) is { } refused) throw new Tidewatch.Platform.Replays.ReplayException(refused);
                 var h = replaying.Header;
                 var o = h.Options;
-                var replayScript = h.Script == null ? null : DevTools.ScriptParser.Parse(h.ScriptName ?? "replay", h.Script, ScriptSpells());
+                var replayScript = h.Script == null ? null : DevTools.ScriptParser.Parse(h.ScriptName ?? "replay", h.Script, ScriptSpells(ContentDirectory));
                 if (o.TryGetValue("dev-crash", out var trigger) && !DevCrash.TryParse(trigger, out crashTrigger)) throw new Tidewatch.Platform.Replays.ReplayException($"{replayFile} is damaged: its crash trigger '{trigger}' cannot be read");
                 showcaseRun = o.ContainsKey("showcase");
                 options = options with
@@ -704,11 +706,11 @@ public static class Program
     private static string ContentDirectory => contentDirectory;
 
     /// <summary>The spells a script may cast: the spells file's, or the game's own three when the file cannot be read (the game then says why).</summary>
-    private static IReadOnlyCollection<string>? ScriptSpells()
+    private static IReadOnlyCollection<string>? ScriptSpells(string contentDirectory)
     {
         try
         {
-            return Spells.SpellsContent.Load(ContentDirectory).Names.ToArray();
+            return Spells.SpellsContent.Load(contentDirectory).Names.ToArray();
         }
         catch (Tidewatch.Platform.Content.ContentException)
         {

@@ -52,12 +52,30 @@ public sealed class HelpOverlayUI : BaseCanvasGroupUI
         {
             if (a.Action > GameAction.Spell1) continue;
             lines.Add(a.Action == GameAction.Spell1
-                ? (string.Join(", ", SpellKeys(keys)), "pick a spell, click to cast (attack)")
+                ? (KeysInShort(SpellKeys(keys)), "pick a spell, click to cast (attack)")
                 : (keys.Names(a.Action), a.Does));
         }
         if (keysText != null) keysText.Text = string.Join("\n", lines.Select(l => l.Keys));
         if (actionsText != null) actionsText.Text = string.Join("\n", lines.Select(l => l.Does));
         if (spellsText != null && spells != null) spellsText.Text = SpellLines(spells, SpellKeys(keys));
+    }
+
+    /// <summary>The longest line of keys the keys column holds, in characters: as long as "Space, Enter".</summary>
+    public const int KeysLine = 12;
+
+    /// <summary>The spells' keys on one line of the keys column: all of them, or as many as fit and "…" (each spell's own line names its key).</summary>
+    public static string KeysInShort(IReadOnlyList<string> keys)
+    {
+        var line = string.Join(", ", keys);
+        if (line.Length <= KeysLine) return line;
+        var shown = "";
+        foreach (var k in keys)
+        {
+            var next = shown.Length == 0 ? k : shown + ", " + k;
+            if (next.Length + 2 > KeysLine) break;
+            shown = next;
+        }
+        return shown + " …";
     }
 
     private static string[] SpellKeys(KeyBindings keys) =>

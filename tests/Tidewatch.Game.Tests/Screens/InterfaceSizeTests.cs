@@ -162,7 +162,7 @@ public class InterfaceSizeTests
     [InlineData(4, 100)]
     [InlineData(4, 200)]
     [InlineData(7, 200)]
-    public void A_bar_of_more_spells_lays_out_every_button_inside_the_picture_and_clear_of_the_hud(int spells, int percent)
+    public void More_spells_keep_the_bar_the_help_and_the_keys_list_inside_the_picture(int spells, int percent)
     {
         using var folder = new TempFolder("bar");
         var content = TestContent.FullCopy(folder);
@@ -178,6 +178,20 @@ public class InterfaceSizeTests
         panels.AddRange(bar.units.Select(u => ($"{u.spellName} button", u.content!.SceneObject.GetComponent<UiRect>()!)));
         var problems = new List<string>();
         Check("attack", panels, 1280, 720, problems);
+        // The windows that list the spells, one line or row each: the help and the keys list.
+        var menu = MenuUI.Instance!;
+        foreach (var (name, open, close, panel) in new (string, Action, Action, string)[]
+        {
+            ("keys", () => menu.keysUI!.Open(), () => menu.keysUI!.Close(), "Keys/Content/Panel"),
+            ("help", () => menu.helpOverlayUI!.Open(), () => menu.helpOverlayUI!.Close(), "Help/Content/Panel"),
+        })
+        {
+            open();
+            w.Host.StepFrames(30);
+            Check(name, Rects(menu, panel), 1280, 720, problems);
+            close();
+            w.Host.StepFrames(30);
+        }
         Assert.True(problems.Count == 0, $"{spells} spells at {percent} %:\n" + string.Join("\n", problems));
     }
 
