@@ -16,7 +16,6 @@ namespace Tidewatch.Platform.Desktop;
 /// </summary>
 internal sealed unsafe class SceneRenderer : IDisposable
 {
-    internal static readonly string Exp = Environment.GetEnvironmentVariable("TW_EXP") ?? "";
     private static readonly int WaveHeightId = PMaterial.PropertyToId("_WaveHeight");
     private static readonly int WaveLengthId = PMaterial.PropertyToId("_WaveLength");
     private static readonly int WaveSpeedId = PMaterial.PropertyToId("_WaveSpeed");
@@ -133,7 +132,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         SetFrameUniforms(game, env, camPos, sunDir, sunColor, shadows, sun, lightViewProj);
         // Opaque surfaces and the sky replace what is under them: with blending off the software renderer
         // neither reads the target back nor mixes each pixel.
-        if (!Exp.Contains("blendon")) Rlgl.DisableColorBlend();
+        Rlgl.DisableColorBlend();
         DrawOpaque();
         Rlgl.DisableShader();
         // The sky after the opaque surfaces, on the far plane and depth-tested, so only the pixels that nothing
@@ -534,7 +533,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         // The picture covers its part of the screen whole: no blending.
         Rlgl.DrawRenderBatchActive();
-        if (!Exp.Contains("blendon")) Rlgl.DisableColorBlend();
+        Rlgl.DisableColorBlend();
         Raylib.BeginShaderMode(post);
         Raylib.SetShaderValueTexture(post, postDepth, sceneTarget.Depth);
         SetVec2(post, postTexel, new Vector2(1f / sceneWidth, 1f / sceneHeight));
