@@ -27,14 +27,15 @@ public class ContentCheckTests
     public static TheoryData<string, string, string?, string> Broken => new()
     {
         // syntax
-        { "ui/planning.json", "\"root\": {", "\"root\": {{", "ui/planning.json: $: bad JSON at $.root" },
+        { "ui/planning.json", "\"root\": {", "\"root\": {{", "ui/planning.json: $.root: '{' is an invalid start of a property name" },
         { "squads/squads.json", "\"maxTier\": 5,", "\"maxTier\": 5", "squads/squads.json: $.tank" },
         { "levels/level04.json", "", "", "levels/level04.json: $: the file is empty" },
-        { "ui/camera_area.json", "", "[]", "ui/camera_area.json: $: bad JSON at $: the file must hold one JSON object" },
+        { "ui/camera_area.json", "", "[]", "ui/camera_area.json: $: the file must hold one JSON object" },
         // wrong type
         { "boards/level03.json", "\"tiles\": [", "\"tiles\": null, \"x\": [", "boards/level03.json: $.tiles: 'tiles' cannot be null" },
         { "levels/level01.json", "\"waves\": \"waves/level01.json\"", "\"waves\": 2", "levels/level01.json: $.waves: wrong type: the value could not be converted to a string in double quotes" },
         { "enemies/enemies.json", "\"initialHp\": 40", "\"initialHp\": \"forty\"", "enemies/enemies.json: $.enemies.raider.initialHp: wrong type: the value could not be converted to a whole number" },
+        { "ui/pause.json", "\"size\": [\n       380,", "\"size\": \"large\", \"x\": [\n       380,", "ui/pause.json: $.root.children[0].children[1].size: wrong type" },
         { "game/game.json", "\"levelOffset\": 1", "\"levelOffset\": true", "game/game.json: $.levelOffset: wrong type: the value could not be converted to a whole number" },
         // unknown field
         { "visuals/tiles.json", "\"spring\": {", "\"sprung\": {}, \"spring\": {", "visuals/tiles.json: $.sprung: unknown field 'sprung'" },

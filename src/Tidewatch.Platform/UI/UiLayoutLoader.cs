@@ -12,6 +12,14 @@ public sealed class UiLayoutException : Content.ContentException
         Widget = widget;
     }
 
+    private UiLayoutException(string file, string jsonPath, string problem, Exception inner, bool asJson)
+        : base(file, jsonPath, problem, $"{file}: {jsonPath}: {problem}", inner)
+    {
+    }
+
+    /// <summary>A fault of the file as JSON (its syntax, a field of the wrong type), at its JSON path.</summary>
+    public static UiLayoutException AtJsonPath(string file, string jsonPath, string problem, Exception inner) => new(file, jsonPath, problem, inner, asJson: true);
+
     public string? Widget { get; }
 }
 
@@ -95,7 +103,7 @@ public static class UiLayoutLoader
         }
         catch (Content.ContentException e)
         {
-            throw new UiLayoutException(file, null, $"bad JSON at {e.JsonPath}: {FirstLine(e.Problem)}", e);
+            throw UiLayoutException.AtJsonPath(file, e.JsonPath, FirstLine(e.Problem), e);
         }
         if (data.Root == null) throw new UiLayoutException(file, null, "no \"root\" widget");
         var ui = UiSystem.Of(game);

@@ -3,12 +3,12 @@ using Tidewatch.Game.Tests.Architecture.Fixture;
 
 namespace Tidewatch.Game.Tests.Architecture;
 
-/// <summary>The game's folders depend one way; docs/ARCHITECTURE.md mirrors the table.</summary>
+/// <summary>The game's folders depend one way; docs/architecture/layers.md mirrors the table.</summary>
 public class LayeringTests
 {
     /// <summary>
     /// The game's folders, bottom layer first. A folder may use its own layer and the layers below; folders in one
-    /// row are peers. A new folder needs a place here (and in the folder map of docs/ARCHITECTURE.md).
+    /// row are peers. A new folder needs a place here (and in the folder map of docs/architecture/layers.md).
     /// </summary>
     internal static readonly string[][] GameFolderOrder =
     [
@@ -31,13 +31,13 @@ public class LayeringTests
         var graph = FolderGraph.Read(typeof(GameFlow.GameC).Assembly.Location, "src/Tidewatch.Game/");
         Assert.True(graph.TypeFolders.Count > 100, $"only {graph.TypeFolders.Count} types were mapped to folders: is the debug information there?");
         var problems = new LayerOrder(GameFolderOrder).Problems(graph);
-        Assert.True(problems.Count == 0, string.Join("\n", problems.Prepend($"{problems.Count} problems with the folder order (the table is LayeringTests.GameFolderOrder, mirrored in docs/ARCHITECTURE.md):")));
+        Assert.True(problems.Count == 0, string.Join("\n", problems.Prepend($"{problems.Count} problems with the folder order (the table is LayeringTests.GameFolderOrder, mirrored in docs/architecture/layers.md):")));
     }
 
     [Fact]
     public void TheArchitectureMapShowsTheSameFolderOrder()
     {
-        var file = Path.Combine(Path.GetDirectoryName(TestContent.Directory)!, "docs", "ARCHITECTURE.md");
+        var file = Path.Combine(Path.GetDirectoryName(TestContent.Directory)!, "docs", "architecture", "layers.md");
         var lines = File.ReadAllLines(file);
         var start = Array.FindIndex(lines, l => l.StartsWith("| row | folders |", StringComparison.Ordinal));
         Assert.True(start >= 0, $"{file} has no folder order table (a table headed | row | folders | ...)");

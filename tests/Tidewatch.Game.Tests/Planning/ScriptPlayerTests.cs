@@ -209,10 +209,10 @@ public class ScriptPlayerTests
     }
 
     [Fact]
-    public void The_readmes_own_script_example_plays_every_line_on_a_fresh_data_folder()
+    public void The_reference_pages_own_script_example_plays_every_line_on_a_fresh_data_folder()
     {
-        var readme = File.ReadAllText(Path.Combine(Path.GetDirectoryName(TestContent.Directory)!, "README.md"));
-        var section = readme[readme.IndexOf("### Play scripts", StringComparison.Ordinal)..];
+        var reference = File.ReadAllText(Path.Combine(Path.GetDirectoryName(TestContent.Directory)!, "docs", "reference.md"));
+        var section = reference[reference.IndexOf("## Play scripts", StringComparison.Ordinal)..];
         var start = section.IndexOf("```\n", StringComparison.Ordinal) + 4;
         var example = section[start..section.IndexOf("```", start, StringComparison.Ordinal)];
         using var run = new ScriptRun(example);
