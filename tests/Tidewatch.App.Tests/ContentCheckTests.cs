@@ -108,6 +108,7 @@ public class ContentCheckTests
         { "spells/spells.json", "\"icon\": \"arrows\",", "\"icon\": \"arrows\", \"key\": \"52\",", "spells/spells.json: $.spells.arrows.key: '52' is not a key's name" },
         { "spells/spells.json", "\"icon\": \"arrows\",", "\"icon\": \"arrows\", \"key\": \"P\",", "spells/spells.json: $.spells.arrows.key: P is already the key of \"pause or resume\"" },
         { "spells/spells.json", "\"icon\": \"arrows\",", "\"icon\": \"bolt\",", "spells/spells.json: $.spells.arrows.icon: 'bolt' is not one of the game's icons (ui/icons.json); they are: coin, sword," },
+        { "ui/icons.json", "\"bow\": [", "\"longbow\": [", "ui/icons.json: $.icons: 'bow' is missing: the game draws this icon itself" },
         { "ui/icons.json", "{\"star\": [0.42, 0.18], \"color\": \"gold\"}", "{\"star\": [0.42], \"color\": \"gilt\"}", "ui/icons.json: $.icons.star[0].star: takes 2 numbers (outer radius, inner radius), got 1" },
         { "ui/icons.json", "{\"star\": [0.42, 0.18], \"color\": \"gold\"}", "{\"star\": [0.42, 0.18], \"color\": \"gilt\"}", "ui/icons.json: $.icons.star[0].color: 'gilt' is neither a colour of the file" },
         { "ui/icons.json", "{\"star\": [0.42, 0.18], \"color\": \"gold\"}", "{\"star\": [0.42, 0.18], \"circle\": [0.5, 0.5, 0.2], \"color\": \"gold\"}", "ui/icons.json: $.icons.star[0]: names more than one shape" },

@@ -80,8 +80,6 @@ public sealed class SpellsContent : IValidatedContent
         if (i < all.Length) Array.Resize(ref all, i);
     }
 
-    public string NameOf(SpellType type) => type.Value >= 0 && type.Value < All.Count ? All[type.Value].Name : $"spell {type.Value}";
-
     /// <summary>The spell of that name (as scripts, boards and tools write it), or null.</summary>
     public SpellType? Parse(string? name)
     {
@@ -94,9 +92,6 @@ public sealed class SpellsContent : IValidatedContent
     }
 
     public SpellConfig ConfigOf(SpellType type) => All[type.Value];
-
-    /// <summary>The spell of that name.</summary>
-    public SpellConfig this[string name] => Spells[name];
 
     /// <summary>The spells of one kind's values, in the bar's order.</summary>
     public IEnumerable<T> OfKind<T>() where T : SpellConfig => All.OfType<T>();

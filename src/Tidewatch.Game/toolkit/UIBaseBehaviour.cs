@@ -57,6 +57,13 @@ public class UIBaseBehaviour : Component
 
     public virtual void Init() => onHiddenAction = SwitchContentOff;
 
+    private Action? onAppeared;
+
+    private void TakeFullScale()
+    {
+        if (content.Exists()) content!.LocalScale = new System.Numerics.Vector3(fullScale);
+    }
+
     private void SwitchContentOff()
     {
         IsHiding = false;
@@ -72,7 +79,8 @@ public class UIBaseBehaviour : Component
         if (!content.Exists()) return;
         content!.SceneObject.SetActive(true);
         content.LocalScale = System.Numerics.Vector3.Zero;
-        appearTween = content.ScaleTo(fullScale, appearDuration).SetEase(appearEase).SetUnscaled(unscaled);
+        // A reflow may change the full scale during the pop: it ends at the scale asked for by then.
+        appearTween = content.ScaleTo(fullScale, appearDuration).SetEase(appearEase).SetUnscaled(unscaled).OnComplete(onAppeared ??= TakeFullScale);
     }
 
     /// <summary>Pops the content out to scale 0 and switches it off when that ends.</summary>

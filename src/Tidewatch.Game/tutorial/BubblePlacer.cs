@@ -48,8 +48,16 @@ public sealed class BubblePlacer : Component
     /// <summary>The last placement took the narrow shape.</summary>
     public bool Narrow { get; private set; }
 
-    /// <summary>The last placement put the narrow shape over a yielding panel, which should step aside for it.</summary>
+    /// <summary>The last placement put the narrow shape over a yielding panel, which steps aside for it.</summary>
     public bool TakesPanelPlace { get; private set; }
+
+    /// <summary>More that the bubble avoids, but only in the places it moves to: on its own place it may stand over them.</summary>
+    public Action<List<UiRectangle>>? avoidAway;
+
+    private int avoidedAtHome;
+
+    /// <summary>Told when the bubble takes a yielding panel's place and when it lets it go (also when it hides).</summary>
+    public Action<BubblePlacer, bool>? yieldTo;
 
     private readonly List<UiRectangle> yielded = new();
 
@@ -94,6 +102,15 @@ public sealed class BubblePlacer : Component
 
     protected override void OnEnabled() => Place();
 
+    protected override void OnDisabled() => SetTakes(false);
+
+    private void SetTakes(bool takes)
+    {
+        if (TakesPanelPlace == takes) return;
+        TakesPanelPlace = takes;
+        yieldTo?.Invoke(this, takes);
+    }
+
     protected override void LateFrame() => Place();
 
     public void Place()
@@ -119,6 +136,8 @@ public sealed class BubblePlacer : Component
         panels.Clear();
         yielded.Clear();
         avoid?.Invoke(avoided);
+        avoidedAtHome = avoided.Count;
+        avoidAway?.Invoke(avoided);
         blocked?.Invoke(panels);
         yielding?.Invoke(yielded);
         var ownPanels = panels.Count;
@@ -177,7 +196,7 @@ public sealed class BubblePlacer : Component
         {
             foreach (var y in yielded) takes |= Overlap(Placed, y) > 0f;
         }
-        TakesPanelPlace = takes;
+        SetTakes(takes);
         if (popIn != null) popIn.fit = chosenFit;
         else rect.Transform.LocalScale = new Vector3(chosenFit, chosenFit, 1f);
         rect.ScreenPosition = chosen + (rect.Pivot - new Vector2(0.5f)) * placed;
@@ -196,7 +215,8 @@ public sealed class BubblePlacer : Component
     private Vector2 Search(Vector2 homeCentre, Vector2 size, UiRectangle frame, float m, out float covered, out float onPanels)
     {
         var best = Clamp(homeCentre, size, frame, m);
-        var bestScore = Score(best, size);
+        // On its own place the bubble may stand over what it avoids only elsewhere (its tail points at its button).
+        var bestScore = Score(best, size, avoidedAtHome);
         if (bestScore > 0f)
         {
             // Beside what it talks about, then beside each panel (at the own place's height or across), then the corners.
@@ -250,11 +270,11 @@ public sealed class BubblePlacer : Component
     }
 
     /// <summary>Pixels covered of what the bubble talks about, and of the panels (which weigh far more).</summary>
-    private float Score(Vector2 centre, Vector2 size)
+    private float Score(Vector2 centre, Vector2 size, int count = int.MaxValue)
     {
         var r = new UiRectangle(centre.X - size.X * 0.5f, centre.Y - size.Y * 0.5f, size.X, size.Y);
         var s = 0f;
-        foreach (var a in avoided) s += Overlap(r, a);
+        for (var i = 0; i < avoided.Count && i < count; i++) s += Overlap(r, avoided[i]);
         return s + PanelWeight * PanelsCovered(centre, size);
     }
 
@@ -352,7 +372,7 @@ public static class ScreenRects
     /// The fixed panels but the coming wave's list, and the list alone as a panel that yields its place to a
     /// narrow bubble: shown, or stepped aside for one (then its place as it was laid out last).
     /// </summary>
-    public static (Action<List<UiRectangle>> Blocked, Action<List<UiRectangle>> Yielding) PanelsAndYieldingOf(Game game)
+    public static (Action<List<UiRectangle>> Blocked, Action<List<UiRectangle>> Yielding, Action<BubblePlacer, bool> YieldTo) PanelsAndYieldingOf(Game game)
     {
         var panels = new List<UiRect>();
         UI.WavePreviewUI? preview = null;
@@ -373,6 +393,10 @@ public static class ScreenRects
             list.Clear();
             list.Add(w);
             AddWidgets(list, rects, evenSwitchedOff: preview.SteppedAside);
+        }, (bubble, taking) =>
+        {
+            preview ??= game.Scenes.FindFirstObjectOfType<UI.WavePreviewUI>();
+            preview?.Yield(bubble, taking);
         });
     }
 

@@ -8,9 +8,9 @@ namespace Tutorial;
 
 /// <summary>
 /// Plays the hint of the level being loaded and stops it at the player's first touch, click or key press, or when
-/// an attack starts or a wave ends (started by a tool, the hint is no longer about the coming wave). While a hint's
-/// bubble finds its only clear place where the coming wave's list stands (the compact HUD of a large interface),
-/// the list steps aside for it. Element n of
+/// an attack starts or a wave ends (started by a tool, the hint is no longer about the coming wave). A hint's
+/// bubble whose only clear place is where the coming wave's list stands (the compact HUD of a large interface)
+/// has the list step aside while it shows (<see cref="BubblePlacer.yieldTo"/>). Element n of
 /// <see cref="tutorialItems"/> is the hint of saved level n (element 0 is never played; elements may be empty;
 /// no hint past the end of the list). Touches while the level-load cover is still up do not count: the player
 /// has not seen the hint yet. Lives in the main scene.
@@ -28,7 +28,6 @@ public sealed class TutorialController : Component
     private Action<bool>? onWaveEnd;
     private Action? onTouch;
     private InputSystem? input;
-    private UI.WavePreviewUI? wavePreview;
 
     /// <summary>The hint playing now, if any.</summary>
     public TutorialItem? Playing { get; private set; }
@@ -72,20 +71,6 @@ public sealed class TutorialController : Component
     {
         Playing?.Stop();
         Playing = null;
-        StepListAside(false);
-    }
-
-    private void StepListAside(bool aside)
-    {
-        if (wavePreview == null && !aside) return;
-        wavePreview ??= Game.Scenes.FindFirstObjectOfType<UI.WavePreviewUI>();
-        if (wavePreview != null) wavePreview.SteppedAside = aside;
-    }
-
-    protected override void LateFrame()
-    {
-        var aside = Playing is { IsPlaying: true } p && p.Bubble is { TakesPanelPlace: true };
-        if (aside || wavePreview is { SteppedAside: true }) StepListAside(aside);
     }
 
     protected override void Frame()
@@ -112,19 +97,6 @@ public abstract class TutorialItem : Component
     protected float elapsed;
 
     public bool IsPlaying => SceneObject.ActiveSelf;
-
-    /// <summary>The hint's bubble kept clear of the board (which may take the coming wave's list's place), if it has one.</summary>
-    public BubblePlacer? Bubble => bubbleFound ? bubble : Find();
-
-    private BubblePlacer? bubble;
-    private bool bubbleFound;
-
-    private BubblePlacer? Find()
-    {
-        bubble = SceneObject.GetComponentInChildren<BubblePlacer>(includeInactive: true);
-        bubbleFound = true;
-        return bubble;
-    }
 
     public virtual void Play()
     {

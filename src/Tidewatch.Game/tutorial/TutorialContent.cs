@@ -53,6 +53,17 @@ public sealed class FollowContent
 }
 
 /// <summary>How one stroke of the hand runs.</summary>
+/// <summary>
+/// A narrower, taller shape of one of the tutorial's kept-clear bubbles ([width, height] in canvas units), taken when
+/// its own shape finds no clear place: on the compact HUD of a large interface it may take the coming wave's list's
+/// place, the list stepping aside while it shows.
+/// </summary>
+public sealed class NarrowContent
+{
+    public string Widget { get; set; } = "";
+    public float[] Size { get; set; } = [0f, 0f];
+}
+
 public sealed record StrokeContent(float Duration = 1.5f, Ease Ease = Ease.InOutSine);
 
 /// <summary>
@@ -83,6 +94,9 @@ public sealed class FirstTutorialContent : IValidatedContent
     /// <summary>Seconds a step's refusal stays up after a press of the locked fight button.</summary>
     public float RefusedSeconds { get; set; } = 2.5f;
 
+    /// <summary>Narrow shapes of bubbles that are kept clear (on a button with a tail, or clear of the squads).</summary>
+    public List<NarrowContent> Narrow { get; set; } = new();
+
     public IEnumerable<(string Name, TutorialStepContent Step)> Steps() => [("buy", Buy), ("merge", Merge), ("fight", Fight)];
 
     public void Validate(ContentErrors errors, string path)
@@ -107,6 +121,14 @@ public sealed class FirstTutorialContent : IValidatedContent
             errors.Check(f.Offset is { Length: 2 } && f.Offset.All(float.IsFinite), $"{at}.offset", "must be two numbers (canvas units)");
             errors.Check(f.Padding is { Length: 2 } && f.Padding.All(float.IsFinite), $"{at}.padding", "must be two numbers (canvas units)");
         }
+        for (var i = 0; i < Narrow.Count; i++)
+        {
+            var n = Narrow[i];
+            var at = $"{path}.narrow[{i}]";
+            errors.Check(!string.IsNullOrWhiteSpace(n.Widget), $"{at}.widget", "is empty; name a bubble of the layout");
+            errors.Check(ClearOfSquads.Contains(n.Widget) || Follow.Exists(f => f.Widget == n.Widget), $"{at}.widget", "must be a bubble kept clear (in clearOfSquads, or a follow widget with a tail)");
+            errors.Check(n.Size is [>= 40f and <= 1280f, >= 20f and <= 720f], $"{at}.size", "must be [width, height] in canvas units, 40-1280 by 20-720");
+        }
     }
 
     /// <summary>Every widget path the content names, with its JSON path, for the check against the layout.</summary>
@@ -119,6 +141,7 @@ public sealed class FirstTutorialContent : IValidatedContent
         if (Lock != null) yield return ("$.lock", Lock);
         for (var i = 0; i < Follow.Count; i++) yield return ($"$.follow[{i}].widget", Follow[i].Widget);
         for (var i = 0; i < ClearOfSquads.Count; i++) yield return ($"$.clearOfSquads[{i}]", ClearOfSquads[i]);
+        for (var i = 0; i < Narrow.Count; i++) yield return ($"$.narrow[{i}].widget", Narrow[i].Widget);
     }
 
     public static FirstTutorialContent Load(string contentDirectory) =>

@@ -10,7 +10,7 @@ namespace UI;
 /// also press the end screen's visible button (and then nothing else that frame), P pause, F speed, Esc the
 /// pause menu (or closes the screen on top: the keys list, the help, then the settings, then the pause menu), H or F1 the help, F11 full screen (the window switches; the choice is remembered). No key acts
 /// while a text field has the keyboard; F, Space, Enter, B and the spell keys not while the level-load cover is
-/// up. Keys 1 to 3 go to <see cref="spellKey"/>, which the spell bar sets.
+/// up. The spell bar's keys (1, 2, 3 ... by default, one a button) go to <see cref="spellKey"/>, which the spell bar sets.
 /// </summary>
 public sealed class GameKeys : Component
 {
@@ -18,7 +18,7 @@ public sealed class GameKeys : Component
     public PlanningUI? planning;
 
     /// <summary>
-    /// Keys 1 to 3 during an attack: the spell bar plugs its cast in here (the argument is 0, 1 or 2) and
+    /// The spell keys during an attack: the spell bar plugs its cast in here (the argument is the button's place) and
     /// returns whether a spell was taken up. Unset until the spells are built.
     /// </summary>
     public Func<int, bool>? spellKey;

@@ -28,6 +28,12 @@ public static class MenuScreens
     public const string Help = "help";
     public const string Keys = "keys";
 
+    /// <summary>The layouts <see cref="Build"/> builds, each declared beside its screen; the content check reads them.</summary>
+    public static IReadOnlyList<ScreenLayout> Layouts =>
+    [
+        HudLayout.Layout, WinLayout.Layout, LoseLayout.Layout, SettingsLayout.Layout, PauseLayout.Layout, HelpLayout.Layout, KeysLayout.Layout,
+    ];
+
     public static void Build(Game game, MenuUI menu, ScreenTexts? texts = null)
     {
         texts ??= new ScreenTexts();

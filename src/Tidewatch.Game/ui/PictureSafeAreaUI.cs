@@ -30,7 +30,27 @@ public sealed class PictureSafeAreaUI : IPictureSafeArea
     /// <summary>The reflow that lays the HUD out, whose layouts the area follows.</summary>
     private ScreenReflow? reflow;
 
-    public int LayoutVersion => reflow?.LayoutVersion ?? 0;
+    /// <summary>The reflow's layouts, and a count of changes of the panels' resting shrinks (the spell bar lays itself out).</summary>
+    public int LayoutVersion
+    {
+        get
+        {
+            var sum = 0f;
+            foreach (var p in panels)
+            {
+                if (p.Scale != null) sum += p.Scale();
+            }
+            if (sum != lastScales)
+            {
+                lastScales = sum;
+                scaleChanges++;
+            }
+            return (reflow?.LayoutVersion ?? 0) + scaleChanges;
+        }
+    }
+
+    private float lastScales = float.NaN;
+    private int scaleChanges;
 
     /// <summary>A panel the picture must stay clear of.</summary>
     public void Add(UiRect? r, Func<float>? scale = null, Func<bool>? counts = null)
@@ -122,7 +142,8 @@ public sealed class PictureSafeAreaUI : IPictureSafeArea
         }
         else area.Add(wavePreview?.content?.SceneObject.GetComponent<UiRect>());
         area.Add(planning?.content?.SceneObject.GetComponent<UiRect>());
-        if (spells != null) area.Add(spells.Transform.Find("Bar")?.SceneObject.GetComponent<UiRect>());
+        // The bar's scale is its own layout's (it shrinks to fit its row, and on a large interface's canvas), not a pop.
+        if (spells?.Transform.Find("Bar")?.SceneObject.GetComponent<UiRect>() is { } bar) area.Add(bar, () => bar.Transform.LocalScale.Y);
         return area;
     }
 }

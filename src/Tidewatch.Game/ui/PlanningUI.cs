@@ -319,6 +319,9 @@ public static class PlanningLayouts
     public const string SquadBadge = "squad_badge";
     public const string CameraArea = "camera_area";
     public const string WavePreview = "wave_preview";
+
+    /// <summary>The planning phase's layouts, each declared below; the content check reads them.</summary>
+    public static IReadOnlyList<ScreenLayout> All => [PlanningLayout.Layout, WavePreviewLayout.Layout, SquadBadgeLayout.Layout, CameraAreaLayout.Layout];
 }
 
 /// <summary>content/ui/planning.json: the planning panel's buy and fight buttons.</summary>

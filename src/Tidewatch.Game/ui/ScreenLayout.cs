@@ -28,7 +28,20 @@ public sealed class ScreenLayout
 {
     private readonly List<(string Path, string Needs, Func<SceneObject, bool> Has)> widgets = [];
 
-    public ScreenLayout(string name) => Name = name;
+    private static readonly System.Collections.Concurrent.ConcurrentQueue<ScreenLayout> declared = new();
+    private int timesLoaded;
+
+    public ScreenLayout(string name)
+    {
+        Name = name;
+        declared.Enqueue(this);
+    }
+
+    /// <summary>Every declaration made so far in this process, for the test that every screen built is checked.</summary>
+    public static IEnumerable<ScreenLayout> Declared => declared;
+
+    /// <summary>How often <see cref="Load"/> built this layout in this process (any game).</summary>
+    public int TimesLoaded => Volatile.Read(ref timesLoaded);
 
     /// <summary>The layout's name under content/ui/, without ".json".</summary>
     public string Name { get; }
@@ -65,6 +78,7 @@ public sealed class ScreenLayout
     /// </summary>
     public UiLayout Load(Game game, Transform? parent = null, string? layoutName = null)
     {
+        Interlocked.Increment(ref timesLoaded);
         var layout = UiLayoutLoader.Load(game, layoutName ?? Name, parent);
         var faults = Faults(layout);
         if (faults.Count > 0) throw new UiLayoutException(layout.File, faults[0].Widget, faults[0].Problem);

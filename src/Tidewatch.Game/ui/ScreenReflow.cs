@@ -30,9 +30,6 @@ public sealed class ScreenReflow : Component
     public UiRect? coinsIcon;
     public UiText? coinsAmount;
 
-    /// <summary>The room the planning panel (or the spell bar) takes at the bottom, in canvas units.</summary>
-    public float bottomRoom = 118f;
-
     /// <summary>The windows that shrink to fit, each kept at its own size otherwise.</summary>
     public readonly List<UiRect> windows = new();
 
@@ -60,6 +57,16 @@ public sealed class ScreenReflow : Component
     public const float CompactIslandFont = 26f;
     public const float CompactWaveFont = 20f;
     public const float CompactCoinsWidth = 160f;
+
+    /// <summary>The spell bar's scale on a canvas lower than <see cref="CompactBelowHeight"/> (the spell bar lays itself out).</summary>
+    public const float CompactSpellBarScale = 0.8f;
+
+    /// <summary>
+    /// A canvas lower than this many units is a large interface's, where the HUD turns compact: the button column
+    /// (from 128 units down, 392 long) with its margin no longer fits above the planning panel's 118 units there
+    /// (about 111 % on a 16:9 screen). The spell bar reads it too, so both change in the same frame.
+    /// </summary>
+    public const float CompactBelowHeight = 646f;
 
     /// <summary>Below the compact row: where the coming wave's list and the dropped-down buttons start.</summary>
     public const float CompactBelow = CompactTop + CompactHeight + CompactGap;
@@ -167,7 +174,7 @@ public sealed class ScreenReflow : Component
     private void ReflowButtons(Vector2 units)
     {
         if (buttons == null || labels == null) return;
-        var fits = columnPosition.Y + columnSize.Y + Margin <= units.Y - bottomRoom;
+        var fits = units.Y >= CompactBelowHeight;
         Compact = !fits;
         if (menu != null) menu.Folded = Compact;
         if (fits)

@@ -5,10 +5,10 @@ using Tidewatch.Platform.Input;
 namespace UI;
 
 /// <summary>
-/// The spell bar on a desktop: keys 1, 2 and 3 pick the bar's first, second and third button as a press on it
+/// The spell bar on a desktop: each button's key (1, 2, 3 ... unless the player chose others) picks it as a press on it
 /// would; the picked spell aims at the mouse at once; a left click in the aiming zone casts, a left click below it,
 /// a right click or Esc gives up. It goes through the button's own press, drag and release, so a key casts only
-/// what a drag could. The keys themselves are read by the game's keys (<see cref="GameKeys"/>), which hand 1 to 3
+/// what a drag could. The keys themselves are read by the game's keys (<see cref="GameKeys"/>), which hand the spell keys
 /// here through <see cref="PickKey"/> and Esc through <see cref="CancelPick"/>, so no key acts twice and none acts
 /// while a text field has the keyboard or the world is paused.
 /// </summary>
@@ -47,7 +47,7 @@ public sealed class SpellBarKeys : Component
         picked.Drag(mouse);
     }
 
-    /// <summary>Picks the bar's button <paramref name="index"/> (0 to 2) as a press on it would; false when it takes no press.</summary>
+    /// <summary>Picks the bar's button at <paramref name="index"/> (0 for the first) as a press on it would; false when it takes no press.</summary>
     public bool PickKey(int index)
     {
         if (bar == null || index < 0 || index >= bar.units.Count) return false;

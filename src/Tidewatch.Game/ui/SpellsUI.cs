@@ -80,7 +80,8 @@ public sealed class SpellsUI : Component
 
     /// <summary>
     /// Stands the buttons side by side about the bar's middle and shrinks the bar when the row is wider than the
-    /// canvas less a gap at each side; done again only when the canvas's size or the number of buttons changed.
+    /// canvas less a gap at each side, or on the small canvas of a large interface; done again only when the canvas's
+    /// size or the number of buttons changed.
     /// </summary>
     public void LayOut()
     {
@@ -99,6 +100,8 @@ public sealed class SpellsUI : Component
         bar.SizeDelta = new System.Numerics.Vector2(width, bar.SizeDelta.Y);
         var room = canvas.X - 2f * Gap;
         var scale = width > room && room > 0f ? room / width : 1f;
+        // A large interface's canvas: the bar a little smaller, as the compact HUD is, so the island keeps more of the picture.
+        if (canvas.Y < ScreenReflow.CompactBelowHeight) scale = MathF.Min(scale, ScreenReflow.CompactSpellBarScale);
         bar.Transform.LocalScale = new System.Numerics.Vector3(scale, scale, 1f);
     }
 

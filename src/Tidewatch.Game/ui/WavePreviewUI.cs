@@ -109,28 +109,36 @@ public sealed class WavePreviewUI : UIBaseBehaviour
     private bool aside;
     private bool heldShown;
 
+    private readonly List<object> takers = new(4);
+
     /// <summary>
-    /// The list steps aside (switched off) while a hint's bubble takes its place on the compact HUD, and comes back
-    /// when it is let go if it was showing (or a planning phase started meanwhile). The picture's free part still
-    /// counts the list's place, so the view does not move for it.
+    /// The list steps aside (switched off) while a bubble takes its place (a hint's or the tutorial's, on the compact
+    /// HUD of a large interface), and comes back when the last one lets it go if it was showing (or a planning phase
+    /// started meanwhile). The picture's free part still counts the list's place, so the view does not move for it.
     /// </summary>
-    public bool SteppedAside
+    public bool SteppedAside => aside;
+
+    /// <summary>A bubble takes the list's place, or lets it go.</summary>
+    public void Yield(object taker, bool taking)
     {
-        get => aside;
-        set
+        if (taking) { if (!takers.Contains(taker)) takers.Add(taker); }
+        else takers.Remove(taker);
+        SetAside(takers.Count > 0);
+    }
+
+    private void SetAside(bool value)
+    {
+        if (aside == value || !content.Exists()) return;
+        aside = value;
+        if (aside)
         {
-            if (aside == value || !content.Exists()) return;
-            aside = value;
-            if (aside)
-            {
-                heldShown = IsShown && !IsHiding;
-                if (heldShown) content!.SceneObject.SetActive(false);
-            }
-            else if (heldShown)
-            {
-                heldShown = false;
-                if (GameC.Instance is { IsPlanning: true }) Show();
-            }
+            heldShown = IsShown && !IsHiding;
+            if (heldShown) content!.SceneObject.SetActive(false);
+        }
+        else if (heldShown)
+        {
+            heldShown = false;
+            if (GameC.Instance is { IsPlanning: true }) Show();
         }
     }
 

@@ -132,7 +132,8 @@ public class PictureFramingTests
             {
                 var (pw, ph) = Picture(ww, wh);
                 w.Host.Resize(pw, ph);
-                w.Host.StepFrames(3);
+                // Long enough for a panel that popped in again (the list, back from stepping aside for a hint) to rest.
+                w.Host.StepFrames(20);
                 AllInside(w, level, $"island {level} planning at {ww}x{wh} (picture {pw}x{ph}), interface {scale:P0}");
             }
         }

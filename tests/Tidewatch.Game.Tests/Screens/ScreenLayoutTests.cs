@@ -43,6 +43,22 @@ public class ScreenLayoutTests
         Assert.Empty(missed);
     }
 
+    [Fact]
+    public void Every_screen_the_game_builds_is_one_the_content_check_holds_to_its_declaration()
+    {
+        using (var w = new Tidewatch.Game.Tests.Planning.PlanningWorld(Tidewatch.Game.Tests.Combat.CombatWorld.SavedGame()))
+        {
+            w.Scene.StartAttack();
+            w.Host.StepFrames(30);
+        }
+        var built = ScreenLayout.Declared.Where(l => l.TimesLoaded > 0).ToList();
+        Assert.Contains(HudLayout.Layout, built);
+        Assert.Contains(SpellBarLayout.Layout, built);
+        // The developer console, a layer above the content check, holds its layout to its declaration as it is built.
+        var notChecked = built.Except(ContentCatalogue.Screens).Except([DevTools.DeveloperLayout.Layout]).Select(l => l.File);
+        Assert.Empty(notChecked);
+    }
+
     /// <summary>Layout file, a declared widget, the component taken off it, the kind the check names.</summary>
     public static TheoryData<string, string, string, string> WithoutTheirComponent => new()
     {

@@ -106,6 +106,23 @@ public class HintTests
         Assert.False(preview.SteppedAside);
     }
 
+    [Theory]
+    [InlineData("tutorial/hints.json", "\"narrow\": [206, 170]", "\"narrow\": [206]", "$.hints[0].narrow")]
+    [InlineData("tutorial/hints.json", "\"narrow\": [206, 170]", "\"narrow\": [2060, 170]", "$.hints[0].narrow")]
+    [InlineData("tutorial/first_level.json", "{ \"widget\": \"Buy/Bubble\", \"size\": [206, 116] }", "{ \"widget\": \"Hand\", \"size\": [206, 116] }", "$.narrow[0].widget")]
+    [InlineData("tutorial/first_level.json", "{ \"widget\": \"Buy/Bubble\", \"size\": [206, 116] }", "{ \"widget\": \"Buy/Bubble\", \"size\": [206, 0] }", "$.narrow[0].size")]
+    public void A_narrow_bubble_shape_that_is_no_size_or_no_kept_clear_bubble_is_refused_with_its_path(string file, string good, string bad, string jsonPath)
+    {
+        using var folder = new TempFolder("narrow");
+        var copy = TestContent.FullCopy(folder);
+        var at = Path.Combine(copy, file);
+        var text = File.ReadAllText(at);
+        Assert.Contains(good, text);
+        File.WriteAllText(at, text.Replace(good, bad));
+        var problems = Builders.ContentCheck.RunFiles(copy, [file]);
+        Assert.Contains(problems, p => p.File == file && p.JsonPath == jsonPath);
+    }
+
     private static void Tap(HeadlessHost host)
     {
         host.PointerMove(640, 300);

@@ -54,7 +54,7 @@ public static class ContentCatalogue
         new("biomes", BiomesContent.File, false, CheckBiomes),
         new("visual profile", "visuals/*.json", false, (c, f) => c.Guard(f, () => VisualProfile.Parse(f, c.ReadText(f)))),
         new("models", "models/*.json", false, (c, f) => _ = c.Models),
-        new("icons", IconsContent.File, true, (c, f) => c.Guard(f, () => IconsContent.Load(c.Directory))),
+        new("icons", IconsContent.File, true, CheckIcons),
         new("screen layout", "ui/*.json", false, CheckLayout),
         new("navigation", "navigation/*.json", false, (c, f) => c.Guard(f, () => NavigationContentReader.Read(c.ReadBytes(f), f))),
         new("animations", "animations/*.json", false, CheckAnimations),
@@ -73,10 +73,27 @@ public static class ContentCatalogue
     /// </summary>
     public static IReadOnlyList<UI.ScreenLayout> Screens =>
     [
-        UI.PlanningLayout.Layout, UI.WavePreviewLayout.Layout, UI.SquadBadgeLayout.Layout, UI.CameraAreaLayout.Layout,
-        UI.HudLayout.Layout, UI.WinLayout.Layout, UI.LoseLayout.Layout, UI.SettingsLayout.Layout, UI.PauseLayout.Layout,
-        UI.HelpLayout.Layout, UI.KeysLayout.Layout, UI.SpellBarLayout.Layout,
+        .. UI.PlanningLayouts.All, .. UI.MenuScreens.Layouts, UI.SpellBarLayout.Layout,
     ];
+
+    /// <summary>
+    /// The icons the game's code names (the screens' layouts and the kinds name theirs in content, and the check
+    /// reads those there): the coin of the texts and flights, the squads' badges, the stars, the settings' toggles
+    /// and the level strip's marker.
+    /// </summary>
+    internal static readonly string[] BuiltInIcons =
+        ["coin", "shield", "sword", "bow", "catapult", "star", "star_empty", "sound_on", "sound_off", "vibration_on", "vibration_off", "play"];
+
+    /// <summary>The icons file, and that it draws every icon the game's code names.</summary>
+    private static void CheckIcons(ContentCheck c, string file)
+    {
+        var icons = c.Guard(file, () => IconsContent.Load(c.Directory));
+        if (icons == null) return;
+        foreach (var name in BuiltInIcons)
+        {
+            if (!icons.Has(name)) c.Add(file, "$.icons", $"'{name}' is missing: the game draws this icon itself (squads' badges, stars, coins, settings)");
+        }
+    }
 
     /// <summary>The spells file, and that every board a level names has its spells with the launchers of the bar.</summary>
     private static void CheckSpells(ContentCheck c, string file)

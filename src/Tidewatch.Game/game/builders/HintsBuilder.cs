@@ -15,12 +15,12 @@ public static class HintsBuilder
         TutorialLooks.Ensure(game);
         var layout = UiLayoutLoader.Load(game, content.Layout, parent);
         var items = new List<TutorialItem?>();
-        var (panels, yielding) = ScreenRects.PanelsAndYieldingOf(game);
+        var (panels, yielding, yieldTo) = ScreenRects.PanelsAndYieldingOf(game);
         foreach (var h in content.Hints)
         {
             while (items.Count <= h.Level) items.Add(null);
             items[h.Level] = Item(layout, h);
-            if (h.ClearOfBoard != null) ClearOfBoard(layout.Get<UiRect>(h.ClearOfBoard), panels, yielding, h.Narrow is [var nw, var nh] ? new System.Numerics.Vector2(nw, nh) : default);
+            if (h.ClearOfBoard != null) ClearOfBoard(layout.Get<UiRect>(h.ClearOfBoard), panels, yielding, yieldTo, h.Narrow is [var nw, var nh] ? new System.Numerics.Vector2(nw, nh) : default);
         }
         return layout.Root.SceneObject.AddComponent<TutorialController>(c =>
         {
@@ -33,7 +33,7 @@ public static class HintsBuilder
     /// The bubble stays clear of the loaded island's tiles, squads and bases, and of the HUD's panels; its narrow
     /// shape may take the coming wave's list's place (the list steps aside for it).
     /// </summary>
-    private static void ClearOfBoard(UiRect bubble, Action<List<UiRectangle>> panels, Action<List<UiRectangle>> yielding, System.Numerics.Vector2 narrow)
+    private static void ClearOfBoard(UiRect bubble, Action<List<UiRectangle>> panels, Action<List<UiRectangle>> yielding, Action<BubblePlacer, bool> yieldTo, System.Numerics.Vector2 narrow)
     {
         bubble.SceneObject.AddComponent<BubblePlacer>(b =>
         {
@@ -59,6 +59,7 @@ public static class HintsBuilder
             };
             b.blocked = panels;
             b.yielding = yielding;
+            b.yieldTo = yieldTo;
         });
     }
 

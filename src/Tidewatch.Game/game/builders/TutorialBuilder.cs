@@ -38,8 +38,9 @@ public static class TutorialBuilder
             p.targetGlow = layout.Find<UiRect>("Target");
             p.animationParams = new VelmorHelpers.DoAnimationParams<Tidewatch.Platform.Tweening.Ease>(content.Stroke.Duration, content.Stroke.Ease);
         });
-        PlaceOnButtons(game, layout, content.Follow);
+        PlaceOnButtons(game, layout, content.Follow, squads);
         KeepClearOfSquads(game, layout, content.ClearOfSquads, squads);
+        Narrow(game, layout, content.Narrow);
         var spell = fireball != null ? BuildSpellTutorial(game, parent, fireball) : null;
         if (!firstLevel) return new LevelTutorials(pointer, null, null, layout) { Spell = spell };
         var merge = squads.SceneObject.AddComponent<MergeTutorial>(m => m.pointerOffset = content.PointerOffset);
@@ -127,7 +128,7 @@ public static class TutorialBuilder
         step.RefusedHides != null ? layout.Get<UiRect>(step.RefusedHides).SceneObject : null;
 
     /// <summary>The widgets that sit on the planning panel's buttons, which live in the main scene.</summary>
-    private static void PlaceOnButtons(Game game, UiLayout layout, List<FollowContent> follows)
+    private static void PlaceOnButtons(Game game, UiLayout layout, List<FollowContent> follows, SquadsHolder squads)
     {
         UI.PlanningUI? planning = null;
         UiRect? Button(FollowTarget t)
@@ -141,7 +142,8 @@ public static class TutorialBuilder
         {
             var target = f.Target;
             var widget = layout.Get<UiRect>(f.Widget);
-            // A bubble with a tail pointing at its button: kept off the HUD's panels, moved (tail hidden) or shrunk when its place is taken.
+            // A bubble with a tail pointing at its button: kept off the HUD's panels and the squads, and off the bases
+            // too when it must move from its button (tail hidden), or shrunk when no place is left.
             var tail = widget.Transform.Find("Tail")?.SceneObject;
             var follow = widget.SceneObject.AddComponent<TutorialFollow>(c =>
             {
@@ -157,12 +159,66 @@ public static class TutorialBuilder
             {
                 b.follow = follow;
                 b.tail = tail;
+                b.avoid = Squads(squads);
+                b.avoidAway = Bases();
                 b.blocked = panels;
             });
         }
     }
 
-    /// <summary>The bubbles stay off the squads on the board, their soldiers' heads included, and off the HUD's panels.</summary>
+    /// <summary>
+    /// The narrow shapes of kept-clear bubbles: taken when the own shape finds no clear place, in the coming wave's
+    /// list's place if need be (the list steps aside for it).
+    /// </summary>
+    private static void Narrow(Game game, UiLayout layout, List<NarrowContent> narrow)
+    {
+        if (narrow.Count == 0) return;
+        var (blocked, yielding, yieldTo) = ScreenRects.PanelsAndYieldingOf(game);
+        foreach (var n in narrow)
+        {
+            if (layout.Get<UiRect>(n.Widget).SceneObject.GetComponent<BubblePlacer>() is not { } placer)
+                throw new ContentException(FirstTutorialContent.File, "$.narrow", $"'{n.Widget}' is not a bubble kept clear");
+            placer.narrowSize = new System.Numerics.Vector2(n.Size[0], n.Size[1]);
+            // The coming wave's list moves from the panels it keeps off to those whose place the narrow shape may take.
+            placer.blocked = blocked;
+            placer.yielding = yielding;
+            placer.yieldTo = yieldTo;
+        }
+    }
+
+    /// <summary>The screen boxes of the squads on the board, their soldiers' heads included.</summary>
+    private static Action<List<UiRectangle>> Squads(SquadsHolder squads) => rects =>
+    {
+        if (SceneC.Instance?.Camera is not { } cam) return;
+        foreach (var s in squads.squads)
+        {
+            if (s.Tile is { } t && ScreenRects.TryBox(cam, t.Positioner.TileCenter.Position, 1f, 1.8f, out var r)) rects.Add(r);
+        }
+    };
+
+    /// <summary>The screen boxes of the bases, their roofs included.</summary>
+    private static Action<List<UiRectangle>> Bases() => rects =>
+    {
+        if (SceneC.Instance is not { Camera: { } cam, BasesHolder: { } bases }) return;
+        foreach (var basis in bases.Bases)
+        {
+            if (basis.Exists() && ScreenRects.TryBox(cam, basis.Transform.Position, 1.6f, 5.5f, out var r)) rects.Add(r);
+        }
+    };
+
+    /// <summary>The squads and the bases.</summary>
+    private static Action<List<UiRectangle>> SquadsAndBases(SquadsHolder squads)
+    {
+        var s = Squads(squads);
+        var b = Bases();
+        return rects =>
+        {
+            s(rects);
+            b(rects);
+        };
+    }
+
+    /// <summary>The bubbles stay off the squads on the board, their soldiers' heads included, and the bases, and off the HUD's panels.</summary>
     private static void KeepClearOfSquads(Game game, UiLayout layout, List<string> paths, SquadsHolder squads)
     {
         var panels = ScreenRects.PanelsOf(game);
@@ -170,14 +226,7 @@ public static class TutorialBuilder
         {
             layout.Get<UiRect>(path).SceneObject.AddComponent<BubblePlacer>(b =>
             {
-                b.avoid = rects =>
-                {
-                    if (SceneC.Instance?.Camera is not { } cam) return;
-                    foreach (var s in squads.squads)
-                    {
-                        if (s.Tile is { } t && ScreenRects.TryBox(cam, t.Positioner.TileCenter.Position, 1f, 1.8f, out var r)) rects.Add(r);
-                    }
-                };
+                b.avoid = SquadsAndBases(squads);
                 b.blocked = panels;
             });
         }
