@@ -152,16 +152,16 @@ public class ShakeAndLooksTests
     [Fact]
     public void A_loaded_level_takes_its_own_look_and_the_next_level_the_next_one()
     {
-        // Island 7's meadow names no light of its own, so the cycled look (the seventh: noon) lights it.
-        using var data = Combat.CombatWorld.SavedGame(level: 7);
+        // Island 1's meadow names no light of its own, so the cycled look (the first: morning) lights it.
+        using var data = Combat.CombatWorld.SavedGame(level: 1);
         using var w = new Planning.PlanningWorld(data);
         var looks = LevelVisualsContent.Load(TestContent.Directory);
         var env = RenderWorld.Of(w.Game).Environment;
-        Assert.Equal("noon", VisualSettingChanger.Instance!.Applied!.Name);
-        Assert.True(Color.TryParseHex(looks.LevelsVisualSettings[1].SkyboxMaterial!.Horizon, out var noon));
-        Assert.Equal(noon, env.SkyHorizonColor);
+        Assert.Equal("morning", VisualSettingChanger.Instance!.Applied!.Name);
+        Assert.True(Color.TryParseHex(looks.LevelsVisualSettings[0].SkyboxMaterial!.Horizon, out var morning));
+        Assert.Equal(morning, env.SkyHorizonColor);
         GameC.Instance!.NextLevel();
-        Assert.True(w.StepUntil(() => VisualSettingChanger.Instance!.Applied?.Name == "dusk", 60 * 20), "the next level kept the old look");
+        Assert.True(w.StepUntil(() => VisualSettingChanger.Instance!.Applied?.Name == "noon", 60 * 20), "the next level kept the old look");
     }
 
     [Fact]
@@ -202,33 +202,32 @@ public class ShakeAndLooksTests
     }
 
     [Fact]
-    public void An_island_with_a_look_of_its_own_keeps_its_sky_and_sea_over_the_cycled_look_and_the_next_island_takes_its_own()
+    public void Every_island_keeps_its_own_sky_and_sea_over_the_cycled_look()
     {
-        // Island 7 names no look; 8, 9 and 11 name theirs on their boards, 10 and 12 take their biome's
-        // (winter, volcanic), whose seas are their own as well; the cycle goes on underneath.
-        using var data = Combat.CombatWorld.SavedGame(level: 7);
+        // Island 1 names no look (the cycle lights it); the others take their board's light or their biome's, and
+        // their biome's sea where it names one, the cycled look going on underneath.
+        using var data = Combat.CombatWorld.SavedGame(level: 1);
         using var w = new Planning.PlanningWorld(data);
         var looks = LevelVisualsContent.Load(TestContent.Directory);
         var biomes = Levels.BiomesContent.Load(TestContent.Directory);
         var env = RenderWorld.Of(w.Game).Environment;
-        Assert.True(Color.TryParseHex(looks.Choose(7, _ => 0)!.SkyboxMaterial!.Top, out var cycled));
+        Assert.True(Color.TryParseHex(looks.Choose(1, _ => 0)!.SkyboxMaterial!.Top, out var cycled));
         Assert.Equal(cycled, env.SkyTopColor);
-        foreach (var (level, file, sea) in new[]
-                 {
-                     (8, "visuals/dusk.json", (string?)null), (9, "visuals/ash.json", biomes.Find("volcanic")!.Sea),
-                     (10, biomes.Find("winter")!.Look!, biomes.Find("winter")!.Sea), (11, "visuals/dusk.json", biomes.Find("dunes")!.Sea),
-                     (12, biomes.Find("volcanic")!.Look!, biomes.Find("volcanic")!.Sea),
-                 })
+        var levels = Builders.GameContent.ReadSettings(TestContent.Directory).Levels!;
+        for (var level = 2; level <= levels.Count; level++)
         {
+            var board = Levels.LevelBuilder.LoadBoard(TestContent.Directory, Builders.GameContent.ReadLevel(TestContent.Directory, levels[level - 1]).Board!);
+            var biome = biomes.Find(board.Biome)!;
             var before = VisualSettingChanger.Instance!.Applied;
             GameC.Instance!.NextLevel();
             Assert.True(w.StepUntil(() => VisualSettingChanger.Instance!.Applied != before && GameC.Instance is { IsPlanning: true }, 60 * 20), $"island {level} did not load");
-            Assert.Equal(ProfileSkyTop(file), env.SkyTopColor);
+            var light = board.Visuals ?? biome.Look;
+            if (light != null) Assert.Equal(ProfileSkyTop(light), env.SkyTopColor);
             Assert.Equal(looks.Choose(level, _ => 0)!.Name, VisualSettingChanger.Instance!.Applied!.Name);
             var renderers = new List<MeshRenderer>();
             w.Game.Scenes.FindObjectsOfType(renderers);
             var water = renderers.Where(r => r.Transform.Parent?.SceneObject.Name == "Sea").Select(r => r.SharedMaterial!.Name).Distinct().Single();
-            Assert.Equal(sea ?? looks.Choose(level, _ => 0)!.WaterMaterial, water);
+            Assert.Equal(biome.Sea ?? looks.Choose(level, _ => 0)!.WaterMaterial, water);
         }
     }
 }

@@ -33,7 +33,7 @@ public class BiomeTests
     [InlineData("prop model", "visuals/biomes.json", "$.biomes.meadow.props.tree", "no model named 'oak'")]
     [InlineData("scatter model", "visuals/biomes.json", "$.biomes.winter.scatter[0].models", "no model named 'snowman'")]
     [InlineData("sea", "visuals/biomes.json", "$.biomes.dunes.sea", "no material named 'lagoon'")]
-    [InlineData("look", "visuals/biomes.json", "$.biomes.volcanic.look", "visuals/night.json")]
+    [InlineData("look", "visuals/biomes.json", "$.biomes.volcanic.look", "visuals/moon.json")]
     [InlineData("colour", "visuals/biomes.json", "$.biomes.coast.ground.shore", "'sand' is not a colour")]
     public void The_check_refuses_an_unknown_biome_and_a_biome_that_names_what_is_not_there(string what, string file, string at, string problem)
     {
@@ -48,7 +48,7 @@ public class BiomeTests
                 case "prop model": biomes!["meadow"]!["props"]!["tree"] = new JsonArray("roundTree", "oak"); break;
                 case "scatter model": biomes!["winter"]!["scatter"]![0]!["models"] = new JsonArray("snowman"); break;
                 case "sea": biomes!["dunes"]!["sea"] = "lagoon"; break;
-                case "look": biomes!["volcanic"]!["look"] = "visuals/night.json"; break;
+                case "look": biomes!["volcanic"]!["look"] = "visuals/moon.json"; break;
                 case "colour": biomes!["coast"]!["ground"]!["shore"] = "sand"; break;
             }
         });

@@ -66,11 +66,17 @@ public class SpellTutorialTests
         }
     }
 
-    [Fact]
-    public void The_first_landing_of_wave_2_stops_time_until_a_fireball_is_launched_and_then_the_tutorial_is_passed()
+    [Theory]
+    [InlineData(100)]
+    [InlineData(200)]
+    public void The_first_landing_of_wave_2_stops_time_until_a_fireball_is_launched_and_then_the_tutorial_is_passed(int percent)
     {
         using var data = Saved(wave: 2, spellPassed: false);
         using var w = new PlanningWorld(data);
+        var prefs = UI.MenuUI.Instance!.settingsUI!.prefs!;
+        prefs.SetUiScale(percent);
+        prefs.Apply();
+        w.Host.StepFrames(40);
         var fireball = new StandInFireball();
         var tutorial = Start(w, fireball);
         var needs = 0;
@@ -111,6 +117,15 @@ public class SpellTutorialTests
                 $"the marker shows at ({marker.X:F0}, {marker.Y:F0}), outside the free part of the picture {safeMin}..{safeMax}");
             Assert.True(tutorial.CaptionShown);
             Assert.Equal("Drag the fireball onto the raiders!", tutorial.caption!.Text);
+            // The caption's band stands clear of the marker, the board's tiles and bases, the HUD and the spell bar.
+            var band = tutorial.caption.Transform.Parent!.SceneObject.GetComponent<BubblePlacer>()!.Placed;
+            var keepOff = new List<Tidewatch.Platform.UI.UiRectangle> { new(marker.X - 20f, marker.Y - 20f, 40f, 40f) };
+            Builders.HintsBuilder.Board(keepOff);
+            var panels = new List<Tidewatch.Platform.UI.UiRect>();
+            ScreenRects.FindPanels(w.Game, panels);
+            panels.Add(w.Game.Scenes.FindFirstObjectOfType<UI.SpellsUI>()!.bar!);
+            ScreenRects.AddWidgets(panels, keepOff);
+            Assert.All(keepOff, r => Assert.True(BubblePlacer.Overlap(band, r) <= 0f, $"at {percent} %: the caption {band} covers {r}"));
             Assert.False(w.Saved.Tutorial.SPPassed.Value);
 
             fireball.Launch();

@@ -38,29 +38,32 @@ public static class HintsBuilder
         bubble.SceneObject.AddComponent<BubblePlacer>(b =>
         {
             b.narrowSize = narrow;
-            b.avoid = rects =>
-            {
-                if (SceneC.Instance is not { } scene || scene.Camera is not { } cam) return;
-                if (scene.TilesHolder is { } tiles)
-                {
-                    // Soldiers stand a little over their tile: the box reaches up to their heads.
-                    foreach (var t in tiles.tiles)
-                    {
-                        if (ScreenRects.TryBox(cam, t.Positioner.TileCenter.Position, 1f, 1.6f, out var r)) rects.Add(r);
-                    }
-                }
-                if (scene.BasesHolder is { } bases)
-                {
-                    foreach (var basis in bases.Bases)
-                    {
-                        if (basis.Exists() && ScreenRects.TryBox(cam, basis.Transform.Position, 1.6f, 5.5f, out var r)) rects.Add(r);
-                    }
-                }
-            };
+            b.avoid = Board;
             b.blocked = panels;
             b.yielding = yielding;
             b.yieldTo = yieldTo;
         });
+    }
+
+    /// <summary>The screen boxes of the loaded island's tiles (up to the soldiers' heads) and bases.</summary>
+    public static void Board(List<UiRectangle> rects)
+    {
+        if (SceneC.Instance is not { } scene || scene.Camera is not { } cam) return;
+        if (scene.TilesHolder is { } tiles)
+        {
+            // Soldiers stand a little over their tile: the box reaches up to their heads.
+            foreach (var t in tiles.tiles)
+            {
+                if (ScreenRects.TryBox(cam, t.Positioner.TileCenter.Position, 1f, 1.6f, out var r)) rects.Add(r);
+            }
+        }
+        if (scene.BasesHolder is { } bases)
+        {
+            foreach (var basis in bases.Bases)
+            {
+                if (basis.Exists() && ScreenRects.TryBox(cam, basis.Transform.Position, 1.6f, 5.5f, out var r)) rects.Add(r);
+            }
+        }
     }
 
     private static TutorialItem Item(UiLayout layout, HintContent h)

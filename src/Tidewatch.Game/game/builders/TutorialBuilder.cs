@@ -78,7 +78,11 @@ public static class TutorialBuilder
         });
     }
 
-    /// <summary>The spell tutorial's caption: a dark band just over the spell bar, beside the button it talks about and clear of the landings at the top of the picture; hidden until it is needed.</summary>
+    /// <summary>
+    /// The spell tutorial's caption: a dark band just over the spell bar, beside the button it talks about and clear
+    /// of the landings at the top of the picture, moved off the board where a large interface leaves it over the
+    /// island; hidden until it is needed.
+    /// </summary>
     private static UiText SpellCaption(Game game, Transform parent)
     {
         var root = new SceneObject(game, "Spell Caption", parent);
@@ -110,12 +114,40 @@ public static class TutorialBuilder
             t.AutoSize = true;
             t.AutoSizeMin = 14f;
             t.AutoSizeMax = 28f;
-            t.Wrap = false;
+            t.Wrap = true;
             t.HorizontalAlign = TextHorizontalAlign.Center;
             t.VerticalAlign = TextVerticalAlign.Middle;
             t.Effect = TextEffect.Shadow;
             t.Color = new Color(1f, 0.91f, 0.69f, 1f);
             t.RaycastTarget = false;
+        });
+        // Kept off the board, the landed raiders and the interface: on a large interface the band's place above the
+        // spell bar lies over the island, and it moves (narrower, in two lines if need be) where nothing is covered.
+        var panels = ScreenRects.PanelsOf(game);
+        UiRect? bar = null;
+        var barList = new List<UiRect>(1);
+        band.AddComponent<BubblePlacer>(b =>
+        {
+            b.avoid = rects =>
+            {
+                HintsBuilder.Board(rects);
+                // And the landed raiders the marker stands over.
+                if (SceneC.Instance is not { Camera: { } cam, WavesC: { } waves }) return;
+                foreach (var e in waves.SpawnedEnemies)
+                {
+                    if (e.Exists() && e.HasLanded && ScreenRects.TryBox(cam, e.Transform.Position, 1.2f, 2f, out var r)) rects.Add(r);
+                }
+            };
+            b.blocked = rects =>
+            {
+                panels(rects);
+                bar ??= game.Scenes.FindFirstObjectOfType<UI.SpellsUI>()?.bar;
+                if (bar == null) return;
+                barList.Clear();
+                barList.Add(bar);
+                ScreenRects.AddWidgets(barList, rects);
+            };
+            b.narrowSize = new System.Numerics.Vector2(300f, 92f);
         });
         band.SetActive(false);
         return text;
