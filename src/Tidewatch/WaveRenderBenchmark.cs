@@ -84,7 +84,9 @@ internal static class WaveRenderBenchmark
             var stats = RenderWorld.Of(game).LastFrame;
             output.WriteLine($"render_wave_ms = {timing.MedianMs:F2}");
             output.WriteLine($"render_wave_p95_ms = {timing.P95Ms:F2}");
+            output.WriteLine($"render_wave_main_cpu_ms = {timing.MainCpuMs:F2}");
             output.WriteLine($"render_wave_process_cpu_ms = {timing.ProcessCpuMs:F1}");
+            output.WriteLine($"render_wave_load_avg = {timing.LoadAverage:F2}");
             output.WriteLine($"render_wave_raiders_alive_at_end = {alive}");
             output.WriteLine($"render_wave_triangles = {stats.Triangles}");
             output.WriteLine($"render_wave_draw_calls = {stats.DrawCalls}");
