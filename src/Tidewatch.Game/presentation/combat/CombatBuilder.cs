@@ -233,7 +233,7 @@ public static class CombatBuilder
     // ---- soldiers ----
 
     /// <summary>A soldier's fighting looks: a health bar once hurt, a red flash when hit, the whoosh of its swing, its side's ring.</summary>
-    public static void DressSoldier(Game game, Unit unit, Transform model, UnitAnimator animator)
+    public static void DressSoldier(Game game, Unit unit, Transform model, UnitAnimator animator, SoundCue swing)
     {
         unit.uiUnit = UIUnit.Create(game, unit.Transform, 1.8f * FighterLook.Scale, 0.7f);
         // An engine stands wider than a fighter on foot: its ring goes round its wheels.
@@ -243,7 +243,7 @@ public static class CombatBuilder
         // no material of its own, and soldiers of a kind draw together.
         flicker.renderers = Renderers(model.SceneObject);
         unit.flicker = flicker;
-        unit.SceneObject.AddComponent<SwingSound>().animator = animator;
+        unit.SceneObject.AddComponent<SwingSound>(s => (s.animator, s.sound) = (animator, swing));
     }
 
     // ---- enemies ----
