@@ -25,6 +25,24 @@ public static partial class CpuClock
         return p.TotalProcessorTime.TotalMilliseconds;
     }
 
+    /// <summary>
+    /// The machine's load average over the last minute (runnable tasks), printed beside the figures so that a
+    /// figure taken on a busy machine is read as such; NaN where the system cannot tell.
+    /// </summary>
+    public static double LoadAverage()
+    {
+        try
+        {
+            var text = OperatingSystem.IsLinux() ? File.ReadAllText("/proc/loadavg") : "";
+            var first = text.Split(' ', 2)[0];
+            return double.TryParse(first, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var v) ? v : double.NaN;
+        }
+        catch (IOException)
+        {
+            return double.NaN;
+        }
+    }
+
     [StructLayout(LayoutKind.Sequential)]
     private struct TimeSpec
     {

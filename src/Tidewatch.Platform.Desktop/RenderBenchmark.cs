@@ -29,6 +29,7 @@ public static class RenderBenchmark
         game.Start();
         var world = RenderWorld.Of(game);
 
+        var load = CpuClock.LoadAverage();
         var shadows = Measure(game, backend, warmupFrames, measuredFrames, out var statsShadows);
         var (mainCpu, processCpu) = lastCpu;
         var before = GC.GetAllocatedBytesForCurrentThread();
@@ -43,13 +44,14 @@ public static class RenderBenchmark
 
         output.WriteLine($"soldiers = {Soldiers}");
         output.WriteLine($"tiles = {Tiles}");
-        // The crowded scene's frame with shadows on, under the name the goals use, and as the older figure.
+        // The crowded scene's frame with shadows on, under the name the goals use (with its processor times), and as the older figure.
         output.WriteLine($"render_ms = {shadows:F2}");
+        output.WriteLine($"render_main_cpu_ms = {mainCpu:F2}");
+        output.WriteLine($"render_process_cpu_ms = {processCpu:F1}");
         output.WriteLine($"frame_ms_lit_shadows = {shadows:F2}");
         output.WriteLine($"frame_ms_lit_noshadows = {plain:F2}");
         output.WriteLine($"frame_ms_cheap_preset = {cheap:F2}");
-        output.WriteLine($"frame_main_cpu_ms_lit_shadows = {mainCpu:F2}");
-        output.WriteLine($"frame_process_cpu_ms_lit_shadows = {processCpu:F1}");
+        output.WriteLine($"render_load_avg = {load:F2}");
         output.WriteLine($"frame_alloc_bytes = {allocated}");
         output.WriteLine($"draw_calls = {statsPlain.DrawCalls}");
         output.WriteLine($"shadow_draw_calls = {statsShadows.ShadowDrawCalls}");

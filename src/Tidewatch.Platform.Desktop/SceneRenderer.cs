@@ -130,11 +130,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.SetUniform(surfaceTexture, &slot0, (int)ShaderUniformDataType.Int, 1);
         currentTexture = uint.MaxValue;
         SetFrameUniforms(game, env, camPos, sunDir, sunColor, shadows, sun, lightViewProj);
+        // Opaque surfaces and the sky replace what is under them: with blending off the software renderer
+        // neither reads the target back nor mixes each pixel.
+        Rlgl.DisableColorBlend();
         DrawOpaque();
         Rlgl.DisableShader();
         // The sky after the opaque surfaces, on the far plane and depth-tested, so only the pixels that nothing
         // covers run its program (from the board's camera that is a thin strip or none at all).
         DrawSky(env, camPos, viewProj, sunDir, sunColor, w, h);
+        Rlgl.EnableColorBlend();
         Rlgl.SetMatrixProjection(Matrix4x4.Transpose(proj));
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
         Rlgl.EnableShader(surface.Id);
@@ -527,6 +531,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private void PostToScreen(RenderPipeline pipeline, Rendering.Camera camera, Rectangle viewport)
     {
+        // The picture covers its part of the screen whole: no blending.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
         Raylib.BeginShaderMode(post);
         Raylib.SetShaderValueTexture(post, postDepth, sceneTarget.Depth);
         SetVec2(post, postTexel, new Vector2(1f / sceneWidth, 1f / sceneHeight));
@@ -537,6 +544,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var src = new Rectangle(0, 0, sceneWidth, -sceneHeight);
         Raylib.DrawTexturePro(sceneTarget.Texture, src, viewport, Vector2.Zero, 0f, new RColor(255, 255, 255, 255));
         Raylib.EndShaderMode();
+        Rlgl.EnableColorBlend();
     }
 
     private void EnsureSceneTarget(int w, int h)

@@ -48,6 +48,7 @@ internal static class PlanningRenderBenchmark
             output.WriteLine($"render_planning_p95_ms = {timing.P95Ms:F2}");
             output.WriteLine($"render_planning_main_cpu_ms = {timing.MainCpuMs:F2}");
             output.WriteLine($"render_planning_process_cpu_ms = {timing.ProcessCpuMs:F1}");
+            output.WriteLine($"render_planning_load_avg = {timing.LoadAverage:F2}");
             output.WriteLine($"render_planning_triangles = {stats.Triangles}");
             output.WriteLine($"render_planning_draw_calls = {stats.DrawCalls}");
         }

@@ -15,8 +15,9 @@ namespace Tidewatch;
 /// <summary>
 /// A typical wave in the window: the first level's board with 8 squads (hand-to-hand, archers and catapults) in
 /// the attack, 40 raiders fighting them, with arrows, stones, damage numbers, health bars and one coin burst,
-/// drawn at 1280x720, render scale 1, shadows on. Prints the median and 95th percentile of the whole frame.
-/// Runs on a data folder of its own that it removes afterwards.
+/// drawn at 1280x720, render scale 1, shadows on. Prints the median and 95th percentile of the whole frame; then
+/// the same fight with the three spells cast into its middle (a fireball's flight and burst, a freeze, a volley),
+/// measured from the first cast (render_wave_spells_ms). Runs on a data folder of its own that it removes afterwards.
 /// </summary>
 internal static class WaveRenderBenchmark
 {
@@ -83,15 +84,40 @@ internal static class WaveRenderBenchmark
             var stats = RenderWorld.Of(game).LastFrame;
             output.WriteLine($"render_wave_ms = {timing.MedianMs:F2}");
             output.WriteLine($"render_wave_p95_ms = {timing.P95Ms:F2}");
+            output.WriteLine($"render_wave_main_cpu_ms = {timing.MainCpuMs:F2}");
             output.WriteLine($"render_wave_process_cpu_ms = {timing.ProcessCpuMs:F1}");
+            output.WriteLine($"render_wave_load_avg = {timing.LoadAverage:F2}");
             output.WriteLine($"render_wave_raiders_alive_at_end = {alive}");
             output.WriteLine($"render_wave_triangles = {stats.Triangles}");
             output.WriteLine($"render_wave_draw_calls = {stats.DrawCalls}");
+            MeasureSpells(game, scene, centre, output, smoke);
         }
         finally
         {
             FrameTiming.DeleteFolder(data);
         }
+    }
+
+    /// <summary>The fight again with its spells: a fireball cast at the middle, the volley and the freeze a sixth and a third of a second later.</summary>
+    private static void MeasureSpells(Game game, SceneC scene, Vector3 centre, TextWriter output, bool smoke)
+    {
+        var cam = Camera.Main(game);
+        if (cam == null || scene.SpellsHolder is not { } holder) return;
+        var at = cam.WorldToScreenPoint(centre);
+        var point = new Vector2(at.X, at.Y);
+        var cast = 0;
+        foreach (var (_, launcher) in holder.launchers.OrderBy(l => l.Key.Value))
+        {
+            launcher.ShowPreview(point + new Vector2(40f * cast, 0f));
+            if (launcher.Launch()) cast++;
+            for (var i = 0; i < 10; i++) game.Step(1f / 60f);
+        }
+        var timing = FrameTiming.Measure(game, smoke ? 3 : MeasuredFrames);
+        var particles = RenderWorld.Of(game).ParticleSystems.Sum(p => p.ParticleCount);
+        output.WriteLine($"render_wave_spells_ms = {timing.MedianMs:F2}");
+        output.WriteLine($"render_wave_spells_p95_ms = {timing.P95Ms:F2}");
+        output.WriteLine($"render_wave_spells_cast = {cast}");
+        output.WriteLine($"render_wave_spells_particles_at_end = {particles}");
     }
 
     private static void WriteSave(string data)

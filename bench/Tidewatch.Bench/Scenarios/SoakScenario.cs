@@ -31,12 +31,7 @@ public static class SoakScenario
         var islands = Budget.Of(50, 3);
         var from = Budget.Smoke ? 2 : 5;
         var content = BenchContent.Directory;
-        var data = Path.Combine(Path.GetTempPath(), "tidewatch-bench-soak-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(data);
-        var saved = new SaveLoadData();
-        saved.Tutorial.FPPassed.Value = true;
-        saved.Tutorial.SPPassed.Value = true;
-        File.WriteAllBytes(Path.Combine(data, BinaryFileStrategy.FileName), SaveFileFormat.Write(SaveSnapshot.Take(saved)));
+        var data = BenchContent.DataFolderPastTutorials("soak");
 
         BalancePlayer? player = null;
         var scenes = GameScenes.CreateBuildList(content);
@@ -119,6 +114,15 @@ public static class SoakScenario
         if (cycleOn != null && sameMark != null)
         {
             output.WriteLine(string.Create(inv, $"soak_growth_pct_same_board = {Math.Max(Growth(cycleOn.ManagedMb, sameMark.ManagedMb), Growth(cycleOn.ResidentMb, sameMark.ResidentMb)):F1}"));
+        }
+        // The last island stands on another board than the fifth (islands differ in what they are made of): from
+        // the end board's first visit to the end, the same island a few cycles and a grown army later.
+        var endBoard = end.Island;
+        while (endBoard - 11 >= 2) endBoard -= 11;
+        if (endBoard != end.Island && marks.FirstOrDefault(m => m.Island == endBoard) is { } firstVisit)
+        {
+            output.WriteLine(string.Create(inv, $"soak_growth_pct_end_board = {Math.Max(Growth(firstVisit.ManagedMb, end.ManagedMb), Growth(firstVisit.ResidentMb, end.ResidentMb)):F1}"));
+            output.WriteLine($"soak_end_board_island = {endBoard}");
         }
         output.WriteLine($"soak_objects_alive_start = {start.Objects}");
         output.WriteLine($"soak_objects_alive_end = {end.Objects}");

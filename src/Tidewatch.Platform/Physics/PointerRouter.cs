@@ -28,6 +28,9 @@ internal sealed class PointerRouter(PhysicsWorld world)
     {
         var game = world.Game;
         var input = game.Input;
+        // A camera gone with its level is let go at once: held until the pointer next moves over the world, it
+        // would keep that whole level (every object under the camera's root) alive.
+        if (camera != null && !camera.Exists()) camera = null;
         if (!ReadPointer(input, out var pos, out var down, out var held, out var up, out var present, out var pointerId))
         {
             present = false;

@@ -57,7 +57,12 @@ public sealed class ParticleSystem : Component
 {
     private static readonly Vector3 Gravity = new(0f, -9.81f, 0f);
 
-    private Particle[] particles = new Particle[64];
+    // Made with the system (a pooled effect's first play makes none), with room for 64 or its most, whichever is
+    // less, so that the many small systems of pooled effects (a hit's few sparks) do not each hold room for 64;
+    // it grows up to the most.
+    private const int InitialRoom = 64;
+    private Particle[] particles = new Particle[InitialRoom];
+    private int maxParticles = 200;
     private readonly List<ParticleBurst> bursts = new();
     // Which bursts of the cycle have fired: the first 64 as bits (no buffer to make at the first play), the rest in an array.
     private ulong burstsFiredLow;
@@ -103,7 +108,16 @@ public sealed class ParticleSystem : Component
     public ParticleSpace SimulationSpace { get; set; } = ParticleSpace.Local;
     public bool UseUnscaledTime { get; set; }
 
-    public int MaxParticles { get; set; } = 200;
+    public int MaxParticles
+    {
+        get => maxParticles;
+        set
+        {
+            maxParticles = value;
+            var room = Math.Clamp(value, 1, InitialRoom);
+            if (count == 0 && particles.Length > room) particles = new Particle[room];
+        }
+    }
 
     /// <summary>
     /// Where its numbers come from, set before it is created: by default one draw of the game's numbers; with a
@@ -318,7 +332,7 @@ public sealed class ParticleSystem : Component
     private void Spawn()
     {
         if (count >= MaxParticles) return;
-        if (count == particles.Length) Array.Resize(ref particles, Math.Min(MaxParticles, particles.Length * 2));
+        if (count == particles.Length) Array.Resize(ref particles, Math.Min(MaxParticles, Math.Max(8, particles.Length * 2)));
         var (position, direction) = ShapePoint();
         var speed = Range(StartSpeedMin, StartSpeedMax);
         var velocity = direction * speed;

@@ -409,6 +409,10 @@ public class FightLooksTests
             var ui = Assert.IsType<UIUnit>(part);
             var bar = ui.HPBar!;
             Assert.Same(owner, bar.Transform.Parent);
+            // One bar a fighter: no second, never-driven bar made and left beside it.
+            var bars = new List<HPBar>();
+            owner.SceneObject.GetComponentsInChildren(bars, includeInactive: true);
+            Assert.Same(bar, Assert.Single(bars));
             hit();
             Assert.True(bar.IsShown);
             Assert.NotEqual("", bar.Number);

@@ -1,3 +1,4 @@
+using Tidewatch.Platform;
 using Save;
 using Squads;
 using Tidewatch.Game.Tests.Save;
@@ -138,6 +139,33 @@ public class GameFlowTests
         Assert.Equal(2, w.Game.Scenes.GetSceneAt(1).BuildIndex);
         Assert.True(((IPendingSaves)SaveLoadSystem.Strategy!).WaitForPendingSaves(TimeSpan.FromSeconds(30)));
         Assert.Equal(2, new BinaryFileStrategy(w.Data.SaveFile, new Tidewatch.Platform.Logging.Log()).Load().Data.Progress.Level.Value);
+    }
+
+    [Fact]
+    public void A_new_level_keeps_nothing_of_the_level_before_it_alive()
+    {
+        using var w = new Planning.PlanningWorld();
+        var (before, last) = TrackLevel();
+        GameC.Instance!.NextLevel();
+        // Looked at on the new level's first planning frame, as soon as it can be played.
+        Assert.True(w.StepUntil(() => SceneC.Instance is { } s && s.Exists() && s.GetHashCode() != last && GameC.Instance.IsPlanning, 60 * 20), "the next level did not reach its planning");
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        var alive = before.Where(t => t.Ref.IsAlive).Select(t => t.What).ToList();
+        Assert.True(alive.Count == 0, $"{alive.Count} of {before.Count} objects of the level before are still kept: {string.Join(", ", alive.Take(8))}");
+    }
+
+    /// <summary>Weak references to every component under the level scene's roots (camera, board, squads among them).</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static (List<(WeakReference Ref, string What)> Parts, int Scene) TrackLevel()
+    {
+        var roots = new List<Tidewatch.Platform.SceneObject>();
+        SceneC.Instance!.SceneObject.Scene.GetRootObjects(roots);
+        var parts = new List<Tidewatch.Platform.Component>();
+        foreach (var root in roots) root.GetComponentsInChildren(parts, includeInactive: true);
+        Assert.Contains(parts, c => c is Tidewatch.Platform.Rendering.Camera);
+        return (parts.Select(c => (new WeakReference(c), $"{c.GetType().Name} on '{c.SceneObject.Name}'")).ToList(), SceneC.Instance.GetHashCode());
     }
 
     [Fact]

@@ -232,15 +232,17 @@ public static class CombatBuilder
 
     // ---- soldiers ----
 
-    /// <summary>A soldier's fighting looks: a health bar once hurt, a red flash when hit, the whoosh of its swing, its side's ring.</summary>
+    /// <summary>
+    /// A soldier's fighting looks: a red flash when hit, the sound of its swing, its side's ring (its health bar
+    /// comes with its shot points, <see cref="RangedBuilder.AttachToUnit"/>).
+    /// </summary>
     public static void DressSoldier(Game game, Unit unit, Transform model, UnitAnimator animator, SoundCue swing)
     {
-        unit.uiUnit = UIUnit.Create(game, unit.Transform, 1.8f * FighterLook.Scale, 0.7f);
         // An engine stands wider than a fighter on foot: its ring goes round its wheels.
         SideRing.Attach(game, unit.Transform, animator, FightSide.Soldiers, unit is UnitCatapult ? 1.6f : 1f);
         var flicker = unit.SceneObject.AddComponent<ModelFlicker>();
-        // The parts keep their kind's shared materials (the flash swaps in shared glowing copies): a soldier costs
-        // no material of its own, and soldiers of a kind draw together.
+        // The parts keep their kind's shared materials (the flash is each part's own glow): a soldier costs no
+        // material of its own, and soldiers of a kind draw together.
         flicker.renderers = Renderers(model.SceneObject);
         unit.flicker = flicker;
         unit.SceneObject.AddComponent<SwingSound>(s => (s.animator, s.sound) = (animator, swing));

@@ -113,7 +113,7 @@ public sealed class Effect : Component, IFeedbackPlayer, ISizedEffect
         length = recipe.LengthFor(seconds);
         clock = 0f;
         // Reduced motion keeps the camera still (the shaker itself sees to it).
-        if (recipe.Shake is { Length: > 0 } shake && CameraShakesContent.For(Game).Preset(shake) is { } preset) CS.Shake(preset);
+        if (recipe.Shake is { Length: > 0 } shake && EffectsContent.ShakeOf(CameraShakesContent.For(Game), shake) is { } preset) CS.Shake(preset);
         if (recipe.Sound is { } sound) GameSounds.Play(sound.Name, sound.Volume, sound.Pitch);
     }
 

@@ -39,9 +39,10 @@ public static class EffectBuilder
         var systems = new ParticleSystem[recipe.Particles.Count];
         for (var i = 0; i < systems.Length; i++)
         {
-            systems[i] = Particles(game, o.Transform, recipe.Particles[i], size);
-            if (i > 0) systems[i].SeedSource = systems[0];
-            else if (!drawsGameNumbers) systems[i].Seed = StableSeed(recipeName);
+            // The seed is set before the system is made, which is when it takes its numbers.
+            ParticleSystem? source = i > 0 ? systems[0] : null;
+            int? seed = i == 0 && !drawsGameNumbers ? StableSeed(recipeName) : null;
+            systems[i] = Particles(game, o.Transform, recipe.Particles[i], size, source, seed);
         }
         effect.systems = systems;
         if (recipe.Flash is { } flash) effect.flash = Decal(game, o.Transform, "Flash", flash, "glow", additiveByDefault: true);
@@ -58,17 +59,17 @@ public static class EffectBuilder
         return h & int.MaxValue;
     }
 
-    private static ParticleSystem Particles(Game game, Transform parent, ParticleRecipe recipe, float size)
-    {
-        var o = new SceneObject(game, recipe.Name, parent);
-        var p = o.AddComponent<ParticleSystem>();
-        p.PlayOnEnable = false;
-        p.Texture = EffectTextures.Get(game, recipe.Texture);
-        Apply(p, recipe, size, 1f, Color.White);
-        p.MaxParticles = recipe.MaxAlive;
-        if (recipe.Count > 0) p.Bursts.Add(new ParticleBurst(0f, recipe.Count));
-        return p;
-    }
+    private static ParticleSystem Particles(Game game, Transform parent, ParticleRecipe recipe, float size, ParticleSystem? seedSource, int? seed) =>
+        new SceneObject(game, recipe.Name, parent).AddComponent<ParticleSystem>(p =>
+        {
+            p.SeedSource = seedSource;
+            p.Seed = seed;
+            p.PlayOnEnable = false;
+            p.Texture = EffectTextures.Get(game, recipe.Texture);
+            Apply(p, recipe, size, 1f, Color.White);
+            p.MaxParticles = recipe.MaxAlive;
+            if (recipe.Count > 0) p.Bursts.Add(new ParticleBurst(0f, recipe.Count));
+        });
 
     /// <summary>Sets a system from its recipe at an effect's size (the player calls it again at each play, for the size it plays at).</summary>
     public static void Apply(ParticleSystem p, ParticleRecipe recipe, float size, float flashStrength, Color tint)

@@ -46,9 +46,9 @@ public sealed class EffectsContent : IValidatedContent
         foreach (var (name, recipe) in Effects)
         {
             if (recipe == null) continue;
-            if (recipe.Shake is { Length: > 0 } shake && shakes != null && shakes.Preset(shake) == null)
+            if (recipe.Shake is { Length: > 0 } shake && shakes != null && ShakeOf(shakes, shake) == null)
             {
-                errors.Add($"$.effects.{name}.shake", $"no camera shake '{shake}' in camera/shakes.json (there are: {string.Join(", ", shakes.Presets.Keys)})");
+                errors.Add($"$.effects.{name}.shake", $"no camera shake '{shake}' in camera/shakes.json (there are: light, medium, heavy, {string.Join(", ", shakes.Presets.Keys)})");
             }
             if (recipe.Sound is { } sound && !sounds.Contains(sound.Name))
             {
@@ -77,6 +77,15 @@ public sealed class EffectsContent : IValidatedContent
         }
     }
 
+    /// <summary>A shake of camera/shakes.json by name: one of the three strengths or a named preset.</summary>
+    public static VelmorHelpers.CameraShakePreset? ShakeOf(Cameras.CameraShakesContent shakes, string name) => name switch
+    {
+        "light" => shakes.Light,
+        "medium" => shakes.Medium,
+        "heavy" => shakes.Heavy,
+        _ => shakes.Preset(name),
+    };
+
     public static EffectsContent Load(string contentDirectory) => ContentLoader.Load(contentDirectory, File, EffectsJson.Default.EffectsContent);
 
     public static EffectsContent Parse(string json) => ContentLoader.Parse(File, json, EffectsJson.Default.EffectsContent);
@@ -96,7 +105,7 @@ public sealed class EffectRecipe
     /// <summary>A mark left on the ground that fades over its time.</summary>
     public DecalRecipe? Scorch { get; set; }
 
-    /// <summary>A camera shake of camera/shakes.json (still with reduced motion).</summary>
+    /// <summary>A camera shake of camera/shakes.json: light, medium, heavy or a named preset (the camera stays still with reduced motion).</summary>
     public string? Shake { get; set; }
 
     public SoundCue? Sound { get; set; }

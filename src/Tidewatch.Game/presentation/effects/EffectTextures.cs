@@ -115,12 +115,14 @@ public static class EffectTextures
         return new Color(1f, 1f, 1f, band);
     }
 
-    /// <summary>A burnt patch: dark in the middle, ragged and thinning at its edge, with blotches.</summary>
+    /// <summary>A burnt patch: charred in the middle, its edge ragged, with soot streaks thrown out past it.</summary>
     private static Color Scorch(float u, float v)
     {
-        var r = Radius(u, v) + 0.22f * (Noise(u, v, 3f) - 0.5f) + 0.08f * (Noise(u, v, 9f) - 0.5f);
-        var a = (1f - Smooth(0.5f, 0.98f, r)) * (0.75f + 0.25f * Noise(u, v, 6f));
-        return new Color(1f, 1f, 1f, Math.Clamp(a, 0f, 1f));
+        var r = Radius(u, v) + 0.16f * (Noise(u, v, 3f) - 0.5f) + 0.08f * (Noise(u, v, 11f) - 0.5f);
+        var patch = (1f - Smooth(0.55f, 0.8f, r)) * (0.8f + 0.2f * Noise(u, v, 6f));
+        var angle = MathF.Atan2(v, u);
+        var streaks = MathF.Pow(MathF.Abs(MathF.Sin(angle * 7f + Noise(u, v, 2.5f) * 5f)), 6f) * (1f - Smooth(0.6f, 0.98f, r)) * 0.6f;
+        return new Color(1f, 1f, 1f, Math.Clamp(MathF.Max(patch, streaks), 0f, 1f));
     }
 
     /// <summary>Frost over the ground: a pale sheet thick at the rim with feathered crystal streaks reaching in.</summary>

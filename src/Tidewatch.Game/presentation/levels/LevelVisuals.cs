@@ -203,6 +203,8 @@ public sealed class VisualSettingChanger : SceneSingleton<VisualSettingChanger>
                 }
             }
         }
+        // Emptied again once used: kept, the list would hold this level's sea, and through it the whole level, past its end.
+        sea.Clear();
     }
 
     /// <summary>The changer of the main scene, with the looks of content/visuals/levels.json (none when the file is missing or broken).</summary>

@@ -119,7 +119,8 @@ public static class FigureLooks
             joints[name] = (joint, at);
             var m = model.GetMesh(mesh);
             if (m == null) continue;
-            var r = new SceneObject(game, "Mesh", joint).AddComponent<MeshRenderer>();
+            // The part is drawn at its joint: no object of its own under it (a soldier's figure is many parts).
+            var r = joint.SceneObject.AddComponent<MeshRenderer>();
             r.Mesh = m;
             r.SharedMaterial = material;
             if (mesh == "body") body = r;

@@ -7,8 +7,9 @@ using Units;
 namespace Looks;
 
 /// <summary>
-/// A soldier's look by tier: the kind's model, grown a little with every tier, with a helmet crest from tier 1,
-/// a banner from tier 3 and gold trim with a crown at the top tier. Owns the decoration objects under its model.
+/// A soldier's look by tier, each step told at a glance from the level's camera: the kind's model, grown a little
+/// with every tier, with a tall helmet crest in the tier's colour from tier 1, shoulder guards and steel from
+/// tier 2, a banner from tier 3, gold from tier 4 and a crown at the top tier. Owns the decoration objects under its model.
 /// </summary>
 public sealed class TierLook : Component, IUnitReskiner
 {
@@ -50,22 +51,22 @@ public sealed class TierLook : Component, IUnitReskiner
         var headY = kind == SquadType.Catapult ? 0.9f : 1.18f;
         if (tier >= 1)
         {
-            Part("Crest", Shape(Game, "crest", tier, () => MeshLibrary.Cone(0.09f, 0.22f + 0.03f * tier, 8)), new Vector3(0, headY, 0), color);
+            Part("Crest", Shape(Game, "crest", tier, () => MeshLibrary.Cone(0.12f, 0.3f + 0.04f * tier, 8)), new Vector3(0, headY + 0.04f, 0), color);
         }
         if (tier >= 3)
         {
             Part("Banner Pole", Shape(Game, "banner pole", 0, () => MeshLibrary.Cylinder(0.02f, 1.3f, 6)), new Vector3(-0.22f, 0.35f, -0.16f), new Color(0.35f, 0.25f, 0.15f));
-            Part("Banner", Shape(Game, "banner", 0, () => MeshLibrary.Box(new Vector3(0.02f, 0.28f, 0.36f))), new Vector3(-0.22f, 1.45f, -0.0f), color);
+            Part("Banner", Shape(Game, "banner", 0, () => MeshLibrary.Box(new Vector3(0.03f, 0.34f, 0.46f))), new Vector3(-0.22f, 1.42f, -0.05f), color);
         }
         if (tier >= 2)
         {
-            var shoulder = Shape(Game, "shoulder", 0, () => MeshLibrary.Sphere(0.085f, 8, 6));
-            Part("Shoulder Left", shoulder, new Vector3(-0.2f, 0.82f, 0), color);
-            Part("Shoulder Right", shoulder, new Vector3(0.2f, 0.82f, 0), color);
+            var shoulder = Shape(Game, "shoulder", 0, () => MeshLibrary.Sphere(0.11f, 8, 6));
+            Part("Shoulder Left", shoulder, new Vector3(-0.22f, 0.84f, 0), color);
+            Part("Shoulder Right", shoulder, new Vector3(0.22f, 0.84f, 0), color);
         }
         if (tier >= 5)
         {
-            var crown = Part("Crown", Shape(Game, "crown", 0, () => MeshLibrary.Cylinder(0.13f, 0.09f, 10)), new Vector3(0, headY + 0.2f, 0), new Color(1f, 0.82f, 0.2f));
+            var crown = Part("Crown", Shape(Game, "crown", 0, () => MeshLibrary.Cylinder(0.14f, 0.11f, 10)), new Vector3(0, headY + 0.24f, 0), new Color(1f, 0.82f, 0.2f));
             crown.SharedMaterial = LookMaterials.Glowing(Game, new Color(0.5f, 0.38f, 0.05f));
         }
     }

@@ -124,6 +124,7 @@ public sealed class PerfomanceOptimizator : Component
     protected override void Frame()
     {
         var dt = Game.Time.UnscaledDeltaTime;
+        if (HasGoneWater()) ForgetGoneWater();
         switch (phase)
         {
             case Phase.Delay:
@@ -192,7 +193,7 @@ public sealed class PerfomanceOptimizator : Component
         var shadows = playerShadows() ?? preset.showShadows;
         World.Pipeline.ShadowsEnabled = shadows;
         if (World.Sun is { } sun) sun.Shadows = shadows ? LightShadows.Soft : LightShadows.None;
-        foreach (var gone in ownWater.Keys.Where(k => !k.Exists()).ToList()) ownWater.Remove(gone);
+        ForgetGoneWater();
         foreach (var r in World.Renderers)
         {
             if (!r.Exists()) continue;
@@ -200,6 +201,24 @@ public sealed class PerfomanceOptimizator : Component
             if (m == null) continue;
             if (m.Shader == ShaderKind.Water || ownWater.ContainsKey(r)) SetWater(r, m, preset.waterMaterial);
         }
+    }
+
+    /// <summary>
+    /// A sea renderer of a level that is gone (checked every frame, the dictionary holds a level's few): held on
+    /// to, it would keep that whole level alive, its objects hanging together, until the next preset is applied.
+    /// </summary>
+    private bool HasGoneWater()
+    {
+        foreach (var r in ownWater.Keys)
+        {
+            if (!r.Exists()) return true;
+        }
+        return false;
+    }
+
+    private void ForgetGoneWater()
+    {
+        foreach (var gone in ownWater.Keys.Where(k => !k.Exists()).ToList()) ownWater.Remove(gone);
     }
 
     private void SetWater(MeshRenderer r, Material current, WaterLook look)
