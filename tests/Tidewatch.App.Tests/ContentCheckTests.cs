@@ -71,6 +71,14 @@ public class ContentCheckTests
         { "enemies/enemies.json", "\"figure\": \"raider\"", "\"model\": \"pebble\"", "enemies/enemies.json: $.enemies.raider.model: no model named 'pebble'" },
         { "enemies/enemies.json", "\"animation\": \"raider\"", "\"animation\": \"rider\"", "enemies/enemies.json: $.enemies.raider.animation: no state machine 'animations/rider.json'" },
         { "enemies/enemies.json", "\"landingShake\": \"landing\"", "\"landingShake\": \"quake\"", "enemies/enemies.json: $.enemies.brute.landingShake: no camera shake 'quake' in camera/shakes.json" },
+        // a squad kind's look: a figure of models/, a state machine of animations/, an icon, a size and sounds the game has
+        { "squads/squads.json", "\"figure\": \"archer\"", "\"figure\": \"ranger\"", "squads/squads.json: $.archer.figure: no figure named 'ranger' (models/ has no model 'rangerFigure')" },
+        { "squads/squads.json", "\"animation\": \"catapult\"", "\"animation\": \"sling\"", "squads/squads.json: $.catapult.animation: no state machine 'animations/sling.json'" },
+        { "squads/squads.json", "\"icon\": \"sword\"", "\"icon\": \"axe\"", "squads/squads.json: $.berserk.icon: 'axe' is not one of the game's icons" },
+        { "squads/squads.json", "\"figure\": \"tank\"", "\"figure\": \"\"", "squads/squads.json: $.tank.figure: is empty" },
+        { "squads/squads.json", "\"icon\": \"shield\",", "\"icon\": \"shield\", \"scale\": 0,", "squads/squads.json: $.tank.scale: must be above 0" },
+        { "squads/squads.json", "\"icon\": \"shield\",", "\"icon\": \"shield\", \"sounds\": {\"swing\": {\"name\": \"swoosh\"}},", "squads/squads.json: $.tank.sounds.swing.name: 'swoosh' is not one of the game's sounds" },
+        { "squads/squads.json", "\"icon\": \"shield\",", "\"icon\": \"shield\", \"sounds\": {\"death\": {\"name\": \"coin\"}},", "squads/squads.json: $.tank.sounds.death: 'death' is not a moment a soldier sounds at; there are: swing" },
         // a kind's sounds: a moment and a sound the game has
         { "enemies/enemies.json", "\"swing\": {\"name\": \"whoosh\"", "\"swing\": {\"name\": \"swoosh\"", "enemies/enemies.json: $.enemies.raider.sounds.swing.name: 'swoosh' is not one of the game's sounds" },
         { "enemies/enemies.json", "\"landing\": {\"name\": \"tap\"", "\"splash\": {\"name\": \"tap\"", "enemies/enemies.json: $.enemies.raider.sounds.splash: 'splash' is not a moment a raider sounds at; there are: landing, hit, death, swing" },

@@ -163,14 +163,7 @@ public sealed class EnemyConfig : IValidatedContent
         errors.Check(Figure.Length == 0 || Animation.Length > 0, $"{path}.animation", "a figure needs the state machine that moves it (a file of animations/)");
         errors.Check(Figure.Length == 0 || Model.Length == 0, $"{path}.model", "a kind wears a figure or a model, not both");
         Volumes?.Validate(errors, $"{path}.volumes");
-        foreach (var (moment, sound) in Sounds ?? [])
-        {
-            var at = $"{path}.sounds.{moment}";
-            if (!errors.Check(SoundMoments.Contains(moment), at, $"'{moment}' is not a moment a raider sounds at; there are: {string.Join(", ", SoundMoments)}")) continue;
-            if (!errors.Check(sound != null, at, "needs a sound: { \"name\": …, \"volume\": …, \"pitch\": … }")) continue;
-            sound!.Validate(errors, at);
-            if (sound.Name.Length > 0) errors.Check(Tidewatch.Platform.Audio.SoundSynth.Has(sound.Name), $"{at}.name", $"'{sound.Name}' is not one of the game's sounds ({string.Join(", ", Tidewatch.Platform.Audio.SoundSynth.Names.Order(StringComparer.Ordinal))})");
-        }
+        VelmorHelpers.SoundCue.ValidateByMoment(Sounds, SoundMoments, "a raider", errors, path);
         errors.Check(Name.Length > 0, $"{path}.name", "is missing");
         errors.Check(!string.IsNullOrWhiteSpace(DisplayName), $"{path}.displayName", "is missing: the name the player reads for this kind");
         // Whether the icon is one of ui/icons.json is the content check's to say, which reads both files.

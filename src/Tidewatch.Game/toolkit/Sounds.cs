@@ -24,6 +24,22 @@ public sealed class SoundCue
 
     public void Play() => Sounds.Play(Name, Volume, Pitch);
 
+    /// <summary>
+    /// Checks sounds written by moment (a fighter's): each moment one of <paramref name="moments"/>, each sound whole
+    /// and one of the game's sounds. <paramref name="who"/> names what sounds, as "a raider".
+    /// </summary>
+    public static void ValidateByMoment(Dictionary<string, SoundCue>? sounds, IReadOnlyList<string> moments, string who, ContentErrors errors, string path)
+    {
+        foreach (var (moment, sound) in sounds ?? [])
+        {
+            var at = $"{path}.sounds.{moment}";
+            if (!errors.Check(moments.Contains(moment), at, $"'{moment}' is not a moment {who} sounds at; there are: {string.Join(", ", moments)}")) continue;
+            if (!errors.Check(sound != null, at, "needs a sound: { \"name\": …, \"volume\": …, \"pitch\": … }")) continue;
+            sound!.Validate(errors, at);
+            if (sound.Name.Length > 0) errors.Check(SoundSynth.Has(sound.Name), $"{at}.name", $"'{sound.Name}' is not one of the game's sounds ({string.Join(", ", SoundSynth.Names.Order(StringComparer.Ordinal))})");
+        }
+    }
+
     public void Validate(ContentErrors errors, string path)
     {
         errors.Check(Name.Length > 0, $"{path}.name", "is missing");

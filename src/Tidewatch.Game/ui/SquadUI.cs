@@ -18,10 +18,8 @@ public sealed class SquadUI : UIBaseBehaviour, ISquadBadge
     public Vector3 offset = new(0f, 1.3f, 0f);
     public UiText? tierText;
     public UiImage? typeImage;
-    public Sprite? typeArcherSprite;
-    public Sprite? typeBerserkSprite;
-    public Sprite? typeTankSprite;
-    public Sprite? typeCatapultSprite;
+    /// <summary>The icon of each kind's badge.</summary>
+    public readonly Dictionary<SquadType, Sprite?> typeSprites = new();
 
     /// <summary>Turn with the main camera after every frame's updates.</summary>
     public bool faceCamera = true;
@@ -30,14 +28,7 @@ public sealed class SquadUI : UIBaseBehaviour, ISquadBadge
 
     public void SetType(SquadType type)
     {
-        var sprite = type switch
-        {
-            SquadType.Tank => typeTankSprite,
-            SquadType.Berserk => typeBerserkSprite,
-            SquadType.Archer => typeArcherSprite,
-            SquadType.Catapult => typeCatapultSprite,
-            _ => throw new ArgumentOutOfRangeException(nameof(type), type, "only Tank, Berserk, Archer and Catapult squads have a badge icon"),
-        };
+        if (!typeSprites.TryGetValue(type, out var sprite)) throw new ArgumentOutOfRangeException(nameof(type), type, "only Tank, Berserk, Archer and Catapult squads have a badge icon");
         if (typeImage != null) typeImage.Sprite = sprite;
     }
 
@@ -57,7 +48,7 @@ public sealed class SquadUI : UIBaseBehaviour, ISquadBadge
     /// Builds a badge from content/ui/squad_badge.json under <paramref name="parent"/> (a squad template calls
     /// this and sets the result as the squad's badge). It starts hidden; the squad shows it.
     /// </summary>
-    public static SquadUI Create(Game game, Transform? parent = null, string layoutName = PlanningLayouts.SquadBadge)
+    public static SquadUI Create(Game game, Transform? parent = null, string layoutName = PlanningLayouts.SquadBadge, Func<SquadType, string>? iconOf = null)
     {
         ButtonFaces.Ensure(game);
         var layout = SquadBadgeLayout.Layout.Load(game, parent, layoutName);
@@ -72,10 +63,8 @@ public sealed class SquadUI : UIBaseBehaviour, ISquadBadge
             b.hideEase = Tidewatch.Platform.Tweening.Ease.InQuad;
             b.tierText = layout.Get(SquadBadgeLayout.Tier);
             b.typeImage = layout.Get(SquadBadgeLayout.Type);
-            b.typeTankSprite = sprites.Find("shield");
-            b.typeBerserkSprite = sprites.Find("sword");
-            b.typeArcherSprite = sprites.Find("bow");
-            b.typeCatapultSprite = sprites.Find("catapult");
+            foreach (var kind in new[] { SquadType.Tank, SquadType.Berserk, SquadType.Archer, SquadType.Catapult })
+                b.typeSprites[kind] = sprites.Find(iconOf?.Invoke(kind) ?? Units.UnitConfig.DefaultIcon(kind));
         });
     }
 }

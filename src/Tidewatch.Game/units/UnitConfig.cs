@@ -1,5 +1,7 @@
 using System.Text.Json.Serialization;
+using Squads;
 using Tidewatch.Platform.Content;
+using VelmorHelpers;
 
 namespace Units;
 
@@ -41,6 +43,58 @@ public class UnitConfig : IValidatedContent
     [JsonPropertyName("damageByTier")]
     public int[] damageByTier { get; set; } = [];
 
+    /// <summary>
+    /// The soldier's figure: the family of models "&lt;figure&gt;Figure" of models/. Left out, the kind's own
+    /// (<see cref="DefaultFigure"/>).
+    /// </summary>
+    public string? Figure { get; set; }
+
+    /// <summary>The state machine of animations/ that moves the figure; left out, the kind's own (<see cref="DefaultAnimation"/>).</summary>
+    public string? Animation { get; set; }
+
+    /// <summary>How much larger than the kind's usual size the soldier is drawn (its volumes stay as written).</summary>
+    public float Scale { get; set; } = 1f;
+
+    /// <summary>The icon (of ui/icons.json) on the squad's badge; left out, the kind's own (<see cref="DefaultIcon"/>).</summary>
+    public string? Icon { get; set; }
+
+    public const string SwingSound = "swing";
+
+    /// <summary>The moments a soldier sounds at: the swing of its blow.</summary>
+    public static readonly IReadOnlyList<string> SoundMoments = [SwingSound];
+
+    /// <summary>The sounds (of the game's synthesised sounds) the soldier makes, by moment; a moment left out makes the soldier's own.</summary>
+    public Dictionary<string, SoundCue>? Sounds { get; set; }
+
+    /// <summary>A soldier's own sounds: a whoosh as it strikes.</summary>
+    public static readonly IReadOnlyDictionary<string, SoundCue> DefaultSounds = new Dictionary<string, SoundCue>(StringComparer.Ordinal)
+    {
+        [SwingSound] = new() { Name = Tidewatch.Platform.Audio.SoundSynth.Whoosh, Volume = 0.25f, Pitch = 1.6f },
+    };
+
+    public SoundCue SoundOf(string moment) => Sounds != null && Sounds.TryGetValue(moment, out var s) && s != null ? s : DefaultSounds[moment];
+
+    public static string DefaultFigure(SquadType kind) => kind.ToString().ToLowerInvariant();
+
+    public static string DefaultAnimation(SquadType kind) => kind switch
+    {
+        SquadType.Archer => "archer",
+        SquadType.Catapult => "catapult",
+        _ => "melee",
+    };
+
+    public static string DefaultIcon(SquadType kind) => kind switch
+    {
+        SquadType.Tank => "shield",
+        SquadType.Berserk => "sword",
+        SquadType.Archer => "bow",
+        _ => "catapult",
+    };
+
+    public string FigureOf(SquadType kind) => Figure ?? DefaultFigure(kind);
+    public string AnimationOf(SquadType kind) => Animation ?? DefaultAnimation(kind);
+    public string IconOf(SquadType kind) => Icon ?? DefaultIcon(kind);
+
     public int HpByTier(int tier) => initialHpByTier[tier];
     public int DamageByTier(int tier) => damageByTier[tier];
 
@@ -55,6 +109,11 @@ public class UnitConfig : IValidatedContent
         errors.Check(DeathDelay >= 0f, $"{path}.deathDelay", "must not be negative");
         errors.Check(SquadAttackTriggerRadius > 0f, $"{path}.squadAttackTriggerRadius", "must be above 0");
         Volumes?.Validate(errors, $"{path}.volumes");
+        errors.Check(Figure is null or { Length: > 0 }, $"{path}.figure", "is empty: name a figure of models/ or leave the field out for the kind's own");
+        errors.Check(Animation is null or { Length: > 0 }, $"{path}.animation", "is empty: name a state machine of animations/ or leave the field out for the kind's own");
+        errors.Check(Icon is null or { Length: > 0 }, $"{path}.icon", "is empty: name an icon of ui/icons.json or leave the field out for the kind's own");
+        errors.Check(float.IsFinite(Scale) && Scale > 0f, $"{path}.scale", "must be above 0");
+        VelmorHelpers.SoundCue.ValidateByMoment(Sounds, SoundMoments, "a soldier", errors, path);
         // Tiers are stored in one byte of the save file.
         if (!errors.Check(MaxTier is >= 0 and <= 250, $"{path}.maxTier", "must be 0 to 250")) return;
         errors.Check(initialHpByTier.Length == MaxTier + 1, $"{path}.initialHpByTier", $"needs one entry for every tier 0..{MaxTier} ({MaxTier + 1}), has {initialHpByTier.Length}");

@@ -69,6 +69,46 @@ public class ContentOnlyKindTests
     }
 
     [Fact]
+    public void A_squad_kind_that_names_another_figure_animation_size_icon_and_swing_builds_its_soldiers_so()
+    {
+        using var folder = new TempFolder("squad-look");
+        var content = TestContent.FullCopy(folder);
+        // Tanks dressed as berserkers, moved by the archers' state machine, half as large again, with the sword on
+        // their badge and a horn for a swing.
+        Edit(content, "squads/squads.json", e =>
+        {
+            var tank = e["tank"]!;
+            (tank["figure"], tank["animation"], tank["icon"], tank["scale"]) = ("berserk", "archer", "sword", 1.5f);
+            tank["sounds"] = JsonNode.Parse("""{ "swing": { "name": "horn", "volume": 0.5, "pitch": 0.5 } }""");
+        });
+        var problems = ContentCheck.Run(content);
+        Assert.True(problems.Count == 0, string.Join("\n", problems));
+
+        using var w = new PlanningWorld(CombatWorld.SavedGame(), content);
+        var squad = w.PlaceSquad(global::Squads.SquadType.Tank, 0, w.Tiles.tiles.First(t => t.Squad == null).SLSIndex);
+        w.Host.Step();
+        var unit = Assert.Single(squad.Units);
+        Assert.True(w.Game.Service<ModelLibrary>().TryGetModel("berserkFigure", out var figure) && figure != null);
+        var renderers = new List<MeshRenderer>();
+        unit.SceneObject.GetComponentsInChildren(renderers);
+        Assert.Contains(renderers, r => ReferenceEquals(r.Mesh, figure!.GetMesh("body")));
+        Assert.True(w.Game.Service<ModelLibrary>().TryGetModel("tankFigure", out var own) && own != null);
+        Assert.DoesNotContain(renderers, r => ReferenceEquals(r.Mesh, own!.GetMesh("body")));
+        var animator = unit.SceneObject.GetComponentInChildren<Animator>();
+        Assert.Same(Looks.FigureLooks.Controller(w.Game, "archer"), animator?.Controller);
+        Assert.NotSame(Looks.FigureLooks.Controller(w.Game, "melee"), animator?.Controller);
+        var look = unit.SceneObject.GetComponent<Looks.TierLook>()!;
+        Assert.Equal(1.2f * Looks.FighterLook.Scale * 1.5f, look.model!.LocalScale.X, 4);
+        Assert.Equal(("horn", 0.5f), (unit.SceneObject.GetComponent<Looks.SwingSound>()!.sound.Name, unit.SceneObject.GetComponent<Looks.SwingSound>()!.sound.Pitch));
+        var badge = (UI.SquadUI)squad.squadUI!;
+        Assert.Same(Tidewatch.Platform.UI.UiSystem.Of(w.Game).Sprites.Find("sword"), badge.typeImage!.Sprite);
+        // The other kinds keep their own looks.
+        var archer = w.PlaceSquad(global::Squads.SquadType.Archer, 0, w.Tiles.tiles.First(t => t.Squad == null).SLSIndex);
+        w.Host.Step();
+        Assert.Same(Tidewatch.Platform.UI.UiSystem.Of(w.Game).Sprites.Find("bow"), ((UI.SquadUI)archer.squadUI!).typeImage!.Sprite);
+    }
+
+    [Fact]
     public void A_new_look_a_fourth_spell_and_their_icons_are_content_edits_that_pass_the_check_and_play_a_wave()
     {
         using var folder = new TempFolder("additions");

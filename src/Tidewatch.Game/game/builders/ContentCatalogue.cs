@@ -295,8 +295,10 @@ public static class ContentCatalogue
         var squads = c.Guard(file, () => SquadsContent.Load(c.Directory));
         if (squads == null) return;
         var places = LevelBuilder.AnchorLayouts.Length;
-        foreach (var (name, config) in new (string, Units.UnitConfig)[] { ("tank", squads.Tank), ("berserk", squads.Berserk), ("archer", squads.Archer), ("catapult", squads.Catapult) })
+        foreach (var (name, kind, config) in new (string, SquadType, Units.UnitConfig)[] { ("tank", SquadType.Tank, squads.Tank), ("berserk", SquadType.Berserk, squads.Berserk), ("archer", SquadType.Archer, squads.Archer), ("catapult", SquadType.Catapult, squads.Catapult) })
         {
+            CheckLook(c, file, $"$.{name}", config.FigureOf(kind), config.AnimationOf(kind));
+            c.CheckIcon(file, $"$.{name}.icon", config.IconOf(kind));
             var units = Units.UnitConfig.UnitsForTier(config.MaxTier);
             if (units > places) c.Add(file, $"$.{name}.maxTier", $"a squad of this tier has {units} soldiers but a tile has places for at most {places}; lower maxTier");
             // Soldiers take on what carries this tag, and the game gives it to the raiders alone.
@@ -333,14 +335,7 @@ public static class ContentCatalogue
             {
                 c.Add(file, $"$.enemies.{name}.model", $"no model named '{config.Model}' (one of models/: {c.ModelList})");
             }
-            if (config.Figure.Length > 0 && !c.ModelsBroken && !c.Models.TryGetModel(Looks.FigureLooks.ModelOf(config.Figure), out _))
-            {
-                c.Add(file, $"$.enemies.{name}.figure", $"no figure named '{config.Figure}' (models/ has no model '{Looks.FigureLooks.ModelOf(config.Figure)}')");
-            }
-            if (config.Animation.Length > 0 && !File.Exists(Path.Combine(c.Directory, Looks.FigureLooks.AnimationsFolder, config.Animation + ".json")))
-            {
-                c.Add(file, $"$.enemies.{name}.animation", $"no state machine '{Looks.FigureLooks.AnimationsFolder}/{config.Animation}.json'");
-            }
+            CheckLook(c, file, $"$.enemies.{name}", config.Figure, config.Animation);
             if (config.LandingShake is { Length: > 0 } shake && (shakes ??= ReadShakes(c.Directory)) is { } known && known.Preset(shake) == null)
             {
                 c.Add(file, $"$.enemies.{name}.landingShake", $"no camera shake '{shake}' in camera/shakes.json");
@@ -352,6 +347,19 @@ public static class ContentCatalogue
                 recipes.CheckUses(errors, $"$.enemies.{name}.effects", config.Effects, Waves.EnemyConfig.EffectParts, part => all[part]);
                 foreach (var (path, problem) in errors.Problems) c.Add(file, path, problem);
             }
+        }
+    }
+
+    /// <summary>That a fighter's figure is a family of models/ and its state machine a file of animations/ (empty names are not checked here).</summary>
+    private static void CheckLook(ContentCheck c, string file, string path, string figure, string animation)
+    {
+        if (figure.Length > 0 && !c.ModelsBroken && !c.Models.TryGetModel(Looks.FigureLooks.ModelOf(figure), out _))
+        {
+            c.Add(file, $"{path}.figure", $"no figure named '{figure}' (models/ has no model '{Looks.FigureLooks.ModelOf(figure)}')");
+        }
+        if (animation.Length > 0 && !File.Exists(Path.Combine(c.Directory, Looks.FigureLooks.AnimationsFolder, animation + ".json")))
+        {
+            c.Add(file, $"{path}.animation", $"no state machine '{Looks.FigureLooks.AnimationsFolder}/{animation}.json'");
         }
     }
 

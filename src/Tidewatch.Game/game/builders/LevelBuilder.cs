@@ -303,7 +303,7 @@ public static class LevelBuilder
         capsule.Center = new Vector3(0, config.Volumes.FollowCenter, 0);
         zone.AddComponent<TriggerInChild>(f => f.triggerNumber = 0);
         squad.attackTrigger = capsule;
-        squad.squadUI = UI.SquadUI.Create(game, o.Transform);
+        squad.squadUI = UI.SquadUI.Create(game, o.Transform, iconOf: k => config.IconOf(k));
         return squad;
     }
 
@@ -330,7 +330,7 @@ public static class LevelBuilder
         var modelName = kind.ToString().ToLowerInvariant();
         var holder = new SceneObject(game, "Model", o.Transform);
         // A figure of parts that its clips move; the plain model where the figure models are missing.
-        var figure = FigureLooks.Build(game, kind, holder.Transform);
+        var figure = FigureLooks.Build(game, kind, holder.Transform, config);
         if (figure == null && models.TryGetModel(modelName, out _))
         {
             var model = models.CreateObject(game, modelName, holder.Transform, "Body");
@@ -338,6 +338,7 @@ public static class LevelBuilder
         }
         var look = o.AddComponent<TierLook>();
         look.kind = kind;
+        look.scale = config.Scale;
         look.model = holder.Transform;
         look.head = figure?.Head;
         look.body = figure?.Body;
@@ -346,7 +347,7 @@ public static class LevelBuilder
         var animator = o.AddComponent<UnitAnimator>();
         animator.animator = figure?.Animator;
         unit.animator = animator;
-        CombatBuilder.DressSoldier(game, unit, holder.Transform, animator);
+        CombatBuilder.DressSoldier(game, unit, holder.Transform, animator, config.SoundOf(UnitConfig.SwingSound));
         if (unit is UnitMelee melee)
         {
             var reach = new SceneObject(game, "Attack Zone", o.Transform) { Layer = LayerOf(game, "SoldierReach") };

@@ -233,10 +233,10 @@ public static class CombatBuilder
     // ---- soldiers ----
 
     /// <summary>
-    /// A soldier's fighting looks: a red flash when hit, the whoosh of its swing, its side's ring (its health bar
+    /// A soldier's fighting looks: a red flash when hit, the sound of its swing, its side's ring (its health bar
     /// comes with its shot points, <see cref="RangedBuilder.AttachToUnit"/>).
     /// </summary>
-    public static void DressSoldier(Game game, Unit unit, Transform model, UnitAnimator animator)
+    public static void DressSoldier(Game game, Unit unit, Transform model, UnitAnimator animator, SoundCue swing)
     {
         // An engine stands wider than a fighter on foot: its ring goes round its wheels.
         SideRing.Attach(game, unit.Transform, animator, FightSide.Soldiers, unit is UnitCatapult ? 1.6f : 1f);
@@ -245,7 +245,7 @@ public static class CombatBuilder
         // material of its own, and soldiers of a kind draw together.
         flicker.renderers = Renderers(model.SceneObject);
         unit.flicker = flicker;
-        unit.SceneObject.AddComponent<SwingSound>().animator = animator;
+        unit.SceneObject.AddComponent<SwingSound>(s => (s.animator, s.sound) = (animator, swing));
     }
 
     // ---- enemies ----

@@ -42,14 +42,6 @@ public static class FigureLooks
         ("Arm", "weapon", null, new Vector3(0f, 0.55f, -0.2f)),
     ];
 
-    /// <summary>The state machine file of a kind of figure.</summary>
-    public static string ControllerOf(SquadType kind) => kind switch
-    {
-        SquadType.Archer => "archer",
-        SquadType.Catapult => "catapult",
-        _ => "melee",
-    };
-
     /// <summary>A state machine of content/animations/, read once; a broken or missing file is logged and the figures stand still.</summary>
     public static AnimatorController? Controller(Game game, string name)
     {
@@ -93,9 +85,12 @@ public static class FigureLooks
             errors.Add($"$.clips.{attack.Name}.events", "the strike clip must raise the event 'punch' exactly once (the blow lands there)");
     }
 
-    /// <summary>The figure of a soldier kind under <paramref name="holder"/>.</summary>
-    public static Figure? Build(Game game, SquadType kind, Transform holder) =>
-        Build(game, kind.ToString().ToLowerInvariant(), ControllerOf(kind), kind == SquadType.Catapult, holder);
+    /// <summary>
+    /// The figure of a soldier kind under <paramref name="holder"/>: the figure and state machine its settings name,
+    /// else the kind's own. A catapult, whatever it wears, is put together as an engine.
+    /// </summary>
+    public static Figure? Build(Game game, SquadType kind, Transform holder, UnitConfig? config = null) =>
+        Build(game, config?.FigureOf(kind) ?? UnitConfig.DefaultFigure(kind), config?.AnimationOf(kind) ?? UnitConfig.DefaultAnimation(kind), kind == SquadType.Catapult, holder);
 
     /// <summary>The models of figure <paramref name="figure"/>: "&lt;figure&gt;Figure" and its tier looks "…2", "…4".</summary>
     public static string ModelOf(string figure) => figure + "Figure";

@@ -16,6 +16,9 @@ public sealed class TierLook : Component, IUnitReskiner
     public SquadType kind;
     public Transform? model;
 
+    /// <summary>The kind's own size against the usual (its settings' scale).</summary>
+    public float scale = 1f;
+
     /// <summary>The figure's head and body: the decorations ride on them as the figure moves.</summary>
     public Transform? head;
     public Transform? body;
@@ -43,8 +46,7 @@ public sealed class TierLook : Component, IUnitReskiner
         foreach (var part in decorationParts) SceneObject.Destroy(part);
         decorationParts.Clear();
         decorations = new SceneObject(Game, "Tier Look", model);
-        var scale = (1.2f + 0.06f * tier) * FighterLook.Scale;
-        model.LocalScale = new Vector3(scale);
+        model.LocalScale = new Vector3((1.2f + 0.06f * tier) * FighterLook.Scale * scale);
         var color = ColorOfTier(tier);
         var headY = kind == SquadType.Catapult ? 0.9f : 1.18f;
         if (tier >= 1)
